@@ -1,0 +1,93 @@
+using System.Collections;
+using Curbside.Engine.Timing;
+
+namespace Curbside.Engine;
+
+/// <summary>
+/// A scripted component. Override the callbacks you need; the world calls them in its frame order.
+/// Delayed calls by method name and timed routines hang off here.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    internal bool awoken;
+    internal bool started;
+    internal bool enableCalled;
+    internal int routineCount;
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationFocus(bool focused) { }
+    /// <summary>Called once when a trigger overlap with <paramref name="other"/> begins.</summary>
+    protected internal virtual void OnTriggerEnter(Collision.Collider other) { }
+
+    internal void CallAwake() { awoken = true; Guard(Awake); }
+    internal void CallOnEnable() { enableCalled = true; Guard(OnEnable); }
+    internal void CallOnDisable() { enableCalled = false; Guard(OnDisable); }
+    internal void CallStart() { started = true; Guard(Start); }
+    internal void CallUpdate() => Guard(Update);
+    internal void CallLateUpdate() => Guard(LateUpdate);
+    internal void CallOnDestroy() => Guard(OnDestroy);
+
+    // One faulty component must not stop the frame for everyone else; the fault goes to the log.
+    void Guard(Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Exception(e, ToString()); }
+    }
+
+    internal override void OnEnabledChanged(bool value)
+    {
+        if (!awoken) return;
+        if (value) { CallOnEnable(); World.Current!.QueueStart(this); }
+        else CallOnDisable();
+    }
+
+    // ---- delayed calls by method name ----
+
+    /// <summary>Calls the parameterless method <paramref name="methodName"/> after <paramref name="delay"/> game seconds.</summary>
+    public void Invoke(string methodName, float delay) => World.Current!.invokes.Schedule(this, methodName, delay, -1f);
+
+    /// <summary>Calls <paramref name="methodName"/> after <paramref name="delay"/>, then every <paramref name="repeatRate"/> game seconds.</summary>
+    public void InvokeRepeating(string methodName, float delay, float repeatRate)
+    {
+        if (repeatRate <= 0.00001f) throw new ArgumentOutOfRangeException(nameof(repeatRate), "Repeat rate must be above zero.");
+        World.Current!.invokes.Schedule(this, methodName, delay, repeatRate);
+    }
+
+    public void CancelInvoke() => World.Current!.invokes.Cancel(this, null);
+    public void CancelInvoke(string methodName) => World.Current!.invokes.Cancel(this, methodName);
+    public bool IsInvoking(string methodName) => World.Current!.invokes.IsPending(this, methodName);
+    public bool IsInvoking() => World.Current!.invokes.IsPending(this, null);
+
+    // ---- timed routines ----
+
+    /// <summary>Starts a routine; it runs to its first yield at once. It stops when this object is deactivated or destroyed.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        return World.Current!.routines.Start(this, routine);
+    }
+
+    public void StopCoroutine(Coroutine? routine)
+    {
+        if (routine != null) World.Current!.routines.Stop(routine);
+    }
+
+    public void StopCoroutine(IEnumerator routine) => World.Current!.routines.Stop(this, routine);
+    public void StopAllCoroutines() => World.Current!.routines.StopAll(this);
+
+    // ---- object helpers, so game code reads naturally ----
+
+    public static void Destroy(GameObject? obj) { if (obj != null) World.Current!.QueueDestroy(obj); }
+    public static void Destroy(Component? c) { if (c != null) World.Current!.QueueDestroy(c); }
+    public static void DontDestroyOnLoad(GameObject obj) => World.Current!.MarkPersistent(obj);
+    public static GameObject Instantiate(Template template, Transform? parent = null) => template.Instantiate(parent);
+    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class => World.Current!.FindObjectOfType<T>(includeInactive);
+    public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class => World.Current!.FindObjectsOfType<T>(includeInactive);
+}

@@ -1,0 +1,406 @@
+using Curbside.Engine.Collision;
+using Curbside.Engine.Timing;
+using Curbside.Engine.Tweening;
+
+namespace Curbside.Engine;
+
+/// <summary>
+/// One running game: its objects, clocks, scenes, delayed calls, routines, tweens and physics.
+/// A host creates it and calls <see cref="Step"/> once per frame. The frame order is:
+/// input (and work posted from other threads) → scene switch → Start of new components → Update → routines → delayed calls → tweens →
+/// trigger contacts → LateUpdate → draw → end-of-frame routines → destroys → frame-end hooks.
+/// </summary>
+public sealed class World : IDisposable
+{
+    static volatile World? current;
+    /// <summary>The running world. Game code reaches the engine through it; only the main thread touches it.</summary>
+    public static World? Current => current;
+
+    internal readonly Clock clock = new();
+    internal readonly InvokeScheduler invokes;
+    internal readonly RoutineRunner routines;
+    internal readonly SceneState scenes = new();
+    internal readonly InputState input = new();
+    public PhysicsWorld physics { get; }
+    public TweenRunner tweens { get; }
+    public GameRandom random { get; }
+
+    readonly List<Behaviour> behaviours = new(256);
+    readonly List<Behaviour> startQueue = new(64);
+    readonly List<Behaviour> startBatch = new(64);
+    readonly List<Component> pendingWake = new();
+    readonly List<GameObject> destroyObjects = new();
+    readonly List<Component> destroyComponents = new();
+    readonly List<Action> frameEndHooks = new();
+    int buildDepth;
+    bool behavioursDirty;
+    Scene? buildingScene;
+
+    public int screenWidth = 540;
+    public int screenHeight = 960;
+
+    public World(int seed = 1)
+    {
+        invokes = new InvokeScheduler(clock);
+        routines = new RoutineRunner(clock);
+        physics = new PhysicsWorld();
+        tweens = new TweenRunner(clock);
+        random = new GameRandom(seed);
+        current = this;
+    }
+
+    readonly System.Collections.Concurrent.ConcurrentQueue<Action> posted = new();
+
+    /// <summary>Hands work from another thread (an HTTP reply, an SDK callback) to the main thread's next frame.</summary>
+    public void Post(Action action) => posted.Enqueue(action);
+
+    void RunPosted()
+    {
+        while (posted.TryDequeue(out var a))
+        {
+            try { a(); }
+            catch (Exception e) { Log.Exception(e, "posted work"); }
+        }
+    }
+
+    /// <summary>Makes this world the current one.</summary>
+    public void MakeCurrent() => current = this;
+
+    public void Dispose()
+    {
+        if (current == this) current = null;
+    }
+
+    public int BehaviourCount => behaviours.Count;
+    public int PendingInvokeCount => invokes.PendingCount;
+    public int RoutineCount => routines.Count;
+
+    /// <summary>Runs after every frame, after destroys (the preference store flushes here).</summary>
+    public void AddFrameEndHook(Action hook) => frameEndHooks.Add(hook);
+
+    // ---------------- frame ----------------
+
+    /// <summary>Advances one frame by <paramref name="realDeltaSeconds"/>; <paramref name="draw"/> runs at the draw step.</summary>
+    public void Step(float realDeltaSeconds, Action? draw = null)
+    {
+        current = this;
+        clock.Advance(realDeltaSeconds);
+        input.BeginFrame();
+        RunPosted();
+        SwitchScenes();
+        RunStarts();
+
+        int n = behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = behaviours[i];
+            if (b.started && b.enabled_ && !b.destroyed && b.gameObject.activeInHierarchy) b.CallUpdate();
+        }
+        routines.Run();
+        invokes.Run();
+        tweens.Update();
+        physics.StepContacts();
+        n = behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = behaviours[i];
+            if (b.started && b.enabled_ && !b.destroyed && b.gameObject.activeInHierarchy) b.CallLateUpdate();
+        }
+        draw?.Invoke();
+        routines.RunEndOfFrame();
+        ProcessDestroys();
+        for (int i = 0; i < frameEndHooks.Count; i++) frameEndHooks[i]();
+    }
+
+    void RunStarts()
+    {
+        if (startQueue.Count == 0) return;
+        startBatch.Clear();
+        startBatch.AddRange(startQueue);
+        startQueue.Clear();
+        foreach (var b in startBatch)
+        {
+            if (b.started || b.destroyed) continue;
+            if (b.enabled_ && b.gameObject.activeInHierarchy) b.CallStart();
+        }
+        startBatch.Clear();
+    }
+
+    internal void QueueStart(Behaviour b)
+    {
+        if (!b.started) startQueue.Add(b);
+    }
+
+    /// <summary>Tells every active behaviour that the app was paused or resumed.</summary>
+    public void SetPaused(bool paused)
+    {
+        foreach (var b in behaviours.ToArray())
+            if (b.isActiveAndEnabled) b.OnApplicationPause(paused);
+    }
+
+    public void SetFocused(bool focused)
+    {
+        foreach (var b in behaviours.ToArray())
+            if (b.isActiveAndEnabled) b.OnApplicationFocus(focused);
+    }
+
+    // ---------------- building and waking ----------------
+
+    internal void BeginBuild() => buildDepth++;
+
+    internal void EndBuild()
+    {
+        if (--buildDepth > 0) return;
+        // Wake in creation order, so a parent's components wake before its children's.
+        var batch = pendingWake.ToArray();
+        pendingWake.Clear();
+        foreach (var c in batch)
+            if (!c.destroyed && c.gameObject.activeInHierarchy) Wake(c);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (buildDepth > 0) { pendingWake.Add(c); return; }
+        if (c.gameObject.activeInHierarchy) Wake(c);
+    }
+
+    void Wake(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            if (b.awoken) return;
+            behaviours.Add(b);
+            b.CallAwake();
+            if (b.enabled_ && !b.destroyed && b.gameObject.activeInHierarchy) { b.CallOnEnable(); QueueStart(b); }
+        }
+        else c.OnAttachedAwake();
+    }
+
+    bool Pending(Component c) => buildDepth > 0 && pendingWake.Contains(c);
+
+    internal void ActivateTree(GameObject go)
+    {
+        foreach (var c in go.components.ToArray())
+        {
+            if (c.destroyed || Pending(c)) continue;
+            if (c is Behaviour b)
+            {
+                if (!b.awoken) { Wake(b); continue; }
+                if (b.enabled_ && !b.enableCalled) { b.CallOnEnable(); QueueStart(b); }
+            }
+            else c.OnHierarchyActiveChanged(true);
+        }
+        foreach (var child in go.transform.children.ToArray())
+            if (child.gameObject.activeSelf_) ActivateTree(child.gameObject);
+    }
+
+    internal void DeactivateTree(GameObject go)
+    {
+        foreach (var c in go.components.ToArray())
+        {
+            if (c.destroyed) continue;
+            if (c is Behaviour b)
+            {
+                if (b.enableCalled) b.CallOnDisable();
+                routines.StopAll(b);
+            }
+            else c.OnHierarchyActiveChanged(false);
+        }
+        foreach (var child in go.transform.children.ToArray())
+            if (child.gameObject.activeSelf_) DeactivateTree(child.gameObject);
+    }
+
+    // ---------------- roots and scenes ----------------
+
+    internal void RegisterRoot(GameObject go, Scene? scene = null)
+    {
+        scene ??= buildingScene ?? scenes.active;
+        go.scene_ = scene;
+        scene.roots.Add(go);
+    }
+
+    internal void UnregisterRoot(GameObject go)
+    {
+        go.scene_?.roots.Remove(go);
+        go.scene_ = null;
+    }
+
+    internal void MarkPersistent(GameObject go)
+    {
+        var root = go.transform.root.gameObject;
+        if (root.scene_ == scenes.persistent) return;
+        UnregisterRoot(root);
+        RegisterRoot(root, scenes.persistent);
+    }
+
+    void SwitchScenes()
+    {
+        string? target = null;
+        AsyncOperation? op = null;
+        foreach (var a in scenes.pendingAsync)
+        {
+            float p = a.loadSeconds <= 0 ? 0.9f : (float)Math.Min(0.9, (clock.unscaledTime - a.startedAt) / a.loadSeconds * 0.9);
+            a.progress = Math.Max(a.progress, p);
+            if (op == null && a.progress >= 0.9f && a.allowSceneActivation) op = a;
+        }
+        if (scenes.pendingNow != null) { target = scenes.pendingNow; scenes.pendingNow = null; }
+        else if (op != null) { target = op.sceneName; scenes.pendingAsync.Remove(op); }
+        if (target == null) return;
+
+        var old = scenes.active;
+        foreach (var root in old.roots.ToArray()) DestroyNow(root);
+        old.isLoaded = false;
+        var scene = new Scene(target);
+        scenes.active = scene;
+        buildingScene = scene;
+        BeginBuild();
+        try { scenes.builders[target](); }
+        catch (Exception e) { Log.Exception(e, $"building scene {target}"); }
+        finally
+        {
+            buildingScene = null;
+            EndBuild();
+        }
+        scene.isLoaded = true;
+        scenes.loaded?.Invoke(scene);
+        if (op != null)
+        {
+            op.progress = 1f;
+            op.isDone = true;
+            op.RaiseCompleted();
+        }
+    }
+
+    IEnumerable<GameObject> AllRoots()
+    {
+        foreach (var r in scenes.persistent.roots.ToArray()) yield return r;
+        foreach (var r in scenes.active.roots.ToArray()) yield return r;
+    }
+
+    internal GameObject? FindByName(string name)
+    {
+        foreach (var r in AllRoots())
+        {
+            var f = FindIn(r, g => g.name == name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    internal GameObject? FindByTag(string tag)
+    {
+        foreach (var r in AllRoots())
+        {
+            var f = FindIn(r, g => g.tag == tag);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    static GameObject? FindIn(GameObject go, Func<GameObject, bool> match)
+    {
+        if (!go.activeSelf_ || go.destroyed) return null;
+        if (match(go)) return go;
+        foreach (var c in go.transform.children)
+        {
+            var f = FindIn(c.gameObject, match);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    internal T? FindObjectOfType<T>(bool includeInactive) where T : class
+    {
+        foreach (var r in AllRoots())
+        {
+            var c = r.GetComponentInChildren<T>(includeInactive);
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    internal T[] FindObjectsOfType<T>(bool includeInactive) where T : class
+    {
+        var list = new List<T>();
+        foreach (var r in AllRoots()) r.CollectInChildren(list, includeInactive);
+        return list.ToArray();
+    }
+
+    /// <summary>Every root object of the loaded scenes, the surviving ones first.</summary>
+    public IEnumerable<GameObject> RootObjects => AllRoots();
+
+    // ---------------- destroying ----------------
+
+    internal void QueueDestroy(GameObject go)
+    {
+        if (go.destroyed || go.destroyQueued) return;
+        go.destroyQueued = true;
+        destroyObjects.Add(go);
+    }
+
+    internal void QueueDestroy(Component c)
+    {
+        if (c.destroyed) return;
+        destroyComponents.Add(c);
+    }
+
+    void ProcessDestroys()
+    {
+        if (destroyObjects.Count > 0)
+        {
+            var batch = destroyObjects.ToArray();
+            destroyObjects.Clear();
+            foreach (var go in batch) DestroyNow(go);
+        }
+        if (destroyComponents.Count > 0)
+        {
+            var batch = destroyComponents.ToArray();
+            destroyComponents.Clear();
+            foreach (var c in batch) DestroyComponentNow(c);
+        }
+        if (behavioursDirty)
+        {
+            behaviours.RemoveAll(b => b.destroyed);
+            behavioursDirty = false;
+        }
+    }
+
+    /// <summary>Destroys an object tree at once; game code uses the end-of-frame <see cref="Behaviour.Destroy(GameObject)"/>.</summary>
+    public void DestroyNow(GameObject go)
+    {
+        if (go.destroyed) return;
+        if (go.activeInHierarchy) DeactivateTree(go);
+        DestroyTree(go);
+        if (go.transform.parent != null) go.transform.parent.children.Remove(go.transform);
+        else UnregisterRoot(go);
+    }
+
+    void DestroyTree(GameObject go)
+    {
+        foreach (var child in go.transform.children.ToArray()) DestroyTree(child.gameObject);
+        foreach (var c in go.components.ToArray()) FinishComponent(c);
+        go.destroyed = true;
+    }
+
+    void DestroyComponentNow(Component c)
+    {
+        if (c.destroyed) return;
+        if (c is Behaviour b && b.enableCalled && c.gameObject.activeInHierarchy) b.CallOnDisable();
+        FinishComponent(c);
+        c.gameObject.components.Remove(c);
+    }
+
+    void FinishComponent(Component c)
+    {
+        if (c.destroyed) return;
+        if (c is Behaviour b)
+        {
+            routines.StopAll(b);
+            invokes.CancelAllOf(b);
+            if (b.awoken) b.CallOnDestroy();
+            behavioursDirty = true;
+        }
+        c.destroyed = true;
+        c.OnDestroyedInternal();
+    }
+}

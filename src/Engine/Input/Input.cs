@@ -1,0 +1,75 @@
+using System.Numerics;
+
+namespace Curbside.Engine;
+
+/// <summary>
+/// The primary pointer (mouse or first touch) and keys, as the host fed them for this frame.
+/// Screen points are pixels with the origin at the bottom-left corner and y growing upward.
+/// </summary>
+public static class Input
+{
+    static InputState S => World.Current?.input ?? throw new InvalidOperationException("No world is running.");
+
+    public static Vector3 mousePosition => new(S.pointer.X, S.pointer.Y, 0);
+    public static bool GetMouseButtonDown(int button) => button == 0 && S.down;
+    public static bool GetMouseButton(int button) => button == 0 && S.held;
+    public static bool GetMouseButtonUp(int button) => button == 0 && S.up;
+    public static int touchCount => S.held || S.down || S.up ? 1 : 0;
+    public static bool GetKeyDown(Key key) => S.keysDown.Contains(key);
+    public static bool GetKey(Key key) => S.keysHeld.Contains(key);
+    /// <summary>Set when a UI element took this frame's press, so the board must ignore it.</summary>
+    public static bool pointerOverUI => S.pointerOverUI;
+}
+
+public enum Key { Escape, F11, F12, Space, Enter, Backspace, Left, Right, Up, Down, S, R, N, P, Delete }
+
+/// <summary>The host writes here before each frame; the engine reads it during the frame.</summary>
+public sealed class InputState
+{
+    internal Vector2 pointer;
+    internal bool down, held, up, pointerOverUI;
+    internal readonly HashSet<Key> keysDown = new();
+    internal readonly HashSet<Key> keysHeld = new();
+
+    bool nextDown, nextHeld, nextUp;
+    Vector2 nextPointer;
+    readonly HashSet<Key> nextKeysDown = new();
+    readonly HashSet<Key> nextKeysHeld = new();
+
+    /// <summary>Feeds the pointer for the next frame (screen pixels, origin bottom-left).</summary>
+    public void SetPointer(Vector2 position, bool pressed)
+    {
+        nextPointer = position;
+        if (pressed && !nextHeld && !held) nextDown = true;
+        if (pressed && !nextHeld && held && up) nextDown = true;
+        if (!pressed && (held || nextHeld)) nextUp = true;
+        nextHeld = pressed;
+    }
+
+    /// <summary>A press and release at one point, spread over two frames as a real tap would be.</summary>
+    public void QueueKey(Key key, bool pressed)
+    {
+        if (pressed) { if (!keysHeld.Contains(key)) nextKeysDown.Add(key); nextKeysHeld.Add(key); }
+        else nextKeysHeld.Remove(key);
+    }
+
+    internal void BeginFrame()
+    {
+        pointer = nextPointer;
+        down = nextDown; held = nextHeld; up = nextUp;
+        nextDown = false; nextUp = false;
+        pointerOverUI = false;
+        keysDown.Clear();
+        foreach (var k in nextKeysDown) keysDown.Add(k);
+        nextKeysDown.Clear();
+        keysHeld.Clear();
+        foreach (var k in nextKeysHeld) keysHeld.Add(k);
+    }
+
+    /// <summary>The UI marks a press it consumed.</summary>
+    public void MarkPointerOverUI() => pointerOverUI = true;
+    public Vector2 Pointer => pointer;
+    public bool Down => down;
+    public bool Held => held;
+    public bool Up => up;
+}

@@ -1,0 +1,9 @@
+namespace Curbside.Engine;
+
+/// <summary>The window's drawable size in pixels, as the host reports it.</summary>
+public static class Screen
+{
+    static World W => World.Current ?? throw new InvalidOperationException("No world is running.");
+    public static int width => W.screenWidth;
+    public static int height => W.screenHeight;
+}

@@ -1,0 +1,113 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Curbside.Engine.Timing;
+
+/// <summary>
+/// Delayed calls of a behaviour's parameterless method by name, on the game clock. The method is
+/// looked up once per type and name; a pending call is what <see cref="Behaviour.IsInvoking(string)"/> sees,
+/// so an empty method can serve as a timer.
+/// </summary>
+internal sealed class InvokeScheduler
+{
+    sealed class Entry
+    {
+        public Behaviour target = null!;
+        public string name = "";
+        public MethodInfo method = null!;
+        public double due;
+        public float repeat;
+        public long order;
+        public bool dead;
+    }
+
+    static readonly ConcurrentDictionary<(Type, string), MethodInfo?> methodCache = new();
+    readonly List<Entry> entries = new();
+    readonly Stack<Entry> free = new();
+    readonly Clock clock;
+    long nextOrder;
+    int deadCount;
+
+    public InvokeScheduler(Clock clock) { this.clock = clock; }
+
+    public int PendingCount => entries.Count - deadCount;
+
+    static MethodInfo? Resolve(Type type, string name) => methodCache.GetOrAdd((type, name), static key =>
+    {
+        for (var t = key.Item1; t != null; t = t.BaseType)
+        {
+            var m = t.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m != null) return m;
+        }
+        return null;
+    });
+
+    public void Schedule(Behaviour target, string name, float delay, float repeat)
+    {
+        var m = Resolve(target.GetType(), name);
+        if (m == null)
+        {
+            Log.Error($"Trying to invoke method {target.GetType().Name}.{name}, which does not exist.");
+            return;
+        }
+        var e = free.Count > 0 ? free.Pop() : new Entry();
+        e.target = target; e.name = name; e.method = m;
+        e.due = clock.time + Math.Max(0f, delay);
+        e.repeat = repeat; e.order = nextOrder++; e.dead = false;
+        entries.Add(e);
+    }
+
+    public void Cancel(Behaviour target, string? name)
+    {
+        foreach (var e in entries)
+            if (!e.dead && e.target == target && (name == null || e.name == name)) Kill(e);
+    }
+
+    public bool IsPending(Behaviour target, string? name)
+    {
+        foreach (var e in entries)
+            if (!e.dead && e.target == target && (name == null || e.name == name)) return true;
+        return false;
+    }
+
+    void Kill(Entry e) { e.dead = true; deadCount++; }
+
+    /// <summary>Runs every call that is due, earliest first; calls scheduled now wait for a later frame.</summary>
+    public void Run()
+    {
+        double now = clock.time;
+        long limit = nextOrder;
+        while (true)
+        {
+            Entry? best = null;
+            foreach (var e in entries)
+            {
+                if (e.dead || e.order >= limit || e.due > now) continue;
+                if (best == null || e.due < best.due || (e.due == best.due && e.order < best.order)) best = e;
+            }
+            if (best == null) break;
+            if (best.target.isDestroyed) { Kill(best); continue; }
+            if (best.repeat > 0f) { best.due += best.repeat; best.order = nextOrder++; if (best.due <= now) best.due = now + best.repeat; }
+            else Kill(best);
+            try { best.method.Invoke(best.target, null); }
+            catch (TargetInvocationException ex) { Log.Exception(ex.InnerException ?? ex, best.target.ToString()); }
+        }
+        Compact();
+    }
+
+    void Compact()
+    {
+        if (deadCount == 0) return;
+        int w = 0;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (e.dead) { e.target = null!; free.Push(e); continue; }
+            entries[w++] = e;
+        }
+        entries.RemoveRange(w, entries.Count - w);
+        deadCount = 0;
+    }
+
+    public void CancelAllOf(Behaviour b) => Cancel(b, null);
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+
+namespace Curbside.Engine.UI;
+
+/// <summary>
+/// What the UI wants drawn this frame, back to front, in screen pixels (origin bottom-left, y up).
+/// The engine fills it from the canvases; the backend only draws it.
+/// </summary>
+public sealed class UiDrawList
+{
+    public readonly List<UiDrawItem> items = new(256);
+    public void Clear() => items.Clear();
+}
+
+public enum UiDrawKind { Quad, Text }
+
+public enum UiFillMethod { None, Horizontal, Vertical, Radial360 }
+
+/// <summary>One quad or one run of text. Colours already carry the opacity of their groups.</summary>
+public struct UiDrawItem
+{
+    public UiDrawKind kind;
+    /// <summary>Screen rectangle: x, y of the bottom-left corner, width, height.</summary>
+    public RectF rect;
+    public Color color;
+    /// <summary>Texture to draw (null: a flat colour). Corner radius in pixels for rounded panels.</summary>
+    public Rendering.Texture2D? texture;
+    public RectF uv;
+    public float cornerRadius;
+    public UiFillMethod fillMethod;
+    public float fillAmount;
+    /// <summary>Text run: the characters, size in pixels, underline. Laid out already: rect is where it goes.</summary>
+    public string? text;
+    public float fontSize;
+    public bool underline;
+    /// <summary>Rotation in degrees about the rect's centre (spinners, the tutorial hand).</summary>
+    public float rotation;
+}
+
+/// <summary>A rectangle in float units: x, y is the minimum corner.</summary>
+public record struct RectF(float x, float y, float width, float height)
+{
+    public float xMax => x + width;
+    public float yMax => y + height;
+    public Vector2 center => new(x + width / 2, y + height / 2);
+    public bool Contains(Vector2 p) => p.X >= x && p.X <= xMax && p.Y >= y && p.Y <= yMax;
+    public static readonly RectF unit = new(0, 0, 1, 1);
+}
+
+/// <summary>Measures text in pixels; the backend supplies the real font, headless hosts an estimate.</summary>
+public interface ITextMeasurer
+{
+    Vector2 Measure(string text, float fontSize);
+}
