@@ -24,6 +24,10 @@ public sealed class World : IDisposable
     public PhysicsWorld physics { get; }
     public TweenRunner tweens { get; }
     public GameRandom random { get; }
+    public UI.UiSystem ui { get; } = new();
+    /// <summary>Paces the window host's frames; null runs flat out (headless tests).</summary>
+    public Hosting.IFramePacer? framePacer { get; set; }
+    public InputState inputState => input;
 
     readonly List<Behaviour> behaviours = new(256);
     readonly List<Behaviour> startQueue = new(64);
@@ -87,6 +91,7 @@ public sealed class World : IDisposable
         clock.Advance(realDeltaSeconds);
         input.BeginFrame();
         RunPosted();
+        ui.ProcessPointer(input);
         SwitchScenes();
         RunStarts();
 
