@@ -1,0 +1,46 @@
+using System.Diagnostics;
+using Curbside.Engine;
+using Curbside.Engine.Hosting;
+
+namespace Curbside.App;
+
+/// <summary>Wires a world, the game's scenes and a host together and runs them.</summary>
+public static class GameRunner
+{
+    public static string ContentDir => Path.Combine(AppContext.BaseDirectory, "content");
+
+    public static int Run(RunOptions options)
+    {
+        using var world = new World(options.seed);
+        world.framePacer = new RealTimePacer(60);
+        Scenes.Register(world);
+        SceneManager.LoadScene(Scenes.First);
+
+        if (options.headless) return RunHeadless(world, options);
+        return Engine.Raylib.RaylibHost.Run(world, new Engine.Raylib.WindowOptions
+        {
+            frames = options.frames,
+            shotFile = options.shotFile,
+            shotAfter = options.after,
+            contentDir = ContentDir,
+        });
+    }
+
+    /// <summary>The window's loop without the window: real-time paced, so timers behave as they would on screen.</summary>
+    static int RunHeadless(World world, RunOptions options)
+    {
+        var watch = Stopwatch.StartNew();
+        double last = 0;
+        long frame = 0;
+        while (options.frames == null || frame < options.frames)
+        {
+            double now = watch.Elapsed.TotalSeconds;
+            world.Step((float)(now - last));
+            last = now;
+            frame++;
+            world.framePacer?.WaitForNextFrame();
+        }
+        Log.Info($"Ran {frame} frames headless in {watch.Elapsed.TotalSeconds:0.00} s.");
+        return 0;
+    }
+}
