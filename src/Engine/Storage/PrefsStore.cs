@@ -88,7 +88,15 @@ public sealed class PrefsStore
 
     public void SetInt(string key, int value) => Set(key, new Value(Kind.Int, value, 0, null));
     public void SetFloat(string key, float value) => Set(key, new Value(Kind.Float, 0, value, null));
-    public void SetString(string key, string value) => Set(key, new Value(Kind.String, 0, 0, value ?? ""));
+    public void SetString(string key, string value) => Set(key, new Value(Kind.String, 0, 0, WellFormed(value ?? "")));
+
+    // JSON cannot carry a lone UTF-16 surrogate; swap it for U+FFFD here rather than fail every later write.
+    static string WellFormed(string s)
+    {
+        foreach (var c in s)
+            if (char.IsSurrogate(c)) return System.Text.Encoding.UTF8.GetString(System.Text.Encoding.UTF8.GetBytes(s));
+        return s;
+    }
 
     public bool HasKey(string key)
     {
@@ -176,7 +184,7 @@ public sealed class PrefsStore
             if (lastWriteFailed) Log.Info($"prefs written to {path} again");
             lastWriteFailed = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             lastWriteFailed = true;
             Log.Error($"cannot write prefs file {path}: {e.Message}; keeping the values in memory, retrying on the next change");

@@ -31,6 +31,7 @@ public sealed class PrefsStoreTests : IDisposable
         store.SetFloat("Music", 0.35f);
         store.SetFloat("Odd", float.NegativeInfinity);
         store.SetString("DayStart", "2024-05-01 \"quoted\"");
+        store.SetString("Broken", "a\ud800b");
         store.SetInt("Gone", 1);
         store.DeleteKey("Gone");
         Assert.False(File.Exists(PrefsFile));
@@ -44,6 +45,7 @@ public sealed class PrefsStoreTests : IDisposable
         Assert.Equal(0.35f, again.GetFloat("Music"));
         Assert.Equal(float.NegativeInfinity, again.GetFloat("Odd"));
         Assert.Equal("2024-05-01 \"quoted\"", again.GetString("DayStart"));
+        Assert.Equal("a\ufffdb", again.GetString("Broken"));
         Assert.False(again.HasKey("Gone"));
         // Another type's getter, or a missing key, gives the caller's default.
         Assert.Equal(-1, again.GetInt("Music", -1));
