@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using Curbside.Engine;
+using Curbside.Engine.Config;
 using Curbside.Engine.Hosting;
+using Curbside.Engine.Platform;
+using Curbside.Engine.Storage;
 
 namespace Curbside.App;
 
@@ -9,10 +12,23 @@ public static class GameRunner
 {
     public static string ContentDir => Path.Combine(AppContext.BaseDirectory, "content");
 
+    /// <summary>Data folder, settings, log file, preference store and platform services, in that order.</summary>
+    public static DataPaths StartServices(World world, string? dataDir)
+    {
+        var paths = DataPaths.Resolve(dataDir);
+        GameSettings.current = GameSettings.Load(ContentDir, paths);
+        Log.AddSink(new FileLogSink(paths.logs));
+        PlayerPrefs.Use(PrefsStore.Open(paths).AttachTo(world));
+        Platform.current = new DesktopPlatform(dataDir: paths);
+        return paths;
+    }
+
     public static int Run(RunOptions options)
     {
         using var world = new World(options.seed);
+        var paths = StartServices(world, options.dataDir);
         world.framePacer = new RealTimePacer(60);
+        if (options.level is int level) PlayerPrefs.SetInt("Level", Math.Max(1, level));
         Scenes.Register(world);
         SceneManager.LoadScene(Scenes.First);
 
@@ -23,6 +39,7 @@ public static class GameRunner
             shotFile = options.shotFile,
             shotAfter = options.after,
             contentDir = ContentDir,
+            screenshotDir = paths.screenshots,
         });
     }
 

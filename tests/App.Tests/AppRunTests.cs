@@ -11,6 +11,19 @@ public class AppRunTests
     }
 
     [Fact]
+    public void Damaged_preference_file_is_set_aside_and_the_game_runs_on()
+    {
+        var data = AppProcess.TempDir();
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"Level\": {\"i\": 4"); // cut off mid-write
+        var r = AppProcess.Run(["--headless", "--frames", "30", "--data-dir", data, "--level", "7"]);
+        Assert.True(r.exitCode == 0, r.stdout + r.stderr);
+        Assert.Single(Directory.GetFiles(data, "prefs.json.damaged-*"));
+        // The fresh store took the level the command line set.
+        Assert.Contains("\"Level\"", File.ReadAllText(Path.Combine(data, "prefs.json")));
+        Assert.True(File.Exists(Path.Combine(data, "logs", "curbside.log")));
+    }
+
+    [Fact]
     public void Window_draws_a_real_frame_under_xvfb()
     {
         var data = AppProcess.TempDir();
