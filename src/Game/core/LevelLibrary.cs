@@ -55,7 +55,10 @@ public sealed class LevelLibrary
     /// </summary>
     public static LevelLibrary Shared(string? directory = null, int levelCount = defaultLevelCount, int bodyTypeCount = LevelJson.defaultBodyTypeCount)
     {
-        var key = (Path.GetFullPath(directory ?? defaultDirectory), levelCount, bodyTypeCount);
+        string dir = directory ?? defaultDirectory;
+        try { dir = Path.GetFullPath(dir); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { }
+        var key = (dir, levelCount, bodyTypeCount);
         if (shared == null || sharedKey != key)
         {
             shared = Load(key.Item1, levelCount, bodyTypeCount);
