@@ -42,21 +42,23 @@ public class TextTests
     }
 
     [Fact]
-    public void A_still_screen_draws_without_allocating()
+    public void A_settled_screen_draws_without_allocating_even_while_its_text_fades()
     {
         using var world = new World();
-        var t = NewText(world, "Open <u>ONE</u> parking space for the parking lot", TextAlign.MiddleCenter, 200, 100);
+        var t = NewText(world, "Open <u>ONE</u> <color=#ff0000>parking</color> space for the lot", TextAlign.MiddleCenter, 200, 100);
         UiFixture.Box(t.transform, "icon", Vector2.Zero, 50, Color.white).gameObject.AddComponent<Button>();
         var list = new UiDrawList();
         world.ui.BuildDrawList(list);
         world.ui.BuildDrawList(list);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++)
+        for (int i = 0; i <= 10; i++)
         {
+            t.color = new Color(0, 0, 1, 1 - i * 0.05f);
             world.ui.BuildDrawList(list);
             world.ui.Raycast(new Vector2(150, 150));
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Contains(list.items, i => i.underline && i.text == "ONE");
+        Assert.Contains(list.items, i => i.underline && i.text == "ONE" && i.color == new Color(0, 0, 1, 0.5f));
+        Assert.Contains(list.items, i => i.text == "parking" && i.color == new Color(1, 0, 0, 0.5f));
     }
 }
