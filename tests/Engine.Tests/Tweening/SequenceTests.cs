@@ -77,4 +77,18 @@ public class SequenceTests
         Assert.Equal(["first", "call", "second", "seq"], log);
         Assert.Equal(new System.Numerics.Vector3(2, 0, 3), t.position);
     }
+
+    [Fact]
+    public void InsertPlacesByTimeNotByCallOrder()
+    {
+        var world = new World();
+        var t = new GameObject().transform;
+        Tweens.Sequence()
+            .Insert(0.3f, t.TweenMoveX(0, 0.2f).SetEase(Ease.Linear))
+            .Insert(0f, t.TweenMoveX(6, 0.3f).SetEase(Ease.Linear));
+        Frames(world, 3);
+        Assert.Equal(6f, t.position.X);
+        Frames(world, 1);
+        Assert.Equal(3f, t.position.X, 3); // the later move set off from where the earlier one ended
+    }
 }
