@@ -79,7 +79,7 @@ public sealed class GameNetwork : Behaviour
     }
 
     /// <summary>Reads <c>EventServer:Address</c> and <c>EventServer:TimeoutSeconds</c> from the game's settings.</summary>
-    public static void Configure(IConfiguration settings, string deviceIdSource, string appVersion)
+    public static void ConfigureFromSettings(IConfiguration settings, string deviceIdSource, string appVersion)
     {
         TimeSpan? timeout = double.TryParse(settings[TimeoutKey], NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s > 0
             ? TimeSpan.FromSeconds(s)
