@@ -58,6 +58,9 @@ public class OverlapTests
     [InlineData(-1f, 2.5f, 10f, 2.5f, 1.05f, 1 << 3, "boxB")]
     [InlineData(10f, 2.5f, -1f, 2.5f, 1.05f, -1, "pill,boxB")]  // the same capsule given end to start
     [InlineData(4f, -3f, 4f, 3f, 0.1f, -1, "ball")]             // along z straight through the ball
+    // slanting past boxB's corner (0.5, 3.5) at 0.3 from it; the nearest point lies inside the segment
+    [InlineData(-1.40919f, 1.16655f, 2.83345f, 5.40919f, 0.35f, -1, "boxB")]
+    [InlineData(-1.40919f, 1.16655f, 2.83345f, 5.40919f, 0.25f, -1, "")]
     public void OverlapCapsule(float x0, float z0, float x1, float z1, float r, int mask, string expected)
     {
         Scene();
@@ -94,6 +97,7 @@ public class OverlapTests
 
     // Box A turned 45° about y shows an edge along y at x = √2; box B turned 45° about z shows an edge along z
     // at its x − √2. Between x ≈ 2.83 and ≈ 3.83 only the cross product of those two edges separates them.
+    // The whole pair is then turned 30° about y so that axis is no world axis and the AABBs still overlap.
     [Theory]
     [InlineData(2.6f, true)]
     [InlineData(3.2f, false)]
@@ -103,10 +107,14 @@ public class OverlapTests
     {
         _ = new World();
         var a = new GameObject("a");
-        a.transform.rotation = MathUtil.Euler(0, 45, 0);
-        a.AddComponent<BoxCollider>(b => b.size = new Vector3(2, 2, 2));
-        var got = Physics.OverlapBox(new Vector3(bx, 0, 0), Vector3.One, MathUtil.Euler(0, 0, 45));
-        Assert.Equal(overlaps, got.Length == 1);
+        a.transform.rotation = MathUtil.Euler(0, 75, 0);
+        var box = a.AddComponent<BoxCollider>(b => b.size = new Vector3(2, 2, 2));
+        var at = Vector3.Transform(new Vector3(bx, 0, 0), MathUtil.Euler(0, 30, 0));
+        var rot = MathUtil.Euler(0, 30, 45);
+        var reach = Vector3.Abs(Vector3.Transform(Vector3.UnitX, rot)) + Vector3.Abs(Vector3.Transform(Vector3.UnitY, rot))
+            + Vector3.Abs(Vector3.Transform(Vector3.UnitZ, rot));
+        if (bx < 3.5f) Assert.True(box.bounds.Intersects(new Bounds(at, reach * 2f)));
+        Assert.Equal(overlaps, Physics.OverlapBox(at, Vector3.One, rot).Length == 1);
     }
 
     [Fact]
