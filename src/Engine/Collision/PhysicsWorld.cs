@@ -94,6 +94,8 @@ public sealed class PhysicsWorld
             if (!c.live) continue;
             c.stepShape = c.ComputeShape();
             c.sweepKey = c.stepShape.min.X;
+            // A broken transform must not upset the sweep order for everyone else.
+            if (float.IsNaN(c.sweepKey) || float.IsNaN(c.stepShape.max.X)) { c.live = false; c.sweepKey = float.NegativeInfinity; }
         }
 
         // Insertion sort on the box's low x: the order barely changes between frames.
