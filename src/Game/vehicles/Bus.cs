@@ -1,13 +1,16 @@
 using System.Numerics;
 using Curbside.Engine;
 using Curbside.Engine.Collision;
+using Curbside.Engine.Rendering;
+using Curbside.Engine.Storage;
+using Curbside.Engine.Tweening;
 
 namespace Curbside.Game;
 
 /// <summary>
-/// A bus of the lot: its contact box, its motion and its reserved slot. Set-up, the path probe, the tap and
-/// the route round the lot are in this file and Bus.Route.cs; contacts, per-frame duties and the departure
-/// in Bus.Contact.cs and Bus.Depart.cs.
+/// A bus of the lot: its contact box, its motion and its reserved slot. This file holds the set-up, the path
+/// probe, the colour and the tap; Bus.Route.cs the road round the lot and the park; Bus.Contact.cs the
+/// contacts, bumps and per-frame duties; Bus.Depart.cs the full bus, the departure queue and the departure.
 /// </summary>
 public partial class Bus : Behaviour
 {
@@ -56,18 +59,219 @@ public partial class Bus : Behaviour
     /// <summary>The slot the bus stands in when full and leaves from.</summary>
     public Slot? slot;
 
-    public void Initialized(int indexType, int indexColor, bool isMask) { }
+    /// <summary>What a masked body is painted until its way out is free.</summary>
+    public static readonly Color colorMask = new(0.3137255f, 0.3137255f, 0.3137255f, 1f);
+
+    /// <summary>Longest tap ray.</summary>
+    public const float tapRayLength = 1500f;
+
+    static MngLogic Logic => Mng.ins.logic;
+    static MngPool Pool => Mng.ins.pool;
+    static MngUI UI => Mng.ins.ui;
+
+    // ---------------- set-up ----------------
+
+    /// <summary>Sets the bus up for play where it stands now: body, contact box, colour or mask.</summary>
+    public void Initialized(int indexType, int indexColor, bool isMask)
+    {
+        gara = null;
+
+        if (renderer != null && renderer.index != indexType)
+        {
+            // A body still under this bus goes back to its pool; one already lent elsewhere is left alone.
+            if (renderer.transform.parent == transform) renderer.gameObject.SetActive(false);
+            renderer = Pool.GetBusRenderer(transform, indexType);
+        }
+        renderer ??= Pool.GetBusRenderer(transform, indexType);
+        var body = renderer;
+
+        collider.center = body.offsetCollider;
+        collider.size = body.sizeCollider;
+        collider.enabled = true;
+
+        body.transform.localRotation = Quaternion.Identity;
+        body.gameObject.SetActive(true);
+
+        if (isMask)
+        {
+            this.isMask = true;
+            body.arrow.SetActive(false);
+            body.ask.SetActive(true);
+            body.Paint(colorMask);
+        }
+        else
+        {
+            // The mask flag and the question mark stay as they were: the next free path probe clears both.
+            body.arrow.SetActive(true);
+            body.Paint(BusColor(indexColor));
+        }
+
+        body.humans = new List<Human>();
+        body.bus = this;
+
+        posBegin = transform.localPosition;
+        this.indexColor = indexColor;
+        this.indexType = indexType;
+        isDone = false;
+        isMove = false;
+        isCheckDone = false;
+        isWaitingSlot = false;
+
+        if (IsExhaustAttached()) vfxRun!.gameObject.SetActive(false);
+        gameObject.SetActive(true);
+
+        Invoke(nameof(CheckCanMoveBegin), 0.1f);
+
+        if (garaMove != null)
+        {
+            foreach (var p in garaMove.points)
+                if (p != null && p.bus == this) { pointGara = p.transform; break; }
+        }
+    }
+
+    /// <summary>Remembers where the bus stands now as its place in the lot.</summary>
     public void SetPosBegin() => posBegin = transform.localPosition;
+
+    /// <summary>The first path probe after set-up: records the obstacles and reveals a free masked bus.</summary>
     public void CheckCanMoveBegin() => CanMove();
-    public bool CanMove() => false;
-    public void ChangeColor(int index) => indexColor = index;
-    public bool Touch(Vector3 mousePos) => false;
-    public void Left(bool isCheck) { }
-    public void Right(bool isCheck) { }
-    public void Bottom() { }
-    public void Top(bool isCheck) { }
-    public void Shake(Vector3 delta) { }
-    public void Done() { }
-    public void StartMoveDone() { }
-    public void MoveDone() { }
+
+    // ---------------- path probe ----------------
+
+    /// <summary>True when nothing stands between the bus and its probe point; a free masked bus is revealed.</summary>
+    public bool CanMove()
+    {
+        var hits = Physics.OverlapCapsule(transform.position, lineCheck.position, collider.size.X * 0.5f, layerCheck);
+        int blocked = 0;
+        foreach (var c in hits)
+            if (!c.transform.IsChildOf(transform)) blocked++;
+        countBlocked = blocked;
+
+        if (countBlocked == 0 && renderer != null && renderer.ask.activeSelf)
+        {
+            renderer.ask.SetActive(false);
+            renderer.arrow.SetActive(true);
+            isMask = false;
+            renderer.Paint(BusColor(indexColor));
+        }
+        return countBlocked == 0;
+    }
+
+    // ---------------- colour ----------------
+
+    /// <summary>Gives the bus another colour; a masked bus keeps its grey until it is revealed.</summary>
+    public void ChangeColor(int index)
+    {
+        var body = renderer;
+        if (body != null && !body.ask.activeSelf)
+        {
+            Tweens.Color(() => body.CurrentColor, body.Paint, BusColor(index), 0.2f)
+                .SetEase(Ease.Linear).SetTarget(body);
+        }
+        indexColor = index;
+    }
+
+    static Color BusColor(int index)
+    {
+        var colors = Logic.colorBus;
+        return index >= 0 && index < colors.Length ? colors[index] : Color.white;
+    }
+
+    // ---------------- tap ----------------
+
+    /// <summary>
+    /// A tap at screen point <paramref name="mousePos"/>. True means the tap is used up here and no further bus
+    /// is asked; false lets the next candidate try.
+    /// </summary>
+    public bool Touch(Vector3 mousePos)
+    {
+        if (!UI.IsClickObject() || isMove || !collider.enabled || isDone) return false;
+
+        var cam = Camera.main;
+        if (cam == null) return false;
+        if (!Physics.Raycast(cam.ScreenPointToRay(mousePos), out var hit, tapRayLength, layerClick)) return false;
+
+        // The tap targets sit three levels under the body they belong to.
+        var owner = hit.transform?.parent?.parent?.parent;
+        var body = renderer;
+        if (body == null || owner != body.transform) return false;
+        if (!body.arrow.activeSelf && !body.ask.activeSelf) return false;
+        if (busShake != null) return false;
+
+        var logic = Logic;
+        if (logic.cameraVIP != null && logic.cameraVIP.activeInHierarchy)
+        {
+            FlyToVip();
+            return true;
+        }
+
+        if (isMove || logic.IsLimitClick()) return true;
+        logic.Click();
+
+        if (CanMove())
+        {
+            slotEmpty = logic.GetSlotEmpty();
+            if (slotEmpty != null && CanClaim())
+            {
+                if (garaMove != null) garaMove.isMove = false;
+                Claim(true);
+                TutorialOnDrive();
+            }
+            // With no free slot nothing moves, but the tap is still used up.
+        }
+        else if (body.arrow.activeSelf || body.ask.activeSelf)
+        {
+            // Blocked: drive into whatever is in the way, bump and come back. No slot, no exhaust.
+            if (garaMove != null) garaMove.isMove = false;
+            isMove = true;
+            body.arrow.SetActive(false);
+            body.ask.SetActive(false);
+        }
+        return true;
+    }
+
+    /// <summary>The VIP pick: the bus flies straight into slot 0, whatever stands in its way.</summary>
+    void FlyToVip()
+    {
+        var logic = Logic;
+        var vip = logic.slots[0];
+        collider.enabled = false;
+        // A bus taken from a garage exit or off a conveyor is let go there, so the garage releases its next
+        // bus and the belt stops carrying this one.
+        // TODO(garage issue): gara.ZenBus(this) once the garage releases buses; until then the exit keeps it.
+        LeaveConveyor();
+
+        transform.TweenLocalRotate(parkedPose, 1f).SetEase(Ease.Linear);
+        transform.TweenMove(vip.transform.position, 1f).SetEase(Ease.Linear).OnComplete(() =>
+        {
+            vip.EndVIP();
+            if (renderer != null)
+            {
+                renderer.hood.SetActive(false);
+                renderer.chair.SetActive(true);
+            }
+            vip.bus = this;
+            Logic.FillHuman();
+        });
+    }
+
+    /// <summary>The first-level tutorial follows the first bus that drives off; later levels drop the overlay.</summary>
+    static void TutorialOnDrive()
+    {
+        int tutorial = PlayerPrefs.GetInt(PrefKeys.Tutorial, 0);
+        if (MngLogic.indexLevel == 1 && tutorial == 0)
+        {
+            // TODO(tutorials issue): UI.tutorials.ActiveHand() once the tutorial overlay has its hand pointer.
+        }
+        else if (MngLogic.indexLevel > 1 && tutorial == 1) HideTutorial();
+    }
+
+    /// <summary>Hides the tutorial overlay and its hand when the overlay is showing.</summary>
+    static bool HideTutorial()
+    {
+        var overlay = UI.tutorials;
+        if (overlay == null || !overlay.gameObject.activeInHierarchy) return false;
+        overlay.gameObject.SetActive(false);
+        overlay.hand?.SetActive(false);
+        return true;
+    }
 }

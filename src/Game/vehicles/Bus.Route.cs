@@ -1,0 +1,230 @@
+using System.Numerics;
+using Curbside.Engine;
+using Curbside.Engine.Tweening;
+
+namespace Curbside.Game;
+
+// The road round the lot: up a side to the top lane, along the lane to the slot, into the slot.
+public partial class Bus
+{
+    /// <summary>Local z of the top-lane corners.</summary>
+    public const float laneZ = 4.11f;
+    /// <summary>The left corner move is timed to this x whatever the left marker's position.</summary>
+    public const float leftCornerTimingX = -2.5f;
+    /// <summary>World height of a bus standing in a slot.</summary>
+    public const float parkedY = -8.391672f;
+
+    public static readonly Vector3 poseRight = new(0f, 90f, 17.62f);
+    public static readonly Vector3 poseLeft = new(0f, 270f, -17.62f);
+    public static readonly Vector3 poseUp = Vector3.Zero;
+    public static readonly Vector3 parkedPose = new(14.214f, -29f, -8.071f);
+
+    /// <summary>Stopped on the road because no slot was free; a departure wakes it.</summary>
+    bool isWaitingSlot;
+
+    Transform Border(int i) => Logic.borders[i];
+    float LeftX => Border(0).position.X;
+    float RightX => Border(1).position.X;
+    float TopZ => Border(2).position.Z;
+    float BottomZ => Border(3).position.Z;
+
+    /// <summary>Yaw in degrees.</summary>
+    float Heading => transform.localEulerAngles.Y;
+
+    /// <summary>One frame of driving straight on along the heading, then the route watcher.</summary>
+    void DriveStep(float dt)
+    {
+        float yaw = Heading * MathUtil.Deg2Rad;
+        var p = transform.localPosition;
+        p.X += MathF.Sin(yaw) * speed * dt;
+        p.Z += MathF.Cos(yaw) * speed * dt;
+        transform.localPosition = p;
+        callback?.Invoke();
+    }
+
+    /// <summary>Installs a watcher that, once <paramref name="arrived"/> holds, stops the straight drive and runs <paramref name="then"/>.</summary>
+    void WatchUntil(Func<bool> arrived, Action then)
+    {
+        callback = () =>
+        {
+            if (!arrived()) return;
+            callback = null;
+            isMove = false;
+            then();
+        };
+    }
+
+    /// <summary>Left side: past the left marker, then up to the top-left corner and on to the lane.</summary>
+    public void Left(bool isCheck)
+    {
+        if (isCheck) WatchUntil(() => transform.position.X <= LeftX, LeftCorner);
+        else LeftCorner();
+    }
+
+    void LeftCorner()
+    {
+        transform.TweenLocalRotate(poseUp, 0.1f).SetEase(Ease.Linear);
+        float d = Tool.DistanceXZ(transform.localPosition, new Vector3(leftCornerTimingX, 0f, laneZ));
+        transform.TweenLocalMove(new Vector3(LeftX, 0f, laneZ), d / speed).SetEase(Ease.Linear)
+            .OnComplete(() => Top(false));
+    }
+
+    /// <summary>Right side: past the right marker, then up to the top-right corner and on to the lane.</summary>
+    public void Right(bool isCheck)
+    {
+        if (isCheck) WatchUntil(() => transform.position.X >= RightX, RightCorner);
+        else RightCorner();
+    }
+
+    void RightCorner()
+    {
+        transform.TweenLocalRotate(poseUp, 0.1f).SetEase(Ease.Linear);
+        var corner = new Vector3(RightX, 0f, laneZ);
+        float d = Tool.DistanceXZ(transform.localPosition, corner);
+        transform.TweenLocalMove(corner, d / speed).SetEase(Ease.Linear).OnComplete(() => Top(false));
+    }
+
+    /// <summary>Bottom: past the bottom marker, along the bottom to the nearer side (x = 0 counts as right), then up.</summary>
+    public void Bottom()
+    {
+        if (transform.position.X >= 0f)
+        {
+            WatchUntil(() => transform.position.Z <= BottomZ, () =>
+            {
+                // Arriving heading down the angle is negative: the turn is then instant.
+                transform.TweenLocalRotate(poseRight, MathUtil.DeltaAngle(Heading, 90f) * 0.005f).SetEase(Ease.Linear);
+                float x = transform.position.X, rx = RightX;
+                transform.TweenMoveX(rx, MathF.Abs(x - rx) / speed).SetEase(Ease.Linear).OnComplete(() => Right(false));
+            });
+        }
+        else
+        {
+            WatchUntil(() => transform.position.Z <= BottomZ, () =>
+            {
+                transform.TweenLocalRotate(poseLeft, 0.1f).SetEase(Ease.Linear);
+                float x = transform.position.X, lx = LeftX;
+                transform.TweenMoveX(lx, MathF.Abs(x - lx) / speed).SetEase(Ease.Linear).OnComplete(() => Left(false));
+            });
+        }
+    }
+
+    /// <summary>Top lane: past the top marker (with <paramref name="isCheck"/>), then along the lane to the slot.</summary>
+    public void Top(bool isCheck)
+    {
+        if (slotEmpty == null)
+        {
+            slotEmpty = Logic.GetSlotEmpty();
+            if (slotEmpty != null && CanClaim()) Claim(false);
+        }
+        else if (slotEmpty.bus != null && slotEmpty.bus != this)
+        {
+            slotEmpty = Logic.GetSlotEmpty();
+        }
+
+        if (isCheck) WatchUntil(() => transform.position.Z >= TopZ, () => LaneRun(true));
+        else LaneRun(false);
+    }
+
+    /// <summary>Along the lane to the reserved slot's point; with no slot the bus waits where it is.</summary>
+    void LaneRun(bool linearTurn)
+    {
+        var target = slotEmpty;
+        isWaitingSlot = target == null;
+        if (target == null) return;
+        float p = target.point.position.X;
+        float x = transform.position.X;
+        var turn = transform.TweenLocalRotate(x > p ? poseLeft : poseRight, 0.1f);
+        if (linearTurn) turn.SetEase(Ease.Linear);
+        transform.TweenMoveX(p, MathF.Abs(p - x) / speed).SetEase(Ease.Linear).OnComplete(Park);
+    }
+
+    /// <summary>Into the slot: turn, shrink the big early-level bodies back, drop onto the slot, start boarding.</summary>
+    void Park()
+    {
+        var target = slotEmpty;
+        if (target == null) return;
+        transform.TweenLocalRotate(parkedPose, 0.1f).SetEase(Ease.Linear);
+        if (MngLogic.indexLevel <= 25 && renderer != null)
+            renderer.transform.TweenScale(renderer.transform.localScale * 0.9f, 0.3f).SetEase(Ease.Linear);
+        var at = target.transform.position;
+        transform.TweenMove(new Vector3(at.X, parkedY, at.Z), 0.3f).SetEase(Ease.Linear).OnComplete(() =>
+        {
+            if (renderer != null)
+            {
+                renderer.hood.SetActive(false);
+                renderer.chair.SetActive(true);
+            }
+            target.busMoving = null;
+            target.bus = this;
+            Logic.FillHuman();
+            if (vfxRun != null)
+            {
+                vfxRun.vfx?.Stop();
+                vfxRun.Die(2f);
+            }
+            StopDriveSound();
+        });
+    }
+
+    // ---------------- slot claim and exhaust ----------------
+
+    /// <summary>A claim is made only while no ordinary slot already counts this bus as on its way.</summary>
+    bool CanClaim()
+    {
+        foreach (var s in Logic.slots)
+            if (s != null && !s.isVip && !s.isLock && s.busMoving == this) return false;
+        return true;
+    }
+
+    /// <summary>Reserves <see cref="slotEmpty"/>: driving sound, reservation, arrow off, exhaust on.</summary>
+    void Claim(bool startMoving)
+    {
+        PlayDriveSound();
+        slotEmpty!.busMoving = this;
+        if (renderer != null) renderer.arrow.SetActive(false);
+        StartExhaust();
+        if (startMoving) isMove = true;
+    }
+
+    /// <summary>The exhaust trail behind the body, tinted with the bus colour.</summary>
+    void StartExhaust()
+    {
+        if (renderer == null) return;
+        var fx = Pool.GetVFXCarRun();
+        vfxRun = fx;
+        fx.transform.SetParent(renderer.posTail, false);
+        fx.transform.localPosition = Vector3.Zero;
+        fx.transform.eulerAngles = exhaustEuler;
+        fx.transform.localScale = new Vector3(1.5f);
+        if (fx.vfxChild.Length > 0 && fx.vfxChild[0] != null)
+        {
+            var c = BusColor(indexColor);
+            fx.vfxChild[0].startColor = Color.Lerp(c.WithAlpha(0.1294118f), c.WithAlpha(0.2627451f), Rng.value);
+        }
+        fx.Initialized();
+    }
+
+    /// <summary>The exhaust keeps pointing one way on screen whatever the bus does.</summary>
+    static readonly Vector3 exhaustEuler = new(-90f, 0f, -90f);
+
+    /// <summary>True when <see cref="vfxRun"/> still hangs under this bus: the pool may have lent it on since.</summary>
+    bool IsExhaustAttached() => vfxRun != null && vfxRun.transform.IsChildOf(transform);
+
+    void HideExhaust()
+    {
+        if (IsExhaustAttached()) vfxRun!.gameObject.SetActive(false);
+    }
+
+    // ---------------- sound ----------------
+
+    // The driving loop plays on a source keyed by the bus's object id.
+    void PlayDriveSound()
+    {
+        // TODO(sound issue): MngSound.ins.PlayLong(2, this bus's object id).
+    }
+
+    void StopDriveSound()
+    {
+        // TODO(sound issue): MngSound.ins.StopLong(this bus's object id); does nothing when the loop never started.
+    }
+}
