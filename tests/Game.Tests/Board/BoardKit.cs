@@ -220,15 +220,8 @@ sealed class BoardRun : IDisposable
         return new Vector2(s.X, s.Y);
     }
 
+    /// <summary>A tap at a world point: press on one frame, release on the next.</summary>
     public void Tap(Vector3 world) => driver.TapScreen(ScreenOf(world));
-
-    /// <summary>A press on this frame only (the release follows on the next step).</summary>
-    public void Press(Vector3 world)
-    {
-        driver.world.inputState.SetPointer(ScreenOf(world), true);
-        driver.host.Step();
-        driver.world.inputState.SetPointer(ScreenOf(world), false);
-    }
 
     public void Dispose()
     {
