@@ -22,8 +22,9 @@ public static class GameServices
 
         root = new GameObject("Services");
         Behaviour.DontDestroyOnLoad(root);
-        root.AddComponent<MngFirebase>().analytics = new AnalyticsService(dataDir);
-        root.AddComponent<MngAdjust>().attribution = new AttributionService(dataDir);
+        // Set the services before the managers wake, so they start with the data folder.
+        root.AddComponent<MngFirebase>(m => m.analytics = new AnalyticsService(dataDir));
+        root.AddComponent<MngAdjust>(m => m.attribution = new AttributionService(dataDir));
         root.AddComponent<GameNetwork>();
     }
 }
