@@ -30,6 +30,7 @@ public static class GameRunner
         world.framePacer = new RealTimePacer(60);
         if (options.level is int level) PlayerPrefs.SetInt("Level", Math.Max(1, level));
         Scenes.Register(world);
+        Game.GameServices.Start(paths.root);
         SceneManager.LoadScene(Scenes.First);
 
         if (options.headless) return RunHeadless(world, options);
