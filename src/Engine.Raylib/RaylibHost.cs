@@ -133,7 +133,7 @@ public static class RaylibHost
             RL.BeginDrawing();
             RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             scene.Draw(world, w, h);
-            ui.Draw(world, w, h);
+            ui.Draw(world, h);
             if (shotThisFrame != null) ScreenCapture.SavePng(shotThisFrame);
             RL.EndDrawing();
         }

@@ -24,12 +24,19 @@ public sealed class UiRenderer
         this.textures = textures;
     }
 
-    public void Draw(World world, int screenWidth, int screenHeight)
+    public void Draw(World world, int screenHeight)
     {
         world.ui.BuildDrawList(list);
+        DrawList(list, screenHeight);
+    }
+
+    /// <summary>Draws a ready list, back to front, onto a window <paramref name="screenHeight"/> pixels tall.</summary>
+    public void DrawList(UiDrawList items, int screenHeight)
+    {
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
-        foreach (var item in list.items)
+        foreach (var item in items.items)
         {
             if (item.color.a <= 0f) continue;
             var r = new Rectangle(item.rect.x, screenHeight - item.rect.yMax, item.rect.width, item.rect.height);
@@ -46,7 +53,7 @@ public sealed class UiRenderer
             else DrawQuad(item, r);
             if (rotated) Rlgl.PopMatrix();
         }
-        _ = screenWidth;
+        Rlgl.DrawRenderBatchActive();
     }
 
     void DrawText(in UiDrawItem item, Rectangle r)
@@ -138,14 +145,16 @@ public sealed class UiRenderer
             if (c < end) outline.Add(EdgePoint(c, hw, hh));
         outline.Add(EdgePoint(end, hw, hh));
 
-        Rlgl.SetTexture(tex?.Id ?? RL.GetShapesTexture().Id);
         var shapesRec = RL.GetShapesTextureRectangle();
-        Rlgl.Begin(DrawMode.Triangles);
+        // raylib's own fans go through its quad batch, each triangle a quad with its last corner doubled.
+        Rlgl.SetTexture(tex?.Id ?? RL.GetShapesTexture().Id);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (int i = 0; i + 1 < outline.Count; i++)
         {
             Vertex(Vector2.Zero);
             Vertex(outline[i + 1]);
+            Vertex(outline[i]);
             Vertex(outline[i]);
         }
         Rlgl.End();
