@@ -25,15 +25,19 @@ public struct UiDrawItem
     public Color color;
     /// <summary>Texture to draw (null: a flat colour). Corner radius in pixels for rounded panels.</summary>
     public Rendering.Texture2D? texture;
+    /// <summary>Part of the texture in 0..1, measured like the texture's rows: x from the left, y from the top.</summary>
     public RectF uv;
     public float cornerRadius;
     public UiFillMethod fillMethod;
+    /// <summary>0..1 of the quad shown, for a <see cref="fillMethod"/> other than None.</summary>
     public float fillAmount;
     /// <summary>Text run: the characters, size in pixels, underline. Laid out already: rect is where it goes.</summary>
     public string? text;
     public float fontSize;
     public bool underline;
-    /// <summary>Rotation in degrees about the rect's centre (spinners, the tutorial hand).</summary>
+    /// <summary>Bold run; a backend with one weight may draw it as normal.</summary>
+    public bool bold;
+    /// <summary>Rotation in degrees about the rect's centre, counter-clockwise on screen as the object's z turn (spinners, the tutorial hand).</summary>
     public float rotation;
 }
 

@@ -1,0 +1,218 @@
+using System.Numerics;
+
+namespace Curbside.Engine.UI;
+
+public enum TextAlign { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>
+/// Text laid out inside its rectangle: word-wrapped to the width, aligned nine ways, with rich-text markup.
+/// Sizes are canvas units. The layout is kept until the text, its style or the rectangle's width changes,
+/// so a still screen costs no allocation per frame.
+/// </summary>
+public sealed class Text : Graphic
+{
+    /// <summary>Line height as a multiple of the tallest size on the line, before <see cref="lineSpacing"/>.</summary>
+    internal const float LineHeight = 1.2f;
+
+    public string text = "";
+    public int fontSize = 14;
+    public TextAlign alignment = TextAlign.UpperLeft;
+    public bool richText = true;
+    public bool wordWrap = true;
+    public float lineSpacing = 1f;
+
+    internal struct LaidRun
+    {
+        public string text;
+        public Color color;
+        public float size, x, y, width;   // pixels; x from the left edge, y: depth of the run's bottom below the block's top
+        public bool underline, bold;
+    }
+
+    struct Piece
+    {
+        public int run, start, length;
+        public float width, size;
+        public bool space;
+    }
+
+    internal readonly List<LaidRun> laid = new();
+    internal float laidHeight;
+    string? keyText;
+    int keySize;
+    TextAlign keyAlign;
+    bool keyRich, keyWrap;
+    float keySpacing = float.NaN, keyWidth, keyScale;
+    Color keyColor;
+    ITextMeasurer? keyMeasurer;
+
+    internal override void Emit(UiDrawList list, in RectF screenRect, in UiXform xf, Color tint, ITextMeasurer measurer)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        float k = MathF.Abs(xf.scale.Y);
+        EnsureLayout(screenRect.width, k, measurer);
+        if (laid.Count == 0) return;
+
+        int v = (int)alignment / 3;
+        float top = v == 0 ? screenRect.yMax : v == 1 ? screenRect.y + (screenRect.height + laidHeight) / 2 : screenRect.y + laidHeight;
+        var centre = screenRect.center;
+        float cos = 1, sin = 0;
+        if (xf.angle != 0)
+        {
+            cos = MathF.Cos(xf.angle * MathUtil.Deg2Rad);
+            sin = MathF.Sin(xf.angle * MathUtil.Deg2Rad);
+        }
+        for (int i = 0; i < laid.Count; i++)
+        {
+            var run = laid[i];
+            var c = run.color * tint;
+            if (c.a <= 0f) continue;
+            var r = new RectF(screenRect.x + run.x, top - run.y, run.width, run.size);
+            if (xf.angle != 0)
+            {
+                // Each run turns about its own centre in the backend, so swing the centres round the text's centre here.
+                var d = r.center - centre;
+                var rc = centre + new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
+                r = new RectF(rc.X - r.width / 2, rc.Y - r.height / 2, r.width, r.height);
+            }
+            list.items.Add(new UiDrawItem
+            {
+                kind = UiDrawKind.Text,
+                rect = r,
+                color = c,
+                uv = RectF.unit,
+                text = run.text,
+                fontSize = run.size,
+                underline = run.underline,
+                bold = run.bold,
+                rotation = xf.angle,
+                fillAmount = 1f,
+            });
+        }
+    }
+
+    void EnsureLayout(float width, float scale, ITextMeasurer measurer)
+    {
+        if (string.Equals(keyText, text, StringComparison.Ordinal) && keySize == fontSize && keyAlign == alignment
+            && keyRich == richText && keyWrap == wordWrap && keySpacing == lineSpacing && keyColor == color
+            && keyMeasurer == measurer && keyScale == scale && (keyWidth == width || !wordWrap && (int)alignment % 3 == 0))
+            return;
+        keyText = text; keySize = fontSize; keyAlign = alignment; keyRich = richText; keyWrap = wordWrap;
+        keySpacing = lineSpacing; keyColor = color; keyMeasurer = measurer; keyScale = scale; keyWidth = width;
+        Layout(width, scale, measurer);
+    }
+
+    void Layout(float width, float scale, ITextMeasurer measurer)
+    {
+        laid.Clear();
+        var lines = richText ? RichText.Parse(text, color, fontSize) : PlainLines();
+        var pieces = new List<Piece>();
+        var line = new List<Piece>();
+        float y = 0;
+        foreach (var runs in lines)
+        {
+            pieces.Clear();
+            for (int r = 0; r < runs.Count; r++) Split(runs[r], r, scale, measurer, pieces);
+            line.Clear();
+            float x = 0;
+            int i = 0;
+            while (i < pieces.Count)
+            {
+                if (pieces[i].space) { line.Add(pieces[i]); x += pieces[i].width; i++; continue; }
+                // A word may cross style changes ("<b>He</b>llo"); it wraps as one.
+                int j = i;
+                float w = 0;
+                while (j < pieces.Count && !pieces[j].space) w += pieces[j++].width;
+                if (wordWrap && x + w > width && HasWord(line))
+                {
+                    y = Commit(line, runs, y, width, scale);
+                    line.Clear();
+                    x = 0;
+                }
+                for (; i < j; i++) line.Add(pieces[i]);
+                x += w;
+            }
+            y = Commit(line, runs, y, width, scale);
+        }
+        laidHeight = y;
+    }
+
+    List<List<RichTextRun>> PlainLines()
+    {
+        var result = new List<List<RichTextRun>>();
+        foreach (var part in text.Split('\n'))
+        {
+            var s = part.TrimEnd('\r');
+            var l = new List<RichTextRun>();
+            if (s.Length > 0) l.Add(new RichTextRun(s, color, fontSize, false, false));
+            result.Add(l);
+        }
+        return result;
+    }
+
+    static bool HasWord(List<Piece> line)
+    {
+        foreach (var p in line)
+            if (!p.space) return true;
+        return false;
+    }
+
+    static void Split(in RichTextRun run, int index, float scale, ITextMeasurer measurer, List<Piece> into)
+    {
+        var s = run.text;
+        float px = run.size * scale;
+        int i = 0;
+        while (i < s.Length)
+        {
+            bool space = s[i] == ' ' || s[i] == '\t';
+            int j = i + 1;
+            while (j < s.Length && (s[j] == ' ' || s[j] == '\t') == space) j++;
+            float w = measurer.Measure(s.Substring(i, j - i), px).X;
+            into.Add(new Piece { run = index, start = i, length = j - i, width = w, size = px, space = space });
+            i = j;
+        }
+    }
+
+    // Lays one visual line at depth y below the top; returns the depth of the next line.
+    float Commit(List<Piece> line, List<RichTextRun> runs, float y, float width, float scale)
+    {
+        int n = line.Count;
+        while (n > 0 && line[n - 1].space) n--;
+        float lineWidth = 0, tallest = 0;
+        for (int i = 0; i < n; i++)
+        {
+            lineWidth += line[i].width;
+            tallest = MathF.Max(tallest, line[i].size);
+        }
+        if (tallest <= 0) tallest = fontSize * scale;
+        float lineHeight = tallest * LineHeight * lineSpacing;
+        int h = (int)alignment % 3;
+        float x = h == 0 ? 0 : h == 1 ? (width - lineWidth) / 2 : width - lineWidth;
+        // Runs of different sizes share a bottom, so small text sits on the line rather than floating at its top.
+        float bottom = y + lineHeight - (lineHeight - tallest) / 2;
+        int i0 = 0;
+        while (i0 < n)
+        {
+            var p = line[i0];
+            int i1 = i0 + 1;
+            float w = p.width;
+            int end = p.start + p.length;
+            while (i1 < n && line[i1].run == p.run && line[i1].start == end) { w += line[i1].width; end += line[i1].length; i1++; }
+            var src = runs[p.run];
+            laid.Add(new LaidRun
+            {
+                text = src.text.Substring(p.start, end - p.start),
+                color = src.color,
+                size = p.size,
+                x = x,
+                y = bottom,
+                width = w,
+                underline = src.underline,
+                bold = src.bold,
+            });
+            x += w;
+            i0 = i1;
+        }
+        return y + lineHeight;
+    }
+}
