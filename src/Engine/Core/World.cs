@@ -8,7 +8,7 @@ namespace Curbside.Engine;
 /// One running game: its objects, clocks, scenes, delayed calls, routines, tweens and physics.
 /// A host creates it and calls <see cref="Step"/> once per frame. The frame order is:
 /// input (and work posted from other threads) → scene switch → Start of new components → Update → routines → delayed calls → tweens →
-/// trigger contacts → LateUpdate → draw → end-of-frame routines → destroys → frame-end hooks.
+/// trigger contacts → LateUpdate → particles and sound positions → draw → end-of-frame routines → destroys → frame-end hooks.
 /// </summary>
 public sealed class World : IDisposable
 {
@@ -25,6 +25,10 @@ public sealed class World : IDisposable
     public TweenRunner tweens { get; }
     public GameRandom random { get; }
     public UI.UiSystem ui { get; } = new();
+    /// <summary>Cameras, renderers, lights and particle systems, for the backend to draw.</summary>
+    public Rendering.RenderWorld rendering { get; } = new();
+    /// <summary>Sound sources and the master controls, for the backend to mix.</summary>
+    public Audio.AudioWorld audio { get; } = new();
     /// <summary>Paces the window host's frames; null runs flat out (headless tests).</summary>
     public Hosting.IFramePacer? framePacer { get; set; }
     public InputState inputState => input;
@@ -111,6 +115,8 @@ public sealed class World : IDisposable
             var b = behaviours[i];
             if (b.started && b.enabled_ && !b.destroyed && b.gameObject.activeInHierarchy) b.CallLateUpdate();
         }
+        rendering.Step(clock.deltaTime, clock.unscaledDeltaTime);
+        audio.Step(clock.unscaledTime);
         draw?.Invoke();
         routines.RunEndOfFrame();
         ProcessDestroys();

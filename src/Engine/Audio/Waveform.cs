@@ -1,0 +1,3 @@
+namespace Curbside.Engine.Audio;
+
+public enum Waveform { Sine, Square, Triangle, Saw }

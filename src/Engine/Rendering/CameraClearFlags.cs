@@ -1,0 +1,4 @@
+namespace Curbside.Engine.Rendering;
+
+/// <summary>What a camera clears before it draws.</summary>
+public enum CameraClearFlags { Skybox, SolidColor, Depth, Nothing }

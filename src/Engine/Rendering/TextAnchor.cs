@@ -1,0 +1,4 @@
+namespace Curbside.Engine.Rendering;
+
+/// <summary>Which point of a text block sits on its object's position.</summary>
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
