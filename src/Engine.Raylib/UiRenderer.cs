@@ -64,6 +64,8 @@ public sealed class UiRenderer
         // The layout gives the run's box; the glyphs sit centred in its height.
         var pos = new Vector2(r.X, r.Y + (r.Height - size.Y) / 2);
         fonts.Draw(item.text, pos, item.fontSize, color);
+        // One font ships; bold runs are overdrawn a hair to the right.
+        if (item.bold) fonts.Draw(item.text, pos + new Vector2(Math.Max(1f, item.fontSize / 28f), 0), item.fontSize, color);
         if (item.underline)
         {
             float thickness = Math.Max(1f, item.fontSize / 14f);
