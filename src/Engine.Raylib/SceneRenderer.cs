@@ -27,6 +27,7 @@ public sealed class SceneRenderer : IDisposable
     readonly List<(Renderer r, int order, float distance)> blended = new(64);
     readonly List<float> lineWidths = new(4);
     bool warned;
+    const int CullFront = 0, CullBack = 1;
 
     public SceneRenderer(TextureStore textures, FontStore fonts)
     {
@@ -154,7 +155,20 @@ public sealed class SceneRenderer : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Color = UiRenderer.ToRl(mat.color);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         lit.SetSurface(mat.mainTextureOffset, mat.mainTextureScale, mat.unlit, !mat.transparent);
-        RL.DrawMesh(rm, material, Matrix4x4.Transpose(mr.transform.localToWorldMatrix));
+        var model = mr.transform.localToWorldMatrix;
+        if (mat.transparent)
+        {
+            // See-through bodies show only their near side. Outward faces turn clockwise on screen, which
+            // OpenGL calls the back; a mirroring scale turns them the other way.
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(model.GetDeterminant() < 0 ? CullBack : CullFront);
+        }
+        RL.DrawMesh(rm, material, Matrix4x4.Transpose(model));
+        if (mat.transparent)
+        {
+            Rlgl.SetCullFace(CullBack);
+            Rlgl.DisableBackfaceCulling();
+        }
     }
 
     void DrawSprite(SpriteRenderer sr)
