@@ -1,11 +1,23 @@
+using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace Curbside.Engine.Raylib;
 
-/// <summary>Plays what the engine's audio state says; with no sound device the game runs silent.</summary>
+/// <summary>
+/// Plays what the engine's audio state says through one raylib stream; with no sound device the game runs
+/// silent. Each frame's mix goes into a small queue that the stream drains in fixed blocks.
+/// </summary>
 public sealed class AudioOutput : IDisposable
 {
+    const int BlockFrames = 1024;
     bool open;
+    AudioStream stream;
+    readonly AudioMixer mixer = new(44100);
+    readonly float[] queue = new float[44100];
+    readonly float[] block = new float[BlockFrames];
+    int queueStart, queueCount;
+
+    public bool isOpen => open;
 
     public void Open()
     {
@@ -15,8 +27,21 @@ public sealed class AudioOutput : IDisposable
             return;
         }
         RL.InitAudioDevice();
-        open = RL.IsAudioDeviceReady();
-        if (!open) Log.Info("No sound device; running silent.");
+        if (!RL.IsAudioDeviceReady())
+        {
+            Log.Info("No sound device; running silent.");
+            return;
+        }
+        RL.SetAudioStreamBufferSizeDefault(BlockFrames);
+        stream = RL.LoadAudioStream((uint)mixer.sampleRate, 32, 1);
+        if (!RL.IsAudioStreamValid(stream))
+        {
+            Log.Info("The sound stream could not be opened; running silent.");
+            RL.CloseAudioDevice();
+            return;
+        }
+        RL.PlayAudioStream(stream);
+        open = true;
     }
 
     /// <summary>
@@ -34,11 +59,45 @@ public sealed class AudioOutput : IDisposable
         return true;
     }
 
-    public void Update(World world, float dt) { _ = world; _ = dt; }
+    /// <summary>Mixes the frame that just ran and hands whole blocks to the device.</summary>
+    public unsafe void Update(World world, float dt)
+    {
+        if (!open) return;
+        Push(mixer.Mix(world.audio, dt));
+        // Only whole blocks go out; a block padded with silence every time would be heard as crackle.
+        while (queueCount >= BlockFrames && RL.IsAudioStreamProcessed(stream))
+        {
+            Pop(block);
+            fixed (float* p = block) RL.UpdateAudioStream(stream, p, BlockFrames);
+        }
+    }
+
+    void Push(ReadOnlySpan<float> samples)
+    {
+        // Keep latency bounded: when the device falls behind, the oldest sound gives way.
+        int limit = mixer.sampleRate / 5;
+        foreach (var s in samples)
+        {
+            if (queueCount == queue.Length || queueCount >= limit) { queueStart = (queueStart + 1) % queue.Length; queueCount--; }
+            queue[(queueStart + queueCount) % queue.Length] = s;
+            queueCount++;
+        }
+    }
+
+    int Pop(float[] into)
+    {
+        int n = Math.Min(into.Length, queueCount);
+        for (int i = 0; i < n; i++) into[i] = queue[(queueStart + i) % queue.Length];
+        queueStart = (queueStart + n) % queue.Length;
+        queueCount -= n;
+        return n;
+    }
 
     public void Dispose()
     {
-        if (open) RL.CloseAudioDevice();
+        if (!open) return;
+        RL.UnloadAudioStream(stream);
+        RL.CloseAudioDevice();
         open = false;
     }
 }
