@@ -123,7 +123,6 @@ public static class RaylibHost
         double last = 0;
         bool focused = RL.IsWindowFocused();
         bool minimized = RL.IsWindowMinimized();
-        int f12Count = 0;
         string? shotThisFrame = null;
         bool stopAfterFrame = false;
 
@@ -144,10 +143,11 @@ public static class RaylibHost
             float dt = (float)(now - last);
             last = now;
 
+            CollectTappedKeys();
             FeedInput(world);
 
-            bool f11 = RL.IsKeyPressed(KeyboardKey.F11);
-            bool f12 = RL.IsKeyPressed(KeyboardKey.F12);
+            bool f11 = Pressed(KeyboardKey.F11);
+            bool f12 = Pressed(KeyboardKey.F12);
             if (f11) RL.ToggleBorderlessWindowed();
 
             shotThisFrame = null;
@@ -180,7 +180,7 @@ public static class RaylibHost
             framesDrawn++;
 
             if (shotThisFrame != null && !stopAfterFrame) Log.Info($"Screenshot saved: {Path.GetFullPath(shotThisFrame)}");
-            if (f12) ScreenCapture.RemoveNativeDuplicate(f12Count++);
+            if (f12) ScreenCapture.RemoveNativeDuplicate();
 
             audio.Update(world, dt);
             UpdateShake();
@@ -191,6 +191,17 @@ public static class RaylibHost
         secondsRun = clock.Elapsed.TotalSeconds;
         return 0;
     }
+
+    static readonly HashSet<KeyboardKey> tappedKeys = new();
+
+    /// <summary>A press and release inside one frame leaves no "down" state behind, only raylib's queue of presses.</summary>
+    static void CollectTappedKeys()
+    {
+        tappedKeys.Clear();
+        for (var k = (KeyboardKey)RL.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)RL.GetKeyPressed()) tappedKeys.Add(k);
+    }
+
+    static bool Pressed(KeyboardKey k) => RL.IsKeyPressed(k) || tappedKeys.Contains(k);
 
     static void FeedInput(World world)
     {
@@ -215,7 +226,7 @@ public static class RaylibHost
 
         foreach (var (key, rl) in keyMap)
         {
-            if (RL.IsKeyPressed(rl))
+            if (Pressed(rl))
             {
                 input.QueueKey(key, true);
                 // A tap shorter than a frame still counts as a press.

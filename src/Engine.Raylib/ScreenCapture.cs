@@ -29,12 +29,16 @@ public static class ScreenCapture
     /// The native library saves its own "screenshotNNN.png" into the working folder on F12; ours goes to the
     /// screenshot folder with a time stamp, so the stray copy it just made is removed.
     /// </summary>
-    internal static void RemoveNativeDuplicate(int index)
+    internal static void RemoveNativeDuplicate()
     {
         try
         {
-            var path = Path.Combine(Directory.GetCurrentDirectory(), $"screenshot{index:000}.png");
-            if (File.Exists(path) && DateTime.Now - File.GetLastWriteTime(path) < TimeSpan.FromSeconds(5)) File.Delete(path);
+            foreach (var path in Directory.EnumerateFiles(Directory.GetCurrentDirectory(), "screenshot???.png"))
+            {
+                var name = Path.GetFileNameWithoutExtension(path);
+                if (!name[10..].All(char.IsAsciiDigit)) continue;
+                if (DateTime.Now - File.GetLastWriteTime(path) < TimeSpan.FromSeconds(3)) File.Delete(path);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
