@@ -1,7 +1,59 @@
 namespace Curbside.Engine.Collision;
 
-/// <summary>Base of the box, sphere and capsule colliders.</summary>
+/// <summary>
+/// Base of the box, sphere and capsule colliders. A collider is placed by its object's world transform;
+/// its layer and tag are the object's. Only enabled colliders on active objects take part in queries and contacts.
+/// </summary>
 public abstract class Collider : Component
 {
+    static int nextId;
+
+    /// <summary>A trigger reports contacts; every collider here is a trigger-style volume, nothing pushes anything.</summary>
     public bool isTrigger;
+
+    /// <summary>Creation order; queries list their results in it and contact pairs are keyed by it.</summary>
+    internal readonly int id = ++nextId;
+    internal PhysicsWorld? world;
+    // Per-step state of the contact pass: the cached world shape, whether it takes part, and its sweep key.
+    internal Shape stepShape;
+    internal bool live;
+    internal float sweepKey;
+
+    /// <summary>The world-space box around the collider as it stands now.</summary>
+    public Bounds bounds
+    {
+        get
+        {
+            var s = ComputeShape();
+            var b = new Bounds();
+            b.SetMinMax(s.min, s.max);
+            return b;
+        }
+    }
+
+    /// <summary>The collider's shape in world space, from the transform as it stands now.</summary>
+    internal abstract Shape ComputeShape();
+
+    internal bool Participates => enabled_ && !destroyed && gameObject.activeInHierarchy;
+
+    internal override void OnAttachedAwake() => Register();
+
+    internal override void OnHierarchyActiveChanged(bool active)
+    {
+        if (active) Register();
+        else world?.Drop(this);
+    }
+
+    internal override void OnEnabledChanged(bool value)
+    {
+        if (!value) world?.Drop(this);
+    }
+
+    internal override void OnDestroyedInternal() => world?.Unregister(this);
+
+    void Register()
+    {
+        if (world != null || destroyed) return;
+        World.Current?.physics.Register(this);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Microsoft.Extensions.Configuration;
 
 namespace Curbside.Engine.Config;
@@ -5,8 +6,61 @@ namespace Curbside.Engine.Config;
 /// <summary>
 /// Build settings (ad unit ids, SDK keys, the event-server address): content/settings.json, overridden
 /// by settings.json in the data folder, overridden by CURBSIDE_ environment variables (Section__Key).
+/// A settings file that does not parse is logged and skipped; the game runs on the other layers.
+/// Every value whose key ends in "Key" or "Secret" (any case) is registered with <see cref="Log.RegisterSecret"/>.
 /// </summary>
 public static class GameSettings
 {
-    public static IConfiguration Load(string contentDir, string? dataDir) => throw new NotImplementedException();
+    public const string FileName = "settings.json";
+    public const string EnvironmentPrefix = "CURBSIDE_";
+
+    /// <summary>The settings of this run; empty until <see cref="Load"/> (tests may set their own).</summary>
+    public static IConfiguration current { get; set; } = new ConfigurationBuilder().Build();
+
+    public static IConfiguration Load(string contentDir, string? dataDir)
+    {
+        var builder = new ConfigurationBuilder();
+        AddFileLayer(builder, Path.Combine(contentDir, FileName), required: true);
+        if (!string.IsNullOrEmpty(dataDir)) AddFileLayer(builder, Path.Combine(dataDir, FileName), required: false);
+        builder.AddEnvironmentVariables(EnvironmentPrefix);
+        var config = builder.Build();
+        RegisterSecrets(config);
+        current = config;
+        return config;
+    }
+
+    static void AddFileLayer(ConfigurationBuilder builder, string file, bool required)
+    {
+        if (!File.Exists(file))
+        {
+            if (required) Log.Error($"settings file {file} is missing; using defaults");
+            return;
+        }
+        try
+        {
+            // Parse the layer on its own first, so a broken file drops out alone instead of failing the whole build.
+            byte[] bytes = File.ReadAllBytes(file);
+            var layer = new ConfigurationBuilder().AddJsonStream(new MemoryStream(bytes)).Build();
+            builder.AddConfiguration(layer);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException)
+        {
+            Log.Error($"settings file {file} is malformed and was skipped: {e.Message}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot read settings file {file}, skipped: {e.Message}");
+        }
+    }
+
+    static void RegisterSecrets(IConfiguration config)
+    {
+        foreach (var (key, value) in config.AsEnumerable())
+        {
+            if (value == null) continue;
+            string last = key[(key.LastIndexOf(':') + 1)..];
+            if (last.EndsWith("Key", StringComparison.OrdinalIgnoreCase) || last.EndsWith("Secret", StringComparison.OrdinalIgnoreCase))
+                Log.RegisterSecret(value);
+        }
+    }
 }

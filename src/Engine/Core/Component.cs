@@ -5,6 +5,7 @@ public abstract class Component
 {
     public GameObject gameObject { get; internal set; } = null!;
     internal bool destroyed;
+    internal bool attachedAwoken;
 
     internal bool enabled_ = true;
 

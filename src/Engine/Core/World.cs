@@ -184,7 +184,11 @@ public sealed class World : IDisposable
             b.CallAwake();
             if (b.enabled_ && !b.destroyed && b.gameObject.activeInHierarchy) { b.CallOnEnable(); QueueStart(b); }
         }
-        else c.OnAttachedAwake();
+        else if (!c.attachedAwoken)
+        {
+            c.attachedAwoken = true;
+            c.OnAttachedAwake();
+        }
     }
 
     bool Pending(Component c) => buildDepth > 0 && pendingWake.Contains(c);
@@ -199,6 +203,8 @@ public sealed class World : IDisposable
                 if (!b.awoken) { Wake(b); continue; }
                 if (b.enabled_ && !b.enableCalled) { b.CallOnEnable(); QueueStart(b); }
             }
+            // A plain component added while its object was inactive wakes now, the first time it is active.
+            else if (!c.attachedAwoken) Wake(c);
             else c.OnHierarchyActiveChanged(true);
         }
         foreach (var child in go.transform.children.ToArray())

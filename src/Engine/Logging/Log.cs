@@ -18,6 +18,7 @@ public static class Log
     {
         lock (gate)
         {
+            message = MaskSecrets(message);
             foreach (var s in sinks)
             {
                 try { s.Write(level, message); }
@@ -28,6 +29,32 @@ public static class Log
 
     public static void AddSink(ILogSink sink) { lock (gate) sinks.Add(sink); }
     public static void RemoveSink(ILogSink sink) { lock (gate) sinks.Remove(sink); }
+    // Longest first, so a key that contains another registered key is masked whole.
+    static readonly List<string> secrets = new();
+
+    /// <summary>
+    /// Masks <paramref name="value"/> as "***" in every line any sink receives from now on. Values shorter than
+    /// four characters are ignored: masking "1" or "on" would wreck every line and guards nothing worth having.
+    /// </summary>
+    public static void RegisterSecret(string? value)
+    {
+        if (string.IsNullOrWhiteSpace(value) || value.Length < 4) return;
+        lock (gate)
+        {
+            if (secrets.Contains(value)) return;
+            secrets.Add(value);
+            secrets.Sort((a, b) => b.Length.CompareTo(a.Length));
+        }
+    }
+
+    static string MaskSecrets(string message)
+    {
+        foreach (var secret in secrets)
+            if (message.Contains(secret, StringComparison.Ordinal))
+                message = message.Replace(secret, "***", StringComparison.Ordinal);
+        return message;
+    }
+
     /// <summary>Turns console output off (tests and the bot keep their output short).</summary>
     public static bool consoleEnabled { get; set; } = true;
 }

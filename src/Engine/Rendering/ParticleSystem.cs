@@ -41,8 +41,8 @@ public sealed class ParticleSystem : Renderer
     float cycleTime;
     float emitCarry;
     bool playing;
-    uint rng;
-    static uint seedCounter = 0x9E3779B9u;
+    uint rng = 0x9E3779B9u;
+    bool seeded;
 
     public bool isPlaying => playing;
     /// <summary>Playing, or still showing particles after a stop.</summary>
@@ -53,12 +53,6 @@ public sealed class ParticleSystem : Renderer
 
     /// <summary>The live particles, valid until the next step or emit. Positions are in <see cref="simulationSpace"/>.</summary>
     public ReadOnlySpan<Particle> particles => new(buffer, 0, count);
-
-    public ParticleSystem()
-    {
-        seedCounter = seedCounter * 1664525u + 1013904223u;
-        rng = seedCounter | 1u;
-    }
 
     /// <summary>Starts (or restarts the cycle of) the system; live particles stay.</summary>
     public void Play()
@@ -99,6 +93,8 @@ public sealed class ParticleSystem : Renderer
 
     internal override void Register()
     {
+        // Seeded by wake order within the world, so a replayed run shows the same sparks.
+        if (!seeded) { seeded = true; rng = RenderWorld.Current.NextParticleSeed(); }
         if (!RenderWorld.Current.particleSystems.Contains(this)) RenderWorld.Current.particleSystems.Add(this);
         base.Register();
     }

@@ -12,6 +12,7 @@ public sealed class RenderWorld
     internal readonly List<ParticleSystem> particleSystems = new(32);
     readonly List<Camera> sortScratch = new(4);
     int nextCameraOrder;
+    uint particleSeed = 0x2545F491u;
 
     public Color ambientLight = new(0.55f, 0.55f, 0.6f);
 
@@ -22,6 +23,12 @@ public sealed class RenderWorld
     /// <summary>Every awake light; check <see cref="Component.isActiveAndEnabled"/>.</summary>
     public IReadOnlyList<Light> Lights => lights;
     public IReadOnlyList<ParticleSystem> ParticleSystems => particleSystems;
+
+    internal uint NextParticleSeed()
+    {
+        particleSeed = particleSeed * 1664525u + 1013904223u;
+        return particleSeed | 1u;
+    }
 
     internal void AddCamera(Camera c)
     {

@@ -68,15 +68,4 @@ public sealed class Canvas : Component
         system = World.Current?.ui;
         system?.Register(this);
     }
-
-    /// <summary>The nearest canvas at or above <paramref name="t"/>.</summary>
-    internal static Canvas? Of(Transform t)
-    {
-        for (var p = t; p != null; p = p.parent)
-        {
-            var c = p.gameObject.GetComponent<Canvas>();
-            if (c != null) return c;
-        }
-        return null;
-    }
 }

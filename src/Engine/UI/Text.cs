@@ -36,6 +36,10 @@ public sealed class Text : Graphic
         public bool space;
     }
 
+    // Untagged runs are laid out in this impossible colour and take the text's colour when drawn, so tweening the
+    // colour (a fade, a flash) does not redo the layout.
+    static readonly Color BaseMark = new(-1, -1, -1, 1);
+
     internal readonly List<LaidRun> laid = new();
     internal float laidHeight;
     string? keyText;
@@ -43,7 +47,6 @@ public sealed class Text : Graphic
     TextAlign keyAlign;
     bool keyRich, keyWrap;
     float keySpacing = float.NaN, keyWidth, keyScale;
-    Color keyColor;
     ITextMeasurer? keyMeasurer;
 
     internal override void Emit(UiDrawList list, in RectF screenRect, in UiXform xf, Color tint, ITextMeasurer measurer)
@@ -65,7 +68,7 @@ public sealed class Text : Graphic
         for (int i = 0; i < laid.Count; i++)
         {
             var run = laid[i];
-            var c = run.color * tint;
+            var c = (run.color.r < 0 ? color : run.color.WithAlpha(run.color.a * color.a)) * tint;
             if (c.a <= 0f) continue;
             var r = new RectF(screenRect.x + run.x, top - run.y, run.width, run.size);
             if (xf.angle != 0)
@@ -94,18 +97,18 @@ public sealed class Text : Graphic
     void EnsureLayout(float width, float scale, ITextMeasurer measurer)
     {
         if (string.Equals(keyText, text, StringComparison.Ordinal) && keySize == fontSize && keyAlign == alignment
-            && keyRich == richText && keyWrap == wordWrap && keySpacing == lineSpacing && keyColor == color
+            && keyRich == richText && keyWrap == wordWrap && keySpacing == lineSpacing
             && keyMeasurer == measurer && keyScale == scale && (keyWidth == width || !wordWrap && (int)alignment % 3 == 0))
             return;
         keyText = text; keySize = fontSize; keyAlign = alignment; keyRich = richText; keyWrap = wordWrap;
-        keySpacing = lineSpacing; keyColor = color; keyMeasurer = measurer; keyScale = scale; keyWidth = width;
+        keySpacing = lineSpacing; keyMeasurer = measurer; keyScale = scale; keyWidth = width;
         Layout(width, scale, measurer);
     }
 
     void Layout(float width, float scale, ITextMeasurer measurer)
     {
         laid.Clear();
-        var lines = richText ? RichText.Parse(text, color, fontSize) : PlainLines();
+        var lines = richText ? RichText.Parse(text, BaseMark, fontSize) : PlainLines();
         var pieces = new List<Piece>();
         var line = new List<Piece>();
         float y = 0;
@@ -144,7 +147,7 @@ public sealed class Text : Graphic
         {
             var s = part.TrimEnd('\r');
             var l = new List<RichTextRun>();
-            if (s.Length > 0) l.Add(new RichTextRun(s, color, fontSize, false, false));
+            if (s.Length > 0) l.Add(new RichTextRun(s, BaseMark, fontSize, false, false));
             result.Add(l);
         }
         return result;

@@ -1,0 +1,64 @@
+using System.Diagnostics;
+using Curbside.Engine;
+using Curbside.Engine.Config;
+using Curbside.Engine.Hosting;
+using Curbside.Engine.Platform;
+using Curbside.Engine.Storage;
+
+namespace Curbside.App;
+
+/// <summary>Wires a world, the game's scenes and a host together and runs them.</summary>
+public static class GameRunner
+{
+    public static string ContentDir => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>Data folder, settings, log file, preference store and platform services, in that order.</summary>
+    public static DataPaths StartServices(World world, string? dataDir)
+    {
+        var paths = DataPaths.Resolve(dataDir);
+        GameSettings.current = GameSettings.Load(ContentDir, paths);
+        Log.AddSink(new FileLogSink(paths.logs));
+        PlayerPrefs.Use(PrefsStore.Open(paths).AttachTo(world));
+        Platform.current = new DesktopPlatform(dataDir: paths);
+        return paths;
+    }
+
+    public static int Run(RunOptions options)
+    {
+        using var world = new World(options.seed);
+        var paths = StartServices(world, options.dataDir);
+        world.framePacer = new RealTimePacer(60);
+        if (options.level is int level) PlayerPrefs.SetInt("Level", Math.Max(1, level));
+        Scenes.Register(world);
+        Game.GameServices.Start(paths.root);
+        SceneManager.LoadScene(Scenes.First);
+
+        if (options.headless) return RunHeadless(world, options);
+        return Engine.Raylib.RaylibHost.Run(world, new Engine.Raylib.WindowOptions
+        {
+            frames = options.frames,
+            shotFile = options.shotFile,
+            shotAfter = options.after,
+            contentDir = ContentDir,
+            screenshotDir = paths.screenshots,
+        });
+    }
+
+    /// <summary>The window's loop without the window: real-time paced, so timers behave as they would on screen.</summary>
+    static int RunHeadless(World world, RunOptions options)
+    {
+        var watch = Stopwatch.StartNew();
+        double last = 0;
+        long frame = 0;
+        while (options.frames == null || frame < options.frames)
+        {
+            double now = watch.Elapsed.TotalSeconds;
+            world.Step((float)(now - last));
+            last = now;
+            frame++;
+            world.framePacer?.WaitForNextFrame();
+        }
+        Log.Info($"Ran {frame} frames headless in {watch.Elapsed.TotalSeconds:0.00} s.");
+        return 0;
+    }
+}

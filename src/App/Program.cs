@@ -1,0 +1,13 @@
+using System.CommandLine;
+using Curbside.App.Verbs;
+
+namespace Curbside.App;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var root = RunOptions.BuildRootCommand();
+        return root.Parse(args).Invoke();
+    }
+}

@@ -1,0 +1,46 @@
+using System.CommandLine;
+
+namespace Curbside.App;
+
+/// <summary>The options of a plain run: the window (or its headless twin) with the game in it.</summary>
+public sealed class RunOptions
+{
+    public string? dataDir;
+    public int? frames;
+    public bool headless;
+    public string? shotFile;
+    public float after = 2f;
+    public int seed = 1;
+    public int? level;
+
+    public static readonly Option<string?> DataDirOption = new("--data-dir") { Description = "Folder for the preference store, logs and screenshots (default: the XDG data home's curbside folder)." };
+    public static readonly Option<int?> FramesOption = new("--frames") { Description = "Run this many frames, then exit with status 0." };
+    public static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Run the same game loop without a window, drawing or sound, paced in real time." };
+    public static readonly Option<string?> ShotOption = new("--shot") { Description = "Save the window to this PNG after --after seconds, then exit." };
+    public static readonly Option<float> AfterOption = new("--after") { Description = "Seconds to run before --shot captures.", DefaultValueFactory = _ => 2f };
+    public static readonly Option<int> SeedOption = new("--seed") { Description = "Seed of the game's random source.", DefaultValueFactory = _ => 1 };
+    public static readonly Option<int?> LevelOption = new("--level") { Description = "Set the saved level number before the game starts." };
+
+    public static RootCommand BuildRootCommand()
+    {
+        var root = new RootCommand("Curbside: tap the buses out of the lot and get everyone home.");
+        foreach (var o in new Option[] { DataDirOption, FramesOption, HeadlessOption, ShotOption, AfterOption, SeedOption, LevelOption })
+            root.Options.Add(o);
+        root.SetAction(parse =>
+        {
+            var options = new RunOptions
+            {
+                dataDir = parse.GetValue(DataDirOption),
+                frames = parse.GetValue(FramesOption),
+                headless = parse.GetValue(HeadlessOption),
+                shotFile = parse.GetValue(ShotOption),
+                after = parse.GetValue(AfterOption),
+                seed = parse.GetValue(SeedOption),
+                level = parse.GetValue(LevelOption),
+            };
+            return GameRunner.Run(options);
+        });
+        foreach (var verb in Verbs.VerbList.All()) root.Subcommands.Add(verb);
+        return root;
+    }
+}

@@ -1,0 +1,12 @@
+using System.CommandLine;
+
+namespace Curbside.App.Verbs;
+
+/// <summary>The app's sub-commands (tools for the studio and the tests).</summary>
+public static class VerbList
+{
+    public static IEnumerable<Command> All()
+    {
+        yield return EventsServerVerb.Build();
+    }
+}

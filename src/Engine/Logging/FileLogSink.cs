@@ -1,0 +1,77 @@
+using System.Globalization;
+using System.Text;
+
+namespace Curbside.Engine;
+
+/// <summary>
+/// Appends log lines to <c>curbside.log</c> in the logs folder: UTC time stamp, level, text. Each line is
+/// flushed as it is written so a crash keeps everything up to the last line. Above <see cref="maxBytes"/> the
+/// file rolls to <c>curbside.log.1</c> (one old file is kept). Secrets are already masked by <see cref="Log"/>.
+/// </summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    public const string FileName = "curbside.log";
+    public const long DefaultMaxBytes = 5L * 1024 * 1024;
+
+    public readonly string path;
+    public readonly long maxBytes;
+    FileStream? stream;
+    StreamWriter? writer;
+    bool failedOnce;
+    readonly object gate = new();
+
+    public FileLogSink(string logsDir, long maxBytes = DefaultMaxBytes)
+    {
+        path = Path.Combine(logsDir, FileName);
+        this.maxBytes = maxBytes;
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        string line = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture)
+            + (level == LogLevel.Error ? " [error] " : " [info] ") + message + "\n";
+        try
+        {
+            lock (gate)
+            {
+                Open();
+                if (stream!.Length > 0 && stream.Length + Encoding.UTF8.GetByteCount(line) > maxBytes)
+                {
+                    Close();
+                    File.Move(path, path + ".1", overwrite: true);
+                    Open();
+                }
+                writer!.Write(line);
+                writer.Flush();
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Logging must never take the game down; say so once on the console and carry on without the file.
+            Close();
+            if (!failedOnce && Log.consoleEnabled) Console.Error.WriteLine($"[error] cannot write log file {path}: {e.Message}");
+            failedOnce = true;
+        }
+    }
+
+    void Open()
+    {
+        if (stream != null) return;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        writer = new StreamWriter(stream, new UTF8Encoding(false));
+    }
+
+    void Close()
+    {
+        try { writer?.Dispose(); }
+        catch (IOException) { }
+        writer = null;
+        stream = null;
+    }
+
+    public void Dispose()
+    {
+        lock (gate) Close();
+    }
+}

@@ -1,0 +1,313 @@
+using System.Net.Sockets;
+using System.Reflection;
+using Curbside.Engine.Config;
+using Curbside.Engine.Storage;
+using Microsoft.Extensions.Configuration;
+
+namespace Curbside.Engine.Platform;
+
+/// <summary>
+/// The platform services on a Linux desktop. Settings come from the configuration given, else
+/// <see cref="GameSettings.current"/> at the time of each call, so a platform made before the settings load still
+/// sees them. Helper programs go through <see cref="launcher"/>, with arguments passed one by one, never a shell.
+/// </summary>
+public sealed class DesktopPlatform : IPlatform
+{
+    public const string DefaultPackageId = "com.curbside.game";
+    public const string DefaultReachabilityHost = "1.1.1.1:443";
+    public const string DeviceIdFileName = "device-id";
+    const long ProbeIntervalMs = 10_000;
+    static readonly TimeSpan probeTimeout = TimeSpan.FromSeconds(1.5);
+
+    readonly IConfiguration? settingsOverride;
+    readonly string? dataDir;
+    public readonly IProcessLauncher launcher;
+    /// <summary>Set by the window host: shakes the window for the given seconds, our stand-in for the vibrator.</summary>
+    public Action<float>? shakeHook;
+
+    // Where the machine id may live; tests point these at fixtures.
+    internal string[] machineIdPaths = { "/etc/machine-id", "/var/lib/dbus/machine-id" };
+    internal bool isLinux = OperatingSystem.IsLinux();
+
+    public DesktopPlatform(IConfiguration? settings = null, string? dataDir = null, IProcessLauncher? launcher = null)
+    {
+        settingsOverride = settings;
+        this.dataDir = dataDir;
+        this.launcher = launcher ?? new ProcessLauncher();
+    }
+
+    IConfiguration settings => settingsOverride ?? GameSettings.current;
+
+    // ---------------- version and identity ----------------
+
+    public string appVersion
+    {
+        get
+        {
+            string? v = settings["App:Version"];
+            if (!string.IsNullOrWhiteSpace(v)) return v;
+            // No setting: fall back to the executable's own version, without the build metadata after "+".
+            string? info = Assembly.GetEntryAssembly()?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+            if (string.IsNullOrEmpty(info)) return "0.0.0";
+            int plus = info.IndexOf('+', StringComparison.Ordinal);
+            return plus >= 0 ? info[..plus] : info;
+        }
+    }
+
+    public string packageId
+    {
+        get
+        {
+            string? id = settings["App:PackageId"];
+            return string.IsNullOrWhiteSpace(id) ? DefaultPackageId : id;
+        }
+    }
+
+    public bool IsPackageInstalled(string packageName)
+    {
+        string? list = settings["Platform:InstalledPackages"];
+        if (string.IsNullOrEmpty(list) || string.IsNullOrEmpty(packageName)) return false;
+        foreach (var name in list.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            if (string.Equals(name, packageName, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    string? deviceId;
+    readonly object deviceIdGate = new();
+
+    public string deviceIdSource
+    {
+        get
+        {
+            lock (deviceIdGate) return deviceId ??= ReadDeviceId();
+        }
+    }
+
+    string ReadDeviceId()
+    {
+        foreach (var file in machineIdPaths)
+        {
+            try
+            {
+                if (!File.Exists(file)) continue;
+                string id = File.ReadAllText(file).Trim();
+                if (id.Length > 0) return id + ":" + Environment.UserName;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Info($"cannot read machine id {file}: {e.Message}");
+            }
+        }
+        return StoredRandomId();
+    }
+
+    // No machine id (a container, another OS): a random id kept in the data folder is as stable as the player's data.
+    string StoredRandomId()
+    {
+        string? dir = dataDir ?? DataPaths.current?.root;
+        string fresh = Guid.NewGuid().ToString("N");
+        if (dir == null)
+        {
+            Log.Info("no machine id and no data folder: the device id lasts for this run only");
+            return fresh;
+        }
+        string file = Path.Combine(dir, DeviceIdFileName);
+        try
+        {
+            if (File.Exists(file))
+            {
+                string stored = File.ReadAllText(file).Trim();
+                if (stored.Length > 0 && !stored.Any(char.IsWhiteSpace)) return stored;
+                Log.Error($"device id file {file} is damaged; making a new id");
+            }
+            Directory.CreateDirectory(dir);
+            string tmp = file + ".tmp";
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(System.Text.Encoding.ASCII.GetBytes(fresh + "\n"));
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot keep the device id in {file}: {e.Message}; it lasts for this run only");
+        }
+        return fresh;
+    }
+
+    // ---------------- reachability ----------------
+
+    // Optimistic until the first probe answers, so a start-up on a good network never flashes the offline popup.
+    int reachability = (int)NetworkReachability.ReachableViaLocalArea;
+    long nextProbeAt;
+    int probing;
+
+    public NetworkReachability internetReachability
+    {
+        get
+        {
+            long now = Environment.TickCount64;
+            if (now >= Interlocked.Read(ref nextProbeAt) && Interlocked.CompareExchange(ref probing, 1, 0) == 0)
+            {
+                Interlocked.Exchange(ref nextProbeAt, now + ProbeIntervalMs);
+                _ = Task.Run(async () =>
+                {
+                    try { await RefreshReachability().ConfigureAwait(false); }
+                    finally { Volatile.Write(ref probing, 0); }
+                });
+            }
+            return (NetworkReachability)Volatile.Read(ref reachability);
+        }
+    }
+
+    /// <summary>Probes now and stores the answer (the background refresh, and tests, await this).</summary>
+    internal async Task<NetworkReachability> RefreshReachability()
+    {
+        var (host, port) = ReachabilityTarget();
+        var result = NetworkReachability.NotReachable;
+        try
+        {
+            using var client = new TcpClient();
+            using var cts = new CancellationTokenSource(probeTimeout);
+            await client.ConnectAsync(host, port, cts.Token).ConfigureAwait(false);
+            result = NetworkReachability.ReachableViaLocalArea;
+        }
+        catch (Exception e) when (e is SocketException or OperationCanceledException or IOException)
+        {
+            result = NetworkReachability.NotReachable;
+        }
+        int old = Interlocked.Exchange(ref reachability, (int)result);
+        if (old != (int)result)
+            Log.Info(result == NetworkReachability.NotReachable ? $"internet not reachable ({host}:{port})" : "internet reachable again");
+        return result;
+    }
+
+    (string host, int port) ReachabilityTarget()
+    {
+        string spec = settings["Platform:ReachabilityHost"] is { Length: > 0 } s ? s.Trim() : DefaultReachabilityHost;
+        string host = spec;
+        int port = 443;
+        int colon = spec.LastIndexOf(':');
+        // "[::1]:443" and "host:443" carry a port; a bare IPv6 address ("::1") does not.
+        bool bracketed = spec.StartsWith('[');
+        if (colon > 0 && (bracketed ? spec[colon - 1] == ']' : spec.IndexOf(':') == colon))
+        {
+            host = spec[..colon];
+            if (!int.TryParse(spec[(colon + 1)..], out port) || port is <= 0 or > 65535) port = 443;
+        }
+        return (host.Trim('[', ']'), port);
+    }
+
+    // ---------------- opening things ----------------
+
+    public bool OpenUrl(string url)
+    {
+        if (!TryMakeLaunchable(url, out string target, out string why))
+        {
+            Log.Error($"refused to open address \"{Shorten(url)}\": {why}");
+            return false;
+        }
+        string opener = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        if (!launcher.Start(opener, new[] { target }))
+        {
+            Log.Error($"could not open {target} with {opener}");
+            return false;
+        }
+        Log.Info($"opened {target}");
+        return true;
+    }
+
+    /// <summary>
+    /// Checks an address and turns it into what the desktop opener gets: http, https and mailto pass as they are,
+    /// market://details?id=X becomes the store's web page for X; anything else is refused with a reason.
+    /// </summary>
+    internal static bool TryMakeLaunchable(string? url, out string target, out string why)
+    {
+        target = "";
+        if (string.IsNullOrEmpty(url)) { why = "empty"; return false; }
+        if (url.Length > 4096) { why = "too long"; return false; }
+        // Real addresses have their spaces escaped; raw whitespace or control characters mean something was pasted in.
+        if (url.Any(c => char.IsWhiteSpace(c) || char.IsControl(c))) { why = "contains spaces or control characters"; return false; }
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) { why = "not an absolute address"; return false; }
+        switch (uri.Scheme)
+        {
+            case "http":
+            case "https":
+                if (string.IsNullOrEmpty(uri.Host)) { why = "no host"; return false; }
+                target = uri.AbsoluteUri;
+                why = "";
+                return true;
+            case "mailto":
+                target = uri.AbsoluteUri;
+                why = "";
+                return true;
+            case "market":
+                if (uri.Host == "details" && QueryValue(uri.Query, "id") is { } id && IsPackageName(id))
+                {
+                    target = "https://play.google.com/store/apps/details?id=" + id;
+                    why = "";
+                    return true;
+                }
+                why = "only market://details?id=<package> is supported";
+                return false;
+            default:
+                why = $"scheme \"{uri.Scheme}\" is not allowed";
+                return false;
+        }
+    }
+
+    static string? QueryValue(string query, string name)
+    {
+        foreach (var part in query.TrimStart('?').Split('&'))
+        {
+            int eq = part.IndexOf('=', StringComparison.Ordinal);
+            if (eq > 0 && part[..eq] == name) return Uri.UnescapeDataString(part[(eq + 1)..]);
+        }
+        return null;
+    }
+
+    // Java-style package names: dot-separated parts of letters, digits and underscores.
+    static bool IsPackageName(string id)
+    {
+        if (id.Length is 0 or > 255) return false;
+        foreach (var part in id.Split('.'))
+        {
+            if (part.Length == 0 || !char.IsAsciiLetter(part[0])) return false;
+            if (!part.All(c => char.IsAsciiLetterOrDigit(c) || c == '_')) return false;
+        }
+        return id.Contains('.', StringComparison.Ordinal);
+    }
+
+    static string Shorten(string? s) => s == null ? "" : s.Length > 120 ? s[..120] + "..." : s;
+
+    public bool OpenNetworkSettings()
+    {
+        if (!isLinux)
+        {
+            Log.Error("opening the network settings is only supported on Linux");
+            return false;
+        }
+        (string program, string[] args)[] candidates =
+        {
+            ("nm-connection-editor", Array.Empty<string>()),
+            ("gnome-control-center", new[] { "network" }),
+        };
+        foreach (var (program, args) in candidates)
+        {
+            string? full = launcher.FindOnPath(program);
+            if (full == null) continue;
+            if (launcher.Start(full, args)) { Log.Info($"opened network settings with {program}"); return true; }
+            Log.Error($"could not start {program}");
+            return false;
+        }
+        Log.Error("no network settings program found (nm-connection-editor, gnome-control-center)");
+        return false;
+    }
+
+    public void Vibrate(int ms)
+    {
+        Log.Info($"vibrate {ms} ms");
+        if (ms > 0) shakeHook?.Invoke(ms / 1000f);
+    }
+}

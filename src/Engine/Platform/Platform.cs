@@ -1,0 +1,7 @@
+namespace Curbside.Engine.Platform;
+
+/// <summary>The platform the game runs on. The host replaces it with one that knows the data folder; tests set a <see cref="FakePlatform"/>.</summary>
+public static class Platform
+{
+    public static IPlatform current { get; set; } = new DesktopPlatform();
+}

@@ -1,0 +1,336 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Curbside.Engine.Storage;
+
+/// <summary>
+/// The preference store: string keys to ints, floats and strings, kept in <c>prefs.json</c> in the data folder.
+/// <para>
+/// File format: one JSON object; each key maps to an object with a single member whose name says the type:
+/// <c>{"Level": {"i": 3}, "Music": {"f": 1.0}, "DayStart": {"s": "2024-05-01"}}</c>. "i" is a 32-bit int,
+/// "f" a float (a JSON number, or the string "NaN", "Infinity" or "-Infinity", which JSON cannot spell as
+/// numbers), "s" a string. Anything else makes the whole file damaged.
+/// </para>
+/// <para>
+/// Each value keeps its type: reading a key with another type's getter returns the default, as does a missing key.
+/// Changes are written once at the end of the frame they happen in (<see cref="AttachTo"/>) and on
+/// <see cref="Save"/>. A write goes to <c>prefs.json.tmp</c>, is flushed to disk, then renamed over
+/// <c>prefs.json</c>, so a crash leaves either the old file or the new one. A damaged file is moved aside to
+/// <c>prefs.json.damaged-&lt;UTC time&gt;</c> and play starts from defaults; a leftover <c>.tmp</c> is an
+/// interrupted write and is deleted. A failed write is logged; the values stay in memory and the next change
+/// (or <see cref="Save"/>) tries again.
+/// </para>
+/// </summary>
+public sealed class PrefsStore
+{
+    public const string FileName = "prefs.json";
+
+    enum Kind : byte { Int, Float, String }
+
+    readonly record struct Value(Kind kind, int i, float f, string? s);
+
+    readonly Dictionary<string, Value> values = new(StringComparer.Ordinal);
+    readonly object gate = new();
+    readonly HashSet<World> attached = new();
+    bool dirty;
+    bool lastWriteFailed;
+
+    /// <summary>The prefs file, or null for a store that only lives in memory.</summary>
+    public readonly string? path;
+    /// <summary>Completed writes since opening (tests check the one-write-per-frame rule with it).</summary>
+    public int writeCount { get; private set; }
+
+    PrefsStore(string? path) { this.path = path; }
+
+    /// <summary>A store that never touches the disk.</summary>
+    public static PrefsStore InMemory() => new(null);
+
+    /// <summary>Opens <c>prefs.json</c> in <paramref name="dataDir"/> (creating the folder), setting aside a damaged file.</summary>
+    public static PrefsStore Open(string dataDir)
+    {
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot create prefs folder {dataDir}: {e.Message}");
+        }
+        var store = new PrefsStore(Path.Combine(dataDir, FileName));
+        store.Load();
+        return store;
+    }
+
+    /// <summary>Writes pending changes at the end of every frame of <paramref name="world"/>.</summary>
+    public PrefsStore AttachTo(World world)
+    {
+        lock (gate)
+        {
+            if (!attached.Add(world)) return this;
+        }
+        world.AddFrameEndHook(FlushIfDirty);
+        return this;
+    }
+
+    // ---------------- reading and writing values ----------------
+
+    public int GetInt(string key, int def = 0)
+    {
+        lock (gate) return values.TryGetValue(key, out var v) && v.kind == Kind.Int ? v.i : def;
+    }
+
+    public float GetFloat(string key, float def = 0f)
+    {
+        lock (gate) return values.TryGetValue(key, out var v) && v.kind == Kind.Float ? v.f : def;
+    }
+
+    public string GetString(string key, string def = "")
+    {
+        lock (gate) return values.TryGetValue(key, out var v) && v.kind == Kind.String ? v.s! : def;
+    }
+
+    public void SetInt(string key, int value) => Set(key, new Value(Kind.Int, value, 0, null));
+    public void SetFloat(string key, float value) => Set(key, new Value(Kind.Float, 0, value, null));
+    public void SetString(string key, string value) => Set(key, new Value(Kind.String, 0, 0, WellFormed(value ?? "")));
+
+    // JSON cannot carry a lone UTF-16 surrogate; swap it for U+FFFD here rather than fail every later write.
+    static string WellFormed(string s)
+    {
+        foreach (var c in s)
+            if (char.IsSurrogate(c)) return System.Text.Encoding.UTF8.GetString(System.Text.Encoding.UTF8.GetBytes(s));
+        return s;
+    }
+
+    public bool HasKey(string key)
+    {
+        lock (gate) return values.ContainsKey(key);
+    }
+
+    public void DeleteKey(string key)
+    {
+        lock (gate)
+        {
+            if (values.Remove(key)) dirty = true;
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (gate)
+        {
+            if (values.Count == 0) return;
+            values.Clear();
+            dirty = true;
+        }
+    }
+
+    /// <summary>Every key, in ordinal order.</summary>
+    public string[] Keys()
+    {
+        lock (gate)
+        {
+            var keys = values.Keys.ToArray();
+            Array.Sort(keys, StringComparer.Ordinal);
+            return keys;
+        }
+    }
+
+    void Set(string key, Value v)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            // Writing the same value again is common (settings toggled back, counters re-saved): skip the disk.
+            if (values.TryGetValue(key, out var old) && old.kind == v.kind && old.i == v.i && old.s == v.s
+                && old.f.Equals(v.f)) return;
+            values[key] = v;
+            dirty = true;
+        }
+    }
+
+    /// <summary>Writes now if anything changed since the last good write.</summary>
+    public void Save()
+    {
+        lock (gate)
+        {
+            if (!dirty && !lastWriteFailed) return;
+            Write();
+        }
+    }
+
+    void FlushIfDirty()
+    {
+        lock (gate)
+        {
+            // After a failed write only a new change retries, so a full disk does not log every frame.
+            if (dirty) Write();
+        }
+    }
+
+    // ---------------- the file ----------------
+
+    void Write()
+    {
+        dirty = false;
+        if (path == null) { lastWriteFailed = false; return; }
+        string tmp = path + ".tmp";
+        try
+        {
+            byte[] bytes = Serialize();
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+            writeCount++;
+            if (lastWriteFailed) Log.Info($"prefs written to {path} again");
+            lastWriteFailed = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            lastWriteFailed = true;
+            Log.Error($"cannot write prefs file {path}: {e.Message}; keeping the values in memory, retrying on the next change");
+            try { if (File.Exists(tmp)) File.Delete(tmp); }
+            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    byte[] Serialize()
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            var keys = values.Keys.ToArray();
+            Array.Sort(keys, StringComparer.Ordinal);
+            foreach (var key in keys)
+            {
+                var v = values[key];
+                w.WriteStartObject(key);
+                switch (v.kind)
+                {
+                    case Kind.Int: w.WriteNumber("i", v.i); break;
+                    case Kind.Float:
+                        if (float.IsFinite(v.f)) w.WriteNumber("f", v.f);
+                        else w.WriteString("f", v.f.ToString(CultureInfo.InvariantCulture));
+                        break;
+                    default: w.WriteString("s", v.s); break;
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    void Load()
+    {
+        string file = path!;
+        string tmp = file + ".tmp";
+        if (File.Exists(tmp))
+        {
+            // An interrupted write: the rename never happened, so prefs.json is still the last complete state.
+            Log.Info($"removing unfinished prefs write {tmp}");
+            try { File.Delete(tmp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"cannot remove {tmp}: {e.Message}");
+            }
+        }
+        if (!File.Exists(file)) return;
+
+        string problem;
+        try
+        {
+            byte[] bytes = File.ReadAllBytes(file);
+            if (TryParse(bytes, values, out problem)) return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+        }
+        values.Clear();
+        SetAside(file, problem);
+    }
+
+    static void SetAside(string file, string problem)
+    {
+        string aside = file + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        try
+        {
+            string target = aside;
+            for (int n = 2; File.Exists(target); n++) target = aside + "-" + n;
+            File.Move(file, target);
+            Log.Error($"prefs file {file} is damaged ({problem}); moved it to {target} and starting from defaults");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"prefs file {file} is damaged ({problem}) and could not be moved aside ({e.Message}); starting from defaults");
+        }
+    }
+
+    static bool TryParse(byte[] bytes, Dictionary<string, Value> into, out string problem)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) { problem = "top level is not an object"; return false; }
+            foreach (var prop in root.EnumerateObject())
+            {
+                if (!TryReadValue(prop.Value, out var v))
+                {
+                    problem = $"bad entry \"{prop.Name}\"";
+                    into.Clear();
+                    return false;
+                }
+                into[prop.Name] = v;
+            }
+            problem = "";
+            return true;
+        }
+        catch (JsonException e)
+        {
+            problem = "not JSON: " + e.Message;
+            into.Clear();
+            return false;
+        }
+    }
+
+    static bool TryReadValue(JsonElement e, out Value v)
+    {
+        v = default;
+        if (e.ValueKind != JsonValueKind.Object) return false;
+        JsonProperty? only = null;
+        foreach (var p in e.EnumerateObject())
+        {
+            if (only != null) return false;
+            only = p;
+        }
+        if (only is not { } member) return false;
+        var x = member.Value;
+        switch (member.Name)
+        {
+            case "i":
+                if (x.ValueKind != JsonValueKind.Number || !x.TryGetInt32(out int i)) return false;
+                v = new Value(Kind.Int, i, 0, null);
+                return true;
+            case "f":
+                if (x.ValueKind == JsonValueKind.Number && x.TryGetDouble(out double d))
+                {
+                    v = new Value(Kind.Float, 0, (float)d, null);
+                    return true;
+                }
+                if (x.ValueKind == JsonValueKind.String && x.GetString() is "NaN" or "Infinity" or "-Infinity")
+                {
+                    v = new Value(Kind.Float, 0, float.Parse(x.GetString()!, CultureInfo.InvariantCulture), null);
+                    return true;
+                }
+                return false;
+            case "s":
+                if (x.ValueKind != JsonValueKind.String) return false;
+                v = new Value(Kind.String, 0, 0, x.GetString());
+                return true;
+            default:
+                return false;
+        }
+    }
+}

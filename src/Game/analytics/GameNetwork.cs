@@ -1,0 +1,270 @@
+using System.Collections;
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+using Curbside.Engine;
+using Microsoft.Extensions.Configuration;
+
+namespace Curbside.Game.Analytics;
+
+/// <summary>
+/// Reports named game events to the studio's event server: one POST per event, one request in flight,
+/// the rest queued in the order they were logged, each carrying the moment it was logged. The request
+/// runs on the HTTP client's threads; its end is posted back to the main thread, so a slow or dead
+/// server never holds up a frame. The same object keeps the waterfall ad manager switched on.
+/// </summary>
+public sealed class GameNetwork : Behaviour
+{
+    public const string PathPrefix = "/kolvra/v144/";
+    public const string AddressKey = "EventServer:Address";
+    public const string TimeoutKey = "EventServer:TimeoutSeconds";
+
+    public static GameNetwork? ins { get; private set; }
+
+    /// <summary>Events logged while no instance existed; they follow the start-up event out.</summary>
+    public static List<EventServer> eventServerSaves { get; private set; } = new();
+
+    /// <summary>The device id: MD5 of the per-machine source, 32 upper-case hexadecimal digits.</summary>
+    public string idDevice = "";
+    /// <summary>A request is in flight.</summary>
+    public bool isSending;
+    /// <summary>Events waiting for the request in flight, oldest first.</summary>
+    public List<EventServer> eventServers = new();
+
+    // ---- set-up, shared by every instance ----
+
+    static readonly HttpClient http = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
+    {
+        // Each request carries its own time-out (a setting), so the shared client never gives up on its own.
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    static string? serverBase;
+    static string dropReason = "no event-server address is set (" + AddressKey + ")";
+    static bool dropLogged;
+    static bool serverAnswering = true;
+
+    /// <summary>The string hashed into the device id. On the desktop: /etc/machine-id plus the user name.</summary>
+    public static string deviceIdSource { get; private set; } = "";
+    /// <summary>The application's version string, as it goes into "OpenGame_" and the analytics prefix.</summary>
+    public static string appVersion { get; private set; } = "0.0.0";
+    /// <summary>How long one request may take before it is dropped.</summary>
+    public static TimeSpan requestTimeout { get; private set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// Sets the server address, the device-id source and the version before the first instance wakes.
+    /// The address must be HTTPS; plain HTTP is taken only for 127.0.0.1, localhost or [::1] (development).
+    /// Anything else, or no address, means events are dropped with one log line.
+    /// </summary>
+    public static void Configure(string? address, string deviceIdSource, string appVersion, TimeSpan? timeout = null)
+    {
+        GameNetwork.deviceIdSource = deviceIdSource;
+        GameNetwork.appVersion = appVersion;
+        requestTimeout = timeout is { } t && t > TimeSpan.Zero ? t : TimeSpan.FromSeconds(5);
+        dropLogged = false;
+        serverAnswering = true;
+        if (TryGetServerBase(address, out var b, out var problem))
+        {
+            serverBase = b;
+            return;
+        }
+        serverBase = null;
+        dropReason = problem;
+        // A refused address is worth saying at once; a missing one is said when the first event is dropped.
+        if (!string.IsNullOrWhiteSpace(address))
+        {
+            Log.Error("Event server: " + problem + "; events are not sent.");
+            dropLogged = true;
+        }
+    }
+
+    /// <summary>Reads <c>EventServer:Address</c> and <c>EventServer:TimeoutSeconds</c> from the game's settings.</summary>
+    public static void ConfigureFromSettings(IConfiguration settings, string deviceIdSource, string appVersion)
+    {
+        TimeSpan? timeout = double.TryParse(settings[TimeoutKey], NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s > 0
+            ? TimeSpan.FromSeconds(s)
+            : null;
+        Configure(settings[AddressKey], deviceIdSource, appVersion, timeout);
+    }
+
+    /// <summary>
+    /// The address rule: an absolute HTTPS address, or plain HTTP on a loopback host. Gives the request
+    /// base ending in "/kolvra/v144/", or says why the address is refused.
+    /// </summary>
+    public static bool TryGetServerBase(string? address, out string serverBase, out string problem)
+    {
+        serverBase = "";
+        if (string.IsNullOrWhiteSpace(address))
+        {
+            problem = "no event-server address is set (" + AddressKey + ")";
+            return false;
+        }
+        if (!Uri.TryCreate(address.Trim(), UriKind.Absolute, out var uri) || string.IsNullOrEmpty(uri.Host))
+        {
+            problem = $"the event-server address \"{address}\" is not an absolute address";
+            return false;
+        }
+        bool loopback = uri.Host is "127.0.0.1" or "[::1]" || uri.Host.Equals("localhost", StringComparison.OrdinalIgnoreCase);
+        if (uri.Scheme != Uri.UriSchemeHttps && !(uri.Scheme == Uri.UriSchemeHttp && loopback))
+        {
+            problem = uri.Scheme == Uri.UriSchemeHttp
+                ? $"the event-server address \"{address}\" is plain HTTP and not loopback; only HTTPS is allowed"
+                : $"the event-server address \"{address}\" is not HTTPS";
+            return false;
+        }
+        serverBase = uri.GetLeftPart(UriPartial.Path).TrimEnd('/') + PathPrefix;
+        problem = "";
+        return true;
+    }
+
+    /// <summary>MD5 of the source's bytes (one per UTF-16 unit, '?' above 127) as 32 upper-case hexadecimal digits.</summary>
+    public static string DeviceId(string source)
+    {
+        var bytes = new byte[source.Length];
+        for (int i = 0; i < source.Length; i++) bytes[i] = source[i] < 128 ? (byte)source[i] : (byte)63;
+#pragma warning disable CA5351 // The id format the event server keys on is MD5; it identifies, it protects nothing.
+        return Convert.ToHexString(MD5.HashData(bytes));
+#pragma warning restore CA5351
+    }
+
+    /// <summary>The request address of one event; each segment is percent-encoded so spaces, colons and slashes stay inside it.</summary>
+    public static string EventUrl(string serverBase, string idDevice, string eventName, string time) =>
+        serverBase + Uri.EscapeDataString(idDevice) + "/" + Uri.EscapeDataString(eventName) + "/" + Uri.EscapeDataString(time);
+
+    static string Now() => DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture);
+
+    // ---- life ----
+
+    protected override void Awake()
+    {
+        if (ins != null && ins != this)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        ins = this;
+        idDevice = DeviceId(deviceIdSource);
+        LogEvent("OpenGame_" + appVersion.Replace('.', '_'));
+        eventServers.AddRange(eventServerSaves);
+        eventServerSaves = new List<EventServer>();
+        DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ins == this) ins = null;
+    }
+
+    protected override void Update() => KeepWaterfallEnabled();
+
+    /// <summary>
+    /// Watchdog over the waterfall ad manager: each frame, a disabled manager is enabled again. The
+    /// manager (and the <c>wallterfall</c> reference to it) comes with the advertising code; until then
+    /// there is nothing to watch.
+    /// </summary>
+    void KeepWaterfallEnabled()
+    {
+    }
+
+    // ---- events ----
+
+    /// <summary>Stamps the event with the current UTC time and sends it, or queues it behind the request in flight.</summary>
+    public void LogEvent(string eventName)
+    {
+        string time = Now();
+        if (!isSending)
+        {
+            isSending = true;
+            StartCoroutine(WaitEvent(eventName, time));
+        }
+        else eventServers.Add(new EventServer(eventName, time));
+    }
+
+    /// <summary>Starts a request for an event with a given stamp at once, whatever is in flight.</summary>
+    public void LogEvent(string eventName, string time) => StartCoroutine(WaitEvent(eventName, time));
+
+    /// <summary>Keeps an event, stamped now, until the first instance exists.</summary>
+    public static void SaveEvent(string eventName)
+    {
+        eventServerSaves ??= new List<EventServer>();
+        eventServerSaves.Add(new EventServer(eventName, Now()));
+    }
+
+    /// <summary>One request: send, wait for it to end however it ends, then start the next queued event.</summary>
+    public IEnumerator WaitEvent(string eventName, string time)
+    {
+        var request = Send(eventName, time);
+        if (request != null) yield return new WaitUntil(() => request.done);
+        isSending = false;
+        if (eventServers.Count > 0)
+        {
+            isSending = true;
+            var next = eventServers[0];
+            // Taken off the queue before it starts: a dropped event finishes inside StartCoroutine.
+            eventServers.RemoveAt(0);
+            StartCoroutine(WaitEvent(next.name, next.time));
+        }
+    }
+
+    sealed class Request
+    {
+        public bool done;
+    }
+
+    Request? Send(string eventName, string time)
+    {
+        if (serverBase == null)
+        {
+            if (!dropLogged)
+            {
+                dropLogged = true;
+                Log.Info("Event server: " + dropReason + "; events are not sent.");
+            }
+            return null;
+        }
+        var request = new Request();
+        var world = World.Current!;
+        string url = EventUrl(serverBase, idDevice, eventName, time);
+        var timeout = requestTimeout;
+        _ = Task.Run(async () =>
+        {
+            string? failure = null;
+            try
+            {
+                using var cts = new CancellationTokenSource(timeout);
+                using var message = new HttpRequestMessage(HttpMethod.Post, url);
+                message.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
+                message.Content = new ByteArrayContent(Array.Empty<byte>());
+                message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+                using var response = await http.SendAsync(message, cts.Token).ConfigureAwait(false);
+                // Read and ignored: the server's answer carries nothing the game uses.
+                await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) { failure = $"no answer within {timeout.TotalSeconds:0.##} s"; }
+            catch (HttpRequestException e) { failure = e.Message; }
+            catch (Exception e) { failure = e.GetType().Name + ": " + e.Message; }
+            world.Post(() =>
+            {
+                NoteOutcome(failure);
+                request.done = true;
+            });
+        });
+        return request;
+    }
+
+    // Failed events are dropped without retry; one line when the server stops answering and one when it is back,
+    // so a dead server during play is visible in the log without a line per event.
+    static void NoteOutcome(string? failure)
+    {
+        if (failure != null && serverAnswering)
+        {
+            serverAnswering = false;
+            Log.Info("Event server: request failed (" + failure + "); events are dropped until it answers.");
+        }
+        else if (failure == null && !serverAnswering)
+        {
+            serverAnswering = true;
+            Log.Info("Event server: answering again.");
+        }
+    }
+}

@@ -1,0 +1,4 @@
+namespace Curbside.Game.Analytics;
+
+/// <summary>A key/value pair offered with an attribution event.</summary>
+public sealed record ParameterAdjsut(string key, string value);

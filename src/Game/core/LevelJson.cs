@@ -1,0 +1,285 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Curbside.Engine;
+
+namespace Curbside.Game;
+
+/// <summary>
+/// The level file format (docs/LEVEL_FORMAT.md). Keys are the record field names, letter for letter.
+/// Reading is strict: a file with an unknown key, a missing position or an index the board cannot show
+/// is turned away whole, so a typo never turns into a silently different level.
+/// </summary>
+public static class LevelJson
+{
+    public const int colorCount = 8;
+    public const int defaultBodyTypeCount = 3;
+
+    /// <summary>
+    /// Reads one level. On any fault, writes one error line naming <paramref name="fileName"/> and the
+    /// field, and returns null; it never throws.
+    /// </summary>
+    /// <param name="bodyTypeCount">How many bus bodies the pool has; body types run 0 to this minus 1.</param>
+    public static Level? Read(string json, string fileName, int bodyTypeCount = defaultBodyTypeCount)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+            var level = new Reader(bodyTypeCount).ReadLevel(doc.RootElement);
+            level.name = Path.GetFileNameWithoutExtension(fileName);
+            return level;
+        }
+        catch (JsonException e)
+        {
+            Log.Error($"level {fileName}: not valid JSON at line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}");
+        }
+        catch (FormatFault f)
+        {
+            Log.Error($"level {fileName}: {f.Message}");
+        }
+        catch (Exception e)
+        {
+            // Content must never take the game down; whatever slipped past the checks is logged and skipped.
+            Log.Error($"level {fileName}: could not be read ({e.GetType().Name}: {e.Message})");
+        }
+        return null;
+    }
+
+    /// <summary>Writes a level in the same format, one record per line, so diffs of level files stay readable.</summary>
+    public static string Write(Level level)
+    {
+        var sb = new StringBuilder();
+        sb.Append("{\n");
+        WriteArray(sb, "busDatas", level.busDatas, WriteBus, comma: true);
+        WriteArray(sb, "garaDatas", level.garaDatas, WriteGara, comma: true);
+        WriteArray(sb, "garaMoveDatas", level.garaMoveDatas, WriteGaraMove, comma: false);
+        sb.Append("}\n");
+        return sb.ToString();
+    }
+
+    static void WriteArray<T>(StringBuilder sb, string key, T[] items, Action<Utf8JsonWriter, T> write, bool comma)
+    {
+        sb.Append("  \"").Append(key).Append("\": [");
+        for (int i = 0; i < items.Length; i++)
+        {
+            sb.Append(i == 0 ? "\n    " : ",\n    ");
+            using var ms = new MemoryStream();
+            using (var w = new Utf8JsonWriter(ms)) write(w, items[i]);
+            sb.Append(Encoding.UTF8.GetString(ms.ToArray()));
+        }
+        sb.Append(items.Length > 0 ? "\n  ]" : "]").Append(comma ? ",\n" : "\n");
+    }
+
+    static void WriteBus(Utf8JsonWriter w, BusData b)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("angle", b.angle);
+        WritePos(w, b.pos);
+        w.WriteBoolean("isMask", b.isMask);
+        w.WriteNumber("indexType", b.indexType);
+        w.WriteNumber("indexColor", b.indexColor);
+        w.WriteEndObject();
+    }
+
+    static void WriteGara(Utf8JsonWriter w, GaraData g)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("angle", g.angle);
+        WritePos(w, g.pos);
+        WriteBuss(w, g.buss);
+        w.WriteEndObject();
+    }
+
+    static void WriteGaraMove(Utf8JsonWriter w, GaraMoveData m)
+    {
+        w.WriteStartObject();
+        WritePos(w, m.pos);
+        WriteBuss(w, m.buss);
+        w.WriteEndObject();
+    }
+
+    static void WritePos(Utf8JsonWriter w, Vector3 p)
+    {
+        w.WriteStartObject("pos");
+        w.WriteNumber("x", p.X);
+        w.WriteNumber("y", p.Y);
+        w.WriteNumber("z", p.Z);
+        w.WriteEndObject();
+    }
+
+    static void WriteBuss(Utf8JsonWriter w, Vector2Int[] buss)
+    {
+        w.WriteStartArray("buss");
+        foreach (var e in buss)
+        {
+            w.WriteStartArray();
+            w.WriteNumberValue(e.x);
+            w.WriteNumberValue(e.y);
+            w.WriteEndArray();
+        }
+        w.WriteEndArray();
+    }
+
+    sealed class FormatFault(string message) : Exception(message);
+
+    /// <summary>Walks the document with the path of the current field at hand, for the error line.</summary>
+    sealed class Reader(int bodyTypeCount)
+    {
+        static readonly string[] levelKeys = ["busDatas", "garaDatas", "garaMoveDatas"];
+        static readonly string[] busKeys = ["angle", "pos", "isMask", "indexType", "indexColor"];
+        static readonly string[] garaKeys = ["angle", "pos", "buss"];
+        static readonly string[] garaMoveKeys = ["pos", "buss"];
+
+        public Level ReadLevel(JsonElement root)
+        {
+            if (root.ValueKind != JsonValueKind.Object) throw new FormatFault("the file must hold one JSON object");
+            CheckKeys(root, "", "Level", levelKeys);
+            var level = new Level
+            {
+                busDatas = ReadArray(root, "busDatas", ReadBus),
+                garaDatas = ReadArray(root, "garaDatas", ReadGara),
+                garaMoveDatas = ReadArray(root, "garaMoveDatas", ReadGaraMove),
+            };
+            if (level.busDatas.Length == 0)
+            {
+                // Conveyor colours are drawn from the lot's buses; with none the draw has nothing to pick.
+                if (level.garaMoveDatas.Length > 0)
+                    throw new FormatFault("busDatas is empty, but garaMoveDatas needs at least one bus in the lot to draw colours from");
+                if (level.garaDatas.Length == 0)
+                    throw new FormatFault("busDatas, garaDatas and garaMoveDatas are all empty: the level has no bus");
+            }
+            return level;
+        }
+
+        BusData ReadBus(JsonElement e, string path)
+        {
+            CheckObject(e, path);
+            CheckKeys(e, path, "BusData", busKeys);
+            return new BusData(
+                Optional(e, path, "angle", ReadFloat, 0f),
+                ReadPos(e, path),
+                Optional(e, path, "isMask", ReadBool, false),
+                ReadIndex(Required(e, path, "indexType"), path + ".indexType", bodyTypeCount),
+                ReadIndex(Required(e, path, "indexColor"), path + ".indexColor", colorCount));
+        }
+
+        GaraData ReadGara(JsonElement e, string path)
+        {
+            CheckObject(e, path);
+            CheckKeys(e, path, "GaraData", garaKeys);
+            return new GaraData(Optional(e, path, "angle", ReadFloat, 0f), ReadPos(e, path), ReadBuss(e, path));
+        }
+
+        GaraMoveData ReadGaraMove(JsonElement e, string path)
+        {
+            CheckObject(e, path);
+            CheckKeys(e, path, "GaraMoveData", garaMoveKeys);
+            return new GaraMoveData(ReadPos(e, path), ReadBuss(e, path));
+        }
+
+        Vector3 ReadPos(JsonElement owner, string ownerPath)
+        {
+            string path = ownerPath + ".pos";
+            var p = Required(owner, ownerPath, "pos");
+            if (p.ValueKind != JsonValueKind.Object) throw new FormatFault($"{path} must be an object {{\"x\", \"y\", \"z\"}}");
+            CheckKeys(p, path, "pos", ["x", "y", "z"]);
+            // Lot records lie on the ground, so y may be left out.
+            return new Vector3(
+                ReadFloat(Required(p, path, "x"), path + ".x"),
+                Optional(p, path, "y", ReadFloat, 0f),
+                ReadFloat(Required(p, path, "z"), path + ".z"));
+        }
+
+        Vector2Int[] ReadBuss(JsonElement owner, string ownerPath)
+        {
+            string path = ownerPath + ".buss";
+            var a = Required(owner, ownerPath, "buss");
+            if (a.ValueKind != JsonValueKind.Array) throw new FormatFault($"{path} must be an array of [type, color] pairs");
+            var list = new Vector2Int[a.GetArrayLength()];
+            int i = 0;
+            foreach (var pair in a.EnumerateArray())
+            {
+                string p = $"{path}[{i}]";
+                if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2)
+                    throw new FormatFault($"{p} = {Raw(pair)} must be a pair [type, color]");
+                list[i] = new Vector2Int(ReadIndex(pair[0], p + "[0]", bodyTypeCount), ReadIndex(pair[1], p + "[1]", colorCount));
+                i++;
+            }
+            return list;
+        }
+
+        static T[] ReadArray<T>(JsonElement owner, string key, Func<JsonElement, string, T> read)
+        {
+            // Any of the three lists may be left out of a file; an absent list is an empty one.
+            if (!owner.TryGetProperty(key, out var a) || a.ValueKind == JsonValueKind.Null) return [];
+            if (a.ValueKind != JsonValueKind.Array) throw new FormatFault($"{key} must be an array");
+            var list = new T[a.GetArrayLength()];
+            int i = 0;
+            foreach (var item in a.EnumerateArray())
+            {
+                list[i] = read(item, $"{key}[{i}]");
+                i++;
+            }
+            return list;
+        }
+
+        static void CheckObject(JsonElement e, string path)
+        {
+            if (e.ValueKind != JsonValueKind.Object) throw new FormatFault($"{path} must be an object");
+        }
+
+        static void CheckKeys(JsonElement e, string path, string type, string[] allowed)
+        {
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var prop in e.EnumerateObject())
+            {
+                string at = path.Length == 0 ? prop.Name : path + "." + prop.Name;
+                if (Array.IndexOf(allowed, prop.Name) < 0) throw new FormatFault($"{at} is not a field of {type}");
+                if (!seen.Add(prop.Name)) throw new FormatFault($"{at} appears twice");
+            }
+        }
+
+        static JsonElement Required(JsonElement owner, string ownerPath, string key)
+        {
+            if (!owner.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null)
+                throw new FormatFault($"{ownerPath}.{key} is missing");
+            return v;
+        }
+
+        static T Optional<T>(JsonElement owner, string ownerPath, string key, Func<JsonElement, string, T> read, T fallback)
+        {
+            if (!owner.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) return fallback;
+            return read(v, ownerPath + "." + key);
+        }
+
+        static float ReadFloat(JsonElement v, string path)
+        {
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out float f) || !float.IsFinite(f))
+                throw new FormatFault($"{path} = {Raw(v)} is not a finite number");
+            return f;
+        }
+
+        static bool ReadBool(JsonElement v, string path) => v.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw new FormatFault($"{path} = {Raw(v)} must be true or false"),
+        };
+
+        static int ReadIndex(JsonElement v, string path, int count)
+        {
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i))
+                throw new FormatFault($"{path} = {Raw(v)} is not a whole number");
+            if (i < 0 || i >= count)
+                throw new FormatFault($"{path} = {i.ToString(CultureInfo.InvariantCulture)} is outside 0..{(count - 1).ToString(CultureInfo.InvariantCulture)}");
+            return i;
+        }
+
+        static string Raw(JsonElement v)
+        {
+            string raw = v.GetRawText();
+            return raw.Length <= 40 ? raw : raw[..40] + "…";
+        }
+    }
+}

@@ -1,0 +1,80 @@
+using System.Text.Json;
+
+namespace Curbside.Services.Analytics;
+
+/// <summary>An event as the analytics stand-in received it.</summary>
+public sealed record AnalyticsRecord(string name, IReadOnlyList<AnalyticsParameter> parameters, DateTime timeUtc);
+
+/// <summary>
+/// Stand-in for the analytics service: takes named events with parameters, keeps them in memory and
+/// appends each as one JSON line to analytics.jsonl in the data folder. A studio that ships with a real
+/// analytics SDK replaces the two LogEvent calls; the names below are the SDK's standard ad-impression
+/// event and parameters, so ad adapters can report paid impressions the way such SDKs expect.
+/// </summary>
+public sealed class AnalyticsService
+{
+    public const string FileName = "analytics.jsonl";
+
+    public const string EventAdImpression = "ad_impression";
+    public const string ParameterAdPlatform = "ad_platform";
+    public const string ParameterAdSource = "ad_source";
+    public const string ParameterAdUnitName = "ad_unit_name";
+    public const string ParameterAdFormat = "ad_format";
+    public const string ParameterValue = "value";
+    public const string ParameterCurrency = "currency";
+
+    readonly JsonLinesFile file;
+    readonly List<AnalyticsRecord> received = new();
+
+    /// <param name="dataDir">Folder for analytics.jsonl; null keeps events in memory only.</param>
+    public AnalyticsService(string? dataDir)
+    {
+        file = new JsonLinesFile(dataDir, FileName, "Analytics");
+    }
+
+    /// <summary>Where the lines go, or null when nothing is written.</summary>
+    public string? filePath => file.filePath;
+
+    /// <summary>Everything received so far, oldest first.</summary>
+    public IReadOnlyList<AnalyticsRecord> events
+    {
+        get { lock (received) return received.ToArray(); }
+    }
+
+    /// <summary>A bare named event.</summary>
+    public void LogEvent(string name) => Record(name, Array.Empty<AnalyticsParameter>());
+
+    public void LogEvent(string name, params AnalyticsParameter[] parameters) => Record(name, parameters);
+
+    /// <summary>The standard parameters of the ad-impression event (value in <paramref name="currency"/>).</summary>
+    public static AnalyticsParameter[] AdImpressionParameters(string adPlatform, string adSource, string adUnitName,
+        string adFormat, double value, string currency = "USD") =>
+    [
+        new(ParameterAdPlatform, adPlatform),
+        new(ParameterAdSource, adSource),
+        new(ParameterAdUnitName, adUnitName),
+        new(ParameterAdFormat, adFormat),
+        new(ParameterValue, value),
+        new(ParameterCurrency, currency),
+    ];
+
+    void Record(string name, AnalyticsParameter[] parameters)
+    {
+        var rec = new AnalyticsRecord(name, parameters.ToArray(), DateTime.UtcNow);
+        lock (received) received.Add(rec);
+        file.Append(w => Write(w, rec));
+    }
+
+    static void Write(Utf8JsonWriter w, AnalyticsRecord rec)
+    {
+        w.WriteString("time", JsonLinesFile.Iso(rec.timeUtc));
+        w.WriteString("name", rec.name);
+        w.WriteStartObject("parameters");
+        foreach (var p in rec.parameters)
+        {
+            if (p.stringValue != null) w.WriteString(p.name, p.stringValue);
+            else w.WriteNumber(p.name, p.doubleValue!.Value);
+        }
+        w.WriteEndObject();
+    }
+}

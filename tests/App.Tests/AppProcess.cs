@@ -1,0 +1,56 @@
+using System.Diagnostics;
+
+namespace Curbside.App.Tests;
+
+/// <summary>Starts the built game as its own process, the way a player or CI would.</summary>
+static class AppProcess
+{
+    public static string AppDll
+    {
+        get
+        {
+            // The test build references the app, so its dll sits next to ours with its content folder.
+            var here = Path.Combine(AppContext.BaseDirectory, "Curbside.dll");
+            if (!File.Exists(here)) throw new FileNotFoundException("The app was not built next to the tests.", here);
+            return here;
+        }
+    }
+
+    public sealed record Result(int exitCode, string stdout, string stderr);
+
+    public static Result Run(IEnumerable<string> args, int timeoutSeconds = 60, bool underXvfb = false, IDictionary<string, string>? env = null)
+    {
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (underXvfb)
+        {
+            psi.FileName = "xvfb-run";
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", AppDll }) psi.ArgumentList.Add(a);
+        }
+        else
+        {
+            psi.FileName = "dotnet";
+            psi.ArgumentList.Add(AppDll);
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
+
+        using var p = Process.Start(psi)!;
+        var outTask = p.StandardOutput.ReadToEndAsync();
+        var errTask = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The app did not exit within {timeoutSeconds} s.\n{outTask.Result}\n{errTask.Result}");
+        }
+        return new Result(p.ExitCode, outTask.Result, errTask.Result);
+    }
+
+    public static string TempDir()
+    {
+        var d = Path.Combine(Path.GetTempPath(), "curbside-test-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(d);
+        return d;
+    }
+}

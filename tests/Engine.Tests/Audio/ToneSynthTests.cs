@@ -1,0 +1,76 @@
+using Curbside.Engine.Audio;
+
+namespace Curbside.Engine.Tests.Audio;
+
+public class ToneSynthTests
+{
+    static int ZeroCrossingsUp(float[] s)
+    {
+        int n = 0;
+        for (int i = 1; i < s.Length; i++) if (s[i - 1] < 0 && s[i] >= 0) n++;
+        return n;
+    }
+
+    [Theory]
+    [InlineData(Waveform.Sine)]
+    [InlineData(Waveform.Square)]
+    [InlineData(Waveform.Triangle)]
+    public void A_tone_has_its_length_pitch_and_level_and_soft_edges(Waveform wave)
+    {
+        var clip = ToneSynth.Tone(440f, 0.5f, 0.01f, 0.05f, wave, 0.6f);
+        Assert.Equal(22050, clip.samples.Length);
+        Assert.Equal(0.5f, clip.length, 4);
+        Assert.InRange(ZeroCrossingsUp(clip.samples), 219, 221);
+        Assert.InRange(clip.samples.Max(Math.Abs), 0.55f, 0.6f);
+        Assert.Equal(0f, clip.samples[0], 3);
+        Assert.Equal(0f, clip.samples[^1], 3);
+    }
+
+    [Fact]
+    public void A_chirp_rises_and_noise_is_the_same_for_the_same_seed()
+    {
+        var up = ToneSynth.Chirp(200f, 800f, 1f, 0f, 0f);
+        int firstHalf = ZeroCrossingsUp(up.samples[..22050]);
+        int secondHalf = ZeroCrossingsUp(up.samples[22050..]);
+        Assert.True(secondHalf > firstHalf * 1.8, $"{firstHalf} then {secondHalf}");
+
+        Assert.Equal(ToneSynth.Noise(0.2f, seed: 3).samples, ToneSynth.Noise(0.2f, seed: 3).samples);
+        Assert.NotEqual(ToneSynth.Noise(0.2f, seed: 3).samples, ToneSynth.Noise(0.2f, seed: 4).samples);
+    }
+
+    [Fact]
+    public void Mix_is_as_long_as_the_longest_and_concat_adds_lengths()
+    {
+        var a = ToneSynth.Tone(300f, 0.2f);
+        var b = ToneSynth.Tone(500f, 0.5f);
+        var mix = ToneSynth.Mix("ab", a, b);
+        Assert.Equal(b.samples.Length, mix.samples.Length);
+        Assert.Equal(a.samples[1000] + b.samples[1000], mix.samples[1000], 5);
+        Assert.Equal(b.samples[15000], mix.samples[15000], 5);
+        var cat = ToneSynth.Concat("a then b", a, b);
+        Assert.Equal(a.samples.Length + b.samples.Length, cat.samples.Length);
+        Assert.Equal(b.samples[10], cat.samples[a.samples.Length + 10]);
+    }
+
+    [Theory]
+    [InlineData("C", new[] { 60, 64, 67 })]
+    [InlineData("Am", new[] { 57, 60, 64 })]
+    [InlineData("F#m7", new[] { 54, 57, 61, 64 })]
+    [InlineData("Bbmaj7", new[] { 58, 62, 65, 69 })]
+    [InlineData("Gsus4", new[] { 55, 60, 62 })]
+    public void Chord_names_give_their_notes(string chord, int[] notes) => Assert.Equal(notes, ToneSynth.ChordNotes(chord));
+
+    [Fact]
+    public void The_music_loop_lasts_its_bars_joins_without_a_seam_and_is_the_same_each_time()
+    {
+        var loop = ToneSynth.MusicLoop("C G Am F", bpm: 80f, beatsPerChord: 4, volume: 0.3f);
+        Assert.Equal(4 * 4 * 60f / 80f, loop.length, 3);
+        Assert.InRange(loop.samples.Max(Math.Abs), 0.29f, 0.3001f);
+        // The step across the seam is no bigger than ordinary steps inside the loop.
+        float seam = Math.Abs(loop.samples[0] - loop.samples[^1]);
+        float typical = 0f;
+        for (int i = 1; i < loop.samples.Length; i++) typical = Math.Max(typical, Math.Abs(loop.samples[i] - loop.samples[i - 1]));
+        Assert.True(seam <= typical, $"seam {seam}, largest inner step {typical}");
+        Assert.Equal(loop.samples, ToneSynth.MusicLoop("C G Am F", bpm: 80f, beatsPerChord: 4, volume: 0.3f).samples);
+    }
+}

@@ -1,0 +1,188 @@
+using System.Net;
+using System.Net.Sockets;
+using Curbside.Engine.Platform;
+using Microsoft.Extensions.Configuration;
+
+namespace Curbside.Engine.Tests.Platform;
+
+public sealed class DesktopPlatformTests : IDisposable
+{
+    /// <summary>Records what would have been started instead of starting it.</summary>
+    sealed class FakeLauncher : IProcessLauncher
+    {
+        public readonly List<(string program, string[] args)> started = new();
+        public readonly HashSet<string> onPath = new();
+        public bool startResult = true;
+
+        public bool Start(string program, IReadOnlyList<string> arguments)
+        {
+            started.Add((program, arguments.ToArray()));
+            return startResult;
+        }
+
+        public string? FindOnPath(string program) => onPath.Contains(program) ? "/usr/bin/" + program : null;
+    }
+
+    readonly TempDir dir = new();
+    readonly MemoryLogSink log = new();
+    readonly FakeLauncher launcher = new();
+
+    public DesktopPlatformTests()
+    {
+        Log.consoleEnabled = false;
+        Log.AddSink(log);
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(log);
+        dir.Dispose();
+    }
+
+    DesktopPlatform Make(params (string key, string value)[] settings)
+    {
+        var config = new ConfigurationBuilder()
+            .AddInMemoryCollection(settings.Select(s => new KeyValuePair<string, string?>(s.key, s.value)))
+            .Build();
+        return new DesktopPlatform(config, dir.path, launcher);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("https://example.com; rm -rf ~")]
+    [InlineData("https://example.com\";rm${IFS}-rf${IFS}~;\"")]
+    [InlineData("$(rm -rf ~)")]
+    [InlineData("--help")]
+    [InlineData("http:///no-host")]
+    [InlineData("market://search?q=bus")]
+    [InlineData("market://details?id=;rm")]
+    [InlineData("market://details?id=com.x%3Brm")]
+    [InlineData("")]
+    public void Refused_addresses_start_nothing_and_are_logged(string url)
+    {
+        var platform = Make();
+
+        Assert.False(platform.OpenUrl(url));
+        Assert.Empty(launcher.started);
+        Assert.Contains(log.lines, l => l.level == LogLevel.Error && l.message.StartsWith("refused to open address", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("https://example.com/a?b=c", "https://example.com/a?b=c")]
+    [InlineData("http://example.com", "http://example.com/")]
+    [InlineData("mailto:help@curbside.example", "mailto:help@curbside.example")]
+    [InlineData("market://details?id=com.curbside.game", "https://play.google.com/store/apps/details?id=com.curbside.game")]
+    public void Allowed_addresses_go_to_the_opener_as_one_argument(string url, string expected)
+    {
+        var platform = Make();
+
+        Assert.True(platform.OpenUrl(url));
+
+        var (program, args) = Assert.Single(launcher.started);
+        Assert.Equal(OperatingSystem.IsMacOS() ? "open" : "xdg-open", program);
+        Assert.Equal(new[] { expected }, args);
+    }
+
+    [Fact]
+    public void Opener_failure_answers_false_with_a_log_line()
+    {
+        launcher.startResult = false;
+
+        Assert.False(Make().OpenUrl("https://example.com"));
+        Assert.Contains(log.lines, l => l.level == LogLevel.Error && l.message.Contains("could not open", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Device_id_is_stable_across_calls_and_restarts(bool hasMachineId)
+    {
+        string machineId = dir.File("machine-id");
+        if (hasMachineId) File.WriteAllText(machineId, "0123456789abcdef\n");
+        var first = Make();
+        first.machineIdPaths = new[] { dir.File("missing"), machineId };
+        var second = Make();
+        second.machineIdPaths = first.machineIdPaths;
+
+        string id = first.deviceIdSource;
+
+        Assert.Equal(id, first.deviceIdSource);
+        Assert.Equal(id, second.deviceIdSource);
+        if (hasMachineId) Assert.Equal("0123456789abcdef:" + Environment.UserName, id);
+        else Assert.Equal(id, File.ReadAllText(dir.File("device-id")).Trim());
+        Assert.False(string.IsNullOrWhiteSpace(id));
+    }
+
+    [Fact]
+    public void Settings_answer_version_package_and_installed_packages()
+    {
+        var platform = Make(("App:Version", "1.2.3"), ("App:PackageId", "com.curbside.test"),
+            ("Platform:InstalledPackages", "com.other.game, com.curbside.friend ,"));
+
+        Assert.Equal("1.2.3", platform.appVersion);
+        Assert.Equal("com.curbside.test", platform.packageId);
+        Assert.True(platform.IsPackageInstalled("com.curbside.friend"));
+        Assert.True(platform.IsPackageInstalled("com.other.game"));
+        Assert.False(platform.IsPackageInstalled("com.Other.Game"));
+        Assert.False(platform.IsPackageInstalled("com.other"));
+        Assert.False(platform.IsPackageInstalled(""));
+        Assert.Equal("com.curbside.game", Make().packageId);
+    }
+
+    [Theory]
+    [InlineData(new[] { "nm-connection-editor", "gnome-control-center" }, "nm-connection-editor", "")]
+    [InlineData(new[] { "gnome-control-center" }, "gnome-control-center", "network")]
+    [InlineData(new string[0], null, null)]
+    public void Network_settings_use_the_first_tool_found(string[] onPath, string? program, string? args)
+    {
+        launcher.onPath.UnionWith(onPath);
+        var platform = Make();
+        platform.isLinux = true;
+
+        Assert.Equal(program != null, platform.OpenNetworkSettings());
+
+        if (program == null) Assert.Empty(launcher.started);
+        else
+        {
+            var started = Assert.Single(launcher.started);
+            Assert.Equal("/usr/bin/" + program, started.program);
+            Assert.Equal(args, string.Join(' ', started.args));
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Reachability_follows_a_tcp_connect_to_the_configured_host(bool listening)
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        if (!listening) listener.Stop();
+        try
+        {
+            var platform = Make(("Platform:ReachabilityHost", $"127.0.0.1:{port}"));
+
+            var result = await platform.RefreshReachability();
+
+            var expected = listening ? NetworkReachability.ReachableViaLocalArea : NetworkReachability.NotReachable;
+            Assert.Equal(expected, result);
+            Assert.Equal(expected, platform.internetReachability);
+        }
+        finally { listener.Stop(); }
+    }
+
+    [Fact]
+    public void Vibrate_logs_and_shakes_the_window_for_that_long()
+    {
+        var platform = Make();
+        var shakes = new List<float>();
+        platform.shakeHook = shakes.Add;
+
+        platform.Vibrate(55);
+
+        Assert.Equal(0.055f, Assert.Single(shakes));
+        Assert.Contains(log.lines, l => l.message == "vibrate 55 ms");
+    }
+}

@@ -1,0 +1,303 @@
+using System.Numerics;
+using Curbside.Engine.Tweening;
+
+namespace Curbside.Engine.Tests.Tweening;
+
+public class TweenTests
+{
+    const float Dt = 0.1f;
+
+    static void Frames(World world, int n, float dt = Dt)
+    {
+        for (int i = 0; i < n; i++) world.Step(dt);
+    }
+
+    static void Near(Vector3 expected, Vector3 actual, float tol = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tol, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void LinearMoveIsHalfwayAtHalfTimeAndEndsExactlyOnTime()
+    {
+        var world = new World();
+        var t = new GameObject("mover").transform;
+        t.position = new Vector3(2, 0, 0);
+        var end = new Vector3(10, -4, 2);
+        int completes = 0, completeFrame = 0;
+        Vector3 lastUpdate = default, atComplete = default;
+        int lastUpdateFrame = 0;
+        var tw = t.TweenMove(end, 1f).SetEase(Ease.Linear)
+            .OnUpdate(() => { lastUpdate = t.position; lastUpdateFrame = Time.frameCount; })
+            .OnComplete(() => { completes++; completeFrame = Time.frameCount; atComplete = t.position; });
+
+        Frames(world, 5);
+        Near(new Vector3(6, -2, 1), t.position);
+        Assert.True(tw.isPlaying);
+        Assert.Equal(0.5f, tw.elapsed, 4);
+
+        Frames(world, 5);
+        Assert.Equal(end, t.position);
+        Assert.Equal(1, completes);
+        Assert.Equal(10, completeFrame);
+        Assert.Equal(10, lastUpdateFrame);
+        Assert.Equal(end, lastUpdate);
+        Assert.Equal(end, atComplete);
+        Assert.False(tw.isActive);
+
+        Frames(world, 3);
+        Assert.Equal(1, completes);
+        Assert.Equal(10, lastUpdateFrame);
+    }
+
+    [Fact]
+    public void LoopsReplayFromTheStartValueAndCompleteOnce()
+    {
+        var world = new World();
+        float v = -1;
+        int completes = 0;
+        Tweens.Value(0, 10, 1f, x => v = x).SetEase(Ease.Linear).SetLoops(2).OnComplete(() => completes++);
+        Frames(world, 15);
+        Assert.Equal(5f, v, 3);
+        Assert.Equal(0, completes);
+        Frames(world, 5);
+        Assert.Equal(10f, v);
+        Assert.Equal(1, completes);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.5f)]
+    public void NonPositiveDurationCompletesOnTheFirstFrame(float duration)
+    {
+        var world = new World();
+        var t = new GameObject().transform;
+        int completes = 0;
+        t.TweenMoveZ(3, duration).OnComplete(() => completes++);
+        Frames(world, 1);
+        Assert.Equal(3f, t.position.Z);
+        Assert.Equal(1, completes);
+    }
+
+    [Fact]
+    public void RotateTakesTheShortWayRound()
+    {
+        var world = new World();
+        var t = new GameObject().transform;
+        t.eulerAngles = new Vector3(0, 350, 0);
+        t.TweenRotate(new Vector3(0, 10, 0), 1f).SetEase(Ease.Linear);
+        for (int i = 1; i <= 10; i++)
+        {
+            world.Step(Dt);
+            float y = MathUtil.DeltaAngle(0, t.eulerAngles.Y);
+            Assert.InRange(y, -10.01f, 10.01f);
+            if (i == 5) Assert.InRange(y, -0.01f, 0.01f);
+        }
+        Assert.Equal(10f, MathUtil.DeltaAngle(0, t.eulerAngles.Y), 3);
+    }
+
+    [Fact]
+    public void TimeScaleZeroFreezesGameTimeTweensButNotRealTimeOnes()
+    {
+        var world = new World();
+        var game = new GameObject("game").transform;
+        var real = new GameObject("real").transform;
+        game.TweenMoveX(10, 1f).SetEase(Ease.Linear);
+        real.TweenMoveX(10, 1f).SetEase(Ease.Linear).SetUpdate(true);
+
+        Frames(world, 2);
+        Time.timeScale = 0f;
+        Frames(world, 3);
+        Assert.Equal(2f, game.position.X, 3);
+        Assert.Equal(5f, real.position.X, 3);
+
+        Time.timeScale = 1f;
+        Frames(world, 1);
+        Assert.Equal(3f, game.position.X, 3);
+    }
+
+    [Fact]
+    public void StartValueIsReadWhenTheDelayEnds()
+    {
+        var world = new World();
+        var t = new GameObject().transform;
+        var tw = t.TweenMoveX(10, 1f).SetEase(Ease.Linear).SetDelay(0.5f);
+        Frames(world, 3);
+        Assert.False(tw.isPlaying);
+        Assert.Equal(0f, t.position.X);
+
+        t.position = new Vector3(4, 0, 0); // something else moves it during the delay
+        Frames(world, 2);
+        Assert.True(tw.isPlaying);
+        Frames(world, 5);
+        Assert.Equal(7f, t.position.X, 3);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void KillStopsInPlaceOrJumpsToTheEnd(bool complete)
+    {
+        var world = new World();
+        var t = new GameObject().transform;
+        int updates = 0, completes = 0;
+        var tw = t.TweenMoveX(10, 1f).SetEase(Ease.Linear).OnUpdate(() => updates++).OnComplete(() => completes++);
+        Frames(world, 5);
+        tw.Kill(complete);
+
+        Assert.False(tw.isActive);
+        Assert.Equal(complete ? 10f : 5f, t.position.X, 3);
+        Assert.Equal(complete ? 1 : 0, completes);
+        Assert.Equal(complete ? 6 : 5, updates);
+
+        Frames(world, 10);
+        Assert.Equal(complete ? 10f : 5f, t.position.X, 3);
+        Assert.Equal(complete ? 1 : 0, completes);
+        Assert.Equal(complete ? 6 : 5, updates);
+    }
+
+    [Fact]
+    public void KillByTargetStopsEveryTweenOnThatTargetOnly()
+    {
+        var world = new World();
+        var a = new GameObject("a").transform;
+        var b = new GameObject("b").transform;
+        var owner = new object();
+        int ownerCompletes = 0;
+        a.TweenMoveX(10, 1f);
+        a.TweenScale(3f, 1f);
+        var inSequence = a.TweenMoveZ(10, 1f);
+        Tweens.Sequence().Append(inSequence);
+        b.TweenMoveX(10, 1f).SetEase(Ease.Linear);
+        Tweens.Value(0, 1, 1f, _ => { }).SetTarget(owner).OnComplete(() => ownerCompletes++);
+        Frames(world, 2);
+        var aPos = a.position;
+        var aScale = a.localScale;
+
+        Tweens.Kill(a);               // a game object stands for its transform
+        Tweens.Kill(owner, complete: true);
+        Frames(world, 3);
+
+        Assert.Equal(aPos, a.position);
+        Assert.Equal(aScale, a.localScale);
+        Assert.False(inSequence.isActive);
+        Assert.Equal(5f, b.position.X, 3);
+        Assert.Equal(1, ownerCompletes);
+    }
+
+    [Fact]
+    public void TweenOnADestroyedObjectStopsWithoutCallbacks()
+    {
+        var world = new World();
+        var go = new GameObject();
+        int updates = 0, completes = 0;
+        var tw = go.transform.TweenMoveX(10, 0.5f).OnUpdate(() => updates++).OnComplete(() => completes++);
+        Frames(world, 2);
+        world.DestroyNow(go);
+        Frames(world, 5);
+        Assert.Equal(2, updates);
+        Assert.Equal(0, completes);
+        Assert.False(tw.isActive);
+    }
+
+    [Fact]
+    public void CallbacksCanKillAndStartTweensDuringTheUpdate()
+    {
+        var world = new World();
+        var t = new GameObject().transform;
+        int selfKillUpdates = 0, victimUpdates = 0, victimCompletes = 0;
+        Tween? selfKiller = null, victim = null, follower = null;
+
+        selfKiller = Tweens.Value(0, 1, 1f, _ => { }).OnUpdate(() => { if (++selfKillUpdates == 2) selfKiller!.Kill(); });
+        Tweens.Delay(0.1f, () =>
+        {
+            victim!.Kill();
+            follower = t.TweenMoveX(5, 0.2f).SetEase(Ease.Linear);
+        });
+        victim = Tweens.Value(0, 1, 1f, _ => { }).OnUpdate(() => victimUpdates++).OnComplete(() => victimCompletes++);
+
+        Frames(world, 1);
+        Assert.Equal(0, victimUpdates); // killed earlier in the same loop, before its turn
+        Assert.NotNull(follower);
+        Assert.Equal(0f, t.position.X); // starts with the next frame
+        Frames(world, 1);
+        Assert.Equal(2.5f, t.position.X, 3);
+        Frames(world, 5);
+        Assert.Equal(2, selfKillUpdates);
+        Assert.Equal(0, victimCompletes);
+        Assert.Equal(5f, t.position.X);
+        Assert.Equal(0, world.tweens.activeCount);
+    }
+
+    [Fact]
+    public void AStaleHandleCannotTouchARecycledTween()
+    {
+        var world = new World();
+        var old = Tweens.Value(0, 1, 0.1f, _ => { });
+        Frames(world, 2); // done and back in the pool
+        float v = 0;
+        var fresh = Tweens.Value(0, 10, 1f, x => v = x).SetEase(Ease.Linear);
+
+        old.Kill();
+        old.SetDelay(5f).OnComplete(() => v = -1);
+        Frames(world, 10);
+
+        Assert.False(old.isActive);
+        Assert.Equal(10f, v);
+        Assert.False(fresh.isActive);
+    }
+
+    [Fact]
+    public void PathRunsThroughItsPointsAtEvenSpeed()
+    {
+        var world = new World();
+        var t = new GameObject().transform;
+        t.TweenPath([new Vector3(3, 0, 0), new Vector3(3, 0, 1)], 1f).SetEase(Ease.Linear);
+        Frames(world, 5);
+        Near(new Vector3(2, 0, 0), t.position);
+        Frames(world, 3);
+        Near(new Vector3(3, 0, 0.2f), t.position);
+        Frames(world, 2);
+        Assert.Equal(new Vector3(3, 0, 1), t.position);
+    }
+
+    [Fact]
+    public void LocalMoveAndWorldMoveDifferUnderAMovedParent()
+    {
+        var world = new World();
+        var parent = new GameObject("parent").transform;
+        parent.position = new Vector3(100, 0, 0);
+        var a = new GameObject("a", parent).transform;
+        var b = new GameObject("b", parent).transform;
+        a.TweenMove(new Vector3(1, 2, 3), 0.2f);
+        b.TweenLocalMove(new Vector3(1, 2, 3), 0.2f);
+        Frames(world, 2);
+        Near(new Vector3(1, 2, 3), a.position);
+        Near(new Vector3(101, 2, 3), b.position);
+    }
+
+    [Fact]
+    public void UpdateAllocatesNothingOnceWarm()
+    {
+        var world = new World();
+        float sink = 0;
+        var c = Color.white;
+        for (int i = 0; i < 40; i++) new GameObject().transform.TweenMove(new Vector3(i, 1, 2), 1f).SetLoops(-1);
+        for (int i = 0; i < 20; i++) new GameObject().transform.TweenRotate(new Vector3(0, 90, 10), 0.7f).SetLoops(-1).SetEase(Ease.OutElastic);
+        for (int i = 0; i < 20; i++) Tweens.Value(0, i, 0.5f, x => sink += x).OnUpdate(() => sink++).SetLoops(-1).SetUpdate(true);
+        for (int i = 0; i < 10; i++) Tweens.Color(() => c, x => c = x, Color.red, 0.3f).SetLoops(-1).SetEase(Ease.OutBounce);
+        for (int i = 0; i < 9; i++) new GameObject().transform.TweenPath([Vector3.One, Vector3.UnitX], 0.4f).SetLoops(-1);
+        var s = new GameObject().transform;
+        Tweens.Sequence().Append(s.TweenScale(2f, 0.2f)).AppendCallback(() => sink++).Append(s.TweenMoveY(3, 0.2f)).SetLoops(-1);
+        Frames(world, 5, 1 / 60f);
+        Assert.Equal(100, world.tweens.activeCount);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++)
+        {
+            world.clock.Advance(1 / 60f);
+            world.tweens.Update();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(100, world.tweens.activeCount);
+    }
+}

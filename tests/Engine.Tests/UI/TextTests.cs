@@ -1,0 +1,64 @@
+using System.Numerics;
+using Curbside.Engine.UI;
+
+namespace Curbside.Engine.Tests.UI;
+
+public class TextTests
+{
+    // 1080x1080 window, width match: one pixel per canvas unit. The headless measure is 0.55 x size per character.
+    static Text NewText(World world, string s, TextAlign align, float width, float height)
+    {
+        var canvas = UiFixture.NewCanvas(world, 1080, 1080);
+        var rt = UiFixture.Rect(canvas.transform, "label", Vector2.Zero, Vector2.Zero, Vector2.Zero, new(100, 100), new(width, height));
+        var t = rt.gameObject.AddComponent<Text>();
+        t.text = s;
+        t.fontSize = 10;
+        t.alignment = align;
+        return t;
+    }
+
+    [Fact]
+    public void Wraps_at_words_inside_the_rect_and_aligns()
+    {
+        using var world = new World();
+        // "hello world" is 60.5 wide; with " again" it would be 93.5, over the 70 available.
+        var t = NewText(world, "hello <color=red>world</color> again", TextAlign.UpperRight, 70, 100);
+        var items = UiFixture.Draw(world).items;
+        Assert.Equal(["hello ", "world", "again"], items.Select(i => i.text));
+        Assert.Equal(Color.red, items[1].color);
+        Assert.All(items, i => Assert.Equal(UiDrawKind.Text, i.kind));
+        // Right-aligned, trailing space dropped: "world" ends at the right edge.
+        Assert.Equal(170f, items[1].rect.xMax, 3);
+        Assert.Equal(170f, items[2].rect.xMax, 3);
+        // Each line is a little taller than its text; the text sits in its middle.
+        float lineHeight = 10 * Text.LineHeight;
+        Assert.Equal(200f - (lineHeight - 10) / 2, items[0].rect.yMax, 3);
+        Assert.Equal(items[0].rect.y - lineHeight, items[2].rect.y, 3);
+
+        t.alignment = TextAlign.LowerCenter;
+        items = UiFixture.Draw(world).items;
+        Assert.Equal(100 + (70 - 27.5f) / 2, items[2].rect.x, 3);
+        Assert.True(items[2].rect.y >= 100f && items[2].rect.y < 100f + lineHeight);
+    }
+
+    [Fact]
+    public void A_settled_screen_draws_without_allocating_even_while_its_text_fades()
+    {
+        using var world = new World();
+        var t = NewText(world, "Open <u>ONE</u> <color=#ff0000>parking</color> space for the lot", TextAlign.MiddleCenter, 200, 100);
+        UiFixture.Box(t.transform, "icon", Vector2.Zero, 50, Color.white).gameObject.AddComponent<Button>();
+        var list = new UiDrawList();
+        world.ui.BuildDrawList(list);
+        world.ui.BuildDrawList(list);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i <= 10; i++)
+        {
+            t.color = new Color(0, 0, 1, 1 - i * 0.05f);
+            world.ui.BuildDrawList(list);
+            world.ui.Raycast(new Vector2(150, 150));
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Contains(list.items, i => i.underline && i.text == "ONE" && i.color == new Color(0, 0, 1, 0.5f));
+        Assert.Contains(list.items, i => i.text == "parking" && i.color == new Color(1, 0, 0, 0.5f));
+    }
+}

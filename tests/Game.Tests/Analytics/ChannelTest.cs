@@ -1,0 +1,59 @@
+using Curbside.Engine;
+
+namespace Curbside.Game.Tests.Analytics;
+
+/// <summary>A fresh world, a scratch data folder and a log catcher for each event-channel test.</summary>
+public abstract class ChannelTest : IDisposable
+{
+    protected readonly World world = new();
+    protected readonly string dataDir = Directory.CreateTempSubdirectory("curbside-events-").FullName;
+    protected readonly MemoryLogSink log = new();
+    readonly bool console = Log.consoleEnabled;
+
+    protected ChannelTest()
+    {
+        Log.consoleEnabled = false;
+        Log.AddSink(log);
+    }
+
+    protected static T Add<T>(string name, Action<T>? init = null) where T : Component, new() =>
+        init == null ? new GameObject(name).AddComponent<T>() : new GameObject(name).AddComponent(init);
+
+    /// <summary>Steps game frames of exactly 1/16 s and notes the game time of every frame on which <paramref name="count"/> grew.</summary>
+    protected List<double> SendTimes(Func<int> count, double seconds)
+    {
+        var times = new List<double>();
+        for (int i = 0; i < count(); i++) times.Add(Time.time);
+        int seen = count();
+        while (Time.time < seconds)
+        {
+            world.Step(1f / 16f);
+            for (int c = count(); seen < c; seen++) times.Add(Time.time);
+        }
+        return times;
+    }
+
+    /// <summary>Steps frames with short real sleeps until the condition holds or a generous real time-out passes.</summary>
+    protected bool StepUntil(Func<bool> condition, double timeoutSeconds = 15)
+    {
+        var until = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+        while (DateTime.UtcNow < until)
+        {
+            world.Step(1f / 60f);
+            if (condition()) return true;
+            Thread.Sleep(5);
+        }
+        return false;
+    }
+
+    public void Dispose()
+    {
+        // Destroying the singletons clears their ins for the next test.
+        foreach (var root in world.RootObjects.ToList()) world.DestroyNow(root);
+        world.Dispose();
+        Log.RemoveSink(log);
+        Log.consoleEnabled = console;
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
+    }
+}

@@ -1,0 +1,172 @@
+using System.Net;
+using System.Net.Sockets;
+using Curbside.Game.Analytics;
+using Curbside.Services.Events;
+
+namespace Curbside.Game.Tests.Analytics;
+
+public sealed class GameNetworkTests : ChannelTest
+{
+    static long Ticks(ReceivedEvent e) => long.Parse(e.time, System.Globalization.CultureInfo.InvariantCulture);
+
+    // RFC 1321's own test suite.
+    [Theory]
+    [InlineData("", "D41D8CD98F00B204E9800998ECF8427E")]
+    [InlineData("abc", "900150983CD24FB0D6963F7D28E17F72")]
+    [InlineData("message digest", "F96B697D7CB7938D525A2F31AAF161D0")]
+    public void DeviceIdIsTheUpperCaseMd5OfTheSource(string source, string expected) =>
+        Assert.Equal(expected, GameNetwork.DeviceId(source));
+
+    [Fact]
+    public void DeviceIdIsStableAndNonAsciiUnitsHashAsQuestionMarks()
+    {
+        const string source = "4c4c4544003510528056b4c04f4b3732:jörg";
+        GameNetwork.Configure(null, source, "1.0");
+        var net = Add<GameNetwork>("GameNetwork");
+
+        Assert.Matches("^[0-9A-F]{32}$", net.idDevice);
+        Assert.Equal(GameNetwork.DeviceId(source), net.idDevice);
+        Assert.Equal(GameNetwork.DeviceId("4c4c4544003510528056b4c04f4b3732:j?rg"), net.idDevice);
+        Assert.NotEqual(GameNetwork.DeviceId("4c4c4544003510528056b4c04f4b3732:jorg"), net.idDevice);
+    }
+
+    [Fact]
+    public void EventsReachTheServerInOrderEachWithTheTimeItWasLogged()
+    {
+        using var receiver = new EventReceiver(0);
+        receiver.Start();
+        GameNetwork.Configure(receiver.address, "machine:player", "1.2.3");
+        GameNetwork.SaveEvent("Early");
+
+        long before = DateTime.UtcNow.Ticks;
+        var net = Add<GameNetwork>("GameNetwork");
+        net.LogEvent("PlayLv1");
+        net.LogEvent("ClickSort");
+        long after = DateTime.UtcNow.Ticks;
+        Assert.Equal(3, net.eventServers.Count); // the start-up event in flight, the rest wait
+
+        Assert.True(StepUntil(() => receiver.events.Count >= 4 && !net.isSending));
+        var got = receiver.events;
+        Assert.Equal(["OpenGame_1_2_3", "Early", "PlayLv1", "ClickSort"], got.Select(e => e.name));
+        Assert.All(got, e => Assert.Equal((net.idDevice, "application/json", "application/json"), (e.deviceId, e.contentType, e.accept)));
+        Assert.True(Ticks(got[1]) < before);
+        Assert.InRange(Ticks(got[2]), before, after);
+        Assert.InRange(Ticks(got[3]), before, after);
+        Assert.True(got[3].receivedUtc.Ticks > after);
+
+        // A second copy (the loading scene comes back) bows out without announcing itself again.
+        var copy = Add<GameNetwork>("GameNetwork copy");
+        world.Step(1f / 60f);
+        Assert.Same(net, GameNetwork.ins);
+        Assert.True(copy.isDestroyed);
+        Assert.False(net.isSending);
+    }
+
+    [Theory]
+    [InlineData("ShowInterAd: Admob")]
+    [InlineData("a b/c:d")]
+    [InlineData("100% ?#&+=;")]
+    [InlineData("Größe ü")]
+    public void TheReceiverRecoversTheNameExactly(string name)
+    {
+        using var receiver = new EventReceiver(0);
+        receiver.Start();
+        GameNetwork.Configure(receiver.address, "machine:player", "1.0");
+        var net = Add<GameNetwork>("GameNetwork");
+        net.LogEvent(name);
+
+        Assert.True(StepUntil(() => receiver.events.Count >= 2));
+        Assert.Equal(name, receiver.events[1].name);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFailedRequestIsDroppedAndTheNextOneGoes(bool slow)
+    {
+        var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        int port = ((IPEndPoint)silent.LocalEndpoint).Port;
+        var held = new List<TcpClient>();
+        if (slow)
+        {
+            // Accepts and reads, never answers: every request runs into its time-out.
+            _ = Task.Run(async () =>
+            {
+                try { while (true) { var c = await silent.AcceptTcpClientAsync(); lock (held) held.Add(c); } }
+                catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+            });
+        }
+        else silent.Stop(); // nothing listens: connection refused
+
+        try
+        {
+            GameNetwork.Configure($"http://127.0.0.1:{port}", "machine:player", "1.0", TimeSpan.FromMilliseconds(300));
+            var net = Add<GameNetwork>("GameNetwork");
+            net.LogEvent("A");
+            net.LogEvent("B");
+
+            int framesWhileSending = 0;
+            Assert.True(StepUntil(() =>
+            {
+                if (net.isSending) framesWhileSending++;
+                return !net.isSending && net.eventServers.Count == 0;
+            }));
+            if (slow)
+            {
+                lock (held) Assert.Equal(3, held.Count); // each event tried once, one after the other
+                Assert.True(framesWhileSending > 10, $"only {framesWhileSending} frames ran while requests hung");
+            }
+            Assert.Single(log.lines, l => l.message.Contains("request failed", StringComparison.Ordinal));
+
+            // The client is not stuck: with a server back, the next event arrives.
+            using var receiver = new EventReceiver(0);
+            receiver.Start();
+            GameNetwork.Configure(receiver.address, "machine:player", "1.0");
+            net.LogEvent("After");
+            Assert.True(StepUntil(() => receiver.events.Count == 1 && !net.isSending));
+            Assert.Equal("After", receiver.events[0].name);
+        }
+        finally
+        {
+            silent.Stop();
+            lock (held) foreach (var c in held) c.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData("https://events.example.com", "https://events.example.com/kolvra/v144/")]
+    [InlineData("https://events.example.com/api/", "https://events.example.com/api/kolvra/v144/")]
+    [InlineData("http://127.0.0.1:5080", "http://127.0.0.1:5080/kolvra/v144/")]
+    [InlineData("http://LOCALHOST:5080/", "http://localhost:5080/kolvra/v144/")]
+    [InlineData("http://[::1]:5080", "http://[::1]:5080/kolvra/v144/")]
+    [InlineData("http://events.example.com", null)]
+    [InlineData("http://127.0.0.2:5080", null)]
+    [InlineData("ftp://127.0.0.1", null)]
+    [InlineData("events.example.com", null)]
+    [InlineData(" ", null)]
+    [InlineData(null, null)]
+    public void OnlyHttpsOrLoopbackHttpIsAccepted(string? address, string? expectedBase)
+    {
+        bool ok = GameNetwork.TryGetServerBase(address, out var serverBase, out var problem);
+        Assert.Equal(expectedBase != null, ok);
+        if (ok) Assert.Equal(expectedBase, serverBase);
+        else Assert.NotEmpty(problem);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("http://events.example.com")]
+    public void WithoutAUsableAddressEventsAreDroppedWithOneLogLine(string? address)
+    {
+        GameNetwork.Configure(address, "machine:player", "1.0");
+        var net = Add<GameNetwork>("GameNetwork");
+        net.LogEvent("A");
+        net.LogEvent("B");
+        world.Step(1f / 60f);
+
+        Assert.False(net.isSending);
+        Assert.Empty(net.eventServers);
+        Assert.Single(log.lines, l => l.message.StartsWith("Event server:", StringComparison.Ordinal));
+    }
+}
