@@ -133,7 +133,8 @@ public static class RaylibHost
             RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             scene.Draw(world, w, h);
             ui.Draw(world, h);
-            if (shotThisFrame != null) ScreenCapture.SavePng(shotThisFrame);
+            if (shotThisFrame != null && ScreenCapture.SavePng(shotThisFrame))
+                Log.Info($"Screenshot saved: {Path.GetFullPath(shotThisFrame)}");
             RL.EndDrawing();
         }
 
@@ -179,7 +180,6 @@ public static class RaylibHost
             world.Step(dt, Draw);
             framesDrawn++;
 
-            if (shotThisFrame != null && !stopAfterFrame) Log.Info($"Screenshot saved: {Path.GetFullPath(shotThisFrame)}");
             if (f12) ScreenCapture.RemoveNativeDuplicate();
 
             audio.Update(world, dt);
