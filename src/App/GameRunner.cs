@@ -30,10 +30,11 @@ public static class GameRunner
         world.framePacer = new RealTimePacer(60);
         if (options.level is int level) PlayerPrefs.SetInt("Level", Math.Max(1, level));
         Scenes.Register(world);
+        Game.GameServices.Start(paths.root);
         SceneManager.LoadScene(Scenes.First);
 
         if (options.headless) return RunHeadless(world, options);
-        return Engine.Raylib.RaylibHost.Run(world, new Engine.Raylib.WindowOptions
+        int code = Engine.Raylib.RaylibHost.Run(world, new Engine.Raylib.WindowOptions
         {
             frames = options.frames,
             shotFile = options.shotFile,
@@ -41,6 +42,10 @@ public static class GameRunner
             contentDir = ContentDir,
             screenshotDir = paths.screenshots,
         });
+        var seconds = Engine.Raylib.RaylibHost.secondsRun;
+        if (seconds > 0)
+            Log.Info($"Window drew {Engine.Raylib.RaylibHost.framesDrawn} frames in {seconds:0.00} s ({Engine.Raylib.RaylibHost.framesDrawn / seconds:0.0} per second).");
+        return code;
     }
 
     /// <summary>The window's loop without the window: real-time paced, so timers behave as they would on screen.</summary>

@@ -1,3 +1,8 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
 namespace Curbside.Engine.Raylib;
 
 /// <summary>How the window host runs.</summary>
@@ -15,11 +20,253 @@ public sealed class WindowOptions
     public string screenshotDir = ".";
     /// <summary>Folder with fonts and other shipped files.</summary>
     public string contentDir = "content";
+    /// <summary>Font file inside <see cref="contentDir"/>; raylib's built-in font is used when it cannot be loaded.</summary>
+    public string fontFile = "fonts/Lato-Bold.ttf";
+    /// <summary>Pixel size the font atlas is rasterised at; text is scaled from it.</summary>
+    public int fontAtlasSize = 64;
+    /// <summary>Try to open the sound device; false keeps the run silent on purpose.</summary>
+    public bool audio = true;
+    /// <summary>Keep raylib's own start-up chatter on the console (off: only its warnings and errors).</summary>
+    public bool verboseNativeLog;
 }
 
 /// <summary>The real window: the same frame loop as headless, plus drawing, input and sound.</summary>
 public static class RaylibHost
 {
+    static readonly (Key key, KeyboardKey rl)[] keyMap =
+    {
+        (Key.Escape, KeyboardKey.Escape), (Key.F11, KeyboardKey.F11), (Key.F12, KeyboardKey.F12),
+        (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Backspace, KeyboardKey.Backspace),
+        (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up),
+        (Key.Down, KeyboardKey.Down), (Key.S, KeyboardKey.S), (Key.R, KeyboardKey.R), (Key.N, KeyboardKey.N),
+        (Key.P, KeyboardKey.P), (Key.Delete, KeyboardKey.Delete),
+    };
+
+    static bool running;
+    static double shakeUntil;
+    static Vector2 shakeHome;
+    static bool shaking;
+    static readonly Random shakeRandom = new();
+
+    /// <summary>True while a window is open.</summary>
+    public static bool isRunning => running;
+
+    /// <summary>Frames drawn by the last (or current) run, and the real seconds it took.</summary>
+    public static int framesDrawn { get; private set; }
+    public static double secondsRun { get; private set; }
+
+    /// <summary>
+    /// The desktop stand-in for a phone's vibration: the window jiggles a few pixels for that long.
+    /// Does nothing when no window is open. Call it from the main thread.
+    /// </summary>
+    public static void Shake(float seconds)
+    {
+        if (!running || seconds <= 0) return;
+        if (!shaking)
+        {
+            shakeHome = RL.GetWindowPosition();
+            shaking = true;
+        }
+        shakeUntil = Math.Max(shakeUntil, RL.GetTime() + seconds);
+    }
+
     /// <summary>Runs until the window closes or the options say stop; returns the process exit code.</summary>
-    public static int Run(World world, WindowOptions options) => throw new NotImplementedException();
+    public static int Run(World world, WindowOptions options)
+    {
+        if (running) throw new InvalidOperationException("A window is already open.");
+        running = true;
+        framesDrawn = 0;
+        secondsRun = 0;
+        RL.SetTraceLogLevel(options.verboseNativeLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.InitWindow(options.width, options.height, options.title);
+        if (!RL.IsWindowReady())
+        {
+            Log.Error("The window could not be opened (no display?).");
+            running = false;
+            return 1;
+        }
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetTargetFPS(0);
+        RL.SetWindowMinSize(160, 240);
+
+        var fonts = new FontStore();
+        var textures = new TextureStore();
+        var ui = new UiRenderer(fonts, textures);
+        var scene = new SceneRenderer(textures, fonts);
+        var audio = new AudioOutput();
+        try
+        {
+            fonts.Load(Path.Combine(options.contentDir, options.fontFile), options.fontAtlasSize);
+            world.ui.textMeasurer = fonts;
+            if (options.audio) audio.Open();
+            else Log.Info("Sound is off for this run.");
+            return Loop(world, options, ui, scene, audio);
+        }
+        finally
+        {
+            world.ui.textMeasurer = null;
+            audio.Dispose();
+            scene.Dispose();
+            textures.Dispose();
+            fonts.Dispose();
+            RL.CloseWindow();
+            running = false;
+            shaking = false;
+        }
+    }
+
+    static int Loop(World world, WindowOptions options, UiRenderer ui, SceneRenderer scene, AudioOutput audio)
+    {
+        var clock = Stopwatch.StartNew();
+        var fallbackPacer = new SleepPacer(60);
+        double last = 0;
+        bool focused = RL.IsWindowFocused();
+        bool minimized = RL.IsWindowMinimized();
+        string? shotThisFrame = null;
+        bool stopAfterFrame = false;
+
+        void Draw()
+        {
+            int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
+            RL.BeginDrawing();
+            RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            scene.Draw(world, w, h);
+            ui.Draw(world, h);
+            if (shotThisFrame != null && ScreenCapture.SavePng(shotThisFrame))
+                Log.Info($"Screenshot saved: {Path.GetFullPath(shotThisFrame)}");
+            RL.EndDrawing();
+        }
+
+        while (!RL.WindowShouldClose())
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = (float)(now - last);
+            last = now;
+
+            CollectTappedKeys();
+            FeedInput(world);
+
+            bool f11 = Pressed(KeyboardKey.F11);
+            bool f12 = Pressed(KeyboardKey.F12);
+            if (f11) RL.ToggleBorderlessWindowed();
+
+            shotThisFrame = null;
+            int framesAfterThis = framesDrawn + 1;
+            if (options.shotFile != null && now >= options.shotAfter)
+            {
+                shotThisFrame = options.shotFile;
+                stopAfterFrame = true;
+            }
+            else if (options.frames is int n && framesAfterThis >= n)
+            {
+                // A run cut short by a frame count still leaves the picture it was asked for.
+                shotThisFrame = options.shotFile;
+                stopAfterFrame = true;
+            }
+            else if (f12)
+            {
+                shotThisFrame = Path.Combine(options.screenshotDir, $"curbside-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+            }
+
+            world.screenWidth = RL.GetRenderWidth();
+            world.screenHeight = RL.GetRenderHeight();
+
+            bool nowFocused = RL.IsWindowFocused();
+            if (nowFocused != focused) { focused = nowFocused; world.SetFocused(focused); }
+            bool nowMinimized = RL.IsWindowMinimized();
+            if (nowMinimized != minimized) { minimized = nowMinimized; world.SetPaused(minimized); }
+
+            world.Step(dt, Draw);
+            framesDrawn++;
+
+            if (f12) ScreenCapture.RemoveNativeDuplicate();
+
+            audio.Update(world, dt);
+            UpdateShake();
+
+            if (stopAfterFrame) break;
+            (world.framePacer ?? fallbackPacer).WaitForNextFrame();
+        }
+        secondsRun = clock.Elapsed.TotalSeconds;
+        return 0;
+    }
+
+    static readonly HashSet<KeyboardKey> tappedKeys = new();
+
+    /// <summary>A press and release inside one frame leaves no "down" state behind, only raylib's queue of presses.</summary>
+    static void CollectTappedKeys()
+    {
+        tappedKeys.Clear();
+        for (var k = (KeyboardKey)RL.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)RL.GetKeyPressed()) tappedKeys.Add(k);
+    }
+
+    static bool Pressed(KeyboardKey k) => RL.IsKeyPressed(k) || tappedKeys.Contains(k);
+
+    static void FeedInput(World world)
+    {
+        var input = world.inputState;
+        int h = RL.GetRenderHeight();
+        Vector2 p;
+        bool pressed;
+        if (RL.GetTouchPointCount() > 0)
+        {
+            p = RL.GetTouchPosition(0);
+            pressed = true;
+        }
+        else
+        {
+            p = RL.GetMousePosition();
+            pressed = RL.IsMouseButtonDown(MouseButton.Left);
+        }
+        // The window's pixels may differ from its logical size on high-density screens.
+        float sx = RL.GetScreenWidth() > 0 ? RL.GetRenderWidth() / (float)RL.GetScreenWidth() : 1f;
+        float sy = RL.GetScreenHeight() > 0 ? h / (float)RL.GetScreenHeight() : 1f;
+        input.SetPointer(new Vector2(p.X * sx, h - p.Y * sy), pressed);
+
+        foreach (var (key, rl) in keyMap)
+        {
+            if (Pressed(rl))
+            {
+                input.QueueKey(key, true);
+                // A tap shorter than a frame still counts as a press.
+                if (!RL.IsKeyDown(rl)) input.QueueKey(key, false);
+            }
+            else if (RL.IsKeyReleased(rl) || !RL.IsKeyDown(rl)) input.QueueKey(key, false);
+        }
+    }
+
+    static void UpdateShake()
+    {
+        if (!shaking) return;
+        if (RL.GetTime() >= shakeUntil)
+        {
+            RL.SetWindowPosition((int)shakeHome.X, (int)shakeHome.Y);
+            shaking = false;
+            return;
+        }
+        int dx = shakeRandom.Next(-4, 5), dy = shakeRandom.Next(-4, 5);
+        RL.SetWindowPosition((int)shakeHome.X + dx, (int)shakeHome.Y + dy);
+    }
+}
+
+/// <summary>The pacer used when the game has not installed its own: sleeps most of the gap, spins the rest.</summary>
+public sealed class SleepPacer : Hosting.IFramePacer
+{
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    readonly double frameSeconds;
+    double next;
+
+    public SleepPacer(double framesPerSecond) => frameSeconds = 1.0 / framesPerSecond;
+
+    public void WaitForNextFrame()
+    {
+        next += frameSeconds;
+        double now = clock.Elapsed.TotalSeconds;
+        // After a long stall start afresh instead of rushing frames to catch up.
+        if (next < now - frameSeconds) next = now;
+        double sleep = next - now - 0.002;
+        if (sleep > 0) Thread.Sleep(TimeSpan.FromSeconds(sleep));
+        while (clock.Elapsed.TotalSeconds < next) Thread.SpinWait(50);
+    }
 }

@@ -7,6 +7,6 @@ public static class VerbList
 {
     public static IEnumerable<Command> All()
     {
-        yield break;
+        yield return EventsServerVerb.Build();
     }
 }

@@ -30,8 +30,18 @@ public abstract class Behaviour : Component
     internal void CallOnEnable() { enableCalled = true; Guard(OnEnable); }
     internal void CallOnDisable() { enableCalled = false; Guard(OnDisable); }
     internal void CallStart() { started = true; Guard(Start); }
-    internal void CallUpdate() => Guard(Update);
-    internal void CallLateUpdate() => Guard(LateUpdate);
+    // The per-frame calls skip Guard: a method-group delegate per call would allocate every frame.
+    internal void CallUpdate()
+    {
+        try { Update(); }
+        catch (Exception e) { Log.Exception(e, ToString()); }
+    }
+
+    internal void CallLateUpdate()
+    {
+        try { LateUpdate(); }
+        catch (Exception e) { Log.Exception(e, ToString()); }
+    }
     internal void CallOnDestroy() => Guard(OnDestroy);
 
     // One faulty component must not stop the frame for everyone else; the fault goes to the log.

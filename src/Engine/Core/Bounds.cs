@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Curbside.Engine.Rendering;
+namespace Curbside.Engine;
 
 /// <summary>An axis-aligned box in world units: a centre and half-sizes.</summary>
 public struct Bounds : IEquatable<Bounds>

@@ -1,0 +1,319 @@
+using System.Numerics;
+using Curbside.Engine.Rendering;
+using Curbside.Engine.UI;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Curbside.Engine.Raylib;
+
+/// <summary>
+/// Draws every camera's view, by depth: clear, solid meshes, then see-through things (transparent meshes,
+/// sprites, 3D text, particles) far to near. The camera's own view-projection goes to rlgl as it is; it
+/// already maps our left-handed camera space into OpenGL's clip space, so culling stays off and winding
+/// does not matter.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    readonly TextureStore textures;
+    readonly FontStore fonts;
+    readonly MeshStore meshes = new();
+    readonly LitShader lit;
+    RlMaterial material;
+    readonly RlTexture particleTexture;
+    readonly List<Camera> cameras = new(4);
+    readonly List<(Renderer r, int order, float distance)> blended = new(64);
+    readonly List<float> lineWidths = new(4);
+    bool warned;
+    const int CullFront = 0, CullBack = 1;
+
+    public SceneRenderer(TextureStore textures, FontStore fonts)
+    {
+        this.textures = textures;
+        this.fonts = fonts;
+        lit = new LitShader();
+        material = RL.LoadMaterialDefault();
+        if (RL.IsShaderValid(lit.shader)) material.Shader = lit.shader;
+        // Particles have no art of their own: a soft round puff reads as smoke, sparks or confetti.
+        var puff = RL.GenImageGradientRadial(64, 64, 0.2f, new RlColor(255, 255, 255, 255), new RlColor(255, 255, 255, 0));
+        particleTexture = RL.LoadTextureFromImage(puff);
+        RL.UnloadImage(puff);
+        RL.SetTextureFilter(particleTexture, TextureFilter.Bilinear);
+    }
+
+    public void Draw(World world, int screenWidth, int screenHeight)
+    {
+        try
+        {
+            DrawCameras(world, screenWidth, screenHeight);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A broken object must not take the window down; say so once and keep drawing the rest next frame.
+            if (!warned) Log.Exception(e, "drawing the scene");
+            warned = true;
+            RestoreScreenSpace(screenWidth, screenHeight);
+        }
+        meshes.EndFrame();
+    }
+
+    void DrawCameras(World world, int screenWidth, int screenHeight)
+    {
+        var rw = world.rendering;
+        rw.GetDrawingCameras(cameras);
+        foreach (var cam in cameras)
+        {
+            var pr = cam.pixelRect;
+            int x = (int)MathF.Round(pr.x), y = (int)MathF.Round(pr.y);
+            int w = Math.Max(1, (int)MathF.Round(pr.width)), h = Math.Max(1, (int)MathF.Round(pr.height));
+            Rlgl.DrawRenderBatchActive();
+            Clear(cam, x, y, w, h);
+
+            Rlgl.Viewport(x, y, w, h);
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.GetViewProjection()));
+            Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            lit.SetLights(rw.ambientLight, rw.Lights);
+
+            var camPos = cam.transform.position;
+            var camFwd = cam.transform.forward;
+            blended.Clear();
+            foreach (var r in rw.Renderers)
+            {
+                if (!r.isVisible || !cam.Draws(r.gameObject)) continue;
+                if (r is MeshRenderer mr && !mr.material.transparent) DrawMesh(mr);
+                else blended.Add((r, r.sortingOrder, Vector3.Dot(r.transform.position - camPos, camFwd)));
+            }
+            // Lower sorting order first, then far to near.
+            blended.Sort((a, b) => a.order != b.order ? a.order.CompareTo(b.order) : b.distance.CompareTo(a.distance));
+
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var (r, _, _) in blended)
+            {
+                switch (r)
+                {
+                    case MeshRenderer mr:
+                        // Meshes draw at once while quads wait in the batch; flush so the order holds.
+                        Rlgl.DrawRenderBatchActive();
+                        DrawMesh(mr);
+                        break;
+                    case SpriteRenderer sr: DrawSprite(sr); break;
+                    case TextMesh tm: DrawTextMesh(tm); break;
+                    case ParticleSystem ps: DrawParticles(ps, cam); break;
+                }
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            RestoreScreenSpace(screenWidth, screenHeight);
+        }
+    }
+
+    static void Clear(Camera cam, int x, int y, int w, int h)
+    {
+        if (cam.clearFlags == CameraClearFlags.Nothing) return;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        if (cam.clearFlags == CameraClearFlags.Depth)
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        else
+        {
+            // No sky is drawn: a sky clear is a clear to the background colour.
+            var c = UiRenderer.ToRl(cam.backgroundColor with { a = 1f });
+            Rlgl.ClearColor(c.R, c.G, c.B, 255);
+            Rlgl.ClearScreenBuffers();
+        }
+        Rlgl.DisableScissorTest();
+    }
+
+    static void RestoreScreenSpace(int screenWidth, int screenHeight)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, screenWidth, screenHeight);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(
+            Matrix4x4.CreateOrthographicOffCenter(0, screenWidth, screenHeight, 0, 0, 1)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+    }
+
+    unsafe void DrawMesh(MeshRenderer mr)
+    {
+        var m = mr.mesh;
+        if (m == null) return;
+        if (meshes.Get(m) is not Raylib_cs.Mesh rm) return;
+        var mat = mr.material;
+        RlTexture? tex = mat.mainTexture != null ? textures.Get(mat.mainTexture) : null;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = UiRenderer.ToRl(mat.color);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        lit.SetSurface(mat.mainTextureOffset, mat.mainTextureScale, mat.unlit, !mat.transparent);
+        var model = mr.transform.localToWorldMatrix;
+        if (mat.transparent)
+        {
+            // See-through bodies show only their near side. Outward faces turn clockwise on screen, which
+            // OpenGL calls the back; a mirroring scale turns them the other way.
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(model.GetDeterminant() < 0 ? CullBack : CullFront);
+        }
+        RL.DrawMesh(rm, material, Matrix4x4.Transpose(model));
+        if (mat.transparent)
+        {
+            Rlgl.SetCullFace(CullBack);
+            Rlgl.DisableBackfaceCulling();
+        }
+    }
+
+    void DrawSprite(SpriteRenderer sr)
+    {
+        var sprite = sr.sprite;
+        if (sprite == null) return;
+        if (textures.Get(sprite.texture) is not RlTexture tex) return;
+        var size = sr.size;
+        float x0 = -sprite.pivot.X * size.X, x1 = x0 + size.X;
+        float y0 = -sprite.pivot.Y * size.Y, y1 = y0 + size.Y;
+        var rect = sprite.rect;
+        float u0 = rect.x / tex.Width, u1 = (rect.x + rect.width) / tex.Width;
+        // Sprite rects count rows from the top, as the texture does: the quad's top takes the rect's top row.
+        float vTop = rect.y / tex.Height, vBottom = (rect.y + rect.height) / tex.Height;
+        if (sr.flipX) (u0, u1) = (u1, u0);
+        if (sr.flipY) (vTop, vBottom) = (vBottom, vTop);
+        var m = sr.transform.localToWorldMatrix;
+        var c = UiRenderer.ToRl(sr.color);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Corner(new Vector3(x0, y0, 0), u0, vBottom);
+        Corner(new Vector3(x1, y0, 0), u1, vBottom);
+        Corner(new Vector3(x1, y1, 0), u1, vTop);
+        Corner(new Vector3(x0, y1, 0), u0, vTop);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void Corner(Vector3 local, float u, float v)
+        {
+            var p = Vector3.Transform(local, m);
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+    }
+
+    void DrawTextMesh(TextMesh tm)
+    {
+        if (string.IsNullOrEmpty(tm.text)) return;
+        float baseSize = Math.Max(1, tm.fontSize);
+        var lines = tm.richText
+            ? RichText.Parse(tm.text, tm.color, baseSize)
+            : PlainLines(tm.text, tm.color, baseSize);
+
+        // Lay the block out in font pixels, y down, then map those pixels into the object's x-y plane.
+        lineWidths.Clear();
+        float blockW = 0, blockH = 0;
+        foreach (var line in lines)
+        {
+            float lw = 0, lh = 0;
+            foreach (var run in line)
+            {
+                lw += fonts.Measure(run.text, run.size).X;
+                lh = Math.Max(lh, run.size);
+            }
+            if (lh == 0) lh = baseSize;
+            lineWidths.Add(lw);
+            blockW = Math.Max(blockW, lw);
+            blockH += lh * tm.lineSpacing;
+        }
+        int col = (int)tm.anchor % 3, row = (int)tm.anchor / 3;
+        float left = col == 0 ? 0 : col == 1 ? -blockW / 2 : -blockW;
+        float top = row == 0 ? 0 : row == 1 ? -blockH / 2 : -blockH;
+
+        float unit = tm.characterSize * 0.1f;
+        // Squash z: raylib nudges each 2D quad's depth, which must not lift the text off its plane.
+        var toWorld = Matrix4x4.CreateScale(unit, -unit, 1e-4f) * tm.transform.localToWorldMatrix;
+        Rlgl.PushMatrix();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(toWorld));
+        float y = top;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            float lh = 0;
+            foreach (var run in line) lh = Math.Max(lh, run.size);
+            if (lh == 0) lh = baseSize;
+            float x = left + (col == 0 ? 0 : col == 1 ? (blockW - lineWidths[i]) / 2 : blockW - lineWidths[i]);
+            foreach (var run in line)
+            {
+                var size = fonts.Measure(run.text, run.size);
+                var pos = new Vector2(x, y + (lh - run.size));
+                var c = UiRenderer.ToRl(run.color);
+                fonts.Draw(run.text, pos, run.size, c);
+                if (run.bold) fonts.Draw(run.text, pos + new Vector2(Math.Max(0.5f, run.size / 28f), 0), run.size, c);
+                if (run.underline)
+                    RL.DrawRectangleRec(new Rectangle(x, pos.Y + run.size * 0.92f, size.X, Math.Max(0.5f, run.size / 14f)), c);
+                x += size.X;
+            }
+            y += lh * tm.lineSpacing;
+        }
+        Rlgl.PopMatrix();
+    }
+
+    static List<List<RichTextRun>> PlainLines(string text, Color color, float size)
+    {
+        var result = new List<List<RichTextRun>>();
+        foreach (var part in text.Split('\n'))
+            result.Add(new List<RichTextRun> { new(part, color, size, false, false) });
+        return result;
+    }
+
+    void DrawParticles(ParticleSystem ps, Camera cam)
+    {
+        var parts = ps.particles;
+        if (parts.Length == 0) return;
+        var right = cam.transform.right;
+        var up = cam.transform.up;
+        Rlgl.SetTexture(particleTexture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (ref readonly var p in parts)
+        {
+            if (p.size <= 0f || p.color.a <= 0f) continue;
+            var centre = ps.WorldPosition(p);
+            float half = p.size * 0.5f;
+            float a = p.rotation * MathUtil.Deg2Rad;
+            float cs = MathF.Cos(a) * half, sn = MathF.Sin(a) * half;
+            var rx = right * cs + up * sn;
+            var ry = up * cs - right * sn;
+            var c = UiRenderer.ToRl(p.color);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Corner(centre - rx - ry, 0, 1);
+            Corner(centre + rx - ry, 1, 1);
+            Corner(centre + rx + ry, 1, 0);
+            Corner(centre - rx + ry, 0, 0);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        static void Corner(Vector3 q, float u, float v)
+        {
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex3f(q.X, q.Y, q.Z);
+        }
+    }
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        lit.Dispose();
+        if (particleTexture.Id != 0) RL.UnloadTexture(particleTexture);
+        // The material's shader is ours (freed above) and its maps hold no texture of its own.
+        unsafe
+        {
+            if (material.Maps != null) RL.MemFree(material.Maps);
+        }
+        material = default;
+    }
+}

@@ -1,0 +1,108 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using EngineTexture = Curbside.Engine.Rendering.Texture2D;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Curbside.Engine.Raylib;
+
+/// <summary>GPU copies of the engine's textures: loaded on first use, re-uploaded when their pixels change.</summary>
+public sealed class TextureStore : IDisposable
+{
+    sealed class Entry
+    {
+        public RlTexture texture;
+        public int version;
+        public bool failed;
+    }
+
+    readonly Dictionary<EngineTexture, Entry> entries = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The uploaded texture, or null when it has no pixels or its file cannot be read (logged once).</summary>
+    public RlTexture? Get(EngineTexture t)
+    {
+        if (!entries.TryGetValue(t, out var e))
+        {
+            e = new Entry();
+            entries[t] = e;
+            Upload(t, e);
+        }
+        else if (e.version != t.version && !(e.failed && t.pixels == null))
+        {
+            Upload(t, e);
+        }
+        return e.failed ? null : e.texture;
+    }
+
+    unsafe void Upload(EngineTexture t, Entry e)
+    {
+        e.version = t.version;
+        if (t.pixels != null && t.width > 0 && t.height > 0 && t.pixels.Length == t.width * t.height * 4)
+        {
+            if (!e.failed && e.texture.Id != 0 && e.texture.Width == t.width && e.texture.Height == t.height)
+            {
+                RL.UpdateTexture(e.texture, t.pixels);
+                RL.GenTextureMipmaps(ref e.texture);
+                return;
+            }
+            Unload(e);
+            fixed (byte* p = t.pixels)
+            {
+                var image = new Image
+                {
+                    Data = p, Width = t.width, Height = t.height, Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                e.texture = RL.LoadTextureFromImage(image);
+            }
+        }
+        else if (t.path != null)
+        {
+            Unload(e);
+            if (!File.Exists(t.path))
+            {
+                Log.Error($"Texture {t.path} is missing; drawing without it.");
+                e.failed = true;
+                return;
+            }
+            var image = RL.LoadImage(t.path);
+            if (image.Width == 0 || image.Height == 0)
+            {
+                Log.Error($"Texture {t.path} could not be decoded; drawing without it.");
+                e.failed = true;
+                return;
+            }
+            RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            e.texture = RL.LoadTextureFromImage(image);
+            RL.UnloadImage(image);
+            t.width = e.texture.Width;
+            t.height = e.texture.Height;
+        }
+        else
+        {
+            e.failed = true;
+            return;
+        }
+        if (e.texture.Id == 0)
+        {
+            Log.Error($"Texture {t.name} could not be uploaded.");
+            e.failed = true;
+            return;
+        }
+        e.failed = false;
+        RL.GenTextureMipmaps(ref e.texture);
+        RL.SetTextureFilter(e.texture, TextureFilter.Trilinear);
+        RL.SetTextureWrap(e.texture, TextureWrap.Repeat);
+    }
+
+    static void Unload(Entry e)
+    {
+        if (e.texture.Id != 0) RL.UnloadTexture(e.texture);
+        e.texture = default;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in entries.Values) Unload(e);
+        entries.Clear();
+    }
+}

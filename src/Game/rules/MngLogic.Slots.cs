@@ -1,0 +1,19 @@
+namespace Curbside.Game;
+
+/// <summary>The parking slots as the buses see them.</summary>
+public partial class MngLogic
+{
+    /// <summary>The first slot, in slot order, that is open to ordinary parking and neither taken nor reserved; or none.</summary>
+    public Slot? GetSlotEmpty()
+    {
+        foreach (var slot in slots)
+            if (!slot.isLock && !slot.isVip && slot.bus == null && slot.busMoving == null) return slot;
+        return null;
+    }
+
+    /// <summary>Starts boarding. Called by a bus that has just parked.</summary>
+    public void FillHuman()
+    {
+        // TODO(boarding): boarding comes with the passengers; nothing boards yet.
+    }
+}
