@@ -99,4 +99,43 @@ public class BusDriveTests
         Assert.InRange(bus.transform.position.X, sideX - 0.1f, sideX + 0.1f);
         Assert.True(board.RunUntil(() => board.slots[1].bus == bus));
     }
+
+    [Fact]
+    public void TapOrderDeclinesADrivingBusAndSwallowsTapsUnderTheLock()
+    {
+        var board = new BusBoard();
+        var a = board.AddBus(-1f, 0f, 0f);
+        var b = board.AddBus(1f, 0f, 0f);
+        board.Step();
+        Vector3 Screen(Bus bus) => board.cam.WorldToScreenPoint(bus.transform.position);
+
+        Assert.True(a.Touch(Screen(a)));
+        Assert.True(a.isMove);
+        // The bus already on its way says no, so the next candidate may be asked.
+        Assert.False(a.Touch(Screen(a)));
+        // Another bus inside the 0.3 s lock takes the tap and stays put.
+        Assert.True(b.Touch(Screen(b)));
+        Assert.False(b.isMove);
+        Assert.Null(b.slotEmpty);
+        // A tap that misses the bus's own body is not for it.
+        Assert.False(b.Touch(Screen(a)));
+
+        board.driver.RunSeconds(0.35f);
+        Assert.True(b.Touch(Screen(b)));
+        Assert.True(b.isMove);
+        Assert.Same(board.slots[2], b.slotEmpty);
+    }
+
+    [Fact]
+    public void OpenDialogLeavesTheBusesAlone()
+    {
+        var board = new BusBoard();
+        var bus = board.AddBus(0f, 0f, 0f);
+        board.Step();
+        board.ui.setting = new Curbside.Engine.GameObject("Setting").AddComponent<Setting>();
+
+        Assert.False(bus.Touch(board.cam.WorldToScreenPoint(bus.transform.position)));
+        Assert.False(bus.isMove);
+        Assert.False(board.logic.IsLimitClick());
+    }
 }
