@@ -178,10 +178,10 @@ public partial class Bus
             target.busMoving = null;
             target.bus = this;
             Logic.FillHuman();
-            if (vfxRun != null)
+            if (IsExhaustAttached())
             {
-                vfxRun.vfx?.Stop();
-                vfxRun.Die(2f);
+                vfxRun!.vfx?.Stop();
+                vfxRun!.Die(2f);
             }
             StopDriveSound();
         });
