@@ -1,0 +1,13 @@
+using Curbside.Engine;
+
+namespace Curbside.Game;
+
+/// <summary>The hard-level notice: shown once at the start of every fifth level, it closes itself after 2 seconds.</summary>
+public partial class LevelHard : Behaviour
+{
+    public const float showSeconds = 2f;
+
+    protected override void Start() => Invoke(nameof(End), showSeconds);
+
+    public void End() => gameObject.SetActive(false);
+}
