@@ -21,6 +21,9 @@ public partial class Bus
     /// <summary>Close enough to home to take contacts again.</summary>
     const float homeDistance = 0.1f;
 
+    /// <summary>The roll-back under way after a bump, if any.</summary>
+    Tween? rollBack;
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (isDone || other == null) return;
@@ -84,6 +87,10 @@ public partial class Bus
     /// <summary>Drove into a garage or a bus: shake it, show the knock, roll back home.</summary>
     void Bump(bool intoGara, Gara? hitGara, Bus? hitBus)
     {
+        // One knock per drive. The bus that was hit stands within 0.1 of home while it shakes, so its box
+        // comes back the next frame while this bus still touches it; a second knock would start a second
+        // roll-back racing the first.
+        if (rollBack is { isActive: true }) return;
         // TODO(sound issue): MngSound.ins.PlayOneShot(1), the knock.
         HideExhaust();
 
@@ -110,7 +117,7 @@ public partial class Bus
             var home = pointGara != null ? pointGara.position : transform.position;
             back = transform.TweenMove(home, Tool.DistanceXZ(transform.position, home) * rollBackPerUnit);
         }
-        back.SetEase(Ease.Linear).OnComplete(() => EndRollBack(intoGara, belt));
+        rollBack = back.SetEase(Ease.Linear).OnComplete(() => EndRollBack(intoGara, belt));
     }
 
     void EndRollBack(bool fromGara, GaraMove? belt)

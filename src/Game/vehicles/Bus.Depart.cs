@@ -139,7 +139,7 @@ public partial class Bus
 
     void EndDeparture(Slot from)
     {
-        vfxRun?.Die();
+        if (IsExhaustAttached()) vfxRun!.Die();
         gameObject.SetActive(false);
         from.busLast = null;
 

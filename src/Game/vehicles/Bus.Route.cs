@@ -34,12 +34,33 @@ public partial class Bus
     /// <summary>One frame of driving straight on along the heading, then the route watcher.</summary>
     void DriveStep(float dt)
     {
-        float yaw = Heading * MathUtil.Deg2Rad;
+        var (sin, cos) = HeadingSinCos(Heading);
         var p = transform.localPosition;
-        p.X += MathF.Sin(yaw) * speed * dt;
-        p.Z += MathF.Cos(yaw) * speed * dt;
+        p.X += sin * speed * dt;
+        p.Z += cos * speed * dt;
         transform.localPosition = p;
         callback?.Invoke();
+    }
+
+    /// <summary>
+    /// Sine and cosine of a yaw in degrees, exact on the four main headings: a bus driving straight down from
+    /// x = 0 must still be at x = 0 when it meets the bottom marker, or it would take the wrong side.
+    /// </summary>
+    internal static (float sin, float cos) HeadingSinCos(float yawDegrees)
+    {
+        float quarter = MathF.Round(yawDegrees / 90f);
+        if (MathF.Abs(yawDegrees - quarter * 90f) < 1e-3f)
+        {
+            return ((((int)quarter % 4) + 4) % 4) switch
+            {
+                0 => (0f, 1f),
+                1 => (1f, 0f),
+                2 => (0f, -1f),
+                _ => (-1f, 0f),
+            };
+        }
+        float r = yawDegrees * MathUtil.Deg2Rad;
+        return (MathF.Sin(r), MathF.Cos(r));
     }
 
     /// <summary>Installs a watcher that, once <paramref name="arrived"/> holds, stops the straight drive and runs <paramref name="then"/>.</summary>
@@ -157,10 +178,10 @@ public partial class Bus
             target.busMoving = null;
             target.bus = this;
             Logic.FillHuman();
-            if (vfxRun != null)
+            if (IsExhaustAttached())
             {
-                vfxRun.vfx?.Stop();
-                vfxRun.Die(2f);
+                vfxRun!.vfx?.Stop();
+                vfxRun!.Die(2f);
             }
             StopDriveSound();
         });

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Curbside.Engine;
+using Curbside.Engine.Collision;
+
+namespace Curbside.Game.Tests.Buses;
+
+public class BusBumpTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BlockedBusBumpsShakesTheOtherAndRollsBackHome(bool masked)
+    {
+        var board = new BusBoard();
+        var bus = board.AddBus(0f, 0f, 0f, mask: masked);
+        var blocker = board.AddBus(0f, 2.5f, 90f);
+        board.Step(10);
+        Assert.Equal(1, bus.countBlocked);
+        // A masked bus stays grey while something stands in its way.
+        Assert.Equal(masked, bus.renderer!.ask.activeSelf);
+
+        board.Tap(bus);
+        Assert.True(bus.isMove);
+        Assert.False(bus.renderer.arrow.activeSelf);
+        Assert.False(bus.renderer.ask.activeSelf);
+        Assert.All(board.slots, s => Assert.Null(s.busMoving));
+
+        Assert.True(board.RunUntil(() => bus.busShake != null, 2f));
+        Assert.Same(blocker, bus.busShake);
+        Assert.True(bus.transform.localPosition.Z > 0.1f);
+        // A tap while the other bus still shakes is declined.
+        Assert.False(bus.Touch(board.cam.WorldToScreenPoint(bus.transform.position)));
+
+        Assert.True(board.RunUntil(() => !bus.isMove, 2f));
+        Assert.Equal(Vector3.Zero, bus.transform.localPosition);
+        Assert.Equal(masked, bus.renderer.ask.activeSelf);
+        Assert.Equal(!masked, bus.renderer.arrow.activeSelf);
+        Assert.All(board.slots, s => Assert.Null(s.busMoving));
+
+        board.Step(30);
+        Assert.True(bus.collider.enabled);
+        Assert.True(blocker.collider.enabled);
+        Assert.Null(bus.busShake);
+        Assert.Equal(new Vector3(0f, 0f, 2.5f), blocker.transform.localPosition);
+        Assert.False(blocker.isMove);
+
+        // Back home the bus takes taps again and bumps again.
+        board.RunUntil(() => !board.logic.IsLimitClick(), 1f);
+        board.Tap(bus);
+        Assert.True(bus.isMove);
+    }
+
+    /// <summary>
+    /// A bus whose way was free when tapped holds a reservation; when something moves into its way it bumps
+    /// and gives the slot back, so the next bus can have it.
+    /// </summary>
+    [Theory]
+    [InlineData("bus")]
+    [InlineData("gara")]
+    public void BumpAfterAFreeTapGivesTheReservationBack(string obstacle)
+    {
+        var board = new BusBoard();
+        var bus = board.AddBus(0f, 0f, 0f);
+        board.Step(10);
+
+        board.Tap(bus);
+        var slot = board.slots[1];
+        Assert.Same(bus, slot.busMoving);
+        Assert.NotNull(bus.vfxRun);
+
+        if (obstacle == "bus") board.AddBus(0f, 2.5f, 90f);
+        else Garage(new Vector3(0f, 0f, 2.5f));
+
+        Assert.True(board.RunUntil(() => !bus.isMove, 3f));
+        Assert.Null(slot.busMoving);
+        Assert.Same(slot, bus.slotEmpty);
+        Assert.Null(slot.bus);
+        Assert.Equal(Vector3.Zero, bus.transform.localPosition);
+        Assert.True(bus.renderer!.arrow.activeSelf);
+        if (obstacle == "bus") Assert.False(bus.vfxRun!.gameObject.activeSelf);
+        Assert.Same(slot, board.logic.GetSlotEmpty());
+    }
+
+    /// <summary>A garage in the lot: its obstacle collider is a child of the garage object.</summary>
+    static Gara Garage(Vector3 at)
+    {
+        var go = new GameObject("Gara");
+        go.transform.position = at;
+        var gara = go.AddComponent<Gara>();
+        var wall = new GameObject("Wall", go.transform) { layer = Bus.layerBorder, tag = Bus.tagGara };
+        wall.AddComponent<BoxCollider>().size = new Vector3(2f, 1f, 0.8f);
+        return gara;
+    }
+
+    [Fact]
+    public void MarkerContactWhileNotDrivingDoesNothing()
+    {
+        var board = new BusBoard();
+        // Standing right on the top marker: the contact comes at once, but the bus is idle.
+        var bus = board.AddBus(0f, BusBoard.topZ, 0f);
+        board.Step(10);
+        Assert.True(bus.collider.enabled);
+        Assert.Null(bus.callback);
+        Assert.All(board.slots, s => Assert.Null(s.busMoving));
+    }
+
+    [Fact]
+    public void BlockedBusWhoseObstacleLeavesWaitsOnTheRoadUntilADepartureFreesASlot()
+    {
+        var board = new BusBoard(slotXs: [-2f, -1f]);
+        var parked = board.ParkedBus(board.slots[1], color: 2);
+        var bus = board.AddBus(0f, 0f, 0f);
+        var blocker = board.AddBus(0f, 2.5f, 90f);
+        board.Step(10);
+
+        board.Tap(bus);
+        Assert.True(bus.isMove);
+        Assert.Null(bus.slotEmpty);
+        // The obstacle goes before the bump: the bus reaches the road with no slot to go to.
+        blocker.gameObject.SetActive(false);
+        Assert.True(board.RunUntil(() => !bus.isMove && bus.callback == null && !bus.collider.enabled, 3f));
+        board.Step(30);
+        var waitingAt = bus.transform.position;
+        Assert.True(waitingAt.Z >= BusBoard.topZ);
+        Assert.Null(bus.slotEmpty);
+
+        parked.Done();
+        Assert.True(board.RunUntil(() => board.slots[1].bus == bus, 10f));
+        Assert.False(parked.gameObject.activeSelf);
+    }
+}

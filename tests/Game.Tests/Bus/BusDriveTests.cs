@@ -1,0 +1,141 @@
+using System.Numerics;
+
+namespace Curbside.Game.Tests.Buses;
+
+public class BusDriveTests
+{
+    [Fact]
+    public void FreeBusDrivesRoundToTheFirstFreeSlotAndParks()
+    {
+        var board = new BusBoard();
+        var bus = board.AddBus(0f, 0f, 0f);
+        board.Step();
+
+        board.Tap(bus);
+        var slot = board.slots[1]; // slot 0 is the VIP slot
+        Assert.True(bus.isMove);
+        Assert.Same(bus, slot.busMoving);
+        Assert.Same(slot, bus.slotEmpty);
+        Assert.False(bus.renderer!.arrow.activeSelf);
+
+        Assert.True(board.RunUntil(() => slot.bus == bus));
+        Assert.Null(slot.busMoving);
+        Assert.False(bus.isMove);
+        Assert.True(board.RunUntil(() => Vector3.Distance(bus.transform.position, ParkedAt(slot)) < 1e-3f, 1f));
+        Assert.False(bus.renderer.hood.activeSelf);
+        Assert.True(bus.renderer.chair.activeSelf);
+        // Parked buses leave the lot's contacts alone.
+        Assert.False(bus.collider.enabled);
+    }
+
+    static Vector3 ParkedAt(Slot slot) => slot.transform.position with { Y = Bus.parkedY };
+
+    [Fact]
+    public void SecondFreeBusTakesTheNextSlot()
+    {
+        var board = new BusBoard();
+        var a = board.AddBus(-1f, 0f, 0f);
+        var b = board.AddBus(1f, 0f, 0f);
+        board.Step();
+
+        board.Tap(a);
+        board.RunUntil(() => !board.logic.IsLimitClick(), 1f);
+        board.Tap(b);
+        Assert.True(board.RunUntil(() => board.slots[1].bus == a && board.slots[2].bus == b));
+    }
+
+    [Fact]
+    public void TapWithNoFreeSlotIsTakenButNothingMoves()
+    {
+        var board = new BusBoard(slotXs: [-2f, -1f]);
+        board.ParkedBus(board.slots[1]);
+        var bus = board.AddBus(0f, 0f, 0f);
+        board.Step();
+
+        board.Tap(bus);
+        board.Step(30);
+        Assert.False(bus.isMove);
+        Assert.Null(bus.slotEmpty);
+        Assert.Equal(Vector3.Zero, bus.transform.localPosition);
+        Assert.True(bus.renderer!.arrow.activeSelf);
+    }
+
+    /// <summary>
+    /// Which side a bus takes after the bottom marker: by its x at the contact, with x = 0 going right.
+    /// Read where the bus climbs back up past z = 0.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, BusBoard.rightX)]
+    [InlineData(-0.01f, BusBoard.leftX)]
+    [InlineData(1f, BusBoard.rightX)]
+    public void BottomMarkerSendsTheBusUpTheSideOfItsX(float x, float sideX)
+    {
+        var board = new BusBoard();
+        var bus = board.AddBus(x, 0f, 180f);
+        board.Step();
+        board.Tap(bus);
+        Assert.True(bus.isMove);
+
+        Assert.True(board.RunUntil(() => bus.transform.position.Z < BusBoard.bottomZ, 5f));
+        Assert.True(board.RunUntil(() => bus.transform.position.Z > 0f, 5f));
+        Assert.Equal(sideX, bus.transform.position.X, 3);
+
+        Assert.True(board.RunUntil(() => board.slots[1].bus == bus));
+    }
+
+    [Theory]
+    [InlineData(90f, "Right")]
+    [InlineData(270f, "Left")]
+    public void SideMarkersLeadUpTheirSideToTheLane(float angle, string side)
+    {
+        var board = new BusBoard();
+        var bus = board.AddBus(0f, 0f, angle);
+        board.Step();
+        board.Tap(bus);
+
+        float sideX = side == "Right" ? BusBoard.rightX : BusBoard.leftX;
+        Assert.True(board.RunUntil(() => bus.transform.position.Z > 2f, 5f));
+        // The watcher fires on the first frame past the marker, so the climb starts up to one frame beyond it.
+        Assert.InRange(bus.transform.position.X, sideX - 0.1f, sideX + 0.1f);
+        Assert.True(board.RunUntil(() => board.slots[1].bus == bus));
+    }
+
+    [Fact]
+    public void TapOrderDeclinesADrivingBusAndSwallowsTapsUnderTheLock()
+    {
+        var board = new BusBoard();
+        var a = board.AddBus(-1f, 0f, 0f);
+        var b = board.AddBus(1f, 0f, 0f);
+        board.Step();
+        Vector3 Screen(Bus bus) => board.cam.WorldToScreenPoint(bus.transform.position);
+
+        Assert.True(a.Touch(Screen(a)));
+        Assert.True(a.isMove);
+        // The bus already on its way says no, so the next candidate may be asked.
+        Assert.False(a.Touch(Screen(a)));
+        // Another bus inside the 0.3 s lock takes the tap and stays put.
+        Assert.True(b.Touch(Screen(b)));
+        Assert.False(b.isMove);
+        Assert.Null(b.slotEmpty);
+        // A tap that misses the bus's own body is not for it.
+        Assert.False(b.Touch(Screen(a)));
+
+        board.driver.RunSeconds(0.35f);
+        Assert.True(b.Touch(Screen(b)));
+        Assert.True(b.isMove);
+        Assert.Same(board.slots[2], b.slotEmpty);
+    }
+
+    [Fact]
+    public void OpenDialogLeavesTheBusesAlone()
+    {
+        var board = new BusBoard();
+        var bus = board.AddBus(0f, 0f, 0f);
+        board.Step();
+        board.ui.setting = new Curbside.Engine.GameObject("Setting").AddComponent<Setting>();
+
+        Assert.False(bus.Touch(board.cam.WorldToScreenPoint(bus.transform.position)));
+        Assert.False(bus.isMove);
+        Assert.False(board.logic.IsLimitClick());
+    }
+}
