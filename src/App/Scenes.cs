@@ -11,5 +11,6 @@ public static class Scenes
     {
         world.MakeCurrent();
         SceneManager.Register("Demo", DemoScene.Build);
+        Curbside.Game.ArtPreviewScene.Register();
     }
 }
