@@ -12,7 +12,7 @@ public static class ArtPreviewScene
 {
     public const string Name = "ArtPreview";
 #pragma warning disable CA2211 // set by whoever opens the preview, before loading it
-    public static int theme;
+    public static int theme = 2;
 #pragma warning restore CA2211
 
     public static void Register() => SceneManager.Register(Name, () => Build(theme));
@@ -20,12 +20,17 @@ public static class ArtPreviewScene
     public static void Build(int theme)
     {
         var board = BoardArt.Build(theme);
+        // No rules run here: the slots would ask for the level's managers.
+        foreach (var slot in board.slots) slot.enabled = false;
         board.textHuman!.text = theme switch
         {
             0 => "137\n<color=#A50174><size=2.3>LEFT</size></color>",
             1 => "137 LEFT",
             _ => "137\n<size=2.1>LEFT</size>",
         };
+        // The sizes the level set-up gives each theme's counter.
+        board.textHuman.fontSize = theme == 1 ? 3 : 4;
+        board.textHuman.lineSpacing = theme == 0 ? 0.87f : theme == 2 ? 0.666f : 1f;
         if (theme == 2) board.textHuman.color = new Color(0.04245281f, 0.2683906f, 1f, 1f);
 
         // The lot: three rows of the three body types, a column per colour (lengthwise along z).
@@ -46,6 +51,7 @@ public static class ArtPreviewScene
             var b = Body(i - 1, i * 2, BoardArt.SlotPosition(i), 0f, new Vector3(14.214f, -29f, -8.071f));
             var r = b.GetComponent<BusRenderer>()!;
             r.hood.SetActive(false);
+            r.arrow.SetActive(false);
             r.chair.SetActive(true);
         }
 

@@ -198,8 +198,9 @@ public static class BoardArt
         float sideLen = 20f, sideTop = laneZ + roadWidth * 0.5f;
         Strip(left, new Vector3(0, 0, sideTop - sideLen * 0.5f - borderPositions[0].Z), sideLen, vertical: true, 0.001f);
         Strip(right, new Vector3(0, 0, sideTop - sideLen * 0.5f - borderPositions[1].Z), sideLen, vertical: true, 0.001f);
-        Strip(top, Vector3.Zero, along, vertical: false, 0.002f);
-        Strip(bottom, Vector3.Zero, along, vertical: false, 0.002f);
+        // Cross roads lie over the side roads, so the junctions read as one road with stop lines.
+        Strip(top, Vector3.Zero, along, vertical: false, 0.012f);
+        Strip(bottom, Vector3.Zero, along, vertical: false, 0.012f);
         return [left, right, top, bottom];
     }
 

@@ -44,8 +44,9 @@ public static class BusArt
     static readonly Color chassis = new(0.22f, 0.22f, 0.25f);
     static readonly Color glassTint = new(0.16f, 0.22f, 0.32f);
     static readonly Color glassLight = new(0.42f, 0.55f, 0.68f);
-    static readonly Color seat = new(0.93f, 0.90f, 0.84f);
-    static readonly Color seatBack = new(0.80f, 0.76f, 0.70f);
+    // Seats take the paint too, a shade deeper, so a parked bus with its roof off still reads as its colour.
+    static readonly Color seat = new(0.72f, 0.72f, 0.72f);
+    static readonly Color seatBack = new(0.5f, 0.5f, 0.52f);
     static readonly Color lamp = new(1f, 0.96f, 0.72f);
     static readonly Color rearLamp = new(0.85f, 0.12f, 0.12f);
     static readonly Color bumper = new(0.85f, 0.86f, 0.88f);
@@ -121,7 +122,7 @@ public static class BusArt
         MeshObject("Running gear", model.transform, meshes.gear, new Material(Color.white, "bus parts"));
 
         var chair = new GameObject("Chair", model.transform);
-        MeshObject("Seats", chair.transform, meshes.seats, new Material(Color.white, "seats"));
+        var seats = MeshObject("Seats", chair.transform, meshes.seats, new Material(Color.white, "bus paint"));
         var anchors = new Transform[capacities[bodyType]];
         for (int i = 0; i < anchors.Length; i++)
         {
@@ -165,7 +166,7 @@ public static class BusArt
             posHead = head.transform,
             posTail = tail.transform,
             chairs = anchors,
-            renderers = [shell.GetComponent<MeshRenderer>()!, roof.GetComponent<MeshRenderer>()!],
+            renderers = [shell.GetComponent<MeshRenderer>()!, roof.GetComponent<MeshRenderer>()!, seats.GetComponent<MeshRenderer>()!],
             click = click,
         };
     }
@@ -281,14 +282,13 @@ public static class BusArt
             var gear = mb.ToMesh($"bus gear {t}");
 
             mb.Clear();
-            // Cabin floor, aisle and seats: what the player looks into when the roof comes off in a slot.
-            mb.AddBox(new Vector3(0, baseTop + 0.002f, -0.02f), new Vector3(width - 2 * wall, 0.004f, len - 0.1f), new Color(0.55f, 0.56f, 0.6f));
-            mb.AddBox(new Vector3(0, baseTop + 0.005f, -0.02f), new Vector3(0.03f, 0.004f, len - 0.12f), new Color(0.42f, 0.43f, 0.47f));
+            // Seats, and a pale aisle between them: what the player looks into when the roof comes off in a slot.
+            mb.AddBox(new Vector3(0, baseTop + 0.003f, -0.02f), new Vector3(0.028f, 0.004f, len - 0.14f), new Color(0.95f, 0.95f, 0.95f));
             for (int i = 0; i < capacities[t]; i++)
             {
                 var p = SeatPosition(t, i);
-                mb.AddRoundedBox(p + new Vector3(0, 0.01f, 0), new Vector3(0.1f, 0.03f, 0.1f), 0.01f, seat);
-                mb.AddRoundedBox(p + new Vector3(0, 0.035f, -0.055f), new Vector3(0.1f, 0.07f, 0.025f), 0.008f, seatBack);
+                mb.AddRoundedBox(p + new Vector3(0, 0.008f, 0), new Vector3(0.085f, 0.024f, 0.08f), 0.01f, seat);
+                mb.AddRoundedBox(p + new Vector3(0, 0.03f, -0.048f), new Vector3(0.085f, 0.06f, 0.02f), 0.008f, seatBack);
             }
             // Driver's seat and wheel in the nose.
             mb.AddRoundedBox(new Vector3(-0.066f, baseTop + 0.02f, len * 0.5f - 0.09f), new Vector3(0.07f, 0.03f, 0.05f), 0.008f, seatBack);

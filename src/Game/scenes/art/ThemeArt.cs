@@ -16,9 +16,9 @@ public static class ThemeArt
     /// <summary>World size of the ground picture; it lies far below the board and fills the whole view.</summary>
     public static readonly Vector2 groundSize = new(20f, 34f);
     /// <summary>World size of the station roof over the door.</summary>
-    public static readonly Vector2 doorSize = new(0.92f, 0.56f);
-    /// <summary>World size of the counter badge.</summary>
-    public static readonly Vector2 badgeSize = new(0.62f, 0.4f);
+    public static readonly Vector2 doorSize = new(1.0f, 0.56f);
+    /// <summary>World size of the counter badge, per theme: theme 1 writes its count on one line.</summary>
+    public static readonly Vector2[] badgeSizes = [new(0.5f, 0.33f), new(0.74f, 0.24f), new(0.5f, 0.33f)];
 
     /// <summary>Badge position on the station roof, per theme (local x, y of the counter frame).</summary>
     public static readonly Vector2[] posCountTextHuamns = [new(0f, 0.05f), new(0f, 0.03f), new(0f, 0.05f)];
@@ -120,7 +120,8 @@ public static class ThemeArt
 
     static Sprite BuildBadge(int theme)
     {
-        const int w = 124, h = 80;
+        var size = badgeSizes[theme];
+        int w = 124, h = (int)MathF.Round(w * size.Y / size.X);
         var r = new Raster(w, h);
         var c = new Vector2(w / 2f, h / 2f);
         (Color face, Color rim) = theme switch
@@ -130,7 +131,7 @@ public static class ThemeArt
             _ => (new Color(1f, 0.98f, 0.8f), new Color(0.04f, 0.27f, 0.95f)),
         };
         r.RoundRect(c, new Vector2(w / 2f - 2, h / 2f - 2), 22, rim);
-        r.RoundRect(c, new Vector2(w / 2f - 8, h / 2f - 8), 16, face);
-        return r.ToSprite("badge " + theme, w / badgeSize.X);
+        r.RoundRect(c, new Vector2(w / 2f - 7, h / 2f - 7), 16, face);
+        return r.ToSprite("badge " + theme, w / size.X);
     }
 }
