@@ -12,7 +12,7 @@ public static class ArtPreviewScene
 {
     public const string Name = "ArtPreview";
 #pragma warning disable CA2211 // set by whoever opens the preview, before loading it
-    public static int theme = 2;
+    public static int theme;
 #pragma warning restore CA2211
 
     public static void Register() => SceneManager.Register(Name, () => Build(theme));

@@ -65,6 +65,8 @@ public static class BoardArt
     public static readonly Vector3[] borderPositions = [new(-3.1f, 0, 0), new(3.1f, 0, 0), new(0, 0, laneZ), new(0, 0, -2.2f)];
 
     public const float roadWidth = 0.56f;
+    /// <summary>How far below its marker the bottom road's centre runs.</summary>
+    public const float bottomRoadOffset = 0.18f;
     const float roadY = -0.02f;
 
     static readonly Color asphalt = new(0.3f, 0.31f, 0.35f);
@@ -184,10 +186,6 @@ public static class BoardArt
     public static Transform[] BuildRoad()
     {
         var root = new GameObject("Road");
-        var lot = Mesh1("Lot", root.transform, mb =>
-            mb.AddBox(new Vector3(0f, roadY - 0.015f, -3.3f), new Vector3(7.2f, 0.01f, 15.4f), lotSurface));
-        lot.layer = Layers.Background;
-
         const float along = 30f;
         var left = Marker("Left", root.transform, borderPositions[0], new Vector3(-0.2f, 0.15f, -5.6f), new Vector3(0.3f, 0.6f, 18f));
         var right = Marker("Right", root.transform, borderPositions[1], new Vector3(0.2f, 0.15f, -5.6f), new Vector3(0.3f, 0.6f, 18f));
@@ -200,7 +198,14 @@ public static class BoardArt
         Strip(right, new Vector3(0, 0, sideTop - sideLen * 0.5f - borderPositions[1].Z), sideLen, vertical: true, 0.001f);
         // Cross roads lie over the side roads, so the junctions read as one road with stop lines.
         Strip(top, Vector3.Zero, along, vertical: false, 0.012f);
-        Strip(bottom, Vector3.Zero, along, vertical: false, 0.012f);
+        // The bottom road lies a little outside its marker: the lowest buses of a lot may point their noses
+        // right up to the marker's line.
+        Strip(bottom, new Vector3(0, 0, -bottomRoadOffset), along, vertical: false, 0.012f);
+
+        var pad = Mesh1("Lot", root.transform, mb => mb.AddBox(Vector3.Zero, Vector3.One, lotSurface));
+        pad.layer = Layers.Background;
+        pad.transform.position = new Vector3(0f, roadY - 0.015f, 0f);
+        pad.AddComponent<LotPad>(p => p.borders = [left, right, top, bottom]);
         return [left, right, top, bottom];
     }
 

@@ -15,7 +15,7 @@ public static class FlatArt
     static readonly Color paper = new(1f, 1f, 1f);
 
     static readonly Lazy<Sprite> question = new(BuildQuestionMark);
-    /// <summary>The question mark on a masked bus's roof (0.2 units across).</summary>
+    /// <summary>The question mark on a masked bus's roof (0.25 units across).</summary>
     public static Sprite questionMark => question.Value;
 
     static Sprite BuildQuestionMark()
@@ -28,7 +28,7 @@ public static class FlatArt
         r.Arc(new Vector2(64, 50), 19, 180, 405, 15, ink);
         r.Line(new Vector2(64 + 19 * MathF.Cos(45 * MathUtil.Deg2Rad), 50 + 19 * MathF.Sin(45 * MathUtil.Deg2Rad)), new Vector2(64, 78), 15, ink);
         r.Circle(new Vector2(64, 99), 9, ink);
-        return r.ToSprite("question mark", 128 / 0.2f);
+        return r.ToSprite("question mark", 128 / 0.25f);
     }
 
     // ---------------- emoji ----------------
