@@ -12,6 +12,15 @@ public static class GameRunner
 {
     public static string ContentDir => Path.Combine(AppContext.BaseDirectory, "content");
 
+    /// <summary>The game's scenes for the bot: no window, no network, nothing written to disk.</summary>
+    public static Action RegisterForBot(World world)
+    {
+        var before = Platform.current;
+        Platform.current = new FakePlatform();
+        Scenes.Register(world);
+        return () => Platform.current = before;
+    }
+
     /// <summary>Data folder, settings, log file, preference store and platform services, in that order.</summary>
     public static DataPaths StartServices(World world, string? dataDir)
     {

@@ -8,5 +8,6 @@ public static class VerbList
     public static IEnumerable<Command> All()
     {
         yield return EventsServerVerb.Build();
+        yield return AutoplayVerb.Build();
     }
 }

@@ -9,7 +9,7 @@ namespace Curbside.Game;
 /// One bus body: the painted meshes, the seats, the roof, the arrow and the question mark. The pool keeps one
 /// list of bodies for every body type; a bus borrows one at set-up and hands it back by hiding it.
 /// </summary>
-public class BusRenderer : Behaviour
+public partial class BusRenderer : Behaviour
 {
     /// <summary>Body type of this body (index into the pool's body templates).</summary>
     public int index;

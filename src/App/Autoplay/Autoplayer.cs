@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using System.Numerics;
+using Curbside.Engine;
+using Curbside.Engine.Collision;
+using Curbside.Engine.Hosting;
+using Curbside.Engine.Rendering;
+using Curbside.Engine.Storage;
+using Curbside.Game;
+
+namespace Curbside.App.Autoplay;
+
+/// <summary>
+/// Plays a level through the real game in the headless host, the way a careful player would: it looks at
+/// the board, picks a bus and taps its spot on the screen. It never calls into the rules; what it knows it
+/// reads off the board (bus positions and colours, the queue, the slots) and its own look down each bus's way out.
+/// </summary>
+public sealed class Autoplayer
+{
+    public const string Won = "won";
+    public const string Lost = "lost";
+    public const string Stuck = "stuck";
+
+    /// <summary>Game seconds after which a level that has neither been won nor lost counts as stuck.</summary>
+    public float timeLimitSeconds = 900f;
+    /// <summary>How often the bot looks at the board, in game seconds (a person needs a moment too).</summary>
+    public float thinkSeconds = 0.35f;
+    public bool useBoosters;
+
+    readonly Func<World, Action> registerScenes;
+
+    /// <param name="registerScenes">Registers the game's scenes in the given world; returns a clean-up.</param>
+    public Autoplayer(Func<World, Action> registerScenes) { this.registerScenes = registerScenes; }
+
+    public AutoplayResult Play(int level, int seed)
+    {
+        var watch = Stopwatch.StartNew();
+        using var world = new World(seed);
+        var cleanup = registerScenes(world);
+        try
+        {
+            PlayerPrefs.Use(PrefsStore.InMemory());
+            PlayerPrefs.SetInt(PrefKeys.Level, level);
+            BotPrefs.SkipIntroductions();
+            var host = new HeadlessHost(world, 1f / 60f);
+            var driver = new TestDriver(host);
+            driver.LoadScene(GameplayScene.Name);
+            var (outcome, taps) = Run(driver, level);
+            return new AutoplayResult(level, seed, outcome, taps, Time.time, watch.Elapsed.TotalMilliseconds);
+        }
+        finally { cleanup(); }
+    }
+
+    (string outcome, int taps) Run(TestDriver driver, int level)
+    {
+        var mng = Mng.ins;
+        int taps = 0;
+        float nextThink = 1.0f; // let the lot settle and the first passengers walk in
+        while (Time.time < timeLimitSeconds)
+        {
+            driver.host.Step();
+            if (Mng.ins != mng)
+            {
+                // The scene was reloaded: the level ended without its screen; the saved level tells which way.
+                return (PlayerPrefs.GetInt(PrefKeys.Level, 1) > level ? Won : Lost, taps);
+            }
+            var ui = mng.ui;
+            if (Shown(ui.levelComplete)) return (Won, taps);
+            if (Shown(ui.failed) || (Shown(ui.parking) && ui.parking.isFailed)) return (Lost, taps);
+            if (Time.time < nextThink) continue;
+            nextThink = Time.time + thinkSeconds;
+            if (!ui.IsClickObject()) continue;
+
+            var bus = Choose(mng);
+            if (bus == null) continue;
+            var cam = Camera.main;
+            if (cam == null) continue;
+            var p = cam.WorldToScreenPoint(bus.transform.position);
+            driver.TapScreen(new Vector2(p.X, p.Y));
+            taps++;
+        }
+        return (Stuck, taps);
+    }
+
+    static bool Shown(Component? screen) => screen != null && !screen.isDestroyed && screen.gameObject.activeInHierarchy;
+
+    /// <summary>
+    /// The bus to tap now, or none. A free bus whose colour the head of the queue needs comes first; then a
+    /// free bus of a colour that waits further back; a bus of a colour nobody waits for only when nothing
+    /// else is moving, so the board never stalls on the bot.
+    /// </summary>
+    static Bus? Choose(Mng mng)
+    {
+        var logic = mng.logic;
+        int freeSlots = 0;
+        foreach (var s in logic.slots)
+            if (!s.isLock && !s.isVip && s.bus == null && s.busMoving == null) freeSlots++;
+        if (freeSlots == 0) return null;
+
+        Span<int> need = stackalloc int[8];
+        int look = Math.Min(logic.humans.Count, 15);
+        for (int i = 0; i < look; i++)
+        {
+            int c = logic.humans[i].index;
+            if (c >= 0 && c < 8) need[c] += i < 6 ? 3 : 1;
+        }
+        // Chairs already parked or on their way count against the need of their colour.
+        bool anyMoving = false;
+        foreach (var b in mng.pool.buss)
+        {
+            if (b == null || !b.gameObject.activeInHierarchy) continue;
+            if (b.isMove || b.slotEmpty != null) anyMoving = true;
+            if ((b.slot != null || b.slotEmpty != null) && b.indexColor is >= 0 and < 8 && b.renderer != null)
+                need[b.indexColor] -= 3 * (b.renderer.chairs.Length - b.renderer.humans.Count);
+        }
+
+        Bus? best = null;
+        float bestScore = float.NegativeInfinity;
+        foreach (var b in mng.pool.buss)
+        {
+            if (!Tappable(b) || !WayIsFree(b)) continue;
+            float score = b.isMask ? 0.5f : need[b.indexColor];
+            if (score > bestScore) { bestScore = score; best = b; }
+        }
+        if (best == null) return null;
+        if (bestScore <= 0 && (anyMoving || logic.isFilling)) return null;
+        if (bestScore <= 0 && freeSlots == 1 && logic.isFilling) return null;
+        return best;
+    }
+
+    static bool Tappable(Bus? b) =>
+        b != null && b.gameObject.activeInHierarchy && b.renderer != null && !b.isMove && !b.isDone
+        && b.collider.enabled && b.slot == null && b.slotEmpty == null && b.busShake == null
+        && (b.renderer.arrow.activeSelf || b.renderer.ask.activeSelf);
+
+    static readonly Collider[] hits = new Collider[64];
+
+    /// <summary>The bot's own look down the bus's way out: anything of the blocking layers in the corridor.</summary>
+    static bool WayIsFree(Bus b)
+    {
+        int n = Physics.OverlapCapsuleNonAlloc(b.transform.position, b.lineCheck.position, b.collider.size.X * 0.5f, hits, b.layerCheck);
+        for (int i = 0; i < n; i++)
+            if (!hits[i].transform.IsChildOf(b.transform)) return false;
+        return true;
+    }
+}

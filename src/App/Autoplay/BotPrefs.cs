@@ -1,0 +1,14 @@
+using Curbside.Engine.Storage;
+using Curbside.Game;
+
+namespace Curbside.App.Autoplay;
+
+/// <summary>Preference values of a player who has been through the introductions, so the bot starts playing at once.</summary>
+static class BotPrefs
+{
+    public static void SkipIntroductions()
+    {
+        // The lessons have been seen.
+        PlayerPrefs.SetInt(PrefKeys.Tutorial, 99);
+    }
+}
