@@ -11,7 +11,9 @@ public static class Scenes
     public static void Register(World world)
     {
         world.MakeCurrent();
+        GameplayScene.Register(GameArt.Content, () => LevelLibrary.Shared().GetLevels());
         SceneManager.Register("Demo", DemoScene.Build);
+        ArtPreviewScene.Register();
         LoadSceneScene.Register();
     }
 }
