@@ -19,6 +19,8 @@ public sealed class DialogParts
     /// <summary>The panel's area below the title ribbon.</summary>
     public required RectTransform body;
     public required Text title;
+    /// <summary>The title ribbon's face, for dialogs that colour their mood.</summary>
+    public Image? ribbon;
     public Button? close;
 }
 
@@ -98,6 +100,9 @@ public static class UiKit
         return outer;
     }
 
+    /// <summary>The face of a <see cref="Framed"/> panel (the part that shows a press).</summary>
+    public static Image FaceOf(Image framed) => framed.transform.GetChild(0).gameObject.GetComponent<Image>()!;
+
     public static Text Label(string name, Transform parent, string text, int fontSize, Color color, TextAlign align = TextAlign.MiddleCenter)
     {
         var rt = Rect(name, parent);
@@ -141,6 +146,7 @@ public static class UiKit
         var frame = Framed(name, parent, size, face, edge, MathF.Min(size.Y / 2, 48f), 0f, 12f);
         frame.rectTransform!.anchoredPosition = position;
         var btn = frame.gameObject.AddComponent<Button>();
+        btn.targetGraphic = FaceOf(frame);
         if (onClick != null) btn.onClick.AddListener(onClick);
         var content = Rect("Content", frame.transform);
         content.Stretch();
@@ -167,6 +173,19 @@ public static class UiKit
         img.sprite = icon;
         img.preserveAspect = true;
         var btn = rt.gameObject.AddComponent<Button>();
+        if (onClick != null) btn.onClick.AddListener(onClick);
+        return btn;
+    }
+
+    /// <summary>A round button: a coloured disc with a lip and an icon on it.</summary>
+    public static Button RoundButton(string name, Transform parent, Sprite icon, Vector2 anchor, Vector2 position, float size, ButtonStyle style, Action? onClick)
+    {
+        var (face, edge, _) = Colors(style);
+        var disc = Framed(name, parent, new Vector2(size, size), face, edge, size / 2, 0f, size * 0.07f);
+        disc.rectTransform!.Place(anchor, position, new Vector2(size, size));
+        Icon("Icon", disc.transform, icon, new Vector2(0, size * 0.035f), size * 0.62f);
+        var btn = disc.gameObject.AddComponent<Button>();
+        btn.targetGraphic = FaceOf(disc);
         if (onClick != null) btn.onClick.AddListener(onClick);
         return btn;
     }
@@ -235,7 +254,7 @@ public static class UiKit
         Button? close = null;
         if (onClose != null)
             close = IconButton("Close", popup.transform, Icons.close, new Vector2(1f, 1f), new Vector2(34, 34), 120f, onClose);
-        return new DialogParts { root = root, popup = popup, body = body, title = titleText, close = close };
+        return new DialogParts { root = root, popup = popup, body = body, title = titleText, ribbon = FaceOf(ribbon), close = close };
     }
 
     /// <summary>A small banner notice (no backdrop, taps pass through to the board).</summary>
