@@ -22,6 +22,7 @@ public static class PlayScreens
         canvas.referenceResolution = new Vector2(1080, 1920);
         canvas.matchWidthOrHeight = 0.5f;
         canvasGo.AddComponent<RectTransform>().Stretch();
+        canvasGo.AddComponent<CanvasFit>().canvas = canvas;
         var root = canvasGo.transform;
 
         ui.uiplay = BuildPlay(root, ui);
@@ -99,7 +100,7 @@ public static class PlayScreens
         p.level.rectTransform!.offsetMin = new Vector2(0, 8);
 
         // Tickets, top left; the box is what other screens lift over their dialogs.
-        p.ticket = UiKit.Chip("TicketBox", play.transform, Icons.ticket, "0", topLeft, new Vector2(40, -50), new Vector2(300, 100), out var ticketIcon);
+        p.ticket = UiKit.Chip("TicketBox", play.transform, Icons.ticket, "0", topLeft, new Vector2(36, -50), new Vector2(280, 100), out var ticketIcon);
         p.iconTicket = ticketIcon.transform;
 
         // The daily calendar under the tickets, with its badge.
@@ -237,8 +238,10 @@ public static class PlayScreens
         var plus = UiKit.Label("Amount", reward.transform, "+" + LevelComplete.rewardLevel, 72, Palette.goldDark);
         plus.rectTransform!.offsetMin = new Vector2(100, 0);
 
-        var ads = UiKit.Button("BtnAds", body, "+" + LevelComplete.rewardAds, new Vector2(-195, -290), new Vector2(360, 150), ButtonStyle.Ads, done.TicketAds, Icons.video);
-        done.iconTicketAds = UiKit.Icon("Ticket", ads.transform, Icons.ticket, new Vector2(120, 6), 84).transform;
+        // Video, amount, ticket: what the advertisement pays, read left to right.
+        var ads = UiKit.Button("BtnAds", body, "+" + LevelComplete.rewardAds, new Vector2(-195, -290), new Vector2(360, 150), ButtonStyle.Ads, done.TicketAds);
+        UiKit.Icon("Video", ads.transform, Icons.video, new Vector2(-112, 6), 84);
+        done.iconTicketAds = UiKit.Icon("Ticket", ads.transform, Icons.ticket, new Vector2(112, 6), 90).transform;
         UiKit.Button("BtnNext", body, "Next", new Vector2(195, -290), new Vector2(360, 150), ButtonStyle.Primary, done.Next);
         return done;
     }
