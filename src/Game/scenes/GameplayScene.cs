@@ -164,6 +164,7 @@ public static class GameplayScene
     static void BuildScreens(MngUI ui)
     {
         var canvas = PlayScreens.Build(ui);
+        BootScreens.Build(ui, canvas);
         PlayScreens.Finish(ui, canvas);
     }
 
