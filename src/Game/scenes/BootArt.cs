@@ -1,7 +1,7 @@
 using System.Numerics;
 using Curbside.Engine;
 using Curbside.Engine.Rendering;
-using static Curbside.Game.Raster;
+using static Curbside.Game.IconRaster;
 using Color = Curbside.Engine.Color;
 
 namespace Curbside.Game;
@@ -14,12 +14,12 @@ public static class BootArt
 {
     const int Px = 192;
     static readonly Dictionary<string, Sprite> cache = new();
-    static readonly Color outline = Palette.panelEdge;
+    static readonly Color outline = UiPalette.panelEdge;
 
-    static Sprite Get(string name, Action<Raster> paint)
+    static Sprite Get(string name, Action<IconRaster> paint)
     {
         if (cache.TryGetValue(name, out var s)) return s;
-        var r = new Raster(Px);
+        var r = new IconRaster(Px);
         paint(r);
         s = r.ToSprite("boot_" + name);
         cache[name] = s;
@@ -32,18 +32,18 @@ public static class BootArt
     public static Sprite Switch(bool on) => Get(on ? "switch-on" : "switch-off", r =>
     {
         var track = RoundRect(50, 50, 92, 50, 25);
-        r.Paint(track, on ? Palette.primaryEdge : Palette.inkSoft, 3);
-        r.Paint(track, on ? Palette.primary : new Color(0.78f, 0.8f, 0.86f));
+        r.Paint(track, on ? UiPalette.primaryEdge : UiPalette.inkSoft, 3);
+        r.Paint(track, on ? UiPalette.primary : new Color(0.78f, 0.8f, 0.86f));
         float x = on ? 71 : 29;
         r.Paint(Circle(x, 50, 20), outline.WithAlpha(0.25f), 2);
-        r.Paint(Circle(x, 49, 19), Palette.light);
+        r.Paint(Circle(x, 49, 19), UiPalette.light);
     });
 
     public static Sprite Speaker => Get("speaker", r =>
     {
         var body = Union(RoundRect(26, 50, 22, 30, 4), Polygon(V(30, 36), V(56, 16), V(56, 84), V(30, 64)));
         r.Paint(body, outline, 3);
-        r.Paint(body, Palette.secondary);
+        r.Paint(body, UiPalette.secondary);
         r.Paint(Arc(56, 50, 18, 7, -50, 50), outline);
         r.Paint(Arc(56, 50, 32, 7, -50, 50), outline);
     });
@@ -53,15 +53,15 @@ public static class BootArt
         var note = Union(Circle(30, 74, 13), Circle(70, 66, 13), Line(41, 74, 41, 22, 7), Line(81, 66, 81, 14, 7),
             Polygon(V(38, 18), V(84, 10), V(84, 26), V(38, 34)));
         r.Paint(note, outline, 3);
-        r.Paint(note, Palette.ads);
+        r.Paint(note, UiPalette.ads);
     });
 
     public static Sprite Phone => Get("phone", r =>
     {
         var phone = RoundRect(50, 50, 40, 70, 8);
         r.Paint(phone, outline, 3);
-        r.Paint(phone, Palette.gold);
-        r.Paint(RoundRect(50, 46, 30, 48, 3), Palette.light);
+        r.Paint(phone, UiPalette.gold);
+        r.Paint(RoundRect(50, 46, 30, 48, 3), UiPalette.light);
         r.Paint(Line(14, 34, 14, 66, 6), outline);
         r.Paint(Line(86, 34, 86, 66, 6), outline);
         r.Paint(Line(4, 42, 4, 58, 5), outline);
@@ -70,10 +70,10 @@ public static class BootArt
 
     public static Sprite Check => Get("check", r =>
     {
-        r.Paint(Circle(50, 50, 42), Palette.primaryEdge);
-        r.Paint(Circle(50, 48, 38), Palette.primary);
+        r.Paint(Circle(50, 50, 42), UiPalette.primaryEdge);
+        r.Paint(Circle(50, 48, 38), UiPalette.primary);
         var tick = Union(Line(30, 50, 44, 64, 12), Line(44, 64, 72, 34, 12));
-        r.Paint(tick, Palette.light);
+        r.Paint(tick, UiPalette.light);
     });
 
     /// <summary>The first lesson's picture: a passenger, an arrow, a bus of the same colour.</summary>
@@ -81,13 +81,13 @@ public static class BootArt
     {
         var person = Union(Circle(16, 40, 8), RoundRect(16, 62, 18, 24, 7));
         r.Paint(person, outline, 2.5f);
-        r.Paint(person, Palette.danger);
-        r.Paint(Line(32, 54, 50, 54, 5), Palette.inkSoft);
-        r.Paint(Polygon(V(48, 46), V(58, 54), V(48, 62)), Palette.inkSoft);
+        r.Paint(person, UiPalette.danger);
+        r.Paint(Line(32, 54, 50, 54, 5), UiPalette.inkSoft);
+        r.Paint(Polygon(V(48, 46), V(58, 54), V(48, 62)), UiPalette.inkSoft);
         var bus = RoundRect(80, 54, 34, 30, 6);
         r.Paint(bus, outline, 2.5f);
-        r.Paint(bus, Palette.danger);
-        r.Paint(RoundRect(80, 48, 24, 9, 2), Palette.light.WithAlpha(0.85f));
+        r.Paint(bus, UiPalette.danger);
+        r.Paint(RoundRect(80, 48, 24, 9, 2), UiPalette.light.WithAlpha(0.85f));
     });
 
     /// <summary>The shared hand with its pivot on the fingertip, sized for the board (about one unit tall).</summary>
@@ -112,8 +112,8 @@ public static class BootArt
     {
         string key = $"{name}-{width}x{height}";
         if (cache.TryGetValue(key, out var s)) return s;
-        var face = today ? Palette.gold : Palette.inset;
-        var edge = today ? Palette.goldDark : new Color(0.85f, 0.76f, 0.62f);
+        var face = today ? UiPalette.gold : UiPalette.inset;
+        var edge = today ? UiPalette.goldDark : new Color(0.85f, 0.76f, 0.62f);
         float radius = 34f, rim = today ? 10f : 5f;
         var px = new byte[width * height * 4];
         var half = new Vector2(width / 2f, height / 2f);
@@ -127,7 +127,7 @@ public static class BootArt
                 // Rim inside the edge, a soft highlight on the upper half of today's face.
                 float inRim = Math.Clamp(0.5f - (d + rim), 0f, 1f);
                 var c = Mix(edge, face, inRim);
-                if (today && p.Y < 0) c = Mix(c, Palette.light, 0.18f * inRim * (-p.Y / half.Y));
+                if (today && p.Y < 0) c = Mix(c, UiPalette.light, 0.18f * inRim * (-p.Y / half.Y));
                 int i = (y * width + x) * 4;
                 px[i] = (byte)(c.r * 255f);
                 px[i + 1] = (byte)(c.g * 255f);

@@ -46,7 +46,7 @@ public static class BootScreens
     static Message BuildMessage(Message message)
     {
         var parts = Dialog(message, "NOTICE", new Vector2(860, 560), message.Exit);
-        var text = UiKit.Label("Text", parts.body.transform, "", 64, Palette.ink);
+        var text = UiKit.Label("Text", parts.body.transform, "", 64, UiPalette.ink);
         text.rectTransform!.offsetMin = new Vector2(0, 150);
         UiKit.Button("Ok", parts.body.transform, "OK", new Vector2(0, -150), new Vector2(360, 130), ButtonStyle.Primary, message.Exit);
         message.popup = parts.popup.transform;
@@ -73,11 +73,11 @@ public static class BootScreens
 
     static Image Row(Transform body, int i, string label, Sprite icon, Action onClick)
     {
-        var row = UiKit.Panel("Row" + label, body, new Vector2(760, 200), Palette.inset, 40f);
+        var row = UiKit.Panel("Row" + label, body, new Vector2(760, 200), UiPalette.inset, 40f);
         row.raycastTarget = false;
         row.rectTransform!.anchoredPosition = new Vector2(0, 260 - i * 240);
         UiKit.Icon("Icon", row.transform, icon, new Vector2(-290, 0), 130);
-        var text = UiKit.Label("Label", row.transform, label, 64, Palette.ink, TextAlign.MiddleLeft);
+        var text = UiKit.Label("Label", row.transform, label, 64, UiPalette.ink, TextAlign.MiddleLeft);
         text.rectTransform!.offsetMin = new Vector2(190, 0);
         var toggle = UiKit.IconButton("Switch", row.transform, BootArt.Switch(true), new Vector2(1f, 0.5f), new Vector2(-20, 0), 190f, onClick);
         return toggle.GetComponent<Image>()!;
@@ -90,7 +90,7 @@ public static class BootScreens
         var parts = Dialog(rate, "RATE US", new Vector2(880, 960), null);
         for (int i = 0; i < 5; i++)
             UiKit.Icon("Star" + i, parts.body.transform, Icons.star, new Vector2(-300 + i * 150, 250), 140);
-        var text = UiKit.Label("Text", parts.body.transform, "Enjoying Curbside?\nTell us in the store!", 60, Palette.ink);
+        var text = UiKit.Label("Text", parts.body.transform, "Enjoying Curbside?\nTell us in the store!", 60, UiPalette.ink);
         text.rectTransform!.Center(new Vector2(0, 40), new Vector2(760, 200));
         UiKit.Button("Yes", parts.body.transform, "RATE", new Vector2(0, -150), new Vector2(460, 140), ButtonStyle.Primary, rate.Yes, Icons.star);
         var noThanks = UiKit.Button("NoThanks", parts.body.transform, "No thanks", new Vector2(0, -310), new Vector2(380, 110), ButtonStyle.Plain, rate.Exit, fontSize: 48);
@@ -105,12 +105,12 @@ public static class BootScreens
     static Tutorials BuildTutorials(Tutorials tutorials, MngLogic? logic)
     {
         // No backdrop: the board under the lesson stays in play.
-        var panel = UiKit.Framed("Popup", tutorials.transform, Tutorials.sizeLesson0, Palette.panel, Palette.panelEdge, 36f, 6f);
+        var panel = UiKit.Framed("Popup", tutorials.transform, Tutorials.sizeLesson0, UiPalette.panel, UiPalette.panelEdge, 36f, 6f);
         panel.raycastTarget = false;
         var popup = panel.rectTransform!;
         popup.Place(new Vector2(0.5f, 1f), new Vector2(0, -430), Tutorials.sizeLesson0);
         popup.pivot = new Vector2(0.5f, 0.5f);
-        var text = UiKit.Label("Text", popup.transform, "", 40, Palette.ink);
+        var text = UiKit.Label("Text", popup.transform, "", 40, UiPalette.ink);
         text.rectTransform!.Center(Vector2.Zero, new Vector2(620, 100));
         text.richText = true;
         var icon = UiKit.Icon("Icon", popup.transform, BootArt.PassengerToBus, new Vector2(0, -45), 64).rectTransform!;
@@ -167,7 +167,7 @@ public static class BootScreens
     static DailyLogin BuildDailyLogin(DailyLogin daily)
     {
         var parts = Dialog(daily, "DAILY REWARD", new Vector2(960, 1460), daily.Exit);
-        var note = UiKit.Label("Note", parts.body.transform, "Come back every day for a new reward!", 44, Palette.inkSoft);
+        var note = UiKit.Label("Note", parts.body.transform, "Come back every day for a new reward!", 44, UiPalette.inkSoft);
         note.rectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(860, 80));
         daily.spSelect1 = BootArt.Tile((int)tileSize.X, (int)tileSize.Y, "daily-today");
         daily.spSelect2 = BootArt.Tile((int)wideTileSize.X, (int)wideTileSize.Y, "daily-today-7");
@@ -189,7 +189,7 @@ public static class BootScreens
         var bg = rt.gameObject.AddComponent<Image>();
         bg.color = Color.white;
         bg.sprite = BootArt.Tile((int)size.X, (int)size.Y, "daily-tile" + (index < 6 ? "" : "-7"), today: false);
-        var title = UiKit.Label("Title", rt.transform, "", 46, Palette.ink);
+        var title = UiKit.Label("Title", rt.transform, "", 46, UiPalette.ink);
         title.rectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(size.X, 70));
 
         var items = rewards[index];
@@ -201,11 +201,11 @@ public static class BootScreens
             float x = (k - (items.Length - 1) / 2f) * step;
             var img = UiKit.Icon("Icon" + k, rt.transform, icon, new Vector2(x, index < 6 ? 10 : 0), 140);
             if (icon == Icons.ticket) ticketIcon = img.transform;
-            var label = UiKit.Label("Amount" + k, rt.transform, amount, 50, Palette.ink);
+            var label = UiKit.Label("Amount" + k, rt.transform, amount, 50, UiPalette.ink);
             label.rectTransform!.Place(new Vector2(0.5f, 0f), new Vector2(x, 14), new Vector2(240, 70));
         }
 
-        var done = UiKit.Panel("Rewarded", rt.transform, size, Palette.backdrop, 34f);
+        var done = UiKit.Panel("Rewarded", rt.transform, size, UiPalette.backdrop, 34f);
         done.raycastTarget = false;
         UiKit.Icon("Check", done.transform, BootArt.Check, Vector2.Zero, 150);
         done.gameObject.SetActive(false);

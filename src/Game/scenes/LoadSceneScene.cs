@@ -39,36 +39,36 @@ public static class LoadSceneScene
 
         var sky = UiKit.Rect("Background", root);
         sky.Stretch();
-        sky.gameObject.AddComponent<Image>().color = Palette.header;
+        sky.gameObject.AddComponent<Image>().color = UiPalette.header;
         // A road across the lower screen, with its dashed middle line, for something to stand on.
-        var road = UiKit.Panel("Road", root, new Vector2(0, 300), Palette.panelEdge, 0f);
+        var road = UiKit.Panel("Road", root, new Vector2(0, 300), UiPalette.panelEdge, 0f);
         road.rectTransform!.anchorMin = new Vector2(0f, 0.5f);
         road.rectTransform.anchorMax = new Vector2(1f, 0.5f);
         road.rectTransform.anchoredPosition = new Vector2(0, -120);
         for (int i = 0; i < 7; i++)
-            UiKit.Panel("Dash" + i, road.transform, new Vector2(90, 16), Palette.gold, 8f).rectTransform!.anchoredPosition = new Vector2(-540 + 90 + i * 150, 0);
+            UiKit.Panel("Dash" + i, road.transform, new Vector2(90, 16), UiPalette.gold, 8f).rectTransform!.anchoredPosition = new Vector2(-540 + 90 + i * 150, 0);
 
-        var title = UiKit.Label("Title", root, "CURBSIDE", 150, Palette.light);
+        var title = UiKit.Label("Title", root, "CURBSIDE", 150, UiPalette.light);
         title.rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 470), new Vector2(1000, 200));
-        var subtitle = UiKit.Label("Subtitle", root, "Get everyone home", 60, Palette.gold);
+        var subtitle = UiKit.Label("Subtitle", root, "Get everyone home", 60, UiPalette.gold);
         subtitle.rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 330), new Vector2(1000, 100));
         UiKit.Icon("Parking", root, Icons.parking, new Vector2(-150, 100), 240);
         UiKit.Icon("Ticket", root, Icons.ticket, new Vector2(150, 100), 240);
 
-        var track = UiKit.Framed("Bar", root, new Vector2(800, 84), Palette.hudChip, Palette.light, 42f, 6f);
+        var track = UiKit.Framed("Bar", root, new Vector2(800, 84), UiPalette.hudChip, UiPalette.light, 42f, 6f);
         track.rectTransform!.Place(new Vector2(0.5f, 0f), new Vector2(0, 360), new Vector2(800, 84));
         var fillRect = UiKit.Rect("Fill", track.transform);
         fillRect.Stretch();
         fillRect.offsetMin = new Vector2(14, 14);
         fillRect.offsetMax = new Vector2(-14, -14);
         var fill = fillRect.gameObject.AddComponent<Image>();
-        fill.color = Palette.gold;
+        fill.color = UiPalette.gold;
         fill.cornerRadius = 28f;
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillAmount = 0f;
         fill.raycastTarget = false;
-        var loading = UiKit.Label("Loading", root, "Loading...", 52, Palette.light);
+        var loading = UiKit.Label("Loading", root, "Loading...", 52, UiPalette.light);
         loading.rectTransform!.Place(new Vector2(0.5f, 0f), new Vector2(0, 240), new Vector2(800, 90));
 
         canvas.gameObject.AddComponent<LoadScene>(l => l.progess = fill);
@@ -80,12 +80,12 @@ public static class LoadSceneScene
         var canvas = NewCanvas("Reconnect", 100);
         var bg = UiKit.Rect("Bg", canvas.transform);
         bg.Stretch();
-        bg.gameObject.AddComponent<Image>().color = Palette.backdrop;
-        var panel = UiKit.Framed("Popup", bg.transform, new Vector2(860, 700), Palette.panel, Palette.panelEdge, 56f, 10f);
+        bg.gameObject.AddComponent<Image>().color = UiPalette.backdrop;
+        var panel = UiKit.Framed("Popup", bg.transform, new Vector2(860, 700), UiPalette.panel, UiPalette.panelEdge, 56f, 10f);
         var popup = panel.rectTransform!;
-        var title = UiKit.Label("Title", popup.transform, "NO INTERNET", 72, Palette.ink);
+        var title = UiKit.Label("Title", popup.transform, "NO INTERNET", 72, UiPalette.ink);
         title.rectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(760, 110));
-        var text = UiKit.Label("Text", popup.transform, "Connect to the internet to keep playing.", 54, Palette.inkSoft);
+        var text = UiKit.Label("Text", popup.transform, "Connect to the internet to keep playing.", 54, UiPalette.inkSoft);
         text.rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(720, 220));
         bg.gameObject.SetActive(false);
 

@@ -22,6 +22,7 @@ public static class PlayScreens
         canvas.referenceResolution = new Vector2(1080, 1920);
         canvas.matchWidthOrHeight = 0.5f;
         canvasGo.AddComponent<RectTransform>().Stretch();
+        canvasGo.AddComponent<CanvasFit>().canvas = canvas;
         var root = canvasGo.transform;
 
         ui.uiplay = BuildPlay(root, ui);
@@ -79,7 +80,7 @@ public static class PlayScreens
         var bar = UiKit.Rect("Bar", bottom.transform);
         bar.Stretch();
         var barImg = bar.gameObject.AddComponent<Image>();
-        barImg.color = Palette.hudBar;
+        barImg.color = UiPalette.hudBar;
         barImg.raycastTarget = false;
 
         p.btnSort = Booster(bottom.transform, "BtnSort", Icons.sort, "Sort", -270, p.Sort, out p.countSort);
@@ -93,13 +94,13 @@ public static class PlayScreens
         level.sizeDelta = new Vector2(360f, 140f);
         level.anchoredPosition = new Vector2(0f, -40f);
         p.groupLevel = level.gameObject.AddComponent<CanvasGroup>();
-        var pill = UiKit.Framed("Pill", level.transform, new Vector2(360f, 120f), Palette.header, Palette.panelEdge, 60f, 7f, 8f);
+        var pill = UiKit.Framed("Pill", level.transform, new Vector2(360f, 120f), UiPalette.header, UiPalette.panelEdge, 60f, 7f, 8f);
         pill.raycastTarget = false;
-        p.level = UiKit.Label("Level", pill.transform, "Level 1", 64, Palette.light);
+        p.level = UiKit.Label("Level", pill.transform, "Level 1", 64, UiPalette.light);
         p.level.rectTransform!.offsetMin = new Vector2(0, 8);
 
         // Tickets, top left; the box is what other screens lift over their dialogs.
-        p.ticket = UiKit.Chip("TicketBox", play.transform, Icons.ticket, "0", topLeft, new Vector2(40, -50), new Vector2(300, 100), out var ticketIcon);
+        p.ticket = UiKit.Chip("TicketBox", play.transform, Icons.ticket, "0", topLeft, new Vector2(36, -50), new Vector2(280, 100), out var ticketIcon);
         p.iconTicket = ticketIcon.transform;
 
         // The daily calendar under the tickets, with its badge.
@@ -116,10 +117,10 @@ public static class PlayScreens
     /// <summary>A booster button: white tile, icon, caption, and its stock on a red badge.</summary>
     static Button Booster(Transform bar, string name, Engine.Rendering.Sprite icon, string caption, float x, Action click, out Text count)
     {
-        var tile = UiKit.Framed(name, bar, new Vector2(200, 200), Palette.boosterFace, Palette.panelEdge, 44, 6, 12);
+        var tile = UiKit.Framed(name, bar, new Vector2(200, 200), UiPalette.boosterFace, UiPalette.panelEdge, 44, 6, 12);
         tile.rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(x, 4), new Vector2(200, 200));
         UiKit.Icon("Icon", tile.transform, icon, new Vector2(0, 22), 120);
-        var cap = UiKit.Label("Caption", tile.transform, caption, 38, Palette.ink, TextAlign.LowerCenter);
+        var cap = UiKit.Label("Caption", tile.transform, caption, 38, UiPalette.ink, TextAlign.LowerCenter);
         cap.rectTransform!.offsetMin = new Vector2(0, 22);
         count = UiKit.Badge("Count", tile.transform, "0", topRight, new Vector2(22, 22), 80);
         var btn = tile.gameObject.AddComponent<Button>();
@@ -146,7 +147,7 @@ public static class PlayScreens
     /// <summary>The dialog's picture on a soft disc.</summary>
     static void Hero(RectTransform body, Engine.Rendering.Sprite icon, float y, float size = 300)
     {
-        var disc = UiKit.Panel("Hero", body.transform, new Vector2(size, size), Palette.inset, size / 2);
+        var disc = UiKit.Panel("Hero", body.transform, new Vector2(size, size), UiPalette.inset, size / 2);
         disc.rectTransform!.anchoredPosition = new Vector2(0, y);
         disc.raycastTarget = false;
         UiKit.Icon("Icon", disc.transform, icon, Vector2.Zero, size * 0.78f);
@@ -155,7 +156,7 @@ public static class PlayScreens
     static Text Blurb(RectTransform body, string text, float y, float height = 160)
     {
         var box = UiKit.Rect("Blurb", body.transform).Center(new Vector2(0, y), new Vector2(760, height));
-        return UiKit.Label("Text", box.transform, text, 50, Palette.ink);
+        return UiKit.Label("Text", box.transform, text, 50, UiPalette.ink);
     }
 
     static Parking BuildParking(Transform canvas)
@@ -181,7 +182,7 @@ public static class PlayScreens
     static LevelHard BuildLevelHard(Transform canvas)
     {
         var d = UiKit.Notice("LevelHard", canvas, "Hard level ahead!", Icons.warning, Vector2.Zero);
-        UiKit.FaceOf(d.popup.gameObject.GetComponent<Image>()!).color = Palette.gold;
+        UiKit.FaceOf(d.popup.gameObject.GetComponent<Image>()!).color = UiPalette.gold;
         var n = d.root.gameObject.AddComponent<LevelHard>();
         n.popup = d.popup;
         return n;
@@ -204,7 +205,7 @@ public static class PlayScreens
     static Failed BuildFailed(Transform canvas)
     {
         var d = UiKit.Dialog("Failed", canvas, "Level Failed", new Vector2(900, 900), null);
-        d.ribbon!.color = Palette.danger;
+        d.ribbon!.color = UiPalette.danger;
         var failed = d.root.gameObject.AddComponent<Failed>();
         failed.popup = d.popup;
         Hero(d.body, Icons.sad, 110);
@@ -216,29 +217,31 @@ public static class PlayScreens
     static LevelComplete BuildLevelComplete(Transform canvas)
     {
         var d = UiKit.Dialog("LevelComplete", canvas, "Level Complete!", new Vector2(900, 1000), null);
-        d.ribbon!.color = Palette.primary;
+        d.ribbon!.color = UiPalette.primary;
         var done = d.root.gameObject.AddComponent<LevelComplete>();
         done.popup = d.popup;
         var body = d.body.transform;
 
         UiKit.Icon("Star", body, Icons.star, new Vector2(0, 250), 240);
 
-        var people = UiKit.Panel("Passengers", body, new Vector2(420, 100), Palette.header, 50);
+        var people = UiKit.Panel("Passengers", body, new Vector2(420, 100), UiPalette.header, 50);
         people.rectTransform!.anchoredPosition = new Vector2(0, 70);
         people.raycastTarget = false;
         UiKit.Icon("Icon", people.transform, Icons.person, new Vector2(-150, 0), 76);
-        done.passenger = UiKit.Label("Count", people.transform, "0/0", 58, Palette.light);
+        done.passenger = UiKit.Label("Count", people.transform, "0/0", 58, UiPalette.light);
         done.passenger.rectTransform!.offsetMin = new Vector2(80, 0);
 
-        var reward = UiKit.Panel("Reward", body, new Vector2(420, 120), Palette.inset, 60);
+        var reward = UiKit.Panel("Reward", body, new Vector2(420, 120), UiPalette.inset, 60);
         reward.rectTransform!.anchoredPosition = new Vector2(0, -70);
         reward.raycastTarget = false;
         done.iconTicketCenter = UiKit.Icon("Ticket", reward.transform, Icons.ticket, new Vector2(-120, 0), 120).transform;
-        var plus = UiKit.Label("Amount", reward.transform, "+" + LevelComplete.rewardLevel, 72, Palette.goldDark);
+        var plus = UiKit.Label("Amount", reward.transform, "+" + LevelComplete.rewardLevel, 72, UiPalette.goldDark);
         plus.rectTransform!.offsetMin = new Vector2(100, 0);
 
-        var ads = UiKit.Button("BtnAds", body, "+" + LevelComplete.rewardAds, new Vector2(-195, -290), new Vector2(360, 150), ButtonStyle.Ads, done.TicketAds, Icons.video);
-        done.iconTicketAds = UiKit.Icon("Ticket", ads.transform, Icons.ticket, new Vector2(120, 6), 84).transform;
+        // Video, amount, ticket: what the advertisement pays, read left to right.
+        var ads = UiKit.Button("BtnAds", body, "+" + LevelComplete.rewardAds, new Vector2(-195, -290), new Vector2(360, 150), ButtonStyle.Ads, done.TicketAds);
+        UiKit.Icon("Video", ads.transform, Icons.video, new Vector2(-112, 6), 84);
+        done.iconTicketAds = UiKit.Icon("Ticket", ads.transform, Icons.ticket, new Vector2(112, 6), 90).transform;
         UiKit.Button("BtnNext", body, "Next", new Vector2(195, -290), new Vector2(360, 150), ButtonStyle.Primary, done.Next);
         return done;
     }

@@ -13,7 +13,7 @@ public partial class Failed : Behaviour
     protected override void OnEnable()
     {
         UiKit.PopupOpen(popup.transform);
-        UiCalls.Sound(7);
+        UiCalls.Sound(GameSounds.LevelFailed);
         GameEvents.LevelLose(PlayerPrefs.GetInt(PrefKeys.Level, PrefKeys.DefaultLevel));
         UiCalls.Interstitial(true);
     }
@@ -22,7 +22,7 @@ public partial class Failed : Behaviour
     public void Replay()
     {
         UiCalls.BoardAds();
-        UiCalls.Sound(0);
+        UiCalls.Sound(GameSounds.Button);
         UiCalls.LoadGameplay();
     }
 }

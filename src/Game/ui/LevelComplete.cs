@@ -45,7 +45,7 @@ public partial class LevelComplete : Behaviour
         Invoke(nameof(WaitCollect), collectDelay);
         string n = countHuman.ToString(CultureInfo.InvariantCulture);
         passenger.text = n + "/" + n;
-        UiCalls.Sound(6);
+        UiCalls.Sound(GameSounds.LevelComplete);
     }
 
     protected override void Start()
@@ -61,7 +61,7 @@ public partial class LevelComplete : Behaviour
 
     public void TicketAds()
     {
-        UiCalls.Sound(0);
+        UiCalls.Sound(GameSounds.Button);
         UiCalls.Rewarded(() =>
         {
             PlayerPrefs.SetInt(PrefKeys.Ticket, PlayerPrefs.GetInt(PrefKeys.Ticket, 0) + rewardAds);
@@ -84,7 +84,7 @@ public partial class LevelComplete : Behaviour
             return;
         }
         UiCalls.BoardAds();
-        UiCalls.Sound(0);
+        UiCalls.Sound(GameSounds.Button);
         UiCalls.LoadGameplay();
     }
 }

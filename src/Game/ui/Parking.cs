@@ -24,12 +24,12 @@ public partial class Parking : Behaviour
     protected override void OnEnable()
     {
         UiKit.PopupOpen(popup.transform);
-        UiCalls.Sound(5);
+        UiCalls.Sound(GameSounds.DialogOpen);
     }
 
     public void BuyAds()
     {
-        UiCalls.Sound(0);
+        UiCalls.Sound(GameSounds.Button);
         MngLogic.countReward++;
         isFailed = false;
         UiCalls.Interstitial(false);
@@ -61,7 +61,7 @@ public partial class Parking : Behaviour
     public void Exit()
     {
         UiCalls.BoardAds();
-        UiCalls.Sound(0);
+        UiCalls.Sound(GameSounds.Button);
         gameObject.SetActive(false);
         if (isFailed && Mng.ins.ui.failed != null) Mng.ins.ui.failed.gameObject.SetActive(true);
     }

@@ -11,19 +11,19 @@ public partial class Replay : Behaviour
     protected override void OnEnable()
     {
         UiKit.PopupOpen(popup.transform);
-        UiCalls.Sound(5);
+        UiCalls.Sound(GameSounds.DialogOpen);
     }
 
     public void YES()
     {
         UiCalls.BoardAds();
-        UiCalls.Sound(0);
+        UiCalls.Sound(GameSounds.Button);
         UiCalls.LoadGameplay();
     }
 
     public void Exit()
     {
-        UiCalls.Sound(0);
+        UiCalls.Sound(GameSounds.Button);
         gameObject.SetActive(false);
         UiCalls.BoardAds();
     }

@@ -121,7 +121,7 @@ public partial class UIPlay : Behaviour
     static void OpenDialog(Component? dialog, string eventName)
     {
         UiCalls.Interstitial(true);
-        UiCalls.Sound(0);
+        UiCalls.Sound(GameSounds.Button);
         if (dialog != null) dialog.gameObject.SetActive(true);
         UiCalls.DialogAds();
         GameEvents.Server(eventName);
@@ -169,7 +169,7 @@ public partial class UIPlay : Behaviour
     /// </summary>
     static bool UseStock(Text counter, string key)
     {
-        UiCalls.Sound(0);
+        UiCalls.Sound(GameSounds.Button);
         if (!int.TryParse(counter.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int shown) || shown == 0) return false;
         int left = PlayerPrefs.GetInt(key, 0) - 1;
         PlayerPrefs.SetInt(key, left);

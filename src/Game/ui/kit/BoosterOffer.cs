@@ -29,12 +29,12 @@ public abstract class BoosterOffer : Behaviour
     {
         UiKit.PopupOpen(popup.transform);
         UiPlay.SwitchTicket(transform);
-        UiCalls.Sound(5);
+        UiCalls.Sound(GameSounds.DialogOpen);
     }
 
     public void BuyTicket()
     {
-        UiCalls.Sound(0);
+        UiCalls.Sound(GameSounds.Button);
         int have = PlayerPrefs.GetInt(PrefKeys.Ticket, 0);
         if (have < price)
         {
@@ -48,7 +48,7 @@ public abstract class BoosterOffer : Behaviour
 
     public void BuyAds()
     {
-        UiCalls.Sound(0);
+        UiCalls.Sound(GameSounds.Button);
         UiCalls.Rewarded(() =>
         {
             MngLogic.countReward++;
@@ -58,7 +58,7 @@ public abstract class BoosterOffer : Behaviour
 
     public void Exit()
     {
-        UiCalls.Sound(0);
+        UiCalls.Sound(GameSounds.Button);
         UiPlay.ReturnTicket();
         gameObject.SetActive(false);
         UiCalls.BoardAds();

@@ -8,52 +8,43 @@ namespace Curbside.Game;
 /// </summary>
 public static class UiCalls
 {
-    public const string gameplayScene = "Gameplay";
+    static WaterfallAds.Mng? Ads => WaterfallAds.Mng.ins;
 
     /// <summary>An interstitial, through the waterfall's capping when <paramref name="isCapping"/>.</summary>
-    public static void Interstitial(bool isCapping)
-    {
-        // TODO(boot): WaterfallAds.Mng.ins?.ShowInterstitialAd(isCapping) once the waterfall manager is on main.
-        _ = isCapping;
-    }
+    public static void Interstitial(bool isCapping) => Ads?.ShowInterstitialAd(isCapping);
 
     /// <summary>A rewarded advertisement; <paramref name="onReward"/> runs only when the player earns it.</summary>
     public static void Rewarded(Action onReward)
     {
-        // TODO(boot): WaterfallAds.Mng.ins?.ShowRewardedAd(onReward) once the waterfall manager is on main.
-        _ = onReward;
+        if (Ads != null) Ads.ShowRewardedAd(onReward);
+        else Log.Info("Rewarded advertisement asked for with no advertising manager; no reward.");
     }
 
     /// <summary>A dialog opens over the board: the medium rectangle replaces the banner.</summary>
     public static void DialogAds()
     {
-        // TODO(boot): WaterfallAds.Mng.ins?.ShowMRec(); WaterfallAds.Mng.ins?.HideBanner();
+        Ads?.ShowMRec();
+        Ads?.HideBanner();
     }
 
     /// <summary>A dialog closed: back to the banner.</summary>
     public static void BoardAds()
     {
-        // TODO(boot): WaterfallAds.Mng.ins?.HideMRec(); WaterfallAds.Mng.ins?.ShowBanner();
+        Ads?.HideMRec();
+        Ads?.ShowBanner();
     }
 
     /// <summary>One of the game's numbered sounds (0 the button click, 5 a dialog opening, 6 won, 7 lost).</summary>
-    public static void Sound(int id)
-    {
-        // TODO(boot): MngSound.ins?.PlayOneShot(id) once the sound manager is on main.
-        _ = id;
-    }
+    public static void Sound(int id) => MngSound.ins?.PlayOneShot(id);
 
     /// <summary>A short notice in the message box.</summary>
     public static void Message(string text)
     {
-        // TODO(boot): Mng.ins.ui.message.Initialized(text) once the message box is on main.
-        Log.Info("Message: " + text);
+        var box = Mng.ins != null ? Mng.ins.ui.message : null;
+        if (box != null) box.Initialized(text);
+        else Log.Info("Message with no message box: " + text);
     }
 
     /// <summary>The next level (or the same one again): through the loading screen.</summary>
-    public static void LoadGameplay()
-    {
-        // TODO(boot): LoadScene.Load("Gameplay") once the loading scene is on main.
-        SceneManager.LoadScene(gameplayScene);
-    }
+    public static void LoadGameplay() => LoadScene.Load(GameplayScene.Name);
 }

@@ -129,11 +129,11 @@ public static class UiKit
 
     static (Color face, Color edge, Color text) Colors(ButtonStyle style) => style switch
     {
-        ButtonStyle.Primary => (Palette.primary, Palette.primaryEdge, Palette.light),
-        ButtonStyle.Secondary => (Palette.secondary, Palette.secondaryEdge, Palette.light),
-        ButtonStyle.Ads => (Palette.ads, Palette.adsEdge, Palette.light),
-        ButtonStyle.Danger => (Palette.danger, Palette.dangerEdge, Palette.light),
-        _ => (Palette.light, Palette.inkSoft, Palette.ink),
+        ButtonStyle.Primary => (UiPalette.primary, UiPalette.primaryEdge, UiPalette.light),
+        ButtonStyle.Secondary => (UiPalette.secondary, UiPalette.secondaryEdge, UiPalette.light),
+        ButtonStyle.Ads => (UiPalette.ads, UiPalette.adsEdge, UiPalette.light),
+        ButtonStyle.Danger => (UiPalette.danger, UiPalette.dangerEdge, UiPalette.light),
+        _ => (UiPalette.light, UiPalette.inkSoft, UiPalette.ink),
     };
 
     /// <summary>
@@ -198,7 +198,7 @@ public static class UiKit
         var rt = Rect(name, parent).Place(anchor, position, new Vector2(size, size));
         rt.pivot = new Vector2(0.5f, 0.5f);
         var ring = rt.gameObject.AddComponent<Image>();
-        ring.color = Palette.light;
+        ring.color = UiPalette.light;
         ring.cornerRadius = size / 2;
         ring.raycastTarget = false;
         var dot = Rect("Dot", rt.transform);
@@ -206,20 +206,20 @@ public static class UiKit
         dot.offsetMin = new Vector2(6, 6);
         dot.offsetMax = new Vector2(-6, -6);
         var img = dot.gameObject.AddComponent<Image>();
-        img.color = color ?? Palette.badge;
+        img.color = color ?? UiPalette.badge;
         img.cornerRadius = size / 2 - 6;
         img.raycastTarget = false;
-        return Label("Count", rt.transform, text, (int)(size * 0.55f), Palette.light);
+        return Label("Count", rt.transform, text, (int)(size * 0.55f), UiPalette.light);
     }
 
     /// <summary>A chip: a dark rounded pill with an icon on its left and a value; returns the value's text.</summary>
     public static Text Chip(string name, Transform parent, Sprite icon, string value, Vector2 anchor, Vector2 position, Vector2 size, out Image iconImage)
     {
-        var chip = Panel(name, parent, size, Palette.hudChip, size.Y / 2);
+        var chip = Panel(name, parent, size, UiPalette.hudChip, size.Y / 2);
         chip.rectTransform!.Place(anchor, position, size);
         chip.raycastTarget = false;
         iconImage = Icon("Icon", chip.transform, icon, new Vector2(-size.X / 2 + size.Y * 0.5f, 0), size.Y * 1.05f);
-        var t = Label("Value", chip.transform, value, (int)(size.Y * 0.52f), Palette.light);
+        var t = Label("Value", chip.transform, value, (int)(size.Y * 0.52f), UiPalette.light);
         t.rectTransform!.offsetMin = new Vector2(size.Y * 0.95f, 0);
         t.rectTransform.offsetMax = new Vector2(-size.Y * 0.3f, 0);
         return t;
@@ -235,15 +235,15 @@ public static class UiKit
         var dim = Rect("Backdrop", root.transform);
         dim.Stretch();
         var dimImg = dim.gameObject.AddComponent<Image>();
-        dimImg.color = Palette.backdrop;
+        dimImg.color = UiPalette.backdrop;
 
-        var panel = Framed("Popup", root.transform, size, Palette.panel, Palette.panelEdge, 56f, 10f);
+        var panel = Framed("Popup", root.transform, size, UiPalette.panel, UiPalette.panelEdge, 56f, 10f);
         var popup = panel.rectTransform!;
 
-        var ribbon = Framed("Title", popup.transform, new Vector2(size.X * 0.8f, 150f), Palette.header, Palette.panelEdge, 44f, 8f, 10f);
+        var ribbon = Framed("Title", popup.transform, new Vector2(size.X * 0.8f, 150f), UiPalette.header, UiPalette.panelEdge, 44f, 8f, 10f);
         ribbon.rectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(0, 56f), new Vector2(size.X * 0.8f, 150f));
         ribbon.raycastTarget = false;
-        var titleText = Label("Text", ribbon.transform, title, 68, Palette.light);
+        var titleText = Label("Text", ribbon.transform, title, 68, UiPalette.light);
         titleText.rectTransform!.offsetMin = new Vector2(0, 10);
 
         var body = Rect("Body", popup.transform);
@@ -262,12 +262,12 @@ public static class UiKit
     {
         var root = Screen(name, canvas);
         var size = new Vector2(860, 240);
-        var panel = Framed("Popup", root.transform, size, Palette.panel, Palette.panelEdge, 56f, 10f);
+        var panel = Framed("Popup", root.transform, size, UiPalette.panel, UiPalette.panelEdge, 56f, 10f);
         panel.raycastTarget = false;
         var popup = panel.rectTransform!;
         popup.anchoredPosition = position;
         Icon("Icon", popup.transform, icon, new Vector2(-size.X / 2 + 130, 0), 170);
-        var t = Label("Text", popup.transform, text, 64, Palette.ink);
+        var t = Label("Text", popup.transform, text, 64, UiPalette.ink);
         t.rectTransform!.offsetMin = new Vector2(240, 10);
         t.rectTransform.offsetMax = new Vector2(-30, -10);
         return new DialogParts { root = root, popup = popup, body = popup, title = t };

@@ -9,14 +9,14 @@ namespace Curbside.Game;
 /// (y down, like texture rows); each paint blends its coverage over what is there, with a one-pixel soft edge so
 /// the icons stay smooth when the canvas scales them.
 /// </summary>
-public sealed class Raster
+public sealed class IconRaster
 {
     public const float Units = 100f;
     readonly int size;
     readonly float[] rgba;
     readonly float k;   // pixels per design unit
 
-    public Raster(int size)
+    public IconRaster(int size)
     {
         this.size = size;
         rgba = new float[size * size * 4];
@@ -24,7 +24,7 @@ public sealed class Raster
     }
 
     /// <summary>Paints <paramref name="color"/> where the distance is negative; <paramref name="grow"/> widens the shape (outlines).</summary>
-    public Raster Paint(Func<Vector2, float> sdf, Color color, float grow = 0f, RectBounds? bounds = null)
+    public IconRaster Paint(Func<Vector2, float> sdf, Color color, float grow = 0f, RectBounds? bounds = null)
     {
         var b = bounds ?? new RectBounds(0, 0, Units, Units);
         int x0 = Math.Max(0, (int)((b.x0 - grow - 2) * k)), x1 = Math.Min(size - 1, (int)((b.x1 + grow + 2) * k));
@@ -51,7 +51,7 @@ public sealed class Raster
     }
 
     /// <summary>Cuts a hole: lowers the opacity where the shape is.</summary>
-    public Raster Erase(Func<Vector2, float> sdf)
+    public IconRaster Erase(Func<Vector2, float> sdf)
     {
         float aa = 1f / k;
         for (int y = 0; y < size; y++)

@@ -3,7 +3,7 @@ using Curbside.Engine;
 namespace Curbside.Game;
 
 /// <summary>The colours every screen shares, so the dialogs read as one family.</summary>
-public static class Palette
+public static class UiPalette
 {
     static Color Hex(string s) => Color.TryParseHex(s, out var c) ? c : Color.white;
 
