@@ -19,11 +19,12 @@ public static class BootScreens
     public static void Build(MngUI ui, Transform canvas)
     {
         var logic = ui.GetComponentInParent<Mng>()?.logic;
-        ui.message = BuildMessage(Shell(ui.message, "Message", canvas));
-        ui.setting = BuildSetting(Shell(ui.setting, "Setting", canvas));
-        ui.rate = BuildRate(Shell(ui.rate, "Rate", canvas));
+        // The lesson sits under every dialog; the notice box over them all.
         ui.tutorials = BuildTutorials(Shell(ui.tutorials, "Tutorials", canvas), logic);
         ui.dailyLogin = BuildDailyLogin(Shell(ui.dailyLogin, "DailyLogin", canvas));
+        ui.setting = BuildSetting(Shell(ui.setting, "Setting", canvas));
+        ui.rate = BuildRate(Shell(ui.rate, "Rate", canvas));
+        ui.message = BuildMessage(Shell(ui.message, "Message", canvas));
     }
 
     /// <summary>The registry's closed screen object, or a new one at the top of the canvas when it has none.</summary>
@@ -166,7 +167,7 @@ public static class BootScreens
 
     static DailyLogin BuildDailyLogin(DailyLogin daily)
     {
-        var parts = Dialog(daily, "DAILY REWARD", new Vector2(960, 1460), daily.Exit);
+        var parts = Dialog(daily, "DAILY REWARD", new Vector2(960, 1400), daily.Exit);
         var note = UiKit.Label("Note", parts.body.transform, "Come back every day for a new reward!", 44, UiPalette.inkSoft);
         note.rectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(860, 80));
         daily.spSelect1 = BootArt.Tile((int)tileSize.X, (int)tileSize.Y, "daily-today");
