@@ -7,12 +7,15 @@ namespace Curbside.Game.Tests.Screens.Boot;
 
 public sealed class BootTutorialTests
 {
-    static void AssertOver(Vector3 target, GameObject hand)
+    /// <summary>The hand shows where the target shows, at its own height.</summary>
+    static void AssertOver(Vector3 target, GameObject hand, float height = Tutorials.handHeight)
     {
-        var p = hand.transform.position;
-        Assert.Equal(target.X, p.X, 3);
-        Assert.Equal(target.Z, p.Z, 3);
-        Assert.Equal(BootScreens.handHeight, p.Y, 3);
+        var cam = Mng.ins.logic.camera3D;
+        var want = cam.WorldToScreenPoint(target);
+        var got = cam.WorldToScreenPoint(hand.transform.position);
+        Assert.Equal(want.X, got.X, 1);
+        Assert.Equal(want.Y, got.Y, 1);
+        Assert.Equal(height, hand.transform.position.Y, 3);
     }
 
     [Fact]
