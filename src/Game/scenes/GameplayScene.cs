@@ -18,7 +18,7 @@ public sealed class GameplayContent
     public required Func<GameObject> buildVfxCarFull;
     public Func<int, GameObject>? buildVfxEmoji;
     public int emojiCount;
-    /// <summary>Garage, conveyor and passenger templates; absent ones get a bare object carrying just the component.</summary>
+    /// <summary>Garage and conveyor templates; absent ones get the stock garage and conveyor.</summary>
     public Func<GameObject>? buildGara;
     public Func<GameObject>? buildGaraMove;
     /// <summary>Passengers come with their own template; without one the queue stays empty.</summary>
@@ -141,10 +141,8 @@ public static class GameplayScene
             }
             pool.vfxEmojiPrefabs = emojis;
         }
-        // TODO(garage, conveyor): their own templates come with the garage and conveyor art; until then a bare
-        // object carries the component, so their queues are still drawn and counted.
-        pool.garaPrefab = Prefab.Make<Gara>("Gara", content.buildGara ?? Bare<Gara>("Gara"), holder);
-        pool.garaMovePrefab = Prefab.Make<GaraMove>("GaraMove", content.buildGaraMove ?? Bare<GaraMove>("GaraMove"), holder);
+        pool.garaPrefab = Prefab.Make<Gara>("Gara", content.buildGara ?? GarageArt.BuildGara, holder);
+        pool.garaMovePrefab = Prefab.Make<GaraMove>("GaraMove", content.buildGaraMove ?? GarageArt.BuildGaraMove, holder);
         if (content.buildHuman != null) pool.humanPrefab = Prefab.Make<Human>("Human", content.buildHuman, holder);
 
         pool.busParent = board.busParent ?? new GameObject("Buses").transform;
@@ -152,13 +150,6 @@ public static class GameplayScene
         pool.humanParent = board.humanParent ?? new GameObject("Humans").transform;
         pool.vfxParent = new GameObject("VFX").transform;
     }
-
-    static Func<GameObject> Bare<T>(string name) where T : Behaviour, new() => () =>
-    {
-        var go = new GameObject(name);
-        go.AddComponent<T>();
-        return go;
-    };
 
     /// <summary>
     /// The screens, as far as the board needs them: the play screen's bottom edge and level badge, and the
