@@ -23,10 +23,12 @@ public static partial class GarageArt
     const float beltLength = 24f;
     const float beltWidth = 0.9f;
     const float beltTop = 0.004f;
-    const float houseWidth = 0.72f;
+    const float houseWidth = 1.0f;
     const float houseDepth = 1.2f;
-    const float houseHeight = 0.56f;
+    const float houseHeight = 0.45f;
     const int slatsPerTile = 32;
+    /// <summary>The count sits towards the inner side of the left house, clear of the view's edge.</summary>
+    const float countX = 0.24f;
 
     static readonly Color frameGrey = new(0.4f, 0.42f, 0.46f);
     static readonly Color rail = new(0.72f, 0.74f, 0.78f);
@@ -37,11 +39,11 @@ public static partial class GarageArt
     /// <summary>The conveyor template.</summary>
     public static GameObject BuildGaraMove()
     {
-        var root = new GameObject("GaraMove") { layer = layerBoard };
+        var root = new GameObject("GaraMove") { layer = Layers.Board };
         root.transform.localRotation = beltTurn;
         root.transform.localScale = new Vector3(beltScale);
 
-        var art = new GameObject("Art", root.transform) { layer = layerBoard };
+        var art = new GameObject("Art", root.transform) { layer = Layers.Board };
         art.transform.localRotation = Quaternion.Inverse(beltTurn);
         art.transform.localScale = new Vector3(1f / beltScale);
         float row = RowOffsetZ;
@@ -63,8 +65,8 @@ public static partial class GarageArt
         // The right house opens to the left: turned round, its doorway faces the belt too.
         right.transform.localRotation = MathUtil.Euler(0f, 180f, 0f);
 
-        var textGo = new GameObject("CountText", left.transform) { layer = layerBoard };
-        textGo.transform.localPosition = new Vector3(0.05f, houseHeight + 0.02f, 0f);
+        var textGo = new GameObject("CountText", left.transform) { layer = Layers.Board };
+        textGo.transform.localPosition = new Vector3(countX, houseHeight + 0.02f, 0f);
         textGo.transform.localRotation = MathUtil.Euler(90f, 0f, 0f);
         var text = textGo.AddComponent<TextMesh>();
         text.fontSize = 28;
@@ -135,7 +137,7 @@ public static partial class GarageArt
         mb.AddBox(new Vector3(face + 0.02f, 0.21f, -beltWidth * 0.5f - 0.05f), new Vector3(0.04f, 0.42f, 0.05f), post);
         mb.AddBox(new Vector3(face + 0.02f, 0.41f, 0f), new Vector3(0.04f, 0.04f, beltWidth + 0.14f), post);
         // A dark plate on the roof for the count.
-        mb.AddRoundedBox(new Vector3(0.05f, houseHeight + 0.008f, 0f), new Vector3(0.4f, 0.016f, 0.36f), 0.006f, badgeFrame);
+        mb.AddRoundedBox(new Vector3(countX, houseHeight + 0.008f, 0f), new Vector3(0.34f, 0.016f, 0.34f), 0.006f, badgeFrame);
         return mb.ToMesh("conveyor house");
     }
 

@@ -13,24 +13,19 @@ namespace Curbside.Game;
 /// </summary>
 public static partial class GarageArt
 {
-    /// <summary>Board furniture the 3D camera draws.</summary>
-    public const int layerBoard = 7;
-    /// <summary>Garage bodies that stand in a bus's way out (the buses' probe sees this layer).</summary>
-    public const int layerGara = 10;
-
     /// <summary>Bus lengths the exit points leave room for, by body type.</summary>
     public static readonly float[] busLengths = [0.56f, 0.76f, 1.0f];
 
     // The building, in the garage's frame: x across, y up, z towards the exit.
-    public static readonly Vector3 wallsCenter = new(0f, 0.16f, -0.02f);
-    public static readonly Vector3 wallsSize = new(0.46f, 0.32f, 0.48f);
-    const float frontZ = 0.22f;
-    const float roofTop = 0.37f;
+    public static readonly Vector3 wallsCenter = new(0f, 0.17f, -0.02f);
+    public static readonly Vector3 wallsSize = new(0.56f, 0.34f, 0.56f);
+    const float frontZ = 0.26f;
+    const float roofTop = 0.39f;
     /// <summary>Gap between the front of the garage and the rear of the bus at its exit.</summary>
     const float exitGap = 0.08f;
     /// <summary>Where the barrier's hinge stands: the right post, so a turn of −60° about z lifts the arm.</summary>
-    static readonly Vector3 hinge = new(0.2f, 0.075f, frontZ + 0.05f);
-    const float armLength = 0.4f;
+    static readonly Vector3 hinge = new(0.25f, 0.075f, frontZ + 0.05f);
+    const float armLength = 0.48f;
 
     static readonly Color concrete = new(0.82f, 0.8f, 0.75f);
     static readonly Color concreteDark = new(0.66f, 0.64f, 0.6f);
@@ -52,11 +47,11 @@ public static partial class GarageArt
     /// <summary>The garage template.</summary>
     public static GameObject BuildGara()
     {
-        var root = new GameObject("Gara") { layer = layerBoard };
+        var root = new GameObject("Gara") { layer = Layers.Board };
 
-        var body = new GameObject("Renderer", root.transform) { layer = layerBoard };
+        var body = new GameObject("Renderer", root.transform) { layer = Layers.Board };
         MeshObject("Building", body.transform, building.Value, new Material(Color.white, "garage"));
-        var barrier = new GameObject("Barrier", body.transform) { layer = layerBoard };
+        var barrier = new GameObject("Barrier", body.transform) { layer = Layers.Board };
         barrier.transform.localPosition = hinge;
         MeshObject("Arm", barrier.transform, arm.Value, new Material(Color.white, "garage barrier"));
 
@@ -64,13 +59,13 @@ public static partial class GarageArt
         pointCheck.transform.localPosition = searchPoint;
 
         // The bump contact: a child of the garage, so a bus finds the garage as the box's parent.
-        var contact = new GameObject("GaraBox", root.transform) { layer = Bus.layerBorder, tag = Bus.tagGara };
+        var contact = new GameObject("GaraBox", root.transform) { layer = Layers.Border, tag = Layers.tagGara };
         var contactBox = contact.AddComponent<BoxCollider>();
         contactBox.isTrigger = true;
         contactBox.center = wallsCenter;
         contactBox.size = wallsSize;
         // What a way-out probe meets: a bus aimed at the garage is blocked, drives into it and bumps.
-        var block = new GameObject("Block", root.transform) { layer = layerGara };
+        var block = new GameObject("Block", root.transform) { layer = Layers.Gara };
         var blockBox = block.AddComponent<BoxCollider>();
         blockBox.isTrigger = true;
         blockBox.center = wallsCenter;
@@ -84,7 +79,7 @@ public static partial class GarageArt
             g.barrier = barrier.transform;
             g.pointCheck = pointCheck.transform;
             g.posPointCheck = ExitPoints();
-            g.layerCheck = 1 << Bus.layerBus;
+            g.layerCheck = 1 << Layers.Bus;
             g.axisPopup = popup;
             g.bgCount = badge;
             g.countText = text;
@@ -99,8 +94,8 @@ public static partial class GarageArt
     /// </summary>
     static Transform BuildPopup(Transform parent, out MeshRenderer badge, out TextMesh text)
     {
-        var popup = new GameObject("AxisPopup", parent) { layer = layerBoard };
-        popup.transform.localPosition = new Vector3(0f, roofTop + 0.12f, 0f);
+        var popup = new GameObject("AxisPopup", parent) { layer = Layers.Board };
+        popup.transform.localPosition = new Vector3(0f, roofTop + 0.1f, 0f);
         popup.transform.localRotation = MathUtil.Euler(0f, Gara.popupYaw, 0f);
         // Undoes the holder's yaw, for children that should sit and read square to the screen.
         var unturn = MathUtil.Euler(0f, -Gara.popupYaw, 0f);
@@ -114,12 +109,12 @@ public static partial class GarageArt
         badge.materials = [badge.material, fillMaterial];
         MeshObject("Fill", badgeGo.transform, badgeDotMesh.Value, fillMaterial);
 
-        var textGo = new GameObject("CountText", popup.transform) { layer = layerBoard };
-        textGo.transform.localPosition = Vector3.Transform(new Vector3(0.09f, 0.03f, 0f), unturn);
+        var textGo = new GameObject("CountText", popup.transform) { layer = Layers.Board };
+        textGo.transform.localPosition = Vector3.Transform(new Vector3(0.085f, 0.03f, 0f), unturn);
         // Lies flat facing the camera above, upright on screen.
         textGo.transform.localRotation = unturn * MathUtil.Euler(90f, 0f, 0f);
         text = textGo.AddComponent<TextMesh>();
-        text.fontSize = 26;
+        text.fontSize = 24;
         text.characterSize = 0.1f;
         text.color = Color.white;
         text.anchor = TextAnchor.MiddleCenter;
@@ -141,30 +136,37 @@ public static partial class GarageArt
     static Mesh BadgeFrameMesh()
     {
         var mb = new MeshBuilder();
-        mb.AddRoundedBox(Vector3.Zero, new Vector3(0.6f, 0.03f, 0.3f), 0.012f, badgeFrame, InBadge);
+        mb.AddRoundedBox(Vector3.Zero, new Vector3(0.5f, 0.03f, 0.26f), 0.012f, badgeFrame, InBadge);
         return mb.ToMesh("garage badge");
     }
 
     static Mesh BadgeDotMesh()
     {
         var mb = new MeshBuilder();
-        mb.AddCylinder(new Vector3(-0.15f, 0.02f, 0f), 0.095f, 0.02f, 20, 1, Color.white, InBadge);
+        mb.AddCylinder(new Vector3(-0.125f, 0.02f, 0f), 0.08f, 0.02f, 20, 1, Color.white, InBadge);
         return mb.ToMesh("garage badge dot");
     }
 
     static Mesh BuildingMesh()
     {
         var mb = new MeshBuilder();
-        // Plinth, walls and a roof with a lighter ridge band.
-        mb.AddBox(new Vector3(0f, 0.015f, -0.02f), new Vector3(0.5f, 0.03f, 0.52f), concreteDark);
+        float w = wallsSize.X, d = wallsSize.Z, z = wallsCenter.Z;
+        // Plinth, walls, and a ribbed roof running front to back.
+        mb.AddBox(new Vector3(0f, 0.015f, z), new Vector3(w + 0.04f, 0.03f, d + 0.04f), concreteDark);
         mb.AddRoundedBox(wallsCenter, wallsSize, 0.02f, concrete);
-        mb.AddRoundedBox(new Vector3(0f, 0.345f, -0.02f), new Vector3(0.52f, 0.05f, 0.54f), 0.015f, slate);
-        mb.AddBox(new Vector3(0f, roofTop + 0.002f, -0.02f), new Vector3(0.1f, 0.004f, 0.5f), slateLight);
+        mb.AddRoundedBox(new Vector3(0f, roofTop - 0.025f, z), new Vector3(w + 0.06f, 0.05f, d + 0.06f), 0.015f, slate);
+        const int ribs = 5;
+        for (int i = 0; i < ribs; i++)
+        {
+            float x = (i - (ribs - 1) * 0.5f) * (w / ribs);
+            mb.AddBox(new Vector3(x, roofTop + 0.004f, z), new Vector3(0.035f, 0.008f, d + 0.02f), slateLight);
+        }
         // The doorway: dark, a little proud of the front wall, framed by two posts and a lintel.
-        mb.AddBox(new Vector3(0f, 0.13f, frontZ + 0.004f), new Vector3(0.36f, 0.26f, 0.012f), doorway);
-        mb.AddBox(new Vector3(-0.205f, 0.15f, frontZ + 0.02f), new Vector3(0.04f, 0.3f, 0.04f), post);
-        mb.AddBox(new Vector3(0.205f, 0.15f, frontZ + 0.02f), new Vector3(0.04f, 0.3f, 0.04f), post);
-        mb.AddBox(new Vector3(0f, 0.285f, frontZ + 0.02f), new Vector3(0.45f, 0.03f, 0.04f), post);
+        float postX = w * 0.5f - 0.03f;
+        mb.AddBox(new Vector3(0f, 0.14f, frontZ + 0.004f), new Vector3(w - 0.1f, 0.27f, 0.012f), doorway);
+        mb.AddBox(new Vector3(-postX, 0.16f, frontZ + 0.02f), new Vector3(0.045f, 0.32f, 0.045f), post);
+        mb.AddBox(new Vector3(postX, 0.16f, frontZ + 0.02f), new Vector3(0.045f, 0.32f, 0.045f), post);
+        mb.AddBox(new Vector3(0f, 0.3f, frontZ + 0.02f), new Vector3(w - 0.02f, 0.035f, 0.045f), post);
         // The barrier's post, under the hinge.
         mb.AddBox(new Vector3(hinge.X, hinge.Y * 0.5f, hinge.Z), new Vector3(0.045f, hinge.Y, 0.045f), slate);
         return mb.ToMesh("garage");
@@ -187,7 +189,7 @@ public static partial class GarageArt
 
     static GameObject MeshObject(string name, Transform parent, Mesh mesh, Material material)
     {
-        var go = new GameObject(name, parent) { layer = layerBoard };
+        var go = new GameObject(name, parent) { layer = Layers.Board };
         go.AddComponent<MeshFilter>().mesh = mesh;
         go.AddComponent<MeshRenderer>().material = material;
         return go;
