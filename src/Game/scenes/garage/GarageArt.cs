@@ -21,10 +21,10 @@ public static partial class GarageArt
     public static readonly Vector3 wallsSize = new(0.56f, 0.34f, 0.56f);
     const float frontZ = 0.26f;
     const float roofTop = 0.39f;
-    /// <summary>Gap between the front of the garage and the rear of the bus at its exit.</summary>
-    const float exitGap = 0.08f;
+    /// <summary>Gap between the front of the garage and the rear of the bus at its exit; the enlarged bodies of the early levels still clear the barrier.</summary>
+    const float exitGap = 0.12f;
     /// <summary>Where the barrier's hinge stands: the right post, so a turn of −60° about z lifts the arm.</summary>
-    static readonly Vector3 hinge = new(0.25f, 0.075f, frontZ + 0.05f);
+    static readonly Vector3 hinge = new(0.25f, 0.075f, frontZ + 0.03f);
     const float armLength = 0.48f;
 
     static readonly Color concrete = new(0.82f, 0.8f, 0.75f);
