@@ -235,3 +235,57 @@ public class GarageTests
         Assert.Equal(2, run.pool.buss.Count);
     }
 }
+
+/// <summary>The stock garage on the shipped board art, where the buses' way-out probe sees garage bodies.</summary>
+public class GarageOnBoardArtTests
+{
+    [Fact]
+    public void A_bus_aimed_at_a_garage_is_blocked_and_the_bus_at_its_exit_is_adopted()
+    {
+        var at = new Vector3(-1.3f, 0f, -1f);
+        var exit = at + GarageArt.ExitPoints()[0];
+        // Beside the garage facing it; and one whose way is free, to show the probe finds nothing there.
+        var level = Lot(Bus(exit.X, exit.Z, 0, 1), Bus(at.X + 0.8f, at.Z, 0, 2, angle: 270f), Bus(1f, 0f, 0, 3, angle: 180f));
+        level.garaDatas = [new GaraData(0f, at, [new(0, 0)])];
+        using var run = new ArtRun(level);
+
+        var gara = run.pool.garas.Single();
+        Assert.True(run.driver.RunUntil(() => gara.isCheckBus, 1f));
+        Assert.Same(run.pool.buss[0], gara.busCurrent);
+        Assert.Equal(0, run.pool.buss[0].countBlocked);
+        Assert.Equal(1, run.pool.buss[1].countBlocked);
+        Assert.Equal(0, run.pool.buss[2].countBlocked);
+    }
+
+    sealed class ArtRun : IDisposable
+    {
+        public readonly Curbside.Engine.Hosting.TestDriver driver = new();
+        readonly int[] savedConfig = MngLogic.configLv;
+        readonly int savedReward = MngLogic.countReward;
+        readonly int savedEasy = MngLogic.countEasy;
+        readonly Curbside.Engine.Storage.PrefsStore savedPrefs = Curbside.Engine.Storage.PlayerPrefs.current;
+        public MngPool pool => Mng.ins.pool;
+
+        public ArtRun(Level level)
+        {
+            // Position 31: past the enlarged early bodies and not a hard level.
+            Curbside.Engine.Storage.PlayerPrefs.Use(Curbside.Engine.Storage.PrefsStore.InMemory());
+            Curbside.Engine.Storage.PlayerPrefs.SetInt(PrefKeys.Level, 31);
+            var levels = BoardRun.Repeat(level, 31);
+            MngLogic.configLv = Enumerable.Range(1, levels.Length).ToArray();
+            driver.world.MakeCurrent();
+            GameplayScene.Register(GameArt.Content, () => levels);
+            driver.LoadScene(GameplayScene.Name);
+            driver.RunSeconds(0.2f);
+        }
+
+        public void Dispose()
+        {
+            MngLogic.configLv = savedConfig;
+            MngLogic.countReward = savedReward;
+            MngLogic.countEasy = savedEasy;
+            Curbside.Engine.Storage.PlayerPrefs.Use(savedPrefs);
+            driver.world.Dispose();
+        }
+    }
+}
