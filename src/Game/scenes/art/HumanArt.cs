@@ -15,9 +15,6 @@ namespace Curbside.Game;
 /// </summary>
 public static class HumanArt
 {
-    /// <summary>The passengers' layer (drawn by the 3D camera and by the VIP overlay).</summary>
-    public const int layerHuman = 1;
-
     // Proportions, in the figure's own units.
     const float legLength = 0.8f, legRadius = 0.19f, hipHalf = 0.24f;
     const float torsoBottom = 0.75f, torsoHeight = 0.95f, torsoWidth = 1.05f, torsoDepth = 0.7f;
@@ -148,7 +145,7 @@ public static class HumanArt
             h.indexMove = -1;
         });
 
-        SetLayer(root, layerHuman);
+        SetLayer(root, Layers.Human);
         return root;
     }
 
