@@ -24,8 +24,6 @@ public static class HumanArt
 
     /// <summary>One stride (two steps) of the walk, seconds.</summary>
     public const float strideSeconds = 0.32f;
-    /// <summary>One breath of the idle pose, seconds.</summary>
-    public const float breathSeconds = 2.4f;
     const float legSwing = 38f, armSwing = 42f, bob = 0.07f, sway = 4f;
 
     static readonly Color skin = new(0.98f, 0.8f, 0.66f);
@@ -89,6 +87,8 @@ public static class HumanArt
     sealed class Rig
     {
         public required Transform body, armL, armR, legL, legR;
+        /// <summary>The standing pose is set once and then left alone: a queue mostly stands, and posing costs.</summary>
+        public bool standing;
     }
 
     /// <summary>A passenger with its <see cref="Human"/>, hidden (scale 0) until it is placed at the door.</summary>
@@ -129,7 +129,7 @@ public static class HumanArt
         var rig = new Rig { body = body.transform, armL = armL, armR = armR, legL = legL, legR = legR };
         var anim = root.AddComponent<Animator>(a =>
         {
-            a.AddState(Human.triggerIdle, breathSeconds);
+            a.AddState(Human.triggerIdle);
             a.AddState(Human.stateRun, strideSeconds);
             a.AddTransition(Animator.AnyState, Human.triggerIdle, Human.triggerIdle);
             a.defaultState = Human.triggerIdle;
@@ -149,11 +149,12 @@ public static class HumanArt
         return root;
     }
 
-    /// <summary>Poses the figure: a brisk swinging walk for "Run", a slow breath for "idle".</summary>
+    /// <summary>Poses the figure: a brisk swinging walk for "Run"; for "idle" it stands at ease, arms a little out.</summary>
     static void Pose(Rig rig, string state, float t)
     {
         if (state == Human.stateRun)
         {
+            rig.standing = false;
             float phase = t / strideSeconds * MathF.Tau;
             float s = MathF.Sin(phase);
             rig.legL.localRotation = MathUtil.Euler(s * legSwing, 0f, 0f);
@@ -166,14 +167,18 @@ public static class HumanArt
             return;
         }
 
-        float b = MathF.Sin(t / breathSeconds * MathF.Tau);
+        if (rig.standing) return;
+        rig.standing = true;
         rig.legL.localRotation = Quaternion.Identity;
         rig.legR.localRotation = Quaternion.Identity;
-        rig.armL.localRotation = MathUtil.Euler(0f, 0f, -4f - b * 2f);
-        rig.armR.localRotation = MathUtil.Euler(0f, 0f, 4f + b * 2f);
-        rig.body.localPosition = new Vector3(0f, b * 0.015f, 0f);
+        rig.armL.localRotation = armsAtEaseL;
+        rig.armR.localRotation = armsAtEaseR;
+        rig.body.localPosition = Vector3.Zero;
         rig.body.localRotation = Quaternion.Identity;
     }
+
+    static readonly Quaternion armsAtEaseL = MathUtil.Euler(0f, 0f, -5f);
+    static readonly Quaternion armsAtEaseR = MathUtil.Euler(0f, 0f, 5f);
 
     static Transform Limb(string name, Transform parent, Vector3 pivot)
     {
