@@ -143,6 +143,9 @@ public static class HumanArt
             h.shadow = shadow.transform;
             h.posEmoji = emoji.transform;
             h.indexMove = -1;
+            // Not coloured until it comes out of the door: until then the generator's census leaves it out,
+            // and a head still inside cannot board.
+            h.index = -1;
         });
 
         SetLayer(root, Layers.Human);
