@@ -20,7 +20,7 @@ sealed class RulesBoard : IDisposable
 
     public RulesBoard(int savedLevel, params BusData[] lot)
     {
-        run = new BoardRun(savedLevel, BoardRun.Repeat(LevelOf.Lot(lot), Math.Max(savedLevel, 1))).Load();
+        run = new BoardRun(savedLevel, BoardRun.Repeat(LevelOf.Lot(lot), savedLevel + 1)).Load();
         // Past the set-up's first path probes and its (empty: no passenger template) queue call.
         run.driver.RunSeconds(0.3f);
     }
