@@ -21,7 +21,7 @@ public sealed class GameplayContent
     /// <summary>Garage, conveyor and passenger templates; absent ones get a bare object carrying just the component.</summary>
     public Func<GameObject>? buildGara;
     public Func<GameObject>? buildGaraMove;
-    /// <summary>Passengers come with their own template; without one the queue stays empty.</summary>
+    /// <summary>The passenger template; without one the stock figure of <see cref="HumanArt"/> stands in the queue.</summary>
     public Func<GameObject>? buildHuman;
     public required Color[] colorBus;
     public required Color[] colorHumans;
@@ -145,7 +145,8 @@ public static class GameplayScene
         // object carries the component, so their queues are still drawn and counted.
         pool.garaPrefab = Prefab.Make<Gara>("Gara", content.buildGara ?? Bare<Gara>("Gara"), holder);
         pool.garaMovePrefab = Prefab.Make<GaraMove>("GaraMove", content.buildGaraMove ?? Bare<GaraMove>("GaraMove"), holder);
-        if (content.buildHuman != null) pool.humanPrefab = Prefab.Make<Human>("Human", content.buildHuman, holder);
+        // Content without a passenger of its own gets the stock figure.
+        pool.humanPrefab = Prefab.Make<Human>("Human", content.buildHuman ?? HumanArt.BuildHuman, holder);
 
         pool.busParent = board.busParent ?? new GameObject("Buses").transform;
         pool.garaParent = board.garaParent ?? new GameObject("Garas").transform;
