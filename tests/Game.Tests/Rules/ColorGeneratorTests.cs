@@ -96,7 +96,7 @@ public class ColorGeneratorTests
         var full = b.pool.GetBus();
         full.Initialized(0, 4, false);
         full.transform.position = parked.transform.position;
-        for (int i = 0; i < 4; i++) full.renderer!.humans.Add(new GameObject("Seated").AddComponent<Human>());
+        for (int i = 0; i < 4; i++) full.renderer!.humans.Add(RulesBoard.Seated(4));
     }
 
     [Fact]

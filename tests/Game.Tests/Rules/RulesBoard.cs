@@ -21,7 +21,9 @@ sealed class RulesBoard : IDisposable
     public RulesBoard(int savedLevel, params BusData[] lot)
     {
         run = new BoardRun(savedLevel, BoardRun.Repeat(LevelOf.Lot(lot), savedLevel + 1)).Load();
-        // Past the set-up's first path probes and its (empty: no passenger template) queue call.
+        // The queue is the test's own: the set-up's fifteen passengers never come.
+        logic.CancelInvoke(nameof(MngLogic.InitializedHuman));
+        // Past the set-up's first path probes.
         run.driver.RunSeconds(0.3f);
     }
 
@@ -43,15 +45,21 @@ sealed class RulesBoard : IDisposable
         bus.transform.localEulerAngles = Bus.parkedPose;
         bus.collider.enabled = false;
         slots[slot].bus = bus;
-        for (int i = 0; i < seated; i++) bus.renderer!.humans.Add(NewHuman(color));
+        for (int i = 0; i < seated; i++) bus.renderer!.humans.Add(Seated(color));
         return bus;
     }
 
-    /// <summary>Appends passengers of these colours to the queue.</summary>
+    /// <summary>Appends passengers of these colours, from the pool, standing at the door; −1 marks one being redrawn.</summary>
     public Human[] Queue(params int[] colors)
     {
-        var made = colors.Select(NewHuman).ToArray();
-        logic.humans.AddRange(made);
+        var made = new Human[colors.Length];
+        for (int i = 0; i < colors.Length; i++)
+        {
+            var human = pool.GetHuman()!;
+            human.Initialized(colors[i]);
+            made[i] = human;
+            logic.humans.Add(human);
+        }
         return made;
     }
 
@@ -74,9 +82,10 @@ sealed class RulesBoard : IDisposable
     /// <summary>Colours of the queue, head first.</summary>
     public int[] QueueColors() => logic.humans.Select(h => h.index).ToArray();
 
-    static Human NewHuman(int color)
+    /// <summary>A passenger already aboard: only its place in the bus's list matters.</summary>
+    public static Human Seated(int color)
     {
-        var human = new GameObject("Human").AddComponent<Human>();
+        var human = new GameObject("Seated").AddComponent<Human>();
         human.index = color;
         return human;
     }
