@@ -28,7 +28,8 @@ public partial class MngLogic
         {
             if (bus == null || !bus.gameObject.activeInHierarchy || InAnySlot(bus)) continue;
             bus.CanMove();
-            if (bus.countBlocked == 0) anyLotBusFree = true;
+            // A full bus on its way out has left its slot but takes nobody: it is no way forward.
+            if (bus.countBlocked == 0 && !bus.isDone) anyLotBusFree = true;
         }
 
         int free = CountSlotsFreeForParking();
