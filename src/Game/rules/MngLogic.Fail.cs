@@ -23,6 +23,9 @@ public partial class MngLogic
     /// </summary>
     public void CheckFail()
     {
+        // A bus that parked in the 0.15 s before this test has started boarding again: the board is not
+        // standing still, and that boarding schedules its own test when it stops.
+        if (isFilling) return;
         bool anyLotBusFree = false;
         foreach (var bus in Mng.ins.pool.buss)
         {

@@ -21,6 +21,7 @@ public class FailTests
     [InlineData("the only free slot is being driven to", false)]
     [InlineData("the only free slot is being left by a full bus", false)]
     [InlineData("nobody left to board", false)]
+    [InlineData("both slots taken but a bus parked since and boarding runs again", false)]
     [InlineData("the only bus out of a slot is a full one driving off", true)]
     public void The_board_is_stuck_when_passengers_remain_and_no_slot_is_free_or_no_lot_bus_can_leave(string board, bool stuck)
     {
@@ -42,6 +43,10 @@ public class FailTests
                 b.slots[2].busLast = leaving;
                 break;
             case "the only bus out of a slot is a full one driving off": b.Lot(0).isDone = true; break;
+            case "both slots taken but a bus parked since and boarding runs again":
+                b.Park(2, 0, 3);
+                b.logic.isFilling = true;
+                break;
             case "nobody left to board":
                 b.Park(2, 0, 3);
                 b.logic.countHuman = 0;
