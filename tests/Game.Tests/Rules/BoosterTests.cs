@@ -61,6 +61,25 @@ public class BoosterTests
     }
 
     [Fact]
+    public void The_VIP_slot_lifts_a_blocked_bus_that_the_queue_then_boards_and_a_sort_counts()
+    {
+        // Colour 2 stands blocked behind colour 1; two of colour 2 wait at the head.
+        using var b = new RulesBoard(28, Bus(0f, 1f, 0, 1), Bus(0f, -1f, 0, blue));
+        b.Queue(blue, blue, 1, 1);
+        var picked = b.Lot(1);
+
+        b.slots[0].VIP();
+        b.run.Tap(picked.transform.position);
+        b.Run(1.6f);
+
+        Assert.Same(picked, b.slots[0].bus);
+        Assert.Equal(2, picked.renderer!.humans.Count);
+        Assert.Equal([1, 1], b.QueueColors());
+        b.logic.Sort();
+        Assert.Equal([blue, blue], b.QueueColors());
+    }
+
+    [Fact]
     public void A_shuffle_with_a_single_colour_in_the_lot_changes_nothing()
     {
         using var b = new RulesBoard(30, Bus(-1f, 1f, 0, 4), Bus(-1f, -1f, 0, 4), Bus(1f, 1f, 1, 4));

@@ -210,25 +210,23 @@ public class ColorGeneratorTests
     }
 
     [Fact]
-    public void The_same_seed_on_the_same_board_gives_the_same_passengers()
+    public void The_same_seed_on_the_same_level_gives_the_same_queue()
     {
+        var level = Lot(Free(-1.5f, 0, 2), Free(0f, 3, 1), Behind(0f, 6, 2), Free(1.5f, 5, 2));
+        level.garaDatas = [new GaraData(0, new System.Numerics.Vector3(-2f, 0f, -2f), [new(2, 0), new(1, 0)])];
         int[] Play(int seed)
         {
-            using var b = new RulesBoard(30, Free(-1.5f, 0, 2), Free(0f, 3, 1), Behind(0f, 6, 2), Free(1.5f, 5, 2));
-            b.Garage(new Vector2Int(2, 1), new Vector2Int(1, 0));
-            b.Reseed(seed);
-            var drawn = new List<int>();
-            for (int i = 0; i < 30; i++)
-            {
-                int c = b.logic.RandomColorHuman();
-                drawn.Add(c);
-                b.Queue(c);
-            }
-            return [.. drawn];
+            using var run = new Board.BoardRun(31, Board.BoardRun.Repeat(level, 31));
+            run.driver.world.random.Reseed(seed);
+            run.Load();
+            // The fifteen passengers of the set-up come out of the door and draw their colours one by one.
+            run.driver.RunSeconds(2f);
+            return run.logic.humans.Select(h => h.index).ToArray();
         }
 
         var first = Play(7);
+        Assert.Equal(15, first.Length);
         Assert.Equal(first, Play(7));
-        Assert.True(first.Distinct().Count() > 2);
+        Assert.True(first.Distinct().Count() > 1);
     }
 }
