@@ -37,8 +37,8 @@ public partial class MngLogic
 
         var parked = new List<ColorCount>();
         foreach (var s in slots)
-            if (s != null && s.bus != null && s.bus.renderer != null && FreeChairs(s.bus.renderer) > 0)
-                Add(parked, s.bus.indexColor, FreeChairs(s.bus.renderer));
+            if (s != null && s.bus != null && s.bus.renderer != null && s.bus.renderer.ChairEmpty() > 0)
+                Add(parked, s.bus.indexColor, s.bus.renderer.ChairEmpty());
 
         int next = 0;
         foreach (var e in parked)
@@ -50,13 +50,13 @@ public partial class MngLogic
                     Invoke(nameof(FillHuman), sortFillDelay);
                     return;
                 }
-                SetHumanColor(humans[next++], e.color);
+                humans[next++].SetColor(e.color);
             }
         }
 
         // Everyone behind leaves the census first, so each redraw sees only the passengers already settled.
         for (int i = next; i < humans.Count; i++) humans[i].index = -1;
-        for (int i = next; i < humans.Count; i++) SetHumanColor(humans[i], RandomColorNotRedundant());
+        for (int i = next; i < humans.Count; i++) humans[i].SetColor(RandomColorNotRedundant());
 
         Invoke(nameof(FillHuman), sortFillDelay);
     }
@@ -82,7 +82,7 @@ public partial class MngLogic
         for (int i = 0; i < redrawLimit; i++)
         {
             color = RandomColorHuman();
-            if (!IsRedundant(color)) return color;
+            if (!CheckColorRedundant(color)) return color;
         }
         return SurplusColor(color);
     }
@@ -92,7 +92,7 @@ public partial class MngLogic
     {
         var totals = new List<ColorCount>();
         foreach (var bus in busActives)
-            if (bus.renderer != null) Add(totals, bus.indexColor, FreeChairs(bus.renderer));
+            if (bus.renderer != null) Add(totals, bus.indexColor, bus.renderer.ChairEmpty());
         var pool = Mng.ins.pool;
         foreach (var gara in pool.garas)
         {
@@ -103,7 +103,7 @@ public partial class MngLogic
         foreach (var t in totals)
         {
             if (t.count - Waiting(t.color) <= 0) continue;
-            if (!IsRedundant(t.color)) return t.color;
+            if (!CheckColorRedundant(t.color)) return t.color;
             if (firstSurplus < 0) firstSurplus = t.color;
         }
         return firstSurplus >= 0 ? firstSurplus : otherwise;
@@ -189,17 +189,4 @@ public partial class MngLogic
             if (to != before[i]) lot[i].ChangeColor(to);
         }
     }
-
-    // TODO(boarding): CheckColorRedundant(color) once the passengers' boarding lands; the same test meanwhile.
-    bool IsRedundant(int color)
-    {
-        chairEmptyByColor.TryGetValue(color, out int chairs);
-        int waiting = 0;
-        foreach (var h in humans)
-            if (h != null && h.index == color) waiting++;
-        return waiting >= chairs;
-    }
-
-    // TODO(passengers): Human.SetColor(color), which also tweens the body colour, once the passenger has it.
-    static void SetHumanColor(Human human, int color) => human.index = color;
 }

@@ -125,7 +125,7 @@ public partial class MngLogic
     {
         var totals = new List<ColorCount>();
         foreach (var bus in busActives)
-            if (bus.renderer != null) Add(totals, bus.indexColor, FreeChairs(bus.renderer));
+            if (bus.renderer != null) Add(totals, bus.indexColor, bus.renderer.ChairEmpty());
         var pool = Mng.ins.pool;
         foreach (var gara in pool.garas)
         {
@@ -166,7 +166,7 @@ public partial class MngLogic
         foreach (var slot in slots)
         {
             if (slot == null) continue;
-            if (slot.bus != null && slot.bus.renderer != null && FreeChairs(slot.bus.renderer) > 0) slotBusExits.Add(slot);
+            if (slot.bus != null && slot.bus.renderer != null && slot.bus.renderer.ChairEmpty() > 0) slotBusExits.Add(slot);
             else if (!slot.isLock) slotOthers.Add(slot);
         }
 
@@ -185,7 +185,7 @@ public partial class MngLogic
             if (h != null && h.gameObject.activeInHierarchy && h.index >= 0) Add(humanCensus, h.index, 1);
 
         foreach (var bus in busActives)
-            if (bus.countBlocked == 0 && bus.renderer != null) Add(needEstimates, bus.indexColor, FreeChairs(bus.renderer));
+            if (bus.countBlocked == 0 && bus.renderer != null) Add(needEstimates, bus.indexColor, bus.renderer.ChairEmpty());
 
         foreach (var e in needEstimates)
         {
@@ -280,7 +280,4 @@ public partial class MngLogic
             if (candidates.Count == 0 || accept(c)) return c;
         }
     }
-
-    // TODO(boarding): BusRenderer.ChairEmpty() once the passengers' boarding lands; the same count meanwhile.
-    static int FreeChairs(BusRenderer body) => body.chairs.Length - body.humans.Count;
 }

@@ -23,12 +23,16 @@ public partial class MngLogic
     /// </summary>
     public void CheckFail()
     {
+        // A bus that parked in the 0.15 s before this test has started boarding again: the board is not
+        // standing still, and that boarding schedules its own test when it stops.
+        if (isFilling) return;
         bool anyLotBusFree = false;
         foreach (var bus in Mng.ins.pool.buss)
         {
             if (bus == null || !bus.gameObject.activeInHierarchy || InAnySlot(bus)) continue;
             bus.CanMove();
-            if (bus.countBlocked == 0) anyLotBusFree = true;
+            // A full bus on its way out has left its slot but takes nobody: it is no way forward.
+            if (bus.countBlocked == 0 && !bus.isDone) anyLotBusFree = true;
         }
 
         int free = CountSlotsFreeForParking();
