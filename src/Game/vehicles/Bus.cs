@@ -260,7 +260,7 @@ public partial class Bus : Behaviour
         int tutorial = PlayerPrefs.GetInt(PrefKeys.Tutorial, 0);
         if (MngLogic.indexLevel == 1 && tutorial == 0)
         {
-            // TODO(tutorials issue): UI.tutorials.ActiveHand() once the tutorial overlay has its hand pointer.
+            if (UI.tutorials != null && UI.tutorials.gameObject.activeInHierarchy) UI.tutorials.ActiveHand();
         }
         else if (MngLogic.indexLevel > 1 && tutorial == 1) HideTutorial();
     }

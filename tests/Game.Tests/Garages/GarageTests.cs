@@ -191,6 +191,9 @@ public class GarageTests
         ga.buss.AddRange(Q(a));
         gb.buss.Clear();
         gb.buss.AddRange(Q(b));
+        // The queue is made by hand here: no passengers walk in.
+        run.logic.CancelInvoke(nameof(MngLogic.InitializedHuman));
+        run.logic.humans.Clear();
         if (head is int color)
         {
             // A still figure: only its colour counts here.
@@ -198,7 +201,7 @@ public class GarageTests
             go.SetActive(false);
             var human = go.AddComponent<Human>();
             human.index = color;
-            run.logic.humans.Insert(0, human);
+            run.logic.humans.Add(human);
         }
         var badgeB = Badge(gb);
 
