@@ -131,7 +131,8 @@ public sealed class Autoplayer
 
     static bool Tappable(Bus? b) =>
         b != null && b.gameObject.activeInHierarchy && b.renderer != null && !b.isMove && !b.isDone
-        && b.collider.enabled && b.slot == null && b.slotEmpty == null && b.busShake == null
+        // slot is left over from a bus's earlier use in the pool, so the reservation tells whether it is parked.
+        && b.collider.enabled && b.slotEmpty == null && b.busShake == null
         && (b.renderer.arrow.activeSelf || b.renderer.ask.activeSelf);
 
     static readonly Collider[] hits = new Collider[64];

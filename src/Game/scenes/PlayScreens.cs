@@ -83,9 +83,9 @@ public static class PlayScreens
         barImg.color = UiPalette.hudBar;
         barImg.raycastTarget = false;
 
-        p.btnSort = Booster(bottom.transform, "BtnSort", Icons.sort, "Sort", -270, p.Sort, out p.countSort);
+        p.btnSort = Booster(bottom.transform, "BtnSort", Icons.sort, "Sort", -250, p.Sort, out p.countSort);
         p.btnShuffle = Booster(bottom.transform, "BtnShuffle", Icons.shuffle, "Shuffle", 0, p.Shuffle, out p.countShuffle);
-        p.btnSlotVIP = Booster(bottom.transform, "BtnSlotVIP", Icons.slotVIP, "VIP", 270, p.SlotVIP, out p.countVIPSlot);
+        p.btnSlotVIP = Booster(bottom.transform, "BtnSlotVIP", Icons.slotVIP, "VIP", 250, p.SlotVIP, out p.countVIPSlot);
 
         // Level badge, top centre.
         var level = UiKit.Rect("GroupLevel", play.transform);
@@ -103,14 +103,14 @@ public static class PlayScreens
         p.ticket = UiKit.Chip("TicketBox", play.transform, Icons.ticket, "0", topLeft, new Vector2(36, -50), new Vector2(280, 100), out var ticketIcon);
         p.iconTicket = ticketIcon.transform;
 
-        // The daily calendar under the tickets, with its badge.
-        var daily = UiKit.RoundButton("BtnDaily", play.transform, Icons.calendar, topLeft, new Vector2(40, -180), 130, ButtonStyle.Plain, p.DailyReward);
+        // The top right stays clear for the door and its passenger counter; the slot row runs under the
+        // middle. Settings sit under the tickets, the daily calendar and the replay flank the boosters.
+        UiKit.RoundButton("BtnSetting", play.transform, Icons.gear, topLeft, new Vector2(40, -180), 120, ButtonStyle.Secondary, p.Setting);
+        var daily = UiKit.RoundButton("BtnDaily", bottom.transform, Icons.calendar, new Vector2(0f, 0.5f), new Vector2(18, 4), 124, ButtonStyle.Plain, p.DailyReward);
         var noti = UiKit.Badge("NotiDaily", daily.transform, "!", topRight, new Vector2(-6, -6), 56);
         p.notiDaily = noti.transform.parent!.gameObject;
         p.notiDaily.SetActive(false);
-
-        UiKit.RoundButton("BtnSetting", play.transform, Icons.gear, topRight, new Vector2(-40, -40), 120, ButtonStyle.Secondary, p.Setting);
-        UiKit.RoundButton("BtnReplay", play.transform, Icons.replay, topRight, new Vector2(-40, -180), 120, ButtonStyle.Primary, p.Replay);
+        UiKit.RoundButton("BtnReplay", bottom.transform, Icons.replay, new Vector2(1f, 0.5f), new Vector2(-18, 4), 124, ButtonStyle.Primary, p.Replay);
         return p;
     }
 

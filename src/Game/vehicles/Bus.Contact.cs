@@ -46,7 +46,8 @@ public partial class Bus
     void LeaveLot(Collider marker)
     {
         if (!isMove) return;
-        // TODO(garage issue): gara?.ZenBus(null), so the garage releases its next bus if it has none at the exit.
+        // The garage lets its next bus out only if it has none at the exit.
+        gara?.ZenBus(null);
         collider.enabled = false;
 
         string side = marker.gameObject.name;
@@ -105,7 +106,7 @@ public partial class Bus
         }
         else if (hitGara != null)
         {
-            // TODO(garage issue): hitGara.Shake(delta), the garage body's knock.
+            hitGara.Shake(delta);
         }
 
         var belt = garaMove;

@@ -94,13 +94,13 @@ public partial class Bus
         if (body != null)
         {
             PlayerPrefs.SetInt(PrefKeys.Ticket, PlayerPrefs.GetInt(PrefKeys.Ticket, 0) + body.chairs.Length);
-            // TODO(play screen issue): Mng.ins.ui.uiplay.DisplayTicket() to refresh the counter.
+            Mng.ins.ui.uiplay?.DisplayTicket();
 
             foreach (var h in body.humans)
             {
                 if (h == null) continue;
                 h.transform.localScale = Vector3.Zero;
-                // TODO(passengers issue): h.CancleEmoji(), so no bubble rides away with the bus.
+                h.CancleEmoji();
             }
             StartExhaust();
             body.hood.SetActive(true);
