@@ -112,8 +112,7 @@ public static class BootScreens
         var text = UiKit.Label("Text", popup.transform, "", 38, UiPalette.ink);
         text.rectTransform!.Center(Vector2.Zero, new Vector2(620, 100));
         text.richText = true;
-        var icon = UiKit.Icon("Icon", popup.transform, BootArt.PassengerToBus, new Vector2(0, -45), 64).rectTransform!;
-        icon.sizeDelta = new Vector2(180, 60);
+        var icon = UiKit.Icon("Icon", popup.transform, BootArt.PassengerToBus, new Vector2(0, -48), 84).rectTransform!;
         icon.gameObject.SetActive(false);
 
         if (tutorials.hand != null && !tutorials.hand.isDestroyed) Behaviour.Destroy(tutorials.hand);
