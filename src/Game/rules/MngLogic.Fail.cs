@@ -81,7 +81,8 @@ public partial class MngLogic
         if (locked == null)
         {
             if (countHuman <= 0) return;
-            // TODO(ads): WaterfallAds.Mng.ins.ShowMRec() and HideBanner() once the waterfall manager exists.
+            WaterfallAds.Mng.ins?.ShowMRec();
+            WaterfallAds.Mng.ins?.HideBanner();
             if (ui.failed != null) ui.failed.gameObject.SetActive(true);
             return;
         }
@@ -94,7 +95,8 @@ public partial class MngLogic
                 if (s == null || !s.isLock || s.isVip) continue;
                 var hand = overlay.hand.transform;
                 var at = s.transform.position;
-                hand.position = new Vector3(at.X, hand.position.Y, at.Z);
+                // Where the camera sees the slot from the hand's height: the slots lie far below the board.
+                hand.position = Tutorials.OverOnScreen(at, hand.position.Y);
                 overlay.hand.SetActive(true);
                 break;
             }

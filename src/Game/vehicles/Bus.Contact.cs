@@ -92,7 +92,7 @@ public partial class Bus
         // comes back the next frame while this bus still touches it; a second knock would start a second
         // roll-back racing the first.
         if (rollBack is { isActive: true }) return;
-        // TODO(sound issue): MngSound.ins.PlayOneShot(1), the knock.
+        MngSound.ins?.PlayOneShot(1);
         HideExhaust();
 
         // The pool hands the knock out already showing; it only needs placing.

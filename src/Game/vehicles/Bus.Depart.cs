@@ -37,7 +37,7 @@ public partial class Bus
         burst.transform.position = posVFXFull.position;
         burst.Initialized();
 
-        // TODO(sound issue): MngSound.ins.PlayOneShot(3), bus full.
+        MngSound.ins?.PlayOneShot(3);
 
         if (PlayerPrefs.GetInt(PrefKeys.Vibration, PrefKeys.DefaultSetting) == 1) Platform.current.Vibrate(vibrateMs);
 
@@ -146,7 +146,8 @@ public partial class Bus
         var logic = Logic;
         if (logic.countHuman == 0 && !AnyBusActive())
         {
-            // TODO(ads issue): WaterfallAds.Mng.ins.ShowMRec() and HideBanner() before the screen opens.
+            WaterfallAds.Mng.ins?.ShowMRec();
+            WaterfallAds.Mng.ins?.HideBanner();
             var complete = Mng.ins.ui.levelComplete;
             if (complete != null) complete.gameObject.SetActive(true);
         }
