@@ -12,8 +12,10 @@ namespace Curbside.Engine.Raylib;
 /// <summary>
 /// Draws every camera's view, by depth: clear, solid meshes, then see-through things (transparent meshes,
 /// sprites, 3D text, particles) far to near. The camera's own view-projection goes to rlgl as it is; it
-/// already maps our left-handed camera space into OpenGL's clip space, so culling stays off and winding
-/// does not matter.
+/// already maps our left-handed camera space into OpenGL's clip space, where a mesh's outward faces turn
+/// clockwise. Meshes draw their outward side only (inward faces are hidden behind them anyway, and skipping
+/// them halves the triangles a software rasteriser sets up); flat quads (sprites, text, particles) show
+/// from both sides.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -28,6 +30,13 @@ public sealed class SceneRenderer : IDisposable
     readonly List<float> lineWidths = new(4);
     bool warned;
     const int CullFront = 0, CullBack = 1;
+
+    /// <summary>
+    /// Triangles sent since the last glFlush. A draw call costs about as much to send as this many
+    /// triangles, whatever its size.
+    /// </summary>
+    int sentSinceFlush;
+    const int FlushEvery = 4000, DrawCallCost = 50;
 
     public SceneRenderer(TextureStore textures, FontStore fonts)
     {
@@ -48,6 +57,9 @@ public sealed class SceneRenderer : IDisposable
         try
         {
             DrawCameras(world, screenWidth, screenHeight);
+            // Let the scene's last part rasterise while the UI is being sent.
+            GlFlush.Now();
+            sentSinceFlush = 0;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -88,6 +100,8 @@ public sealed class SceneRenderer : IDisposable
                 if (r is MeshRenderer mr && !mr.material.transparent) DrawMesh(mr);
                 else blended.Add((r, r.sortingOrder, Vector3.Dot(r.transform.position - camPos, camFwd)));
             }
+            // The quads below go through raylib's batch, which draws with whatever culling is on.
+            EndCulling();
             // Lower sorting order first, then far to near.
             blended.Sort((a, b) => a.order != b.order ? a.order.CompareTo(b.order) : b.distance.CompareTo(a.distance));
 
@@ -104,7 +118,10 @@ public sealed class SceneRenderer : IDisposable
                         break;
                     case SpriteRenderer sr: DrawSprite(sr); break;
                     case TextMesh tm: DrawTextMesh(tm); break;
-                    case ParticleSystem ps: DrawParticles(ps, cam); break;
+                    case ParticleSystem ps:
+                        DrawParticles(ps, cam);
+                        Sent(2 * ps.particles.Length);
+                        break;
                 }
             }
             Rlgl.DrawRenderBatchActive();
@@ -156,19 +173,29 @@ public sealed class SceneRenderer : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         lit.SetSurface(mat.mainTextureOffset, mat.mainTextureScale, mat.unlit, !mat.transparent);
         var model = mr.transform.localToWorldMatrix;
-        if (mat.transparent)
-        {
-            // See-through bodies show only their near side. Outward faces turn clockwise on screen, which
-            // OpenGL calls the back; a mirroring scale turns them the other way.
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(model.GetDeterminant() < 0 ? CullBack : CullFront);
-        }
+        // Only the outward side is drawn: for a see-through body that is the near side, for a solid one
+        // the side that can be seen at all. Outward faces turn clockwise on screen, which OpenGL calls the
+        // back; a mirroring scale turns them the other way.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(model.GetDeterminant() < 0 ? CullBack : CullFront);
         RL.DrawMesh(rm, material, Matrix4x4.Transpose(model));
-        if (mat.transparent)
-        {
-            Rlgl.SetCullFace(CullBack);
-            Rlgl.DisableBackfaceCulling();
-        }
+        if (mat.transparent) EndCulling();
+        Sent(rm.TriangleCount);
+    }
+
+    static void EndCulling()
+    {
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    /// <summary>Counts work sent to GL and flushes it to the rasteriser every so often.</summary>
+    void Sent(int triangles)
+    {
+        sentSinceFlush += triangles + DrawCallCost;
+        if (sentSinceFlush < FlushEvery) return;
+        GlFlush.Now();
+        sentSinceFlush = 0;
     }
 
     void DrawSprite(SpriteRenderer sr)
