@@ -7,6 +7,13 @@ namespace Curbside.Engine.Raylib;
 /// <summary>
 /// The one shader for meshes: material colour × vertex colour × texture, lit by up to four directional
 /// lights plus the ambient colour, or unlit. Lighting is done in world space.
+/// <para>
+/// It also draws the meshes itself (<see cref="Draw"/>), the way raylib's DrawMesh does but without that
+/// call's per-mesh round trip: DrawMesh binds the program, texture and vertex array, draws, then unbinds all
+/// three again, so every mesh costs two program switches and two texture binds, and each switch makes the
+/// driver check its whole state again. Here the program stays bound across a run of meshes, a texture is
+/// only bound when it changes, and a uniform is only sent when its value changes.
+/// </para>
 /// </summary>
 public sealed class LitShader : IDisposable
 {
@@ -67,8 +74,19 @@ public sealed class LitShader : IDisposable
 
     public Shader shader;
     readonly int locUv, locAmbient, locLightDir, locLightColor, locLightCount, locUnlit, locOpaque;
+    readonly int locMvp, locNormal, locColor;
     readonly Vector3[] dirs = new Vector3[MaxLights];
     readonly Vector3[] colors = new Vector3[MaxLights];
+
+    /// <summary>True while our program (and texture slot 0) is bound for a run of <see cref="Draw"/> calls.</summary>
+    bool bound;
+    uint boundTexture;
+    // What the program's uniforms hold now; they keep their values between frames.
+    Vector4 sentUv = new(float.NaN), sentColor = new(float.NaN);
+    int sentUnlit = -1, sentOpaque = -1;
+
+    /// <summary>False when the shader did not compile: meshes then go through raylib's DrawMesh and its default shader.</summary>
+    public bool isValid { get; }
 
     public LitShader()
     {
@@ -81,6 +99,12 @@ public sealed class LitShader : IDisposable
         locLightCount = RL.GetShaderLocation(shader, "lightCount");
         locUnlit = RL.GetShaderLocation(shader, "unlit");
         locOpaque = RL.GetShaderLocation(shader, "opaque");
+        locMvp = RL.GetShaderLocation(shader, "mvp");
+        locNormal = RL.GetShaderLocation(shader, "matNormal");
+        locColor = RL.GetShaderLocation(shader, "colDiffuse");
+        isValid = RL.IsShaderValid(shader) && locMvp >= 0;
+        // The one sampler reads slot 0, its default; raylib's DrawMesh would set that before every draw.
+        if (isValid) RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "texture0"), 0, ShaderUniformDataType.Int);
     }
 
     public void SetLights(Color ambient, IReadOnlyList<Rendering.Light> lights)
@@ -103,9 +127,72 @@ public sealed class LitShader : IDisposable
 
     public void SetSurface(Vector2 offset, Vector2 scale, bool unlit, bool opaque)
     {
-        RL.SetShaderValue(shader, locUv, new Vector4(offset.X, offset.Y, scale.X, scale.Y), ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(shader, locUnlit, unlit ? 1 : 0, ShaderUniformDataType.Int);
-        RL.SetShaderValue(shader, locOpaque, opaque ? 1 : 0, ShaderUniformDataType.Int);
+        var uv = new Vector4(offset.X, offset.Y, scale.X, scale.Y);
+        if (uv != sentUv)
+        {
+            RL.SetShaderValue(shader, locUv, uv, ShaderUniformDataType.Vec4);
+            sentUv = uv;
+        }
+        int u = unlit ? 1 : 0, o = opaque ? 1 : 0;
+        if (u != sentUnlit)
+        {
+            RL.SetShaderValue(shader, locUnlit, u, ShaderUniformDataType.Int);
+            sentUnlit = u;
+        }
+        if (o != sentOpaque)
+        {
+            RL.SetShaderValue(shader, locOpaque, o, ShaderUniformDataType.Int);
+            sentOpaque = o;
+        }
+    }
+
+    /// <summary>
+    /// Draws an uploaded mesh with this shader (call <see cref="SetSurface"/> first). <paramref name="model"/>
+    /// and <paramref name="viewProjection"/> are the engine's row-vector matrices; <paramref name="color"/> is
+    /// the material colour as raylib stores it, so the shader sees exactly what DrawMesh would send.
+    /// Leaves the program bound: call <see cref="EndMeshes"/> before anything else draws.
+    /// </summary>
+    public unsafe void Draw(Raylib_cs.Mesh mesh, uint textureId, Raylib_cs.Color color, in Matrix4x4 model, in Matrix4x4 viewProjection)
+    {
+        if (!bound)
+        {
+            Rlgl.EnableShader(shader.Id);
+            Rlgl.ActiveTextureSlot(0);
+            boundTexture = 0;
+            bound = true;
+        }
+        if (textureId != boundTexture)
+        {
+            Rlgl.EnableTexture(textureId);
+            boundTexture = textureId;
+        }
+        var c = new Vector4(color.R / 255f, color.G / 255f, color.B / 255f, color.A / 255f);
+        if (c != sentColor)
+        {
+            Rlgl.SetUniform(locColor, &c, (int)ShaderUniformDataType.Vec4, 1);
+            sentColor = c;
+        }
+        // GLSL reads these column-major, which is the transpose of our row-vector matrices. Normals take the
+        // inverse transpose of the model matrix, which after that transpose is the plain inverse.
+        Rlgl.SetUniformMatrix(locMvp, Matrix4x4.Transpose(model * viewProjection));
+        if (locNormal >= 0)
+        {
+            Matrix4x4.Invert(model, out var inverse);
+            Rlgl.SetUniformMatrix(locNormal, inverse);
+        }
+        if (!Rlgl.EnableVertexArray(mesh.VaoId)) return;
+        if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        else Rlgl.DrawVertexArray(0, mesh.VertexCount);
+    }
+
+    /// <summary>Unbinds what <see cref="Draw"/> left bound, so raylib's own drawing finds the state it expects.</summary>
+    public void EndMeshes()
+    {
+        if (!bound) return;
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        bound = false;
     }
 
     public void Dispose()

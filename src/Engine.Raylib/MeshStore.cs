@@ -20,6 +20,9 @@ public sealed class MeshStore : IDisposable
     readonly List<EngineMesh> evict = new();
     int frame;
 
+    /// <summary>Uploads so far. An upload binds and unbinds GL buffers, so whoever caches bindings must look.</summary>
+    public int uploadCount { get; private set; }
+
     /// <summary>The uploaded mesh, or null when it has nothing to draw.</summary>
     public RlMesh? Get(EngineMesh m)
     {
@@ -53,9 +56,10 @@ public sealed class MeshStore : IDisposable
         }
     }
 
-    static void Upload(EngineMesh m, Entry e)
+    void Upload(EngineMesh m, Entry e)
     {
         e.version = m.version;
+        uploadCount++;
         var verts = m.vertices;
         var tris = m.triangles;
         int triCount = tris.Length / 3;

@@ -28,6 +28,10 @@ public sealed class SceneRenderer : IDisposable
     readonly List<Camera> cameras = new(4);
     readonly List<(Renderer r, int order, float distance)> blended = new(64);
     readonly List<float> lineWidths = new(4);
+    /// <summary>The camera being drawn.</summary>
+    Matrix4x4 viewProjection;
+    /// <summary>Mesh and texture uploads as of the last mesh drawn.</summary>
+    int uploadsSeen;
     bool warned;
     const int CullFront = 0, CullBack = 1;
 
@@ -66,6 +70,8 @@ public sealed class SceneRenderer : IDisposable
             // A broken object must not take the window down; say so once and keep drawing the rest next frame.
             if (!warned) Log.Exception(e, "drawing the scene");
             warned = true;
+            lit.EndMeshes();
+            EndCulling();
             RestoreScreenSpace(screenWidth, screenHeight);
         }
         meshes.EndFrame();
@@ -84,7 +90,8 @@ public sealed class SceneRenderer : IDisposable
             Clear(cam, x, y, w, h);
 
             Rlgl.Viewport(x, y, w, h);
-            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.GetViewProjection()));
+            viewProjection = cam.GetViewProjection();
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(viewProjection));
             Rlgl.SetMatrixModelView(Matrix4x4.Identity);
             Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
@@ -101,6 +108,7 @@ public sealed class SceneRenderer : IDisposable
                 else blended.Add((r, r.sortingOrder, Vector3.Dot(r.transform.position - camPos, camFwd)));
             }
             // The quads below go through raylib's batch, which draws with whatever culling is on.
+            lit.EndMeshes();
             EndCulling();
             // Lower sorting order first, then far to near.
             blended.Sort((a, b) => a.order != b.order ? a.order.CompareTo(b.order) : b.distance.CompareTo(a.distance));
@@ -169,8 +177,14 @@ public sealed class SceneRenderer : IDisposable
         if (meshes.Get(m) is not Raylib_cs.Mesh rm) return;
         var mat = mr.material;
         RlTexture? tex = mat.mainTexture != null ? textures.Get(mat.mainTexture) : null;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = UiRenderer.ToRl(mat.color);
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        // Uploading rebinds GL objects behind the mesh shader's back; let it bind afresh.
+        int uploads = meshes.uploadCount + textures.uploadCount;
+        if (uploads != uploadsSeen)
+        {
+            lit.EndMeshes();
+            uploadsSeen = uploads;
+        }
+        var color = UiRenderer.ToRl(mat.color);
         lit.SetSurface(mat.mainTextureOffset, mat.mainTextureScale, mat.unlit, !mat.transparent);
         var model = mr.transform.localToWorldMatrix;
         // Only the outward side is drawn: for a see-through body that is the near side, for a solid one
@@ -178,8 +192,21 @@ public sealed class SceneRenderer : IDisposable
         // back; a mirroring scale turns them the other way.
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(model.GetDeterminant() < 0 ? CullBack : CullFront);
-        RL.DrawMesh(rm, material, Matrix4x4.Transpose(model));
-        if (mat.transparent) EndCulling();
+        if (lit.isValid)
+        {
+            lit.Draw(rm, tex?.Id ?? Rlgl.GetTextureIdDefault(), color, model, viewProjection);
+        }
+        else
+        {
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            RL.DrawMesh(rm, material, Matrix4x4.Transpose(model));
+        }
+        if (mat.transparent)
+        {
+            lit.EndMeshes();
+            EndCulling();
+        }
         Sent(rm.TriangleCount);
     }
 

@@ -17,6 +17,9 @@ public sealed class TextureStore : IDisposable
 
     readonly Dictionary<EngineTexture, Entry> entries = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>Uploads so far. An upload binds and unbinds GL textures, so whoever caches bindings must look.</summary>
+    public int uploadCount { get; private set; }
+
     /// <summary>The uploaded texture, or null when it has no pixels or its file cannot be read (logged once).</summary>
     public RlTexture? Get(EngineTexture t)
     {
@@ -36,6 +39,7 @@ public sealed class TextureStore : IDisposable
     unsafe void Upload(EngineTexture t, Entry e)
     {
         e.version = t.version;
+        uploadCount++;
         if (t.pixels != null && t.width > 0 && t.height > 0 && t.pixels.Length == t.width * t.height * 4)
         {
             if (!e.failed && e.texture.Id != 0 && e.texture.Width == t.width && e.texture.Height == t.height)
