@@ -36,11 +36,12 @@ public sealed class SceneRenderer : IDisposable
     const int CullFront = 0, CullBack = 1;
 
     /// <summary>
-    /// Triangles sent since the last glFlush. A draw call costs about as much to send as this many
-    /// triangles, whatever its size.
+    /// Triangles sent since the last glFlush, plus <see cref="DrawCallCost"/> per draw call (what a call costs
+    /// to send, whatever its size). Under llvmpipe anything from 3000 to 12000 between flushes does equally
+    /// well; 1000 is clearly worse, as every flush makes the rasteriser reload and store the tiles it touches.
     /// </summary>
     int sentSinceFlush;
-    const int FlushEvery = 4000, DrawCallCost = 50;
+    const int FlushEvery = 6000, DrawCallCost = 50;
 
     public SceneRenderer(TextureStore textures, FontStore fonts)
     {
