@@ -110,8 +110,10 @@ public sealed class LitShader : IDisposable
     public void SetLights(Color ambient, IReadOnlyList<Rendering.Light> lights)
     {
         int n = 0;
-        foreach (var l in lights)
+        // Indexed: a foreach over the read-only list would box its enumerator every frame.
+        for (int i = 0; i < lights.Count; i++)
         {
+            var l = lights[i];
             if (n == MaxLights) break;
             if (!l.isActiveAndEnabled || l.type != Rendering.LightType.Directional) continue;
             var d = l.direction;

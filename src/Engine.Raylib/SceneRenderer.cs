@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Curbside.Engine.Rendering;
 using Curbside.Engine.UI;
 using Raylib_cs;
@@ -27,7 +28,6 @@ public sealed class SceneRenderer : IDisposable
     readonly RlTexture particleTexture;
     readonly List<Camera> cameras = new(4);
     readonly List<(Renderer r, int order, float distance)> blended = new(64);
-    readonly List<float> lineWidths = new(4);
     /// <summary>The camera being drawn.</summary>
     Matrix4x4 viewProjection;
     /// <summary>Mesh and texture uploads as of the last mesh drawn.</summary>
@@ -102,8 +102,11 @@ public sealed class SceneRenderer : IDisposable
             var camPos = cam.transform.position;
             var camFwd = cam.transform.forward;
             blended.Clear();
-            foreach (var r in rw.Renderers)
+            // Indexed: a foreach over the read-only list would box its enumerator every frame.
+            var renderers = rw.Renderers;
+            for (int i = 0; i < renderers.Count; i++)
             {
+                var r = renderers[i];
                 if (!r.isVisible || !cam.Draws(r.gameObject)) continue;
                 if (r is MeshRenderer mr && !mr.material.transparent) DrawMesh(mr);
                 else blended.Add((r, r.sortingOrder, Vector3.Dot(r.transform.position - camPos, camFwd)));
@@ -260,30 +263,74 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    void DrawTextMesh(TextMesh tm)
+    /// <summary>
+    /// A text mesh's runs as last parsed and measured. Texts rarely change, and parsing and measuring them
+    /// again every frame only made garbage.
+    /// </summary>
+    sealed class TextLayout
     {
-        if (string.IsNullOrEmpty(tm.text)) return;
-        float baseSize = Math.Max(1, tm.fontSize);
-        var lines = tm.richText
+        public string? text;
+        public bool richText;
+        public Color color;
+        public float size;
+        public List<List<RichTextRun>> lines = new();
+        /// <summary>The measured size of every run, line after line.</summary>
+        public readonly List<Vector2> runSizes = new();
+        public readonly List<float> lineWidths = new(), lineHeights = new();
+        public float blockWidth;
+    }
+
+    /// <summary>Weakly keyed, so a destroyed text mesh takes its layout with it.</summary>
+    readonly ConditionalWeakTable<TextMesh, TextLayout> textLayouts = new();
+
+    TextLayout Layout(TextMesh tm, float baseSize)
+    {
+        if (!textLayouts.TryGetValue(tm, out var l))
+        {
+            l = new TextLayout();
+            textLayouts.Add(tm, l);
+        }
+        if (l.text == tm.text && l.richText == tm.richText && l.color == tm.color && l.size == baseSize) return l;
+
+        l.text = tm.text;
+        l.richText = tm.richText;
+        l.color = tm.color;
+        l.size = baseSize;
+        l.lines = tm.richText
             ? RichText.Parse(tm.text, tm.color, baseSize)
             : PlainLines(tm.text, tm.color, baseSize);
-
-        // Lay the block out in font pixels, y down, then map those pixels into the object's x-y plane.
-        lineWidths.Clear();
-        float blockW = 0, blockH = 0;
-        foreach (var line in lines)
+        l.runSizes.Clear();
+        l.lineWidths.Clear();
+        l.lineHeights.Clear();
+        l.blockWidth = 0;
+        foreach (var line in l.lines)
         {
             float lw = 0, lh = 0;
             foreach (var run in line)
             {
-                lw += fonts.Measure(run.text, run.size).X;
+                var size = fonts.Measure(run.text, run.size);
+                l.runSizes.Add(size);
+                lw += size.X;
                 lh = Math.Max(lh, run.size);
             }
             if (lh == 0) lh = baseSize;
-            lineWidths.Add(lw);
-            blockW = Math.Max(blockW, lw);
-            blockH += lh * tm.lineSpacing;
+            l.lineWidths.Add(lw);
+            l.lineHeights.Add(lh);
+            l.blockWidth = Math.Max(l.blockWidth, lw);
         }
+        return l;
+    }
+
+    void DrawTextMesh(TextMesh tm)
+    {
+        if (string.IsNullOrEmpty(tm.text)) return;
+        float baseSize = Math.Max(1, tm.fontSize);
+        var layout = Layout(tm, baseSize);
+        var lines = layout.lines;
+
+        // Lay the block out in font pixels, y down, then map those pixels into the object's x-y plane.
+        float blockW = layout.blockWidth, blockH = 0;
+        foreach (float lh in layout.lineHeights) blockH += lh * tm.lineSpacing;
         int col = (int)tm.anchor % 3, row = (int)tm.anchor / 3;
         float left = col == 0 ? 0 : col == 1 ? -blockW / 2 : -blockW;
         float top = row == 0 ? 0 : row == 1 ? -blockH / 2 : -blockH;
@@ -294,16 +341,15 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(toWorld));
         float y = top;
+        int runIndex = 0;
         for (int i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
-            float lh = 0;
-            foreach (var run in line) lh = Math.Max(lh, run.size);
-            if (lh == 0) lh = baseSize;
-            float x = left + (col == 0 ? 0 : col == 1 ? (blockW - lineWidths[i]) / 2 : blockW - lineWidths[i]);
+            float lh = layout.lineHeights[i], lw = layout.lineWidths[i];
+            float x = left + (col == 0 ? 0 : col == 1 ? (blockW - lw) / 2 : blockW - lw);
             foreach (var run in line)
             {
-                var size = fonts.Measure(run.text, run.size);
+                var size = layout.runSizes[runIndex++];
                 var pos = new Vector2(x, y + (lh - run.size));
                 var c = UiRenderer.ToRl(run.color);
                 fonts.Draw(run.text, pos, run.size, c);
