@@ -22,6 +22,8 @@ public sealed class LevelGenerator
     public double grid = 0.05;
     public int tries = 16;
     public int candidates = 48;
+    /// <summary>How strongly new buses are drawn towards the middle of the lot.</summary>
+    public float compactness = 0.5f;
     /// <summary>Where generated belts run.</summary>
     public float beltZ = -2.3f;
 
@@ -107,6 +109,8 @@ public sealed class LevelGenerator
 
         bool noDown = plan.belts > 0;
         int want = plan.buses;
+        var middle = new Vector2((geo.lotMinX + geo.lotMaxX) * 0.5f, (geo.lotMinZ + geo.lotMaxZ) * 0.5f + 0.2f);
+        if (plan.tutorial) PlaceRow(placed, want, large);
         while (placed.Count < want)
         {
             Placed? best = null;
@@ -132,7 +136,9 @@ public sealed class LevelGenerator
                 int blocks = placed.Count(p => geo.ProbeHits(p.data.angle, p.data.pos, p.data.indexType, box));
                 foreach (var gd in garages) if (geo.ProbeHits(gd.angle, geo.GarageExit(gd, 0), 0, box)) blocks++;
                 if (plan.tutorial && blocks > 0) continue;
-                float score = w * Math.Min(blocks, 3) + (float)rng.NextDouble() * 0.9f;
+                // A pull towards the middle keeps the lot in one tidy block rather than scattered about.
+                float spread = Vector2.Distance(body.centre, middle);
+                float score = w * Math.Min(blocks, 3) + (float)rng.NextDouble() * 0.9f - compactness * spread;
                 if (score > bestScore) { bestScore = score; best = new Placed { data = bus, body = body, box = box }; }
             }
             if (best == null) break;
@@ -153,6 +159,18 @@ public sealed class LevelGenerator
         Paint(level, plan, rng);
         Mask(level, plan, exits, rng);
         return level;
+    }
+
+    /// <summary>The tutorial's lot: one row of buses facing the slots in the middle, nothing in anyone's way.</summary>
+    void PlaceRow(List<Placed> placed, int count, bool large)
+    {
+        var geo = geometry;
+        float pitch = geo.Body(0f, Vector3.Zero, 0, large).halfWidth * 2f + 0.14f;
+        for (int i = 0; i < count; i++)
+        {
+            var bus = new BusData(0f, new Vector3(Snap((i - (count - 1) * 0.5f) * pitch), 0, 0.6f), false, 0, 0);
+            placed.Add(new Placed { data = bus, body = geo.Body(bus, large), box = geo.Collider(bus) });
+        }
     }
 
     GaraData RandomGarage(Random rng)
@@ -197,7 +215,7 @@ public sealed class LevelGenerator
     {
         var geo = geometry;
         var self = geo.Body(angle, Vector3.Zero, type, large);
-        if (placed.Count == 0 || rng.NextDouble() < 0.4)
+        if (placed.Count == 0 || rng.NextDouble() < 0.15)
         {
             // Anywhere the footprint fits.
             bool side = angle is 90f or 270f;
