@@ -108,8 +108,10 @@ public sealed class Autoplayer
         foreach (var b in mng.pool.buss)
         {
             if (b == null || !b.gameObject.activeInHierarchy) continue;
-            if (b.isMove || b.slotEmpty != null) anyMoving = true;
-            if ((b.slot != null || b.slotEmpty != null) && b.indexColor is >= 0 and < 8 && b.renderer != null)
+            // A parked bus keeps its slot as slotEmpty, with the slot naming it as its bus.
+            bool parked = b.slotEmpty != null && b.slotEmpty.bus == b;
+            if (b.isMove || (b.slotEmpty != null && !parked)) anyMoving = true;
+            if ((parked || b.slotEmpty != null) && !b.isDone && b.indexColor is >= 0 and < 8 && b.renderer != null)
                 need[b.indexColor] -= 3 * (b.renderer.chairs.Length - b.renderer.humans.Count);
         }
 

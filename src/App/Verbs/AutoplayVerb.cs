@@ -69,6 +69,7 @@ public static class AutoplayVerb
         finally { Log.consoleEnabled = console; }
 
         int won = results.Count(r => r.won);
+        int stuck = results.Count(r => r.outcome == Autoplayer.Stuck);
         double game = results.Sum(r => r.gameSeconds), wall = results.Sum(r => r.wallMilliseconds) / 1000.0;
         double speed = wall > 0 ? game / wall : 0;
         if (json)
@@ -76,12 +77,12 @@ public static class AutoplayVerb
             var doc = new
             {
                 runs = results.Select(r => new { r.level, r.seed, r.outcome, r.taps, gameSeconds = Math.Round(r.gameSeconds, 2), wallMilliseconds = Math.Round(r.wallMilliseconds, 1) }),
-                summary = new { runs = results.Count, won, lost = results.Count - won, gameSeconds = Math.Round(game, 1), wallSeconds = Math.Round(wall, 2), timesRealTime = Math.Round(speed, 1) },
+                summary = new { runs = results.Count, won, lost = results.Count - won - stuck, stuck, gameSeconds = Math.Round(game, 1), wallSeconds = Math.Round(wall, 2), timesRealTime = Math.Round(speed, 1) },
                 levels = results.GroupBy(r => r.level).Select(g => new { level = g.Key, runs = g.Count(), won = g.Count(r => r.won), winRate = Math.Round(g.Count(r => r.won) / (double)g.Count(), 3) }),
             };
             Console.WriteLine(JsonSerializer.Serialize(doc, Indented));
         }
-        else Console.WriteLine($"summary: {results.Count} runs, {won} won, {results.Count - won} lost; {game:0} game s in {wall:0.0} s wall ({speed:0}x real time)");
+        else Console.WriteLine($"summary: {results.Count} runs, {won} won, {results.Count - won - stuck} lost, {stuck} stuck; {game:0} game s in {wall:0.0} s wall ({speed:0}x real time)");
         return 0;
     }
 }
