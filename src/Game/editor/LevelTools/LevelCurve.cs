@@ -54,7 +54,7 @@ public static class LevelCurve
         }
 
         var (garages, belts) = Features(p);
-        int buses = Round(7 + 12 * MathF.Pow(d, 0.85f)) + (hard ? 3 : 0);
+        int buses = Round(7 + 11 * MathF.Pow(d, 0.85f)) + (hard ? 2 : 0);
         int colours = Math.Min(hard ? 8 : 7, 3 + Round(4 * d) + (hard ? 1 : 0));
         int masks = Round(buses * Lerp(0.08f, 0.3f, d)) + (hard ? 2 : 0);
         float tight = hard ? 0.95f : Lerp(0.5f, 0.85f, d);
