@@ -38,6 +38,7 @@ public static class GameRunner
         var paths = StartServices(world, options.dataDir);
         world.framePacer = new RealTimePacer(60);
         if (options.level is int level) PlayerPrefs.SetInt("Level", Math.Max(1, level));
+        if (options.quickLoad) Game.LoadScene.firstPassSeconds = 1f;
         Scenes.Register(world);
         Game.GameServices.Start(paths.root);
         SceneManager.LoadScene(Scenes.First);

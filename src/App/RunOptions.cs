@@ -12,6 +12,7 @@ public sealed class RunOptions
     public float after = 2f;
     public int seed = 1;
     public int? level;
+    public bool quickLoad;
 
     public static readonly Option<string?> DataDirOption = new("--data-dir") { Description = "Folder for the preference store, logs and screenshots (default: the XDG data home's curbside folder)." };
     public static readonly Option<int?> FramesOption = new("--frames") { Description = "Run this many frames, then exit with status 0." };
@@ -20,11 +21,12 @@ public sealed class RunOptions
     public static readonly Option<float> AfterOption = new("--after") { Description = "Seconds to run before --shot captures.", DefaultValueFactory = _ => 2f };
     public static readonly Option<int> SeedOption = new("--seed") { Description = "Seed of the game's random source.", DefaultValueFactory = _ => 1 };
     public static readonly Option<int?> LevelOption = new("--level") { Description = "Set the saved level number before the game starts." };
+    public static readonly Option<bool> QuickLoadOption = new("--quick-load") { Description = "Development: the first loading pass holds its bar for 1 second instead of 10." };
 
     public static RootCommand BuildRootCommand()
     {
         var root = new RootCommand("Curbside: tap the buses out of the lot and get everyone home.");
-        foreach (var o in new Option[] { DataDirOption, FramesOption, HeadlessOption, ShotOption, AfterOption, SeedOption, LevelOption })
+        foreach (var o in new Option[] { DataDirOption, FramesOption, HeadlessOption, ShotOption, AfterOption, SeedOption, LevelOption, QuickLoadOption })
             root.Options.Add(o);
         root.SetAction(parse =>
         {
@@ -37,6 +39,7 @@ public sealed class RunOptions
                 after = parse.GetValue(AfterOption),
                 seed = parse.GetValue(SeedOption),
                 level = parse.GetValue(LevelOption),
+                quickLoad = parse.GetValue(QuickLoadOption),
             };
             return GameRunner.Run(options);
         });

@@ -3,10 +3,10 @@ using Curbside.Game;
 
 namespace Curbside.App;
 
-/// <summary>The scenes this build starts with.</summary>
+/// <summary>The scenes this build starts with. The process starts in the loading scene.</summary>
 public static class Scenes
 {
-    public const string First = GameplayScene.Name;
+    public const string First = LoadSceneScene.Name;
 
     public static void Register(World world)
     {
@@ -14,5 +14,6 @@ public static class Scenes
         GameplayScene.Register(GameArt.Content, () => LevelLibrary.Shared().GetLevels());
         SceneManager.Register("Demo", DemoScene.Build);
         ArtPreviewScene.Register();
+        LoadSceneScene.Register();
     }
 }

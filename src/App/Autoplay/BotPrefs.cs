@@ -10,5 +10,7 @@ static class BotPrefs
     {
         // The lessons have been seen.
         PlayerPrefs.SetInt(PrefKeys.Tutorial, 99);
+        // Today's calendar has already opened by itself, so it does not cover the board.
+        PlayerPrefs.SetInt("OpenDaily0", 1);
     }
 }

@@ -7,14 +7,23 @@ using Curbside.Services.Attribution;
 namespace Curbside.Game;
 
 /// <summary>
-/// The managers that live for the whole process (the event channels), made once on one object that
-/// survives scene loads. Calling it again does nothing, so the loading scene can call it on every pass.
+/// The managers that live for the whole process: the event channels, frame pacing, the sound player and
+/// the waterfall ad manager, each made once on an object that survives scene loads. Calling it again does
+/// nothing, so the loading scene calls it on every pass.
 /// </summary>
 public static class GameServices
 {
     public static GameObject? root { get; private set; }
+    /// <summary>The data folder the first call was given; later calls without one use it.</summary>
+    public static string? dataDir { get; private set; }
 
     public static void Start(string? dataDir)
+    {
+        GameServices.dataDir ??= dataDir;
+        Start();
+    }
+
+    public static void Start()
     {
         if (root != null && !root.isDestroyed) return;
         var platform = Engine.Platform.Platform.current;
@@ -26,5 +35,19 @@ public static class GameServices
         root.AddComponent<MngFirebase>(m => m.analytics = new AnalyticsService(dataDir));
         root.AddComponent<MngAdjust>(m => m.attribution = new AttributionService(dataDir));
         root.AddComponent<GameNetwork>();
+
+        // Each keeps its own surviving object: they are found by their type and can be switched off alone.
+        if (MngFrameRate.ins == null) new GameObject("MngFrameRate").AddComponent<MngFrameRate>();
+        if (MngSound.ins == null) MngSound.Create();
+        if (WaterfallAds.Mng.ins == null) new GameObject("WaterfallAds").AddComponent<WaterfallAds.Mng>();
+    }
+
+    /// <summary>Forgets the once-per-process state, as a fresh launch would; for tests that play several launches.</summary>
+    internal static void ResetForNewProcess()
+    {
+        root = null;
+        dataDir = null;
+        LoadScene.ResetForNewProcess();
+        Reconnect.ResetForNewProcess();
     }
 }

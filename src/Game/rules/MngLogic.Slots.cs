@@ -10,10 +10,4 @@ public partial class MngLogic
             if (!slot.isLock && !slot.isVip && slot.bus == null && slot.busMoving == null) return slot;
         return null;
     }
-
-    /// <summary>Starts boarding. Called by a bus that has just parked.</summary>
-    public void FillHuman()
-    {
-        // TODO(boarding): boarding comes with the passengers; nothing boards yet.
-    }
 }

@@ -21,7 +21,7 @@ public sealed class GameplayContent
     /// <summary>Garage, conveyor and passenger templates; absent ones get a bare object carrying just the component.</summary>
     public Func<GameObject>? buildGara;
     public Func<GameObject>? buildGaraMove;
-    /// <summary>Passengers come with their own template; without one the queue stays empty.</summary>
+    /// <summary>The passenger template; without one the stock figure of <see cref="HumanArt"/> stands in the queue.</summary>
     public Func<GameObject>? buildHuman;
     public required Color[] colorBus;
     public required Color[] colorHumans;
@@ -145,7 +145,8 @@ public static class GameplayScene
         // object carries the component, so their queues are still drawn and counted.
         pool.garaPrefab = Prefab.Make<Gara>("Gara", content.buildGara ?? Bare<Gara>("Gara"), holder);
         pool.garaMovePrefab = Prefab.Make<GaraMove>("GaraMove", content.buildGaraMove ?? Bare<GaraMove>("GaraMove"), holder);
-        if (content.buildHuman != null) pool.humanPrefab = Prefab.Make<Human>("Human", content.buildHuman, holder);
+        // Content without a passenger of its own gets the stock figure.
+        pool.humanPrefab = Prefab.Make<Human>("Human", content.buildHuman ?? HumanArt.BuildHuman, holder);
 
         pool.busParent = board.busParent ?? new GameObject("Buses").transform;
         pool.garaParent = board.garaParent ?? new GameObject("Garas").transform;
@@ -160,67 +161,14 @@ public static class GameplayScene
         return go;
     };
 
-    /// <summary>
-    /// The screens, as far as the board needs them: the play screen's bottom edge and level badge, and the
-    /// dialogs (closed) for the registry. Their content comes with the screens themselves.
-    /// </summary>
+    /// <summary>The screens: the play screen and its dialogs, then placeholders for any not built yet.</summary>
     static void BuildScreens(MngUI ui)
     {
-        var canvasGo = new GameObject("Canvas");
-        var canvas = canvasGo.AddComponent<Canvas>();
-        canvas.referenceResolution = new Vector2(1080, 1920);
-        canvas.matchWidthOrHeight = 0.5f;
-        canvasGo.AddComponent<RectTransform>().Stretch();
-
-        var play = Rect("UIPlay", canvasGo.transform);
-        play.Stretch();
-        ui.uiplay = play.gameObject.AddComponent<UIPlay>();
-
-        // The top edge of the booster bar: nothing of the lot may sit under it.
-        var bottom = Rect("Bottom", play.transform);
-        bottom.anchorMin = new Vector2(0f, 0f);
-        bottom.anchorMax = new Vector2(1f, 0f);
-        bottom.pivot = new Vector2(0.5f, 1f);
-        bottom.sizeDelta = new Vector2(0f, bottomBarHeight);
-        bottom.anchoredPosition = new Vector2(0f, bottomBarHeight);
-        ui.uiplay.bottom = bottom;
-
-        var level = Rect("GroupLevel", play.transform);
-        level.anchorMin = level.anchorMax = new Vector2(0.5f, 1f);
-        level.pivot = new Vector2(0.5f, 1f);
-        level.sizeDelta = new Vector2(360f, 140f);
-        level.anchoredPosition = new Vector2(0f, -40f);
-        ui.uiplay.groupLevel = level.gameObject.AddComponent<CanvasGroup>();
-
-        ui.setting = Dialog<Setting>("Setting", canvasGo.transform);
-        ui.replay = Dialog<Replay>("Replay", canvasGo.transform);
-        ui.shuffle = Dialog<Shuffle>("Shuffle", canvasGo.transform);
-        ui.sort = Dialog<Sort>("Sort", canvasGo.transform);
-        ui.slotVIP = Dialog<SlotVIP>("SlotVIP", canvasGo.transform);
-        ui.parking = Dialog<Parking>("Parking", canvasGo.transform);
-        ui.levelHard = Dialog<LevelHard>("LevelHard", canvasGo.transform);
-        ui.failed = Dialog<Failed>("Failed", canvasGo.transform);
-        ui.levelComplete = Dialog<LevelComplete>("LevelComplete", canvasGo.transform);
-        ui.dailyLogin = Dialog<DailyLogin>("DailyLogin", canvasGo.transform);
-        ui.oneSpaceLeft = Dialog<OneSpaceLeft>("OneSpaceLeft", canvasGo.transform);
-        ui.tutorials = Dialog<Tutorials>("Tutorials", canvasGo.transform);
-        ui.tutorials.hand = new GameObject("Hand", ui.tutorials.transform);
-        ui.ticketCollected = Dialog<TicketCollected>("TicketCollected", canvasGo.transform);
-        ui.message = Dialog<Message>("Message", canvasGo.transform);
-        ui.rate = Dialog<Rate>("Rate", canvasGo.transform);
+        var canvas = PlayScreens.Build(ui);
+        BootScreens.Build(ui, canvas);
+        PlayScreens.Finish(ui, canvas);
     }
 
     /// <summary>Height of the play screen's bottom bar, in canvas units.</summary>
     public const float bottomBarHeight = 230f;
-
-    static RectTransform Rect(string name, Transform parent) => new GameObject(name, parent).AddComponent<RectTransform>();
-
-    static T Dialog<T>(string name, Transform parent) where T : Behaviour, new()
-    {
-        var rect = Rect(name, parent);
-        rect.Stretch();
-        var screen = rect.gameObject.AddComponent<T>();
-        rect.gameObject.SetActive(false);
-        return screen;
-    }
 }

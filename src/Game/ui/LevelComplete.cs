@@ -1,10 +1,90 @@
+using System.Globalization;
 using Curbside.Engine;
+using Curbside.Engine.Storage;
+using Curbside.Engine.UI;
+using Curbside.Game.Analytics;
 
 namespace Curbside.Game;
 
-/// <summary>The level-complete screen.</summary>
+/// <summary>
+/// The level-complete screen: pays the level's tickets at once, lets them fly to the counter, offers a few more
+/// for a rewarded advertisement, and moves the saved level on before the player goes to the next one.
+/// </summary>
 public partial class LevelComplete : Behaviour
 {
+    public const int rewardLevel = 50;
+    public const int rewardAds = 10;
+    public const float collectDelay = 1f;
+    /// <summary>Completing the level at this position asks for a rating before going on.</summary>
+    public const int rateAfterLevel = 3;
+
+    /// <summary>Lets the very first level end with an interstitial as well.</summary>
+#pragma warning disable CA2211 // a switch of the game, kept across scene reloads
+    public static bool showInterLv1 = true;
+#pragma warning restore CA2211
+
+    public Text passenger = null!;
+    public RectTransform popup = null!;
+    /// <summary>Where the level reward flies from.</summary>
+    public Transform iconTicketCenter = null!;
+    /// <summary>Where the advertisement reward flies from.</summary>
+    public Transform iconTicketAds = null!;
     /// <summary>Passengers of the level, given by the set-up.</summary>
     public int countHuman;
+
+    static MngUI UI => Mng.ins.ui;
+
+    public void SetCountHuman(int count) => countHuman = count;
+
+    protected override void OnEnable()
+    {
+        UiKit.PopupOpen(popup.transform);
+        UI.uiplay.SwitchTicket(transform);
+        // Paid now, so leaving before the ticket lands loses nothing.
+        PlayerPrefs.SetInt(PrefKeys.Ticket, PlayerPrefs.GetInt(PrefKeys.Ticket, 0) + rewardLevel);
+        Invoke(nameof(WaitCollect), collectDelay);
+        string n = countHuman.ToString(CultureInfo.InvariantCulture);
+        passenger.text = n + "/" + n;
+        UiCalls.Sound(GameSounds.LevelComplete);
+    }
+
+    protected override void Start()
+    {
+        int level = PlayerPrefs.GetInt(PrefKeys.Level, PrefKeys.DefaultLevel);
+        GameEvents.LevelWin(level);
+        // Advanced here, so quitting on this screen still starts the next level on return.
+        PlayerPrefs.SetInt(PrefKeys.Level, level + 1);
+        if (showInterLv1 || MngLogic.indexLevel > 1) UiCalls.Interstitial(true);
+    }
+
+    public void WaitCollect() => Fly(iconTicketCenter);
+
+    public void TicketAds()
+    {
+        UiCalls.Sound(GameSounds.Button);
+        UiCalls.Rewarded(() =>
+        {
+            PlayerPrefs.SetInt(PrefKeys.Ticket, PlayerPrefs.GetInt(PrefKeys.Ticket, 0) + rewardAds);
+            Fly(iconTicketAds);
+        });
+    }
+
+    static void Fly(Transform from)
+    {
+        var ui = UI;
+        if (ui.ticketCollected == null) { ui.uiplay.DisplayTicket(); return; }
+        ui.ticketCollected.Initialized(TicketCollected.ScreenPoint(from), ui.uiplay.DisplayTicket);
+    }
+
+    public void Next()
+    {
+        if (MngLogic.indexLevel == rateAfterLevel && UI.rate != null)
+        {
+            UI.rate.gameObject.SetActive(true);
+            return;
+        }
+        UiCalls.BoardAds();
+        UiCalls.Sound(GameSounds.Button);
+        UiCalls.LoadGameplay();
+    }
 }

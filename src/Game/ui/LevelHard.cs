@@ -1,4 +1,5 @@
 using Curbside.Engine;
+using Curbside.Engine.UI;
 
 namespace Curbside.Game;
 
@@ -7,7 +8,13 @@ public partial class LevelHard : Behaviour
 {
     public const float showSeconds = 2f;
 
-    protected override void Start() => Invoke(nameof(End), showSeconds);
+    public RectTransform popup = null!;
+
+    protected override void Start()
+    {
+        UiKit.PopupOpen(popup.transform);
+        Invoke(nameof(End), showSeconds);
+    }
 
     public void End() => gameObject.SetActive(false);
 }

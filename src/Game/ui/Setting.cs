@@ -1,8 +1,88 @@
 using Curbside.Engine;
+using Curbside.Engine.Rendering;
+using Curbside.Engine.Storage;
+using Curbside.Engine.UI;
+using Device = Curbside.Engine.Platform.Platform;
 
 namespace Curbside.Game;
 
-/// <summary>Opens by being activated and closes by deactivating itself; its content comes with the screens.</summary>
+/// <summary>The settings dialog: sound effects, music and vibration, each a stored switch (1 on, 0 off).</summary>
 public partial class Setting : Behaviour
 {
+    /// <summary>How long the confirming buzz lasts when vibration is switched on.</summary>
+    public const int defaultVibrationMs = 400;
+
+    public Transform popup = null!;
+    public Image sound = null!;
+    public Image music = null!;
+    public Image vibration = null!;
+    /// <summary>Switch pictures: index 0 on, index 1 off.</summary>
+    public Sprite[] spSounds = [];
+    public Sprite[] spMusics = [];
+    public Sprite[] spVibrations = [];
+
+    static int Get(string key) => PlayerPrefs.GetInt(key, PrefKeys.DefaultSetting);
+
+    protected override void Start()
+    {
+        Show(sound, spSounds, Get(PrefKeys.Sound) == 1);
+        Show(music, spMusics, Get(PrefKeys.Music) == 1);
+        Show(vibration, spVibrations, Get(PrefKeys.Vibration) == 1);
+    }
+
+    protected override void OnEnable()
+    {
+        UiKit.PopupOpen(popup);
+        MngSound.ins?.PlayOneShot(GameSounds.DialogOpen);
+    }
+
+    static void Show(Image image, Sprite[] pictures, bool on)
+    {
+        int i = on ? 0 : 1;
+        if (i < pictures.Length) image.sprite = pictures[i];
+    }
+
+    public void Sound()
+    {
+        bool wasOn = Get(PrefKeys.Sound) == 1;
+        Show(sound, spSounds, !wasOn);
+        PlayerPrefs.SetInt(PrefKeys.Sound, wasOn ? 0 : 1);
+        MngSound.ins?.MuteSounds(wasOn);
+        // After the change, so the click is heard only when sound has just come on.
+        MngSound.ins?.PlayOneShot(GameSounds.Button);
+    }
+
+    public void Music()
+    {
+        MngSound.ins?.PlayOneShot(GameSounds.Button);
+        bool wasOn = Get(PrefKeys.Music) == 1;
+        Show(music, spMusics, !wasOn);
+        PlayerPrefs.SetInt(PrefKeys.Music, wasOn ? 0 : 1);
+        if (MngSound.ins?.music is { } source) source.mute = wasOn;
+    }
+
+    public void Vibration()
+    {
+        MngSound.ins?.PlayOneShot(GameSounds.Button);
+        if (Get(PrefKeys.Vibration) == 1)
+        {
+            Show(vibration, spVibrations, false);
+            PlayerPrefs.SetInt(PrefKeys.Vibration, 0);
+        }
+        else
+        {
+            Show(vibration, spVibrations, true);
+            PlayerPrefs.SetInt(PrefKeys.Vibration, 1);
+            Device.current.Vibrate(defaultVibrationMs);
+        }
+    }
+
+    public void Exit()
+    {
+        MngSound.ins?.PlayOneShot(GameSounds.Button);
+        gameObject.SetActive(false);
+        var ads = WaterfallAds.Mng.ins;
+        ads?.HideMRec();
+        ads?.ShowBanner();
+    }
 }

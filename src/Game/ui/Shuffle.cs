@@ -1,8 +1,13 @@
-using Curbside.Engine;
-
 namespace Curbside.Game;
 
-/// <summary>Opens by being activated and closes by deactivating itself; its content comes with the screens.</summary>
-public partial class Shuffle : Behaviour
+/// <summary>The shuffle offer: deals the lot's bus colours anew.</summary>
+public partial class Shuffle : BoosterOffer
 {
+    public const int priceTicket = 1000;
+    public override int price => priceTicket;
+
+    protected override void Apply(UIPlay uiplay)
+    {
+        // TODO(rules): Mng.ins.logic.Shufffle() once the boosters are on main.
+    }
 }

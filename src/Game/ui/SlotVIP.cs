@@ -1,8 +1,17 @@
-using Curbside.Engine;
-
 namespace Curbside.Game;
 
-/// <summary>Opens by being activated and closes by deactivating itself; its content comes with the screens.</summary>
-public partial class SlotVIP : Behaviour
+/// <summary>The VIP-slot offer: any bus may be lifted straight into the reserved slot.</summary>
+public partial class SlotVIP : BoosterOffer
 {
+    public const int priceTicket = 2000;
+    public override int price => priceTicket;
+
+    protected override void Apply(UIPlay uiplay) => uiplay.StartVIP();
+
+    /// <summary>While the pick is on, the other boosters in stock wait.</summary>
+    protected override void AfterClose(UIPlay uiplay)
+    {
+        UIPlay.LockInStock(uiplay.btnShuffle, PrefKeys.Shuffle);
+        UIPlay.LockInStock(uiplay.btnSort, PrefKeys.Sort);
+    }
 }

@@ -1,8 +1,13 @@
-using Curbside.Engine;
-
 namespace Curbside.Game;
 
-/// <summary>Opens by being activated and closes by deactivating itself; its content comes with the screens.</summary>
-public partial class Sort : Behaviour
+/// <summary>The sort offer: recolours the queue to fit the parked buses.</summary>
+public partial class Sort : BoosterOffer
 {
+    public const int priceTicket = 1500;
+    public override int price => priceTicket;
+
+    protected override void Apply(UIPlay uiplay)
+    {
+        // TODO(rules): Mng.ins.logic.Sort() once the boosters are on main.
+    }
 }

@@ -1,10 +1,104 @@
+using System.Numerics;
 using Curbside.Engine;
+using Curbside.Engine.Storage;
+using Curbside.Engine.Tweening;
+using Curbside.Engine.UI;
 
 namespace Curbside.Game;
 
-/// <summary>The tutorial overlay.</summary>
+/// <summary>
+/// The two one-time lessons: a small text panel and a pointing hand. Which lesson shows follows the
+/// stored "Tutorial" stage; the board opens, advances and closes the screen.
+/// </summary>
 public partial class Tutorials : Behaviour
 {
+    public const string Lesson0 = "Click on the bus that matches the color of the passenger";
+    public const string Lesson1 = "Open <u>ONE</u> parking space for the parking lot";
+    public static readonly Vector2 sizeLesson0 = new(663.13f, 187.9f);
+    public static readonly Vector2 sizeLesson1 = new(660f, 100f);
+    /// <summary>Height the first lesson's panel shrinks to once the player has started the move.</summary>
+    public const float heightLesson0Started = 70.7f;
+    public static readonly Vector3 handLesson1 = new(1.35f, 2.16f, 0f);
+    public const float shrinkSeconds = 0.2f;
+
+    /// <summary>The text panel.</summary>
+    public RectTransform popup = null!;
+    public Text text = null!;
+    /// <summary>A picture shown with the first lesson.</summary>
+    public RectTransform icon = null!;
     /// <summary>The pointing hand.</summary>
     public GameObject? hand;
+    /// <summary>The lesson shown: the "Tutorial" stage when the screen opened.</summary>
+    public int index;
+
+    protected override void OnEnable()
+    {
+        UiKit.PopupOpen(popup.transform);
+        index = PlayerPrefs.GetInt(PrefKeys.Tutorial, 0);
+        ShowTutorial();
+    }
+
+    protected override void OnDisable() => hand?.SetActive(false);
+
+    public void ShowTutorial()
+    {
+        if (index == 1)
+        {
+            text.text = Lesson1;
+            popup.sizeDelta = sizeLesson1;
+            if (hand != null)
+            {
+                hand.transform.localPosition = handLesson1;
+                hand.SetActive(true);
+            }
+        }
+        else if (index == 0)
+        {
+            if (text.gameObject.activeSelf)
+            {
+                popup.sizeDelta = sizeLesson0;
+                text.text = Lesson0;
+                icon.gameObject.SetActive(true);
+                if (text.GetComponent<RectTransform>() is { } rect) rect.anchoredPosition = new Vector2(0f, 39f);
+            }
+            PointAtBus();
+        }
+    }
+
+    /// <summary>Over the first bus of the first passenger's colour, while a slot is free for it to go to.</summary>
+    void PointAtBus()
+    {
+        if (hand == null || Mng.ins == null) return;
+        var logic = Mng.ins.logic;
+        if (logic.GetSlotEmpty() == null || logic.humans.Count == 0) return;
+        var bus = FirstBusOfColour(logic.humans[0].index);
+        // No such bus on the lot: the hand has nowhere to point, so it stays where it is.
+        if (bus == null) return;
+        hand.SetActive(true);
+        var p = bus.transform.position;
+        hand.transform.position = new Vector3(p.X, hand.transform.position.Y, p.Z);
+    }
+
+    /// <summary>In pool order, the first bus still standing in the lot with colour <paramref name="indexColor"/>.</summary>
+    static Bus? FirstBusOfColour(int indexColor)
+    {
+        foreach (var bus in Mng.ins.pool.buss)
+        {
+            if (!bus.gameObject.activeInHierarchy || bus.isMove || bus.slotEmpty != null || bus.slot != null) continue;
+            if (bus.indexColor == indexColor) return bus;
+        }
+        return null;
+    }
+
+    /// <summary>The player has started the first lesson's move: the hand goes and the panel shrinks to its picture.</summary>
+    public void ActiveHand()
+    {
+        hand?.SetActive(false);
+        if (index != 0 || !text.gameObject.activeSelf) return;
+        text.gameObject.SetActive(false);
+        var start = icon.anchoredPosition;
+        Tweens.Value(start.Y, 0f, shrinkSeconds, y => icon.anchoredPosition = new Vector2(start.X, y)).SetEase(Ease.Linear).SetTarget(this);
+        Tweens.Value(sizeLesson0.Y, heightLesson0Started, shrinkSeconds, h => popup.sizeDelta = new Vector2(sizeLesson0.X, h))
+            .SetEase(Ease.Linear).SetTarget(this);
+    }
 }

@@ -199,6 +199,8 @@ sealed class BoardRun : IDisposable
     {
         PlayerPrefs.Use(PrefsStore.InMemory());
         PlayerPrefs.SetInt(PrefKeys.Level, savedLevel);
+        // The day's calendar has already shown itself, so it does not open over the board.
+        PlayerPrefs.SetInt("OpenDaily0", 1);
         MngLogic.configLv = Enumerable.Range(1, levels.Length).ToArray();
         driver.world.MakeCurrent();
         GameplayScene.Register(BoardFixture.Content, () => levels);

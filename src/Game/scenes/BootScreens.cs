@@ -1,0 +1,224 @@
+using System.Numerics;
+using Curbside.Engine;
+using Curbside.Engine.Rendering;
+using Curbside.Engine.UI;
+using Color = Curbside.Engine.Color;
+
+namespace Curbside.Game;
+
+/// <summary>
+/// Builds the content of the gameplay scene's meta screens: the daily-login calendar, the tutorial overlay,
+/// the settings, rate and message dialogs. Each goes into the screen object the registry already holds, so
+/// the order the screens are drawn in stays the scene's.
+/// </summary>
+public static class BootScreens
+{
+    /// <summary>World height of the tutorial hand above the lot.</summary>
+    public const float handHeight = 1.2f;
+
+    public static void Build(MngUI ui, Transform canvas)
+    {
+        var logic = ui.GetComponentInParent<Mng>()?.logic;
+        ui.message = BuildMessage(Shell(ui.message, "Message", canvas));
+        ui.setting = BuildSetting(Shell(ui.setting, "Setting", canvas));
+        ui.rate = BuildRate(Shell(ui.rate, "Rate", canvas));
+        ui.tutorials = BuildTutorials(Shell(ui.tutorials, "Tutorials", canvas), logic);
+        ui.dailyLogin = BuildDailyLogin(Shell(ui.dailyLogin, "DailyLogin", canvas));
+    }
+
+    /// <summary>The registry's closed screen object, or a new one at the top of the canvas when it has none.</summary>
+    static T Shell<T>(T? screen, string name, Transform canvas) where T : Behaviour, new()
+    {
+        if (screen != null && !screen.isDestroyed) return screen;
+        return UiKit.Screen(name, canvas).gameObject.AddComponent<T>();
+    }
+
+    /// <summary>A dialog's look inside its screen object; the screen object stays the one that opens and closes.</summary>
+    static DialogParts Dialog(Component screen, string title, Vector2 size, Action? onClose)
+    {
+        var parts = UiKit.Dialog("Dialog", screen.transform, title, size, onClose);
+        parts.root.gameObject.SetActive(true);
+        return parts;
+    }
+
+    // ---------------- message ----------------
+
+    static Message BuildMessage(Message message)
+    {
+        var parts = Dialog(message, "NOTICE", new Vector2(860, 560), message.Exit);
+        var text = UiKit.Label("Text", parts.body.transform, "", 64, UiPalette.ink);
+        text.rectTransform!.offsetMin = new Vector2(0, 150);
+        UiKit.Button("Ok", parts.body.transform, "OK", new Vector2(0, -150), new Vector2(360, 130), ButtonStyle.Primary, message.Exit);
+        message.popup = parts.popup.transform;
+        message.text = text;
+        return message;
+    }
+
+    // ---------------- settings ----------------
+
+    static Setting BuildSetting(Setting setting)
+    {
+        var parts = Dialog(setting, "SETTINGS", new Vector2(880, 1000), setting.Exit);
+        var on = BootArt.Switch(true);
+        var off = BootArt.Switch(false);
+        setting.sound = Row(parts.body.transform, 0, "Sound", BootArt.Speaker, setting.Sound);
+        setting.music = Row(parts.body.transform, 1, "Music", BootArt.Note, setting.Music);
+        setting.vibration = Row(parts.body.transform, 2, "Vibration", BootArt.Phone, setting.Vibration);
+        setting.spSounds = [on, off];
+        setting.spMusics = [on, off];
+        setting.spVibrations = [on, off];
+        setting.popup = parts.popup.transform;
+        return setting;
+    }
+
+    static Image Row(Transform body, int i, string label, Sprite icon, Action onClick)
+    {
+        var row = UiKit.Panel("Row" + label, body, new Vector2(760, 200), UiPalette.inset, 40f);
+        row.raycastTarget = false;
+        row.rectTransform!.anchoredPosition = new Vector2(0, 260 - i * 240);
+        UiKit.Icon("Icon", row.transform, icon, new Vector2(-290, 0), 130);
+        var text = UiKit.Label("Label", row.transform, label, 64, UiPalette.ink, TextAlign.MiddleLeft);
+        text.rectTransform!.offsetMin = new Vector2(190, 0);
+        var toggle = UiKit.IconButton("Switch", row.transform, BootArt.Switch(true), new Vector2(1f, 0.5f), new Vector2(-20, 0), 190f, onClick);
+        return toggle.GetComponent<Image>()!;
+    }
+
+    // ---------------- rate ----------------
+
+    static Rate BuildRate(Rate rate)
+    {
+        var parts = Dialog(rate, "RATE US", new Vector2(880, 960), null);
+        for (int i = 0; i < 5; i++)
+            UiKit.Icon("Star" + i, parts.body.transform, Icons.star, new Vector2(-300 + i * 150, 250), 140);
+        var text = UiKit.Label("Text", parts.body.transform, "Enjoying Curbside?\nTell us in the store!", 60, UiPalette.ink);
+        text.rectTransform!.Center(new Vector2(0, 40), new Vector2(760, 200));
+        UiKit.Button("Yes", parts.body.transform, "RATE", new Vector2(0, -150), new Vector2(460, 140), ButtonStyle.Primary, rate.Yes, Icons.star);
+        var noThanks = UiKit.Button("NoThanks", parts.body.transform, "No thanks", new Vector2(0, -310), new Vector2(380, 110), ButtonStyle.Plain, rate.Exit, fontSize: 48);
+        rate.popup = parts.popup.transform;
+        rate.noThanks = noThanks.gameObject;
+        noThanks.gameObject.SetActive(false);
+        return rate;
+    }
+
+    // ---------------- tutorials ----------------
+
+    static Tutorials BuildTutorials(Tutorials tutorials, MngLogic? logic)
+    {
+        // No backdrop: the board under the lesson stays in play.
+        var panel = UiKit.Framed("Popup", tutorials.transform, Tutorials.sizeLesson0, UiPalette.panel, UiPalette.panelEdge, 36f, 6f);
+        panel.raycastTarget = false;
+        var popup = panel.rectTransform!;
+        popup.Place(new Vector2(0.5f, 1f), new Vector2(0, -430), Tutorials.sizeLesson0);
+        popup.pivot = new Vector2(0.5f, 0.5f);
+        var text = UiKit.Label("Text", popup.transform, "", 40, UiPalette.ink);
+        text.rectTransform!.Center(Vector2.Zero, new Vector2(620, 100));
+        text.richText = true;
+        var icon = UiKit.Icon("Icon", popup.transform, BootArt.PassengerToBus, new Vector2(0, -45), 64).rectTransform!;
+        icon.sizeDelta = new Vector2(180, 60);
+        icon.gameObject.SetActive(false);
+
+        if (tutorials.hand != null && !tutorials.hand.isDestroyed) Behaviour.Destroy(tutorials.hand);
+        tutorials.hand = BuildHand(tutorials.transform, logic);
+        tutorials.popup = popup;
+        tutorials.text = text;
+        tutorials.icon = icon;
+        return tutorials;
+    }
+
+    /// <summary>
+    /// The hand lies flat over the lot, facing the camera above it. Its holder is placed so that the
+    /// second lesson's fixed spot lands on the first locked slot.
+    /// </summary>
+    static GameObject BuildHand(Transform parent, MngLogic? logic)
+    {
+        var holder = new GameObject("HandSpace", parent);
+        holder.transform.rotation = MathUtil.Euler(90, 0, 0);
+        var target = Vector3.Zero;
+        foreach (var slot in logic?.slots ?? [])
+            if (slot != null && slot.isLock) { target = slot.transform.position; break; }
+        var lesson = Vector3.Transform(Tutorials.handLesson1, holder.transform.rotation);
+        holder.transform.position = new Vector3(target.X, handHeight, target.Z) - lesson;
+
+        var hand = new GameObject("Hand", holder.transform);
+        var sr = hand.AddComponent<SpriteRenderer>();
+        sr.sprite = BootArt.HandPointer;
+        sr.sortingOrder = 50;
+        hand.SetActive(false);
+        return hand;
+    }
+
+    // ---------------- daily login ----------------
+
+    /// <summary>Rewards by tile, as the tile's pictures and amounts.</summary>
+    static readonly (Sprite icon, string amount)[][] rewards =
+    [
+        [(Icons.ticket, "100")],
+        [(Icons.ticket, "300")],
+        [(Icons.slotVIP, "x1")],
+        [(Icons.sort, "x1")],
+        [(Icons.shuffle, "x1")],
+        [(Icons.ticket, "500")],
+        [(Icons.sort, "x1"), (Icons.shuffle, "x1"), (Icons.ticket, "800")],
+    ];
+
+    static readonly Vector2 tileSize = new(270, 320);
+    static readonly Vector2 wideTileSize = new(870, 300);
+
+    static DailyLogin BuildDailyLogin(DailyLogin daily)
+    {
+        var parts = Dialog(daily, "DAILY REWARD", new Vector2(960, 1460), daily.Exit);
+        var note = UiKit.Label("Note", parts.body.transform, "Come back every day for a new reward!", 44, UiPalette.inkSoft);
+        note.rectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(860, 80));
+        daily.spSelect1 = BootArt.Tile((int)tileSize.X, (int)tileSize.Y, "daily-today");
+        daily.spSelect2 = BootArt.Tile((int)wideTileSize.X, (int)wideTileSize.Y, "daily-today-7");
+        for (int i = 0; i < 7; i++)
+        {
+            var size = i < 6 ? tileSize : wideTileSize;
+            var pos = i < 6
+                ? new Vector2(-300 + (i % 3) * 300, 330 - (i / 3) * 350)
+                : new Vector2(0, -390);
+            BuildTile(parts.body.transform, i, pos, size);
+        }
+        daily.popup = parts.popup.transform;
+        return daily;
+    }
+
+    static void BuildTile(Transform body, int index, Vector2 pos, Vector2 size)
+    {
+        var rt = UiKit.Rect("Day" + (index + 1), body).Center(pos, size);
+        var bg = rt.gameObject.AddComponent<Image>();
+        bg.color = Color.white;
+        bg.sprite = BootArt.Tile((int)size.X, (int)size.Y, "daily-tile" + (index < 6 ? "" : "-7"), today: false);
+        var title = UiKit.Label("Title", rt.transform, "", 46, UiPalette.ink);
+        title.rectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(size.X, 70));
+
+        var items = rewards[index];
+        Transform? ticketIcon = null;
+        float step = index < 6 ? 0 : 260;
+        for (int k = 0; k < items.Length; k++)
+        {
+            var (icon, amount) = items[k];
+            float x = (k - (items.Length - 1) / 2f) * step;
+            var img = UiKit.Icon("Icon" + k, rt.transform, icon, new Vector2(x, index < 6 ? 10 : 0), 140);
+            if (icon == Icons.ticket) ticketIcon = img.transform;
+            var label = UiKit.Label("Amount" + k, rt.transform, amount, 50, UiPalette.ink);
+            label.rectTransform!.Place(new Vector2(0.5f, 0f), new Vector2(x, 14), new Vector2(240, 70));
+        }
+
+        var done = UiKit.Panel("Rewarded", rt.transform, size, UiPalette.backdrop, 34f);
+        done.raycastTarget = false;
+        UiKit.Icon("Check", done.transform, BootArt.Check, Vector2.Zero, 150);
+        done.gameObject.SetActive(false);
+
+        var button = rt.gameObject.AddComponent<Button>();
+        var tile = rt.gameObject.AddComponent<EleDailyLogin>(t =>
+        {
+            t.index = index;
+            t.title = title;
+            t.bg = bg;
+            t.rewarded = done.gameObject;
+            t.iconTicket = ticketIcon ?? rt.transform;
+        });
+        button.onClick.AddListener(tile.Receive);
+    }
+}

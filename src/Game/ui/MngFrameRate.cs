@@ -1,0 +1,78 @@
+using System.Collections;
+using System.Diagnostics;
+using Curbside.Engine;
+using Curbside.Engine.Hosting;
+
+namespace Curbside.Game;
+
+/// <summary>
+/// Paces frames to <see cref="TargetFrameRate"/> on an absolute schedule: after each frame it sleeps
+/// until 10 ms before the next frame's start, then spins the rest. The schedule is never reset, so after
+/// a slow stretch the next frames run back to back until it is caught up.
+/// </summary>
+public sealed class MngFrameRate : Behaviour
+{
+    public static MngFrameRate? ins { get; private set; }
+
+    /// <summary>The engine's own cap, set so high that it never binds.</summary>
+    public int MaxRate = 9999;
+    /// <summary>The rate actually paced.</summary>
+    public float TargetFrameRate = 60f;
+    /// <summary>Real time (seconds since start-up) at which the next frame may begin.</summary>
+    public float currentFrameTime;
+    /// <summary>
+    /// True when the host runs in real time (it came with a pacer of its own). A headless test host steps
+    /// a simulated clock as fast as it can; sleeping there would only slow the test down.
+    /// </summary>
+    public bool isPacing;
+
+    /// <summary>Spinning takes over this long before a frame's start; sleeping is too coarse for the last bit.</summary>
+    public const float spinSeconds = 0.01f;
+
+    static readonly long startTimestamp = Stopwatch.GetTimestamp();
+
+    /// <summary>Wall-clock seconds since the process started.</summary>
+    public static float RealTime => (float)Stopwatch.GetElapsedTime(startTimestamp).TotalSeconds;
+
+    protected override void Awake()
+    {
+        if (ins != null && ins != this)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        var world = World.Current!;
+        isPacing = world.framePacer != null;
+        // The host's own pacing steps aside (vertical sync is already off in the window host).
+        if (isPacing) world.framePacer = new RealTimePacer(MaxRate);
+        currentFrameTime = RealTime;
+        StartCoroutine(WaitForNextFrame());
+        ins = this;
+        DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ins == this) ins = null;
+    }
+
+    /// <summary>Whole milliseconds to sleep before spinning towards <paramref name="frameStart"/>; 0 when there is no time to sleep.</summary>
+    public static int SleepMilliseconds(float frameStart, float now)
+    {
+        float rest = frameStart - now - spinSeconds;
+        return rest > 0f ? (int)(rest * 1000f) : 0;
+    }
+
+    IEnumerator WaitForNextFrame()
+    {
+        while (true)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            currentFrameTime += 1f / TargetFrameRate;
+            if (!isPacing) continue;
+            int sleep = SleepMilliseconds(currentFrameTime, RealTime);
+            if (sleep > 0) Thread.Sleep(sleep);
+            while (RealTime < currentFrameTime) Thread.SpinWait(20);
+        }
+    }
+}

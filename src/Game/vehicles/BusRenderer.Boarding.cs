@@ -1,0 +1,56 @@
+using System.Numerics;
+using Curbside.Engine.Tweening;
+
+namespace Curbside.Game;
+
+// Seating: each passenger hops from the head of the queue into the next chair while the bus gives a little bounce.
+public partial class BusRenderer
+{
+    public const float bounceScale = 1.2f;
+    public const float bounceUp = 0.07f;
+    public const float bounceDown = 0.03f;
+    public const float seatSeconds = 0.15f;
+    /// <summary>A seated passenger's local scale across; its height is squashed to sit in the seat.</summary>
+    public const float seatedScale = 0.4f;
+    /// <summary>Seated height factor, against the body's own height scale.</summary>
+    public const float seatedHeight = 0.1309f;
+
+    /// <summary>True while a chair is free.</summary>
+    public bool CheckChairEmpty() => humans.Count < chairs.Length;
+
+    /// <summary>Free chairs: chairs minus passengers seated.</summary>
+    public int ChairEmpty() => chairs.Length - humans.Count;
+
+    /// <summary>Seats <paramref name="human"/> in the next free chair; the one who takes the last chair reports the bus full.</summary>
+    public void FillHuman(Human human)
+    {
+        // TODO(sound): MngSound.ins.PlayOneShot(4), passenger seated, once the sound manager exists.
+        tweener?.Kill();
+        human.CancleTween();
+        human.ChangePosEmoji();
+        if (human.shadow != null) human.shadow.gameObject.SetActive(false);
+
+        if (bus != null)
+        {
+            var body = bus.transform;
+            tweener = body.TweenScale(bounceScale, bounceUp).SetEase(Ease.Linear).OnComplete(() =>
+                tweener = body.TweenScale(1f, bounceDown).SetEase(Ease.Linear));
+        }
+
+        human.transform.SetParent(transform, true);
+        int n = humans.Count;
+        var chair = chairs[n];
+        bool last = n + 1 == chairs.Length;
+        var t = human.transform;
+        t.TweenMove(chair.position, seatSeconds).SetEase(Ease.Linear);
+        t.TweenRotateQuaternion(chair.rotation, seatSeconds).SetEase(Ease.Linear);
+        var seated = new Vector3(seatedScale, seatedScale / transform.localScale.Y * seatedHeight, seatedScale);
+        t.TweenScale(seated, seatSeconds).SetEase(Ease.Linear).OnComplete(() =>
+        {
+            // Only the last chair's tween reports, so the bus is full once however the tweens' ends fall.
+            if (last && humans.Count == chairs.Length && bus != null && !bus.isDone) bus.Done();
+        });
+
+        humans.Add(human);
+    }
+}

@@ -1,0 +1,103 @@
+using Curbside.Engine;
+using Curbside.Engine.Hosting;
+using Curbside.Engine.Platform;
+using Curbside.Engine.Storage;
+using Curbside.Game.Tests.Board;
+
+namespace Curbside.Game.Tests.Screens.Boot;
+
+/// <summary>
+/// One launch of the game, headless: a fresh world with the loading scene and a stand-in gameplay scene,
+/// in-memory preferences (or a store carried over from an earlier launch) and a fake platform.
+/// </summary>
+sealed class LaunchRun : IDisposable
+{
+    public readonly TestDriver driver = new();
+    public readonly FakePlatform platform = new();
+    readonly PrefsStore savedPrefs = PlayerPrefs.current;
+    readonly IPlatform savedPlatform = Platform.current;
+    readonly bool console = Log.consoleEnabled;
+
+    public LaunchRun(PrefsStore? prefs = null)
+    {
+        Log.consoleEnabled = false;
+        GameServices.ResetForNewProcess();
+        PlayerPrefs.Use(prefs ?? PrefsStore.InMemory());
+        Platform.current = platform;
+        driver.world.MakeCurrent();
+        LoadSceneScene.Register();
+        SceneManager.Register(GameplayScene.Name, () => _ = new GameObject("GameplayMarker"));
+    }
+
+    public static string ActiveScene => SceneManager.GetActiveScene().name;
+    public LoadScene loading => LoadScene.ins!;
+
+    public LaunchRun Boot()
+    {
+        driver.LoadScene(LoadSceneScene.Name);
+        return this;
+    }
+
+    public void Dispose()
+    {
+        // Destroying the singletons clears their ins for the next launch.
+        foreach (var root in driver.world.RootObjects.ToList()) driver.world.DestroyNow(root);
+        driver.world.Dispose();
+        GameServices.ResetForNewProcess();
+        PlayerPrefs.Use(savedPrefs);
+        Platform.current = savedPlatform;
+        Log.consoleEnabled = console;
+    }
+}
+
+/// <summary>
+/// The gameplay scene on the small fixture board, with the persistent managers the meta screens talk to
+/// (sound, the waterfall) and the calendar's "today" fixed.
+/// </summary>
+sealed class ScreensRun : IDisposable
+{
+    public readonly BoardRun board;
+    public readonly FakePlatform platform = new();
+    readonly IPlatform savedPlatform = Platform.current;
+    readonly Func<DateTime> savedToday = UIPlay.today;
+    readonly bool console = Log.consoleEnabled;
+
+    public static readonly DateTime today = new(2030, 5, 20);
+
+    public ScreensRun(int savedLevel = 2, Level? level = null)
+    {
+        Log.consoleEnabled = false;
+        board = new BoardRun(savedLevel, BoardRun.Repeat(level ?? LevelOf.Lot(LevelOf.Bus(0, 0, 0, 1), LevelOf.Bus(1, 0, 0, 2)), 10));
+        Platform.current = platform;
+        UIPlay.today = () => today;
+        MngSound.Create(loopingSources: 2);
+        new GameObject("WaterfallAds").AddComponent<WaterfallAds.Mng>();
+    }
+
+    public TestDriver driver => board.driver;
+    public MngUI ui => Mng.ins.ui;
+    public MngSound sound => MngSound.ins!;
+
+    public ScreensRun Load()
+    {
+        board.Load();
+        return this;
+    }
+
+    /// <summary>Opens a screen and runs the frame in which its parts set themselves up.</summary>
+    public T Open<T>(T screen) where T : Behaviour
+    {
+        screen.gameObject.SetActive(true);
+        driver.host.Step();
+        return screen;
+    }
+
+    public void Dispose()
+    {
+        foreach (var root in driver.world.RootObjects.ToList()) driver.world.DestroyNow(root);
+        board.Dispose();
+        UIPlay.today = savedToday;
+        Platform.current = savedPlatform;
+        Log.consoleEnabled = console;
+    }
+}
