@@ -7,9 +7,9 @@ public class LevelValidatorTests
     static BusData B(float x, float z, float angle, int type = 0, int color = 0) => new(angle, new Vector3(x, 0, z), false, type, color);
     static GaraData Garage(float x, float z, float angle, int count) => new(angle, new Vector3(x, 0, z), Enumerable.Repeat(new Vector2Int(0, 0), count).ToArray());
 
-    // A garage at the bottom edge facing up; with the shipped measures its first bus of type 0 stands at z −0.525.
-    static readonly GaraData bottomGarage = Garage(0f, -1.15f, 0f, 2);
-    static BusData ExitBus => B(0f, -0.525f, 0f);
+    // A garage at the bottom edge facing up; with the shipped measures its first bus of type 0 stands at z −0.44.
+    static readonly GaraData bottomGarage = Garage(0f, -1.1f, 0f, 2);
+    static BusData ExitBus => B(0f, -0.44f, 0f);
 
     /// <summary>One free bus, one held by it, a garage with its first bus and a belt under the lot.</summary>
     static Level Good() => new()

@@ -46,7 +46,7 @@ public sealed class LevelBlocking
         for (int g = 0; g < level.garaDatas.Length; g++)
         {
             exitBus[g] = -1;
-            var exit = geo.GarageExit(level.garaDatas[g], 0);
+            var exit = geo.GarageSearchPoint(level.garaDatas[g]);
             var p = new System.Numerics.Vector2(exit.X, exit.Z);
             for (int i = 0; i < buses.Length; i++)
                 if (garageOfBus[i] < 0 && boxes[i].DistanceToSegment(p, p) < geo.exitReach) { exitBus[g] = i; garageOfBus[i] = g; break; }

@@ -24,7 +24,7 @@ public sealed class LevelGenerator
     public int candidates = 48;
     /// <summary>How strongly new buses are drawn towards the middle of the lot.</summary>
     public float compactness = 0.5f;
-    /// <summary>Where generated belts run.</summary>
+    /// <summary>Where the row of a generated belt's buses runs.</summary>
     public float beltZ = -2.3f;
 
     public LevelGenerator(LevelGeometry? geometry = null)
@@ -151,7 +151,7 @@ public sealed class LevelGenerator
             busDatas = placed.Select(p => p.data).ToArray(),
             garaDatas = garages.ToArray(),
             garaMoveDatas = Enumerable.Range(0, plan.belts)
-                .Select(_ => new GaraMoveData(new Vector3(0, 0, beltZ), Enumerable.Repeat(new Vector2Int(0, 0), plan.beltQueue).ToArray()))
+                .Select(_ => new GaraMoveData(new Vector3(0, 0, beltZ - geo.beltRowOffset), Enumerable.Repeat(new Vector2Int(0, 0), plan.beltQueue).ToArray()))
                 .ToArray(),
         };
         // Top to bottom, left to right: the order a designer reads the file in.
@@ -176,7 +176,8 @@ public sealed class LevelGenerator
     GaraData RandomGarage(Random rng)
     {
         var geo = geometry;
-        float half = geo.garageSize.Y * 0.5f;
+        // From its position to its back wall: the body sits a little behind the position.
+        float half = geo.garageSize.Y * 0.5f - geo.garageBodyOffset;
         float across = geo.garageSize.X * 0.5f;
         return rng.Next(3) switch
         {

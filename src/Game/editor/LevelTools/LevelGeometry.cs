@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Engine;
 
 namespace Curbside.Game;
 
@@ -24,19 +25,26 @@ public sealed class LevelGeometry
     /// <summary>How far ahead of the bus the way-out probe reaches.</summary>
     public float probeLength = BusArt.probeLength;
 
-    /// <summary>Garage body (width across its heading, depth along it), centred on its position.</summary>
-    public Vector2 garageSize = new(0.5f, 0.5f);
-    /// <summary>Gap between the garage's front and the tail of the bus at its exit.</summary>
-    public float garageGap = 0.1f;
-    /// <summary>A bus counts as standing at the exit when its contact box comes this close to the exit point.</summary>
-    public float exitReach = 0.1f;
+    // The garage template's measures, in its own frame (x across, z towards the exit).
+    /// <summary>Garage body that blocks the way-out probes: (width, depth), centred <see cref="garageBodyOffset"/> along its heading.</summary>
+    public Vector2 garageSize = new(0.56f, 0.56f);
+    public float garageBodyOffset = -0.02f;
+    /// <summary>The garage's front, and the gap from it to the tail of the bus at its exit.</summary>
+    public float garageFront = 0.26f, garageGap = 0.12f;
+    /// <summary>Bus lengths the exit points leave room for, by body type.</summary>
+    public float[] garageRoom = [0.56f, 0.76f, 1.0f];
+    /// <summary>Where the garage looks for the level's first bus, ahead of its front, and how far it reaches.</summary>
+    public float garageSearch = 0.44f, exitReach = 0.1f;
 
-    /// <summary>Conveyor points: local x of entry i is <see cref="beltStart"/> + i × <see cref="beltPitch"/>.</summary>
+    /// <summary>Conveyor points: local x of entry i is <see cref="beltStart"/> + i × <see cref="beltPitch"/>, in belt units.</summary>
     public float beltStart = -16.34f, beltPitch = 5f;
-    /// <summary>Half the depth of the belt's band: no lot bus may stand in it.</summary>
+    /// <summary>World units per belt unit, and the row's world z offset from the belt's position.</summary>
+    public float beltScale = 0.22f;
+    public float beltRowOffset = Vector3.Transform(new Vector3(0f, 1.3f, 0f), MathUtil.Euler(90f, 0f, 0f)).Z * 0.22f;
+    /// <summary>Half the depth of the belt's band round its row: no lot bus may stand in it.</summary>
     public float beltHalfDepth = 0.6f;
-    /// <summary>Where a belt may run: below the lot and above the play screen's bottom bar.</summary>
-    public float beltMinZ = -5.3f, beltMaxZ = -1.95f;
+    /// <summary>Where a belt's row may run: below the lot and above the play screen's bottom bar.</summary>
+    public float beltMinZ = -5.3f, beltMaxZ = -2.0f;
     /// <summary>Half the view's width on the ground at 540×960: the belt's end houses stand near it.</summary>
     public float viewHalfWidth = 4.39f;
 
@@ -92,15 +100,24 @@ public sealed class LevelGeometry
         return obstacle.DistanceToSegment(a, b) < ProbeRadius(type) + clearance;
     }
 
-    public Footprint GarageBody(GaraData g) => new(Ground(g.pos), garageSize.X * 0.5f, garageSize.Y * 0.5f, g.angle);
+    public Footprint GarageBody(GaraData g) =>
+        new(Ground(g.pos) + Footprint.Forward(g.angle) * garageBodyOffset, garageSize.X * 0.5f, garageSize.Y * 0.5f, g.angle);
 
     /// <summary>Where a released bus of <paramref name="type"/> stands: its tail just clear of the garage's front.</summary>
     public Vector3 GarageExit(GaraData g, int type) => GarageExit(g.angle, g.pos, type);
 
     public Vector3 GarageExit(float angle, Vector3 pos, int type)
     {
+        float room = type < garageRoom.Length ? garageRoom[type] : colliders[type].Y;
+        return Ahead(angle, pos, garageFront + garageGap + room * 0.5f);
+    }
+
+    /// <summary>Where the garage looks for the bus a level puts at its exit.</summary>
+    public Vector3 GarageSearchPoint(GaraData g) => Ahead(g.angle, g.pos, garageSearch);
+
+    static Vector3 Ahead(float angle, Vector3 pos, float d)
+    {
         var f = Footprint.Forward(angle);
-        float d = garageSize.Y * 0.5f + garageGap + colliders[type].Y * 0.5f;
         return new Vector3(pos.X + f.X * d, pos.Y, pos.Z + f.Y * d);
     }
 
@@ -130,7 +147,10 @@ public sealed class LevelGeometry
     }
 
     /// <summary>The belt's band across the view: the buses it carries pass through all of it.</summary>
-    public Footprint Belt(GaraMoveData m) => new(new Vector2(0f, m.pos.Z), viewHalfWidth + 1f, beltHalfDepth, 0f);
+    public Footprint Belt(GaraMoveData m) => new(new Vector2(0f, BeltRowZ(m)), viewHalfWidth + 1f, beltHalfDepth, 0f);
+
+    /// <summary>World z of the row of buses a belt carries.</summary>
+    public float BeltRowZ(GaraMoveData m) => m.pos.Z + beltRowOffset;
 
     /// <summary>Where the belt's buses stand at the start, those in view only (facing up, longest body assumed).</summary>
     public List<Footprint> BeltBuses(GaraMoveData m, bool large)
@@ -139,9 +159,9 @@ public sealed class LevelGeometry
         int longest = LongestType();
         for (int i = 0; i < m.buss.Length; i++)
         {
-            float x = m.pos.X + beltStart + i * beltPitch;
+            float x = m.pos.X + (beltStart + i * beltPitch) * beltScale;
             if (MathF.Abs(x) > viewHalfWidth) continue;
-            list.Add(Body(0f, new Vector3(x, 0, m.pos.Z), longest, large));
+            list.Add(Body(0f, new Vector3(x, 0, BeltRowZ(m)), longest, large));
         }
         return list;
     }

@@ -88,7 +88,7 @@ public sealed class LevelValidator
                 if (garageBodies[g].Overlaps(belts[m]) || mouths[g].Overlaps(belts[m])) Add(at, $"stands on the belt of garaMoveDatas[{m}]");
             if (blocking.exitBus[g] < 0)
             {
-                var e = geo.GarageExit(gd, 0);
+                var e = geo.GarageSearchPoint(gd);
                 Add(at, $"no bus stands at the garage's exit point ({F(e.X)}, {F(e.Z)})");
             }
             for (int i = 0; i < bodies.Length; i++)
@@ -99,8 +99,8 @@ public sealed class LevelValidator
         for (int m = 0; m < level.garaMoveDatas.Length; m++)
         {
             var md = level.garaMoveDatas[m];
-            if (md.pos.Z < geo.beltMinZ || md.pos.Z > geo.beltMaxZ)
-                Add($"garaMoveDatas[{m}].pos.z", $"= {F(md.pos.Z)}: a belt runs below the lot and above the bottom bar (z {F(geo.beltMinZ)}…{F(geo.beltMaxZ)})");
+            if (geo.BeltRowZ(md) < geo.beltMinZ || geo.BeltRowZ(md) > geo.beltMaxZ)
+                Add($"garaMoveDatas[{m}].pos.z", $"= {F(md.pos.Z)}: its row of buses (z {F(geo.BeltRowZ(md))}) must run below the lot and above the bottom bar (z {F(geo.beltMinZ)}…{F(geo.beltMaxZ)})");
             for (int n = 0; n < m; n++)
                 if (belts[m].Overlaps(belts[n])) Add($"garaMoveDatas[{m}].pos", $"runs on top of garaMoveDatas[{n}]");
         }
