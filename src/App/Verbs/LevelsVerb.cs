@@ -15,6 +15,7 @@ public static class LevelsVerb
         var cmd = new Command("levels", "Check or generate the level files (content/levels).");
         cmd.Subcommands.Add(BuildCheck());
         cmd.Subcommands.Add(BuildGenerate());
+        cmd.Subcommands.Add(BuildTable());
         return cmd;
     }
 
@@ -134,5 +135,66 @@ public static class LevelsVerb
                 + $"{level.garaMoveDatas.Length} belts; {plan.teaches}");
         }
         return 0;
+    }
+
+    static Command BuildTable()
+    {
+        var file = new Argument<string>("autoplay-json") { Description = "Output of `autoplay --levels 1-85 --seeds 10 --json`." };
+        var cmd = new Command("table", "Print the playability table (markdown) of an autoplay run and check the curve's targets; exits with 1 when one fails.");
+        cmd.Arguments.Add(file);
+        cmd.SetAction(parse => Table(parse.GetValue(file)!));
+        return cmd;
+    }
+
+    /// <summary>
+    /// The win rate of each position with its plan, and the targets: every position won at least once, the
+    /// first four always, each hard position below the median of its four neighbours.
+    /// </summary>
+    public static int Table(string path)
+    {
+        Dictionary<int, (int runs, int won)> rates;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            rates = doc.RootElement.GetProperty("levels").EnumerateArray()
+                .ToDictionary(e => e.GetProperty("level").GetInt32(), e => (e.GetProperty("runs").GetInt32(), e.GetProperty("won").GetInt32()));
+        }
+        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"levels table: cannot read {path} ({e.Message})");
+            return 2;
+        }
+        double Rate(int p) => rates.TryGetValue(p, out var r) && r.runs > 0 ? r.won / (double)r.runs : double.NaN;
+
+        var table = MngLogic.DefaultConfigLv();
+        var failures = new List<string>();
+        Console.WriteLine("| Position | File | Won | Win rate | Buses | Masked | Garages | Belts | Plan |");
+        Console.WriteLine("|---:|---|---:|---:|---:|---:|---:|---:|---|");
+        string dir = ResolveDir(null);
+        foreach (int p in rates.Keys.Order())
+        {
+            var (runs, won) = rates[p];
+            string file = p <= table.Length ? LevelLibrary.FileName(table[p - 1]) : "?";
+            var level = p <= table.Length ? LevelJson.Read(File.Exists(Path.Combine(dir, file)) ? File.ReadAllText(Path.Combine(dir, file)) : "", file) : null;
+            var plan = LevelCurve.Plan(p);
+            string hard = p % 5 == 0 ? " **hard**" : "";
+            Console.WriteLine($"| {p}{hard} | {file} | {won}/{runs} | {Rate(p):0%} | {level?.busDatas.Length} | {level?.busDatas.Count(b => b.isMask)} | "
+                + $"{level?.garaDatas.Length} | {level?.garaMoveDatas.Length} | {plan.teaches} |");
+            if (won == 0) failures.Add($"position {p} is never won");
+            if (p <= 4 && won < runs) failures.Add($"position {p} is lost in {runs - won} of {runs} seeds");
+            if (p % 5 == 0)
+            {
+                var around = new[] { p - 2, p - 1, p + 1, p + 2 }.Select(Rate).Where(r => !double.IsNaN(r)).Order().ToArray();
+                if (around.Length > 0)
+                {
+                    double median = around.Length % 2 == 1 ? around[around.Length / 2] : (around[around.Length / 2 - 1] + around[around.Length / 2]) / 2;
+                    if (!(Rate(p) < median)) failures.Add($"hard position {p} wins {Rate(p):0%}, not below its neighbours' median {median:0%}");
+                }
+            }
+        }
+        Console.WriteLine();
+        if (failures.Count == 0) Console.WriteLine("All targets hold.");
+        foreach (var f in failures) Console.WriteLine("- " + f);
+        return failures.Count > 0 ? 1 : 0;
     }
 }

@@ -91,7 +91,8 @@ public sealed class LevelGenerator
                 if (!geo.InsideLot(body) || !geo.InsideLot(mouth)) continue;
                 if (obstacles.Any(o => o.Overlaps(body.Grown(gap)) || o.Overlaps(mouth.Grown(gap)))) continue;
                 int type = PickType(plan, rng);
-                var exitPos = geo.GarageExit(gd, type);
+                var exact = geo.GarageExit(gd, type);
+                var exitPos = new Vector3((float)Math.Round(exact.X, 3), 0, (float)Math.Round(exact.Z, 3));
                 var bus = new BusData(gd.angle, exitPos, false, type, 0);
                 // The first bus's way out is the garage's: it must not run into another garage.
                 if (obstacles.Any(o => geo.ProbeHits(gd.angle, exitPos, type, o, clearance))) continue;
@@ -179,11 +180,11 @@ public sealed class LevelGenerator
         // From its position to its back wall: the body sits a little behind the position.
         float half = geo.garageSize.Y * 0.5f - geo.garageBodyOffset;
         float across = geo.garageSize.X * 0.5f;
-        return rng.Next(3) switch
+        // Left edge facing right, or right edge facing left. Not the bottom edge: the bottom road runs just
+        // under the lowest bus, which would put it right across a garage there.
+        return rng.Next(2) switch
         {
-            // Bottom edge facing up; left edge facing right; right edge facing left.
-            0 => new GaraData(0f, new Vector3(Snap(Between(rng, geo.lotMinX + across, geo.lotMaxX - across)), 0, Snap(geo.lotMinZ + half)), []),
-            1 => new GaraData(90f, new Vector3(Snap(geo.lotMinX + half), 0, Snap(Between(rng, geo.lotMinZ + across, geo.lotMaxZ - across))), []),
+            0 => new GaraData(90f, new Vector3(Snap(geo.lotMinX + half), 0, Snap(Between(rng, geo.lotMinZ + across, geo.lotMaxZ - across))), []),
             _ => new GaraData(270f, new Vector3(Snap(geo.lotMaxX - half), 0, Snap(Between(rng, geo.lotMinZ + across, geo.lotMaxZ - across))), []),
         };
     }
