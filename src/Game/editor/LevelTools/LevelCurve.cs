@@ -61,7 +61,9 @@ public static class LevelCurve
         float up = Lerp(0.45f, 0.25f, d);
         float[] weights = [Lerp(0.55f, 0.3f, d), Lerp(0.35f, 0.4f, d), Lerp(0.1f, 0.3f, d)];
         int garageQueue = garages > 0 ? 2 + Round(3 * d) + (hard ? 1 : 0) : 0;
-        int beltQueue = belts > 0 ? 3 + Round(4 * d) + (hard ? 1 : 0) : 0;
+        int beltQueue = belts > 0 ? 3 + Round(2 * d) + (hard ? 1 : 0) : 0;
+        // Belt and garage buses come on top of the lot's, in colours the lot already has: the lot gives them room.
+        if (!hard) buses -= (belts > 0 ? 2 : 0) + garages;
 
         string teaches = (garages > 0, belts > 0) switch
         {
