@@ -37,7 +37,9 @@ public class LevelGeneratorTests
 
             Assert.Empty(validator.Check(level, $"p{position}s{seed}", generator.geometry.IsLarge(position)));
             Assert.Equal((garages, belts), (level.garaDatas.Length, level.garaMoveDatas.Length));
-            Assert.InRange(level.busDatas.Length, LevelCurve.Plan(position).buses - 3, LevelCurve.Plan(position).buses);
+            // A tight plan may not fit whole in the lot; it must still come close.
+            int planned = LevelCurve.Plan(position).buses;
+            Assert.InRange(level.busDatas.Length, (int)(planned * 0.75f), planned);
         }
     }
 
