@@ -119,7 +119,7 @@ public sealed class Autoplayer
         float bestScore = float.NegativeInfinity;
         foreach (var b in mng.pool.buss)
         {
-            if (!Tappable(b, logic) || !WayIsFree(b)) continue;
+            if (!Tappable(b) || !WayIsFree(b)) continue;
             float score = b.isMask ? 0.5f : need[b.indexColor];
             if (score > bestScore) { bestScore = score; best = b; }
         }
@@ -129,12 +129,10 @@ public sealed class Autoplayer
         return best;
     }
 
-    // A bus the pool lends out again keeps the slot of its last life in Bus.slot (set-up leaves it), so
-    // whether it stands in a slot is asked of the slots themselves.
-    static bool Tappable(Bus? b, MngLogic logic) =>
+    static bool Tappable(Bus? b) =>
         b != null && b.gameObject.activeInHierarchy && b.renderer != null && !b.isMove && !b.isDone
+        // slot is left over from a bus's earlier use in the pool, so the reservation tells whether it is parked.
         && b.collider.enabled && b.slotEmpty == null && b.busShake == null
-        && !logic.slots.Exists(s => s.bus == b || s.busMoving == b)
         && (b.renderer.arrow.activeSelf || b.renderer.ask.activeSelf);
 
     static readonly Collider[] hits = new Collider[64];

@@ -15,6 +15,11 @@ public sealed class GameObject
 
     public Transform transform { get; }
 
+    static int nextInstanceId;
+    readonly int instanceId = Interlocked.Increment(ref nextInstanceId);
+    /// <summary>A number unique to this object for the life of the process (sound loops are keyed by it).</summary>
+    public int GetInstanceID() => instanceId;
+
     public GameObject(string name = "GameObject")
     {
         this.name = name;

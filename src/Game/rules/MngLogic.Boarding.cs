@@ -60,8 +60,7 @@ public partial class MngLogic
         }
 
         isFilling = false;
-        // TODO(screens): make UIPlay's btnShuffle, btnSort and btnSlotVIP interactive again where they are not,
-        // once the play screen has them.
+        UnlockBoosterButtons();
         Invoke("CheckFail", checkFailDelay);
     }
 

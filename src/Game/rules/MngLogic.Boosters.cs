@@ -142,7 +142,16 @@ public partial class MngLogic
             if (head >= 0 && GivesFreeBus(lot, old, perm, head)) break;
         }
         Recolor(lot, old, perm);
-        // TODO(screens): make UIPlay's btnShuffle, btnSort and btnSlotVIP interactive again once the play screen has them.
+        UnlockBoosterButtons();
+    }
+
+    /// <summary>The booster's effect is over: the play screen's three booster buttons take taps again.</summary>
+    void UnlockBoosterButtons()
+    {
+        var play = Mng.ins.ui.uiplay;
+        if (play == null) return;
+        foreach (var b in new[] { play.btnShuffle, play.btnSort, play.btnSlotVIP })
+            if (b != null && !b.interactable) b.interactable = true;
     }
 
     /// <summary>Buses active in the scene that stand in no slot, in pool order.</summary>

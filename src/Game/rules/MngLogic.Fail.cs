@@ -7,7 +7,7 @@ namespace Curbside.Game;
 /// <summary>
 /// The loss test that runs each time boarding stops, with the one-space-left warning and the first-level
 /// tutorial it drives; the loss display two seconds later. The win is the bus's own check when the last
-/// full bus has driven off (Bus.Depart.cs); both ends meet in <see cref="LevelEndFallback"/> for now.
+/// full bus has driven off (Bus.Depart.cs), which opens the level-complete screen.
 /// </summary>
 public partial class MngLogic
 {
@@ -57,7 +57,7 @@ public partial class MngLogic
             var overlay = Mng.ins.ui.tutorials;
             if (humans.Count > 0)
             {
-                // TODO(screens): overlay.ShowTutorial() once the tutorial screen has its lessons.
+                if (overlay != null && overlay.gameObject.activeInHierarchy) overlay.ShowTutorial();
             }
             else
             {
@@ -81,7 +81,8 @@ public partial class MngLogic
         if (locked == null)
         {
             if (countHuman <= 0) return;
-            // TODO(ads): WaterfallAds.Mng.ins.ShowMRec() and HideBanner() once the waterfall manager exists.
+            WaterfallAds.Mng.ins?.ShowMRec();
+            WaterfallAds.Mng.ins?.HideBanner();
             if (ui.failed != null) ui.failed.gameObject.SetActive(true);
             return;
         }
@@ -94,7 +95,8 @@ public partial class MngLogic
                 if (s == null || !s.isLock || s.isVip) continue;
                 var hand = overlay.hand.transform;
                 var at = s.transform.position;
-                hand.position = new Vector3(at.X, hand.position.Y, at.Z);
+                // Where the camera sees the slot from the hand's height: the slots lie far below the board.
+                hand.position = Tutorials.OverOnScreen(at, hand.position.Y);
                 overlay.hand.SetActive(true);
                 break;
             }
@@ -128,47 +130,6 @@ public partial class MngLogic
         foreach (var s in slots)
             if (s != null && s.bus == bus) return true;
         return false;
-    }
-
-    // ---------------- level end, until the level-end screens exist ----------------
-
-    /// <summary>How long the finished board stays before the next play loads.</summary>
-    public const float levelEndFallbackDelay = 1.5f;
-
-    bool isLevelEnded;
-
-    protected override void LateUpdate() => LevelEndFallback();
-
-    /// <summary>
-    /// Stand-in for the level-end screens, kept in this one place so they can replace it whole: once the
-    /// level-complete screen opens the saved level goes up by one and the gameplay scene loads again; once
-    /// the level-failed screen or the extra-slot offer of a lost board opens, the same level loads again.
-    /// Those screens have no content yet, so without this the game would stop at the first level's end.
-    /// </summary>
-    public void LevelEndFallback()
-    {
-        if (isLevelEnded) return;
-        var ui = Mng.ins.ui;
-        bool won = IsShown(ui.levelComplete);
-        bool lost = !won && (IsShown(ui.failed) || (IsShown(ui.parking) && ui.parking.isFailed));
-        if (!won && !lost) return;
-
-        isLevelEnded = true;
-        if (won)
-            PlayerPrefs.SetInt(PrefKeys.Level, PlayerPrefs.GetInt(PrefKeys.Level, PrefKeys.DefaultLevel) + 1);
-        Log.Info(won ? $"level {indexLevel} won: next level" : $"level {indexLevel} lost: again");
-        Invoke(nameof(ReloadGameplay), levelEndFallbackDelay);
-    }
-
-    /// <summary>Loads a fresh gameplay scene; the level-end fallback's last step.</summary>
-    public void ReloadGameplay()
-    {
-        if (!SceneManager.IsRegistered(GameplayScene.Name))
-        {
-            Log.Error("level end: no gameplay scene registered to load again");
-            return;
-        }
-        SceneManager.LoadScene(GameplayScene.Name);
     }
 
     static bool IsShown(Component? screen) => screen != null && !screen.isDestroyed && screen.gameObject.activeInHierarchy;

@@ -55,7 +55,7 @@ public partial class Slot : Behaviour
         if (!Physics.Raycast(cam.ScreenPointToRay(Input.mousePosition), out var hit, tapRayLength, layerClick)) return;
         if (hit.collider.gameObject != gameObject) return;
 
-        // TODO(sound): MngSound.PlayOneShot(0) once the sound manager exists.
+        MngSound.ins?.PlayOneShot(0);
         Parking(false);
 
         var tutorials = Mng.ins.ui.tutorials;
@@ -87,7 +87,8 @@ public partial class Slot : Behaviour
             if (GameNetwork.ins != null) GameNetwork.ins.LogEvent(name);
             else GameNetwork.SaveEvent(name);
         }
-        // TODO(ads): WaterfallAds.Mng.ShowMRec() and HideBanner() once the waterfall manager exists.
+        WaterfallAds.Mng.ins?.ShowMRec();
+        WaterfallAds.Mng.ins?.HideBanner();
     }
 
     /// <summary>"ClickSlotParking" and the slot's number: the digit at the fifth character of its name, minus 4.</summary>

@@ -112,7 +112,8 @@ public static class BootArt
     {
         string key = $"{name}-{width}x{height}";
         if (cache.TryGetValue(key, out var s)) return s;
-        var face = today ? UiPalette.gold : UiPalette.inset;
+        // Today's face is a pale gold, so the gold ticket on it still stands out; the rim carries the colour.
+        var face = today ? new Color(1f, 0.93f, 0.66f) : UiPalette.inset;
         var edge = today ? UiPalette.goldDark : new Color(0.85f, 0.76f, 0.62f);
         float radius = 34f, rim = today ? 10f : 5f;
         var px = new byte[width * height * 4];

@@ -13,17 +13,16 @@ namespace Curbside.Game;
 /// </summary>
 public static class BootScreens
 {
-    /// <summary>World height of the tutorial hand above the lot.</summary>
-    public const float handHeight = 1.2f;
-
     public static void Build(MngUI ui, Transform canvas)
     {
-        var logic = ui.GetComponentInParent<Mng>()?.logic;
-        ui.message = BuildMessage(Shell(ui.message, "Message", canvas));
+        // The lesson sits just over the play screen, under every dialog; the notice box over them all.
+        ui.tutorials = BuildTutorials(Shell(ui.tutorials, "Tutorials", canvas));
+        ui.tutorials.transform.SetAsFirstSibling();
+        ui.uiplay.transform.SetAsFirstSibling();
+        ui.dailyLogin = BuildDailyLogin(Shell(ui.dailyLogin, "DailyLogin", canvas));
         ui.setting = BuildSetting(Shell(ui.setting, "Setting", canvas));
         ui.rate = BuildRate(Shell(ui.rate, "Rate", canvas));
-        ui.tutorials = BuildTutorials(Shell(ui.tutorials, "Tutorials", canvas), logic);
-        ui.dailyLogin = BuildDailyLogin(Shell(ui.dailyLogin, "DailyLogin", canvas));
+        ui.message = BuildMessage(Shell(ui.message, "Message", canvas));
     }
 
     /// <summary>The registry's closed screen object, or a new one at the top of the canvas when it has none.</summary>
@@ -102,23 +101,22 @@ public static class BootScreens
 
     // ---------------- tutorials ----------------
 
-    static Tutorials BuildTutorials(Tutorials tutorials, MngLogic? logic)
+    static Tutorials BuildTutorials(Tutorials tutorials)
     {
         // No backdrop: the board under the lesson stays in play.
         var panel = UiKit.Framed("Popup", tutorials.transform, Tutorials.sizeLesson0, UiPalette.panel, UiPalette.panelEdge, 36f, 6f);
         panel.raycastTarget = false;
         var popup = panel.rectTransform!;
-        popup.Place(new Vector2(0.5f, 1f), new Vector2(0, -430), Tutorials.sizeLesson0);
+        popup.Place(new Vector2(0.5f, 1f), new Vector2(0, -470), Tutorials.sizeLesson0);
         popup.pivot = new Vector2(0.5f, 0.5f);
-        var text = UiKit.Label("Text", popup.transform, "", 40, UiPalette.ink);
+        var text = UiKit.Label("Text", popup.transform, "", 38, UiPalette.ink);
         text.rectTransform!.Center(Vector2.Zero, new Vector2(620, 100));
         text.richText = true;
-        var icon = UiKit.Icon("Icon", popup.transform, BootArt.PassengerToBus, new Vector2(0, -45), 64).rectTransform!;
-        icon.sizeDelta = new Vector2(180, 60);
+        var icon = UiKit.Icon("Icon", popup.transform, BootArt.PassengerToBus, new Vector2(0, -48), 84).rectTransform!;
         icon.gameObject.SetActive(false);
 
         if (tutorials.hand != null && !tutorials.hand.isDestroyed) Behaviour.Destroy(tutorials.hand);
-        tutorials.hand = BuildHand(tutorials.transform, logic);
+        tutorials.hand = BuildHand(tutorials.transform);
         tutorials.popup = popup;
         tutorials.text = text;
         tutorials.icon = icon;
@@ -126,18 +124,14 @@ public static class BootScreens
     }
 
     /// <summary>
-    /// The hand lies flat over the lot, facing the camera above it. Its holder is placed so that the
-    /// second lesson's fixed spot lands on the first locked slot.
+    /// The hand lies flat over the lot, facing the camera above it, in a holder turned so that the holder's
+    /// x and y run along the board; the screen moves the holder for the second lesson's spot.
     /// </summary>
-    static GameObject BuildHand(Transform parent, MngLogic? logic)
+    static GameObject BuildHand(Transform parent)
     {
         var holder = new GameObject("HandSpace", parent);
         holder.transform.rotation = MathUtil.Euler(90, 0, 0);
-        var target = Vector3.Zero;
-        foreach (var slot in logic?.slots ?? [])
-            if (slot != null && slot.isLock) { target = slot.transform.position; break; }
-        var lesson = Vector3.Transform(Tutorials.handLesson1, holder.transform.rotation);
-        holder.transform.position = new Vector3(target.X, handHeight, target.Z) - lesson;
+        holder.transform.position = new Vector3(0f, Tutorials.handHeight, 0f);
 
         var hand = new GameObject("Hand", holder.transform);
         var sr = hand.AddComponent<SpriteRenderer>();
@@ -166,7 +160,7 @@ public static class BootScreens
 
     static DailyLogin BuildDailyLogin(DailyLogin daily)
     {
-        var parts = Dialog(daily, "DAILY REWARD", new Vector2(960, 1460), daily.Exit);
+        var parts = Dialog(daily, "DAILY REWARD", new Vector2(960, 1400), daily.Exit);
         var note = UiKit.Label("Note", parts.body.transform, "Come back every day for a new reward!", 44, UiPalette.inkSoft);
         note.rectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(860, 80));
         daily.spSelect1 = BootArt.Tile((int)tileSize.X, (int)tileSize.Y, "daily-today");

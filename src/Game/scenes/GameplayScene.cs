@@ -18,7 +18,7 @@ public sealed class GameplayContent
     public required Func<GameObject> buildVfxCarFull;
     public Func<int, GameObject>? buildVfxEmoji;
     public int emojiCount;
-    /// <summary>Garage, conveyor and passenger templates; absent ones get a bare object carrying just the component.</summary>
+    /// <summary>Garage and conveyor templates; absent ones get the stock garage and conveyor.</summary>
     public Func<GameObject>? buildGara;
     public Func<GameObject>? buildGaraMove;
     /// <summary>The passenger template; without one the stock figure of <see cref="HumanArt"/> stands in the queue.</summary>
@@ -141,10 +141,8 @@ public static class GameplayScene
             }
             pool.vfxEmojiPrefabs = emojis;
         }
-        // TODO(garage, conveyor): their own templates come with the garage and conveyor art; until then a bare
-        // object carries the component, so their queues are still drawn and counted.
-        pool.garaPrefab = Prefab.Make<Gara>("Gara", content.buildGara ?? Bare<Gara>("Gara"), holder);
-        pool.garaMovePrefab = Prefab.Make<GaraMove>("GaraMove", content.buildGaraMove ?? Bare<GaraMove>("GaraMove"), holder);
+        pool.garaPrefab = Prefab.Make<Gara>("Gara", content.buildGara ?? GarageArt.BuildGara, holder);
+        pool.garaMovePrefab = Prefab.Make<GaraMove>("GaraMove", content.buildGaraMove ?? GarageArt.BuildGaraMove, holder);
         // Content without a passenger of its own gets the stock figure.
         pool.humanPrefab = Prefab.Make<Human>("Human", content.buildHuman ?? HumanArt.BuildHuman, holder);
 
@@ -153,13 +151,6 @@ public static class GameplayScene
         pool.humanParent = board.humanParent ?? new GameObject("Humans").transform;
         pool.vfxParent = new GameObject("VFX").transform;
     }
-
-    static Func<GameObject> Bare<T>(string name) where T : Behaviour, new() => () =>
-    {
-        var go = new GameObject(name);
-        go.AddComponent<T>();
-        return go;
-    };
 
     /// <summary>The screens: the play screen and its dialogs, then placeholders for any not built yet.</summary>
     static void BuildScreens(MngUI ui)

@@ -54,7 +54,7 @@ public partial class Parking : Behaviour
     /// <summary>The granted slot: the queue is sorted to fit, then the slot that opened the offer unlocks.</summary>
     public void WaitCall()
     {
-        // TODO(rules): Mng.ins.logic.Sort() once the boosters are on main.
+        Mng.ins.logic.Sort();
         callback?.Invoke();
     }
 

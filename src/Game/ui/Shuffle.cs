@@ -8,6 +8,6 @@ public partial class Shuffle : BoosterOffer
 
     protected override void Apply(UIPlay uiplay)
     {
-        // TODO(rules): Mng.ins.logic.Shufffle() once the boosters are on main.
+        Mng.ins.logic.Shufffle();
     }
 }

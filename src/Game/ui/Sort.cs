@@ -8,6 +8,6 @@ public partial class Sort : BoosterOffer
 
     protected override void Apply(UIPlay uiplay)
     {
-        // TODO(rules): Mng.ins.logic.Sort() once the boosters are on main.
+        Mng.ins.logic.Sort();
     }
 }

@@ -20,6 +20,8 @@ public partial class Tutorials : Behaviour
     public const float heightLesson0Started = 70.7f;
     public static readonly Vector3 handLesson1 = new(1.35f, 2.16f, 0f);
     public const float shrinkSeconds = 0.2f;
+    /// <summary>World height the hand floats at, just over the roofs of the lot's buses.</summary>
+    public const float handHeight = 1f;
 
     /// <summary>The text panel.</summary>
     public RectTransform popup = null!;
@@ -48,6 +50,7 @@ public partial class Tutorials : Behaviour
             popup.sizeDelta = sizeLesson1;
             if (hand != null)
             {
+                PlaceLessonSpot();
                 hand.transform.localPosition = handLesson1;
                 hand.SetActive(true);
             }
@@ -75,8 +78,35 @@ public partial class Tutorials : Behaviour
         // No such bus on the lot: the hand has nowhere to point, so it stays where it is.
         if (bus == null) return;
         hand.SetActive(true);
-        var p = bus.transform.position;
-        hand.transform.position = new Vector3(p.X, hand.transform.position.Y, p.Z);
+        hand.transform.position = OverOnScreen(bus.transform.position, hand.transform.position.Y);
+    }
+
+    /// <summary>
+    /// The point at <paramref name="height"/> that the camera sees over <paramref name="target"/>. The lot, the
+    /// slots and the hand stand at different heights under a perspective camera, so "over" is along its ray.
+    /// </summary>
+    public static Vector3 OverOnScreen(Vector3 target, float height)
+    {
+        var cam = Mng.ins != null ? Mng.ins.logic.camera3D : null;
+        if (cam == null || cam.orthographic) return new Vector3(target.X, height, target.Z);
+        var eye = cam.transform.position;
+        float drop = eye.Y - target.Y;
+        if (MathF.Abs(drop) < 1e-4f) return new Vector3(target.X, height, target.Z);
+        return eye + (target - eye) * ((eye.Y - height) / drop);
+    }
+
+    /// <summary>
+    /// Moves the hand's holder so that the second lesson's fixed spot (<see cref="handLesson1"/>, in the
+    /// holder's space) shows over the first locked slot.
+    /// </summary>
+    void PlaceLessonSpot()
+    {
+        var holder = hand!.transform.parent;
+        if (holder == null || Mng.ins == null) return;
+        var slot = Mng.ins.logic.slots?.FirstOrDefault(s => s != null && s.isLock);
+        if (slot == null) return;
+        var spot = OverOnScreen(slot.transform.position, handHeight);
+        holder.position = spot - Vector3.Transform(handLesson1, holder.rotation);
     }
 
     /// <summary>In pool order, the first bus still standing in the lot with colour <paramref name="indexColor"/>.</summary>

@@ -133,7 +133,7 @@ public partial class UIPlay : Behaviour
     {
         if (UseStock(countSort, PrefKeys.Sort))
         {
-            // TODO(rules): Mng.ins.logic.Sort() once the boosters are on main.
+            Mng.ins.logic.Sort();
             LockBoostersInStock();
         }
         else OpenOffer(UI.sort);
@@ -144,7 +144,7 @@ public partial class UIPlay : Behaviour
     {
         if (UseStock(countShuffle, PrefKeys.Shuffle))
         {
-            // TODO(rules): Mng.ins.logic.Shufffle() once the boosters are on main.
+            Mng.ins.logic.Shufffle();
             LockBoostersInStock();
         }
         else OpenOffer(UI.shuffle);

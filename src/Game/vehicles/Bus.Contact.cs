@@ -46,7 +46,8 @@ public partial class Bus
     void LeaveLot(Collider marker)
     {
         if (!isMove) return;
-        // TODO(garage issue): gara?.ZenBus(null), so the garage releases its next bus if it has none at the exit.
+        // The garage lets its next bus out only if it has none at the exit.
+        gara?.ZenBus(null);
         collider.enabled = false;
 
         string side = marker.gameObject.name;
@@ -91,7 +92,7 @@ public partial class Bus
         // comes back the next frame while this bus still touches it; a second knock would start a second
         // roll-back racing the first.
         if (rollBack is { isActive: true }) return;
-        // TODO(sound issue): MngSound.ins.PlayOneShot(1), the knock.
+        MngSound.ins?.PlayOneShot(1);
         HideExhaust();
 
         // The pool hands the knock out already showing; it only needs placing.
@@ -105,7 +106,7 @@ public partial class Bus
         }
         else if (hitGara != null)
         {
-            // TODO(garage issue): hitGara.Shake(delta), the garage body's knock.
+            hitGara.Shake(delta);
         }
 
         var belt = garaMove;

@@ -37,7 +37,7 @@ public partial class Bus
         burst.transform.position = posVFXFull.position;
         burst.Initialized();
 
-        // TODO(sound issue): MngSound.ins.PlayOneShot(3), bus full.
+        MngSound.ins?.PlayOneShot(3);
 
         if (PlayerPrefs.GetInt(PrefKeys.Vibration, PrefKeys.DefaultSetting) == 1) Platform.current.Vibrate(vibrateMs);
 
@@ -94,13 +94,13 @@ public partial class Bus
         if (body != null)
         {
             PlayerPrefs.SetInt(PrefKeys.Ticket, PlayerPrefs.GetInt(PrefKeys.Ticket, 0) + body.chairs.Length);
-            // TODO(play screen issue): Mng.ins.ui.uiplay.DisplayTicket() to refresh the counter.
+            Mng.ins.ui.uiplay?.DisplayTicket();
 
             foreach (var h in body.humans)
             {
                 if (h == null) continue;
                 h.transform.localScale = Vector3.Zero;
-                // TODO(passengers issue): h.CancleEmoji(), so no bubble rides away with the bus.
+                h.CancleEmoji();
             }
             StartExhaust();
             body.hood.SetActive(true);
@@ -146,7 +146,8 @@ public partial class Bus
         var logic = Logic;
         if (logic.countHuman == 0 && !AnyBusActive())
         {
-            // TODO(ads issue): WaterfallAds.Mng.ins.ShowMRec() and HideBanner() before the screen opens.
+            WaterfallAds.Mng.ins?.ShowMRec();
+            WaterfallAds.Mng.ins?.HideBanner();
             var complete = Mng.ins.ui.levelComplete;
             if (complete != null) complete.gameObject.SetActive(true);
         }

@@ -241,11 +241,12 @@ public partial class Bus
     // The driving loop plays on a source keyed by the bus's object id.
     void PlayDriveSound()
     {
-        // TODO(sound issue): MngSound.ins.PlayLong(2, this bus's object id).
+        MngSound.ins?.PlayLong(2, gameObject.GetInstanceID());
     }
 
     void StopDriveSound()
     {
-        // TODO(sound issue): MngSound.ins.StopLong(this bus's object id); does nothing when the loop never started.
+        // Does nothing when the loop never started.
+        MngSound.ins?.StopLong(gameObject.GetInstanceID());
     }
 }

@@ -237,7 +237,7 @@ public partial class Bus : Behaviour
         collider.enabled = false;
         // A bus taken from a garage exit or off a conveyor is let go there, so the garage releases its next
         // bus and the belt stops carrying this one.
-        // TODO(garage issue): gara.ZenBus(this) once the garage releases buses; until then the exit keeps it.
+        gara?.ZenBus(this);
         LeaveConveyor();
 
         transform.TweenLocalRotate(parkedPose, 1f).SetEase(Ease.Linear);
@@ -260,7 +260,7 @@ public partial class Bus : Behaviour
         int tutorial = PlayerPrefs.GetInt(PrefKeys.Tutorial, 0);
         if (MngLogic.indexLevel == 1 && tutorial == 0)
         {
-            // TODO(tutorials issue): UI.tutorials.ActiveHand() once the tutorial overlay has its hand pointer.
+            if (UI.tutorials != null && UI.tutorials.gameObject.activeInHierarchy) UI.tutorials.ActiveHand();
         }
         else if (MngLogic.indexLevel > 1 && tutorial == 1) HideTutorial();
     }

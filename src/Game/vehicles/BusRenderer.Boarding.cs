@@ -24,7 +24,7 @@ public partial class BusRenderer
     /// <summary>Seats <paramref name="human"/> in the next free chair; the one who takes the last chair reports the bus full.</summary>
     public void FillHuman(Human human)
     {
-        // TODO(sound): MngSound.ins.PlayOneShot(4), passenger seated, once the sound manager exists.
+        MngSound.ins?.PlayOneShot(4);
         tweener?.Kill();
         human.CancleTween();
         human.ChangePosEmoji();

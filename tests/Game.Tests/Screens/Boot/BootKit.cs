@@ -64,12 +64,14 @@ sealed class ScreensRun : IDisposable
 
     public static readonly DateTime today = new(2030, 5, 20);
 
-    public ScreensRun(int savedLevel = 2, Level? level = null)
+    /// <param name="prefs">Stored values the managers find when they are made.</param>
+    public ScreensRun(int savedLevel = 2, Level? level = null, params (string key, int value)[] prefs)
     {
         Log.consoleEnabled = false;
         board = new BoardRun(savedLevel, BoardRun.Repeat(level ?? LevelOf.Lot(LevelOf.Bus(0, 0, 0, 1), LevelOf.Bus(1, 0, 0, 2)), 10));
         Platform.current = platform;
         UIPlay.today = () => today;
+        foreach (var (key, value) in prefs) PlayerPrefs.SetInt(key, value);
         MngSound.Create(loopingSources: 2);
         new GameObject("WaterfallAds").AddComponent<WaterfallAds.Mng>();
     }
