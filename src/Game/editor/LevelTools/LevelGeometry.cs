@@ -1,12 +1,11 @@
 using System.Numerics;
-using Curbside.Engine;
 
 namespace Curbside.Game;
 
 /// <summary>
 /// The measures the level tools check levels against: the lot, the bus bodies, the way-out probe, the
 /// garage and the conveyor. <see cref="Default"/> takes the bodies from the bus art; the garage values are
-/// the ones its template is built to (exit point and body), so a garage's first bus stands where it looks.
+/// read from its template (exit points and body), so a garage's first bus stands where it looks for it.
 /// </summary>
 public sealed class LevelGeometry
 {
@@ -25,22 +24,20 @@ public sealed class LevelGeometry
     /// <summary>How far ahead of the bus the way-out probe reaches.</summary>
     public float probeLength = BusArt.probeLength;
 
-    // The garage template's measures, in its own frame (x across, z towards the exit).
+    // The garage template's measures (GarageArt), in its own frame (x across, z towards the exit).
     /// <summary>Garage body that blocks the way-out probes: (width, depth), centred <see cref="garageBodyOffset"/> along its heading.</summary>
-    public Vector2 garageSize = new(0.56f, 0.56f);
-    public float garageBodyOffset = -0.02f;
-    /// <summary>The garage's front, and the gap from it to the tail of the bus at its exit.</summary>
-    public float garageFront = 0.26f, garageGap = 0.12f;
-    /// <summary>Bus lengths the exit points leave room for, by body type.</summary>
-    public float[] garageRoom = [0.56f, 0.76f, 1.0f];
-    /// <summary>Where the garage looks for the level's first bus, ahead of its front, and how far it reaches.</summary>
-    public float garageSearch = 0.44f, exitReach = 0.1f;
+    public Vector2 garageSize = new(GarageArt.wallsSize.X, GarageArt.wallsSize.Z);
+    public float garageBodyOffset = GarageArt.wallsCenter.Z;
+    /// <summary>Where a released bus of each body type stands, in the garage's frame.</summary>
+    public Vector3[] garageExits = GarageArt.ExitPoints();
+    /// <summary>Where the garage looks for the level's first bus, ahead of its position, and how far it reaches.</summary>
+    public float garageSearch = GarageArt.searchPoint.Z, exitReach = 0.1f;
 
     /// <summary>Conveyor points: local x of entry i is <see cref="beltStart"/> + i × <see cref="beltPitch"/>, in belt units.</summary>
-    public float beltStart = -16.34f, beltPitch = 5f;
+    public float beltStart = GaraMove.firstPointX, beltPitch = GaraMove.pointSpacing;
     /// <summary>World units per belt unit, and the row's world z offset from the belt's position.</summary>
-    public float beltScale = 0.22f;
-    public float beltRowOffset = Vector3.Transform(new Vector3(0f, 1.3f, 0f), MathUtil.Euler(90f, 0f, 0f)).Z * 0.22f;
+    public float beltScale = GarageArt.beltScale;
+    public float beltRowOffset = GarageArt.RowOffsetZ;
     /// <summary>Half the depth of the belt's band round its row: no lot bus may stand in it.</summary>
     public float beltHalfDepth = 0.6f;
     /// <summary>Where a belt's row may run: below the lot and above the play screen's bottom bar.</summary>
@@ -108,8 +105,8 @@ public sealed class LevelGeometry
 
     public Vector3 GarageExit(float angle, Vector3 pos, int type)
     {
-        float room = type < garageRoom.Length ? garageRoom[type] : colliders[type].Y;
-        return Ahead(angle, pos, garageFront + garageGap + room * 0.5f);
+        float d = type < garageExits.Length ? garageExits[type].Z : garageExits[^1].Z;
+        return Ahead(angle, pos, d);
     }
 
     /// <summary>Where the garage looks for the bus a level puts at its exit.</summary>
