@@ -9,5 +9,6 @@ public static class VerbList
     {
         yield return EventsServerVerb.Build();
         yield return AutoplayVerb.Build();
+        yield return LevelsVerb.Build();
     }
 }

@@ -14,6 +14,37 @@ public abstract class Behaviour : Component
     internal bool enableCalled;
     internal int routineCount;
 
+    // Most behaviours (buttons, screens, passengers) have no per-frame work; the frame loop skips their empty
+    // Update and LateUpdate, and with them the walk up the tree that checks they are active.
+    internal readonly bool hasUpdate, hasLateUpdate;
+
+    protected Behaviour()
+    {
+        var kind = FrameCalls.Of(GetType());
+        hasUpdate = kind.update;
+        hasLateUpdate = kind.lateUpdate;
+    }
+
+    /// <summary>Which per-frame callbacks a behaviour type overrides, looked up once per type.</summary>
+    static class FrameCalls
+    {
+        static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool update, bool lateUpdate)> known = new();
+
+        public static (bool update, bool lateUpdate) Of(Type type) =>
+            known.GetOrAdd(type, t => (Overrides(t, nameof(Update)), Overrides(t, nameof(LateUpdate))));
+
+        static bool Overrides(Type type, string name)
+        {
+            const System.Reflection.BindingFlags declared = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+                | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+            for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
+                foreach (var m in t.GetMethods(declared))
+                    if (m.Name == name && m.IsVirtual && m.GetParameters().Length == 0 && m.GetBaseDefinition().DeclaringType == typeof(Behaviour))
+                        return true;
+            return false;
+        }
+    }
+
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
     protected virtual void Start() { }

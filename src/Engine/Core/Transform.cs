@@ -203,8 +203,11 @@ public sealed class Transform
 
     void MarkDirty()
     {
-        if (dirty) { foreach (var c in children) c.MarkDirty(); return; }
+        // A dirty transform always has dirty descendants: only reading the matrix cleans a transform, and that
+        // cleans its parents first; a transform that joins a parent is marked itself. So a transform moved
+        // again before anyone read it stops here instead of walking its whole subtree once more.
+        if (dirty) return;
         dirty = true;
-        foreach (var c in children) c.MarkDirty();
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 }

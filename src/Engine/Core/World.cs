@@ -103,7 +103,7 @@ public sealed class World : IDisposable
         for (int i = 0; i < n; i++)
         {
             var b = behaviours[i];
-            if (b.started && b.enabled_ && !b.destroyed && b.gameObject.activeInHierarchy) b.CallUpdate();
+            if (b.hasUpdate && b.started && b.enabled_ && !b.destroyed && b.gameObject.activeInHierarchy) b.CallUpdate();
         }
         routines.Run();
         invokes.Run();
@@ -113,7 +113,7 @@ public sealed class World : IDisposable
         for (int i = 0; i < n; i++)
         {
             var b = behaviours[i];
-            if (b.started && b.enabled_ && !b.destroyed && b.gameObject.activeInHierarchy) b.CallLateUpdate();
+            if (b.hasLateUpdate && b.started && b.enabled_ && !b.destroyed && b.gameObject.activeInHierarchy) b.CallLateUpdate();
         }
         rendering.Step(clock.deltaTime, clock.unscaledDeltaTime);
         audio.Step(clock.unscaledTime);

@@ -47,10 +47,17 @@ public static class LevelJson
     }
 
     /// <summary>Writes a level in the same format, one record per line, so diffs of level files stay readable.</summary>
-    public static string Write(Level level)
+    public static string Write(Level level) => Write(level, null);
+
+    /// <summary>
+    /// As <see cref="Write(Level)"/>, with the generator's seed first when given: the optional "seed" key says the
+    /// file is the level generator's output for that seed (docs/levels.md). The game itself ignores it.
+    /// </summary>
+    public static string Write(Level level, long? seed)
     {
         var sb = new StringBuilder();
         sb.Append("{\n");
+        if (seed is long s) sb.Append("  \"seed\": ").Append(s.ToString(CultureInfo.InvariantCulture)).Append(",\n");
         WriteArray(sb, "busDatas", level.busDatas, WriteBus, comma: true);
         WriteArray(sb, "garaDatas", level.garaDatas, WriteGara, comma: true);
         WriteArray(sb, "garaMoveDatas", level.garaMoveDatas, WriteGaraMove, comma: false);
@@ -121,12 +128,24 @@ public static class LevelJson
         w.WriteEndArray();
     }
 
+    /// <summary>The optional generator seed of a level file, or null when it has none or does not parse.</summary>
+    public static long? ReadSeed(string json)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("seed", out var s)
+                && s.TryGetInt64(out long v) ? v : null;
+        }
+        catch (JsonException) { return null; }
+    }
+
     sealed class FormatFault(string message) : Exception(message);
 
     /// <summary>Walks the document with the path of the current field at hand, for the error line.</summary>
     sealed class Reader(int bodyTypeCount)
     {
-        static readonly string[] levelKeys = ["busDatas", "garaDatas", "garaMoveDatas"];
+        static readonly string[] levelKeys = ["busDatas", "garaDatas", "garaMoveDatas", "seed"];
         static readonly string[] busKeys = ["angle", "pos", "isMask", "indexType", "indexColor"];
         static readonly string[] garaKeys = ["angle", "pos", "buss"];
         static readonly string[] garaMoveKeys = ["pos", "buss"];
@@ -135,6 +154,8 @@ public static class LevelJson
         {
             if (root.ValueKind != JsonValueKind.Object) throw new FormatFault("the file must hold one JSON object");
             CheckKeys(root, "", "Level", levelKeys);
+            if (root.TryGetProperty("seed", out var seed) && (seed.ValueKind != JsonValueKind.Number || !seed.TryGetInt64(out _)))
+                throw new FormatFault($"seed = {Raw(seed)} is not a whole number");
             var level = new Level
             {
                 busDatas = ReadArray(root, "busDatas", ReadBus),

@@ -137,13 +137,23 @@ public partial class Bus : Behaviour
 
     // ---------------- path probe ----------------
 
+    static Collider[] probeHits = new Collider[32];
+
     /// <summary>True when nothing stands between the bus and its probe point; a free masked bus is revealed.</summary>
     public bool CanMove()
     {
-        var hits = Physics.OverlapCapsule(transform.position, lineCheck.position, collider.size.X * 0.5f, layerCheck);
+        // A masked bus probes every frame, so the probe fills a shared buffer instead of a fresh array;
+        // a full buffer may have cut the list short, so it grows and the probe runs again.
+        var self = transform;
+        Vector3 from = self.position, to = lineCheck.position;
+        float radius = collider.size.X * 0.5f;
+        int n;
+        while ((n = Physics.OverlapCapsuleNonAlloc(from, to, radius, probeHits, layerCheck)) == probeHits.Length)
+            probeHits = new Collider[probeHits.Length * 2];
         int blocked = 0;
-        foreach (var c in hits)
-            if (!c.transform.IsChildOf(transform)) blocked++;
+        for (int i = 0; i < n; i++)
+            if (!probeHits[i].transform.IsChildOf(self)) blocked++;
+        Array.Clear(probeHits, 0, n);
         countBlocked = blocked;
 
         if (countBlocked == 0 && renderer != null && renderer.ask.activeSelf)

@@ -202,7 +202,7 @@ public static class BoardArt
         // right up to the marker's line.
         Strip(bottom, new Vector3(0, 0, -bottomRoadOffset), along, vertical: false, 0.012f);
 
-        var pad = Mesh1("Lot", root.transform, mb => mb.AddBox(Vector3.Zero, Vector3.One, lotSurface));
+        var pad = Mesh1("Lot", "Lot", root.transform, mb => mb.AddBox(Vector3.Zero, Vector3.One, lotSurface));
         pad.layer = Layers.Background;
         pad.transform.position = new Vector3(0f, roadY - 0.015f, 0f);
         pad.AddComponent<LotPad>(p => p.borders = [left, right, top, bottom]);
@@ -223,7 +223,7 @@ public static class BoardArt
     /// <summary>A stretch of road centred on its marker's line: asphalt, pale curbs, a dashed centre line.</summary>
     static void Strip(Transform marker, Vector3 centre, float length, bool vertical, float lift)
     {
-        Mesh1("Road", marker, mb =>
+        Mesh1("Road", "Road " + marker.name, marker, mb =>
         {
             Vector3 Size(float across, float y, float len) => vertical ? new Vector3(across, y, len) : new Vector3(len, y, across);
             Vector3 Off(float across, float alongPos) => vertical ? new Vector3(across, 0, alongPos) : new Vector3(alongPos, 0, across);
@@ -285,7 +285,7 @@ public static class BoardArt
 
     static void BuildDepartureRoad()
     {
-        var go = Mesh1("DepartureRoad", null, mb =>
+        var go = Mesh1("DepartureRoad", "DepartureRoad", null, mb =>
         {
             float z = departZ, y = departY - 0.03f, w = 0.5f;
             mb.AddBox(new Vector3(0, y, z), new Vector3(16f, 0.01f, w), asphalt);
@@ -297,7 +297,7 @@ public static class BoardArt
         go.layer = Layers.Background;
 
         // A tunnel mouth at the right edge swallows the departing buses before they reach x = 5.
-        var tunnel = Mesh1("Tunnel", null, mb =>
+        var tunnel = Mesh1("Tunnel", "Tunnel", null, mb =>
         {
             float z = departZ, top = departY + 0.55f;
             var stone = new Color(0.55f, 0.5f, 0.46f);
@@ -313,7 +313,7 @@ public static class BoardArt
     /// <summary>The platform the queue stands on: along z = 3.12 from the head to the corner, then up to the door.</summary>
     static void BuildPlatform()
     {
-        var go = Mesh1("Platform", null, mb =>
+        var go = Mesh1("Platform", "Platform", null, mb =>
         {
             float y = humanY - 0.04f;
             const float headX = -0.145f, rowZ = 3.12f, w = 0.24f;
@@ -381,12 +381,31 @@ public static class BoardArt
         return sr;
     }
 
-    static GameObject Mesh1(string name, Transform? parent, Action<MeshBuilder> build)
+    // The board's meshes depend on nothing but the layout constants, so they are built once per run and
+    // shared by every scene load (the window also keeps one GPU copy of each instead of one per load).
+    // Nothing changes a board mesh after it is built.
+    static readonly Dictionary<string, Mesh> meshCache = new();
+    static readonly Lock meshGate = new();
+
+    /// <summary>
+    /// An object with a mesh renderer showing the mesh <paramref name="build"/> makes; the mesh is built the
+    /// first time <paramref name="key"/> is asked for and reused after that.
+    /// </summary>
+    static GameObject Mesh1(string name, string key, Transform? parent, Action<MeshBuilder> build)
     {
-        var mb = new MeshBuilder();
-        build(mb);
+        Mesh mesh;
+        lock (meshGate)
+        {
+            if (!meshCache.TryGetValue(key, out mesh!))
+            {
+                var mb = new MeshBuilder();
+                build(mb);
+                mesh = mb.ToMesh(name);
+                meshCache[key] = mesh;
+            }
+        }
         var go = new GameObject(name, parent);
-        go.AddComponent<MeshFilter>().mesh = mb.ToMesh(name);
+        go.AddComponent<MeshFilter>().mesh = mesh;
         go.AddComponent<MeshRenderer>().material = new Material(Color.white, name);
         return go;
     }
