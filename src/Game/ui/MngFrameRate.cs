@@ -18,8 +18,11 @@ public sealed class MngFrameRate : Behaviour
     public int MaxRate = 9999;
     /// <summary>The rate actually paced.</summary>
     public float TargetFrameRate = 60f;
-    /// <summary>Real time (seconds since start-up) at which the next frame may begin.</summary>
-    public float currentFrameTime;
+    /// <summary>
+    /// Real time (seconds since start-up) at which the next frame may begin. Kept in double: in float, adding
+    /// 1/60 s rounds to 17.6 ms after about 4.5 hours of play and the game would drift off 60 frames per second.
+    /// </summary>
+    public double currentFrameTime;
     /// <summary>
     /// True when the host runs in real time (it came with a pacer of its own). A headless test host steps
     /// a simulated clock as fast as it can; sleeping there would only slow the test down.
@@ -32,7 +35,7 @@ public sealed class MngFrameRate : Behaviour
     static readonly long startTimestamp = Stopwatch.GetTimestamp();
 
     /// <summary>Wall-clock seconds since the process started.</summary>
-    public static float RealTime => (float)Stopwatch.GetElapsedTime(startTimestamp).TotalSeconds;
+    public static double RealTime => Stopwatch.GetElapsedTime(startTimestamp).TotalSeconds;
 
     protected override void Awake()
     {
@@ -57,10 +60,10 @@ public sealed class MngFrameRate : Behaviour
     }
 
     /// <summary>Whole milliseconds to sleep before spinning towards <paramref name="frameStart"/>; 0 when there is no time to sleep.</summary>
-    public static int SleepMilliseconds(float frameStart, float now)
+    public static int SleepMilliseconds(double frameStart, double now)
     {
-        float rest = frameStart - now - spinSeconds;
-        return rest > 0f ? (int)(rest * 1000f) : 0;
+        double rest = frameStart - now - spinSeconds;
+        return rest > 0 ? (int)(rest * 1000) : 0;
     }
 
     IEnumerator WaitForNextFrame()
@@ -68,7 +71,7 @@ public sealed class MngFrameRate : Behaviour
         while (true)
         {
             yield return WaitForEndOfFrame.Instance;
-            currentFrameTime += 1f / TargetFrameRate;
+            currentFrameTime += 1.0 / TargetFrameRate;
             if (!isPacing) continue;
             int sleep = SleepMilliseconds(currentFrameTime, RealTime);
             if (sleep > 0) Thread.Sleep(sleep);
