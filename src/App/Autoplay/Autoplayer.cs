@@ -103,15 +103,16 @@ public sealed class Autoplayer
             int c = logic.humans[i].index;
             if (c >= 0 && c < 8) need[c] += i < 6 ? 3 : 1;
         }
-        // Chairs already parked or on their way count against the need of their colour.
+        // Chairs already parked or on their way count against the need of their colour. The slots say which
+        // buses those are: a bus keeps its slotEmpty after a bump rolls it home, so that field alone does not.
         bool anyMoving = false;
         foreach (var b in mng.pool.buss)
         {
             if (b == null || !b.gameObject.activeInHierarchy) continue;
-            // A parked bus keeps its slot as slotEmpty, with the slot naming it as its bus.
-            bool parked = b.slotEmpty != null && b.slotEmpty.bus == b;
-            if (b.isMove || (b.slotEmpty != null && !parked)) anyMoving = true;
-            if ((parked || b.slotEmpty != null) && !b.isDone && b.indexColor is >= 0 and < 8 && b.renderer != null)
+            bool taken = HoldsSlot(logic, b);
+            // Driving, rolling home, or on the road to a slot.
+            if (!b.isDone && (b.isMove || (!taken && !b.collider.enabled) || (taken && b.collider.enabled))) anyMoving = true;
+            if (taken && !b.isDone && b.indexColor is >= 0 and < 8 && b.renderer != null)
                 need[b.indexColor] -= 3 * (b.renderer.chairs.Length - b.renderer.humans.Count);
         }
 
@@ -119,7 +120,7 @@ public sealed class Autoplayer
         float bestScore = float.NegativeInfinity;
         foreach (var b in mng.pool.buss)
         {
-            if (!Tappable(b) || !WayIsFree(b)) continue;
+            if (!Tappable(b) || HoldsSlot(logic, b) || !WayIsFree(b)) continue;
             float score = b.isMask ? 0.5f : need[b.indexColor];
             if (score > bestScore) { bestScore = score; best = b; }
         }
@@ -131,9 +132,16 @@ public sealed class Autoplayer
 
     static bool Tappable(Bus? b) =>
         b != null && b.gameObject.activeInHierarchy && b.renderer != null && !b.isMove && !b.isDone
-        // slot is left over from a bus's earlier use in the pool, so the reservation tells whether it is parked.
-        && b.collider.enabled && b.slotEmpty == null && b.busShake == null
+        && b.collider.enabled && b.busShake == null
         && (b.renderer.arrow.activeSelf || b.renderer.ask.activeSelf);
+
+    /// <summary>True when a slot holds <paramref name="b"/> or is kept for it while it drives there.</summary>
+    static bool HoldsSlot(MngLogic logic, Bus b)
+    {
+        foreach (var s in logic.slots)
+            if (s != null && (s.bus == b || s.busMoving == b)) return true;
+        return false;
+    }
 
     static readonly Collider[] hits = new Collider[64];
 
