@@ -54,9 +54,8 @@ public static class LevelCurve
         }
 
         var (garages, belts) = Features(p);
-        // The late hard levels with a belt are hard enough with one extra bus; with a garage too, with none
-        // and a colour fewer.
-        int hardExtra = belts > 0 && d > 0.75f ? (garages > 0 ? 0 : 1) : 2;
+        // The late hard levels with a belt are hard enough without extra buses and with a colour fewer.
+        int hardExtra = belts > 0 && d > 0.6f ? 0 : 2;
         int buses = Round(7 + 11 * MathF.Pow(d, 0.85f)) + (hard ? hardExtra : 0);
         // Ordinary levels stay a colour short of the hard ones, so every fifth level stands out.
         int colours = hard ? Math.Min(hardExtra == 0 ? 6 : 7, 4 + Round(4 * d)) : Math.Min(6, 3 + Round(3 * d));
