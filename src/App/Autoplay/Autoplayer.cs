@@ -25,6 +25,12 @@ public sealed class Autoplayer
     /// <summary>How often the bot looks at the board, in game seconds (a person needs a moment too).</summary>
     public float thinkSeconds = 0.35f;
     public bool useBoosters;
+    /// <summary>
+    /// Game seconds a board may stand still with passengers waiting and no move left before the bot calls it
+    /// lost. The game only judges the moment boarding stops, so some dead boards never show the loss (a slot
+    /// counts as free while the full bus that left it is still on its way out, even with a new bus parked in it).
+    /// </summary>
+    public float deadBoardSeconds = 30f;
 
     readonly Func<World, Action> registerScenes;
 
@@ -55,6 +61,7 @@ public sealed class Autoplayer
         var mng = Mng.ins;
         int taps = 0;
         float nextThink = 1.0f; // let the lot settle and the first passengers walk in
+        float deadSince = float.NaN;
         while (Time.time < timeLimitSeconds)
         {
             driver.host.Step();
@@ -71,6 +78,12 @@ public sealed class Autoplayer
             if (!ui.IsClickObject()) continue;
 
             var bus = Choose(mng);
+            if (bus == null && IsStill(mng))
+            {
+                if (float.IsNaN(deadSince)) deadSince = Time.time;
+                else if (Time.time - deadSince >= deadBoardSeconds) return (Lost, taps);
+            }
+            else deadSince = float.NaN;
             if (bus == null) continue;
             var cam = Camera.main;
             if (cam == null) continue;
@@ -103,15 +116,16 @@ public sealed class Autoplayer
             int c = logic.humans[i].index;
             if (c >= 0 && c < 8) need[c] += i < 6 ? 3 : 1;
         }
-        // Chairs already parked or on their way count against the need of their colour.
+        // Chairs already parked or on their way count against the need of their colour. The slots say which
+        // buses those are: a bus keeps its slotEmpty after a bump rolls it home, so that field alone does not.
         bool anyMoving = false;
         foreach (var b in mng.pool.buss)
         {
             if (b == null || !b.gameObject.activeInHierarchy) continue;
-            // A parked bus keeps its slot as slotEmpty, with the slot naming it as its bus.
-            bool parked = b.slotEmpty != null && b.slotEmpty.bus == b;
-            if (b.isMove || (b.slotEmpty != null && !parked)) anyMoving = true;
-            if ((parked || b.slotEmpty != null) && !b.isDone && b.indexColor is >= 0 and < 8 && b.renderer != null)
+            bool taken = HoldsSlot(logic, b);
+            // Driving, rolling home, or on the road to a slot.
+            if (!b.isDone && (b.isMove || (!taken && !b.collider.enabled) || (taken && b.collider.enabled))) anyMoving = true;
+            if (taken && !b.isDone && b.indexColor is >= 0 and < 8 && b.renderer != null)
                 need[b.indexColor] -= 3 * (b.renderer.chairs.Length - b.renderer.humans.Count);
         }
 
@@ -119,7 +133,7 @@ public sealed class Autoplayer
         float bestScore = float.NegativeInfinity;
         foreach (var b in mng.pool.buss)
         {
-            if (!Tappable(b) || !WayIsFree(b)) continue;
+            if (!Tappable(b) || HoldsSlot(logic, b) || !WayIsFree(b)) continue;
             float score = b.isMask ? 0.5f : need[b.indexColor];
             if (score > bestScore) { bestScore = score; best = b; }
         }
@@ -131,9 +145,36 @@ public sealed class Autoplayer
 
     static bool Tappable(Bus? b) =>
         b != null && b.gameObject.activeInHierarchy && b.renderer != null && !b.isMove && !b.isDone
-        // slot is left over from a bus's earlier use in the pool, so the reservation tells whether it is parked.
-        && b.collider.enabled && b.slotEmpty == null && b.busShake == null
+        && b.collider.enabled && b.busShake == null
         && (b.renderer.arrow.activeSelf || b.renderer.ask.activeSelf);
+
+    /// <summary>
+    /// Passengers wait, nobody boards, and no bus drives, rolls, shakes or departs. With nothing to tap too,
+    /// the board cannot change by itself any more (a conveyor still turns, hence the time allowed).
+    /// </summary>
+    static bool IsStill(Mng mng)
+    {
+        var logic = mng.logic;
+        if (logic.countHuman <= 0 || logic.isFilling) return false;
+        foreach (var b in mng.pool.buss)
+        {
+            if (b == null || !b.gameObject.activeInHierarchy) continue;
+            if (b.isMove || b.isDone || b.busShake != null) return false;
+            bool parked = false;
+            foreach (var s in logic.slots)
+                if (s != null && s.bus == b) { parked = true; break; }
+            if (!parked && !b.collider.enabled) return false;
+        }
+        return true;
+    }
+
+    /// <summary>True when a slot holds <paramref name="b"/> or is kept for it while it drives there.</summary>
+    static bool HoldsSlot(MngLogic logic, Bus b)
+    {
+        foreach (var s in logic.slots)
+            if (s != null && (s.bus == b || s.busMoving == b)) return true;
+        return false;
+    }
 
     static readonly Collider[] hits = new Collider[64];
 

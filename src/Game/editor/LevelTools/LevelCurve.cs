@@ -54,9 +54,12 @@ public static class LevelCurve
         }
 
         var (garages, belts) = Features(p);
-        int buses = Round(7 + 11 * MathF.Pow(d, 0.85f)) + (hard ? 2 : 0);
-        int colours = Math.Min(hard ? 8 : 7, 3 + Round(4 * d) + (hard ? 1 : 0));
-        int masks = Round(buses * Lerp(0.08f, 0.3f, d)) + (hard ? 2 : 0);
+        // The late hard levels with a belt are hard enough without extra buses and with a colour fewer.
+        int hardExtra = belts > 0 && d > 0.6f ? 0 : 2;
+        int buses = Round(7 + 11 * MathF.Pow(d, 0.85f)) + (hard ? hardExtra : 0);
+        // Ordinary levels stay a colour short of the hard ones, so every fifth level stands out.
+        int colours = hard ? Math.Min(hardExtra == 0 ? 6 : 7, 4 + Round(4 * d)) : Math.Min(6, 3 + Round(3 * d));
+        int masks = Round(buses * Lerp(0.08f, hard ? 0.3f : 0.22f, d)) + (hard ? 2 : 0);
         float tight = hard ? 0.95f : Lerp(0.5f, 0.85f, d);
         float up = Lerp(0.45f, 0.25f, d);
         float[] weights = [Lerp(0.55f, 0.3f, d), Lerp(0.35f, 0.4f, d), Lerp(0.1f, 0.3f, d)];
@@ -87,7 +90,10 @@ public static class LevelCurve
             13 or 17 => (0, 0),
             _ => (1, 0),
         };
-        int garages = p >= 40 && p % 3 == 0 ? 2 : 1;
+        // Two garages come every third position from 40, but not on a hard level that also has a belt.
+        int garages = p >= 40 && p % 3 == 0 && !(p % 5 == 0 && p % 4 == 3) ? 2 : 1;
+        // A hard level on a lot-only step gets a belt: a plain lot is no test late in the run.
+        if (p % 5 == 0 && p % 4 == 0) return (0, 1);
         return (p % 4) switch
         {
             0 => (0, 0),
