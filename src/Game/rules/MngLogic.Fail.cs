@@ -120,7 +120,9 @@ public partial class MngLogic
     {
         int n = 0;
         foreach (var s in slots)
-            if (s != null && !s.isLock && !s.isVip && (s.bus == null || (s.busLast != null && s.busLast.isDone))) n++;
+            // A full bus standing in its slot is as good as gone. But once it has started off, a new bus may park in
+            // the same slot while busLast still names the old one: that slot is taken, or a dead board is never judged.
+            if (s != null && !s.isLock && !s.isVip && (s.bus == null || (s.bus == s.busLast && s.busLast.isDone))) n++;
         return n;
     }
 

@@ -23,6 +23,7 @@ public class FailTests
     [InlineData("nobody left to board", false)]
     [InlineData("both slots taken but a bus parked since and boarding runs again", false)]
     [InlineData("the only bus out of a slot is a full one driving off", true)]
+    [InlineData("a new bus parked where a full one is still driving off", true)]
     public void The_board_is_stuck_when_passengers_remain_and_no_slot_is_free_or_no_lot_bus_can_leave(string board, bool stuck)
     {
         // Two buses nose to nose block each other; a single one at z 1 is free.
@@ -43,6 +44,12 @@ public class FailTests
                 b.slots[2].busLast = leaving;
                 break;
             case "the only bus out of a slot is a full one driving off": b.Lot(0).isDone = true; break;
+            case "a new bus parked where a full one is still driving off":
+                var gone = b.Park(2, 0, 3, seated: 4);
+                gone.isDone = true;
+                b.slots[2].busLast = gone;
+                b.Park(2, 0, 4); // the departure cleared the slot's bus; another bus has parked there since
+                break;
             case "both slots taken but a bus parked since and boarding runs again":
                 b.Park(2, 0, 3);
                 b.logic.isFilling = true;
