@@ -119,7 +119,8 @@ public static class RaylibHost
     static int Loop(World world, WindowOptions options, UiRenderer ui, SceneRenderer scene, AudioOutput audio)
     {
         var clock = Stopwatch.StartNew();
-        var fallbackPacer = new SleepPacer(60);
+        // Used when the game has not installed its own pacer.
+        var fallbackPacer = new Hosting.RealTimePacer(60);
         double last = 0;
         bool focused = RL.IsWindowFocused();
         bool minimized = RL.IsWindowMinimized();
@@ -247,26 +248,5 @@ public static class RaylibHost
         }
         int dx = shakeRandom.Next(-4, 5), dy = shakeRandom.Next(-4, 5);
         RL.SetWindowPosition((int)shakeHome.X + dx, (int)shakeHome.Y + dy);
-    }
-}
-
-/// <summary>The pacer used when the game has not installed its own: sleeps most of the gap, spins the rest.</summary>
-public sealed class SleepPacer : Hosting.IFramePacer
-{
-    readonly Stopwatch clock = Stopwatch.StartNew();
-    readonly double frameSeconds;
-    double next;
-
-    public SleepPacer(double framesPerSecond) => frameSeconds = 1.0 / framesPerSecond;
-
-    public void WaitForNextFrame()
-    {
-        next += frameSeconds;
-        double now = clock.Elapsed.TotalSeconds;
-        // After a long stall start afresh instead of rushing frames to catch up.
-        if (next < now - frameSeconds) next = now;
-        double sleep = next - now - 0.002;
-        if (sleep > 0) Thread.Sleep(TimeSpan.FromSeconds(sleep));
-        while (clock.Elapsed.TotalSeconds < next) Thread.SpinWait(50);
     }
 }

@@ -71,8 +71,8 @@ public sealed class Autoplayer
                 return (PlayerPrefs.GetInt(PrefKeys.Level, 1) > level ? Won : Lost, taps);
             }
             var ui = mng.ui;
-            if (Shown(ui.levelComplete)) return (Won, taps);
-            if (Shown(ui.failed) || (Shown(ui.parking) && ui.parking.isFailed)) return (Lost, taps);
+            if (MngUI.Shown(ui.levelComplete)) return (Won, taps);
+            if (MngUI.Shown(ui.failed) || (MngUI.Shown(ui.parking) && ui.parking.isFailed)) return (Lost, taps);
             if (Time.time < nextThink) continue;
             nextThink = Time.time + thinkSeconds;
             if (!ui.IsClickObject()) continue;
@@ -93,8 +93,6 @@ public sealed class Autoplayer
         }
         return (Stuck, taps);
     }
-
-    static bool Shown(Component? screen) => screen != null && !screen.isDestroyed && screen.gameObject.activeInHierarchy;
 
     /// <summary>
     /// The bus to tap now, or none. A free bus whose colour the head of the queue needs comes first; then a

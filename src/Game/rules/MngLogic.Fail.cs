@@ -133,6 +133,4 @@ public partial class MngLogic
             if (s != null && s.bus == bus) return true;
         return false;
     }
-
-    static bool IsShown(Component? screen) => screen != null && !screen.isDestroyed && screen.gameObject.activeInHierarchy;
 }

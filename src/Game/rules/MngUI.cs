@@ -31,5 +31,6 @@ public sealed class MngUI : Behaviour
         && !Shown(parking) && !Shown(levelHard) && !Shown(failed) && !Shown(levelComplete)
         && !Shown(dailyLogin) && !Shown(message) && !Shown(rate);
 
-    static bool Shown(Component? screen) => screen != null && !screen.isDestroyed && screen.gameObject.activeInHierarchy;
+    /// <summary>True while the screen is open: it exists and is active in the scene.</summary>
+    public static bool Shown(Component? screen) => screen != null && !screen.isDestroyed && screen.gameObject.activeInHierarchy;
 }

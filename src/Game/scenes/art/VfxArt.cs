@@ -195,27 +195,34 @@ public static class VfxArt
     }
 }
 
-/// <summary>Grows a sprite from one scale to another and fades it, once each time it is switched on.</summary>
-public sealed class Pulse : Behaviour
+/// <summary>A sprite animation that restarts each time its object is switched on and is posed from its age.</summary>
+public abstract class SpriteAnimation : Behaviour
 {
     public SpriteRenderer? renderer;
-    public float fromScale = 0.1f, toScale = 0.4f, duration = 0.4f;
-    public Color tint = Color.white;
-    float t;
+    float age;
 
     protected override void OnEnable()
     {
-        t = 0f;
-        Apply();
+        age = 0f;
+        Pose(age);
     }
 
     protected override void Update()
     {
-        t += Time.deltaTime;
-        Apply();
+        age += Time.deltaTime;
+        Pose(age);
     }
 
-    void Apply()
+    protected abstract void Pose(float t);
+}
+
+/// <summary>Grows a sprite from one scale to another and fades it, once each time it is switched on.</summary>
+public sealed class Pulse : SpriteAnimation
+{
+    public float fromScale = 0.1f, toScale = 0.4f, duration = 0.4f;
+    public Color tint = Color.white;
+
+    protected override void Pose(float t)
     {
         float k = Math.Clamp(t / Math.Max(1e-3f, duration), 0f, 1f);
         float eased = 1f - (1f - k) * (1f - k);
@@ -225,25 +232,11 @@ public sealed class Pulse : Behaviour
 }
 
 /// <summary>An emoji bubble's life: pops up with a little overshoot, floats, then fades out.</summary>
-public sealed class Pop : Behaviour
+public sealed class Pop : SpriteAnimation
 {
     public const float lifetime = 1.6f;
-    public SpriteRenderer? renderer;
-    float t;
 
-    protected override void OnEnable()
-    {
-        t = 0f;
-        Apply();
-    }
-
-    protected override void Update()
-    {
-        t += Time.deltaTime;
-        Apply();
-    }
-
-    void Apply()
+    protected override void Pose(float t)
     {
         float grow = Math.Clamp(t / 0.22f, 0f, 1f);
         // An out-back curve: past full size, then settling.
