@@ -164,6 +164,17 @@ public sealed class Mng : Behaviour
 
     public void OnRewardedAdClose() { }
 
+    /// <summary>The ad-unit lists of the remote configuration (JSON arrays); applied once the mediation is built.</summary>
+    public void ConfigId(string nativeAdAdmobString, string openAdIdString, string bannerAdIdString, string mrecAdIdString,
+        string interstitialAdIdString, string rewardedAdIdString, bool isShowOpenAd)
+    {
+    }
+
+    /// <summary>The remote "fix_ecpm" list (a JSON array).</summary>
+    public void FixEcpm(string fixString)
+    {
+    }
+
     public void ShowBanner()
     {
         if (!isShowAds) return;

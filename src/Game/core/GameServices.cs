@@ -40,6 +40,7 @@ public static class GameServices
         if (MngFrameRate.ins == null) new GameObject("MngFrameRate").AddComponent<MngFrameRate>();
         if (MngSound.ins == null) MngSound.Create();
         if (WaterfallAds.Mng.ins == null) new GameObject("WaterfallAds").AddComponent<WaterfallAds.Mng>();
+        if (CrossAd.Mng.ins == null) new GameObject("CrossAd").AddComponent<CrossAd.Mng>();
     }
 
     /// <summary>Forgets the once-per-process state, as a fresh launch would; for tests that play several launches.</summary>
