@@ -19,15 +19,25 @@ public static class Input
     public static bool GetKey(Key key) => S.keysHeld.Contains(key);
     /// <summary>Set when a UI element took this frame's press, so the board must ignore it.</summary>
     public static bool pointerOverUI => S.pointerOverUI;
+    /// <summary>Wheel notches turned this frame; positive away from the user.</summary>
+    public static float mouseScrollDelta => S.scroll;
 }
 
-public enum Key { Escape, F11, F12, Space, Enter, Backspace, Left, Right, Up, Down, S, R, N, P, Delete }
+public enum Key
+{
+    Escape, F11, F12, Space, Enter, Backspace, Left, Right, Up, Down, S, R, N, P, Delete,
+    // The level editor's keys.
+    F5, Z, Y, E, Q, M, G, Minus, Equal, Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7,
+    LeftShift, RightShift, LeftControl, RightControl,
+}
 
 /// <summary>The host writes here before each frame; the engine reads it during the frame.</summary>
 public sealed class InputState
 {
     internal Vector2 pointer;
     internal bool down, held, up, pointerOverUI;
+    internal float scroll;
+    float nextScroll;
     internal readonly HashSet<Key> keysDown = new();
     internal readonly HashSet<Key> keysHeld = new();
 
@@ -46,6 +56,9 @@ public sealed class InputState
         nextHeld = pressed;
     }
 
+    /// <summary>Adds wheel notches for the next frame.</summary>
+    public void AddScroll(float notches) => nextScroll += notches;
+
     /// <summary>A press and release at one point, spread over two frames as a real tap would be.</summary>
     public void QueueKey(Key key, bool pressed)
     {
@@ -59,6 +72,8 @@ public sealed class InputState
         down = nextDown; held = nextHeld; up = nextUp;
         nextDown = false; nextUp = false;
         pointerOverUI = false;
+        scroll = nextScroll;
+        nextScroll = 0f;
         keysDown.Clear();
         foreach (var k in nextKeysDown) keysDown.Add(k);
         nextKeysDown.Clear();
