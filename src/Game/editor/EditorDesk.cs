@@ -21,7 +21,7 @@ public sealed class EditorDesk : Behaviour
     /// <summary>One turn of the wheel or one Q/E press; Shift turns by a degree without snapping.</summary>
     public const float rotateStep = 15f, fineStep = 1f;
     /// <summary>The part of the ground the view keeps in sight: the lot, the garages at its sides, the belt below.</summary>
-    public static readonly Vector4 viewRegion = new(-2.4f, -2.9f, 2.4f, 2.7f);
+    public static readonly Vector4 viewRegion = new(-2.1f, -2.7f, 2.1f, 2.5f);
 
     public EditorSession session = null!;
     public Controller controller = null!;
@@ -50,7 +50,7 @@ public sealed class EditorDesk : Behaviour
         panel.pivot = new Vector2(1f, 0.5f);
         panel.sizeDelta = new Vector2(panelWidth, 0f);
         var bg = panel.gameObject.AddComponent<Image>();
-        bg.color = new Color(0.11f, 0.12f, 0.16f, 0.94f);
+        bg.color = new Color(0.11f, 0.12f, 0.16f, 1f);
 
         var p = panel.transform;
         title = Line(p, "Title", 16, 360, 34, 26, Color.white);
@@ -75,7 +75,9 @@ public sealed class EditorDesk : Behaviour
             img.color = k < colors.Length ? colors[k] : Color.white;
             img.cornerRadius = 18;
             chip.gameObject.AddComponent<Button>().onClick.AddListener(() => SetColour(k));
-            UiKit.Label("Key", chip.transform, k.ToString(CultureInfo.InvariantCulture), 16, Color.white);
+            var face = img.color;
+            bool light = 0.3f * face.r + 0.59f * face.g + 0.11f * face.b > 0.6f;
+            UiKit.Label("Key", chip.transform, k.ToString(CultureInfo.InvariantCulture), 16, light ? new Color(0.1f, 0.1f, 0.12f) : Color.white);
         }
         y += 48;
         Btn(p, "Mask (M)", -125, y, 116, ToggleMask);
@@ -236,17 +238,14 @@ public sealed class EditorDesk : Behaviour
         float cx = (viewRegion.X + viewRegion.Z) * 0.5f, cz = (viewRegion.Y + viewRegion.W) * 0.5f;
         float x = cx + (w * 0.5f - areaW * 0.5f) / ppu;
         Tweens.Kill(cam.transform);
-        if (cam.orthographic)
+        // Orthographic, so a bus's roof lies over its footprint wherever it stands; in perspective the
+        // bodies lean away from the middle of the view and off their tools.
+        foreach (var c in cam.gameObject.GetComponentsInChildren<Camera>(true))
         {
-            cam.orthographicSize = h / (2f * ppu);
-            cam.transform.position = new Vector3(x, cam.transform.position.Y, cz);
+            c.orthographic = true;
+            c.orthographicSize = h / (2f * ppu);
         }
-        else
-        {
-            float slope = MathF.Tan(cam.fieldOfView * 0.5f * MathUtil.Deg2Rad);
-            float height = h / (2f * ppu * slope);
-            cam.transform.position = new Vector3(x, height, cz);
-        }
+        cam.transform.position = new Vector3(x, cam.transform.position.Y, cz);
     }
 
     void Outline()
@@ -291,9 +290,17 @@ public sealed class EditorDesk : Behaviour
             Refresh();
             return;
         }
-        session.Commit();
-        session.Validate();
+        if (session.Commit()) LogCheck();
         Refresh();
+    }
+
+    /// <summary>One line per change, so a session's log shows when the level broke and why.</summary>
+    void LogCheck()
+    {
+        var problems = session.problems;
+        Log.Info(problems.Count == 0
+            ? "editor: check: no problems"
+            : $"editor: check: {problems.Count} problem(s): {string.Join("; ", problems.Take(3).Select(p => p.field + ": " + p.message))}{(problems.Count > 3 ? "; …" : "")}");
     }
 
     public void SetColour(int k)
