@@ -102,13 +102,17 @@ public static class EditorScene
     }
 }
 
-/// <summary>In the editor the lot stands still: no taps, no releases from garages, no moving belts.</summary>
+/// <summary>
+/// In the editor the lot stands still: no taps, no releases from garages, no moving belts, and no queue at
+/// the door (its colour draws probe the buses and would take a masked bus's question mark off).
+/// </summary>
 public sealed class PlayOff : Behaviour
 {
     protected override void Start()
     {
         if (Mng.ins == null) return;
         Mng.ins.logic.enabled = false;
+        Mng.ins.logic.CancelInvoke(nameof(MngLogic.InitializedHuman));
         foreach (var g in Mng.ins.pool.garas) g.enabled = false;
         foreach (var m in Mng.ins.pool.garaMoves) m.enabled = false;
     }
