@@ -174,7 +174,7 @@ public sealed partial class EditorSession
         {
             WriteAtomically(path, text);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             status = $"Not saved: {e.Message}";
             Log.Error($"editor: {fileName} could not be saved ({e.Message})");
