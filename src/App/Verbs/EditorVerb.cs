@@ -68,6 +68,9 @@ public static class EditorVerb
     {
         // The editor works on its own copy of the preferences: a play test must not move the player's saved level.
         PlayerPrefs.Use(PrefsStore.InMemory());
+        // A play test goes straight to the board: today's calendar has shown itself and the tutorials are done.
+        PlayerPrefs.SetInt("OpenDaily0", 1);
+        PlayerPrefs.SetInt(PrefKeys.Tutorial, 2);
         if (level is int n && n < 1)
         {
             Console.Error.WriteLine($"editor: --level {n}: level numbers start at 1");

@@ -92,7 +92,7 @@ public static class EditorScene
         canvas.referenceResolution = new Vector2(EditorDesk.referenceWidth, EditorDesk.referenceHeight);
         canvas.matchWidthOrHeight = 1f;
         canvas.sortingOrder = 900;
-        var hint = UiKit.Rect("Hint", canvasGo.transform).Place(new Vector2(0f, 0f), new Vector2(12, 12), new Vector2(520, 40));
+        var hint = UiKit.Rect("Hint", canvasGo.transform).Place(new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(520, 36));
         var bg = hint.gameObject.AddComponent<Image>();
         bg.color = new Color(0f, 0f, 0f, 0.55f);
         bg.cornerRadius = 12f;
