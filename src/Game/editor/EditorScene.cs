@@ -182,6 +182,19 @@ public static class ToolArt
         }
     }
 
+    /// <summary>The bar along a tool's front edge: the way its bus drives out.</summary>
+    static void Nose(Transform tool, float width)
+    {
+        var nose = UiKit.Rect("Nose", tool);
+        nose.anchorMin = nose.anchorMax = new Vector2(0.5f, 1f);
+        nose.pivot = new Vector2(0.5f, 1f);
+        nose.sizeDelta = new Vector2(width, edgeWidth * 3f);
+        var img = nose.gameObject.AddComponent<Image>();
+        img.color = new Color(1f, 1f, 1f, 0.95f);
+        img.cornerRadius = edgeWidth;
+        img.raycastTarget = false;
+    }
+
     public static GameObject BuildBusTool(int type, Vector2 size)
     {
         var rt = Root("BusTool" + type, size);
@@ -192,15 +205,7 @@ public static class ToolArt
             1 => go.AddComponent<Medium>(),
             _ => go.AddComponent<Big>(),
         };
-        // The nose marks the front, the way the bus drives out.
-        var nose = UiKit.Rect("Nose", go.transform);
-        nose.anchorMin = nose.anchorMax = new Vector2(0.5f, 1f);
-        nose.pivot = new Vector2(0.5f, 1f);
-        nose.sizeDelta = new Vector2(size.X * 0.6f, edgeWidth * 3f);
-        var noseImg = nose.gameObject.AddComponent<Image>();
-        noseImg.color = new Color(1f, 1f, 1f, 0.95f);
-        noseImg.cornerRadius = edgeWidth;
-        noseImg.raycastTarget = false;
+        Nose(go.transform, size.X * 0.6f);
 
         float chip = MathF.Min(size.X, size.Y) * 0.55f;
         var chipRt = UiKit.Rect("Img", go.transform).Center(Vector2.Zero, new Vector2(chip, chip));
@@ -220,13 +225,7 @@ public static class ToolArt
         rt.pivot = new Vector2(0.5f, pivotY);
         var go = rt.gameObject;
         var tool = go.AddComponent<GaraCreate>();
-        var nose = UiKit.Rect("Nose", go.transform);
-        nose.anchorMin = nose.anchorMax = new Vector2(0.5f, 1f);
-        nose.pivot = new Vector2(0.5f, 1f);
-        nose.sizeDelta = new Vector2(size.X * 0.7f, edgeWidth * 3f);
-        var noseImg = nose.gameObject.AddComponent<Image>();
-        noseImg.color = new Color(1f, 1f, 1f, 0.95f);
-        noseImg.raycastTarget = false;
+        Nose(go.transform, size.X * 0.7f);
         float chip = MathF.Min(size.X, size.Y) * 0.5f;
         var chipRt = UiKit.Rect("Count", go.transform).Center(Vector2.Zero, new Vector2(chip, chip));
         var bg = chipRt.gameObject.AddComponent<Image>();

@@ -66,6 +66,14 @@ public class ControllerTests
     }
 
     [Fact]
+    public void Export_cuts_the_value_placed_not_its_single_precision_noise()
+    {
+        // 0.42 and −0.85 come back from their tools as 0.41999998 and −0.84999996, a turn of 180 as 179.99998.
+        using var kit = new EditorRunKit().OpenLevel(EditorLevels.Lot(new BusData(180f, new Vector3(0.42f, 0, -0.85f), false, 0, 1)));
+        Assert.Equal("{\"bus\":[{\"x\":0.42,\"z\":-0.85,\"angle\":-180,\"color\":1,\"type\":0}]}", kit.controller.ExportJSON());
+    }
+
+    [Fact]
     public void Export_of_a_level_without_garages_has_bus_only_and_refuses_a_position_too_far_to_truncate()
     {
         using var kit = new EditorRunKit().OpenLevel(EditorLevels.Lot(new BusData(0f, new Vector3(0.123456f, 0, -0.0009f), false, 2, 7)));
