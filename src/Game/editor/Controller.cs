@@ -31,6 +31,8 @@ public class Controller : Behaviour
     public BusTool[] busToolPrefabs = [];
     public List<BusTool> busTools = new();
     public List<GaraCreate> garaCreates = new();
+    /// <summary>Set once <see cref="UpdateBus"/> has paired the tools with the buses of the set-up.</summary>
+    public bool paired;
 
     /// <summary>
     /// The asset being edited. Left unset, it is the asset the game itself would play for <see cref="level"/>
@@ -177,13 +179,14 @@ public class Controller : Behaviour
     {
         var tools = LiveBusTools();
         var buss = Mng.ins.pool.buss;
-        int paired = Math.Min(tools.Count, buss.Count);
-        for (int i = 0; i < paired; i++) tools[i].bus = buss[i];
-        if (tools.Count > paired)
-            Log.Info($"editor: {tools.Count - paired} of {tools.Count} bus tools have no bus in the lot to drive ({buss.Count} buses); they stay unpaired");
+        int count = Math.Min(tools.Count, buss.Count);
+        for (int i = 0; i < count; i++) tools[i].bus = buss[i];
+        if (tools.Count > count)
+            Log.Info($"editor: {tools.Count - count} of {tools.Count} bus tools have no bus in the lot to drive ({buss.Count} buses); they stay unpaired");
         var garas = Mng.ins.pool.garas;
         var gTools = LiveGaraTools();
         for (int i = 0; i < gTools.Count && i < garas.Count; i++) gTools[i].gara = garas[i];
+        paired = true;
     }
 
     protected override void Update()

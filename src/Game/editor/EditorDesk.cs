@@ -339,9 +339,21 @@ public sealed class EditorDesk : Behaviour
         Changed();
     }
 
+    /// <summary>
+    /// Pairing goes by position, so a tool added before it ran would be given whatever bus stands at its
+    /// place in the pool (a belt's, say): pair the file's tools first, and only once.
+    /// </summary>
+    void PairNow()
+    {
+        if (controller.paired) return;
+        controller.CancelInvoke(nameof(Controller.UpdateBus));
+        controller.UpdateBus();
+    }
+
     /// <summary>A new bus of <paramref name="type"/> in the middle of the lot, with its 3D bus.</summary>
     public BusTool AddBus(int type)
     {
+        PairNow();
         int color = selected is BusTool s ? s.index : 0;
         var pos = new Vector3(0f, 0f, 0.4f);
         var tool = controller.AddBusTool(Math.Clamp(type, 0, controller.busToolPrefabs.Length - 1), color, false, pos, 0f);
@@ -358,6 +370,7 @@ public sealed class EditorDesk : Behaviour
     /// <summary>A new garage of three buses at the lot's left edge, facing in, with its 3D garage (which never releases here).</summary>
     public GaraCreate AddGarage()
     {
+        PairNow();
         var pos = new Vector3(-1.3f, 0f, 0.4f);
         var tool = controller.AddGaraTool(pos, 90f, [new(0, 0), new(0, 0), new(0, 0)]);
         var gara = Mng.ins.pool.GetGara();

@@ -33,7 +33,7 @@ sealed class EditorRunKit : IDisposable
     public IEnumerable<string> Lines(LogLevel level) => sink.lines.Where(l => l.Item1 == level).Select(l => l.Item2);
 
     /// <summary>Opens <paramref name="session"/> in the editor scene (real board art) and runs past the pairing.</summary>
-    public EditorRunKit Open(EditorSession s, bool desk = false, Func<GameplayContent>? content = null)
+    public EditorRunKit Open(EditorSession s, bool desk = false, Func<GameplayContent>? content = null, bool settle = true)
     {
         session = s;
         EditorSession.current = s;
@@ -44,7 +44,7 @@ sealed class EditorRunKit : IDisposable
         else SceneManager.Register(EditorScene.Name, () => EditorScene.Build(c(), s, desk: false));
         SceneManager.LoadScene(EditorScene.Name);
         driver.host.Step();
-        driver.RunSeconds(EditorRun.settleSeconds);
+        if (settle) driver.RunSeconds(EditorRun.settleSeconds);
         return this;
     }
 

@@ -225,6 +225,20 @@ public class SessionTests
     }
 
     [Fact]
+    public void A_bus_added_before_the_pairing_keeps_its_own_bus_on_a_level_with_a_belt()
+    {
+        var session = EditorSession.OpenFile(CopyShipped(TempDir(), 6), null)!;
+        Assert.NotEmpty(session.level.garaMoveDatas);
+        using var kit = new EditorRunKit().Open(session, desk: true, settle: false);
+        var tool = kit.desk!.AddBus(0);
+        kit.driver.RunSeconds(1f);
+        Assert.Null(tool.bus!.garaMove);
+        Assert.Same(kit.pool.buss[^1], tool.bus);
+        var tools = kit.controller.LiveBusTools();
+        for (int i = 0; i < tools.Count - 1; i++) Assert.Same(kit.pool.buss[i], tools[i].bus);
+    }
+
+    [Fact]
     public void Play_runs_the_edited_level_in_the_game_and_Esc_comes_back_with_the_edits()
     {
         using var kit = new EditorRunKit().OpenLevel(EditorLevels.TwoBusesAndGarage(), desk: true);
