@@ -149,7 +149,7 @@ public static class EditorVerb
         GameServices.Start(paths.root);
         SceneManager.LoadScene(EditorScene.Name);
         Log.Info($"editor: editing {session.fileName} at level {session.savedLevel}{(session.path != null ? $" ({session.path})" : "")}");
-        return Engine.Raylib.RaylibHost.Run(world, new Engine.Raylib.WindowOptions
+        int code = Engine.Raylib.RaylibHost.Run(world, new Engine.Raylib.WindowOptions
         {
             width = 1024,
             height = 960,
@@ -160,5 +160,7 @@ public static class EditorVerb
             contentDir = GameRunner.ContentDir,
             screenshotDir = paths.screenshots,
         });
+        session.KeepUnsaved(Path.Combine(paths.root, "editor"));
+        return code;
     }
 }

@@ -465,7 +465,7 @@ public sealed class EditorDesk : Behaviour
     void Refresh()
     {
         if (title == null) return;
-        title.text = $"{session.fileName}  (level {session.savedLevel})";
+        title.text = $"{session.fileName}{(session.unsaved ? " *" : "")}  (level {session.savedLevel})";
         selectionText.text = selected switch
         {
             BusTool b => $"Bus {controller.LiveBusTools().IndexOf(b)}: type {Controller.TypeOf(b)}, colour {b.index}{(b.isMask ? ", masked" : "")}, angle {Controller.Normalize(-Controller.RotationOf(b)):0.#}",

@@ -37,6 +37,8 @@ public sealed partial class EditorSession
 
     readonly Stack<string> undo = new(), redo = new();
     string lastText;
+    /// <summary>The level as the file on disk has it: what was opened, or what was last saved.</summary>
+    string savedText;
 
     /// <summary>Set while the edited level is being played in the game.</summary>
     public bool playing;
@@ -56,6 +58,7 @@ public sealed partial class EditorSession
         NormalizeAngles(level);
         originalText = LevelJson.Write(level);
         lastText = originalText;
+        savedText = originalText;
         Validate();
     }
 
@@ -64,6 +67,8 @@ public sealed partial class EditorSession
     public bool canRedo => redo.Count > 0;
     /// <summary>True when the level differs from what was opened.</summary>
     public bool changed => LevelJson.Write(level) != originalText;
+    /// <summary>True when the level differs from the file on disk.</summary>
+    public bool unsaved => LevelJson.Write(level) != savedText;
 
     static void NormalizeAngles(Level level)
     {
@@ -180,6 +185,7 @@ public sealed partial class EditorSession
             Log.Error($"editor: {fileName} could not be saved ({e.Message})");
             return SaveOutcome.Failed;
         }
+        savedText = LevelJson.Write(level);
         status = problems.Count > 0 ? $"Saved {fileName} with {problems.Count} problem(s)." : $"Saved {fileName}.";
         Log.Info("editor: " + status + " (" + path + ")");
         return SaveOutcome.Saved;
@@ -206,6 +212,28 @@ public sealed partial class EditorSession
         {
             if (File.Exists(tmp)) File.Delete(tmp);
         }
+    }
+
+    /// <summary>
+    /// When the editor closes with changes not saved, they are kept in <paramref name="folder"/> (the data
+    /// folder, never the level folder the game reads) rather than lost. Returns the file written, or null.
+    /// </summary>
+    public string? KeepUnsaved(string folder)
+    {
+        if (!unsaved) return null;
+        string stem = Path.GetFileNameWithoutExtension(fileName);
+        string target = Path.Combine(folder, $"{stem}-unsaved-{DateTime.Now:yyyyMMdd-HHmmss}.json");
+        try
+        {
+            WriteAtomically(target, FileText());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"editor: the unsaved changes of {fileName} could not be kept in {folder} ({e.Message})");
+            return null;
+        }
+        Log.Info($"editor: {fileName} was closed with changes not saved; they are kept in {target}");
+        return target;
     }
 
     // ---------------- opening ----------------

@@ -172,6 +172,25 @@ public class SessionTests
     }
 
     [Fact]
+    public void Changes_not_saved_when_the_editor_closes_are_kept_in_the_data_folder()
+    {
+        var dir = TempDir();
+        string path = CopyShipped(dir);
+        var session = EditorSession.OpenFile(path, 7)!;
+        string keep = Path.Combine(dir, "data", "editor");
+        Assert.Null(session.KeepUnsaved(keep));
+
+        session.level.busDatas[0].indexColor = 1;
+        Assert.True(session.unsaved);
+        string kept = session.KeepUnsaved(keep)!;
+        Assert.StartsWith(keep, kept, StringComparison.Ordinal);
+        Assert.Equal(1, LevelJson.Read(File.ReadAllText(kept), "k.json")!.busDatas[0].indexColor);
+
+        Assert.Equal(SaveOutcome.Saved, session.SaveFile(confirmed: true));
+        Assert.False(session.unsaved);
+    }
+
+    [Fact]
     public void A_save_that_cannot_be_written_says_so_and_loses_nothing()
     {
         var dir = TempDir();
