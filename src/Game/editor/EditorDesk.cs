@@ -479,6 +479,7 @@ public sealed class EditorDesk : Behaviour
         else
         {
             sb.Append(CultureInfo.InvariantCulture, $"{session.problems.Count} problem(s):\n");
+            if (session.stuckCount > 0) sb.Append(CultureInfo.InvariantCulture, $"The lot cannot be emptied: {session.stuckCount} stuck.\n");
             foreach (var pr in session.problems.Take(14)) sb.Append("• ").Append(pr.field).Append(": ").Append(pr.message).Append('\n');
             if (session.problems.Count > 14) sb.Append(CultureInfo.InvariantCulture, $"… and {session.problems.Count - 14} more");
         }

@@ -129,6 +129,9 @@ public sealed partial class EditorSession
     [GeneratedRegex(@"(busDatas|garaDatas)\[(\d+)\]")]
     private static partial Regex RecordRef();
 
+    /// <summary>Buses and garages the check finds can never drive out, in any order.</summary>
+    public int stuckCount => problems.Count(p => p.message.Contains("can never drive out", StringComparison.Ordinal));
+
     /// <summary>Runs the level check on the working asset and notes which records it names.</summary>
     public void Validate()
     {

@@ -132,6 +132,7 @@ public class SessionTests
         Assert.All(edges, e => Assert.Equal(ToolArt.edgeBad, e.color));
         var panel = kit.driver.FindByName("Problems")!.GetComponent<Curbside.Engine.UI.Text>()!;
         Assert.Contains("overlaps busDatas[5]", panel.text, StringComparison.Ordinal);
+        Assert.Contains("The lot cannot be emptied", panel.text, StringComparison.Ordinal);
         Assert.Contains(kit.Lines(LogLevel.Info), l => l.StartsWith("editor: check:", StringComparison.Ordinal) && l.Contains("overlaps", StringComparison.Ordinal));
     }
 
