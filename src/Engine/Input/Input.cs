@@ -15,12 +15,12 @@ public static class Input
     public static bool GetMouseButton(int button) => button == 0 && S.held;
     public static bool GetMouseButtonUp(int button) => button == 0 && S.up;
     public static int touchCount => S.held || S.down || S.up ? 1 : 0;
+    /// <summary>Wheel notches turned this frame; positive away from the user.</summary>
+    public static float mouseScrollDelta => S.scroll;
     public static bool GetKeyDown(Key key) => S.keysDown.Contains(key);
     public static bool GetKey(Key key) => S.keysHeld.Contains(key);
     /// <summary>Set when a UI element took this frame's press, so the board must ignore it.</summary>
     public static bool pointerOverUI => S.pointerOverUI;
-    /// <summary>Wheel notches turned this frame; positive away from the user.</summary>
-    public static float mouseScrollDelta => S.scroll;
 }
 
 public enum Key
@@ -36,8 +36,6 @@ public sealed class InputState
 {
     internal Vector2 pointer;
     internal bool down, held, up, pointerOverUI;
-    internal float scroll;
-    float nextScroll;
     internal readonly HashSet<Key> keysDown = new();
     internal readonly HashSet<Key> keysHeld = new();
 
@@ -45,6 +43,8 @@ public sealed class InputState
     Vector2 nextPointer;
     readonly HashSet<Key> nextKeysDown = new();
     readonly HashSet<Key> nextKeysHeld = new();
+    internal float scroll;
+    float nextScroll;
 
     /// <summary>Feeds the pointer for the next frame (screen pixels, origin bottom-left).</summary>
     public void SetPointer(Vector2 position, bool pressed)
@@ -72,11 +72,11 @@ public sealed class InputState
         down = nextDown; held = nextHeld; up = nextUp;
         nextDown = false; nextUp = false;
         pointerOverUI = false;
-        scroll = nextScroll;
-        nextScroll = 0f;
         keysDown.Clear();
         foreach (var k in nextKeysDown) keysDown.Add(k);
         nextKeysDown.Clear();
+        scroll = nextScroll;
+        nextScroll = 0f;
         keysHeld.Clear();
         foreach (var k in nextKeysHeld) keysHeld.Add(k);
     }
