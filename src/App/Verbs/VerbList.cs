@@ -7,9 +7,9 @@ public static class VerbList
 {
     public static IEnumerable<Command> All()
     {
-        yield return EditorVerb.Build();
         yield return EventsServerVerb.Build();
         yield return AutoplayVerb.Build();
+        yield return EditorVerb.Build();
         yield return LevelsVerb.Build();
     }
 }
