@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Text;
 using Curbside.Engine;
 using Curbside.Engine.Rendering;
-using Curbside.Engine.Tweening;
 using Curbside.Engine.UI;
 
 namespace Curbside.Game.CreateMap;
@@ -231,21 +230,14 @@ public sealed class EditorDesk : Behaviour
         var cam = controller.boardCamera;
         var world = World.Current!;
         if (cam == null || world.screenWidth <= 0 || world.screenHeight <= 0) return;
+        var view = cam.gameObject.GetComponentInParent<EditorView>();
+        if (view == null) return;
         float w = world.screenWidth, h = world.screenHeight;
         float areaW = MathF.Max(w - panelWidth * canvas.scaleFactor, w * 0.3f);
         float regionW = viewRegion.Z - viewRegion.X, regionH = viewRegion.W - viewRegion.Y;
         float ppu = MathF.Min(areaW / regionW, h / regionH);
         float cx = (viewRegion.X + viewRegion.Z) * 0.5f, cz = (viewRegion.Y + viewRegion.W) * 0.5f;
-        float x = cx + (w * 0.5f - areaW * 0.5f) / ppu;
-        Tweens.Kill(cam.transform);
-        // Orthographic, so a bus's roof lies over its footprint wherever it stands; in perspective the
-        // bodies lean away from the middle of the view and off their tools.
-        foreach (var c in cam.gameObject.GetComponentsInChildren<Camera>(true))
-        {
-            c.orthographic = true;
-            c.orthographicSize = h / (2f * ppu);
-        }
-        cam.transform.position = new Vector3(x, cam.transform.position.Y, cz);
+        view.Frame(cx + (w * 0.5f - areaW * 0.5f) / ppu, cz, ppu, h);
     }
 
     void Outline()

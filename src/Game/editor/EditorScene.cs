@@ -57,7 +57,9 @@ public static class EditorScene
         var controller = controllerRt.gameObject.AddComponent<Controller>();
         controller.asset = session.level;
         controller.canvas = canvas;
-        controller.boardCamera = Behaviour.FindObjectOfType<MngLogic>(true)?.camera3D;
+        var boardCamera = Behaviour.FindObjectOfType<MngLogic>(true)?.camera3D;
+        // With the desk, the designer looks through the editor's own plan view; headless, nothing is drawn.
+        controller.boardCamera = desk && boardCamera != null ? EditorView.Take(boardCamera) : boardCamera;
         controller.busToolPrefabs = new BusTool[content.bodyTypeCount];
         for (int t = 0; t < content.bodyTypeCount; t++)
         {
