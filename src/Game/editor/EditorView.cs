@@ -41,6 +41,12 @@ public sealed class EditorView : Behaviour
             c.enabled = false;
         }
         view.cameras = list.ToArray();
+        if (list.Count == 0)
+        {
+            // Nothing to stand in for: keep looking through the board's own camera.
+            Destroy(rig);
+            return board;
+        }
         rig.transform.rotation = MathUtil.Euler(90f, 0f, 0f);
         rig.transform.position = new Vector3(0f, height, 0f);
         return main ?? list[0];
