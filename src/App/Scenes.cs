@@ -16,4 +16,11 @@ public static class Scenes
         ArtPreviewScene.Register();
         LoadSceneScene.Register();
     }
+
+    /// <summary>The editor's build: the game's scenes, then the editor, whose play test stands in for "Gameplay".</summary>
+    public static void RegisterEditor(World world)
+    {
+        Register(world);
+        Game.CreateMap.EditorScene.Register(GameArt.Content);
+    }
 }

@@ -40,6 +40,13 @@ public static class RaylibHost
         (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up),
         (Key.Down, KeyboardKey.Down), (Key.S, KeyboardKey.S), (Key.R, KeyboardKey.R), (Key.N, KeyboardKey.N),
         (Key.P, KeyboardKey.P), (Key.Delete, KeyboardKey.Delete),
+        (Key.F5, KeyboardKey.F5), (Key.Z, KeyboardKey.Z), (Key.Y, KeyboardKey.Y), (Key.E, KeyboardKey.E),
+        (Key.Q, KeyboardKey.Q), (Key.M, KeyboardKey.M), (Key.G, KeyboardKey.G), (Key.Minus, KeyboardKey.Minus),
+        (Key.Equal, KeyboardKey.Equal), (Key.Alpha0, KeyboardKey.Zero), (Key.Alpha1, KeyboardKey.One),
+        (Key.Alpha2, KeyboardKey.Two), (Key.Alpha3, KeyboardKey.Three), (Key.Alpha4, KeyboardKey.Four),
+        (Key.Alpha5, KeyboardKey.Five), (Key.Alpha6, KeyboardKey.Six), (Key.Alpha7, KeyboardKey.Seven),
+        (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+        (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
     };
 
     static bool running;
@@ -224,6 +231,8 @@ public static class RaylibHost
         float sx = RL.GetScreenWidth() > 0 ? RL.GetRenderWidth() / (float)RL.GetScreenWidth() : 1f;
         float sy = RL.GetScreenHeight() > 0 ? h / (float)RL.GetScreenHeight() : 1f;
         input.SetPointer(new Vector2(p.X * sx, h - p.Y * sy), pressed);
+        float wheel = RL.GetMouseWheelMove();
+        if (wheel != 0f) input.AddScroll(wheel);
 
         foreach (var (key, rl) in keyMap)
         {

@@ -9,6 +9,7 @@ public static class VerbList
     {
         yield return EventsServerVerb.Build();
         yield return AutoplayVerb.Build();
+        yield return EditorVerb.Build();
         yield return LevelsVerb.Build();
     }
 }

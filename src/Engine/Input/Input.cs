@@ -15,13 +15,21 @@ public static class Input
     public static bool GetMouseButton(int button) => button == 0 && S.held;
     public static bool GetMouseButtonUp(int button) => button == 0 && S.up;
     public static int touchCount => S.held || S.down || S.up ? 1 : 0;
+    /// <summary>Wheel notches turned this frame; positive away from the user.</summary>
+    public static float mouseScrollDelta => S.scroll;
     public static bool GetKeyDown(Key key) => S.keysDown.Contains(key);
     public static bool GetKey(Key key) => S.keysHeld.Contains(key);
     /// <summary>Set when a UI element took this frame's press, so the board must ignore it.</summary>
     public static bool pointerOverUI => S.pointerOverUI;
 }
 
-public enum Key { Escape, F11, F12, Space, Enter, Backspace, Left, Right, Up, Down, S, R, N, P, Delete }
+public enum Key
+{
+    Escape, F11, F12, Space, Enter, Backspace, Left, Right, Up, Down, S, R, N, P, Delete,
+    // The level editor's keys.
+    F5, Z, Y, E, Q, M, G, Minus, Equal, Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7,
+    LeftShift, RightShift, LeftControl, RightControl,
+}
 
 /// <summary>The host writes here before each frame; the engine reads it during the frame.</summary>
 public sealed class InputState
@@ -35,6 +43,8 @@ public sealed class InputState
     Vector2 nextPointer;
     readonly HashSet<Key> nextKeysDown = new();
     readonly HashSet<Key> nextKeysHeld = new();
+    internal float scroll;
+    float nextScroll;
 
     /// <summary>Feeds the pointer for the next frame (screen pixels, origin bottom-left).</summary>
     public void SetPointer(Vector2 position, bool pressed)
@@ -45,6 +55,9 @@ public sealed class InputState
         if (!pressed && (held || nextHeld)) nextUp = true;
         nextHeld = pressed;
     }
+
+    /// <summary>Adds wheel notches for the next frame.</summary>
+    public void AddScroll(float notches) => nextScroll += notches;
 
     /// <summary>A press and release at one point, spread over two frames as a real tap would be.</summary>
     public void QueueKey(Key key, bool pressed)
@@ -62,6 +75,8 @@ public sealed class InputState
         keysDown.Clear();
         foreach (var k in nextKeysDown) keysDown.Add(k);
         nextKeysDown.Clear();
+        scroll = nextScroll;
+        nextScroll = 0f;
         keysHeld.Clear();
         foreach (var k in nextKeysHeld) keysHeld.Add(k);
     }

@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Curbside.App.Tests;
+
+public class EditorAppTests
+{
+    static string Shipped(string file) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "levels", file));
+
+    [Fact]
+    public void Export_of_level_1_prints_the_editors_format_alone_on_standard_output()
+    {
+        var r = AppProcess.Run(["editor", "export", "--level", "1"]);
+        Assert.True(r.exitCode == 0, r.stdout + r.stderr);
+        string line = Assert.Single(r.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        using var doc = JsonDocument.Parse(line);
+        // Level 1 has no garages, no turned and no masked bus: so no "gara", no "angle", no "mask".
+        Assert.Equal(["bus"], doc.RootElement.EnumerateObject().Select(p => p.Name));
+        using var file = JsonDocument.Parse(Shipped("001.json"));
+        var records = file.RootElement.GetProperty("busDatas").EnumerateArray().ToList();
+        var buses = doc.RootElement.GetProperty("bus").EnumerateArray().ToList();
+        Assert.Equal(records.Count, buses.Count);
+        for (int i = 0; i < buses.Count; i++)
+        {
+            Assert.Equal(["x", "z", "color", "type"], buses[i].EnumerateObject().Select(p => p.Name));
+            var pos = records[i].GetProperty("pos");
+            Assert.Equal(pos.GetProperty("x").GetDouble(), buses[i].GetProperty("x").GetDouble(), 3);
+            Assert.Equal(pos.GetProperty("z").GetDouble(), buses[i].GetProperty("z").GetDouble(), 3);
+            Assert.Equal(records[i].GetProperty("indexColor").GetInt32(), buses[i].GetProperty("color").GetInt32());
+            Assert.Equal(records[i].GetProperty("indexType").GetInt32(), buses[i].GetProperty("type").GetInt32());
+        }
+    }
+
+    [Fact]
+    public void Roundtrip_writes_the_level_back_unchanged_and_a_bad_file_is_turned_away()
+    {
+        var dir = AppProcess.TempDir();
+        string output = Path.Combine(dir, "out.json");
+        var r = AppProcess.Run(["editor", "roundtrip", "--level", "7", "--out", output]);
+        Assert.True(r.exitCode == 0, r.stdout + r.stderr);
+        Assert.Equal(Shipped("072.json"), File.ReadAllText(output));
+
+        string bad = Path.Combine(dir, "bad.json");
+        File.WriteAllText(bad, "{\"busDatas\": [{\"pos\": {\"x\": 0, \"z\": 0}, \"indexType\": 0, \"indexColor\": 9}]}");
+        var b = AppProcess.Run(["editor", "roundtrip", "--file", bad, "--out", Path.Combine(dir, "never.json")]);
+        Assert.Equal(2, b.exitCode);
+        Assert.Contains("indexColor = 9 is outside 0..7", b.stderr, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(dir, "never.json")));
+    }
+
+    /// <summary>
+    /// The editor in the real window on level 7: xdotool drags bus 6 onto bus 5. The picture shows the tools
+    /// over the board and the side panel, the offenders outlined in red, and the log has the check's verdict.
+    /// </summary>
+    [Fact]
+    public async Task Window_editor_shows_tools_and_panel_and_a_scripted_drag_marks_the_overlap()
+    {
+        var dir = AppProcess.TempDir();
+        string shot = Path.Combine(dir, "editor.png");
+        string script = Path.Combine(dir, "drag.sh");
+        // Window pixels (top-left origin) of buses 6 and 5 of 072.json in the editor's 1024×960 view.
+        File.WriteAllText(script, $$"""
+            #!/bin/bash
+            dotnet "{{AppProcess.AppDll}}" editor --level 7 --data-dir "{{dir}}" --shot "{{shot}}" --after 7 &
+            app=$!
+            for i in $(seq 1 60); do wid=$(xdotool search --name "Curbside level editor" 2>/dev/null | head -1); [ -n "$wid" ] && break; sleep 0.2; done
+            sleep 2
+            xdotool mousemove --window "$wid" 356 517 mousedown 1
+            sleep 0.2
+            for y in 505 490 475 460 450 445; do xdotool mousemove --window "$wid" 350 $y; sleep 0.05; done
+            sleep 0.2
+            xdotool mouseup 1
+            wait $app
+            """.Replace("\r", ""));
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", script }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(120)))
+        {
+            try { await p.WaitForExitAsync(cts.Token); }
+            catch (OperationCanceledException)
+            {
+                p.Kill(entireProcessTree: true);
+                Assert.Fail("the editor did not exit");
+            }
+        }
+        string log = await stdout + await stderr;
+        Assert.True(p.ExitCode == 0, log);
+        Assert.Contains("editor: check:", log, StringComparison.Ordinal);
+        Assert.Contains("busDatas[6].pos: overlaps busDatas[5]", log, StringComparison.Ordinal);
+
+        var img = PngReader.Read(shot);
+        Assert.Equal((1024, 960), (img.width, img.height));
+        int red = 0, panel = 0;
+        for (int y = 0; y < img.height; y += 2)
+            for (int x = 0; x < img.width; x += 2)
+            {
+                var (r, g, b) = img.At(x, y);
+                if (x < 620 && r > 220 && g < 60 && b < 60) red++;
+                if (x > 640 && r < 40 && g < 40 && b < 50) panel++;
+            }
+        Assert.True(red > 40, $"only {red} red outline pixels on the board");
+        Assert.True(panel > 20000, $"only {panel} panel pixels");
+    }
+}
