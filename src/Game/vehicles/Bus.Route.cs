@@ -175,7 +175,8 @@ public partial class Bus
                 renderer.hood.SetActive(false);
                 renderer.chair.SetActive(true);
             }
-            target.busMoving = null;
+            // The reservation may be another bus's when this one took the slot over without a claim.
+            if (target.busMoving == this) target.busMoving = null;
             target.bus = this;
             Logic.FillHuman();
             if (IsExhaustAttached())
