@@ -350,10 +350,14 @@ public partial class MngLogic
         return ScreenToGround(cam, pivot).Z;
     }
 
-    /// <summary>Fills the queue: 15 passengers, placed at the door one after another.</summary>
+    /// <summary>
+    /// Fills the queue: 15 passengers, placed at the door one after another; a level with fewer passengers
+    /// queues only those it has, or some would stand there after the last bus has left.
+    /// </summary>
     public void InitializedHuman()
     {
-        for (int i = 0; i < queueLength; i++)
+        int count = Math.Min(queueLength, Math.Max(0, countHuman));
+        for (int i = 0; i < count; i++)
         {
             var human = Mng.ins.pool.GetHuman();
             if (human == null) return; // TODO(passengers): the scene has no passenger template yet.
