@@ -84,7 +84,14 @@ public partial class MngLogic
 
     protected override void Awake()
     {
-        int level = PlayerPrefs.GetInt(PrefKeys.Level, PrefKeys.DefaultLevel);
+        int stored = PlayerPrefs.GetInt(PrefKeys.Level, PrefKeys.DefaultLevel);
+        int level = PrefKeys.SavedLevel();
+        if (stored != level)
+        {
+            // Below 1 there is no level to play (an empty board, and no theme): start again from level 1.
+            Log.Error($"saved level {stored} is below 1; playing level {level}");
+            PlayerPrefs.SetInt(PrefKeys.Level, level);
+        }
         SetLevelPosition(level);
         StyleTheme();
         isEasy = ApplyEasyRule(level);
