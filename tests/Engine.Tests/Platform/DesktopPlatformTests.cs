@@ -172,10 +172,15 @@ public sealed class DesktopPlatformTests : IDisposable
     }
 
     [Fact]
-    public void The_machine_network_state_reads_without_throwing()
+    public void The_machine_network_state_agrees_with_the_kernel_routing_table()
     {
-        // Whatever this machine has, reading it answers (and sends nothing: the window suite traces that).
-        _ = NetworkState.MachineHasRoute();
+        bool online = NetworkState.MachineHasRoute();
+        // On Linux a default IPv4 route through a gateway (destination and gateway columns in hex) means online.
+        if (!File.Exists("/proc/net/route")) return;
+        bool defaultRoute = File.ReadLines("/proc/net/route").Skip(1)
+            .Select(l => l.Split('\t', StringSplitOptions.TrimEntries))
+            .Any(c => c.Length > 3 && c[0] != "lo" && c[1] == "00000000" && c[2] != "00000000" && (Convert.ToInt32(c[3], 16) & 1) == 1);
+        if (defaultRoute) Assert.True(online, "the kernel has a default route, but no interface counted as online");
     }
 
     [Fact]
