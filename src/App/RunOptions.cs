@@ -23,6 +23,21 @@ public sealed class RunOptions
     public static readonly Option<int?> LevelOption = new("--level") { Description = "Set the saved level number before the game starts." };
     public static readonly Option<bool> QuickLoadOption = new("--quick-load") { Description = "Development: the first loading pass holds its bar for 1 second instead of 10." };
 
+    /// <summary>Longest wait <c>--after</c> takes, in seconds (a day).</summary>
+    public const float MaxAfterSeconds = 86_400f;
+
+    /// <summary>Why these options cannot be run as given, or null. A run that would end at once, never, or not as asked is refused.</summary>
+    public string? Problem()
+    {
+        if (frames is int n && n < 1) return $"--frames must be 1 or more, not {n}.";
+        if (!float.IsFinite(after) || after < 0f || after > MaxAfterSeconds)
+            return $"--after must be a number of seconds from 0 to {MaxAfterSeconds:0}, not {after}.";
+        // Headless runs draw nothing, so there would be no picture and no end.
+        if (headless && shotFile != null) return "--shot needs the window; it cannot be used with --headless.";
+        if (shotFile != null && string.IsNullOrWhiteSpace(shotFile)) return "--shot needs a file name.";
+        return null;
+    }
+
     public static RootCommand BuildRootCommand()
     {
         var root = new RootCommand("Curbside: tap the buses out of the lot and get everyone home.");
@@ -41,6 +56,11 @@ public sealed class RunOptions
                 level = parse.GetValue(LevelOption),
                 quickLoad = parse.GetValue(QuickLoadOption),
             };
+            if (options.Problem() is { } problem)
+            {
+                Console.Error.WriteLine(problem);
+                return 2;
+            }
             return GameRunner.Run(options);
         });
         foreach (var verb in Verbs.VerbList.All()) root.Subcommands.Add(verb);

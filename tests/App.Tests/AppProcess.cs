@@ -16,20 +16,25 @@ static class AppProcess
         }
     }
 
+    static readonly string[] xvfbArgs = { "-a", "-s", "-screen 0 1280x1024x24" };
+
     public sealed record Result(int exitCode, string stdout, string stderr);
 
-    public static Result Run(IEnumerable<string> args, int timeoutSeconds = 60, bool underXvfb = false, IDictionary<string, string>? env = null)
+    /// <param name="wrapper">a program and its arguments that run the app (for example a tracer), placed before "dotnet"</param>
+    public static Result Run(IEnumerable<string> args, int timeoutSeconds = 60, bool underXvfb = false, IDictionary<string, string>? env = null,
+        IReadOnlyList<string>? wrapper = null)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var command = new List<string>(wrapper ?? Array.Empty<string>()) { "dotnet", AppDll };
         if (underXvfb)
         {
             psi.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", AppDll }) psi.ArgumentList.Add(a);
+            foreach (var a in xvfbArgs.Concat(command)) psi.ArgumentList.Add(a);
         }
         else
         {
-            psi.FileName = "dotnet";
-            psi.ArgumentList.Add(AppDll);
+            psi.FileName = command[0];
+            foreach (var a in command.Skip(1)) psi.ArgumentList.Add(a);
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
         }

@@ -10,11 +10,13 @@ public class AppRunTests
         Assert.True(r.exitCode == 0, r.stdout + r.stderr);
     }
 
-    [Fact]
-    public void Damaged_preference_file_is_set_aside_and_the_game_runs_on()
+    [Theory]
+    [InlineData("{\"Level\": {\"i\": 4")] // cut off mid-write
+    [InlineData("{\"DayStart\": {\"s\": \"\\ud800\"}}")] // half a UTF-16 pair
+    public void Damaged_preference_file_is_set_aside_and_the_game_runs_on(string prefs)
     {
         var data = AppProcess.TempDir();
-        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"Level\": {\"i\": 4"); // cut off mid-write
+        File.WriteAllText(Path.Combine(data, "prefs.json"), prefs);
         var r = AppProcess.Run(["--headless", "--frames", "30", "--data-dir", data, "--level", "7"]);
         Assert.True(r.exitCode == 0, r.stdout + r.stderr);
         Assert.Single(Directory.GetFiles(data, "prefs.json.damaged-*"));

@@ -25,12 +25,31 @@ public static class AutoplayVerb
             try { list = ParseLevels(parse.GetValue(levels)!); }
             catch (FormatException e)
             {
-                Console.Error.WriteLine(e.Message);
+                Console.Error.WriteLine("--levels: " + e.Message);
                 return 2;
             }
-            return Run(list, Math.Max(1, parse.GetValue(seeds)), parse.GetValue(firstSeed), parse.GetValue(json), parse.GetValue(boosters));
+            int n = parse.GetValue(seeds), first = parse.GetValue(firstSeed);
+            if (SeedsProblem(n, first) is { } problem)
+            {
+                Console.Error.WriteLine(problem);
+                return 2;
+            }
+            return Run(list, n, first, parse.GetValue(json), parse.GetValue(boosters));
         });
         return cmd;
+    }
+
+    /// <summary>Highest saved level number the bot plays (past position 85 the levels cycle, so more says nothing new).</summary>
+    public const int MaxLevel = 9_999;
+    /// <summary>Most levels one call plays, and most seeds per level.</summary>
+    public const int MaxLevelCount = 10_000, MaxSeeds = 10_000;
+
+    /// <summary>Why these seed options cannot be run, or null.</summary>
+    public static string? SeedsProblem(int seeds, int firstSeed)
+    {
+        if (seeds < 1 || seeds > MaxSeeds) return $"--seeds must be from 1 to {MaxSeeds}, not {seeds}.";
+        if ((long)firstSeed + seeds - 1 > int.MaxValue) return $"--first-seed {firstSeed} with --seeds {seeds} runs past the largest seed, {int.MaxValue}.";
+        return null;
     }
 
     public static List<int> ParseLevels(string text)
@@ -44,6 +63,8 @@ public static class AutoplayVerb
             int b = a;
             if (ends.Length == 2 && (!int.TryParse(ends[1], out b) || b < a))
                 throw new FormatException($"\"{part}\" is not a level range.");
+            if (b > MaxLevel) throw new FormatException($"\"{part}\" goes past level {MaxLevel}.");
+            if (result.Count + (b - a + 1) > MaxLevelCount) throw new FormatException($"more than {MaxLevelCount} levels.");
             for (int i = a; i <= b; i++) result.Add(i);
         }
         if (result.Count == 0) throw new FormatException("No levels given.");

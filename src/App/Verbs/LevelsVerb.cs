@@ -93,11 +93,9 @@ public static class LevelsVerb
     public static int Generate(string dir, int from, int to, string? seedFile)
     {
         var table = MngLogic.DefaultConfigLv();
-        from = Math.Max(1, from);
-        to = Math.Min(table.Length, to);
-        if (from > to)
+        if (from < 1 || to > table.Length || from > to)
         {
-            Console.Error.WriteLine($"levels generate: no positions between {from} and {to}");
+            Console.Error.WriteLine($"levels generate: --from and --to must be play positions with 1 <= --from <= --to <= {table.Length}, not {from} and {to}");
             return 2;
         }
         var seeds = new Dictionary<int, int>();
@@ -108,7 +106,7 @@ public static class LevelsVerb
                 var raw = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(seedFile)) ?? new();
                 foreach (var (k, v) in raw) seeds[int.Parse(k, CultureInfo.InvariantCulture)] = v;
             }
-            catch (Exception e) when (e is IOException or JsonException or FormatException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or JsonException or FormatException or OverflowException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"levels generate: cannot read the seed file {seedFile} ({e.Message})");
                 return 2;

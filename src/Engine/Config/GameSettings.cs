@@ -14,6 +14,8 @@ public static class GameSettings
     public const string FileName = "settings.json";
     public const string EnvironmentPrefix = "CURBSIDE_";
 
+    static readonly System.Text.UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     /// <summary>The settings of this run; empty until <see cref="Load"/> (tests may set their own).</summary>
     public static IConfiguration current { get; set; } = new ConfigurationBuilder().Build();
 
@@ -40,10 +42,14 @@ public static class GameSettings
         {
             // Parse the layer on its own first, so a broken file drops out alone instead of failing the whole build.
             byte[] bytes = File.ReadAllBytes(file);
+            // The JSON reader would quietly swap bytes that are not UTF-8 for U+FFFD: such a file is malformed too.
+            _ = strictUtf8.GetCharCount(bytes);
             var layer = new ConfigurationBuilder().AddJsonStream(new MemoryStream(bytes)).Build();
             builder.AddConfiguration(layer);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException)
+        // Text that is not UTF-8, or a string holding half a UTF-16 pair, fails as a decoder or reader error.
+        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException
+                                      or System.Text.DecoderFallbackException or InvalidOperationException)
         {
             Log.Error($"settings file {file} is malformed and was skipped: {e.Message}");
         }

@@ -1,4 +1,4 @@
-using System.Net.Sockets;
+using System.Net.NetworkInformation;
 using System.Reflection;
 using Curbside.Engine.Config;
 using Curbside.Engine.Storage;
@@ -14,10 +14,9 @@ namespace Curbside.Engine.Platform;
 public sealed class DesktopPlatform : IPlatform
 {
     public const string DefaultPackageId = "com.curbside.game";
-    public const string DefaultReachabilityHost = "1.1.1.1:443";
+    public const string NetworkSettingKey = "Platform:Network";
     public const string DeviceIdFileName = "device-id";
-    const long ProbeIntervalMs = 10_000;
-    static readonly TimeSpan probeTimeout = TimeSpan.FromSeconds(1.5);
+    const long RefreshIntervalMs = 2_000;
 
     readonly IConfiguration? settingsOverride;
     readonly string? dataDir;
@@ -138,65 +137,75 @@ public sealed class DesktopPlatform : IPlatform
 
     // ---------------- reachability ----------------
 
-    // Optimistic until the first probe answers, so a start-up on a good network never flashes the offline popup.
+    // Optimistic until the first read answers, so a start-up on a good network never flashes the offline popup.
     int reachability = (int)NetworkReachability.ReachableViaLocalArea;
-    long nextProbeAt;
-    int probing;
+    long nextRefreshAt;
+    int refreshing;
+
+    /// <summary>Reads the machine's network state; tests put their own answer here.</summary>
+    internal Func<bool> readNetworkUp = NetworkState.MachineHasRoute;
+
+    /// <summary>Set by a test or a tool: the answer, whatever the machine says; null reads the machine.</summary>
+    public NetworkReachability? forcedReachability { get; set; }
 
     public NetworkReachability internetReachability
     {
         get
         {
+            if (forcedReachability is { } forced) return forced;
             long now = Environment.TickCount64;
-            if (now >= Interlocked.Read(ref nextProbeAt) && Interlocked.CompareExchange(ref probing, 1, 0) == 0)
+            // The read is cheap but still a system call or two: it runs off the frame, at most once per interval.
+            if (now >= Interlocked.Read(ref nextRefreshAt) && Interlocked.CompareExchange(ref refreshing, 1, 0) == 0)
             {
-                Interlocked.Exchange(ref nextProbeAt, now + ProbeIntervalMs);
+                Interlocked.Exchange(ref nextRefreshAt, now + RefreshIntervalMs);
                 _ = Task.Run(async () =>
                 {
                     try { await RefreshReachability().ConfigureAwait(false); }
-                    finally { Volatile.Write(ref probing, 0); }
+                    finally { Volatile.Write(ref refreshing, 0); }
                 });
             }
             return (NetworkReachability)Volatile.Read(ref reachability);
         }
     }
 
-    /// <summary>Probes now and stores the answer (the background refresh, and tests, await this).</summary>
-    internal async Task<NetworkReachability> RefreshReachability()
+    /// <summary>Reads the network state now and stores the answer (the background refresh, and tests, await this).</summary>
+    internal Task<NetworkReachability> RefreshReachability()
     {
-        var (host, port) = ReachabilityTarget();
-        var result = NetworkReachability.NotReachable;
-        try
+        if (forcedReachability is { } forced) return Task.FromResult(forced);
+        NetworkReachability result;
+        switch (NetworkSetting())
         {
-            using var client = new TcpClient();
-            using var cts = new CancellationTokenSource(probeTimeout);
-            await client.ConnectAsync(host, port, cts.Token).ConfigureAwait(false);
-            result = NetworkReachability.ReachableViaLocalArea;
-        }
-        catch (Exception e) when (e is SocketException or OperationCanceledException or IOException)
-        {
-            result = NetworkReachability.NotReachable;
+            case "online": result = NetworkReachability.ReachableViaLocalArea; break;
+            case "offline": result = NetworkReachability.NotReachable; break;
+            default:
+                try { result = readNetworkUp() ? NetworkReachability.ReachableViaLocalArea : NetworkReachability.NotReachable; }
+                catch (Exception e) when (e is NetworkInformationException or IOException or UnauthorizedAccessException or PlatformNotSupportedException)
+                {
+                    // Unreadable state is no proof of being offline: keep the last answer.
+                    Log.Info($"cannot read the network state: {e.Message}");
+                    return Task.FromResult((NetworkReachability)Volatile.Read(ref reachability));
+                }
+                break;
         }
         int old = Interlocked.Exchange(ref reachability, (int)result);
         if (old != (int)result)
-            Log.Info(result == NetworkReachability.NotReachable ? $"internet not reachable ({host}:{port})" : "internet reachable again");
-        return result;
+            Log.Info(result == NetworkReachability.NotReachable ? "internet not reachable (no interface with a gateway is up)" : "internet reachable again");
+        return Task.FromResult(result);
     }
 
-    (string host, int port) ReachabilityTarget()
+    bool warnedNetworkSetting;
+
+    // "auto" (the default) reads the machine; "online" and "offline" force the answer for tests and demos.
+    string NetworkSetting()
     {
-        string spec = settings["Platform:ReachabilityHost"] is { Length: > 0 } s ? s.Trim() : DefaultReachabilityHost;
-        string host = spec;
-        int port = 443;
-        int colon = spec.LastIndexOf(':');
-        // "[::1]:443" and "host:443" carry a port; a bare IPv6 address ("::1") does not.
-        bool bracketed = spec.StartsWith('[');
-        if (colon > 0 && (bracketed ? spec[colon - 1] == ']' : spec.IndexOf(':') == colon))
+        string value = (settings[NetworkSettingKey] ?? "").Trim().ToLowerInvariant();
+        if (value is "" or "auto" or "online" or "offline") return value;
+        if (!warnedNetworkSetting)
         {
-            host = spec[..colon];
-            if (!int.TryParse(spec[(colon + 1)..], out port) || port is <= 0 or > 65535) port = 443;
+            warnedNetworkSetting = true;
+            Log.Error($"setting {NetworkSettingKey} \"{Shorten(value)}\" is not auto, online or offline; reading the machine's network state");
         }
-        return (host.Trim('[', ']'), port);
+        return "auto";
     }
 
     // ---------------- opening things ----------------

@@ -9,14 +9,16 @@ namespace Curbside.Engine.Storage;
 /// File format: one JSON object; each key maps to an object with a single member whose name says the type:
 /// <c>{"Level": {"i": 3}, "Music": {"f": 1.0}, "DayStart": {"s": "2024-05-01"}}</c>. "i" is a 32-bit int,
 /// "f" a float (a JSON number, or the string "NaN", "Infinity" or "-Infinity", which JSON cannot spell as
-/// numbers), "s" a string. Anything else makes the whole file damaged.
+/// numbers), "s" a string. An entry of another shape, or whose text is not UTF-8 or holds half a UTF-16 pair, is
+/// unreadable: the other entries are kept and the unreadable ones go, byte for byte, to a damaged-file. A file that
+/// is not one JSON object, or holds nothing readable, is damaged as a whole.
 /// </para>
 /// <para>
 /// Each value keeps its type: reading a key with another type's getter returns the default, as does a missing key.
 /// Changes are written once at the end of the frame they happen in (<see cref="AttachTo"/>) and on
 /// <see cref="Save"/>. A write goes to <c>prefs.json.tmp</c>, is flushed to disk, then renamed over
-/// <c>prefs.json</c>, so a crash leaves either the old file or the new one. A damaged file is moved aside to
-/// <c>prefs.json.damaged-&lt;UTC time&gt;</c> and play starts from defaults; a leftover <c>.tmp</c> is an
+/// <c>prefs.json</c>, so a crash leaves either the old file or the new one. A file damaged as a whole is moved aside
+/// to <c>prefs.json.damaged-&lt;UTC time&gt;</c> and play starts from defaults; a leftover <c>.tmp</c> is an
 /// interrupted write and is deleted. A failed write is logged; the values stay in memory and the next change
 /// (or <see cref="Save"/>) tries again.
 /// </para>
@@ -237,27 +239,45 @@ public sealed class PrefsStore
         }
         if (!File.Exists(file)) return;
 
-        string problem;
-        try
-        {
-            byte[] bytes = File.ReadAllBytes(file);
-            if (TryParse(bytes, values, out problem)) return;
-        }
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problem = e.Message;
+            SetAside(file, e.Message);
+            return;
         }
-        values.Clear();
-        SetAside(file, problem);
+
+        if (!TryParse(bytes, values, out var unreadable, out string problem))
+        {
+            values.Clear();
+            SetAside(file, problem);
+            return;
+        }
+        if (unreadable.Count == 0) return;
+        if (values.Count == 0)
+        {
+            // Nothing in it could be read: the whole file goes aside, as it is.
+            SetAside(file, DescribeUnreadable(unreadable));
+            return;
+        }
+        // The damage is local: keep what was read, put the unreadable entries aside as they stood, and write the
+        // file again at once so the next start does not find the same damage.
+        KeepAside(file, bytes, unreadable);
+        dirty = true;
+        Write();
     }
+
+    /// <summary>An entry that could not be read: its name as far as it could be read, and where its bytes lie.</summary>
+    readonly record struct Unreadable(string name, int start, int end);
+
+    static string DescribeUnreadable(List<Unreadable> entries) =>
+        (entries.Count == 1 ? "unreadable entry " : $"{entries.Count} unreadable entries, the first ") + $"\"{entries[0].name}\"";
 
     static void SetAside(string file, string problem)
     {
-        string aside = file + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string target = AsideName(file);
         try
         {
-            string target = aside;
-            for (int n = 2; File.Exists(target); n++) target = aside + "-" + n;
             File.Move(file, target);
             Log.Error($"prefs file {file} is damaged ({problem}); moved it to {target} and starting from defaults");
         }
@@ -267,30 +287,93 @@ public sealed class PrefsStore
         }
     }
 
-    static bool TryParse(byte[] bytes, Dictionary<string, Value> into, out string problem)
+    static string AsideName(string file)
     {
+        string aside = file + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string target = aside;
+        for (int n = 2; File.Exists(target); n++) target = aside + "-" + n;
+        return target;
+    }
+
+    /// <summary>Writes the unreadable entries, byte for byte, into one object in a damaged-file next to the store.</summary>
+    static void KeepAside(string file, byte[] bytes, List<Unreadable> entries)
+    {
+        string target = AsideName(file);
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) { problem = "top level is not an object"; return false; }
-            foreach (var prop in root.EnumerateObject())
+            using (var fs = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                if (!TryReadValue(prop.Value, out var v))
+                fs.Write("{\n"u8);
+                for (int i = 0; i < entries.Count; i++)
                 {
-                    problem = $"bad entry \"{prop.Name}\"";
-                    into.Clear();
-                    return false;
+                    if (i > 0) fs.Write(",\n"u8);
+                    fs.Write(bytes.AsSpan(entries[i].start, entries[i].end - entries[i].start));
                 }
-                into[prop.Name] = v;
+                fs.Write("\n}\n"u8);
+                fs.Flush(flushToDisk: true);
             }
-            problem = "";
+            Log.Error($"prefs file {file} is damaged ({DescribeUnreadable(entries)}); kept the other entries, moved the unreadable ones to {target}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"prefs file {file} is damaged ({DescribeUnreadable(entries)}); kept the other entries, could not keep the rest aside ({e.Message})");
+        }
+    }
+
+    /// <summary>
+    /// Reads the file's entries into <paramref name="into"/>. False when the file as a whole is not a JSON object
+    /// (cut off, not JSON, another shape). An entry that cannot be read (text that is not UTF-8 or holds half a
+    /// UTF-16 pair, a value of another shape) is listed in <paramref name="unreadable"/> and the rest still read.
+    /// </summary>
+    static bool TryParse(byte[] bytes, Dictionary<string, Value> into, out List<Unreadable> unreadable, out string problem)
+    {
+        unreadable = new List<Unreadable>();
+        problem = "";
+        try
+        {
+            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) { problem = "top level is not an object"; return false; }
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                int start = (int)reader.TokenStartIndex;
+                string? name = TryGetString(ref reader);
+                string shownName = name ?? Printable(reader.ValueSpan);
+                if (!reader.Read()) break;
+                int valueStart = (int)reader.TokenStartIndex;
+                reader.Skip();
+                int end = (int)reader.BytesConsumed;
+                if (name != null && TryReadValue(bytes.AsMemory(valueStart, end - valueStart), out var v)) into[name] = v;
+                else unreadable.Add(new Unreadable(shownName, start, end));
+            }
+            if (reader.TokenType != JsonTokenType.EndObject || reader.Read()) { problem = "not JSON: the object does not end where the file does"; return false; }
             return true;
         }
         catch (JsonException e)
         {
             problem = "not JSON: " + e.Message;
-            into.Clear();
+            return false;
+        }
+    }
+
+    static string? TryGetString(ref Utf8JsonReader reader)
+    {
+        try { return reader.GetString(); }
+        catch (InvalidOperationException) { return null; }
+    }
+
+    // A name the log can carry: what decodes, with the undecodable bytes shown as U+FFFD.
+    static string Printable(ReadOnlySpan<byte> raw) => System.Text.Encoding.UTF8.GetString(raw);
+
+    static bool TryReadValue(ReadOnlyMemory<byte> raw, out Value v)
+    {
+        v = default;
+        try
+        {
+            using var doc = JsonDocument.Parse(raw);
+            return TryReadValue(doc.RootElement, out v);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
             return false;
         }
     }

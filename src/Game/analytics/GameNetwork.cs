@@ -60,7 +60,9 @@ public sealed class GameNetwork : Behaviour
     {
         GameNetwork.deviceIdSource = deviceIdSource;
         GameNetwork.appVersion = appVersion;
-        requestTimeout = timeout is { } t && t > TimeSpan.Zero ? t : TimeSpan.FromSeconds(5);
+        requestTimeout = timeout is { } t && t >= TimeSpan.FromSeconds(MinTimeoutSeconds) && t <= TimeSpan.FromSeconds(MaxTimeoutSeconds)
+            ? t
+            : defaultTimeout;
         dropLogged = false;
         serverAnswering = true;
         if (TryGetServerBase(address, out var b, out var problem))
@@ -81,10 +83,28 @@ public sealed class GameNetwork : Behaviour
     /// <summary>Reads <c>EventServer:Address</c> and <c>EventServer:TimeoutSeconds</c> from the game's settings.</summary>
     public static void ConfigureFromSettings(IConfiguration settings, string deviceIdSource, string appVersion)
     {
-        TimeSpan? timeout = double.TryParse(settings[TimeoutKey], NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s > 0
-            ? TimeSpan.FromSeconds(s)
-            : null;
-        Configure(settings[AddressKey], deviceIdSource, appVersion, timeout);
+        Configure(settings[AddressKey], deviceIdSource, appVersion, ReadTimeout(settings[TimeoutKey]));
+    }
+
+    /// <summary>Shortest and longest request time-out taken from the settings, in seconds.</summary>
+    public const double MinTimeoutSeconds = 0.1, MaxTimeoutSeconds = 120;
+    static readonly TimeSpan defaultTimeout = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// The time-out setting, or null (the default) when unset. A value that is not a number in range falls back
+    /// with a line: a huge one would overflow the time span or outlast what a cancellation timer can hold, and a
+    /// request that could wait for days would hold every later event back.
+    /// </summary>
+    static TimeSpan? ReadTimeout(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double s)
+            && s >= MinTimeoutSeconds && s <= MaxTimeoutSeconds)
+            return TimeSpan.FromSeconds(s);
+        Log.Error($"setting {TimeoutKey} \"{(text.Length > 40 ? text[..40] + "..." : text)}\" is not a number of seconds from " +
+                  $"{MinTimeoutSeconds.ToString(CultureInfo.InvariantCulture)} to {MaxTimeoutSeconds.ToString(CultureInfo.InvariantCulture)}; " +
+                  $"using {defaultTimeout.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s");
+        return null;
     }
 
     /// <summary>

@@ -16,6 +16,17 @@ public static class LevelJson
     public const int colorCount = 8;
     public const int defaultBodyTypeCount = 3;
 
+    // What one level may hold. The lot takes a few dozen buses at most and the shipped levels stay far below
+    // every figure (20 buses, 2 garages, 1 belt, 6 in a queue); past them a file is a mistake, not a design.
+    /// <summary>Most lot buses in one level.</summary>
+    public const int maxBuses = 100;
+    /// <summary>Most garages, and most moving garages (belts), in one level.</summary>
+    public const int maxGarages = 10, maxBelts = 4;
+    /// <summary>Most buses queued in one garage or on one belt.</summary>
+    public const int maxQueue = 100;
+    /// <summary>Longest level file, in characters (the shipped ones take about 2,000).</summary>
+    public const int maxTextLength = 1_000_000;
+
     /// <summary>
     /// Reads one level. On any fault, writes one error line naming <paramref name="fileName"/> and the
     /// field, and returns null; it never throws.
@@ -25,6 +36,7 @@ public static class LevelJson
     {
         try
         {
+            if (json.Length > maxTextLength) throw new FormatFault(TooLong(json.Length));
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
             var level = new Reader(bodyTypeCount).ReadLevel(doc.RootElement);
             level.name = Path.GetFileNameWithoutExtension(fileName);
@@ -140,6 +152,14 @@ public static class LevelJson
         catch (JsonException) { return null; }
     }
 
+    /// <summary>The error for a file longer than <see cref="maxTextLength"/> (characters, or bytes on disk).</summary>
+    public static string TooLong(long length) =>
+        $"the file is {length.ToString(CultureInfo.InvariantCulture)} long; a level file holds at most {maxTextLength.ToString(CultureInfo.InvariantCulture)} characters";
+
+    /// <summary>The error for a list longer than its limit, or null.</summary>
+    public static string? OverLimit(string field, int count, int limit) => count <= limit ? null
+        : $"{field} holds {count.ToString(CultureInfo.InvariantCulture)} entries; a level holds at most {limit.ToString(CultureInfo.InvariantCulture)}";
+
     sealed class FormatFault(string message) : Exception(message);
 
     /// <summary>Walks the document with the path of the current field at hand, for the error line.</summary>
@@ -158,9 +178,9 @@ public static class LevelJson
                 throw new FormatFault($"seed = {Raw(seed)} is not a whole number");
             var level = new Level
             {
-                busDatas = ReadArray(root, "busDatas", ReadBus),
-                garaDatas = ReadArray(root, "garaDatas", ReadGara),
-                garaMoveDatas = ReadArray(root, "garaMoveDatas", ReadGaraMove),
+                busDatas = ReadArray(root, "busDatas", maxBuses, ReadBus),
+                garaDatas = ReadArray(root, "garaDatas", maxGarages, ReadGara),
+                garaMoveDatas = ReadArray(root, "garaMoveDatas", maxBelts, ReadGaraMove),
             };
             if (level.busDatas.Length == 0)
             {
@@ -217,6 +237,7 @@ public static class LevelJson
             string path = ownerPath + ".buss";
             var a = Required(owner, ownerPath, "buss");
             if (a.ValueKind != JsonValueKind.Array) throw new FormatFault($"{path} must be an array of [type, color] pairs");
+            if (OverLimit(path, a.GetArrayLength(), maxQueue) is { } over) throw new FormatFault(over);
             var list = new Vector2Int[a.GetArrayLength()];
             int i = 0;
             foreach (var pair in a.EnumerateArray())
@@ -230,11 +251,12 @@ public static class LevelJson
             return list;
         }
 
-        static T[] ReadArray<T>(JsonElement owner, string key, Func<JsonElement, string, T> read)
+        static T[] ReadArray<T>(JsonElement owner, string key, int limit, Func<JsonElement, string, T> read)
         {
             // Any of the three lists may be left out of a file; an absent list is an empty one.
             if (!owner.TryGetProperty(key, out var a) || a.ValueKind == JsonValueKind.Null) return [];
             if (a.ValueKind != JsonValueKind.Array) throw new FormatFault($"{key} must be an array");
+            if (OverLimit(key, a.GetArrayLength(), limit) is { } over) throw new FormatFault(over);
             var list = new T[a.GetArrayLength()];
             int i = 0;
             foreach (var item in a.EnumerateArray())

@@ -79,7 +79,18 @@ public sealed class LevelLibrary
         {
             string file = Path.GetFileName(path);
             string text;
-            try { text = File.ReadAllText(path); }
+            try
+            {
+                // A runaway file is not read into memory at all.
+                long bytes = new FileInfo(path).Length;
+                if (bytes > LevelJson.maxTextLength)
+                {
+                    Log.Error($"level {file}: {LevelJson.TooLong(bytes)}");
+                    rejected.Add(file);
+                    continue;
+                }
+                text = File.ReadAllText(path);
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Error($"level {file}: cannot be read ({e.Message})");

@@ -42,9 +42,9 @@ public partial class MngLogic : Behaviour
     /// <summary>A fresh copy of the shipped level order.</summary>
     public static int[] DefaultConfigLv() => JsonSerializer.Deserialize<int[]>(defaultConfigLvJson)!;
 
-    /// <summary>Level position of saved level number <paramref name="level"/> (taken to be 1 or more).</summary>
+    /// <summary>Level position of saved level number <paramref name="level"/>; below 1 counts as 1.</summary>
     public static int GetIndexLevel(int level) =>
-        level <= lastFirstRunLevel ? level : ((level - lastFirstRunLevel) % cycleLength) + cycleBase;
+        level < 1 ? 1 : level <= lastFirstRunLevel ? level : ((level - lastFirstRunLevel) % cycleLength) + cycleBase;
 
     /// <summary>Theme of level position <paramref name="indexLevel"/>: three positions per theme, themes in turn.</summary>
     public static int GetIndexMap(int indexLevel) => ((indexLevel - 1) / levelsPerTheme) % themeCount;

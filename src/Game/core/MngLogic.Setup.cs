@@ -84,7 +84,14 @@ public partial class MngLogic
 
     protected override void Awake()
     {
-        int level = PlayerPrefs.GetInt(PrefKeys.Level, PrefKeys.DefaultLevel);
+        int stored = PlayerPrefs.GetInt(PrefKeys.Level, PrefKeys.DefaultLevel);
+        int level = PrefKeys.SavedLevel();
+        if (stored != level)
+        {
+            // Below 1 there is no level to play (an empty board, and no theme): start again from level 1.
+            Log.Error($"saved level {stored} is below 1; playing level {level}");
+            PlayerPrefs.SetInt(PrefKeys.Level, level);
+        }
         SetLevelPosition(level);
         StyleTheme();
         isEasy = ApplyEasyRule(level);
@@ -350,10 +357,14 @@ public partial class MngLogic
         return ScreenToGround(cam, pivot).Z;
     }
 
-    /// <summary>Fills the queue: 15 passengers, placed at the door one after another.</summary>
+    /// <summary>
+    /// Fills the queue: 15 passengers, placed at the door one after another; a level with fewer passengers
+    /// queues only those it has, or some would stand there after the last bus has left.
+    /// </summary>
     public void InitializedHuman()
     {
-        for (int i = 0; i < queueLength; i++)
+        int count = Math.Min(queueLength, Math.Max(0, countHuman));
+        for (int i = 0; i < count; i++)
         {
             var human = Mng.ins.pool.GetHuman();
             if (human == null) return; // TODO(passengers): the scene has no passenger template yet.

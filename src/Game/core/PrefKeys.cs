@@ -1,3 +1,5 @@
+using Curbside.Engine.Storage;
+
 namespace Curbside.Game;
 
 /// <summary>
@@ -6,7 +8,7 @@ namespace Curbside.Game;
 /// </summary>
 public static class PrefKeys
 {
-    /// <summary>Saved level number, 1-based and unbounded (default <see cref="DefaultLevel"/>).</summary>
+    /// <summary>Saved level number, 1-based (default <see cref="DefaultLevel"/>); read it through <see cref="SavedLevel"/>.</summary>
     public const string Level = "Level";
     /// <summary>Tickets, the currency (default 0).</summary>
     public const string Ticket = "Ticket";
@@ -28,6 +30,12 @@ public static class PrefKeys
     public const string DayStart = "DayStart";
 
     public const int DefaultLevel = 1;
+
+    /// <summary>The saved level number as the game plays it: 1 or more, whatever the store holds.</summary>
+    public static int SavedLevel() => Math.Max(DefaultLevel, PlayerPrefs.GetInt(Level, DefaultLevel));
+
+    /// <summary>The level number after a win. The largest one the store can hold stays where it is.</summary>
+    public static int NextLevel(int level) => level >= int.MaxValue ? int.MaxValue : Math.Max(DefaultLevel, level + 1);
     public const int DefaultSetting = 1;
 
     /// <summary>Daily-login calendar, day <paramref name="n"/>.</summary>

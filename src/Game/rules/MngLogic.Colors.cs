@@ -67,7 +67,7 @@ public partial class MngLogic
         }
 
         int colors = humanCensus.Count;
-        int savedLevel = PlayerPrefs.GetInt(PrefKeys.Level, PrefKeys.DefaultLevel);
+        int savedLevel = PrefKeys.SavedLevel();
         if (isEasy && (colors > easyColorLimit || (colors == easyColorLimit && savedLevel < easyExactLevelBelow)))
             return EasyRule();
         if (slotBusExits.Count + slotOthers.Count == colors) return CrowdedRule();

@@ -60,5 +60,5 @@ public partial class MngLogic
 
     /// <summary>The saved level number with at least three digits ("007"), for analytics.</summary>
     public static string GetLevelLog() =>
-        PlayerPrefs.GetInt(PrefKeys.Level, PrefKeys.DefaultLevel).ToString("000", CultureInfo.InvariantCulture);
+        PrefKeys.SavedLevel().ToString("000", CultureInfo.InvariantCulture);
 }

@@ -14,7 +14,7 @@ public partial class Failed : Behaviour
     {
         UiKit.PopupOpen(popup.transform);
         UiCalls.Sound(GameSounds.LevelFailed);
-        GameEvents.LevelLose(PlayerPrefs.GetInt(PrefKeys.Level, PrefKeys.DefaultLevel));
+        GameEvents.LevelLose(PrefKeys.SavedLevel());
         UiCalls.Interstitial(true);
     }
 

@@ -50,10 +50,10 @@ public partial class LevelComplete : Behaviour
 
     protected override void Start()
     {
-        int level = PlayerPrefs.GetInt(PrefKeys.Level, PrefKeys.DefaultLevel);
+        int level = PrefKeys.SavedLevel();
         GameEvents.LevelWin(level);
         // Advanced here, so quitting on this screen still starts the next level on return.
-        PlayerPrefs.SetInt(PrefKeys.Level, level + 1);
+        PlayerPrefs.SetInt(PrefKeys.Level, PrefKeys.NextLevel(level));
         if (showInterLv1 || MngLogic.indexLevel > 1) UiCalls.Interstitial(true);
     }
 

@@ -48,7 +48,7 @@ public partial class UIPlay : Behaviour
 
     protected override void Start()
     {
-        level.text = "Level " + PlayerPrefs.GetInt(PrefKeys.Level, PrefKeys.DefaultLevel).ToString(CultureInfo.InvariantCulture);
+        level.text = "Level " + PrefKeys.SavedLevel().ToString(CultureInfo.InvariantCulture);
         ticket.text = Num(PlayerPrefs.GetInt(PrefKeys.Ticket, 0));
         countSort.text = Num(PlayerPrefs.GetInt(PrefKeys.Sort, 0));
         countShuffle.text = Num(PlayerPrefs.GetInt(PrefKeys.Shuffle, 0));
@@ -68,7 +68,7 @@ public partial class UIPlay : Behaviour
         if (MngLogic.indexLevel == 1 && PlayerPrefs.GetInt(PrefKeys.Tutorial, 0) == 0)
             Invoke(nameof(WaitTutorial), tutorialDelay);
 
-        GameEvents.LevelStart(PlayerPrefs.GetInt(PrefKeys.Level, PrefKeys.DefaultLevel));
+        GameEvents.LevelStart(PrefKeys.SavedLevel());
     }
 
     static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);

@@ -24,6 +24,8 @@ public partial class Bus
     /// <summary>The roll-back under way after a bump, if any.</summary>
     Tween? rollBack;
 
+    bool IsRollingBack => rollBack is { isActive: true };
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (isDone || other == null) return;
@@ -45,7 +47,9 @@ public partial class Bus
     /// <summary>A road marker: the bus is out of the lot; the marker decides the way round.</summary>
     void LeaveLot(Collider marker)
     {
-        if (!isMove) return;
+        // A bus rolling home after a bump is not leaving, even when its box comes back (its shake ended) over a
+        // marker: taking the road then would start a route while the roll-back's end gives its slot away.
+        if (!isMove || IsRollingBack) return;
         // The garage lets its next bus out only if it has none at the exit.
         gara?.ZenBus(null);
         collider.enabled = false;
@@ -53,15 +57,7 @@ public partial class Bus
         string side = marker.gameObject.name;
         if (garaMove != null && side == "Top") LeaveConveyor();
 
-        if (slotEmpty == null)
-        {
-            slotEmpty = Logic.GetSlotEmpty();
-            if (slotEmpty != null && CanClaim()) Claim(true);
-        }
-        else if (slotEmpty.bus != null && slotEmpty.bus != this)
-        {
-            slotEmpty = Logic.GetSlotEmpty();
-        }
+        ReserveOnTheWay(true);
 
         switch (side)
         {
@@ -91,7 +87,7 @@ public partial class Bus
         // One knock per drive. The bus that was hit stands within 0.1 of home while it shakes, so its box
         // comes back the next frame while this bus still touches it; a second knock would start a second
         // roll-back racing the first.
-        if (rollBack is { isActive: true }) return;
+        if (IsRollingBack) return;
         MngSound.ins?.PlayOneShot(1);
         HideExhaust();
 

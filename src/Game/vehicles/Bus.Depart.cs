@@ -122,7 +122,8 @@ public partial class Bus
             if (from.bg != null && logic.indexMap >= 0 && logic.indexMap < logic.spSlotNormals.Length)
                 from.bg.sprite = logic.spSlotNormals[logic.indexMap];
         }
-        from.bus = null;
+        // The slot is free from now on; its record of this bus stays until the drive ends.
+        if (from.bus == this) from.bus = null;
 
         var p = transform.position;
         transform.position = new Vector3(p.X, departY, p.Z);
@@ -141,7 +142,8 @@ public partial class Bus
     {
         if (IsExhaustAttached()) vfxRun!.Die();
         gameObject.SetActive(false);
-        from.busLast = null;
+        // A bus that parked and filled here meanwhile has made the record its own: leave that one alone.
+        if (from.busLast == this) from.busLast = null;
 
         var logic = Logic;
         if (logic.countHuman == 0 && !AnyBusActive())

@@ -132,15 +132,7 @@ public partial class Bus
     /// <summary>Top lane: past the top marker (with <paramref name="isCheck"/>), then along the lane to the slot.</summary>
     public void Top(bool isCheck)
     {
-        if (slotEmpty == null)
-        {
-            slotEmpty = Logic.GetSlotEmpty();
-            if (slotEmpty != null && CanClaim()) Claim(false);
-        }
-        else if (slotEmpty.bus != null && slotEmpty.bus != this)
-        {
-            slotEmpty = Logic.GetSlotEmpty();
-        }
+        ReserveOnTheWay(false);
 
         if (isCheck) WatchUntil(() => transform.position.Z >= TopZ, () => LaneRun(true));
         else LaneRun(false);
@@ -175,7 +167,8 @@ public partial class Bus
                 renderer.hood.SetActive(false);
                 renderer.chair.SetActive(true);
             }
-            target.busMoving = null;
+            // The reservation may be another bus's when this one took the slot over without a claim.
+            if (target.busMoving == this) target.busMoving = null;
             target.bus = this;
             Logic.FillHuman();
             if (IsExhaustAttached())
@@ -188,6 +181,30 @@ public partial class Bus
     }
 
     // ---------------- slot claim and exhaust ----------------
+
+    /// <summary>
+    /// On the road (at the marker and at the start of the top lane) the bus makes sure the slot it drives to is
+    /// held for it. A bus with none claims the first free one. A slot it only names, because a bump's roll-back
+    /// gave the reservation back, may be another bus's by now: it counts as none. A slot another bus has parked
+    /// in is traded for the next free one.
+    /// </summary>
+    void ReserveOnTheWay(bool startMoving)
+    {
+        var held = slotEmpty;
+        if (held != null && held.busMoving != this && held.bus != this) held = slotEmpty = null;
+        if (held == null)
+        {
+            slotEmpty = Logic.GetSlotEmpty();
+            if (slotEmpty != null && CanClaim()) Claim(startMoving);
+        }
+        else if (held.bus != null && held.bus != this)
+        {
+            // Already driving with its sound and exhaust: only the reservation moves.
+            held.busMoving = null;
+            slotEmpty = Logic.GetSlotEmpty();
+            if (slotEmpty != null) slotEmpty.busMoving = this;
+        }
+    }
 
     /// <summary>A claim is made only while no ordinary slot already counts this bus as on its way.</summary>
     bool CanClaim()

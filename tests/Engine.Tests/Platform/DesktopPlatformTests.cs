@@ -1,5 +1,4 @@
-using System.Net;
-using System.Net.Sockets;
+using System.Net.NetworkInformation;
 using Curbside.Engine.Platform;
 using Microsoft.Extensions.Configuration;
 
@@ -151,26 +150,102 @@ public sealed class DesktopPlatformTests : IDisposable
         }
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public async Task Reachability_follows_a_tcp_connect_to_the_configured_host(bool listening)
+    static NetworkState.Interface Nic(OperationalStatus status, NetworkInterfaceType type, bool gateway) => new(status, type, gateway);
+
+    public static TheoryData<NetworkState.Interface[], bool> Interfaces => new()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        if (!listening) listener.Stop();
-        try
+        { new[] { Nic(OperationalStatus.Up, NetworkInterfaceType.Ethernet, true) }, true },
+        { new[] { Nic(OperationalStatus.Up, NetworkInterfaceType.Loopback, false), Nic(OperationalStatus.Up, NetworkInterfaceType.Wireless80211, true) }, true },
+        // loopback only, a cable without a gateway, a card that is down, a loopback that claims a gateway
+        { new[] { Nic(OperationalStatus.Up, NetworkInterfaceType.Loopback, false) }, false },
+        { new[] { Nic(OperationalStatus.Up, NetworkInterfaceType.Ethernet, false) }, false },
+        { new[] { Nic(OperationalStatus.Down, NetworkInterfaceType.Ethernet, true) }, false },
+        { new[] { Nic(OperationalStatus.Up, NetworkInterfaceType.Loopback, true) }, false },
+        { Array.Empty<NetworkState.Interface>(), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Interfaces))]
+    public void Online_means_an_interface_that_is_up_not_loopback_and_has_a_gateway(NetworkState.Interface[] nics, bool online)
+    {
+        Assert.Equal(online, NetworkState.HasRoute(nics));
+    }
+
+    [Fact]
+    public void The_machine_network_state_agrees_with_the_kernel_routing_table()
+    {
+        bool online = NetworkState.MachineHasRoute();
+        // On Linux a default IPv4 route through a gateway (destination and gateway columns in hex) means online.
+        if (!File.Exists("/proc/net/route")) return;
+        bool defaultRoute = File.ReadLines("/proc/net/route").Skip(1)
+            .Select(l => l.Split('\t', StringSplitOptions.TrimEntries))
+            .Any(c => c.Length > 3 && c[0] != "lo" && c[1] == "00000000" && c[2] != "00000000" && (Convert.ToInt32(c[3], 16) & 1) == 1);
+        if (defaultRoute) Assert.True(online, "the kernel has a default route, but no interface counted as online");
+    }
+
+    [Fact]
+    public async Task Reachability_follows_the_network_state_read_off_the_frame()
+    {
+        var platform = Make();
+        bool up = false;
+        platform.readNetworkUp = () => up;
+
+        Assert.Equal(NetworkReachability.NotReachable, await platform.RefreshReachability());
+        Assert.Equal(NetworkReachability.NotReachable, platform.internetReachability);
+        up = true;
+        Assert.Equal(NetworkReachability.ReachableViaLocalArea, await platform.RefreshReachability());
+        Assert.Equal(NetworkReachability.ReachableViaLocalArea, platform.internetReachability);
+        Assert.Contains(log.lines, l => l.message == "internet reachable again");
+    }
+
+    [Fact]
+    public void Asking_for_reachability_never_waits_for_the_network_state()
+    {
+        var platform = Make();
+        using var gate = new ManualResetEventSlim();
+        int reads = 0;
+        platform.readNetworkUp = () =>
         {
-            var platform = Make(("Platform:ReachabilityHost", $"127.0.0.1:{port}"));
+            Interlocked.Increment(ref reads);
+            gate.Wait(TimeSpan.FromSeconds(10));
+            return false;
+        };
 
-            var result = await platform.RefreshReachability();
+        // A frame asks many times while the one refresh it started is still reading: each answer is the cached one.
+        for (int i = 0; i < 1000; i++) Assert.Equal(NetworkReachability.ReachableViaLocalArea, platform.internetReachability);
+        gate.Set();
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref reads) == 1, 5000));
+        Assert.True(SpinWait.SpinUntil(() => platform.internetReachability == NetworkReachability.NotReachable, 5000));
+        Assert.Equal(1, Volatile.Read(ref reads));
+    }
 
-            var expected = listening ? NetworkReachability.ReachableViaLocalArea : NetworkReachability.NotReachable;
-            Assert.Equal(expected, result);
-            Assert.Equal(expected, platform.internetReachability);
-        }
-        finally { listener.Stop(); }
+    [Theory]
+    [InlineData("offline", true, NetworkReachability.NotReachable)]
+    [InlineData("online", false, NetworkReachability.ReachableViaLocalArea)]
+    [InlineData("OFFLINE", true, NetworkReachability.NotReachable)]
+    [InlineData("auto", false, NetworkReachability.NotReachable)]
+    [InlineData("nonsense", false, NetworkReachability.NotReachable)]
+    public async Task The_network_setting_forces_online_or_offline(string setting, bool machineUp, NetworkReachability expected)
+    {
+        var platform = Make((DesktopPlatform.NetworkSettingKey, setting));
+        platform.readNetworkUp = () => machineUp;
+
+        await platform.RefreshReachability();
+
+        Assert.Equal(expected, platform.internetReachability);
+    }
+
+    [Fact]
+    public async Task Forcing_through_the_platform_wins_over_the_machine()
+    {
+        var platform = Make();
+        platform.readNetworkUp = () => true;
+        platform.forcedReachability = NetworkReachability.NotReachable;
+
+        Assert.Equal(NetworkReachability.NotReachable, platform.internetReachability);
+        Assert.Equal(NetworkReachability.NotReachable, await platform.RefreshReachability());
+        platform.forcedReachability = null;
+        Assert.Equal(NetworkReachability.ReachableViaLocalArea, await platform.RefreshReachability());
     }
 
     [Fact]

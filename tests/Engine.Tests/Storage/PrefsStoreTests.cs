@@ -94,6 +94,59 @@ public sealed class PrefsStoreTests : IDisposable
         Assert.Single(Directory.GetFiles(dir.path, "prefs.json.damaged-*"));
     }
 
+    // Entries no reader can take: text that is not UTF-8 or not whole UTF-16, and values of the wrong shape.
+    // "\xFF" stands for a raw 0xFF byte in the file.
+    public static TheoryData<string> BadEntries => new()
+    {
+        "\"Bad\": {\"s\": \"a\\ud800b\"}",
+        "\"Bad\": {\"s\": \"a\xFFb\"}",
+        "\"B\\udc00ad\": {\"i\": 1}",
+        "\"B\xC3ad\": {\"i\": 1}",
+        "\"Bad\": {\"i\": \"three\"}",
+        "\"Bad\": {\"f\": true}",
+        "\"Bad\": [1, {\"i\": 2}]",
+    };
+
+    static byte[] Bytes(string text) => text.Select(c => c == '\xFF' ? (byte)0xFF : c == '\xC3' ? (byte)0xC3 : (byte)c).ToArray();
+
+    [Theory]
+    [MemberData(nameof(BadEntries))]
+    public void An_unreadable_only_entry_sets_the_file_aside_instead_of_stopping_the_game(string entry)
+    {
+        var bytes = Bytes("{" + entry + "}");
+        File.WriteAllBytes(PrefsFile, bytes);
+
+        var store = PrefsStore.Open(dir.path);
+
+        Assert.Empty(store.Keys());
+        var aside = Assert.Single(Directory.GetFiles(dir.path, "prefs.json.damaged-*"));
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
+        Assert.Contains(log.lines, l => l.level == LogLevel.Error && l.message.Contains(PrefsFile, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [MemberData(nameof(BadEntries))]
+    public void Local_damage_keeps_every_readable_entry_and_sets_aside_only_the_unreadable_one(string entry)
+    {
+        var bad = Bytes(entry);
+        File.WriteAllBytes(PrefsFile, Bytes("{\"Ticket\": {\"i\": 450}, " + entry + ", \"Music\": {\"f\": 0.5}}"));
+
+        var store = PrefsStore.Open(dir.path);
+
+        Assert.Equal(450, store.GetInt("Ticket"));
+        Assert.Equal(0.5f, store.GetFloat("Music"));
+        Assert.Equal(["Music", "Ticket"], store.Keys());
+        var aside = File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir.path, "prefs.json.damaged-*")));
+        Assert.True(aside.AsSpan().IndexOf(bad) >= 0, "the unreadable entry was not kept aside as it was");
+        Assert.True(aside.AsSpan().IndexOf("Ticket"u8) < 0);
+        Assert.Contains(log.lines, l => l.level == LogLevel.Error && l.message.Contains(PrefsFile, StringComparison.Ordinal));
+
+        // The file now holds what was read, so the next start finds nothing damaged.
+        var again = PrefsStore.Open(dir.path);
+        Assert.Equal(450, again.GetInt("Ticket"));
+        Assert.Single(Directory.GetFiles(dir.path, "prefs.json.damaged-*"));
+    }
+
     [Fact]
     public void Interrupted_write_leaves_the_last_complete_file_in_charge()
     {

@@ -37,13 +37,19 @@ public sealed class SettingsAndLogTests : IDisposable
           "Ads": { "SdkKey": "content-sdk-key-1234" } }
         """;
 
+    // A malformed data-folder layer is skipped with a line naming it; "\xFF" stands for a raw 0xFF byte.
     [Theory]
     [InlineData("{ \"EventServer\": { \"Port\": \"81\" }", false)]
     [InlineData("{ \"EventServer\": { \"Port\": \"81\" } }", true)]
+    [InlineData("{ \"EventServer\": { \"Port\": \"8\\ud800\" } }", false)]
+    [InlineData("{ \"EventServer\\udc00\": { \"Port\": \"81\" } }", false)]
+    [InlineData("{ \"EventServer\": { \"Port\": \"8\xFF\" } }", false)]
+    [InlineData("{ \"EventServer\": { \"Port\": \"81\", \"Port\": \"82\" } }", false)]
+    [InlineData("[ 81 ]", false)]
     public void Data_folder_overrides_content_and_environment_overrides_both(string dataSettings, bool dataValid)
     {
         File.WriteAllText(content.File("settings.json"), ContentSettings);
-        File.WriteAllText(data.File("settings.json"), dataSettings);
+        File.WriteAllBytes(data.File("settings.json"), dataSettings.Select(c => c == '\xFF' ? (byte)0xFF : (byte)c).ToArray());
         SetEnv("CURBSIDE_EventServer__Address", "http://from-env");
 
         var settings = GameSettings.Load(content.path, data.path);

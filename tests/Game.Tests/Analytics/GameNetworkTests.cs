@@ -1,7 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
+using Curbside.Engine;
 using Curbside.Game.Analytics;
 using Curbside.Services.Events;
+using Microsoft.Extensions.Configuration;
 
 namespace Curbside.Game.Tests.Analytics;
 
@@ -28,6 +30,36 @@ public sealed class GameNetworkTests : ChannelTest
         Assert.Equal(GameNetwork.DeviceId(source), net.idDevice);
         Assert.Equal(GameNetwork.DeviceId("4c4c4544003510528056b4c04f4b3732:j?rg"), net.idDevice);
         Assert.NotEqual(GameNetwork.DeviceId("4c4c4544003510528056b4c04f4b3732:jorg"), net.idDevice);
+    }
+
+    /// <summary>
+    /// The request time-out setting: a value in range is taken; one that is not a number, not finite, not positive
+    /// or absurdly long falls back to 5 s with a line naming the setting, and events still go out.
+    /// </summary>
+    [Theory]
+    [InlineData("2.5", 2.5, false)]
+    [InlineData(null, 5.0, false)]
+    [InlineData("Infinity", 5.0, true)]
+    [InlineData("1e300", 5.0, true)]
+    [InlineData("1e7", 5.0, true)]
+    [InlineData("NaN", 5.0, true)]
+    [InlineData("0", 5.0, true)]
+    [InlineData("-3", 5.0, true)]
+    [InlineData("soon", 5.0, true)]
+    public void AnOutOfRangeTimeoutFallsBackToTheDefaultWithALogLine(string? setting, double seconds, bool logged)
+    {
+        using var receiver = new EventReceiver(0);
+        receiver.Start();
+        var settings = new ConfigurationBuilder()
+            .AddInMemoryCollection(new Dictionary<string, string?> { [GameNetwork.AddressKey] = receiver.address, [GameNetwork.TimeoutKey] = setting })
+            .Build();
+
+        GameNetwork.ConfigureFromSettings(settings, "machine:player", "1.0");
+
+        Assert.Equal(TimeSpan.FromSeconds(seconds), GameNetwork.requestTimeout);
+        Assert.Equal(logged, log.lines.Exists(l => l.level == LogLevel.Error && l.message.Contains(GameNetwork.TimeoutKey, StringComparison.Ordinal)));
+        var net = Add<GameNetwork>("GameNetwork");
+        Assert.True(StepUntil(() => receiver.events.Count >= 1 && !net.isSending));
     }
 
     [Fact]

@@ -128,4 +128,67 @@ public class BusBumpTests
         Assert.True(board.RunUntil(() => board.slots[1].bus == bus, 10f));
         Assert.False(parked.gameObject.activeSelf);
     }
+
+    /// <summary>
+    /// Two buses beside the left road marker drive into each other. Each shakes the other, so each box comes back
+    /// while its bus still rolls home overlapping the marker: that is not leaving the lot, and both end at home.
+    /// </summary>
+    [Fact]
+    public void ABusRollingBackAfterABumpDoesNotTakeTheRoad()
+    {
+        var board = new BusBoard();
+        var up = board.AddBus(BusBoard.leftX, -1.8f, 0f);
+        var down = board.AddBus(BusBoard.leftX, 2.8f, 180f);
+        board.Step(10);
+
+        board.Tap(up);
+        Assert.True(up.isMove);
+        Assert.True(board.RunUntil(() => !board.logic.IsLimitClick(), 1f));
+        board.Step(3);
+        board.Tap(down);
+        Assert.True(down.isMove);
+        Assert.True(board.RunUntil(() => up.busShake != null && down.busShake != null, 1f));
+
+        board.Step(120);
+        foreach (var (bus, home) in new[] { (up, new Vector3(BusBoard.leftX, 0f, -1.8f)), (down, new Vector3(BusBoard.leftX, 0f, 2.8f)) })
+        {
+            Assert.False(bus.isMove);
+            Assert.Null(bus.callback);
+            Assert.True(bus.collider.enabled, "the bus took the road");
+            Assert.True(Vector3.Distance(home, bus.transform.localPosition) < 1e-3f, $"{bus.transform.localPosition}");
+            Assert.True(bus.renderer!.arrow.activeSelf);
+        }
+        Assert.All(board.slots, s => Assert.True(s.bus == null && s.busMoving == null));
+    }
+
+    /// <summary>
+    /// A bus that gave its slot back after a bump still names that slot. Sent off blocked, it reaches the road
+    /// behind the bus that was in its way; by then a third bus has reserved the slot it names. It must take a slot
+    /// of its own there, not follow the third bus into that one.
+    /// </summary>
+    [Fact]
+    public void ASlotGivenBackIsNoReservationOnTheRoad()
+    {
+        var board = new BusBoard();
+        var ahead = board.AddBus(0f, 0f, 0f);
+        var behind = board.AddBus(0f, -2.5f, 0f);
+        var third = board.AddBus(2f, 0f, 0f);
+        board.Step(10);
+        behind.slotEmpty = board.slots[2]; // what a bump's roll-back leaves: the slot named, its reservation given back
+
+        board.Tap(ahead);
+        Assert.Same(ahead, board.slots[1].busMoving);
+        Assert.True(board.RunUntil(() => !board.logic.IsLimitClick(), 1f));
+        board.Step(2);
+        board.Tap(behind);
+        Assert.True(behind.isMove);
+        Assert.True(board.RunUntil(() => !board.logic.IsLimitClick(), 1f));
+        board.Step(2);
+        board.Tap(third);
+        Assert.Same(third, board.slots[2].busMoving);
+
+        Assert.True(board.RunUntil(() => new[] { ahead, behind, third }.All(b => board.slots.Any(s => s.bus == b)), 10f),
+            "a bus found no slot of its own: " + string.Join(", ", board.slots.Select(s => s.bus == null ? "-" : s.bus == ahead ? "ahead" : s.bus == behind ? "behind" : "third")));
+        Assert.All(board.slots, s => Assert.Null(s.busMoving));
+    }
 }

@@ -103,4 +103,31 @@ public class BusDepartureTests
         Assert.Same(board.normalSlot, vip.bg.sprite);
         Assert.Same(vip, board.logic.GetSlotEmpty());
     }
+
+    /// <summary>
+    /// A bus parks and fills in a slot while the full bus before it is still driving off from there: when the
+    /// first drive ends it must leave the slot's record of the second alone, or the second never departs.
+    /// </summary>
+    [Fact]
+    public void ABusFullBehindADepartingOneStillDeparts()
+    {
+        var board = new BusBoard();
+        board.logic.countHuman = 0;
+        var slot = board.slots[1];
+        var first = board.ParkedBus(slot);
+        board.Step();
+        first.Done();
+        Assert.True(board.RunUntil(() => slot.bus == null, 1f));
+
+        var second = board.ParkedBus(slot, color: 1);
+        second.Done();
+        Assert.Same(second, slot.busLast);
+        Assert.True(board.RunUntil(() => !first.gameObject.activeSelf, 10f));
+        Assert.Same(second, slot.busLast);
+
+        Assert.True(board.RunUntil(() => !second.gameObject.activeSelf, 10f), "the second bus never left");
+        Assert.Null(slot.busLast);
+        Assert.Null(slot.bus);
+        Assert.True(board.levelComplete.gameObject.activeSelf);
+    }
 }

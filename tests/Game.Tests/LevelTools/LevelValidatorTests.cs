@@ -97,4 +97,25 @@ public class LevelValidatorTests
         Assert.Empty(validator.Check(level, "t.json", large: false));
         Assert.Contains(validator.Check(level, "t.json", large: true), p => p.message.Contains("overlaps", StringComparison.Ordinal));
     }
+
+    /// <summary>
+    /// The validator bounds its own work: a board past the reader's limits (made in code, not read) gets one problem
+    /// and no geometry, and a board full of faults lists a bounded number of them with a count of the rest.
+    /// </summary>
+    [Fact]
+    public void The_check_stays_bounded_on_boards_too_big_or_too_broken()
+    {
+        var v = new LevelValidator();
+        var huge = new Level { busDatas = Enumerable.Range(0, 4763).Select(i => B(0f, 0f, i % 4 * 90f)).ToArray() };
+
+        var problem = Assert.Single(v.Check(huge, "huge.json", large: false));
+        Assert.Equal("busDatas", problem.field);
+        Assert.Contains(LevelJson.maxBuses.ToString(System.Globalization.CultureInfo.InvariantCulture), problem.message);
+
+        // Every bus on the same spot: thousands of overlaps, reported as the first ones and a count.
+        var heap = new Level { busDatas = Enumerable.Range(0, LevelJson.maxBuses).Select(_ => B(0f, 0f, 0f)).ToArray() };
+        var problems = v.Check(heap, "heap.json", large: false);
+        Assert.Equal(LevelValidator.maxProblems + 1, problems.Count);
+        Assert.Matches(@"^and \d+ more problems$", problems[^1].message);
+    }
 }

@@ -86,4 +86,46 @@ public class LevelFileTests
         Assert.Equal(Enumerable.Range(1, files), lib.loadedNumbers);
         Assert.Empty(kit.Lines(LogLevel.Error));
     }
+
+    static string Many(string item, int n) => string.Join(", ", Enumerable.Repeat(item, n));
+    static string Queue(int n) => "\"buss\": [" + Many("[0, 0]", n) + "]";
+
+    /// <summary>What a level file may hold is bounded, so a runaway file is turned away before it costs minutes and gigabytes.</summary>
+    [Theory]
+    [InlineData("buses", LevelJson.maxBuses + 1, "busDatas holds")]
+    [InlineData("garages", LevelJson.maxGarages + 1, "garaDatas holds")]
+    [InlineData("belts", LevelJson.maxBelts + 1, "garaMoveDatas holds")]
+    [InlineData("garage queue", LevelJson.maxQueue + 1, "garaDatas[0].buss holds")]
+    [InlineData("belt queue", LevelJson.maxQueue + 1, "garaMoveDatas[0].buss holds")]
+    [InlineData("text", LevelJson.maxTextLength + 1, "the file is")]
+    public void A_file_over_the_limits_is_turned_away_naming_the_limit(string what, int count, string message)
+    {
+        string json = what switch
+        {
+            "buses" => "{\"busDatas\": [" + Many(Bus, count) + "]}",
+            "garages" => "{\"busDatas\": [" + Bus + "], \"garaDatas\": [" + Many("{" + Pos + ", " + Queue(1) + "}", count) + "]}",
+            "belts" => "{\"busDatas\": [" + Bus + "], \"garaMoveDatas\": [" + Many("{" + Pos + ", " + Queue(1) + "}", count) + "]}",
+            "garage queue" => "{\"busDatas\": [" + Bus + "], \"garaDatas\": [{" + Pos + ", " + Queue(count) + "}]}",
+            "belt queue" => "{\"busDatas\": [" + Bus + "], \"garaMoveDatas\": [{" + Pos + ", " + Queue(count) + "}]}",
+            _ => "{\"busDatas\": [" + Bus + "]}" + new string(' ', count),
+        };
+        using var kit = new LevelTestKit();
+
+        Assert.Null(LevelJson.Read(json, "big.json"));
+
+        Assert.Contains("level big.json: " + message, kit.Lines(LogLevel.Error).Single(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_file_at_the_limits_still_reads()
+    {
+        string json = "{\"busDatas\": [" + Many(Bus, LevelJson.maxBuses) + "], \"garaDatas\": [" + Many("{" + Pos + ", " + Queue(LevelJson.maxQueue) + "}", LevelJson.maxGarages)
+            + "], \"garaMoveDatas\": [" + Many("{" + Pos + ", " + Queue(LevelJson.maxQueue) + "}", LevelJson.maxBelts) + "]}";
+
+        var level = LevelJson.Read(json, "full.json");
+
+        Assert.Equal(LevelJson.maxBuses, level!.busDatas.Length);
+        Assert.Equal(LevelJson.maxGarages, level.garaDatas.Length);
+        Assert.Equal(LevelJson.maxBelts, level.garaMoveDatas.Length);
+    }
 }

@@ -133,8 +133,8 @@ public class BoardingTests
     [MemberData(nameof(Refills))]
     public void TheQueueRefillsFromTheDoorWhileMoreThanFourteenRemainAndShrinksAfter(int left, int[] queueAfter)
     {
-        // One 10-chair bus of colour 0: every passenger drawn is colour 0.
-        using var q = new QueueRun((2, 0)).Settle();
+        // Two 10-chair buses of colour 0: every passenger drawn is colour 0, and there are enough for a full queue.
+        using var q = new QueueRun((2, 0), (2, 0)).Settle();
         Assert.All(q.queue, h => Assert.Equal(0, h.index));
         q.logic.countHuman = left;
         var body = q.Park(0, 1).renderer!;

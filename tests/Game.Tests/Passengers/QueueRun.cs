@@ -24,10 +24,11 @@ sealed class QueueRun : IDisposable
         run = new BoardRun(2, BoardRun.Repeat(LevelOf.Lot(datas), 2)).Load();
     }
 
-    /// <summary>Runs until every one of the first 15 has reached its place.</summary>
+    /// <summary>Runs until every one of the first 15 (or the level's fewer passengers) has reached its place.</summary>
     public QueueRun Settle()
     {
-        Assert.True(run.driver.RunUntil(() => queue.Count == MngLogic.queueLength && queue.All(h => h.indexMove >= 0), 6f));
+        int first = Math.Min(MngLogic.queueLength, logic.countHuman);
+        Assert.True(run.driver.RunUntil(() => queue.Count == first && queue.All(h => h.indexMove >= 0), 6f));
         return this;
     }
 

@@ -9,10 +9,25 @@ public class QueueTests
 {
     const float eps = 1e-4f;
 
+    /// <summary>The queue starts 15 long, or as long as the level's passengers when it has fewer (three 4-chair buses: 12).</summary>
+    [Theory]
+    [InlineData(new[] { 0, 0, 0 }, 12)]
+    [InlineData(new[] { 0 }, 4)]
+    [InlineData(new[] { 2, 2 }, 15)]
+    public void TheQueueNeverHoldsMorePassengersThanTheLevelHas(int[] types, int queued)
+    {
+        using var q = new QueueRun(types.Select((t, i) => (t, i % 2)).ToArray());
+        q.run.driver.RunSeconds(3f);
+
+        Assert.Equal(queued, q.queue.Count);
+        Assert.All(q.queue, h => Assert.True(h.indexMove >= 0));
+        Assert.Equal(queued, q.pool.humans.Count(h => h.gameObject.activeInHierarchy));
+    }
+
     [Fact]
     public void TheFirstFifteenComeOutOfTheDoorATenthOfASecondApartInQueueOrder()
     {
-        using var q = new QueueRun((0, 0), (1, 1));
+        using var q = new QueueRun((2, 0), (2, 1));
         var placedAt = new float?[MngLogic.queueLength];
         var colorAtPlacing = new Color[MngLogic.queueLength];
         Assert.True(q.run.driver.RunUntil(() =>
@@ -54,7 +69,8 @@ public class QueueTests
     [MemberData(nameof(Walks))]
     public void APassengerWalksAnLToItsPlaceAndTurnsOnlyAtTheCorner(int? from, int to, float x, float z)
     {
-        using var q = new QueueRun((0, 0)).Settle();
+        // Enough passengers for all fifteen places.
+        using var q = new QueueRun((2, 0), (2, 0)).Settle();
         Human h;
         if (from is int place)
         {

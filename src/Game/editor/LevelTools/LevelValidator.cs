@@ -25,12 +25,41 @@ public sealed class LevelValidator
 {
     public readonly LevelGeometry geometry;
 
+    /// <summary>Most problems listed for one file; the rest are counted in one last line.</summary>
+    public const int maxProblems = 100;
+
     public LevelValidator(LevelGeometry? geometry = null) { this.geometry = geometry ?? LevelGeometry.Default(); }
 
     static string F(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 
     /// <summary>Every problem of <paramref name="level"/>; <paramref name="large"/> when it plays with the enlarged bodies.</summary>
     public List<LevelProblem> Check(Level level, string file, bool large)
+    {
+        // A board past the reader's limits (one made in code) is not measured: the pairwise checks would run for minutes.
+        if (OverLimits(level) is { } over) return [new LevelProblem(file, over.field, over.message)];
+        var problems = CheckAll(level, file, large);
+        if (problems.Count > maxProblems)
+        {
+            int more = problems.Count - maxProblems;
+            problems.RemoveRange(maxProblems, more);
+            problems.Add(new LevelProblem(file, "file", $"and {more.ToString(CultureInfo.InvariantCulture)} more problems"));
+        }
+        return problems;
+    }
+
+    static (string field, string message)? OverLimits(Level level)
+    {
+        if (LevelJson.OverLimit("busDatas", level.busDatas.Length, LevelJson.maxBuses) is { } b) return ("busDatas", b);
+        if (LevelJson.OverLimit("garaDatas", level.garaDatas.Length, LevelJson.maxGarages) is { } g) return ("garaDatas", g);
+        if (LevelJson.OverLimit("garaMoveDatas", level.garaMoveDatas.Length, LevelJson.maxBelts) is { } m) return ("garaMoveDatas", m);
+        for (int i = 0; i < level.garaDatas.Length; i++)
+            if (LevelJson.OverLimit($"garaDatas[{i}].buss", level.garaDatas[i].buss.Length, LevelJson.maxQueue) is { } q) return ($"garaDatas[{i}].buss", q);
+        for (int i = 0; i < level.garaMoveDatas.Length; i++)
+            if (LevelJson.OverLimit($"garaMoveDatas[{i}].buss", level.garaMoveDatas[i].buss.Length, LevelJson.maxQueue) is { } q) return ($"garaMoveDatas[{i}].buss", q);
+        return null;
+    }
+
+    List<LevelProblem> CheckAll(Level level, string file, bool large)
     {
         var problems = new List<LevelProblem>();
         void Add(string field, string message) => problems.Add(new LevelProblem(file, field, message));
@@ -142,7 +171,16 @@ public sealed class LevelValidator
         var positions = PositionsOf(number, configLv);
         var problems = new List<LevelProblem>();
         string text;
-        try { text = File.ReadAllText(path); }
+        try
+        {
+            long bytes = new FileInfo(path).Length;
+            if (bytes > LevelJson.maxTextLength)
+            {
+                problems.Add(new LevelProblem(file, "file", LevelJson.TooLong(bytes)));
+                return new LevelFileReport(file, number, positions, problems);
+            }
+            text = File.ReadAllText(path);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problems.Add(new LevelProblem(file, "file", $"cannot be read ({e.Message})"));

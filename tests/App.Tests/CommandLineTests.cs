@@ -1,0 +1,37 @@
+namespace Curbside.App.Tests;
+
+/// <summary>Arguments the program cannot honour are refused at once with a message naming them, never run or ignored.</summary>
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("--frames", "-5")]
+    [InlineData("--frames", "0")]
+    [InlineData("--after", "-1")]
+    [InlineData("--after", "NaN")]
+    [InlineData("--after", "Infinity")]
+    [InlineData("--headless", "--shot", "frame.png")]
+    [InlineData("autoplay", "--levels", "2147483647")]
+    [InlineData("autoplay", "--levels", "1-2000000000")]
+    [InlineData("autoplay", "--levels", "0")]
+    [InlineData("autoplay", "--seeds", "0")]
+    [InlineData("autoplay", "--seeds", "100000000")]
+    [InlineData("autoplay", "--first-seed", "2147483647", "--seeds", "2")]
+    [InlineData("levels", "generate", "--from", "0", "--dir", "unused")]
+    [InlineData("levels", "generate", "--to", "1000", "--dir", "unused")]
+    public void Out_of_range_or_conflicting_arguments_are_refused_with_a_message(params string[] args)
+    {
+        var data = AppProcess.TempDir();
+        var full = args.Select(a => a is "frame.png" or "unused" ? Path.Combine(data, a) : a).ToList();
+        if (args[0] is not ("autoplay" or "levels")) full.AddRange(["--data-dir", data]);
+
+        var r = AppProcess.Run(full, timeoutSeconds: 30);
+
+        Assert.True(r.exitCode != 0, $"exit 0 for {string.Join(' ', args)}:\n{r.stdout}{r.stderr}");
+        string option = args.Last(a => a.StartsWith("--", StringComparison.Ordinal) && a != "--dir");
+        if (args.Contains("--shot")) option = "--shot";
+        if (args.Contains("--first-seed")) option = "--first-seed";
+        Assert.Contains(option, r.stderr);
+        Assert.False(File.Exists(Path.Combine(data, "frame.png")));
+        Assert.False(Directory.Exists(Path.Combine(data, "unused")));
+    }
+}
