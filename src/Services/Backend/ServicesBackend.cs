@@ -28,7 +28,6 @@ public sealed class ServicesBackend : IDisposable
 
     readonly LoopbackHttpServer server;
     readonly EventStore? store;
-    readonly string? outFile;
 
     public string dir { get; }
     public Misbehaviour misbehaviour { get; } = new();
@@ -39,7 +38,6 @@ public sealed class ServicesBackend : IDisposable
     public ServicesBackend(int port, string dir, string? dbFile, string? outFile = null)
     {
         this.dir = Path.GetFullPath(dir);
-        this.outFile = outFile;
         store = dbFile != null ? new EventStore(dbFile) : null;
         events = new EventReceiver(outFile, store);
         server = new LoopbackHttpServer(port, Handle);
