@@ -170,6 +170,16 @@ public sealed partial class MngFirebase
 
         applied = new RemoteValues(capping, showAds, crossAd, native, open, banner, mrec, inter, rewarded, showOpen, fix);
         CancelInvoke(nameof(OnFailRemoteConfig));
+        EngineLog.Info($"Remote configuration applied: capping {(capping is { } cap ? cap + " s" : "unchanged")}, ads {(showAds is { } on ? (on ? "on" : "off") : "unchanged")}, "
+            + $"unit lists open {Count(open)}, banner {Count(banner)}, mrec {Count(mrec)}, interstitial {Count(inter)}, rewarded {Count(rewarded)}, "
+            + $"app-open {(showOpen ? "on" : "off")}, catalogue {(crossAd != null ? "replaced" : "kept")}.");
+    }
+
+    static int Count(string list)
+    {
+        if (list.Length == 0) return 0;
+        using var doc = JsonDocument.Parse(list);
+        return doc.RootElement.GetArrayLength();
     }
 
     ConfigValue Value(string key) => remoteConfig!.GetValue(key);

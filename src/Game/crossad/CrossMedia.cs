@@ -1,5 +1,6 @@
 using Curbside.Engine;
 using Curbside.Services.Backend;
+using Curbside.Services.RemoteConfig;
 
 namespace Curbside.Game.CrossAd;
 
@@ -15,7 +16,21 @@ public static class CrossMedia
     public const long maxBytes = 4L << 20;
 
     /// <summary>The backend address relative media addresses hang off; null when none is set.</summary>
-    public static string? baseAddress { get; set; }
+    public static string? baseAddress
+    {
+        get => configuredBase;
+        set
+        {
+            configuredBase = value;
+            noBackendLogged = false;
+        }
+    }
+
+    static string? configuredBase;
+    static bool noBackendLogged;
+
+    /// <summary>A relative address could not be resolved for want of a backend (said once in the log, not per item).</summary>
+    public static bool IsNoBackend(string problem) => problem.EndsWith("no backend address is set", StringComparison.Ordinal);
 
     public static bool TryResolve(string address, out string absolute, out string problem)
     {
@@ -29,6 +44,12 @@ public static class CrossMedia
         if (string.IsNullOrWhiteSpace(baseAddress) || !Uri.TryCreate(baseAddress.TrimEnd('/') + "/", UriKind.Absolute, out var root))
         {
             problem = $"\"{address}\" is relative and no backend address is set";
+            // Said once: without a backend every built-in item is in this case, and that is no fault of the item.
+            if (!noBackendLogged)
+            {
+                noBackendLogged = true;
+                Log.Info("Cross: no backend address is set (" + RemoteConfigService.AddressKey + "); the built-in house ads have no media to load.");
+            }
             return false;
         }
         var uri = new Uri(root, address.TrimStart('/'));

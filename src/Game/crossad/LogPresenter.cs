@@ -48,12 +48,12 @@ public sealed class LogPresenter : Behaviour
         if (item.urlIcon.Length > 0)
             CrossMedia.Load(item.urlIcon, (bytes, failure) =>
             {
-                if (bytes == null) Log.Error($"Cross: icon of {idVideo} not loaded: {failure}");
+                if (bytes == null && !CrossMedia.IsNoBackend(failure ?? "")) Log.Error($"Cross: icon of {idVideo} not loaded: {failure}");
             });
         if (!string.IsNullOrEmpty(item.urlAudio))
             CrossMedia.Load(item.urlAudio, (bytes, failure) =>
             {
-                if (bytes == null) Log.Error("Error loading audio: " + failure);
+                if (bytes == null && !CrossMedia.IsNoBackend(failure ?? "")) Log.Error("Error loading audio: " + failure);
             });
     }
 
@@ -63,7 +63,7 @@ public sealed class LogPresenter : Behaviour
         if (bytes == null)
         {
             // Never loaded: it stays active and off screen, so the placement does not take it for a ready one.
-            Log.Error($"Cross: creative {idVideo} not loaded: {failure}");
+            if (!CrossMedia.IsNoBackend(failure ?? "")) Log.Error($"Cross: creative {idVideo} not loaded: {failure}");
             return;
         }
         videoBytes = bytes.Length;

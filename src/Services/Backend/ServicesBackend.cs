@@ -53,11 +53,17 @@ public sealed class ServicesBackend : IDisposable
 
     public void Start() => server.Start();
 
+    int configRequests;
+
+    /// <summary>Configuration requests received so far, answered or not.</summary>
+    public int configRequestCount => Volatile.Read(ref configRequests);
+
     async Task<HttpReply> Handle(HttpRequestHead head, CancellationToken ct)
     {
         if (head.path.StartsWith(EventReceiver.PathPrefix, StringComparison.Ordinal)) return events.Handle(head);
         if (head.method != "GET") return HttpReply.Empty(head.method == "" ? 400 : 405);
 
+        if (head.path == ConfigPath) Interlocked.Increment(ref configRequests);
         if (misbehaviour.slowSeconds > 0) await Task.Delay(TimeSpan.FromSeconds(misbehaviour.slowSeconds), ct);
         if (head.path == ConfigPath) return Guarded(ServeConfig, isConfig: true);
         if (head.path == CataloguePath) return Guarded(ServeCatalogue, isConfig: false);
@@ -91,7 +97,8 @@ public sealed class ServicesBackend : IDisposable
         }
         if (node is JsonObject config)
         {
-            if (!config.ContainsKey("cross_ad"))
+            // An empty configuration is served empty: that is what the person editing the file asked for.
+            if (config.Count > 0 && !config.ContainsKey("cross_ad"))
             {
                 if (ReadText(catalogueFile) is { } catalogue) config["cross_ad"] = catalogue;
             }
