@@ -89,6 +89,11 @@ public abstract class RemoteTest : ChannelTest, IDisposable
         lock (log.lines) return log.lines.Count(l => l.message.Contains(text, StringComparison.Ordinal));
     }
 
+    protected List<(LogLevel level, string message)> LogLines()
+    {
+        lock (log.lines) return log.lines.ToList();
+    }
+
     protected bool Logged(LogLevel level, string text)
     {
         lock (log.lines) return log.lines.Exists(l => l.level == level && l.message.Contains(text, StringComparison.Ordinal));
