@@ -95,7 +95,7 @@ public partial class ServicesServerTests
         using var backend = new ServicesBackend(0, dir, Path.Combine(dir, "events.db"));
         backend.Start();
         backend.misbehaviour.slowSeconds = 7;
-        var r = AppProcess.Run(["--headless", "--frames", "560", "--data-dir", AppProcess.TempDir()], timeoutSeconds: 60, env: new Dictionary<string, string>
+        var r = AppProcess.Run(["--headless", "--frames", "900", "--data-dir", AppProcess.TempDir()], timeoutSeconds: 60, env: new Dictionary<string, string>
         {
             ["CURBSIDE_RemoteConfig__Address"] = backend.address,
             ["CURBSIDE_EventServer__Address"] = backend.address,
