@@ -115,7 +115,7 @@ public partial class ServicesServerTests
         using var backend = new ServicesBackend(0, dir, dbFile: null);
         backend.Start();
         backend.misbehaviour.failStatus = 500;
-        var r = AppProcess.Run(["--headless", "--frames", "360", "--data-dir", AppProcess.TempDir()], timeoutSeconds: 60, env: new Dictionary<string, string>
+        var r = AppProcess.Run(["--headless", "--frames", "600", "--data-dir", AppProcess.TempDir()], timeoutSeconds: 60, env: new Dictionary<string, string>
         {
             ["CURBSIDE_RemoteConfig__Address"] = backend.address,
         });

@@ -18,6 +18,7 @@ public sealed class BackendTests : RemoteTest
     [Fact]
     public void EventsTheGameSendsAreStoredInSqliteAndCounted()
     {
+        GameNetwork.eventServerSaves.Clear(); // what earlier tests logged with no client would go out first
         GameNetwork.Configure(backend.address, "machine:player", "2.0");
         var net = Add<GameNetwork>("GameNetwork");
         net.LogEvent("PlayLv1");

@@ -105,6 +105,8 @@ public abstract class RemoteTest : ChannelTest, IDisposable
         Platform.current = savedPlatform;
         CrossMng.resourcePath = savedResource;
         CrossMedia.baseAddress = null;
+        // House-ad shows made with no event client wait here for one; they must not leak into the next test.
+        GameNetwork.eventServerSaves.Clear();
         base.Dispose();
         GC.SuppressFinalize(this);
     }
