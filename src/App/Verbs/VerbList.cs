@@ -7,7 +7,8 @@ public static class VerbList
 {
     public static IEnumerable<Command> All()
     {
-        yield return EventsServerVerb.Build();
+        yield return ServicesServerVerb.Build();
+        yield return ServicesReportVerb.Build();
         yield return AutoplayVerb.Build();
         yield return EditorVerb.Build();
         yield return LevelsVerb.Build();

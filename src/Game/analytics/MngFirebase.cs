@@ -33,6 +33,7 @@ public sealed partial class MngFirebase : Behaviour
             EngineLog.Info("Analytics: no data folder given; events are kept in memory only.");
             analytics = new AnalyticsService(null);
         }
+        AwakeRemoteConfig();
     }
 
     protected override void OnDestroy()

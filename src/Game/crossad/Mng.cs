@@ -1,17 +1,56 @@
 using Curbside.Engine;
+using Curbside.Engine.Config;
+using Curbside.Engine.Platform;
+using Curbside.Game.Analytics;
+using Curbside.Services.RemoteConfig;
 
 namespace Curbside.Game.CrossAd;
 
 /// <summary>
-/// The studio's own cross-promotion: the house ads the waterfall falls back on when no network can show.
-/// Until the catalogue is built in, every show is a logged no-op and a rewarded show pays nothing.
+/// The studio's own cross-promotion: the catalogue of its other games per kind (banner, medium rectangle,
+/// full-screen video, app-open screen), which of them are installed here, the pick of the next item of each kind
+/// (games not installed first, never the same creative twice running when another is there), one presenter per
+/// creative, and the show and hide calls the waterfall makes when no network can fill a slot. The built-in
+/// catalogue is the "CrossAd" content file; the remote value "cross_ad" replaces it when the configuration arrives.
 /// </summary>
 public sealed class Mng : Behaviour
 {
     public static Mng? ins { get; private set; }
 
-    /// <summary>Every promoted game is already installed, so a house banner has nothing to promote.</summary>
-    public bool isInstallAll;
+    /// <summary>Where the built-in "CrossAd" catalogue is read from.</summary>
+    public static string resourcePath { get; set; } = Path.Combine(AppContext.BaseDirectory, "content", "crossad", "CrossAd.json");
+
+    public const int interstitialSkip = 5;
+    public const int rewardedSkip = 20;
+
+    /// <summary>Parents of the banner and medium-rectangle presenters; the manager itself when not set.</summary>
+    public Transform? bannerParent;
+    public Transform? mrecParent;
+
+    public List<LogPresenter> bannerAds = new();
+    public List<LogPresenter> mrecAds = new();
+    public List<LogPresenter> videoAds = new();
+    public List<LogPresenter> openAds = new();
+
+    public List<DataCrossAd>? dataBannerAd;
+    public List<DataCrossAd>? dataMrecAd;
+    public List<DataCrossAd>? dataVideoAd;
+    public List<DataCrossAd>? dataOpenAd;
+
+    public DataCrossAd? dataBannerLast;
+    public DataCrossAd? dataMrecLast;
+    public DataCrossAd? dataVideoLast;
+    public DataCrossAd? dataOpenAdLast;
+
+    public LogPresenter? bannerCur;
+    public LogPresenter? mrecCur;
+    public LogPresenter? videoAdCur;
+    public LogPresenter? openAdCur;
+
+    /// <summary>Package id → installed here; filled from the banner and medium-rectangle lists.</summary>
+    public Dictionary<string, bool> appInstalled = new(StringComparer.Ordinal);
+    /// <summary>Every game the banners and medium rectangles promote is installed, so a house banner has nothing to promote.</summary>
+    public bool isInstallAll = true;
 
     protected override void Awake()
     {
@@ -22,6 +61,19 @@ public sealed class Mng : Behaviour
         }
         ins = this;
         DontDestroyOnLoad(gameObject);
+        CrossMedia.baseAddress ??= GameSettings.current[RemoteConfigService.AddressKey];
+        string? builtIn = ReadResource();
+        if (builtIn != null) ConfigData(builtIn, false);
+    }
+
+    static string? ReadResource()
+    {
+        try { return File.ReadAllText(resourcePath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cross: the built-in catalogue {resourcePath} cannot be read ({e.Message}); no house ads until the remote one arrives.");
+            return null;
+        }
     }
 
     protected override void OnDestroy()
@@ -29,14 +81,173 @@ public sealed class Mng : Behaviour
         if (ins == this) ins = null;
     }
 
-    /// <summary>Replaces the catalogue with the remote one (a JSON text).</summary>
-    public void ConfigData(string json, bool isRemote) => Log.Info("Cross: no catalogue in this build.");
+    /// <summary>
+    /// Replaces the catalogue with <paramref name="json"/>; with <paramref name="isGetAppInstall"/> the installed
+    /// games are asked about first; then every kind picks its current item. A text that is not a catalogue is
+    /// logged and changes nothing.
+    /// </summary>
+    public void ConfigData(string json, bool isGetAppInstall)
+    {
+        var skipped = new List<string>();
+        var catalogue = CrossCatalogue.Parse(json, out var problem, skipped);
+        if (catalogue == null)
+        {
+            Log.Error($"Cross: the catalogue is not usable ({problem}); the one in force stays.");
+            return;
+        }
+        foreach (var s in skipped) Log.Info($"Cross: catalogue item {s}; skipped.");
+        dataBannerAd = catalogue.banner;
+        dataMrecAd = catalogue.mrec;
+        dataVideoAd = catalogue.video;
+        dataOpenAd = catalogue.openad;
+        if (isGetAppInstall) GetAppInstall();
+        LoadBannerAd();
+        LoadMrecAd();
+        LoadVideoAd();
+        LoadOpenAd();
+        Log.Info($"Cross: catalogue of {dataBannerAd.Count} banners, {dataMrecAd.Count} medium rectangles, {dataVideoAd.Count} videos, {dataOpenAd.Count} app-open screens.");
+    }
 
-    public void ShowOpenAd() => Log.Info("Cross: no app-open screen in this build.");
-    public void ShowInterstitial() => Log.Info("Cross: no video in this build.");
-    public void ShowRewarded(Action onReward) => Log.Info("Cross: no rewarded video in this build.");
-    public void ShowBanner() { }
-    public void HideBanner() { }
-    public void ShowMrec() { }
-    public void HideMrec() { }
+    /// <summary>Refreshes which promoted games are installed, from the banner and medium-rectangle lists.</summary>
+    public void GetAppInstall()
+    {
+        isInstallAll = true;
+        if (dataBannerAd == null) return;
+        appInstalled = new Dictionary<string, bool>(StringComparer.Ordinal);
+        try
+        {
+            foreach (var item in dataBannerAd.Concat(dataMrecAd ?? new List<DataCrossAd>()))
+            {
+                if (appInstalled.ContainsKey(item.idGame)) continue;
+                bool installed = IsAppInstalled(item.idGame);
+                appInstalled[item.idGame] = installed;
+                if (!installed) isInstallAll = false;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "cross-promotion installed games");
+            isInstallAll = false;
+        }
+    }
+
+    /// <summary>Asks the device; a failing query counts as not installed.</summary>
+    public bool IsAppInstalled(string packageName)
+    {
+        try { return Platform.current.IsPackageInstalled(packageName); }
+        catch (Exception e)
+        {
+            Log.Error("Error checking app installation: " + e.Message);
+            return false;
+        }
+    }
+
+    public void LoadBannerAd() => bannerCur = Pick(dataBannerAd, ref dataBannerLast, CrossKind.banner);
+    public void LoadMrecAd() => mrecCur = Pick(dataMrecAd, ref dataMrecLast, CrossKind.mrec);
+    public void LoadVideoAd() => videoAdCur = Pick(dataVideoAd, ref dataVideoLast, CrossKind.video);
+    public void LoadOpenAd() => openAdCur = Pick(dataOpenAd, ref dataOpenAdLast, CrossKind.openad);
+
+    // Games not installed first; among them a random one that is not the creative shown last, unless it is the
+    // only one left. A kind without items has no current presenter, so its shows do nothing.
+    LogPresenter? Pick(List<DataCrossAd>? list, ref DataCrossAd? last, CrossKind kind)
+    {
+        if (list == null || list.Count == 0)
+        {
+            last = null;
+            return null;
+        }
+        foreach (var item in list) item.isInstalled = appInstalled.TryGetValue(item.idGame, out bool b) && b;
+        DataCrossAd pick;
+        if (list.Count == 1) pick = list[0];
+        else
+        {
+            var pool = list.Where(i => !i.isInstalled).ToList();
+            if (pool.Count == 0) pool = list.ToList();
+            while (true)
+            {
+                int at = Rng.Range(0, pool.Count);
+                pick = pool[at];
+                pool.RemoveAt(at);
+                if (last == null || pool.Count == 0 || !pick.Compare(last)) break;
+            }
+        }
+        last = pick;
+        return Presenter(pick, kind);
+    }
+
+    public LogPresenter GetBanner(DataCrossAd item) => Presenter(item, CrossKind.banner);
+    public LogPresenter GetMrec(DataCrossAd item) => Presenter(item, CrossKind.mrec);
+    public LogPresenter GetVideo(DataCrossAd item) => Presenter(item, CrossKind.video);
+    public LogPresenter GetOpenAd(DataCrossAd item) => Presenter(item, CrossKind.openad);
+
+    List<LogPresenter> PresentersOf(CrossKind kind) => kind switch
+    {
+        CrossKind.banner => bannerAds,
+        CrossKind.mrec => mrecAds,
+        CrossKind.video => videoAds,
+        _ => openAds,
+    };
+
+    // One presenter per creative and kind, made the first time the creative is picked and kept for good.
+    LogPresenter Presenter(DataCrossAd item, CrossKind kind)
+    {
+        var list = PresentersOf(kind);
+        foreach (var p in list)
+            if (p.idVideo == item.idVideo) return p;
+        string prefix = kind switch { CrossKind.banner => "Banner", CrossKind.mrec => "MREC", CrossKind.video => "Video", _ => "OpenAd" };
+        var go = new GameObject(prefix + " " + item.idVideo);
+        var parent = kind switch { CrossKind.banner => bannerParent, CrossKind.mrec => mrecParent, _ => null } ?? transform;
+        go.transform.SetParent(parent, false);
+        var presenter = go.AddComponent<LogPresenter>();
+        presenter.kind = kind;
+        presenter.Initialized(item);
+        list.Add(presenter);
+        return presenter;
+    }
+
+    public void ShowBanner() => bannerCur?.Show();
+    public void HideBanner() => bannerCur?.Hide();
+    public void ShowMrec() => mrecCur?.Show();
+    public void HideMrec() => mrecCur?.Hide();
+
+    /// <summary>The current video as an interstitial, closable after 5 seconds.</summary>
+    public void ShowInterstitial()
+    {
+        GameEvents.Server("ShowInterAd: CrossStart");
+        if (videoAdCur == null) return;
+        GameEvents.Server("ShowInterAd: Cross");
+        videoAdCur.ShowVideo(interstitialSkip, null);
+        // TODO(waterfall): call WaterfallAds.Mng.ins.CancleShowInterstitialAgain() here once the waterfall has it.
+    }
+
+    /// <summary>The current video as a rewarded one: <paramref name="onRewarded"/> runs when its 20-second count-down has run out.</summary>
+    public void ShowRewarded(Action onRewarded)
+    {
+        if (videoAdCur == null) return;
+        videoAdCur.ShowVideo(rewardedSkip, onRewarded);
+        GameEvents.Server("ShowRewardAd: Cross");
+    }
+
+    /// <summary>The current app-open screen over the loading screen, as soon as it has loaded; nothing once the loading screen is gone.</summary>
+    public void ShowOpenAd()
+    {
+        GameEvents.Server("ShowOpenAd: CrossStart");
+        var presenter = openAdCur;
+        if (presenter == null) return;
+        void ShowStep()
+        {
+            if (LoadScene.ins == null) return;
+            LoadScene.ins.Stop();
+            GameEvents.Server("ShowOpenAd: Cross");
+            presenter.ShowOpen();
+        }
+        if (presenter.isLoaded) ShowStep();
+        else presenter.onLoaded = ShowStep;
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        // Back from the store: a game installed through a click stops being promoted at the next pick.
+        if (!paused) GetAppInstall();
+    }
 }

@@ -48,8 +48,9 @@ public sealed class Reconnect : Behaviour
         if (!isOpen) return;
         bg.SetActive(false);
         CancelInvoke(nameof(CheckAgain));
-        // TODO(remote configuration, MAX adapter): restart MngFirebase.Initialized() and MngMax.LoadAllAd()
-        // here once they exist; they are the services that went without the network.
+        // The services that went without the network start again.
+        Analytics.MngFirebase.ins?.Initialized();
+        // TODO(MAX adapter): restart MngMax.LoadAllAd() here once it exists.
         Log.Info("Back online.");
     }
 

@@ -1,0 +1,100 @@
+using System.CommandLine;
+using System.Globalization;
+using System.Net.Sockets;
+using Curbside.Services.Backend;
+using Curbside.Services.Events;
+
+namespace Curbside.App.Verbs;
+
+/// <summary>
+/// `services-server [--port P] [--dir D] [--db FILE]`: the studio's backend on 127.0.0.1 for a desktop build
+/// (remote configuration, cross-promotion catalogue and media, the event server with its SQLite store). Point the
+/// game at it with CURBSIDE_RemoteConfig__Address and CURBSIDE_EventServer__Address. `events-server` is the old
+/// name of the same verb.
+/// </summary>
+public static class ServicesServerVerb
+{
+    public const int DefaultPort = 8640;
+
+    public static Command Build()
+    {
+        var port = new Option<int>("--port") { Description = $"Port on 127.0.0.1 (0 picks a free one; default {DefaultPort}).", DefaultValueFactory = _ => DefaultPort };
+        var dir = new Option<DirectoryInfo?>("--dir") { Description = "Folder with remote-config.json and crossad/ (default: the game's content folder)." };
+        var db = new Option<FileInfo?>("--db") { Description = $"SQLite file for received events (default: {ServicesBackend.DefaultDbFile} in the folder)." };
+        var output = new Option<FileInfo?>("--out") { Description = "Also append one JSON line per event received to this file." };
+        var slow = new Option<double>("--slow") { Description = "Misbehave: answer configuration, catalogue and media requests after this many seconds." };
+        var fail = new Option<int?>("--fail") { Description = "Misbehave: answer configuration, catalogue and media requests with this 5xx status (e.g. 503)." };
+        var malformed = new Option<bool>("--malformed") { Description = "Misbehave: serve the configuration and catalogue cut short, so they do not parse." };
+        var throttle = new Option<int>("--throttle") { Description = "Misbehave: refuse configuration requests with 429 and this Retry-After (seconds)." };
+        var drop = new Option<string[]>("--drop-media") { Description = "Misbehave: answer 404 for this media file name (\"*\" for all); may repeat.", AllowMultipleArgumentsPerToken = true };
+        var command = new Command("services-server", "Run the studio's backend on loopback: remote configuration, cross-promotion catalogue and media, events into SQLite.")
+        {
+            port, dir, db, output, slow, fail, malformed, throttle, drop,
+        };
+        command.Aliases.Add("events-server");
+        command.SetAction(async (parse, cancel) =>
+        {
+            int p = parse.GetValue(port);
+            if (p is < 0 or > 65535)
+            {
+                Console.Error.WriteLine($"--port must be between 0 and 65535, not {p}.");
+                return 2;
+            }
+            string folder = parse.GetValue(dir)?.FullName ?? GameRunner.ContentDir;
+            if (!Directory.Exists(folder))
+            {
+                Console.Error.WriteLine($"--dir {folder} does not exist.");
+                return 2;
+            }
+            string dbFile = parse.GetValue(db)?.FullName ?? Path.Combine(folder, ServicesBackend.DefaultDbFile);
+            string? outFile = parse.GetValue(output)?.FullName;
+            ServicesBackend backend;
+            try { backend = new ServicesBackend(p, folder, dbFile, outFile); }
+            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Cannot open the event database {dbFile}: {e.Message}");
+                return 1;
+            }
+            using (backend)
+            {
+                var m = backend.misbehaviour;
+                m.slowSeconds = parse.GetValue(slow);
+                if (parse.GetValue(fail) is int status)
+                {
+                    if (status is < 500 or > 599)
+                    {
+                        Console.Error.WriteLine($"--fail takes a 5xx status, not {status}.");
+                        return 2;
+                    }
+                    m.failStatus = status;
+                }
+                m.malformedJson = parse.GetValue(malformed);
+                m.throttleSeconds = parse.GetValue(throttle);
+                foreach (var name in parse.GetValue(drop) ?? []) m.DropMedia(name);
+                backend.events.onEvent = e => Console.WriteLine(Line(e));
+                try { backend.Start(); }
+                catch (SocketException e)
+                {
+                    Console.Error.WriteLine($"Cannot listen on 127.0.0.1:{p}: {e.Message}");
+                    return 1;
+                }
+                Console.WriteLine($"Services on {backend.address} (Ctrl+C to stop): {ServicesBackend.ConfigPath} from {Path.Combine(folder, ServicesBackend.ConfigFile)}, "
+                    + $"{ServicesBackend.CataloguePath}, {ServicesBackend.MediaPath}*, events at {EventReceiver.PathPrefix} into {dbFile}"
+                    + (outFile != null ? $" and {outFile}" : "") + $"; {m}.");
+                try { await Task.Delay(Timeout.Infinite, cancel); }
+                catch (OperationCanceledException) { }
+                Console.WriteLine($"Stopped after {backend.events.events.Count} events.");
+            }
+            return 0;
+        });
+        return command;
+    }
+
+    static string Line(ReceivedEvent e)
+    {
+        string logged = e.loggedUtc is { } t
+            ? t.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)
+            : "time " + e.time;
+        return $"{logged}  {e.deviceId}  {e.name}";
+    }
+}

@@ -1,0 +1,271 @@
+using System.Text.Json;
+using Curbside.Engine;
+using Curbside.Engine.Config;
+using Curbside.Services.RemoteConfig;
+using EngineLog = Curbside.Engine.Log;
+
+namespace Curbside.Game.Analytics;
+
+/// <summary>What the last applied configuration handed on, key by key (null where a key was skipped).</summary>
+public sealed record RemoteValues(
+    int? cappingInter,
+    bool? showAds,
+    string? crossAd,
+    string nativeAds,
+    string openAds,
+    string bannerAds,
+    string mrecAds,
+    string interstitialAds,
+    string rewardedAds,
+    bool showOpenAd,
+    string? fixEcpm);
+
+/// <summary>
+/// Remote configuration: fetched once per launch, then each advertising key goes to the waterfall manager and the
+/// catalogue to the cross-promotion manager. If nothing has been applied 5 seconds of game time after creation,
+/// the waterfall is told so; a configuration that comes later is still applied in full.
+/// </summary>
+public sealed partial class MngFirebase
+{
+    public const float configTimeoutSeconds = 5f;
+
+    /// <summary>The service's answer to the start-up check; unavailable until it has answered.</summary>
+    public DependencyStatus dependencyStatus = DependencyStatus.UnavailableOther;
+    /// <summary>A fetched configuration has been activated and applied; no further start-up is attempted.</summary>
+    public bool isInitialized;
+    /// <summary>The remote-configuration service; set by whoever builds the loading scene, else made from the settings.</summary>
+    public RemoteConfigService? remoteConfig;
+    /// <summary>What the last apply step delivered (for the log and the tests).</summary>
+    public RemoteValues? applied { get; private set; }
+
+    // A start-up, fetch or activation is under way: a second Initialized() (the offline popup) must not start another.
+    bool isStarting;
+    static bool unavailableLogged;
+
+    void AwakeRemoteConfig()
+    {
+        MngLogic.configLv = JsonSerializer.Deserialize<int[]>(MngLogic.defaultConfigLvJson)!;
+        Invoke(nameof(OnFailRemoteConfig), configTimeoutSeconds);
+        remoteConfig ??= RemoteConfigService.FromSettings(GameSettings.current);
+    }
+
+    protected override void Start()
+    {
+        if (ins == this) Initialized();
+    }
+
+    /// <summary>Starts the service and fetches, unless a configuration is already applied or a start-up is under way.</summary>
+    public void Initialized()
+    {
+        if (isInitialized || isStarting || remoteConfig == null) return;
+        isStarting = true;
+        var service = remoteConfig;
+        Continue(service.CheckAndFixDependenciesAsync(), task =>
+        {
+            dependencyStatus = task.IsCompletedSuccessfully ? task.Result : DependencyStatus.UnavailableOther;
+            if (dependencyStatus != DependencyStatus.Available)
+            {
+                isStarting = false;
+                // Once per process: the offline popup calls again on every reconnect, and the answer will not change.
+                if (!unavailableLogged)
+                {
+                    unavailableLogged = true;
+                    EngineLog.Error($"Could not resolve all remote configuration dependencies: {dependencyStatus} ({service.unavailableReason}); the game runs on its defaults.");
+                }
+                return;
+            }
+            Continue(service.SetDefaultsAsync(new Dictionary<string, object>()), _ =>
+            {
+                OnAnalyticsStarted();
+                FetchDataAsync();
+            });
+        });
+    }
+
+    /// <summary>The time-out: the configuration has not arrived in time.</summary>
+    public void OnFailRemoteConfig()
+    {
+        if (WaterfallAds.Mng.ins is { } ads) ads.isConfigError = true;
+        EngineLog.Info("Remote configuration: nothing applied within 5 s; the waterfall runs on its defaults for now.");
+    }
+
+    /// <summary>Asks for a fresh configuration (never one from the cache), then <see cref="FetchComplete"/> on the main thread.</summary>
+    public void FetchDataAsync()
+    {
+        if (remoteConfig == null) return;
+        isStarting = true;
+        Continue(remoteConfig.FetchAsync(TimeSpan.Zero), FetchComplete);
+    }
+
+    public void FetchComplete(Task fetchTask)
+    {
+        var info = remoteConfig!.info;
+        switch (info.lastFetchStatus)
+        {
+            case LastFetchStatus.Success:
+                Continue(remoteConfig.ActivateAsync(), activation =>
+                {
+                    isStarting = false;
+                    if (activation.IsCompletedSuccessfully && activation.Result) Apply();
+                    // Not a success: the defaults stay, the time-out still fires, and the next Initialized() tries again.
+                    else EngineLog.Info("Remote configuration: the fetched configuration is empty; nothing activated, the defaults stay.");
+                });
+                return;
+            case LastFetchStatus.Failure:
+                isStarting = false;
+                if (info.lastFetchFailureReason == FetchFailureReason.Throttled)
+                    EngineLog.Info("Fetch throttled until " + info.throttledEndTime.ToString("u", System.Globalization.CultureInfo.InvariantCulture));
+                else if (info.lastFetchFailureReason == FetchFailureReason.Error)
+                    EngineLog.Info("Fetch failed for unknown reason");
+                return;
+            case LastFetchStatus.Pending:
+                isStarting = false;
+                EngineLog.Info("Latest Fetch call still pending.");
+                return;
+        }
+    }
+
+    // Runs a continuation on the main thread, and only while this object lives.
+    void Continue<T>(T task, Action<T> then) where T : Task
+    {
+        var world = World.Current!;
+        task.ContinueWith(t => world.Post(() =>
+        {
+            if (!isDestroyed) then((T)t);
+        }), TaskScheduler.Default);
+    }
+
+    /// <summary>Hands every key on, in order; a key whose value is bad is logged and skipped, the others still apply.</summary>
+    void Apply()
+    {
+        isInitialized = true;
+        EngineLog.Info("Fetch SS for unknown reason");
+        var ads = WaterfallAds.Mng.ins;
+        if (ads == null) EngineLog.Error("Remote configuration: no waterfall manager to hand the advertising keys to.");
+
+        int? capping = ReadCapping();
+        if (capping is { } c && ads != null) ads.timeCappingInterstitial = c;
+
+        bool? showAds = ReadBool("show_ads");
+        if (showAds is { } s && ads != null) ads.isShowAds = s;
+
+        string? crossAd = ReadCrossAd();
+        if (crossAd != null)
+        {
+            if (CrossAd.Mng.ins is { } cross) cross.ConfigData(crossAd, true);
+            else EngineLog.Error("Remote configuration: no cross-promotion manager to hand \"cross_ad\" to.");
+        }
+
+        string native = ReadAdUnits("native_ads");
+        string open = ReadAdUnits("open_ads_new");
+        string banner = ReadAdUnits("banner_ads_new");
+        string mrec = ReadAdUnits("mrec_ads_new");
+        string inter = ReadAdUnits("interstitial_ads_new");
+        string rewarded = ReadAdUnits("rewarded_ads_new");
+        bool showOpen = ReadBool("show_open_ad") ?? false;
+        ads?.ConfigId(native, open, banner, mrec, inter, rewarded, showOpen);
+
+        string? fix = ReadFixEcpm();
+        if (fix != null) ads?.FixEcpm(fix);
+
+        applied = new RemoteValues(capping, showAds, crossAd, native, open, banner, mrec, inter, rewarded, showOpen, fix);
+        CancelInvoke(nameof(OnFailRemoteConfig));
+        EngineLog.Info($"Remote configuration applied: capping {(capping is { } cap ? cap + " s" : "unchanged")}, ads {(showAds is { } on ? (on ? "on" : "off") : "unchanged")}, "
+            + $"unit lists open {Count(open)}, banner {Count(banner)}, mrec {Count(mrec)}, interstitial {Count(inter)}, rewarded {Count(rewarded)}, "
+            + $"app-open {(showOpen ? "on" : "off")}, catalogue {(crossAd != null ? "replaced" : "kept")}.");
+    }
+
+    static int Count(string list)
+    {
+        if (list.Length == 0) return 0;
+        using var doc = JsonDocument.Parse(list);
+        return doc.RootElement.GetArrayLength();
+    }
+
+    ConfigValue Value(string key) => remoteConfig!.GetValue(key);
+
+    // Seconds between capped interstitials. A missing key keeps the value in force (a silent 0 would mean no capping);
+    // a value outside 0..int.MaxValue is clamped, not wrapped.
+    int? ReadCapping()
+    {
+        var v = Value("capping_inter");
+        if (!v.isPresent)
+        {
+            EngineLog.Info("Remote configuration: no \"capping_inter\"; the interstitial capping in force stays.");
+            return null;
+        }
+        if (!v.TryGetLong(out long seconds))
+        {
+            EngineLog.Error($"Remote configuration: \"capping_inter\" is not a whole number (\"{v.stringValue}\"); skipped.");
+            return null;
+        }
+        return (int)Math.Clamp(seconds, 0, int.MaxValue);
+    }
+
+    // A missing switch reads as false (advertising off), as the defaults are empty; a value that is no boolean is skipped.
+    bool? ReadBool(string key)
+    {
+        var v = Value(key);
+        if (v.TryGetBoolean(out bool b)) return b;
+        EngineLog.Error($"Remote configuration: \"{key}\" is not a boolean (\"{v.stringValue}\"); skipped.");
+        return null;
+    }
+
+    string? ReadCrossAd()
+    {
+        var v = Value("cross_ad");
+        if (!v.isPresent || string.IsNullOrWhiteSpace(v.stringValue))
+        {
+            EngineLog.Info("Remote configuration: no \"cross_ad\"; the cross-promotion catalogue in force stays.");
+            return null;
+        }
+        if (!IsJson(v.stringValue, JsonValueKind.Object, out var problem))
+        {
+            EngineLog.Error($"Remote configuration: \"cross_ad\" is not a catalogue ({problem}); the catalogue in force stays.");
+            return null;
+        }
+        return v.stringValue;
+    }
+
+    // An ad-unit list is a JSON array; a malformed one goes on as "", which changes nothing for its kind.
+    string ReadAdUnits(string key)
+    {
+        var v = Value(key);
+        if (string.IsNullOrWhiteSpace(v.stringValue)) return "";
+        if (IsJson(v.stringValue, JsonValueKind.Array, out var problem)) return v.stringValue;
+        EngineLog.Error($"Remote configuration: \"{key}\" is not an ad-unit list ({problem}); skipped.");
+        return "";
+    }
+
+    string? ReadFixEcpm()
+    {
+        var v = Value("fix_ecpm");
+        if (string.IsNullOrWhiteSpace(v.stringValue)) return null;
+        if (IsJson(v.stringValue, JsonValueKind.Array, out var problem)) return v.stringValue;
+        EngineLog.Error($"Remote configuration: \"fix_ecpm\" is not a list ({problem}); skipped.");
+        return null;
+    }
+
+    static bool IsJson(string text, JsonValueKind kind, out string problem)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind == kind)
+            {
+                problem = "";
+                return true;
+            }
+            problem = $"a JSON {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an {kind.ToString().ToLowerInvariant()}";
+            return false;
+        }
+        catch (JsonException e)
+        {
+            problem = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>Forgets the once-per-process log state, as a fresh launch would.</summary>
+    internal static void ResetForNewProcess() => unavailableLogged = false;
+}

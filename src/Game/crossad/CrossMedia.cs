@@ -1,0 +1,77 @@
+using Curbside.Engine;
+using Curbside.Services.Backend;
+using Curbside.Services.RemoteConfig;
+
+namespace Curbside.Game.CrossAd;
+
+/// <summary>
+/// Fetches the catalogue's media. Addresses are remote input: an absolute one must pass the address rule (HTTPS,
+/// or plain HTTP on loopback); a relative one is resolved against the backend's address and then checked the
+/// same way. Every fetch has a time-out and a byte cap, and ends on the main thread.
+/// </summary>
+public static class CrossMedia
+{
+    public static readonly TimeSpan timeout = TimeSpan.FromSeconds(10);
+    /// <summary>Creatives and sound tracks are small; a larger answer is refused rather than held in memory.</summary>
+    public const long maxBytes = 4L << 20;
+
+    /// <summary>The backend address relative media addresses hang off; null when none is set.</summary>
+    public static string? baseAddress
+    {
+        get => configuredBase;
+        set
+        {
+            configuredBase = value;
+            noBackendLogged = false;
+        }
+    }
+
+    static string? configuredBase;
+    static bool noBackendLogged;
+
+    /// <summary>A relative address could not be resolved for want of a backend (said once in the log, not per item).</summary>
+    public static bool IsNoBackend(string problem) => problem.EndsWith("no backend address is set", StringComparison.Ordinal);
+
+    public static bool TryResolve(string address, out string absolute, out string problem)
+    {
+        absolute = "";
+        if (!CrossCatalogue.IsMediaAddress(address, out problem)) return false;
+        if (address.Contains("://", StringComparison.Ordinal) || address.StartsWith("//", StringComparison.Ordinal))
+        {
+            absolute = address;
+            return true;
+        }
+        if (string.IsNullOrWhiteSpace(baseAddress) || !Uri.TryCreate(baseAddress.TrimEnd('/') + "/", UriKind.Absolute, out var root))
+        {
+            problem = $"\"{address}\" is relative and no backend address is set";
+            // Said once: without a backend every built-in item is in this case, and that is no fault of the item.
+            if (!noBackendLogged)
+            {
+                noBackendLogged = true;
+                Log.Info("Cross: no backend address is set (" + RemoteConfigService.AddressKey + "); the built-in house ads have no media to load.");
+            }
+            return false;
+        }
+        var uri = new Uri(root, address.TrimStart('/'));
+        if (!AddressRule.TryParse(uri.AbsoluteUri, out _, out problem)) return false;
+        absolute = uri.AbsoluteUri;
+        return true;
+    }
+
+    /// <summary>Fetches one media file; <paramref name="done"/> runs on the main thread with the bytes, or null and the reason.</summary>
+    public static void Load(string address, Action<byte[]?, string?> done)
+    {
+        if (!TryResolve(address, out var absolute, out var problem))
+        {
+            done(null, problem);
+            return;
+        }
+        var world = World.Current!;
+        _ = Task.Run(async () =>
+        {
+            var r = await BoundedGet.Fetch(absolute, timeout, maxBytes).ConfigureAwait(false);
+            string? failure = r.failure ?? (r.ok ? null : $"{absolute} answered {(int)r.status!}");
+            world.Post(() => done(failure == null ? r.body : null, failure));
+        });
+    }
+}

@@ -1,0 +1,65 @@
+namespace Curbside.Services.Backend;
+
+/// <summary>
+/// What the backend can be told to do wrong, for tests and for trying the game against a bad server. It touches
+/// the configuration, catalogue and media answers only: events are always stored and answered, since an
+/// acknowledged event must never be one that was lost. Set from the command line or changed while running.
+/// </summary>
+public sealed class Misbehaviour
+{
+    double slow;
+    int fail;
+    int throttle;
+    volatile bool malformed;
+    readonly HashSet<string> dropped = new(StringComparer.Ordinal);
+
+    /// <summary>Seconds to wait before answering a configuration, catalogue or media request.</summary>
+    public double slowSeconds
+    {
+        get => Volatile.Read(ref slow);
+        set => Volatile.Write(ref slow, Math.Max(0, value));
+    }
+
+    /// <summary>A 5xx status to answer instead of the configuration and catalogue; 0 answers normally.</summary>
+    public int failStatus
+    {
+        get => Volatile.Read(ref fail);
+        set => Volatile.Write(ref fail, value is >= 500 and <= 599 ? value : 0);
+    }
+
+    /// <summary>Seconds to announce in a 429 answer to configuration requests; 0 answers normally.</summary>
+    public int throttleSeconds
+    {
+        get => Volatile.Read(ref throttle);
+        set => Volatile.Write(ref throttle, Math.Max(0, value));
+    }
+
+    /// <summary>Cut the configuration and catalogue JSON short, so it does not parse.</summary>
+    public bool malformedJson
+    {
+        get => malformed;
+        set => malformed = value;
+    }
+
+    /// <summary>Media file names to answer 404 for ("*" drops every one).</summary>
+    public void DropMedia(string name)
+    {
+        lock (dropped) dropped.Add(name);
+    }
+
+    public bool IsDropped(string name)
+    {
+        lock (dropped) return dropped.Contains(name) || dropped.Contains("*");
+    }
+
+    public override string ToString()
+    {
+        var parts = new List<string>();
+        if (slowSeconds > 0) parts.Add($"answers after {slowSeconds:0.##} s");
+        if (failStatus != 0) parts.Add($"answers {failStatus}");
+        if (throttleSeconds > 0) parts.Add($"throttles for {throttleSeconds} s");
+        if (malformedJson) parts.Add("serves malformed JSON");
+        lock (dropped) if (dropped.Count > 0) parts.Add("drops media " + string.Join(", ", dropped));
+        return parts.Count == 0 ? "behaves" : string.Join("; ", parts);
+    }
+}

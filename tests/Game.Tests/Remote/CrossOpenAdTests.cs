@@ -1,0 +1,44 @@
+using Curbside.Game.CrossAd;
+using Curbside.Game.Tests.Screens.Boot;
+using Curbside.Services.Backend;
+using CrossMng = Curbside.Game.CrossAd.Mng;
+
+namespace Curbside.Game.Tests.Remote;
+
+public sealed class CrossOpenAdTests
+{
+    [Fact]
+    public void TheHouseOpenerStopsTheLoadingScreenOnceLoadedAndLetsItFinish()
+    {
+        using var backend = new ServicesBackend(0, Path.Combine(AppContext.BaseDirectory, "content"), dbFile: null);
+        backend.Start();
+        // Slow media: the show is asked for before the creative has arrived, so it waits for it.
+        backend.misbehaviour.slowSeconds = 0.3;
+        CrossMedia.baseAddress = backend.address;
+        try
+        {
+            using var run = new LaunchRun().Boot();
+            var cross = CrossMng.ins!;
+            var opener = cross.openAdCur!;
+            Assert.False(opener.isLoaded);
+            cross.ShowOpenAd();
+            Assert.NotNull(opener.onLoaded);
+
+            Assert.True(run.driver.RunUntil(() =>
+            {
+                Thread.Sleep(2);
+                return opener.isOnScreen;
+            }, 8f));
+            Assert.False(run.loading.isRun); // the bar was stopped for it
+            Assert.Null(run.loading.tweener);
+
+            // The placeholder closes itself; the loading screen then finishes within a second.
+            Assert.True(run.driver.RunUntil(() => LaunchRun.ActiveScene == GameplayScene.Name, LogPresenter.openSeconds + 2f));
+            Assert.False(opener.isOnScreen);
+        }
+        finally
+        {
+            CrossMedia.baseAddress = null;
+        }
+    }
+}

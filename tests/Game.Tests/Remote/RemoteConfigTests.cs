@@ -1,0 +1,269 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Curbside.Engine;
+using Curbside.Game.Analytics;
+using Curbside.Services.RemoteConfig;
+
+namespace Curbside.Game.Tests.Remote;
+
+public sealed class RemoteConfigTests : RemoteTest
+{
+    const string OneBanner = """{"banner":[{"video":"cross/media/taxirank_banner.gif","game":"market://details?id=com.curbside.taxirank","icon":""}]}""";
+
+    static string[] Ids(string list) =>
+        JsonNode.Parse(list)!.AsArray().Select(e => e!["id"]!.GetValue<string>()).ToArray();
+
+    [Fact]
+    public void TheServedConfigurationReachesTheWaterfallAndTheCatalogueAndTheNextLaunchSeesAnEdit()
+    {
+        EditConfig(c =>
+        {
+            c["capping_inter"] = 45;
+            c["cross_ad"] = JsonNode.Parse(OneBanner);
+        });
+        var l = StartLaunch();
+        Assert.Equal(30, l.ads.timeCappingInterstitial);
+        Assert.False(l.ads.isShowAds);
+
+        Assert.True(StepUntil(() => l.firebase.isInitialized));
+        Assert.True(log.Contains("Fetch SS for unknown reason"));
+        Assert.Equal(45, l.ads.timeCappingInterstitial);
+        Assert.True(l.ads.isShowAds);
+        var served = Config;
+        var got = l.firebase.applied!;
+        Assert.Equal(Ids(served["banner_ads_new"]!.ToJsonString()), Ids(got.bannerAds));
+        Assert.Equal(Ids(served["interstitial_ads_new"]!.ToJsonString()), Ids(got.interstitialAds));
+        Assert.Equal(Ids(served["rewarded_ads_new"]!.ToJsonString()), Ids(got.rewardedAds));
+        Assert.Equal(Ids(served["open_ads_new"]!.ToJsonString()), Ids(got.openAds));
+        Assert.True(got.showOpenAd);
+        Assert.Equal(["curbside-interstitial-1"], Ids(got.fixEcpm!));
+        // The remote catalogue replaced the built-in one (four banners) with its single banner.
+        Assert.Equal(["taxirank_banner"], l.cross.dataBannerAd!.Select(d => d.idVideo));
+        Assert.Empty(l.cross.dataVideoAd!);
+        Assert.Null(l.cross.videoAdCur);
+
+        // Applied in time: the time-out was cancelled. A second start-up in the same process fetches nothing.
+        RunGameTime(6);
+        Assert.False(l.ads.isConfigError);
+        l.firebase.Initialized();
+        RunGameTime(7);
+        Assert.Equal(1, backend.configRequestCount);
+
+        // Someone switches ads off in the served file; the next launch reads it.
+        EndLaunch(l);
+        EditConfig(c => c["show_ads"] = false);
+        var next = StartLaunch();
+        Assert.True(StepUntil(() => next.firebase.isInitialized));
+        Assert.False(next.ads.isShowAds);
+        Assert.Equal(2, backend.configRequestCount);
+    }
+
+    [Fact]
+    public void ASlowServerSetsTheConfigErrorAtFiveSecondsAndTheLateConfigurationStillApplies()
+    {
+        EditConfig(c => c["capping_inter"] = 12);
+        backend.misbehaviour.slowSeconds = 1.5;
+        var l = StartLaunch();
+
+        RunGameTime(4.6); // the last frame before 5 s of game time
+        Assert.InRange(Time.time, 4.6, 4.99);
+        Assert.False(l.ads.isConfigError);
+        RunGameTime(5.1);
+        Assert.True(l.ads.isConfigError);
+        Assert.False(l.firebase.isInitialized);
+        Assert.Equal(30, l.ads.timeCappingInterstitial);
+
+        Assert.True(StepUntil(() => l.firebase.isInitialized));
+        Assert.Equal(12, l.ads.timeCappingInterstitial);
+        Assert.True(l.ads.isShowAds);
+        Assert.True(l.ads.isConfigError); // not cleared by the late arrival
+    }
+
+    public static TheoryData<string, string> Failures => new()
+    {
+        { "503", "Fetch failed for unknown reason" },
+        { "malformed", "Fetch failed for unknown reason" },
+        { "throttled", "Fetch throttled until " },
+        { "empty", "the fetched configuration is empty" },
+        { "not an object", "Fetch failed for unknown reason" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void AFailedFetchAppliesNothingAndTheNextStartUpAfterTheNetworkReturnsAppliesAll(string failure, string line)
+    {
+        EditConfig(c => c["capping_inter"] = 20);
+        string good = File.ReadAllText(Path.Combine(dataDir, "remote-config.json"));
+        switch (failure)
+        {
+            case "503": backend.misbehaviour.failStatus = 503; break;
+            case "malformed": backend.misbehaviour.malformedJson = true; break;
+            case "throttled": backend.misbehaviour.throttleSeconds = 1; break;
+            case "empty": File.WriteAllText(Path.Combine(dataDir, "remote-config.json"), "{}"); break;
+            case "not an object": File.WriteAllText(Path.Combine(dataDir, "remote-config.json"), "[1, 2]"); break;
+        }
+        var l = StartLaunch();
+        Assert.True(StepUntil(() => log.Contains(line)));
+        RunGameTime(Time.time + 5.5);
+
+        Assert.False(log.Contains("Fetch SS"));
+        Assert.False(l.firebase.isInitialized);
+        Assert.True(l.ads.isConfigError);
+        Assert.Equal(30, l.ads.timeCappingInterstitial); // never silently 0
+        Assert.False(l.ads.isShowAds);
+        Assert.Equal(4, l.cross.dataBannerAd!.Count); // the built-in catalogue stays
+
+        // The network is back: the offline popup starts remote configuration again, and everything applies.
+        backend.misbehaviour.failStatus = 0;
+        backend.misbehaviour.malformedJson = false;
+        backend.misbehaviour.throttleSeconds = 0;
+        File.WriteAllText(Path.Combine(dataDir, "remote-config.json"), good);
+        Assert.True(StepUntil(() =>
+        {
+            l.firebase.Initialized(); // as often as the popup likes: one start-up at a time
+            return l.firebase.isInitialized;
+        }));
+        Assert.Equal(20, l.ads.timeCappingInterstitial);
+        Assert.True(l.ads.isShowAds);
+        Assert.Equal(1, Lines("Fetch SS for unknown reason"));
+    }
+
+    [Fact]
+    public void WithNoAddressTheGameRunsOnItsDefaultsWithOneLogLine()
+    {
+        var l = StartLaunch(address: null);
+        RunGameTime(6);
+        l.firebase.Initialized();
+        l.firebase.Initialized();
+        RunGameTime(7);
+
+        Assert.Equal(DependencyStatus.UnavailableDisabled, l.firebase.dependencyStatus);
+        Assert.Equal(1, Lines("UnavailableDisabled"));
+        Assert.True(Logged(LogLevel.Error, "RemoteConfig:Address"));
+        Assert.True(l.ads.isConfigError);
+        Assert.Equal(30, l.ads.timeCappingInterstitial);
+        Assert.Equal(0, backend.configRequestCount);
+    }
+
+    [Theory]
+    [InlineData("http://192.0.2.10:8640")]
+    [InlineData("ftp://127.0.0.1:8640")]
+    [InlineData("127.0.0.1:8640")]
+    public void AnAddressOffTheRuleIsRefusedBeforeAnyRequest(string address)
+    {
+        var service = new RemoteConfigService(address);
+        Assert.NotEqual(DependencyStatus.Available, service.status);
+        Assert.Null(service.requestAddress);
+        Assert.True(service.FetchAsync(TimeSpan.Zero).IsCompleted);
+        Assert.Equal(LastFetchStatus.Failure, service.info.lastFetchStatus);
+    }
+
+    [Theory]
+    [InlineData("99999999999", 2147483647)]
+    [InlineData("-5", 0)]
+    [InlineData("0", 0)]
+    [InlineData("\"45\"", 45)]
+    [InlineData("\"abc\"", 30)]
+    [InlineData("30.5", 30)]
+    public void CappingIsClampedToTheIntRangeAndANonNumberIsSkipped(string served, int expected)
+    {
+        EditConfig(c => c["capping_inter"] = JsonNode.Parse(served));
+        var l = StartLaunch();
+        Assert.True(StepUntil(() => l.firebase.isInitialized));
+        Assert.Equal(expected, l.ads.timeCappingInterstitial);
+        Assert.True(l.ads.isShowAds); // the next key still applied
+    }
+
+    [Fact]
+    public void BadValuesAreLoggedAndSkippedWhileTheOtherKeysApplyAndTheTimeOutIsCancelled()
+    {
+        EditConfig(c =>
+        {
+            c["capping_inter"] = 40;
+            c["cross_ad"] = "{\"banner\": [";
+            c["banner_ads_new"] = "[{\"id\": ";
+            c["show_open_ad"] = "maybe";
+            c["fix_ecpm"] = "{}";
+            c.Remove("show_ads");
+        });
+        var l = StartLaunch();
+        l.ads.isShowAds = true;
+        Assert.True(StepUntil(() => l.firebase.isInitialized));
+        RunGameTime(6);
+
+        var got = l.firebase.applied!;
+        Assert.Equal(40, l.ads.timeCappingInterstitial);
+        Assert.False(l.ads.isShowAds); // a configuration without "show_ads" turns advertising off
+        Assert.Equal("", got.bannerAds); // "" changes nothing for its kind
+        Assert.Equal(3, Ids(got.interstitialAds).Length);
+        Assert.False(got.showOpenAd);
+        Assert.Null(got.fixEcpm);
+        Assert.Null(got.crossAd);
+        Assert.Equal(4, l.cross.dataBannerAd!.Count);
+        Assert.False(l.ads.isConfigError);
+        foreach (var key in new[] { "\"cross_ad\"", "\"banner_ads_new\"", "\"show_open_ad\"", "\"fix_ecpm\"" })
+            Assert.True(Logged(LogLevel.Error, key), key);
+    }
+
+    [Fact]
+    public void ASecondStartUpWhileAFetchIsUnderWayAppliesOnce()
+    {
+        backend.misbehaviour.slowSeconds = 0.5;
+        var l = StartLaunch();
+        world.Step(1f / 60f); // Start: the first start-up
+        l.firebase.Initialized();
+        l.firebase.Initialized();
+        Assert.True(StepUntil(() => l.firebase.isInitialized));
+        Thread.Sleep(700);
+        for (int i = 0; i < 10; i++) world.Step(1f / 60f);
+
+        Assert.Equal(1, backend.configRequestCount);
+        Assert.Equal(1, Lines("Fetch SS for unknown reason"));
+        Assert.Equal(2, Lines("Cross: catalogue of")); // the built-in one, then the remote one once
+    }
+
+    [Fact]
+    public void AFetchThatFindsAnotherUnderWayReportsItPending()
+    {
+        backend.misbehaviour.slowSeconds = 1;
+        var l = StartLaunch();
+        var service = l.firebase.remoteConfig!;
+        var first = service.FetchAsync(TimeSpan.Zero);
+        l.firebase.FetchDataAsync();
+        Assert.True(StepUntil(() => log.Contains("Latest Fetch call still pending.")));
+        Assert.True(StepUntil(() => first.IsCompleted));
+        Assert.Equal(LastFetchStatus.Success, service.info.lastFetchStatus);
+    }
+
+    [Fact]
+    public void TheLevelOrderPlaysAsset70FifthAndAsset51Last()
+    {
+        MngLogic.configLv = [1, 2, 3];
+        StartLaunch(address: null);
+        Assert.Equal(85, MngLogic.configLv.Length);
+        Assert.Equal(70, MngLogic.configLv[4]);
+        Assert.Equal(51, MngLogic.configLv[84]);
+        Assert.Equal(Enumerable.Range(1, 85), MngLogic.configLv.Order());
+    }
+
+    [Theory]
+    [InlineData("true", true, true)]
+    [InlineData("0", true, false)]
+    [InlineData("", true, false)]
+    [InlineData("yes", true, true)]
+    [InlineData("maybe", false, false)]
+    public void BooleansReadOnlyFromBooleanTexts(string text, bool ok, bool value)
+    {
+        Assert.Equal(ok, new ConfigValue(text, true).TryGetBoolean(out bool b));
+        Assert.Equal(value, b);
+    }
+
+    [Fact]
+    public void ServedValuesOfEveryJsonKindBecomeText()
+    {
+        var body = System.Text.Encoding.UTF8.GetBytes("""{"a": "x", "b": 5, "c": true, "d": [1], "e": {"f": 1}, "g": null}""");
+        Assert.True(RemoteConfigService.TryParse(body, out var values, out _));
+        Assert.Equal(new Dictionary<string, string> { ["a"] = "x", ["b"] = "5", ["c"] = "true", ["d"] = "[1]", ["e"] = "{\"f\": 1}" }, values);
+        JsonDocument.Parse(values!["e"]).Dispose();
+    }
+}

@@ -1,0 +1,113 @@
+using System.Text.Json.Nodes;
+using Curbside.Engine;
+using Curbside.Engine.Platform;
+using Curbside.Game.Analytics;
+using Curbside.Game.CrossAd;
+using Curbside.Game.Tests.Analytics;
+using Curbside.Services.Backend;
+using Curbside.Services.RemoteConfig;
+using CrossMng = Curbside.Game.CrossAd.Mng;
+using Waterfall = Curbside.Game.WaterfallAds.Mng;
+
+namespace Curbside.Game.Tests.Remote;
+
+/// <summary>
+/// A real services backend on loopback, serving a scratch copy of the shipped configuration, catalogue and
+/// creatives, plus one launch of the managers that meet it: the waterfall, the cross-promotion manager and
+/// the remote-configuration manager, each on its own object like the start-up makes them.
+/// </summary>
+public abstract class RemoteTest : ChannelTest, IDisposable
+{
+    protected readonly ServicesBackend backend;
+    protected readonly FakePlatform platform = new();
+    readonly IPlatform savedPlatform = Platform.current;
+    readonly string savedResource = CrossMng.resourcePath;
+
+    protected RemoteTest()
+    {
+        string content = Path.Combine(AppContext.BaseDirectory, "content");
+        File.Copy(Path.Combine(content, ServicesBackend.ConfigFile), Path.Combine(dataDir, ServicesBackend.ConfigFile));
+        Directory.CreateDirectory(Path.Combine(dataDir, "crossad", "media"));
+        File.Copy(Path.Combine(content, "crossad", "CrossAd.json"), Path.Combine(dataDir, "crossad", "CrossAd.json"));
+        foreach (var f in Directory.GetFiles(Path.Combine(content, "crossad", "media")))
+            File.Copy(f, Path.Combine(dataDir, "crossad", "media", Path.GetFileName(f)));
+        backend = new ServicesBackend(0, dataDir, Path.Combine(dataDir, "events.db"));
+        backend.Start();
+        Platform.current = platform;
+        CrossMng.resourcePath = Path.Combine(dataDir, "crossad", "CrossAd.json");
+        CrossMedia.baseAddress = backend.address;
+        MngFirebase.ResetForNewProcess();
+    }
+
+    /// <summary>The served configuration, to change before a launch (the server reads the file at every request).</summary>
+    protected JsonObject Config
+    {
+        get => JsonNode.Parse(File.ReadAllText(Path.Combine(dataDir, ServicesBackend.ConfigFile)))!.AsObject();
+        set => File.WriteAllText(Path.Combine(dataDir, ServicesBackend.ConfigFile), value.ToJsonString());
+    }
+
+    protected void EditConfig(Action<JsonObject> edit)
+    {
+        var c = Config;
+        edit(c);
+        Config = c;
+    }
+
+    protected sealed record Launch(Waterfall ads, CrossMng cross, MngFirebase firebase);
+
+    /// <summary>The three managers, made as the start-up makes them; the first frame runs their Start.</summary>
+    protected Launch StartLaunch(string? address = "")
+    {
+        string? a = address == "" ? backend.address : address;
+        var ads = Add<Waterfall>("WaterfallAds");
+        var cross = Add<CrossMng>("CrossAd");
+        var firebase = Add<MngFirebase>("Services", m => m.remoteConfig = new RemoteConfigService(a));
+        return new Launch(ads, cross, firebase);
+    }
+
+    /// <summary>Ends a launch: the managers go, as they do when the process ends.</summary>
+    protected void EndLaunch(Launch l)
+    {
+        world.DestroyNow(l.ads.gameObject);
+        world.DestroyNow(l.cross.gameObject);
+        world.DestroyNow(l.firebase.gameObject);
+    }
+
+    /// <summary>Game time runs far ahead of real time: frames of <paramref name="step"/> seconds, 5 ms apart, up to game time <paramref name="until"/>.</summary>
+    protected void RunGameTime(double until, float step = 0.25f, Func<bool>? stopWhen = null)
+    {
+        while (Time.time < until)
+        {
+            world.Step(step);
+            if (stopWhen?.Invoke() == true) return;
+            Thread.Sleep(5);
+        }
+    }
+
+    protected int Lines(string text)
+    {
+        lock (log.lines) return log.lines.Count(l => l.message.Contains(text, StringComparison.Ordinal));
+    }
+
+    protected List<(LogLevel level, string message)> LogLines()
+    {
+        lock (log.lines) return log.lines.ToList();
+    }
+
+    protected bool Logged(LogLevel level, string text)
+    {
+        lock (log.lines) return log.lines.Exists(l => l.level == level && l.message.Contains(text, StringComparison.Ordinal));
+    }
+
+    public new void Dispose()
+    {
+        backend.Dispose();
+        Platform.current = savedPlatform;
+        CrossMng.resourcePath = savedResource;
+        CrossMedia.baseAddress = null;
+        // House-ad shows made with no event client wait here for one; they must not leak into the next test.
+        GameNetwork.eventServerSaves.Clear();
+        base.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}
