@@ -117,7 +117,7 @@ public sealed class AdOverlay : IAdPresenter
         sky = AdUi.Panel("Sky", c, top, new Vector2(0, -30), new Vector2(840, 700), skies[0], 36f);
         var s = sky.transform;
         AdUi.Panel("Sun", s, new Vector2(1f, 1f), new Vector2(-60, -60), new Vector2(150, 150), AdUi.Hex("#FFE08A"), 75f);
-        AdUi.Panel("Hill", s, new Vector2(0.5f, 0f), new Vector2(-160, 0), new Vector2(620, 260), new Color(1, 1, 1, 0.28f), 130f);
+        AdUi.Panel("Hill", s, new Vector2(0.5f, 0f), new Vector2(-150, 120), new Vector2(460, 220), new Color(1, 1, 1, 0.28f), 130f);
         var road = AdUi.Panel("Road", s, new Vector2(0.5f, 0f), new Vector2(0, 0), new Vector2(840, 170), AdUi.Hex("#2B3A67"), 0f);
         stripe = AdUi.Panel("Stripe", road.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 14), AdUi.Hex("#FFC83D"), 7f);
         // A bus on the road, from rounded boxes.

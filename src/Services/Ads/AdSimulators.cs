@@ -23,6 +23,9 @@ public sealed class AdSimulators
     }
     static AdSimulators? shared;
 
+    /// <summary>Forgets the kit of this run; the next use makes a fresh one.</summary>
+    public static void Reset() => shared = null;
+
     public readonly IConfiguration settings;
     public readonly AdsLog log;
     /// <summary>The simulators' own stream, seeded from the world's seed: an ad never shifts the game's own draws.</summary>

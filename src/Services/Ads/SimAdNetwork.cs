@@ -88,8 +88,8 @@ public sealed class SimAdNetwork
         onLoaded(ad, error);
     }
 
-    /// <summary>The SDK's "can this ad be shown" test: loaded, not shown, not destroyed, and nothing else on screen.</summary>
-    public bool CanShow(SimAd? ad) => ad != null && !ad.isDestroyed && !ad.isShown && ad.network == name && kit.session == null;
+    /// <summary>The SDK's "can this ad be shown" test: loaded, not shown, not destroyed, and nothing else on screen (an ad or the consent form).</summary>
+    public bool CanShow(SimAd? ad) => ad != null && !ad.isDestroyed && !ad.isShown && ad.network == name && kit.session == null && !kit.consent.isFormShowing;
 
     /// <summary>
     /// Puts a full-screen ad on screen. Returns at once; the ad's notifications follow (opened and paid, or
