@@ -31,8 +31,13 @@ sealed class LineSink : ILogSink
 /// <summary>Settings for a test: the given keys over nothing, so every other value is the code's default.</summary>
 static class TestSettings
 {
-    public static IConfiguration Of(params (string key, string value)[] values) =>
-        new ConfigurationBuilder().AddInMemoryCollection(values.Select(v => new KeyValuePair<string, string?>(v.key, v.value))).Build();
+    public static IConfiguration Of(params (string key, string value)[] values)
+    {
+        // A later value for the same key wins, as a later settings layer does.
+        var map = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (key, value) in values) map[key] = value;
+        return new ConfigurationBuilder().AddInMemoryCollection(map).Build();
+    }
 
     /// <summary>Runs with these settings until disposed.</summary>
     public static IDisposable Use(params (string key, string value)[] values)
