@@ -65,6 +65,7 @@ public sealed partial class MngAdmob
         {
             loading?.End();
             ReportRevenue(v, "OpenAds");
+            network.Destroy(ad);
             if (low)
             {
                 appOpenAdLow = null;

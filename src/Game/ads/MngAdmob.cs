@@ -143,6 +143,7 @@ public sealed partial class MngAdmob : Behaviour
         ad.onPaid = v =>
         {
             ReportRevenue(v, "IntertitialAds");
+            network.Destroy(ad);
             if (low)
             {
                 interstitialViewLow = null;
@@ -256,6 +257,8 @@ public sealed partial class MngAdmob : Behaviour
 
     public void LoadRewardedAgain()
     {
+        // The shown ad is used up; the network may let it go.
+        network.Destroy(rewardedView);
         rewardedView = null;
         mng?.LoadRewardedAd();
     }
