@@ -114,3 +114,33 @@ public sealed class RewardedTests
         Assert.Contains(run.logLines, l => l.Contains("the scene that asked has gone"));
     }
 }
+
+/// <summary>Interstitials at the moments the screens ask for them.</summary>
+public sealed class ScreenInterstitialTests
+{
+    [Fact]
+    public void The_play_screens_settings_button_brings_a_capped_interstitial_once_per_interval()
+    {
+        using var run = new AdsRun(("Ads:Sim:All:FillRate", "1"), ("Ads:Sim:All:CloseAfterSeconds", "4"))
+            .Start(m => m.interstitialAdIds = AdsRun.Units(("inter", 5)));
+        Assert.True(run.RunUntil(() => run.ads.admob.isInitialized));
+        run.ads.LoadInterstitialAd();
+        Assert.True(run.RunUntil(() => run.ads.admob.interstitialView != null));
+        var settingsButton = run.driver.FindByName("BtnSetting")!;
+
+        run.board.Tap(settingsButton.transform);
+        run.driver.host.Step();
+        Assert.Equal(AdFormat.interstitial, run.onScreen?.ad.format);
+        Assert.Equal("4", ((AdOverlay)run.kit.presenter).countdownText!.text);
+        run.WatchAndClose();
+        Assert.True(run.ui.setting.gameObject.activeSelf);
+        run.ui.setting.gameObject.SetActive(false);
+        Assert.True(run.RunUntil(() => run.ads.admob.interstitialView != null));
+
+        run.board.Tap(settingsButton.transform);
+        run.driver.RunSeconds(1f);
+        Assert.Null(run.onScreen);
+        Assert.Equal("capped", run.ads.lastChoice);
+        Assert.True(run.ui.setting.gameObject.activeSelf);
+    }
+}
