@@ -1,5 +1,6 @@
 using Curbside.Engine;
 using Curbside.Game.Analytics;
+using Curbside.Game.Tests.Screens.PlayScreen;
 using Curbside.Services.Ads;
 
 namespace Curbside.Game.Tests.Ads;
@@ -104,5 +105,32 @@ public sealed class AdmobTests
         run.driver.host.Step();
         Assert.True(run.ads.enabled);
         Behaviour.Destroy(net.gameObject);
+    }
+}
+
+public sealed class OverlayTests
+{
+    [Fact]
+    public void Tapping_the_creative_opens_the_advertised_address_and_the_close_button_waits_for_the_countdown()
+    {
+        using var run = new AdsRun(("Ads:Sim:All:FillRate", "1"), ("Ads:Sim:All:CloseAfterSeconds", "5"), ("Ads:Sim:All:ClickUrl", "market://details?id=com.example.bus"))
+            .Start(m => m.interstitialAdIds = AdsRun.Units(("inter", 5)));
+        Assert.True(run.RunUntil(() => run.ads.admob.isInitialized));
+        run.ads.LoadInterstitialAd();
+        Assert.True(run.RunUntil(() => run.ads.admob.interstitialView != null));
+        run.ads.ShowInterstitialAd(false);
+        var overlay = (AdOverlay)run.kit.presenter;
+        run.board.Tap(overlay.clickArea!.transform);
+        run.driver.host.Step();
+        Assert.Equal(["market://details?id=com.example.bus"], run.platform.openedUrls);
+        Assert.Contains(run.kit.log.lines!, l => l.Contains("admob clicked interstitial inter"));
+
+        // Closing before the countdown is refused.
+        Assert.False(run.onScreen!.Close());
+        run.driver.RunSeconds(2f);
+        Assert.Equal("3", overlay.countdownText!.text);
+        run.WatchAndClose();
+        Assert.Null(run.onScreen);
+        Assert.False(overlay.gameObject!.activeSelf);
     }
 }
