@@ -134,3 +134,27 @@ public sealed class OverlayTests
         Assert.False(overlay.gameObject!.activeSelf);
     }
 }
+
+public sealed class BannerTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_waterfall_banner_goes_on_screen_when_it_loads_only_if_a_banner_is_wanted(bool wanted)
+    {
+        using var run = new AdsRun(("Ads:Sim:All:FillRate", "1")).Start(m => m.bannerAdIds = AdsRun.Units(("banner", 1)));
+        Assert.True(run.RunUntil(() => run.ads.admob.isInitialized));
+        run.ads.isShowBanner = wanted;
+        run.ads.StartLoadAd();
+        Assert.True(run.RunUntil(() => run.ads.admob.bannerView != null));
+        run.driver.host.Step();
+        Assert.Equal(StatusAdsLoaded, run.ads.isBannerLoaded);
+        Assert.Equal(wanted, run.ads.admob.bannerView!.isVisible);
+        Assert.Equal(wanted, run.serverEvents.Contains("ShowBannerAd: admob"));
+        // A shown banner is a paid impression.
+        run.driver.RunSeconds(1f);
+        Assert.Equal(wanted ? 1 : 0, run.attribution.records.Count);
+    }
+
+    const WaterfallAds.StatusAds StatusAdsLoaded = WaterfallAds.StatusAds.loaded;
+}
