@@ -42,6 +42,15 @@ public sealed class ConsentTests : IDisposable
             Assert.True(run.RunUntil(() => run.ads.admob.interstitialView != null));
             Assert.True(run.ads.admob.interstitialView!.nonPersonalized);
             Assert.Contains("\"personalised\":false", File.ReadAllText(Path.Combine(dataDir, ConsentPlatform.FileName)));
+
+            // ads.jsonl: a JSON line per call and per answer, the flag the networks were asked with included.
+            run.driver.RunSeconds(5f);
+            var lines = File.ReadAllLines(Path.Combine(dataDir, AdsLog.FileName)).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).ToList();
+            Assert.Contains(lines, l => l.GetProperty("event").GetString() == "form_dismissed");
+            var last = lines.Last(l => l.GetProperty("event").GetString() == "loaded" && l.GetProperty("unit").GetString() == "inter");
+            Assert.True(last.GetProperty("npa").GetBoolean());
+            Assert.Equal(lines.Count(l => l.GetProperty("event").GetString() == "load"),
+                lines.Count(l => l.GetProperty("event").GetString() is "loaded" or "load_failed"));
         }
         using (var run = Launch())
         {
