@@ -32,6 +32,11 @@ public sealed class Autoplayer
     /// </summary>
     public float deadBoardSeconds = 30f;
 
+    /// <summary>Keep a recording of every play (<see cref="lastRecording"/>), for replaying what went wrong.</summary>
+    public bool record;
+    /// <summary>The recording of the last play, when <see cref="record"/> is on.</summary>
+    public Recording.PlayRecording? lastRecording { get; private set; }
+
     readonly Func<World, Action> registerScenes;
 
     /// <param name="registerScenes">Registers the game's scenes in the given world; returns a clean-up.</param>
@@ -49,8 +54,15 @@ public sealed class Autoplayer
             BotPrefs.SkipIntroductions();
             var host = new HeadlessHost(world, 1f / 60f);
             var driver = new TestDriver(host);
+            lastRecording = null;
+            var recorder = record
+                ? new Recording.PlayRecorder(world, Recording.PlayRecorder.Begin(Recording.PlayRecording.BotStart, GameplayScene.Name, seed, false), null)
+                : null;
+            // Set before the play, so a play that throws still leaves its recording (cut off where it threw).
+            lastRecording = recorder?.recording;
             driver.LoadScene(GameplayScene.Name);
             var (outcome, taps) = Run(driver, level);
+            recorder?.Finish(outcome);
             return new AutoplayResult(level, seed, outcome, taps, Time.time, watch.Elapsed.TotalMilliseconds);
         }
         finally { cleanup(); }

@@ -10,5 +10,6 @@ public static class VerbList
         yield return EventsServerVerb.Build();
         yield return AutoplayVerb.Build();
         yield return LevelsVerb.Build();
+        yield return ReplayVerb.Build();
     }
 }
