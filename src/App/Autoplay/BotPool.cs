@@ -16,7 +16,9 @@ public sealed record PlayReport(int level, int seed, string outcome, int taps, d
 }
 
 /// <summary>What every worker does with a play.</summary>
-public sealed record BotSettings(bool boosters, string? recordDir, bool recordAll = false);
+/// <param name="recordAll">Keep every play's recording, won ones too.</param>
+/// <param name="recordLost">Keep lost plays' recordings (the soak keeps only failures and stuck boards).</param>
+public sealed record BotSettings(bool boosters, string? recordDir, bool recordAll = false, bool recordLost = true);
 
 /// <summary>
 /// Plays many levels at once. The game keeps process-wide state (the current world, the managers' static
@@ -115,6 +117,7 @@ public static class BotPool
         if (settings.boosters) psi.ArgumentList.Add("--boosters");
         if (settings.recordDir != null) { psi.ArgumentList.Add("--record-dir"); psi.ArgumentList.Add(settings.recordDir); }
         if (settings.recordAll) psi.ArgumentList.Add("--record-all");
+        if (!settings.recordLost) psi.ArgumentList.Add("--record-failures-only");
         return Process.Start(psi) ?? throw new InvalidOperationException("cannot start a bot worker");
     }
 
@@ -167,7 +170,7 @@ public static class BotPool
         }
         string? file = null;
         var rec = bot.lastRecording;
-        if (settings.recordDir != null && rec != null && (settings.recordAll || outcome != Autoplayer.Won))
+        if (settings.recordDir != null && rec != null && (settings.recordAll || outcome is Autoplayer.Stuck or PlayReport.Error || (settings.recordLost && outcome == Autoplayer.Lost)))
         {
             file = Path.Combine(settings.recordDir, $"level-{job.level:000}-seed-{job.seed}-{outcome}.json");
             try { rec.Save(file); }

@@ -11,5 +11,6 @@ public static class VerbList
         yield return AutoplayVerb.Build();
         yield return LevelsVerb.Build();
         yield return ReplayVerb.Build();
+        yield return SoakVerb.Build();
     }
 }
