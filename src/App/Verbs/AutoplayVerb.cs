@@ -21,12 +21,13 @@ public static class AutoplayVerb
         var recordDir = new Option<string?>("--record-dir") { Description = "Write the recording of every lost, stuck or failed play to this folder (for `replay`)." };
         var recordAll = new Option<bool>("--record-all") { Description = "With --record-dir: keep the won plays' recordings too." };
         var failuresOnly = new Option<bool>("--record-failures-only") { Hidden = true };
+        var levelDir = new Option<string?>("--level-dir") { Description = "Play the level files of this folder instead of the shipped ones (for tuning)." };
         var worker = new Option<bool>("--worker") { Description = "Internal: play \"level seed\" lines from standard input, one JSON report a line.", Hidden = true };
         var cmd = new Command("autoplay", "Play levels headless with a simple bot and report wins, taps and times.");
-        foreach (var o in new Option[] { levels, seeds, firstSeed, json, boosters, jobs, recordDir, recordAll, failuresOnly, worker }) cmd.Options.Add(o);
+        foreach (var o in new Option[] { levels, seeds, firstSeed, json, boosters, jobs, recordDir, recordAll, failuresOnly, levelDir, worker }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
-            var settings = new BotSettings(parse.GetValue(boosters), parse.GetValue(recordDir), parse.GetValue(recordAll), !parse.GetValue(failuresOnly));
+            var settings = new BotSettings(parse.GetValue(boosters), parse.GetValue(recordDir), parse.GetValue(recordAll), !parse.GetValue(failuresOnly), parse.GetValue(levelDir));
             if (parse.GetValue(worker)) return BotPool.RunWorker(settings);
             List<int> list;
             try { list = ParseLevels(parse.GetValue(levels)!); }
