@@ -86,10 +86,12 @@ public class RecordingTests
             pid=$!
             w=
             for i in $(seq 1 300); do w=$(xdotool search --name '^Curbside$' 2>/dev/null | head -1); [ -n "$w" ] && break; sleep 0.1; done
-            sleep 3
-            eval $(xdotool getwindowgeometry --shell "$w")
-            tap() { xdotool mousemove --sync $((X+$1)) $((Y+$2)); xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.6; }
-            tap 497 142
+            sleep 2
+            # Where the window stands is read at each tap: a window just mapped may still be moved into place.
+            tap() { eval $(xdotool getwindowgeometry --shell "$w"); xdotool mousemove --sync $((X+$1)) $((Y+$2)); xdotool mousedown 1; sleep 0.3; xdotool mouseup 1; sleep 0.5; }
+            # The window can stand a while before its first frame on a busy machine: close the calendar until
+            # the recording (written after each tap) shows the tap arrived.
+            for i in $(seq 1 40); do tap 497 142; grep -q '"down": true' "$3" && break; done
             tap 257 388; tap 285 397; tap 257 432; tap 257 475
             wait $pid
             """);
