@@ -119,3 +119,24 @@ public class RecordingTests
         Assert.Contains("Replayed 900 frames: the same end state as recorded.", r.stdout);
     }
 }
+
+/// <summary>The soak: many plays on worker processes, a report of what must never happen.</summary>
+public class SoakTests
+{
+    [Fact]
+    public void Soak_plays_on_workers_and_reports_exceptions_stuck_boards_and_memory()
+    {
+        var r = AppProcess.Run(["soak", "--levels", "1-3,19", "--seeds", "2", "--jobs", "3"], timeoutSeconds: 120);
+        Assert.True(r.exitCode == 0, r.stdout + r.stderr);
+        Assert.Matches(@"soak: 8 plays \(\d+ won\) .* with 3 jobs.*0 exceptions, 0 stuck; peak working set [1-9]\d* MiB", r.stdout);
+
+        // A memory limit no worker can keep is a failure, said as such.
+        r = AppProcess.Run(["soak", "--levels", "1", "--seeds", "1", "--jobs", "1", "--max-memory-mb", "1"], timeoutSeconds: 60);
+        Assert.Equal(1, r.exitCode);
+        Assert.Contains("a worker passed 1 MiB", r.stdout);
+
+        r = AppProcess.Run(["soak", "--jobs", "0"]);
+        Assert.Equal(2, r.exitCode);
+        Assert.Contains("--jobs 0", r.stderr);
+    }
+}
