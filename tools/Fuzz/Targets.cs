@@ -33,7 +33,7 @@ public interface IFuzzTarget
 
 public static class Targets
 {
-    public static IFuzzTarget[] All(Options o) => [new LevelTarget(o), new PrefsTarget(), new SettingsTarget()];
+    public static IFuzzTarget[] All(Options o) => [new LevelTarget(o), new PrefsTarget(), new SettingsTarget(), new RecordingTarget()];
 
     static readonly Regex LoneSurrogateEscape = new(@"\\[uU][dD][89a-fA-F][0-9a-fA-F]{2}", RegexOptions.Compiled);
     static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
@@ -232,4 +232,38 @@ sealed class SettingsTarget : IFuzzTarget
         catch (Exception) { }
         return null;
     }
+}
+
+/// <summary>Recordings (bug reports from players and the bot): the reader, then a short replay of what it accepted.</summary>
+sealed class RecordingTarget : IFuzzTarget
+{
+    public string name => "recordings";
+    readonly string dir = Targets.WorkDir("recordings");
+
+    public IReadOnlyList<byte[]> Corpus()
+    {
+        var list = new List<byte[]>();
+        foreach (var (level, seed) in new[] { (3, 1), (19, 2) })
+        {
+            var bot = new Autoplayer(GameRunner.RegisterForBot) { record = true, timeLimitSeconds = 20 };
+            bot.Play(level, seed);
+            list.Add(Encoding.UTF8.GetBytes(bot.lastRecording!.ToJson()));
+        }
+        return list;
+    }
+
+    public Verdict Feed(byte[] input, int index, bool known)
+    {
+        var file = Path.Combine(dir, "play.json");
+        File.WriteAllBytes(file, input);
+        var rec = App.Recording.PlayRecording.Load(file, out _);
+        if (rec == null) return Verdict.Rejected;
+        // A few seconds of it: the replayer takes whatever the reader let through.
+        rec.frames = Math.Min(rec.frames ?? 0, 300);
+        try { App.Recording.Replay.PlayHeadless(rec); }
+        catch (InvalidDataException) { return Verdict.Rejected; }
+        return Verdict.Accepted;
+    }
+
+    public string? KnownDefect(byte[] input) => null;
 }

@@ -15,6 +15,8 @@ namespace Curbside.App.Recording;
 public sealed class PlayRecording
 {
     public const int CurrentFormat = 1;
+    /// <summary>The longest play a file may hold: a day of frames at 60 a second.</summary>
+    public const long MaxFrames = 60L * 60 * 60 * 24;
     /// <summary>The full game: services, settings and the loading scene first.</summary>
     public const string GameStart = "game";
     /// <summary>The bot's start: no services, straight into a scene.</summary>
@@ -75,8 +77,18 @@ public sealed class PlayRecording
             if (rec.format != CurrentFormat) { error = $"{path}: recording format {rec.format}, this build reads {CurrentFormat}."; return null; }
             if (rec.frameTime is not (> 0f and < 1f)) { error = $"{path}: frame time {rec.frameTime} is out of range."; return null; }
             if (rec.screenWidth is < 1 or > 16384 || rec.screenHeight is < 1 or > 16384) { error = $"{path}: screen size out of range."; return null; }
-            if (rec.frames is < 0) { error = $"{path}: frame count {rec.frames} is out of range."; return null; }
+            if (rec.frames is < 0 or > MaxFrames) { error = $"{path}: frame count {rec.frames} is out of range (0 to {MaxFrames})."; return null; }
             rec.taps ??= new(); rec.online ??= new(); rec.screens ??= new(); rec.prefs ??= new();
+            rec.scene ??= ""; rec.start ??= GameStart; rec.date ??= ""; rec.build ??= "";
+            if (rec.start is not (GameStart or BotStart)) { error = $"{path}: start \"{rec.start}\" is neither \"{GameStart}\" nor \"{BotStart}\"."; return null; }
+            foreach (var t in rec.taps)
+                if (t == null || t.frame is < 0 or > MaxFrames || !float.IsFinite(t.x) || !float.IsFinite(t.y))
+                { error = $"{path}: a tap with a frame or position out of range."; return null; }
+            foreach (var sc in rec.screens)
+                if (sc == null || sc.width is < 1 or > 16384 || sc.height is < 1 or > 16384) { error = $"{path}: a screen size out of range."; return null; }
+            if (rec.online.Any(o => o == null) || rec.prefs.Any(p => p == null)) { error = $"{path}: an empty entry."; return null; }
+            if (rec.date.Length > 0 && !DateTime.TryParseExact(rec.date, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out _))
+            { error = $"{path}: the date \"{rec.date}\" is not yyyy-MM-dd."; return null; }
             return rec;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)

@@ -30,6 +30,7 @@ public sealed class PlayReplayer
     /// <summary>Call just before stepping the world for the next frame.</summary>
     public void Feed(World world)
     {
+        PlayState.lastFrame = frame;
         while (nextScreen < rec.screens.Count && rec.screens[nextScreen].frame <= frame)
         {
             var s = rec.screens[nextScreen++];

@@ -12,6 +12,9 @@ namespace Curbside.App.Recording;
 /// </summary>
 public static class PlayState
 {
+    /// <summary>The frame the last replay in this process was playing (where it threw, when it did).</summary>
+    public static long lastFrame { get; internal set; }
+
     public static string Capture(World world, long frames)
     {
         world.MakeCurrent();

@@ -43,6 +43,13 @@ public static class Replay
         PlayRecording.RestorePrefs(PlayerPrefs.current, rec.prefs);
         if (rec.start != PlayRecording.BotStart) Game.GameServices.Start(null);
         world.MakeCurrent();
+        if (!SceneManager.IsRegistered(rec.scene))
+        {
+            cleanup();
+            Game.UIPlay.today = today;
+            world.Dispose();
+            throw new InvalidDataException($"the recording starts in scene \"{rec.scene}\", which this build does not have");
+        }
         SceneManager.LoadScene(rec.scene);
         return (world, replayer, () => { cleanup(); Game.UIPlay.today = today; });
     }

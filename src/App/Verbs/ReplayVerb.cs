@@ -27,7 +27,15 @@ public static class ReplayVerb
             if (seconds != null && shotFile == null) { Console.Error.WriteLine("--at says when --shot captures: give --shot too."); return 2; }
             if (seconds is float s && !(s >= 0 && s < 1e6)) { Console.Error.WriteLine($"--at {s}: give seconds from 0."); return 2; }
 
-            string? end = parse.GetValue(window) ? Replay.PlayInWindow(rec, shotFile, seconds ?? 0f) : Replay.PlayHeadless(rec);
+            string? end;
+            try { end = parse.GetValue(window) ? Replay.PlayInWindow(rec, shotFile, seconds ?? 0f) : Replay.PlayHeadless(rec); }
+            catch (InvalidDataException e) { Console.Error.WriteLine($"{path}: {e.Message}."); return 2; }
+            catch (Exception e)
+            {
+                // A play that broke the game is what a bug report is for: say where.
+                Console.WriteLine($"The replay threw at frame {PlayState.lastFrame}:\n{e}");
+                return 1;
+            }
             if (end == null) return 1;
             if (shotFile != null) { Console.WriteLine($"Replayed to {seconds ?? 0f:0.##} s; the picture is in {shotFile}."); return 0; }
             if (rec.end == null) { Console.WriteLine($"Replayed {rec.taps.Count} inputs; the recording has no end state to compare with (the play was cut off)."); return 0; }
