@@ -82,41 +82,59 @@ public class RecordingTests
         var script = Path.Combine(dir, "taps.sh");
         File.WriteAllText(script, """
             set -u
-            dotnet "$1" --data-dir "$2" --quick-load --level 2 --record "$3" --frames 900 &
+            dotnet "$1" --data-dir "$2" --quick-load --level 2 --record "$3" --frames 1500 &
             pid=$!
             w=
             for i in $(seq 1 300); do w=$(xdotool search --name '^Curbside$' 2>/dev/null | head -1); [ -n "$w" ] && break; sleep 0.1; done
             sleep 2
             # Where the window stands is read at each tap: a window just mapped may still be moved into place.
-            tap() { eval $(xdotool getwindowgeometry --shell "$w"); xdotool mousemove --sync $((X+$1)) $((Y+$2)); xdotool mousedown 1; sleep 0.3; xdotool mouseup 1; sleep 0.5; }
-            # The window can stand a while before its first frame on a busy machine: close the calendar until
-            # the recording (written after each tap) shows the tap arrived.
+            tap() { eval $(xdotool getwindowgeometry --shell "$w"); xdotool mousemove $((X+$1)) $((Y+$2)); sleep 0.1; xdotool mousedown 1; sleep 0.3; xdotool mouseup 1; sleep 0.5; }
+            # The window can stand a while before its first frame on a busy machine: tap until the recording
+            # (written after each tap) shows a tap arrived, give the loading screen and the calendar time to come
+            # up, then close the calendar (a tap there on the board's edge does nothing if it is already shut).
             for i in $(seq 1 40); do tap 497 142; grep -q '"down": true' "$3" && break; done
+            sleep 3
+            tap 497 142
             tap 257 388; tap 285 397; tap 257 432; tap 257 475
             wait $pid
             """);
-        var psi = new ProcessStartInfo("xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", script, AppProcess.AppDll, data, rec }) psi.ArgumentList.Add(a);
-        using (var p = Process.Start(psi)!)
+        // An X server of our own: its display number comes from the server itself, so no other test's window
+        // can stand on the same display and take the taps.
+        var xvfbStart = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) xvfbStart.ArgumentList.Add(a);
+        using var xvfb = Process.Start(xvfbStart)!;
+        try
         {
+            var number = await xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.False(string.IsNullOrWhiteSpace(number), "Xvfb gave no display");
+            var psi = new ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { script, AppProcess.AppDll, data, rec }) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = ":" + number!.Trim();
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+            using var p = Process.Start(psi)!;
             var err = p.StandardError.ReadToEndAsync();
             var output = p.StandardOutput.ReadToEndAsync();
-            using var cut = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+            using var cut = new CancellationTokenSource(TimeSpan.FromSeconds(150));
             try { await p.WaitForExitAsync(cut.Token); }
             catch (OperationCanceledException) { p.Kill(entireProcessTree: true); Assert.Fail("the window play did not end"); }
             Assert.True(p.ExitCode == 0, await output + await err);
         }
+        finally
+        {
+            xvfb.Kill();
+            await xvfb.WaitForExitAsync();
+        }
         var recording = PlayRecording.Load(rec, out var error);
         Assert.Null(error);
         Assert.Equal(PlayRecording.GameStart, recording!.start);
-        Assert.Equal(900, recording.frames);
+        Assert.Equal(1500, recording.frames);
         Assert.True(recording.taps.Count(t => t.down) >= 5, "every tap reached the window");
         // The taps won the level: the play moved on to the next one.
         Assert.Contains("pref Level = 3", recording.end!);
 
         var r = AppProcess.Run(["replay", rec], timeoutSeconds: 90);
         Assert.True(r.exitCode == 0, r.stdout + r.stderr);
-        Assert.Contains("Replayed 900 frames: the same end state as recorded.", r.stdout);
+        Assert.Contains("Replayed 1500 frames: the same end state as recorded.", r.stdout);
     }
 }
 
