@@ -41,17 +41,25 @@ public static class GameRunner
         if (options.quickLoad) Game.LoadScene.firstPassSeconds = 1f;
         Scenes.Register(world);
         Game.GameServices.Start(paths.root);
+        var recorder = options.recordFile != null ? Recording.PlayRecorder.StartGame(world, options) : null;
         SceneManager.LoadScene(Scenes.First);
 
-        if (options.headless) return RunHeadless(world, options);
+        if (options.headless)
+        {
+            int done = RunHeadless(world, options, recorder?.recording.frameTime);
+            recorder?.Finish();
+            return done;
+        }
         int code = Engine.Raylib.RaylibHost.Run(world, new Engine.Raylib.WindowOptions
         {
+            fixedFrameTime = recorder?.recording.frameTime,
             frames = options.frames,
             shotFile = options.shotFile,
             shotAfter = options.after,
             contentDir = ContentDir,
             screenshotDir = paths.screenshots,
         });
+        recorder?.Finish();
         var seconds = Engine.Raylib.RaylibHost.secondsRun;
         if (seconds > 0)
             Log.Info($"Window drew {Engine.Raylib.RaylibHost.framesDrawn} frames in {seconds:0.00} s ({Engine.Raylib.RaylibHost.framesDrawn / seconds:0.0} per second).");
@@ -59,7 +67,8 @@ public static class GameRunner
     }
 
     /// <summary>The window's loop without the window: real-time paced, so timers behave as they would on screen.</summary>
-    static int RunHeadless(World world, RunOptions options)
+    /// <param name="fixedFrameTime">Step by this instead of the clock (a recorded play).</param>
+    static int RunHeadless(World world, RunOptions options, float? fixedFrameTime)
     {
         var watch = Stopwatch.StartNew();
         double last = 0;
@@ -67,7 +76,7 @@ public static class GameRunner
         while (options.frames == null || frame < options.frames)
         {
             double now = watch.Elapsed.TotalSeconds;
-            world.Step((float)(now - last));
+            world.Step(fixedFrameTime ?? (float)(now - last));
             last = now;
             frame++;
             world.framePacer?.WaitForNextFrame();

@@ -13,6 +13,7 @@ public sealed class RunOptions
     public int seed = 1;
     public int? level;
     public bool quickLoad;
+    public string? recordFile;
 
     public static readonly Option<string?> DataDirOption = new("--data-dir") { Description = "Folder for the preference store, logs and screenshots (default: the XDG data home's curbside folder)." };
     public static readonly Option<int?> FramesOption = new("--frames") { Description = "Run this many frames, then exit with status 0." };
@@ -37,11 +38,12 @@ public sealed class RunOptions
         if (shotFile != null && string.IsNullOrWhiteSpace(shotFile)) return "--shot needs a file name.";
         return null;
     }
+    public static readonly Option<string?> RecordOption = new("--record") { Description = "Write the play (seed, level, every tap with its frame) to this file for `replay`; the game steps by fixed frames." };
 
     public static RootCommand BuildRootCommand()
     {
         var root = new RootCommand("Curbside: tap the buses out of the lot and get everyone home.");
-        foreach (var o in new Option[] { DataDirOption, FramesOption, HeadlessOption, ShotOption, AfterOption, SeedOption, LevelOption, QuickLoadOption })
+        foreach (var o in new Option[] { DataDirOption, FramesOption, HeadlessOption, ShotOption, AfterOption, SeedOption, LevelOption, QuickLoadOption, RecordOption })
             root.Options.Add(o);
         root.SetAction(parse =>
         {
@@ -55,6 +57,7 @@ public sealed class RunOptions
                 seed = parse.GetValue(SeedOption),
                 level = parse.GetValue(LevelOption),
                 quickLoad = parse.GetValue(QuickLoadOption),
+                recordFile = parse.GetValue(RecordOption),
             };
             if (options.Problem() is { } problem)
             {

@@ -28,6 +28,10 @@ public sealed class WindowOptions
     public bool audio = true;
     /// <summary>Keep raylib's own start-up chatter on the console (off: only its warnings and errors).</summary>
     public bool verboseNativeLog;
+    /// <summary>Step the world by this much every frame instead of by the clock (a recorded or replayed play).</summary>
+    public float? fixedFrameTime;
+    /// <summary>Feeds the pointer and keys in place of the window's own (a replay); runs just before each step.</summary>
+    public Action<World>? input;
 }
 
 /// <summary>The real window: the same frame loop as headless, plus drawing, input and sound.</summary>
@@ -149,11 +153,11 @@ public static class RaylibHost
         while (!RL.WindowShouldClose())
         {
             double now = clock.Elapsed.TotalSeconds;
-            float dt = (float)(now - last);
+            float dt = options.fixedFrameTime ?? (float)(now - last);
             last = now;
 
             CollectTappedKeys();
-            FeedInput(world);
+            if (options.input == null) FeedInput(world);
 
             bool f11 = Pressed(KeyboardKey.F11);
             bool f12 = Pressed(KeyboardKey.F12);
@@ -161,7 +165,8 @@ public static class RaylibHost
 
             shotThisFrame = null;
             int framesAfterThis = framesDrawn + 1;
-            if (options.shotFile != null && now >= options.shotAfter)
+            double played = options.fixedFrameTime is float step ? framesDrawn * (double)step : now;
+            if (options.shotFile != null && played >= options.shotAfter)
             {
                 shotThisFrame = options.shotFile;
                 stopAfterFrame = true;
@@ -185,6 +190,7 @@ public static class RaylibHost
             bool nowMinimized = RL.IsWindowMinimized();
             if (nowMinimized != minimized) { minimized = nowMinimized; world.SetPaused(minimized); }
 
+            options.input?.Invoke(world);
             world.Step(dt, Draw);
             framesDrawn++;
 
