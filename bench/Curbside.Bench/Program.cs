@@ -4,5 +4,11 @@ namespace Curbside.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        // `alloc`: bytes per frame while the bot plays; everything else goes to BenchmarkDotNet.
+        if (args.Length > 0 && args[0] == "alloc") return FrameAllocations.Run(args[1..]);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }
