@@ -139,6 +139,8 @@ public static class RaylibHost
             RL.EndDrawing();
         }
 
+        // One delegate for the whole run: handing the local function over each frame would make a new one every time.
+        Action draw = Draw;
         while (!RL.WindowShouldClose())
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -178,7 +180,7 @@ public static class RaylibHost
             bool nowMinimized = RL.IsWindowMinimized();
             if (nowMinimized != minimized) { minimized = nowMinimized; world.SetPaused(minimized); }
 
-            world.Step(dt, Draw);
+            world.Step(dt, draw);
             framesDrawn++;
 
             if (f12) ScreenCapture.RemoveNativeDuplicate();
