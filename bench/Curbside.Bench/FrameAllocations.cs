@@ -135,20 +135,3 @@ public static class FrameAllocations
         }
     }
 }
-public static class ContactProbe
-{
-    public static int Run()
-    {
-        Log.consoleEnabled = false;
-        foreach (int level in new[] { 1, 6, 11, 75 })
-        {
-            World? w = null;
-            var bot = new Autoplayer(world => { w = world; return GameRunner.RegisterForBot(world); });
-            bot.Play(level, 1);
-            var f = typeof(Curbside.Engine.Collision.PhysicsWorld).GetField("previous", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
-            var hs = (HashSet<long>)f.GetValue(w!.physics)!;
-            Console.WriteLine($"level {level}: colliders {w.physics.colliderCount} contacts {w.physics.contactCount} capacity {hs.EnsureCapacity(0)}");
-        }
-        return 0;
-    }
-}

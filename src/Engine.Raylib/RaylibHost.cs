@@ -182,6 +182,7 @@ public static class RaylibHost
 
             world.Step(dt, draw);
             framesDrawn++;
+            if (framesDrawn == 1) LogFirstFrame();
 
             if (f12) ScreenCapture.RemoveNativeDuplicate();
 
@@ -193,6 +194,20 @@ public static class RaylibHost
         }
         secondsRun = clock.Elapsed.TotalSeconds;
         return 0;
+    }
+
+    /// <summary>How long the process took to show its first picture, for start-up measurements.</summary>
+    static void LogFirstFrame()
+    {
+        try
+        {
+            var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            Log.Info($"First frame drawn {since.TotalMilliseconds:0} ms after the process started.");
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            // No start time to be had here: nothing to report.
+        }
     }
 
     static readonly HashSet<KeyboardKey> tappedKeys = new();

@@ -117,12 +117,19 @@ public sealed class MngSound : Behaviour
             var child = new GameObject("SoundLong" + i, go.transform);
             longs[i] = child.AddComponent<AudioSource>(s => { s.playOnAwake = false; s.volume = 0f; s.loop = true; });
         }
+        // The music takes a while to make: it starts once a worker thread has it (or has read it from the data
+        // folder's cache), so the first frame does not wait for it.
         var music = new GameObject("Music", go.transform).AddComponent<AudioSource>(s =>
         {
-            s.clip = GameSounds.Music();
             s.loop = true;
-            s.playOnAwake = true;
+            s.playOnAwake = false;
             s.volume = 0.6f;
+        });
+        GameSounds.MusicInBackground(GameServices.dataDir, clip =>
+        {
+            if (music.isDestroyed) return;
+            music.clip = clip;
+            music.Play();
         });
         return go.AddComponent<MngSound>(m =>
         {
