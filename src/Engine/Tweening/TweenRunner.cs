@@ -74,7 +74,6 @@ public sealed class TweenRunner
     void Recycle(TweenCore c)
     {
         for (int i = 0; i < c.children.Count; i++) Recycle(c.children[i].core);
-        c.handle?.Detach();
         c.Reset();
         c.pooled = true;
         free.Push(c);

@@ -206,10 +206,10 @@ public class TweenTests
         int selfKillUpdates = 0, victimUpdates = 0, victimCompletes = 0;
         Tween? selfKiller = null, victim = null, follower = null;
 
-        selfKiller = Tweens.Value(0, 1, 1f, _ => { }).OnUpdate(() => { if (++selfKillUpdates == 2) selfKiller!.Kill(); });
+        selfKiller = Tweens.Value(0, 1, 1f, _ => { }).OnUpdate(() => { if (++selfKillUpdates == 2) selfKiller!.Value.Kill(); });
         Tweens.Delay(0.1f, () =>
         {
-            victim!.Kill();
+            victim!.Value.Kill();
             follower = t.TweenMoveX(5, 0.2f).SetEase(Ease.Linear);
         });
         victim = Tweens.Value(0, 1, 1f, _ => { }).OnUpdate(() => victimUpdates++).OnComplete(() => victimCompletes++);
