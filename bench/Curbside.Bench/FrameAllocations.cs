@@ -135,3 +135,26 @@ public static class FrameAllocations
         }
     }
 }
+
+public static class PoolProbe
+{
+    public static int Run()
+    {
+        Log.consoleEnabled = false;
+        foreach (int level in Enumerable.Range(1, 85))
+        {
+            int atStart = -1, vStart = -1;
+            var bot = new Autoplayer(world =>
+            {
+                var c = GameRunner.RegisterForBot(world);
+                world.AddFrameEndHook(() => { if (atStart < 0 && Time.time >= 1f && Curbside.Game.Mng.ins != null) { atStart = Curbside.Game.Mng.ins.pool.humans.Count; vStart = Curbside.Game.Mng.ins.pool.buss.Count; } });
+                return c;
+            });
+            var r = bot.Play(level, 1);
+            var p = Curbside.Game.Mng.ins!.pool;
+            var l = Curbside.Game.Mng.ins.logic;
+            Console.WriteLine($"{level} humans {atStart}->{p.humans.Count} buses {vStart}->{p.buss.Count} bodies {p.busRenderers.Count} slots {l.slots.Count} clicks {p.vfxClicks.Count} hits {p.vfxCarHits.Count} runs {p.vfxCarRuns.Count} fulls {p.vfxCarFulls.Count} emojis {p.vfxEmojis.Count} garas {p.garas.Count}");
+        }
+        return 0;
+    }
+}

@@ -9,6 +9,7 @@ public static class Program
         // `alloc`: bytes per frame while the bot plays; everything else goes to BenchmarkDotNet.
         if (args.Length > 0 && args[0] == "alloc") return FrameAllocations.Run(args[1..]);
         if (args.Length > 0 && args[0] == "speed") return BotSpeed.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "pools") return PoolProbe.Run();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

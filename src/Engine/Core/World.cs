@@ -84,6 +84,16 @@ public sealed class World : IDisposable
     }
 
     public int BehaviourCount => behaviours.Count;
+
+    /// <summary>
+    /// Readies pooled state for this many tweens and pending delayed calls at once, so a scene set up with
+    /// room for its busiest moment makes nothing while it plays.
+    /// </summary>
+    public void Reserve(int tweenCount, int delayedCallCount)
+    {
+        tweens.Reserve(tweenCount);
+        invokes.Reserve(delayedCallCount);
+    }
     public int PendingInvokeCount => invokes.PendingCount;
     public int RoutineCount => routines.Count;
 

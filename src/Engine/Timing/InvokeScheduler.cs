@@ -65,6 +65,13 @@ internal sealed class InvokeScheduler
         return b => call((T)b);
     }
 
+    /// <summary>Makes pooled entries until <paramref name="count"/> calls can be pending without making more.</summary>
+    public void Reserve(int count)
+    {
+        for (int have = entries.Count - deadCount + free.Count; have < count; have++) free.Push(new Entry());
+        if (entries.Capacity < count) entries.Capacity = count;
+    }
+
     public void Schedule(Behaviour target, string name, float delay, float repeat)
     {
         var m = Resolve(target.GetType(), name);

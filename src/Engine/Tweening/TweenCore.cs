@@ -49,7 +49,7 @@ internal sealed class TweenCore
     public readonly List<float> distAt = new();
 
     // Sequence
-    public readonly List<Child> children = new();
+    public readonly List<Child> children = new(4);
     public float lastChildAt;
     public TweenCore? parent;
 

@@ -73,6 +73,21 @@ public partial class Human : Behaviour
     int walkPlace;
     Action? arriveAtWalkPlace, turnThenWalkAlongRow, holdShadow, endTurn;
 
+    // The callbacks are made when the passenger is made (at set-up for the pool's spares), not at its first walk.
+    protected override void Awake() => MakeCallbacks();
+
+    void MakeCallbacks()
+    {
+        arriveAtWalkPlace = () => Arrive(walkPlace);
+        turnThenWalkAlongRow = TurnThenWalkAlongRow;
+        holdShadow = HoldShadow;
+        endTurn = () =>
+        {
+            HoldShadow();
+            tweenerRotate = null;
+        };
+    }
+
     /// <summary>World x of queue place <paramref name="place"/> (0 to 7).</summary>
     public static float PlaceX(int place) => place * placeStepX + placeStartX;
 
@@ -127,21 +142,20 @@ public partial class Human : Behaviour
         tweenerMove?.Kill();
 
         walkPlace = index;
-        arriveAtWalkPlace ??= () => Arrive(walkPlace);
+        if (arriveAtWalkPlace == null) MakeCallbacks();
         float z = PlaceZ(index);
         if (index >= cornerPlace)
         {
             tweenerMove = transform.TweenMoveZ(z, MathF.Abs(z - transform.position.Z) * walkPerUnit)
                 .SetEase(Ease.Linear)
-                .OnComplete(arriveAtWalkPlace);
+                .OnComplete(arriveAtWalkPlace!);
             if (index == cornerPlace && !IsTurning) Turn();
             return;
         }
 
-        turnThenWalkAlongRow ??= TurnThenWalkAlongRow;
         tweenerMove = transform.TweenMoveZ(z, MathF.Abs(z - transform.position.Z) * walkPerUnit)
             .SetEase(Ease.Linear)
-            .OnComplete(turnThenWalkAlongRow);
+            .OnComplete(turnThenWalkAlongRow!);
     }
 
     /// <summary>Down at the row: turn, then along x to the place.</summary>
@@ -159,16 +173,11 @@ public partial class Human : Behaviour
     /// <summary>The quick turn at the corner; the shadow is held still while the body turns over it.</summary>
     void Turn()
     {
-        holdShadow ??= HoldShadow;
-        endTurn ??= () =>
-        {
-            HoldShadow();
-            tweenerRotate = null;
-        };
+        if (holdShadow == null) MakeCallbacks();
         tweenerRotate = transform.TweenRotate(cornerEuler, turnSeconds)
             .SetEase(Ease.Linear)
-            .OnUpdate(holdShadow)
-            .OnComplete(endTurn);
+            .OnUpdate(holdShadow!)
+            .OnComplete(endTurn!);
     }
 
     void HoldShadow()

@@ -34,8 +34,8 @@ public partial class BusRenderer
         if (bus != null)
         {
             bounceBody = bus.transform;
-            bounceBack ??= () => tweener = bounceBody!.TweenScale(1f, bounceDown).SetEase(Ease.Linear);
-            tweener = bounceBody.TweenScale(bounceScale, bounceUp).SetEase(Ease.Linear).OnComplete(bounceBack);
+            if (bounceBack == null) MakeCallbacks();
+            tweener = bounceBody.TweenScale(bounceScale, bounceUp).SetEase(Ease.Linear).OnComplete(bounceBack!);
         }
 
         human.transform.SetParent(transform, true);
@@ -50,17 +50,29 @@ public partial class BusRenderer
         // Only the last chair's tween reports, so the bus is full once however the tweens' ends fall.
         if (last)
         {
-            reportFull ??= () =>
-            {
-                if (humans.Count == chairs.Length && bus != null && !bus.isDone) bus.Done();
-            };
-            sit.OnComplete(reportFull);
+            if (reportFull == null) MakeCallbacks();
+            sit.OnComplete(reportFull!);
         }
 
         humans.Add(human);
     }
 
-    // Boarding runs for every passenger, so its callbacks are made once per body.
+    // Boarding runs for every passenger, so its callbacks are made once per body, when the body is made.
     Transform? bounceBody;
     Action? bounceBack, reportFull;
+
+    protected override void Awake()
+    {
+        MakeCallbacks();
+        if (humans.Capacity < chairs.Length) humans.Capacity = chairs.Length;
+    }
+
+    void MakeCallbacks()
+    {
+        bounceBack = () => tweener = bounceBody!.TweenScale(1f, bounceDown).SetEase(Ease.Linear);
+        reportFull = () =>
+        {
+            if (humans.Count == chairs.Length && bus != null && !bus.isDone) bus.Done();
+        };
+    }
 }
