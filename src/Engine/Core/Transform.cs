@@ -30,6 +30,9 @@ public sealed class Transform
     public string name { get => gameObject.name; set => gameObject.name = value; }
     public Transform? parent { get => parent_; set => SetParent(value, true); }
     public int childCount => children.Count;
+
+    /// <summary>Makes room for this many children, so objects that come and go under this one later make no garbage.</summary>
+    public void EnsureChildCapacity(int count) => children.EnsureCapacity(count);
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
 

@@ -93,6 +93,9 @@ public sealed class World : IDisposable
     {
         tweens.Reserve(tweenCount);
         invokes.Reserve(delayedCallCount);
+        // Objects switched on together (a released bus with its body) queue their starts here.
+        startQueue.EnsureCapacity(256);
+        startBatch.EnsureCapacity(256);
     }
     public int PendingInvokeCount => invokes.PendingCount;
     public int RoutineCount => routines.Count;

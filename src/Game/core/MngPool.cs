@@ -95,6 +95,8 @@ public sealed class MngPool : Behaviour
             int want = Math.Min(Math.Max(0, logic.countHuman), MngLogic.queueLength + (slots + 1) * chairs);
             for (int made = humans.Count; made < want; made++)
                 SetHuman()!.transform.SetParent(spareHumans, false);
+            // Every passenger may come back under the container at once.
+            humanParent.EnsureChildCapacity(humans.Count);
         }
 
         // Room for every passenger and bus to walk, turn, bounce and wait at once.

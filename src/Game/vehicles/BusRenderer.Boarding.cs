@@ -65,6 +65,8 @@ public partial class BusRenderer
     {
         MakeCallbacks();
         if (humans.Capacity < chairs.Length) humans.Capacity = chairs.Length;
+        // The seated passengers become children of the body.
+        transform.EnsureChildCapacity(transform.childCount + chairs.Length);
     }
 
     void MakeCallbacks()
