@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using Curbside.Engine;
 using Curbside.Engine.Audio;
 
@@ -38,33 +39,29 @@ public static class MusicCache
         return Path.Combine(dataDir, Folder, name);
     }
 
+    // The samples go straight between the file and the clip's own array (little-endian floats, as this machine
+    // keeps them), so no second copy of several megabytes is made on the way.
     static AudioClip? TryRead(string path, string key)
     {
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            if (bytes.Length < 12) return null;
-            var span = bytes.AsSpan();
-            if (BinaryPrimitives.ReadUInt32LittleEndian(span) != Magic) return null;
-            int rate = BinaryPrimitives.ReadInt32LittleEndian(span[4..]);
-            int count = BinaryPrimitives.ReadInt32LittleEndian(span[8..]);
-            if (rate <= 0 || count < 0 || bytes.Length != 12 + (long)count * 4) return null;
+            using var file = File.OpenRead(path);
+            Span<byte> head = stackalloc byte[12];
+            if (file.Read(head) != head.Length) return null;
+            if (BinaryPrimitives.ReadUInt32LittleEndian(head) != Magic) return null;
+            int rate = BinaryPrimitives.ReadInt32LittleEndian(head[4..]);
+            int count = BinaryPrimitives.ReadInt32LittleEndian(head[8..]);
+            if (rate <= 0 || count < 0 || file.Length != 12 + (long)count * 4) return null;
             var samples = new float[count];
-            var body = span[12..];
-            for (int i = 0; i < count; i++)
-            {
-                float v = BinaryPrimitives.ReadSingleLittleEndian(body[(i * 4)..]);
+            var body = MemoryMarshal.AsBytes(samples.AsSpan());
+            file.ReadExactly(body);
+            if (!BitConverter.IsLittleEndian)
+                for (int i = 0; i < count; i++) samples[i] = BinaryPrimitives.ReadSingleLittleEndian(body[(i * 4)..]);
+            foreach (float v in samples)
                 if (!float.IsFinite(v)) return null;
-                samples[i] = v;
-            }
             return new AudioClip(key, samples, rate);
         }
-        catch (IOException e)
-        {
-            Log.Info($"Music cache {path} could not be read: {e.Message}");
-            return null;
-        }
-        catch (UnauthorizedAccessException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Info($"Music cache {path} could not be read: {e.Message}");
             return null;
@@ -77,14 +74,20 @@ public static class MusicCache
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var bytes = new byte[12 + clip.samples.Length * 4];
-            var span = bytes.AsSpan();
-            BinaryPrimitives.WriteUInt32LittleEndian(span, Magic);
-            BinaryPrimitives.WriteInt32LittleEndian(span[4..], clip.sampleRate);
-            BinaryPrimitives.WriteInt32LittleEndian(span[8..], clip.samples.Length);
-            for (int i = 0; i < clip.samples.Length; i++)
-                BinaryPrimitives.WriteSingleLittleEndian(span[(12 + i * 4)..], clip.samples[i]);
-            File.WriteAllBytes(temp, bytes);
+            using (var file = File.Create(temp))
+            {
+                Span<byte> head = stackalloc byte[12];
+                BinaryPrimitives.WriteUInt32LittleEndian(head, Magic);
+                BinaryPrimitives.WriteInt32LittleEndian(head[4..], clip.sampleRate);
+                BinaryPrimitives.WriteInt32LittleEndian(head[8..], clip.samples.Length);
+                file.Write(head);
+                if (BitConverter.IsLittleEndian) file.Write(MemoryMarshal.AsBytes(clip.samples.AsSpan()));
+                else
+                {
+                    Span<byte> one = stackalloc byte[4];
+                    foreach (float v in clip.samples) { BinaryPrimitives.WriteSingleLittleEndian(one, v); file.Write(one); }
+                }
+            }
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
