@@ -6,7 +6,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        // `alloc`: bytes per frame while the bot plays; everything else goes to BenchmarkDotNet.
+        // Own modes: `alloc` (bytes per frame while the bot plays), `speed` (the bot's warm speed), `pools`
+        // (pool sizes at the start and end of each level's play); everything else goes to BenchmarkDotNet.
         if (args.Length > 0 && args[0] == "alloc") return FrameAllocations.Run(args[1..]);
         if (args.Length > 0 && args[0] == "speed") return BotSpeed.Run(args[1..]);
         if (args.Length > 0 && args[0] == "pools") return PoolProbe.Run();
