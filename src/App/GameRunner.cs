@@ -17,6 +17,7 @@ public static class GameRunner
     {
         var before = Platform.current;
         Platform.current = new FakePlatform();
+        Game.MngPool.makeSpares = true;
         Scenes.Register(world);
         return () => Platform.current = before;
     }
@@ -39,6 +40,8 @@ public static class GameRunner
         world.framePacer = new RealTimePacer(60);
         if (options.level is int level) PlayerPrefs.SetInt("Level", Math.Max(1, level));
         if (options.quickLoad) Game.LoadScene.firstPassSeconds = 1f;
+        // Pools are sized at the level's set-up, so play makes no objects (and no garbage).
+        Game.MngPool.makeSpares = true;
         Scenes.Register(world);
         Game.GameServices.Start(paths.root);
         var recorder = options.recordFile != null ? Recording.PlayRecorder.StartGame(world, options) : null;

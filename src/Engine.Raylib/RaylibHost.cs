@@ -150,6 +150,8 @@ public static class RaylibHost
             RL.EndDrawing();
         }
 
+        // One delegate for the whole run: handing the local function over each frame would make a new one every time.
+        Action draw = Draw;
         while (!RL.WindowShouldClose())
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -191,8 +193,9 @@ public static class RaylibHost
             if (nowMinimized != minimized) { minimized = nowMinimized; world.SetPaused(minimized); }
 
             options.input?.Invoke(world);
-            world.Step(dt, Draw);
+            world.Step(dt, draw);
             framesDrawn++;
+            if (framesDrawn == 1) LogFirstFrame();
 
             if (f12) ScreenCapture.RemoveNativeDuplicate();
 
@@ -204,6 +207,20 @@ public static class RaylibHost
         }
         secondsRun = clock.Elapsed.TotalSeconds;
         return 0;
+    }
+
+    /// <summary>How long the process took to show its first picture, for start-up measurements.</summary>
+    static void LogFirstFrame()
+    {
+        try
+        {
+            var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            Log.Info($"First frame drawn {since.TotalMilliseconds:0} ms after the process started.");
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            // No start time to be had here: nothing to report.
+        }
     }
 
     static readonly HashSet<KeyboardKey> tappedKeys = new();

@@ -36,6 +36,14 @@ public sealed class UiSystem
     /// <summary>Runs in the input step, before any Update, so the board can see <see cref="Input.pointerOverUI"/>.</summary>
     internal void ProcessPointer(InputState input)
     {
+        if (!input.down && !input.held && !input.up)
+        {
+            // Nothing to route: only the over-UI flag depends on what lies under the pointer, and it is looked up when read.
+            pressed = null;
+            SetShaded(null);
+            input.overUIProbe = this;
+            return;
+        }
         var target = Raycast(input.pointer);
         if (target != null) input.MarkPointerOverUI();
         var over = target != null ? ButtonFor(target) : null;
