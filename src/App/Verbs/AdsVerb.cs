@@ -38,11 +38,18 @@ public static class AdsVerb
             Required = true,
         };
         var json = new Option<bool>("--json") { Description = "One JSON object per request instead of a line." };
+        var log = new Option<string?>("--log")
+        {
+            Description = "After the requests, the simulated networks' calls and answers (ads.jsonl) of these networks, comma-separated (admob, mintegral, vexa, ...) or all.",
+        };
+        var data = new Option<string?>("--data") { Description = "Folder to write ads.jsonl, analytics.jsonl and attribution.jsonl to." };
         var cmd = new Command("simulate", "Run the waterfall against the simulated networks and print one line per request.");
         cmd.Options.Add(seed);
         cmd.Options.Add(seconds);
         cmd.Options.Add(requests);
         cmd.Options.Add(json);
+        cmd.Options.Add(log);
+        cmd.Options.Add(data);
         cmd.SetAction(parse =>
         {
             if (!TryParseRequests(parse.GetValue(requests) ?? "", out var list, out string problem))
@@ -56,7 +63,8 @@ public static class AdsVerb
                 Console.Error.WriteLine("--seconds must be above 0 and at most a day.");
                 return 2;
             }
-            foreach (var line in Simulate(parse.GetValue(seed), s, list, parse.GetValue(json))) Console.WriteLine(line);
+            var networks = (parse.GetValue(log) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            foreach (var line in Simulate(parse.GetValue(seed), s, list, parse.GetValue(json), networks, parse.GetValue(data))) Console.WriteLine(line);
             return 0;
         });
         return cmd;
@@ -104,8 +112,10 @@ public static class AdsVerb
     }
 
     /// <summary>Runs the simulation and returns its lines (kept apart from the console so tests can compare runs).</summary>
-    public static List<string> Simulate(int seed, double seconds, List<Request> requests, bool json)
+    public static List<string> Simulate(int seed, double seconds, List<Request> requests, bool json, string[]? logNetworks = null, string? dataDir = null)
     {
+        logNetworks ??= [];
+        var logLines = new List<string>();
         var savedPrefs = PlayerPrefs.current;
         var savedPlatform = Platform.current;
         var savedSettings = GameSettings.current;
@@ -124,8 +134,17 @@ public static class AdsVerb
                 .Build();
             GameSettings.current = settings;
             AdClock.FollowWorld(new DateTime(2030, 1, 1, 12, 0, 0, DateTimeKind.Utc));
-            var kit = AdSimulators.current = new AdSimulators(settings, null, seed) { autoClose = true };
+            if (dataDir != null) Directory.CreateDirectory(dataDir);
+            var kit = AdSimulators.current = new AdSimulators(settings, dataDir, seed, keepLogLines: logNetworks.Length > 0) { autoClose = true };
             var host = new HeadlessHost(world, 1f / 60f);
+            if (dataDir != null)
+            {
+                // The event channels as the game has them, so paid impressions reach analytics and attribution.
+                var services = new GameObject("Services");
+                Behaviour.DontDestroyOnLoad(services);
+                services.AddComponent<Game.Analytics.MngFirebase>(m => m.analytics = new Services.Analytics.AnalyticsService(dataDir));
+                services.AddComponent<Game.Analytics.MngAdjust>(m => m.attribution = new Services.Attribution.AttributionService(dataDir));
+            }
             new GameObject("CrossAd").AddComponent<Game.CrossAd.Mng>();
             var ads = new GameObject("WaterfallAds").AddComponent<Mng>();
             // No loading screen here: the start-up phase is over at once and every kind starts loading.
@@ -154,6 +173,13 @@ public static class AdsVerb
                 host.Step();
                 Attribute();
             }
+            bool all = logNetworks.Contains("all", StringComparer.OrdinalIgnoreCase);
+            foreach (var line in kit.log.lines ?? [])
+            {
+                var parts = line.Split(' ', 3);
+                if (parts.Length >= 2 && (all || logNetworks.Contains(parts[1], StringComparer.OrdinalIgnoreCase)))
+                    logLines.Add("log " + line);
+            }
         }
         finally
         {
@@ -166,7 +192,7 @@ public static class AdsVerb
             GameSettings.current = savedSettings;
             Log.consoleEnabled = console;
         }
-        return outcomes.Select(o => json ? Json(o) : Line(o)).ToList();
+        return outcomes.Select(o => json ? Json(o) : Line(o)).Concat(logLines).ToList();
     }
 
     static Outcome Ask(Mng ads, Request r, bool busy)
@@ -185,12 +211,23 @@ public static class AdsVerb
         if (held != null) o.candidates.Add(($"admob {held.unitId}", held.ecpm));
         SimAd? low = r.kind == "open" ? ads.admob.appOpenAdLow : r.kind == "rewarded" ? null : ads.admob.interstitialViewLow;
         if (low != null) o.candidates.Add(($"admob-low {low.unitId}", low.ecpm));
+        // Vexa reports no price: its unit is offered at the waterfall entry's revenue.
+        bool vexaLoaded = r.kind == "rewarded" ? ads.vexaAds.statusRewarded == StatusAds.loaded
+            : r.kind != "open" && ads.vexaAds.statusInterstitial == StatusAds.loaded;
+        if (vexaLoaded && o.index >= 0 && o.index < list.Count && list[o.index].network == Network.vexa)
+            o.candidates.Add(($"vexa {list[o.index].id}", list[o.index].revenue * 1000));
+        if (r.kind.StartsWith("interstitial", StringComparison.Ordinal))
+        {
+            if (ads.mintegral.interstitialLow is { loaded: true } ml) o.candidates.Add(($"mintegral-low {ml.id}", ml.ecpm));
+            if (ads.vexaAds.statusInterstitialLow == StatusAds.loaded)
+                o.candidates.Add(($"vexa-low {ads.vexaAds.idInterstitialLow}", MngVexaAds.RevenueLow * 1000));
+        }
         if (r.kind != "open")
         {
             bool rewarded = r.kind == "rewarded";
             if (rewarded ? ads.max.IsRewardedAdLoaded() : ads.max.IsInterstitialLoaded())
                 o.candidates.Add(("max", 1000 * (rewarded ? ads.max.revenueRewarded : ads.max.revenueInterstitial)));
-            var mi = rewarded ? ads.mintegral.GetRewardedAd() : ads.mintegral.GetInterstitialAd();
+            MintegralAd? mi = rewarded ? ads.mintegral.GetRewardedAd() : ads.mintegral.GetInterstitialAd();
             if (mi != null) o.candidates.Add(($"mintegral {mi.id}", mi.ecpm));
         }
         // The floor only counts where the waterfall compares: a loaded unit below the top.
