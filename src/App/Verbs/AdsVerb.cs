@@ -42,6 +42,11 @@ public static class AdsVerb
         {
             Description = "After the requests, the simulated networks' calls and answers (ads.jsonl) of these networks, comma-separated (admob, mintegral, vexa, ...) or all.",
         };
+        var set = new Option<string[]>("--set")
+        {
+            Description = "A build setting for this run as KEY=VALUE (repeatable), e.g. Ads:Sim:Units:<unit>:FillRate=0.",
+            AllowMultipleArgumentsPerToken = false,
+        };
         var data = new Option<string?>("--data") { Description = "Folder to write ads.jsonl, analytics.jsonl and attribution.jsonl to." };
         var cmd = new Command("simulate", "Run the waterfall against the simulated networks and print one line per request.");
         cmd.Options.Add(seed);
@@ -50,6 +55,7 @@ public static class AdsVerb
         cmd.Options.Add(json);
         cmd.Options.Add(log);
         cmd.Options.Add(data);
+        cmd.Options.Add(set);
         cmd.SetAction(parse =>
         {
             if (!TryParseRequests(parse.GetValue(requests) ?? "", out var list, out string problem))
@@ -63,8 +69,19 @@ public static class AdsVerb
                 Console.Error.WriteLine("--seconds must be above 0 and at most a day.");
                 return 2;
             }
+            var overrides = new Dictionary<string, string?>();
+            foreach (var pair in parse.GetValue(set) ?? [])
+            {
+                int eq = pair.IndexOf('=');
+                if (eq <= 0)
+                {
+                    Console.Error.WriteLine($"--set: \"{pair}\" is not KEY=VALUE.");
+                    return 2;
+                }
+                overrides[pair[..eq].Trim()] = pair[(eq + 1)..].Trim();
+            }
             var networks = (parse.GetValue(log) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-            foreach (var line in Simulate(parse.GetValue(seed), s, list, parse.GetValue(json), networks, parse.GetValue(data))) Console.WriteLine(line);
+            foreach (var line in Simulate(parse.GetValue(seed), s, list, parse.GetValue(json), networks, parse.GetValue(data), overrides)) Console.WriteLine(line);
             return 0;
         });
         return cmd;
@@ -112,7 +129,8 @@ public static class AdsVerb
     }
 
     /// <summary>Runs the simulation and returns its lines (kept apart from the console so tests can compare runs).</summary>
-    public static List<string> Simulate(int seed, double seconds, List<Request> requests, bool json, string[]? logNetworks = null, string? dataDir = null)
+    public static List<string> Simulate(int seed, double seconds, List<Request> requests, bool json, string[]? logNetworks = null, string? dataDir = null,
+        IReadOnlyDictionary<string, string?>? overrides = null)
     {
         logNetworks ??= [];
         var logLines = new List<string>();
@@ -131,6 +149,7 @@ public static class AdsVerb
             var settings = new ConfigurationBuilder()
                 .AddConfiguration(GameSettings.Load(GameRunner.ContentDir, null))
                 .AddInMemoryCollection(new Dictionary<string, string?> { ["Consent:Required"] = "false", [Mng.EnabledSetting] = "true" })
+                .AddInMemoryCollection(overrides ?? new Dictionary<string, string?>())
                 .Build();
             GameSettings.current = settings;
             AdClock.FollowWorld(new DateTime(2030, 1, 1, 12, 0, 0, DateTimeKind.Utc));
