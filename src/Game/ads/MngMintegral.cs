@@ -283,8 +283,8 @@ public class MngMintegral : Behaviour
                 if (root.TryGetProperty("ecpm", out var e))
                 {
                     if (e.ValueKind == JsonValueKind.Number) ecpm = e.GetDouble();
-                    else if (e.ValueKind == JsonValueKind.String)
-                        double.TryParse(e.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out ecpm);
+                    else if (e.ValueKind == JsonValueKind.String
+                        && double.TryParse(e.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out double d)) ecpm = d;
                 }
             }
         }
