@@ -38,6 +38,8 @@ public static class AdsVerb
             Required = true,
         };
         var json = new Option<bool>("--json") { Description = "One JSON object per request instead of a line." };
+        var shot = new Option<FileInfo?>("--shot") { Description = "Run in the window over a level instead, and save it to this PNG after --after seconds." };
+        var after = new Option<float>("--after") { Description = "Seconds before the --shot is taken.", DefaultValueFactory = _ => 8f };
         var log = new Option<string?>("--log")
         {
             Description = "After the requests, the simulated networks' calls and answers (ads.jsonl) of these networks, comma-separated (admob, mintegral, vexa, ...) or all.",
@@ -53,6 +55,8 @@ public static class AdsVerb
         cmd.Options.Add(seconds);
         cmd.Options.Add(requests);
         cmd.Options.Add(json);
+        cmd.Options.Add(shot);
+        cmd.Options.Add(after);
         cmd.Options.Add(log);
         cmd.Options.Add(data);
         cmd.Options.Add(set);
@@ -81,7 +85,10 @@ public static class AdsVerb
                 overrides[pair[..eq].Trim()] = pair[(eq + 1)..].Trim();
             }
             var networks = (parse.GetValue(log) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-            foreach (var line in Simulate(parse.GetValue(seed), s, list, parse.GetValue(json), networks, parse.GetValue(data), overrides)) Console.WriteLine(line);
+            var shotFile = parse.GetValue(shot);
+            var lines = Simulate(parse.GetValue(seed), s, list, parse.GetValue(json), shotFile?.FullName, parse.GetValue(after),
+                networks, parse.GetValue(data), overrides);
+            foreach (var line in lines) Console.WriteLine(line);
             return 0;
         });
         return cmd;
@@ -129,8 +136,8 @@ public static class AdsVerb
     }
 
     /// <summary>Runs the simulation and returns its lines (kept apart from the console so tests can compare runs).</summary>
-    public static List<string> Simulate(int seed, double seconds, List<Request> requests, bool json, string[]? logNetworks = null, string? dataDir = null,
-        IReadOnlyDictionary<string, string?>? overrides = null)
+    public static List<string> Simulate(int seed, double seconds, List<Request> requests, bool json, string? shotFile = null, float shotAfter = 0,
+        string[]? logNetworks = null, string? dataDir = null, IReadOnlyDictionary<string, string?>? overrides = null)
     {
         logNetworks ??= [];
         var logLines = new List<string>();
@@ -153,9 +160,9 @@ public static class AdsVerb
                 .Build();
             GameSettings.current = settings;
             AdClock.FollowWorld(new DateTime(2030, 1, 1, 12, 0, 0, DateTimeKind.Utc));
+            // In the window the ads stay up for the shot; headless, the player closes each as soon as it may.
             if (dataDir != null) Directory.CreateDirectory(dataDir);
-            var kit = AdSimulators.current = new AdSimulators(settings, dataDir, seed, keepLogLines: logNetworks.Length > 0) { autoClose = true };
-            var host = new HeadlessHost(world, 1f / 60f);
+            var kit = AdSimulators.current = new AdSimulators(settings, dataDir, seed, keepLogLines: logNetworks.Length > 0) { autoClose = shotFile == null };
             if (dataDir != null)
             {
                 // The event channels as the game has them, so paid impressions reach analytics and attribution.
@@ -169,28 +176,28 @@ public static class AdsVerb
             // No loading screen here: the start-up phase is over at once and every kind starts loading.
             ads.isEndShowAOA = true;
             ads.StartLoadAd();
-
-            int next = 0;
-            AdSession? seen = null;
-            // An ad that comes on screen belongs to the latest request (the second attempt comes half a second late).
-            void Attribute()
+            var player = new GameObject("AdsPlayer").AddComponent<Player>(p => { p.requests = requests; p.kit = kit; p.outcomes = outcomes; });
+            Behaviour.DontDestroyOnLoad(player.gameObject);
+            if (shotFile == null)
             {
-                var s = kit.onScreen;
-                if (s == null || s == seen) return;
-                seen = s;
-                if (outcomes.Count == 0 || outcomes[^1].shown != null) return;
-                outcomes[^1].shown = $"{s.ad.network} {s.ad.unitId}";
-                outcomes[^1].shownEcpm = s.ad.ecpm;
+                var host = new HeadlessHost(world, 1f / 60f);
+                while (Time.unscaledTime < seconds) host.Step();
             }
-            while (Time.unscaledTime < seconds)
+            else
             {
-                while (next < requests.Count && requests[next].at <= Time.unscaledTime)
+                // Over a real level, so the shot shows what a player sees.
+                Scenes.Register(world);
+                SceneManager.LoadScene(Game.GameplayScene.Name);
+                world.framePacer = new RealTimePacer(60);
+                Engine.Raylib.RaylibHost.Run(world, new Engine.Raylib.WindowOptions
                 {
-                    outcomes.Add(Ask(ads, requests[next++], kit.onScreen != null));
-                    Attribute();
-                }
-                host.Step();
-                Attribute();
+                    shotFile = shotFile,
+                    shotAfter = shotAfter,
+                    contentDir = GameRunner.ContentDir,
+                    audio = false,
+                });
+                double ran = Engine.Raylib.RaylibHost.secondsRun;
+                if (ran > 0) Console.Error.WriteLine($"Window drew {Engine.Raylib.RaylibHost.framesDrawn} frames in {ran:0.00} s ({Engine.Raylib.RaylibHost.framesDrawn / ran:0.0} per second).");
             }
             bool all = logNetworks.Contains("all", StringComparer.OrdinalIgnoreCase);
             foreach (var line in kit.log.lines ?? [])
@@ -212,6 +219,37 @@ public static class AdsVerb
             Log.consoleEnabled = console;
         }
         return outcomes.Select(o => json ? Json(o) : Line(o)).Concat(logLines).ToList();
+    }
+
+    /// <summary>Asks the waterfall at each request's time and notes what comes on screen for it.</summary>
+    sealed class Player : Behaviour
+    {
+        public List<Request> requests = null!;
+        public List<Outcome> outcomes = null!;
+        public AdSimulators kit = null!;
+        int next;
+        AdSession? seen;
+
+        protected override void Update()
+        {
+            // An ad that comes on screen belongs to the latest request (the second attempt comes half a second late).
+            Attribute();
+            while (next < requests.Count && requests[next].at <= Time.unscaledTime && Mng.ins != null)
+            {
+                outcomes.Add(Ask(Mng.ins, requests[next++], kit.onScreen != null));
+                Attribute();
+            }
+        }
+
+        void Attribute()
+        {
+            var s = kit.onScreen;
+            if (s == null || s == seen) return;
+            seen = s;
+            if (outcomes.Count == 0 || outcomes[^1].shown != null) return;
+            outcomes[^1].shown = $"{s.ad.network} {s.ad.unitId}";
+            outcomes[^1].shownEcpm = s.ad.ecpm;
+        }
     }
 
     static Outcome Ask(Mng ads, Request r, bool busy)

@@ -31,6 +31,34 @@ public sealed partial class Mng
         admob.HideMrec();
     }
 
+    /// <summary>Starts the banner walk from the top; an empty list is a walk given up at once.</summary>
+    public void LoadBannerAd()
+    {
+        isBannerLoaded = StatusAds.none;
+        if (bannerAdIds.Count == 0)
+        {
+            indexBannerCurr = -1;
+            isBannerLoaded = StatusAds.failed;
+            return;
+        }
+        indexBannerCurr = 0;
+        if (bannerAdIds[0].network == Network.admob) admob.LoadBannerAd(bannerAdIds[0].id);
+    }
+
+    /// <summary>Starts the medium-rectangle walk from the top.</summary>
+    public void LoadMrecAd()
+    {
+        isMrecLoaded = StatusAds.none;
+        if (mrecAdIds.Count == 0)
+        {
+            indexMrecCurr = -1;
+            max.ShowMRec();
+            return;
+        }
+        indexMrecCurr = 0;
+        if (mrecAdIds[0].network == Network.admob) admob.LoadMrecAd(mrecAdIds[0].id);
+    }
+
     /// <summary>The Admob adapter failed to load the banner entry being walked: the next one, or give up.</summary>
     public void LoadBannerFail()
     {

@@ -87,7 +87,7 @@ public sealed partial class Mng : Behaviour
         ins = this;
         DontDestroyOnLoad(gameObject);
 
-        isEnabledByBuild = !string.Equals(GameSettings.current[EnabledSetting], "false", StringComparison.OrdinalIgnoreCase);
+        isEnabledByBuild = GameSettings.current[EnabledSetting]?.Trim().ToLowerInvariant() is not ("false" or "0" or "no" or "off");
         if (!isEnabledByBuild)
         {
             isShowAds = false;
@@ -132,6 +132,8 @@ public sealed partial class Mng : Behaviour
         if (isStartLoadAd) return;
         isStartLoadAd = true;
         if (!isEnabledByBuild) return;
+        if (bannerAdIds != null) LoadBannerAd();
+        if (mrecAdIds != null) LoadMrecAd();
         Invoke(nameof(CallWaitLoadInterAds), 5f);
         Invoke(nameof(CallWaitLoadRewardedAds), 10f);
     }
