@@ -6,9 +6,17 @@ namespace Curbside.App.Tests;
 /// <summary>`ads simulate` with the two bidders' networks in the run: their timers, their wins, their revenue files.</summary>
 public class AdsSimulateBiddersTests
 {
+    const string Unit = "Ads:Sim:Units:ca-app-pub-5384917620145523/";
+
+    // The two Admob units above the Vexa entry never fill and Mintegral's interstitials stay under its
+    // floor, so the interstitial is Vexa's; the top Admob video never fills and Mintegral's videos are
+    // priced far above the next floor, so the video is Mintegral's. The rest is the seed's.
     static string[] Args(string dir) =>
-        ["ads", "simulate", "--seed", "2", "--seconds", "100", "--request", "interstitial@20,rewarded@35,interstitial-uncapped@60,rewarded@75,interstitial-uncapped@90",
-         "--log", "mintegral,vexa", "--data", dir];
+        ["ads", "simulate", "--seed", "2", "--seconds", "70", "--request", "interstitial@20,rewarded@35,interstitial-uncapped@60",
+         "--log", "mintegral,vexa", "--data", dir,
+         "--set", Unit + "8421305961:FillRate=0", "--set", Unit + "8421305962:FillRate=0", "--set", "Ads:Sim:Units:Interstitial_Android:FillRate=1",
+         "--set", "Ads:Sim:mintegral:interstitial:EcpmMin=5", "--set", "Ads:Sim:mintegral:interstitial:EcpmMax=5",
+         "--set", Unit + "9532417071:FillRate=0", "--set", "Ads:Sim:mintegral:rewarded:FillRate=1", "--set", "Ads:Sim:mintegral:rewarded:EcpmMin=30", "--set", "Ads:Sim:mintegral:rewarded:EcpmMax=30"];
 
     static double Num(string s) => double.Parse(s, CultureInfo.InvariantCulture);
 
@@ -35,7 +43,7 @@ public class AdsSimulateBiddersTests
 
             // Every Mintegral win over a loaded waterfall unit is priced above that unit's floor, and there is one.
             var requests = lines.Where(l => !l.StartsWith("log ", StringComparison.Ordinal)).ToList();
-            Assert.Equal(5, requests.Count);
+            Assert.Equal(3, requests.Count);
             var wins = requests.Where(l => l.Contains("| floor ") && l.Contains("| bidder mintegral")).ToList();
             Assert.NotEmpty(wins);
             foreach (var w in wins)
@@ -44,13 +52,14 @@ public class AdsSimulateBiddersTests
                 double price = Num(Regex.Match(w, @"-> shown mintegral \S+ @([0-9.]+)").Groups[1].Value);
                 Assert.True(price > floor, w);
             }
-            Assert.Contains(requests, l => l.Contains("waterfall vexa Interstitial_Android -> shown vexa"));
+            Assert.Contains("mintegral 290653_462374 @5.00 | floor 7.60 | waterfall vexa Interstitial_Android -> shown vexa Interstitial_Android", requests[0]);
+            Assert.Contains("| bidder mintegral -> shown mintegral 290654_462377 @30.00 | reward paid", requests[1]);
 
             string analytics = File.ReadAllText(Path.Combine(a, "analytics.jsonl")), attribution = File.ReadAllText(Path.Combine(a, "attribution.jsonl"));
             Assert.Contains("\"ad_platform\":\"Mintergral\"", analytics);
-            Assert.Contains("\"ad_format\":\"RewardedMin\"", analytics);
+            Assert.Contains("\"ad_unit_name\":\"290654_462377\",\"ad_format\":\"RewardedMin\",\"value\":0.03,", analytics);
             Assert.Contains("\"ad_platform\":\"VexaAds\",\"ad_source\":\"VexaAds\",\"ad_unit_name\":\"Interstitial_Android\",\"ad_format\":\"Interstitial\",\"value\":0.007", analytics);
-            Assert.Contains("\"network\":\"Mintergral\"", attribution);
+            Assert.Contains("\"revenue\":0.03,\"currency\":\"USD\",\"network\":\"Mintergral\",\"unit\":\"290654_462377\",\"placement\":\"Rewarded\"", attribution);
             Assert.Contains("\"network\":\"VexaAds\",\"unit\":\"Interstitial_Android\",\"placement\":\"Interstitial\"", attribution);
             Assert.Contains("\"network\":\"mintegral\"", File.ReadAllText(Path.Combine(a, "ads.jsonl")));
         }
