@@ -198,6 +198,25 @@ public sealed class MintegralTests
         Assert.Equal(0.8, m.banners[B1].ecpm);
     }
 
+    [Fact]
+    public void The_plug_in_shows_the_best_loaded_banner_once_asked_and_its_impression_is_paid_at_its_price()
+    {
+        using var run = Run(("Ads:Sim:mintegral:FillRate", "0"), ("Ads:Sim:Units:b_1:FillRate", "1"), ("Ads:Sim:Units:b_1:Ecpm", "0.9"));
+        var m = run.ads.mintegral;
+        Assert.True(run.RunUntil(() => m.GetBannerAd() != null, 6f));
+        run.driver.RunSeconds(1f);
+        // Hidden at start-up: nothing shown, nothing paid until the banner is asked for.
+        Assert.DoesNotContain(run.kit.log.lines!, l => l.Contains("mintegral view_shown"));
+        m.ShowBanner();
+        run.driver.RunSeconds(1.5f);
+        Assert.Contains(run.kit.log.lines!, l => l.Contains($"mintegral view_shown banner {B1}"));
+        var revenue = Assert.Single(run.attribution.records).adRevenue!;
+        Assert.Equal(("Mintergral", B1, "Banner"), (revenue.adRevenueNetwork, revenue.adRevenueUnit, revenue.adRevenuePlacement));
+        Assert.Equal(0.0009, revenue.revenue!.Value, 12);
+        m.HideBanner();
+        Assert.Contains(run.kit.log.lines!, l => l.Contains($"mintegral view_hidden banner {B1}"));
+    }
+
     [Theory]
     [InlineData("InterstitialsBidSus", "{\"id\":\"nope_9\",\"ecpm\":5}", "unknown slot")]
     [InlineData("InterstitialLoaded", "nope_9", "unknown slot")]
