@@ -126,14 +126,18 @@ public class MngMintegral : Behaviour
         interstitialLow = AddInterstitial(idInterstitialLow);
         foreach (var id in idBanners)
         {
+            if (!Usable(id, "banner") || banners.ContainsKey(id.id)) continue;
             var b = new BannerMintegral(id.placement, id.unit, isTop, this);
-            if (banners.TryAdd(b.id, b)) bannerOrder.Add(b);
+            banners.Add(b.id, b);
+            bannerOrder.Add(b);
         }
         foreach (var id in idInterstitials) AddInterstitial(id);
         foreach (var id in idRewardeds)
         {
+            if (!Usable(id, "rewarded") || rewardeds.ContainsKey(id.id)) continue;
             var r = new RewardedMintegral(id.placement, id.unit, this);
-            if (rewardeds.TryAdd(r.id, r)) rewardedOrder.Add(r);
+            rewardeds.Add(r.id, r);
+            rewardedOrder.Add(r);
         }
         InvokeRepeating(nameof(BiddingBannerAd), 3.3f, 10f);
         InvokeRepeating(nameof(InterstitialBidAd), 3f, 3f);
@@ -141,8 +145,17 @@ public class MngMintegral : Behaviour
         HideBanner();
     }
 
-    InterstitialMintegral AddInterstitial(IdMintergral id)
+    /// <summary>A slot needs both ids; one left out of the settings is no slot at all.</summary>
+    static bool Usable(IdMintergral id, string kind)
     {
+        if (!string.IsNullOrEmpty(id.placement) && !string.IsNullOrEmpty(id.unit)) return true;
+        Log.Info($"Mintegral: a {kind} slot without a placement and unit id is left out.");
+        return false;
+    }
+
+    InterstitialMintegral? AddInterstitial(IdMintergral id)
+    {
+        if (!Usable(id, "interstitial")) return null;
         if (interstitials.TryGetValue(id.id, out var known)) return known;
         var slot = new InterstitialMintegral(id.placement, id.unit, this);
         interstitials.Add(slot.id, slot);

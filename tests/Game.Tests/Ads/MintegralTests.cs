@@ -199,6 +199,21 @@ public sealed class MintegralTests
     }
 
     [Fact]
+    public void Without_slot_ids_in_the_settings_there_are_no_slots_and_nothing_bids()
+    {
+        using var run = new AdsRun(("Ads:Mintegral:Interstitials:0:Placement", "only-a-placement")).Start();
+        var m = run.ads.mintegral;
+        run.ads.StartLoadAd();
+        run.driver.RunSeconds(7f);
+        Assert.True(MngMintegral.isInitialize);
+        Assert.Null(m.interstitialLow);
+        Assert.Empty(m.interstitials);
+        Assert.DoesNotContain(run.kit.log.lines!, l => l.Contains("mintegral bid"));
+        Assert.False(m.ShowInterstitialLowAd());
+        Assert.Null(m.GetInterstitialAd());
+    }
+
+    [Fact]
     public void The_plug_in_shows_the_best_loaded_banner_once_asked_and_its_impression_is_paid_at_its_price()
     {
         using var run = Run(("Ads:Sim:mintegral:FillRate", "0"), ("Ads:Sim:Units:b_1:FillRate", "1"), ("Ads:Sim:Units:b_1:Ecpm", "0.9"));
