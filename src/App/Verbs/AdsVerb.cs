@@ -284,7 +284,7 @@ public static class AdsVerb
             bool rewarded = r.kind == "rewarded";
             if (rewarded ? ads.max.IsRewardedAdLoaded() : ads.max.IsInterstitialLoaded())
                 o.candidates.Add(("max", 1000 * (rewarded ? ads.max.revenueRewarded : ads.max.revenueInterstitial)));
-            MintegralAd? mi = rewarded ? ads.mintegral.GetRewardedAd() : ads.mintegral.GetInterstitialAd();
+            var mi = rewarded ? ads.mintegral.GetRewardedAd() : ads.mintegral.GetInterstitialAd();
             if (mi != null) o.candidates.Add(($"mintegral {mi.id}", mi.ecpm));
         }
         // The floor only counts where the waterfall compares: a loaded unit below the top.

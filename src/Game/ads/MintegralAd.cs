@@ -1,10 +1,11 @@
 namespace Curbside.Game.WaterfallAds;
 
 /// <summary>
-/// One Mintegral ad slot: its id (placement + "_" + unit), the price of its last won bid and whether it
-/// holds a usable ad. The slot kinds below talk to the plug-in; the waterfall reads only these fields.
+/// An ad the Mintegral bidder holds: its slot id (placement + "_" + unit), the price of its last won bid
+/// and whether it holds a usable ad. The slot kinds (<see cref="InterstitialMintegral"/> and the others)
+/// talk to the plug-in; the waterfall reads only these fields.
 /// </summary>
-public abstract class MintegralAd
+public class MintegralAd
 {
     public readonly string id;
     /// <summary>US dollars per 1000 impressions (compared with a revenue × 1000); 0 until a bid wins and after the ad closed.</summary>
@@ -13,6 +14,14 @@ public abstract class MintegralAd
     public int isLoaded = -1;
     /// <summary>The ad is on screen: the slot is not bid again until it closes.</summary>
     public bool isShowing;
+
+    /// <summary>A loaded ad at a price, outside any slot (the waterfall's tests price the bidder with these).</summary>
+    public MintegralAd(string id, double ecpm)
+    {
+        this.id = id;
+        this.ecpm = ecpm;
+        isLoaded = 0;
+    }
 
     protected MintegralAd(string id) => this.id = id;
 

@@ -78,7 +78,7 @@ public sealed partial class Mng
         else InterstitialFallback(Record);
     }
 
-    void ShowInterstitialMaxOnTie(InterstitialMintegral mi, Action record)
+    void ShowInterstitialMaxOnTie(MintegralAd mi, Action record)
     {
         if (max.IsInterstitialLoaded() && max.revenueInterstitial * 1000 >= mi.ecpm) ShowInterstitialMax(record);
         else ShowInterstitialMintegral(mi, record);
@@ -90,7 +90,7 @@ public sealed partial class Mng
         max.ShowInterstitialAd(record);
     }
 
-    void ShowInterstitialMintegral(InterstitialMintegral mi, Action record)
+    void ShowInterstitialMintegral(MintegralAd mi, Action record)
     {
         lastChoice = "bidder mintegral";
         record();

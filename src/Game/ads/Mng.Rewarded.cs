@@ -74,7 +74,7 @@ public sealed partial class Mng
     }
 
     /// <summary>Between the bidders a tie goes to Mintegral.</summary>
-    void ShowRewardedBidder(RewardedMintegral mr, Action pay)
+    void ShowRewardedBidder(MintegralAd mr, Action pay)
     {
         if (max.IsRewardedAdLoaded() && max.revenueRewarded * 1000 > mr.ecpm) ShowRewardedMax(pay);
         else

@@ -213,11 +213,12 @@ public class MngMintegral : Behaviour
 
     // ---- choosing and showing ----
 
-    public virtual BannerMintegral? GetBannerAd() => Best(bannerOrder, null);
+    // Typed as the common base, so a stand-in bidder can hand the waterfall a priced ad of its own.
+    public virtual MintegralAd? GetBannerAd() => Best(bannerOrder, null);
 
-    public virtual InterstitialMintegral? GetInterstitialAd() => Best(interstitialOrder, lowId);
+    public virtual MintegralAd? GetInterstitialAd() => Best(interstitialOrder, lowId);
 
-    public virtual RewardedMintegral? GetRewardedAd() => Best(rewardedOrder, null);
+    public virtual MintegralAd? GetRewardedAd() => Best(rewardedOrder, null);
 
     public virtual void ShowBanner()
     {
@@ -231,11 +232,16 @@ public class MngMintegral : Behaviour
         javaClass?.Call("HideBanner");
     }
 
-    public virtual void ShowInterstitialAd(InterstitialMintegral ad)
+    public virtual void ShowInterstitialAd(MintegralAd ad)
     {
+        if (ad is not InterstitialMintegral slot || !interstitials.ContainsKey(slot.id))
+        {
+            Log.Info($"Mintegral: {ad.id} is not an interstitial slot of this adapter; nothing shown.");
+            return;
+        }
         Log.Info("Show Interstitial Mintergral");
         if (mng != null) mng.isSkipResumeAd = true;
-        ad.Show();
+        slot.Show();
         mng?.CancleShowInterstitialAgain();
         GameEvents.Server("ShowInterAd: Mintegral");
         ShowEvent("inter_show_all_game_para");
@@ -254,12 +260,17 @@ public class MngMintegral : Behaviour
         return true;
     }
 
-    public virtual void ShowRewardedAd(RewardedMintegral ad, Action onReward)
+    public virtual void ShowRewardedAd(MintegralAd ad, Action onReward)
     {
+        if (ad is not RewardedMintegral slot || !rewardeds.ContainsKey(slot.id))
+        {
+            Log.Info($"Mintegral: {ad.id} is not a rewarded slot of this adapter; nothing shown.");
+            return;
+        }
         if (mng != null) mng.isSkipResumeAd = true;
         callbackReward = onReward;
         Log.Info("Show Rewarded Mintergral ");
-        ad.Show();
+        slot.Show();
         ShowEvent("video_show_all_game_para");
         GameEvents.Server("ShowRewardAd: Mintegral");
     }

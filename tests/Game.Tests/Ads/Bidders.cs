@@ -3,8 +3,8 @@ using Curbside.Game.WaterfallAds;
 namespace Curbside.Game.Tests.Ads;
 
 /// <summary>
-/// The two bidders priced by the test: each holds one priced ad and says which of them the waterfall
-/// asked to show.
+/// The two bidders priced by the test. Their networks come in their own work; until then these hold
+/// one priced ad each and say which of them the waterfall asked to show.
 /// </summary>
 sealed class PricedMax : MngMax
 {
@@ -28,16 +28,11 @@ sealed class PricedMax : MngMax
 
 sealed class PricedMintegral : MngMintegral
 {
-    public InterstitialMintegral? interstitial;
-    public RewardedMintegral? rewarded;
+    public MintegralAd? interstitial, rewarded;
     public readonly List<string> shown = new();
 
-    /// <summary>A loaded slot at the given price per 1000.</summary>
-    public InterstitialMintegral PricedInterstitial(double ecpm) => new("m", "1", this) { ecpm = ecpm, isLoaded = 0 };
-    public RewardedMintegral PricedRewarded(double ecpm) => new("m", "2", this) { ecpm = ecpm, isLoaded = 0 };
-
-    public override InterstitialMintegral? GetInterstitialAd() => interstitial;
-    public override void ShowInterstitialAd(InterstitialMintegral ad) => shown.Add("mintegral");
-    public override RewardedMintegral? GetRewardedAd() => rewarded;
-    public override void ShowRewardedAd(RewardedMintegral ad, Action onReward) => shown.Add("mintegral");
+    public override MintegralAd? GetInterstitialAd() => interstitial;
+    public override void ShowInterstitialAd(MintegralAd ad) => shown.Add("mintegral");
+    public override MintegralAd? GetRewardedAd() => rewarded;
+    public override void ShowRewardedAd(MintegralAd ad, Action onReward) => shown.Add("mintegral");
 }

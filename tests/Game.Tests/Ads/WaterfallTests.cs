@@ -70,7 +70,7 @@ public sealed class WaterfallTests
     {
         var (run, max, mi) = SecondLoaded();
         using var _ = run;
-        if (mintegralEcpm > 0) mi.interstitial = mi.PricedInterstitial(mintegralEcpm);
+        if (mintegralEcpm > 0) mi.interstitial = new MintegralAd("m", mintegralEcpm);
         max.interstitialLoaded = maxEcpm > 0;
         max.revenueInterstitial = maxEcpm / 1000;
 
@@ -86,7 +86,7 @@ public sealed class WaterfallTests
     {
         var (run, max, mi) = Walked(0, ("Ads:Sim:Units:top:FillRate", "1"));
         using var _ = run;
-        mi.interstitial = mi.PricedInterstitial(400);
+        mi.interstitial = new MintegralAd("m", 400);
         max.interstitialLoaded = true;
         max.revenueInterstitial = 0.4;
         run.ads.ShowInterstitialAd(false);
@@ -110,7 +110,7 @@ public sealed class WaterfallTests
     {
         var (run, max, mi) = SecondLoaded();
         using var _ = run;
-        if (mintegralEcpm > 0) mi.rewarded = mi.PricedRewarded(mintegralEcpm);
+        if (mintegralEcpm > 0) mi.rewarded = new MintegralAd("m", mintegralEcpm);
         max.rewardedLoaded = maxEcpm > 0;
         max.revenueRewarded = maxEcpm / 1000;
         run.ads.ShowRewardedAd(() => { });
@@ -124,7 +124,7 @@ public sealed class WaterfallTests
         var (run, max, mi) = SecondLoaded();
         using var _ = run;
         run.ads.isConfigError = true;
-        mi.interstitial = mi.PricedInterstitial(50);
+        mi.interstitial = new MintegralAd("m", 50);
         run.ads.ShowInterstitialAd(false);
         Assert.NotNull(run.onScreen);
         Assert.Empty(mi.shown);
