@@ -141,7 +141,8 @@ public sealed class MintegralPlugin
         }
         int req = ++s.request;
         kit.log.Write(NetworkName, "bid", format, id);
-        network.Load(format, id, false, (ad, error) =>
+        // Like the SDKs, it reads the player's consent from the device: without it the ads are not personalised.
+        network.Load(format, id, !kit.consent.canRequestAds, (ad, error) =>
         {
             if (req != s.request || s.onScreen)
             {

@@ -96,7 +96,8 @@ public sealed class VexaSdk
             Post(() => listener.OnVexaAdsFailedToLoad(placementId, VexaLoadError.INITIALIZE_FAILED, "The SDK is not initialised."));
             return;
         }
-        network.Load(format, placementId, false, (ad, error) =>
+        // The consent the player gave on this device decides whether the ads may be personalised.
+        network.Load(format, placementId, !kit.consent.canRequestAds, (ad, error) =>
         {
             if (requests.GetValueOrDefault(placementId) != req)
             {

@@ -198,6 +198,18 @@ public sealed class MintegralTests
         Assert.Equal(0.8, m.banners[B1].ecpm);
     }
 
+    [Theory]
+    [InlineData("true", true)]    // the form is up, unanswered: no consent to personalise
+    [InlineData("false", false)]
+    public void Bids_ask_for_personalised_ads_only_with_consent(string required, bool npa)
+    {
+        using var run = Run(("Consent:Required", required));
+        run.driver.RunSeconds(3.2f);
+        var loads = Lines(run, "mintegral load interstitial");
+        Assert.NotEmpty(loads);
+        Assert.All(loads, l => Assert.Equal(npa, l.EndsWith(" npa", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Without_slot_ids_in_the_settings_there_are_no_slots_and_nothing_bids()
     {
