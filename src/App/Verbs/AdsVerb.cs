@@ -204,7 +204,7 @@ public static class AdsVerb
             {
                 var parts = line.Split(' ', 3);
                 if (parts.Length >= 2 && (all || logNetworks.Contains(parts[1], StringComparer.OrdinalIgnoreCase)))
-                    logLines.Add("log " + line);
+                    logLines.Add(json ? JsonSerializer.Serialize(new { log = line }) : "log " + line);
             }
         }
         finally
