@@ -40,6 +40,16 @@ public static class AdsVerb
         var json = new Option<bool>("--json") { Description = "One JSON object per request instead of a line." };
         var shot = new Option<FileInfo?>("--shot") { Description = "Run in the window over a level instead, and save it to this PNG after --after seconds." };
         var after = new Option<float>("--after") { Description = "Seconds before the --shot is taken.", DefaultValueFactory = _ => 8f };
+        var log = new Option<string?>("--log")
+        {
+            Description = "After the requests, the simulated networks' calls and answers (ads.jsonl) of these networks, comma-separated (admob, mintegral, vexa, ...) or all.",
+        };
+        var set = new Option<string[]>("--set")
+        {
+            Description = "A build setting for this run as KEY=VALUE (repeatable), e.g. Ads:Sim:Units:<unit>:FillRate=0.",
+            AllowMultipleArgumentsPerToken = false,
+        };
+        var data = new Option<string?>("--data") { Description = "Folder to write ads.jsonl, analytics.jsonl and attribution.jsonl to." };
         var cmd = new Command("simulate", "Run the waterfall against the simulated networks and print one line per request.");
         cmd.Options.Add(seed);
         cmd.Options.Add(seconds);
@@ -47,6 +57,9 @@ public static class AdsVerb
         cmd.Options.Add(json);
         cmd.Options.Add(shot);
         cmd.Options.Add(after);
+        cmd.Options.Add(log);
+        cmd.Options.Add(data);
+        cmd.Options.Add(set);
         cmd.SetAction(parse =>
         {
             if (!TryParseRequests(parse.GetValue(requests) ?? "", out var list, out string problem))
@@ -60,10 +73,21 @@ public static class AdsVerb
                 Console.Error.WriteLine("--seconds must be above 0 and at most a day.");
                 return 2;
             }
+            var overrides = new Dictionary<string, string?>();
+            foreach (var pair in parse.GetValue(set) ?? [])
+            {
+                int eq = pair.IndexOf('=');
+                if (eq <= 0)
+                {
+                    Console.Error.WriteLine($"--set: \"{pair}\" is not KEY=VALUE.");
+                    return 2;
+                }
+                overrides[pair[..eq].Trim()] = pair[(eq + 1)..].Trim();
+            }
+            var networks = (parse.GetValue(log) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             var shotFile = parse.GetValue(shot);
-            var lines = shotFile != null
-                ? Simulate(parse.GetValue(seed), s, list, parse.GetValue(json), shotFile.FullName, parse.GetValue(after))
-                : Simulate(parse.GetValue(seed), s, list, parse.GetValue(json));
+            var lines = Simulate(parse.GetValue(seed), s, list, parse.GetValue(json), shotFile?.FullName, parse.GetValue(after),
+                networks, parse.GetValue(data), overrides);
             foreach (var line in lines) Console.WriteLine(line);
             return 0;
         });
@@ -112,8 +136,11 @@ public static class AdsVerb
     }
 
     /// <summary>Runs the simulation and returns its lines (kept apart from the console so tests can compare runs).</summary>
-    public static List<string> Simulate(int seed, double seconds, List<Request> requests, bool json, string? shotFile = null, float shotAfter = 0)
+    public static List<string> Simulate(int seed, double seconds, List<Request> requests, bool json, string? shotFile = null, float shotAfter = 0,
+        string[]? logNetworks = null, string? dataDir = null, IReadOnlyDictionary<string, string?>? overrides = null)
     {
+        logNetworks ??= [];
+        var logLines = new List<string>();
         var savedPrefs = PlayerPrefs.current;
         var savedPlatform = Platform.current;
         var savedSettings = GameSettings.current;
@@ -129,11 +156,21 @@ public static class AdsVerb
             var settings = new ConfigurationBuilder()
                 .AddConfiguration(GameSettings.Load(GameRunner.ContentDir, null))
                 .AddInMemoryCollection(new Dictionary<string, string?> { ["Consent:Required"] = "false", [Mng.EnabledSetting] = "true" })
+                .AddInMemoryCollection(overrides ?? new Dictionary<string, string?>())
                 .Build();
             GameSettings.current = settings;
             AdClock.FollowWorld(new DateTime(2030, 1, 1, 12, 0, 0, DateTimeKind.Utc));
             // In the window the ads stay up for the shot; headless, the player closes each as soon as it may.
-            var kit = AdSimulators.current = new AdSimulators(settings, null, seed) { autoClose = shotFile == null };
+            if (dataDir != null) Directory.CreateDirectory(dataDir);
+            var kit = AdSimulators.current = new AdSimulators(settings, dataDir, seed, keepLogLines: logNetworks.Length > 0) { autoClose = shotFile == null };
+            if (dataDir != null)
+            {
+                // The event channels as the game has them, so paid impressions reach analytics and attribution.
+                var services = new GameObject("Services");
+                Behaviour.DontDestroyOnLoad(services);
+                services.AddComponent<Game.Analytics.MngFirebase>(m => m.analytics = new Services.Analytics.AnalyticsService(dataDir));
+                services.AddComponent<Game.Analytics.MngAdjust>(m => m.attribution = new Services.Attribution.AttributionService(dataDir));
+            }
             new GameObject("CrossAd").AddComponent<Game.CrossAd.Mng>();
             var ads = new GameObject("WaterfallAds").AddComponent<Mng>();
             // No loading screen here: the start-up phase is over at once and every kind starts loading.
@@ -162,6 +199,13 @@ public static class AdsVerb
                 double ran = Engine.Raylib.RaylibHost.secondsRun;
                 if (ran > 0) Console.Error.WriteLine($"Window drew {Engine.Raylib.RaylibHost.framesDrawn} frames in {ran:0.00} s ({Engine.Raylib.RaylibHost.framesDrawn / ran:0.0} per second).");
             }
+            bool all = logNetworks.Contains("all", StringComparer.OrdinalIgnoreCase);
+            foreach (var line in kit.log.lines ?? [])
+            {
+                var parts = line.Split(' ', 3);
+                if (parts.Length >= 2 && (all || logNetworks.Contains(parts[1], StringComparer.OrdinalIgnoreCase)))
+                    logLines.Add(json ? JsonSerializer.Serialize(new { log = line }) : "log " + line);
+            }
         }
         finally
         {
@@ -174,7 +218,7 @@ public static class AdsVerb
             GameSettings.current = savedSettings;
             Log.consoleEnabled = console;
         }
-        return outcomes.Select(o => json ? Json(o) : Line(o)).ToList();
+        return outcomes.Select(o => json ? Json(o) : Line(o)).Concat(logLines).ToList();
     }
 
     /// <summary>Asks the waterfall at each request's time and notes what comes on screen for it.</summary>
@@ -224,6 +268,17 @@ public static class AdsVerb
         if (held != null) o.candidates.Add(($"admob {held.unitId}", held.ecpm));
         SimAd? low = r.kind == "open" ? ads.admob.appOpenAdLow : r.kind == "rewarded" ? null : ads.admob.interstitialViewLow;
         if (low != null) o.candidates.Add(($"admob-low {low.unitId}", low.ecpm));
+        // Vexa reports no price: its unit is offered at the waterfall entry's revenue.
+        bool vexaLoaded = r.kind == "rewarded" ? ads.vexaAds.statusRewarded == StatusAds.loaded
+            : r.kind != "open" && ads.vexaAds.statusInterstitial == StatusAds.loaded;
+        if (vexaLoaded && o.index >= 0 && o.index < list.Count && list[o.index].network == Network.vexa)
+            o.candidates.Add(($"vexa {list[o.index].id}", list[o.index].revenue * 1000));
+        if (r.kind.StartsWith("interstitial", StringComparison.Ordinal))
+        {
+            if (ads.mintegral.interstitialLow is { loaded: true } ml) o.candidates.Add(($"mintegral-low {ml.id}", ml.ecpm));
+            if (ads.vexaAds.statusInterstitialLow == StatusAds.loaded)
+                o.candidates.Add(($"vexa-low {ads.vexaAds.idInterstitialLow}", MngVexaAds.RevenueLow * 1000));
+        }
         if (r.kind != "open")
         {
             bool rewarded = r.kind == "rewarded";
