@@ -132,6 +132,8 @@ public sealed partial class Mng : Behaviour
         if (isStartLoadAd) return;
         isStartLoadAd = true;
         if (!isEnabledByBuild) return;
+        if (bannerAdIds != null) LoadBannerAd();
+        if (mrecAdIds != null) LoadMrecAd();
         Invoke(nameof(CallWaitLoadInterAds), 5f);
         Invoke(nameof(CallWaitLoadRewardedAds), 10f);
     }
