@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using Curbside.Engine;
 using Curbside.Game.Analytics;
@@ -114,14 +115,14 @@ public sealed partial class Mng
         max.HideBanner();
         mintegral.HideBanner();
         CrossAd.Mng.ins?.HideBanner();
-        AdsLine("hide_banner", null);
+        AdsLine("hide_banner", null, timeRefreshBannerCurrent);
     }
 
     /// <summary>Puts the named network's banner up and takes the three others down.</summary>
     public void ShowBannerNetwork(Network network)
     {
         GameEvents.Server("ShowBannerAd: " + network);
-        AdsLine("show_banner", network.ToString());
+        AdsLine("show_banner", network.ToString(), timeRefreshBannerCurrent);
         try
         {
             switch (network)
@@ -230,13 +231,13 @@ public sealed partial class Mng
         admob.HideMrec();
         max.HideMRec();
         CrossAd.Mng.ins?.HideMrec();
-        AdsLine("hide_mrec", null);
+        AdsLine("hide_mrec", null, timeRefreshMrecCurrent);
     }
 
     public void ShowMrecNetwork(Network network)
     {
         GameEvents.Server("ShowMRECAd: " + network);
-        AdsLine("show_mrec", network.ToString());
+        AdsLine("show_mrec", network.ToString(), timeRefreshMrecCurrent);
         try
         {
             switch (network)
@@ -284,9 +285,9 @@ public sealed partial class Mng
         timeRefreshBannerCurrent += Time.deltaTime;
         if (timeRefreshBannerCurrent >= timeRefreshBannerTarget)
         {
+            AdsLine("banner_cycle_end", null, timeRefreshBannerCurrent);
             timeRefreshBannerCurrent = 0;
             crossBannerAsked = false;
-            AdsLine("banner_cycle_end", null);
             var mb = mintegral.GetBannerAd();
             if (mb != null && (!max.isBannerLoaded || mb.ecpm > max.revenueBanner * 1000)) ShowBannerNetwork(Network.mintegral);
             else ShowBannerNetwork(Network.max);
@@ -297,7 +298,7 @@ public sealed partial class Mng
             && crossBannerView() is { } view && !view.gameObject.activeInHierarchy)
         {
             crossBannerAsked = true;
-            AdsLine("banner_cycle_middle", null);
+            AdsLine("banner_cycle_middle", null, timeRefreshBannerCurrent);
             try { ShowBannerNetwork(Network.cross); }
             catch (Exception e) { Log.Info("Banner: the house banner failed: " + e.Message); }
         }
@@ -308,9 +309,9 @@ public sealed partial class Mng
         timeRefreshMrecCurrent += Time.deltaTime;
         if (timeRefreshMrecCurrent >= timeRefreshMrecTarget)
         {
+            AdsLine("mrec_cycle_end", null, timeRefreshMrecCurrent);
             timeRefreshMrecCurrent = 0;
             crossMrecAsked = false;
-            AdsLine("mrec_cycle_end", null);
             ShowMrecNetwork(Network.max);
             if (mrecAdIds != null) LoadMrecAd();
             return;
@@ -319,7 +320,7 @@ public sealed partial class Mng
             && crossMrecView() is { } view && !view.gameObject.activeInHierarchy)
         {
             crossMrecAsked = true;
-            AdsLine("mrec_cycle_middle", null);
+            AdsLine("mrec_cycle_middle", null, timeRefreshMrecCurrent);
             try { ShowMrecNetwork(Network.cross); }
             catch (Exception e) { Log.Info("MRec: the house rectangle failed: " + e.Message); }
         }
@@ -346,9 +347,10 @@ public sealed partial class Mng
     }
 
     /// <summary>The placement's choices go to ads.jsonl beside the networks' own lines, so a cycle can be read there.</summary>
-    void AdsLine(string what, string? network)
+    void AdsLine(string what, string? network, float cycleSeconds)
     {
         if (!isEnabledByBuild) return;
-        AdSimulators.current.log.Write("waterfall", what, detail: network);
+        string cycle = "cycle " + cycleSeconds.ToString("0.00", CultureInfo.InvariantCulture) + " s";
+        AdSimulators.current.log.Write("waterfall", what, detail: network != null ? network + ", " + cycle : cycle);
     }
 }
