@@ -52,10 +52,10 @@ public class MngMax : Behaviour
     {
         var s = GameSettings.current;
         MaxSdkKey = s["Ads:Max:SdkKey"] ?? MaxSdkKey;
-        InterstitialAdUnitId = s["Ads:Max:Interstitial"] ?? InterstitialAdUnitId;
-        RewardedAdUnitId = s["Ads:Max:Rewarded"] ?? RewardedAdUnitId;
-        BannerAdUnitId = s["Ads:Max:Banner"] ?? BannerAdUnitId;
-        MRecAdUnitId = s["Ads:Max:MRec"] ?? MRecAdUnitId;
+        InterstitialAdUnitId = s["Ads:Max:Interstitial"] ?? "";
+        RewardedAdUnitId = s["Ads:Max:Rewarded"] ?? "";
+        BannerAdUnitId = s["Ads:Max:Banner"] ?? "";
+        MRecAdUnitId = s["Ads:Max:MRec"] ?? "";
     }
 
     static string version => Engine.Platform.Platform.current.appVersion;
