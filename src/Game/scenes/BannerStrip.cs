@@ -28,20 +28,20 @@ public sealed class BannerStrip : Behaviour
     bool appliedTop;
 
     /// <summary>Adds the strip keeper to the play screen's canvas.</summary>
-    public static BannerStrip AddTo(MngUI ui, Transform canvas)
+    public static BannerStrip AddTo(MngUI ui, Transform canvas) =>
+        canvas.gameObject.AddComponent<BannerStrip>(s => s.hud = ui.uiplay.GetComponent<RectTransform>()!);
+
+    /// <summary>The lot camera of the level and the cameras riding on it.</summary>
+    static Camera[] BoardCameras()
     {
         var cams = new List<Camera>();
-        var logic = Mng.ins != null ? Mng.ins.logic : null;
+        var logic = Mng.ins != null && !Mng.ins.isDestroyed ? Mng.ins.logic : null;
         if (logic != null)
             foreach (var c in logic.allCamearas)
-                if (c != null)
+                if (c != null && !c.isDestroyed)
                     foreach (var child in c.GetComponentsInChildren<Camera>(true))
                         if (!cams.Contains(child)) cams.Add(child);
-        return canvas.gameObject.AddComponent<BannerStrip>(s =>
-        {
-            s.hud = ui.uiplay.GetComponent<RectTransform>()!;
-            s.cameras = cams.ToArray();
-        });
+        return cams.ToArray();
     }
 
     /// <summary>The strip's height in design units of the play screen, or 0 when advertising is off.</summary>
@@ -61,6 +61,12 @@ public sealed class BannerStrip : Behaviour
         if (w <= 0 || h <= 0) return;
         float design = Wanted(out bool top);
         float pixels = design * AdViews.Scale(w, h);
+        // The level wires its cameras after the screens are built; until then there is nothing to move.
+        if (cameras.Length == 0)
+        {
+            cameras = BoardCameras();
+            if (cameras.Length > 0) appliedPixels = -1f;
+        }
         if (pixels == appliedPixels && top == appliedTop) return;
         appliedPixels = pixels;
         appliedTop = top;
