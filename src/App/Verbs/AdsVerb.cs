@@ -38,11 +38,15 @@ public static class AdsVerb
             Required = true,
         };
         var json = new Option<bool>("--json") { Description = "One JSON object per request instead of a line." };
+        var shot = new Option<FileInfo?>("--shot") { Description = "Run in the window over a level instead, and save it to this PNG after --after seconds." };
+        var after = new Option<float>("--after") { Description = "Seconds before the --shot is taken.", DefaultValueFactory = _ => 8f };
         var cmd = new Command("simulate", "Run the waterfall against the simulated networks and print one line per request.");
         cmd.Options.Add(seed);
         cmd.Options.Add(seconds);
         cmd.Options.Add(requests);
         cmd.Options.Add(json);
+        cmd.Options.Add(shot);
+        cmd.Options.Add(after);
         cmd.SetAction(parse =>
         {
             if (!TryParseRequests(parse.GetValue(requests) ?? "", out var list, out string problem))
@@ -56,7 +60,11 @@ public static class AdsVerb
                 Console.Error.WriteLine("--seconds must be above 0 and at most a day.");
                 return 2;
             }
-            foreach (var line in Simulate(parse.GetValue(seed), s, list, parse.GetValue(json))) Console.WriteLine(line);
+            var shotFile = parse.GetValue(shot);
+            var lines = shotFile != null
+                ? Simulate(parse.GetValue(seed), s, list, parse.GetValue(json), shotFile.FullName, parse.GetValue(after))
+                : Simulate(parse.GetValue(seed), s, list, parse.GetValue(json));
+            foreach (var line in lines) Console.WriteLine(line);
             return 0;
         });
         return cmd;
@@ -104,7 +112,7 @@ public static class AdsVerb
     }
 
     /// <summary>Runs the simulation and returns its lines (kept apart from the console so tests can compare runs).</summary>
-    public static List<string> Simulate(int seed, double seconds, List<Request> requests, bool json)
+    public static List<string> Simulate(int seed, double seconds, List<Request> requests, bool json, string? shotFile = null, float shotAfter = 0)
     {
         var savedPrefs = PlayerPrefs.current;
         var savedPlatform = Platform.current;
@@ -124,35 +132,35 @@ public static class AdsVerb
                 .Build();
             GameSettings.current = settings;
             AdClock.FollowWorld(new DateTime(2030, 1, 1, 12, 0, 0, DateTimeKind.Utc));
-            var kit = AdSimulators.current = new AdSimulators(settings, null, seed) { autoClose = true };
-            var host = new HeadlessHost(world, 1f / 60f);
+            // In the window the ads stay up for the shot; headless, the player closes each as soon as it may.
+            var kit = AdSimulators.current = new AdSimulators(settings, null, seed) { autoClose = shotFile == null };
             new GameObject("CrossAd").AddComponent<Game.CrossAd.Mng>();
             var ads = new GameObject("WaterfallAds").AddComponent<Mng>();
             // No loading screen here: the start-up phase is over at once and every kind starts loading.
             ads.isEndShowAOA = true;
             ads.StartLoadAd();
-
-            int next = 0;
-            AdSession? seen = null;
-            // An ad that comes on screen belongs to the latest request (the second attempt comes half a second late).
-            void Attribute()
+            var player = new GameObject("AdsPlayer").AddComponent<Player>(p => { p.requests = requests; p.kit = kit; p.outcomes = outcomes; });
+            Behaviour.DontDestroyOnLoad(player.gameObject);
+            if (shotFile == null)
             {
-                var s = kit.onScreen;
-                if (s == null || s == seen) return;
-                seen = s;
-                if (outcomes.Count == 0 || outcomes[^1].shown != null) return;
-                outcomes[^1].shown = $"{s.ad.network} {s.ad.unitId}";
-                outcomes[^1].shownEcpm = s.ad.ecpm;
+                var host = new HeadlessHost(world, 1f / 60f);
+                while (Time.unscaledTime < seconds) host.Step();
             }
-            while (Time.unscaledTime < seconds)
+            else
             {
-                while (next < requests.Count && requests[next].at <= Time.unscaledTime)
+                // Over a real level, so the shot shows what a player sees.
+                Scenes.Register(world);
+                SceneManager.LoadScene(Game.GameplayScene.Name);
+                world.framePacer = new RealTimePacer(60);
+                Engine.Raylib.RaylibHost.Run(world, new Engine.Raylib.WindowOptions
                 {
-                    outcomes.Add(Ask(ads, requests[next++], kit.onScreen != null));
-                    Attribute();
-                }
-                host.Step();
-                Attribute();
+                    shotFile = shotFile,
+                    shotAfter = shotAfter,
+                    contentDir = GameRunner.ContentDir,
+                    audio = false,
+                });
+                double ran = Engine.Raylib.RaylibHost.secondsRun;
+                if (ran > 0) Console.Error.WriteLine($"Window drew {Engine.Raylib.RaylibHost.framesDrawn} frames in {ran:0.00} s ({Engine.Raylib.RaylibHost.framesDrawn / ran:0.0} per second).");
             }
         }
         finally
@@ -167,6 +175,37 @@ public static class AdsVerb
             Log.consoleEnabled = console;
         }
         return outcomes.Select(o => json ? Json(o) : Line(o)).ToList();
+    }
+
+    /// <summary>Asks the waterfall at each request's time and notes what comes on screen for it.</summary>
+    sealed class Player : Behaviour
+    {
+        public List<Request> requests = null!;
+        public List<Outcome> outcomes = null!;
+        public AdSimulators kit = null!;
+        int next;
+        AdSession? seen;
+
+        protected override void Update()
+        {
+            // An ad that comes on screen belongs to the latest request (the second attempt comes half a second late).
+            Attribute();
+            while (next < requests.Count && requests[next].at <= Time.unscaledTime && Mng.ins != null)
+            {
+                outcomes.Add(Ask(Mng.ins, requests[next++], kit.onScreen != null));
+                Attribute();
+            }
+        }
+
+        void Attribute()
+        {
+            var s = kit.onScreen;
+            if (s == null || s == seen) return;
+            seen = s;
+            if (outcomes.Count == 0 || outcomes[^1].shown != null) return;
+            outcomes[^1].shown = $"{s.ad.network} {s.ad.unitId}";
+            outcomes[^1].shownEcpm = s.ad.ecpm;
+        }
     }
 
     static Outcome Ask(Mng ads, Request r, bool busy)

@@ -87,7 +87,7 @@ public sealed partial class Mng : Behaviour
         ins = this;
         DontDestroyOnLoad(gameObject);
 
-        isEnabledByBuild = !string.Equals(GameSettings.current[EnabledSetting], "false", StringComparison.OrdinalIgnoreCase);
+        isEnabledByBuild = GameSettings.current[EnabledSetting]?.Trim().ToLowerInvariant() is not ("false" or "0" or "no" or "off");
         if (!isEnabledByBuild)
         {
             isShowAds = false;

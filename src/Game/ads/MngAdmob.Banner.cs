@@ -10,16 +10,8 @@ public sealed partial class MngAdmob
         idBannerCurrent = id;
         Log.Info("Load Banner Admob");
         DestroyBanner();
-        int req = ++bannerReq;
-        network.Load(AdFormat.banner, id, nonPersonalized, (ad, error) =>
+        bannerSlot.Load(network, AdFormat.banner, id, nonPersonalized, ad =>
         {
-            if (req != bannerReq) { network.Destroy(ad); return; }
-            if (ad == null)
-            {
-                Log.Info("Banner Load Fail Admob: " + id);
-                mng?.LoadBannerFail();
-                return;
-            }
             Log.Info("Banner Loaded Admob: " + id);
             bannerView = ad;
             ad.anchor = Anchor;
@@ -27,6 +19,10 @@ public sealed partial class MngAdmob
             if (mng == null) return;
             mng.isBannerLoaded = StatusAds.loaded;
             if (mng.isShowBanner) mng.ShowBannerNetwork(Network.admob);
+        }, error =>
+        {
+            Log.Info("Banner Load Fail Admob: " + id);
+            mng?.LoadBannerFail();
         });
     }
 
@@ -35,19 +31,15 @@ public sealed partial class MngAdmob
         Log.Info("Load Banner Admob " + idBannerLow);
         DestroyBannerLow();
         string id = idBannerLow;
-        int req = ++bannerLowReq;
-        network.Load(AdFormat.banner, id, nonPersonalized, (ad, error) =>
+        bannerLowSlot.Load(network, AdFormat.banner, id, nonPersonalized, ad =>
         {
-            if (req != bannerLowReq) { network.Destroy(ad); return; }
-            if (ad == null)
-            {
-                Log.Info("Banner Load Fail Admob: " + id);
-                return;
-            }
             Log.Info("Banner Loaded Admob: " + id);
             bannerLowView = ad;
             ad.anchor = Anchor;
             SubscribeView(ad, "BannerAds", "banner_show_all_game_para");
+        }, error =>
+        {
+            Log.Info("Banner Load Fail Admob: " + id);
         });
     }
 
@@ -56,16 +48,8 @@ public sealed partial class MngAdmob
         idMrecCurrent = id;
         Log.Info("Load Mrec Admob");
         DestroyMrec();
-        int req = ++mrecReq;
-        network.Load(AdFormat.mrec, id, nonPersonalized, (ad, error) =>
+        mrecSlot.Load(network, AdFormat.mrec, id, nonPersonalized, ad =>
         {
-            if (req != mrecReq) { network.Destroy(ad); return; }
-            if (ad == null)
-            {
-                Log.Info("Mrec Load Fail Admob: " + id);
-                mng?.LoadMrecFail();
-                return;
-            }
             Log.Info("Mrec Loaded Admob: " + id);
             mrecView = ad;
             ad.anchor = Anchor;
@@ -73,6 +57,10 @@ public sealed partial class MngAdmob
             if (mng == null) return;
             mng.isMrecLoaded = StatusAds.loaded;
             if (mng.isShowMrec) mng.ShowMrecNetwork(Network.admob);
+        }, error =>
+        {
+            Log.Info("Mrec Load Fail Admob: " + id);
+            mng?.LoadMrecFail();
         });
     }
 
@@ -81,19 +69,15 @@ public sealed partial class MngAdmob
         Log.Info("Load Mrec Admob");
         DestroyMrecLow();
         string id = idMrecLow;
-        int req = ++mrecLowReq;
-        network.Load(AdFormat.mrec, id, nonPersonalized, (ad, error) =>
+        mrecLowSlot.Load(network, AdFormat.mrec, id, nonPersonalized, ad =>
         {
-            if (req != mrecLowReq) { network.Destroy(ad); return; }
-            if (ad == null)
-            {
-                Log.Info("Mrec Load Fail Admob: " + id);
-                return;
-            }
             Log.Info("Mrec Loaded Admob: " + id);
             mrecLowView = ad;
             ad.anchor = Anchor;
             SubscribeView(ad, "MrecAds", "mrec_show_all_game_para");
+        }, error =>
+        {
+            Log.Info("Mrec Load Fail Admob: " + id);
         });
     }
 

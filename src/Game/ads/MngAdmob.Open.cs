@@ -12,17 +12,8 @@ public sealed partial class MngAdmob
     {
         DestroyOpenAd();
         Log.Info("Loading the app open ad. " + id);
-        int req = ++openReq;
-        network.Load(AdFormat.appOpen, id, nonPersonalized, (ad, error) =>
+        openSlot.Load(network, AdFormat.appOpen, id, nonPersonalized, ad =>
         {
-            if (req != openReq) { network.Destroy(ad); return; }
-            if (ad == null)
-            {
-                Log.Error("app open ad failed to load an ad " + id + "with error : " + error);
-                mng?.LoadOpenAdFail();
-                GameEvents.Server("LoadFailOpenAd: " + Event(id));
-                return;
-            }
             Log.Info("App open ad loaded with response : " + ad.responseInfo);
             _expireTime = AdClock.LocalNow + openAdLifetime;
             appOpenAd = ad;
@@ -33,6 +24,11 @@ public sealed partial class MngAdmob
                 mng.ShowOpenAd(false);
                 mng.StartLoadAd();
             }
+        }, error =>
+        {
+            Log.Error("app open ad failed to load an ad " + id + "with error : " + error);
+            mng?.LoadOpenAdFail();
+            GameEvents.Server("LoadFailOpenAd: " + Event(id));
         });
     }
 
@@ -41,21 +37,17 @@ public sealed partial class MngAdmob
         DestroyOpenAdLow();
         Log.Info("Loading the app open ad.");
         string id = idOpenAdLow;
-        int req = ++openLowReq;
-        network.Load(AdFormat.appOpen, id, nonPersonalized, (ad, error) =>
+        openLowSlot.Load(network, AdFormat.appOpen, id, nonPersonalized, ad =>
         {
-            if (req != openLowReq) { network.Destroy(ad); return; }
-            if (ad == null)
-            {
-                Log.Error("app open ad failed to load an ad with error : " + error);
-                GameEvents.Server("LoadFailOpenAd: " + Event(id));
-                return;
-            }
             Log.Info("App open ad loaded with response : " + ad.responseInfo);
             _expireTimeLow = AdClock.LocalNow + openAdLifetime;
             appOpenAdLow = ad;
             GameEvents.Server("LoadedOpenAd: " + Event(id));
             SubscribeOpen(ad, low: true);
+        }, error =>
+        {
+            Log.Error("app open ad failed to load an ad with error : " + error);
+            GameEvents.Server("LoadFailOpenAd: " + Event(id));
         });
     }
 

@@ -49,7 +49,8 @@ public sealed partial class MngAdmob : Behaviour
 
     SimAdNetwork network = null!;
     // One answer per kind counts: a load asked again before the last one answered makes that answer stale.
-    int openReq, openLowReq, interReq, interLowReq, rewardedReq, bannerReq, bannerLowReq, mrecReq, mrecLowReq;
+    readonly LoadSlot openSlot = new(), openLowSlot = new(), interSlot = new(), interLowSlot = new(), rewardedSlot = new(),
+        bannerSlot = new(), bannerLowSlot = new(), mrecSlot = new(), mrecLowSlot = new();
 
     static Mng? mng => Mng.ins;
 
@@ -119,22 +120,18 @@ public sealed partial class MngAdmob : Behaviour
             return;
         }
         DestroyInterstitial();
-        int req = ++interReq;
-        network.Load(AdFormat.interstitial, id, nonPersonalized, (ad, error) =>
+        interSlot.Load(network, AdFormat.interstitial, id, nonPersonalized, ad =>
         {
-            if (req != interReq) { network.Destroy(ad); return; }
-            if (ad == null)
-            {
-                Log.Info("Interstitial Load Fail Admob: " + id);
-                GameEvents.Server("LoadFailInterAdmob: " + Event(id));
-                mng?.LoadInterstitialFail();
-                return;
-            }
             Log.Info("Interstitial Loaded Admob: " + id);
             interstitialView = ad;
             if (mng != null) mng.isLoadingInterstitial = false;
             GameEvents.Server("LoadedInterAdmob: " + Event(id));
             Subscribe(ad, low: false);
+        }, error =>
+        {
+            Log.Info("Interstitial Load Fail Admob: " + id);
+            GameEvents.Server("LoadFailInterAdmob: " + Event(id));
+            mng?.LoadInterstitialFail();
         });
     }
 
@@ -190,19 +187,15 @@ public sealed partial class MngAdmob : Behaviour
         network.Destroy(interstitialViewLow);
         interstitialViewLow = null;
         string id = idInterstitialLow;
-        int req = ++interLowReq;
-        network.Load(AdFormat.interstitial, id, nonPersonalized, (ad, error) =>
+        interLowSlot.Load(network, AdFormat.interstitial, id, nonPersonalized, ad =>
         {
-            if (req != interLowReq) { network.Destroy(ad); return; }
-            if (ad == null)
-            {
-                Log.Info("Interstitial Load Fail Admob: " + id);
-                GameEvents.Server("LoadFailInterAdmob: " + Event(id));
-                return;
-            }
             interstitialViewLow = ad;
             GameEvents.Server("LoadedInterAdmob: " + Event(id));
             Subscribe(ad, low: true);
+        }, error =>
+        {
+            Log.Info("Interstitial Load Fail Admob: " + id);
+            GameEvents.Server("LoadFailInterAdmob: " + Event(id));
         });
     }
 
@@ -225,16 +218,8 @@ public sealed partial class MngAdmob : Behaviour
     {
         network.Destroy(rewardedView);
         rewardedView = null;
-        int req = ++rewardedReq;
-        network.Load(AdFormat.rewarded, id, nonPersonalized, (ad, error) =>
+        rewardedSlot.Load(network, AdFormat.rewarded, id, nonPersonalized, ad =>
         {
-            if (req != rewardedReq) { network.Destroy(ad); return; }
-            if (ad == null)
-            {
-                Log.Info("Rewarded Load Fail Admob: " + id);
-                mng?.LoadRewardedFail();
-                return;
-            }
             Log.Info("Rewarded Loaded Admob: " + id);
             rewardedView = ad;
             if (mng != null) mng.isLoadingRewarded = false;
@@ -252,6 +237,10 @@ public sealed partial class MngAdmob : Behaviour
                 mng?.OnRewardedNotShown();
                 mng?.LoadRewardedAd();
             };
+        }, error =>
+        {
+            Log.Info("Rewarded Load Fail Admob: " + id);
+            mng?.LoadRewardedFail();
         });
     }
 

@@ -46,6 +46,7 @@ public static class GameServices
             AdSimulators.current = new AdSimulators(GameSettings.current, dataDir) { openUrl = url => platform.OpenUrl(url) };
             new GameObject("WaterfallAds").AddComponent<WaterfallAds.Mng>();
         }
+        if (GameNetwork.ins != null) GameNetwork.ins.wallterfall = WaterfallAds.Mng.ins;
         if (CrossAd.Mng.ins == null) new GameObject("CrossAd").AddComponent<CrossAd.Mng>();
     }
 

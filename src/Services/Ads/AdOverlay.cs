@@ -73,7 +73,10 @@ public sealed class AdOverlay : IAdPresenter
         if (second == shownSecond) return;
         shownSecond = second;
         if (session.isRewarded)
+        {
             countdown!.text = session.rewardEarned ? "Reward earned" : "Reward in " + second.ToString(CultureInfo.InvariantCulture);
+            if (session.rewardEarned) hint!.text = "";
+        }
         else countdown!.text = second > 0 ? second.ToString(CultureInfo.InvariantCulture) : "";
         chipBack!.gameObject.SetActive(countdown.text.Length > 0);
     }
@@ -101,7 +104,7 @@ public sealed class AdOverlay : IAdPresenter
         var sourceBox = AdUi.Rect("Source", t, new Vector2(0f, 1f), new Vector2(190, -30), new Vector2(640, 56));
         source = AdUi.Label("Network", sourceBox, "", 38, Color.white, TextAlign.MiddleLeft);
         var unitBox = AdUi.Rect("Unit", t, new Vector2(0f, 1f), new Vector2(190, -84), new Vector2(640, 40));
-        unit = AdUi.Label("Id", unitBox, "", 26, AdUi.Hex("#9AA3C0"), TextAlign.MiddleLeft);
+        unit = AdUi.Label("Id", unitBox, "", 30, AdUi.Hex("#9AA3C0"), TextAlign.MiddleLeft);
 
         chipBack = AdUi.Panel("Countdown", t, new Vector2(1f, 1f), new Vector2(-40, -40), new Vector2(300, 80), new Color(1, 1, 1, 0.16f), 40f);
         countdown = AdUi.Label("Text", chipBack.transform, "", 40, Color.white);

@@ -47,8 +47,11 @@ public sealed class ConsentPlatform
 
     bool required => !string.Equals(kit.settings["Consent:Required"], "false", StringComparison.OrdinalIgnoreCase);
 
-    /// <summary>Ads may be personalised: consent is not needed here, or the player gave it.</summary>
-    public bool canRequestAds => infoUpdated && (status == ConsentStatus.notRequired || (status == ConsentStatus.obtained && personalised == true));
+    /// <summary>
+    /// Ads may be personalised: the player gave consent (kept from an earlier launch, so the first loads of a
+    /// launch need not wait for the update), or the update said none is needed here.
+    /// </summary>
+    public bool canRequestAds => personalised == true || (infoUpdated && status == ConsentStatus.notRequired);
 
     /// <summary>The platform's information update; <paramref name="onDone"/> gets an error message, or null.</summary>
     public void RequestInfoUpdate(Action<string?> onDone)

@@ -1,5 +1,6 @@
 using Curbside.Engine;
 using Curbside.Game.Analytics;
+using Curbside.Game.Tests.Screens.PlayScreen;
 using Curbside.Services.Ads;
 
 namespace Curbside.Game.Tests.Ads;
@@ -105,4 +106,55 @@ public sealed class AdmobTests
         Assert.True(run.ads.enabled);
         Behaviour.Destroy(net.gameObject);
     }
+}
+
+public sealed class OverlayTests
+{
+    [Fact]
+    public void Tapping_the_creative_opens_the_advertised_address_and_the_close_button_waits_for_the_countdown()
+    {
+        using var run = new AdsRun(("Ads:Sim:All:FillRate", "1"), ("Ads:Sim:All:CloseAfterSeconds", "5"), ("Ads:Sim:All:ClickUrl", "market://details?id=com.example.bus"))
+            .Start(m => m.interstitialAdIds = AdsRun.Units(("inter", 5)));
+        Assert.True(run.RunUntil(() => run.ads.admob.isInitialized));
+        run.ads.LoadInterstitialAd();
+        Assert.True(run.RunUntil(() => run.ads.admob.interstitialView != null));
+        run.ads.ShowInterstitialAd(false);
+        var overlay = (AdOverlay)run.kit.presenter;
+        run.board.Tap(overlay.clickArea!.transform);
+        run.driver.host.Step();
+        Assert.Equal(["market://details?id=com.example.bus"], run.platform.openedUrls);
+        Assert.Contains(run.kit.log.lines!, l => l.Contains("admob clicked interstitial inter"));
+
+        // Closing before the countdown is refused.
+        Assert.False(run.onScreen!.Close());
+        run.driver.RunSeconds(2f);
+        Assert.Equal("3", overlay.countdownText!.text);
+        run.WatchAndClose();
+        Assert.Null(run.onScreen);
+        Assert.False(overlay.gameObject!.activeSelf);
+    }
+}
+
+public sealed class BannerTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_waterfall_banner_goes_on_screen_when_it_loads_only_if_a_banner_is_wanted(bool wanted)
+    {
+        using var run = new AdsRun(("Ads:Sim:All:FillRate", "1")).Start(m => m.bannerAdIds = AdsRun.Units(("banner", 1)));
+        Assert.True(run.RunUntil(() => run.ads.admob.isInitialized));
+        run.ads.isShowBanner = wanted;
+        run.ads.StartLoadAd();
+        Assert.True(run.RunUntil(() => run.ads.admob.bannerView != null));
+        run.driver.host.Step();
+        Assert.Equal(StatusAdsLoaded, run.ads.isBannerLoaded);
+        Assert.Equal(wanted, run.ads.admob.bannerView!.isVisible);
+        Assert.Equal(wanted, run.serverEvents.Contains("ShowBannerAd: admob"));
+        // A shown banner is a paid impression.
+        run.driver.RunSeconds(1f);
+        Assert.Equal(wanted ? 1 : 0, run.attribution.records.Count);
+    }
+
+    const WaterfallAds.StatusAds StatusAdsLoaded = WaterfallAds.StatusAds.loaded;
 }

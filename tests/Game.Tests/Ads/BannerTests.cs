@@ -4,7 +4,7 @@ using Curbside.Services.Ads;
 namespace Curbside.Game.Tests.Ads;
 
 /// <summary>Which network's banner and rectangle go on screen: floors against the bidders, ties, fallbacks, the refresh cycles.</summary>
-public sealed class BannerTests
+public sealed class BannerPlacementTests
 {
     /// <summary>Banner entries priced at eCPM 2 and 1, the top never filling and the second always: i = 1, floor × 1000 = 1.3.</summary>
     static (AdsRun run, BannerMax max, BannerMintegral mi) SecondBannerLoaded()

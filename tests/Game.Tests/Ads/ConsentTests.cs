@@ -12,7 +12,7 @@ public sealed class ConsentTests : IDisposable
     public void Dispose() => Directory.Delete(dataDir, true);
 
     AdsRun Launch(params (string, string)[] settings) =>
-        new AdsRun([("Consent:Required", "true"), ("Ads:Sim:All:FillRate", "1"), .. settings])
+        new AdsRun([("Consent:Required", "true"), ("Ads:Sim:All:FillRate", "1"), ("Ads:Admob:InterstitialLow", "inter-low"), .. settings])
             .Start(m => m.interstitialAdIds = AdsRun.Units(("inter", 5)), dataDir);
 
     static void Press(AdsRun run, Button? button)
@@ -42,6 +42,17 @@ public sealed class ConsentTests : IDisposable
             Assert.True(run.RunUntil(() => run.ads.admob.interstitialView != null));
             Assert.True(run.ads.admob.interstitialView!.nonPersonalized);
             Assert.Contains("\"personalised\":false", File.ReadAllText(Path.Combine(dataDir, ConsentPlatform.FileName)));
+
+            // ads.jsonl: a JSON line per call and per answer, the flag the networks were asked with included.
+            run.driver.RunSeconds(5f);
+            var all = File.ReadAllLines(Path.Combine(dataDir, AdsLog.FileName)).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).ToList();
+            // Admob's lines: MAX retries on its own clock and may have a load under way at the moment of reading.
+            var lines = all.Where(l => l.GetProperty("network").GetString() != "max").ToList();
+            Assert.Contains(lines, l => l.GetProperty("event").GetString() == "form_dismissed");
+            var last = lines.Last(l => l.GetProperty("event").GetString() == "loaded" && l.GetProperty("unit").GetString() == "inter");
+            Assert.True(last.GetProperty("npa").GetBoolean());
+            Assert.Equal(lines.Count(l => l.GetProperty("event").GetString() == "load"),
+                lines.Count(l => l.GetProperty("event").GetString() is "loaded" or "load_failed"));
         }
         using (var run = Launch())
         {
@@ -54,18 +65,26 @@ public sealed class ConsentTests : IDisposable
     }
 
     [Fact]
-    public void Consent_given_through_the_options_brings_personalised_ads()
+    public void Consent_given_through_the_options_brings_personalised_ads_from_the_first_load_of_the_next_launch()
     {
-        using var run = Launch();
-        var consent = run.kit.consent;
-        Assert.True(run.RunUntil(() => consent.isFormShowing));
-        Press(run, consent.form.manageButton);
-        Press(run, consent.form.toggleButton);
-        Press(run, consent.form.confirmButton);
-        Assert.True(run.ads.admob.ump.CanRequestAds);
-        run.ads.LoadInterstitialAd();
-        Assert.True(run.RunUntil(() => run.ads.admob.interstitialView != null));
-        Assert.False(run.ads.admob.interstitialView!.nonPersonalized);
+        using (var run = Launch())
+        {
+            var consent = run.kit.consent;
+            Assert.True(run.RunUntil(() => consent.isFormShowing));
+            Press(run, consent.form.manageButton);
+            Press(run, consent.form.toggleButton);
+            Press(run, consent.form.confirmButton);
+            Assert.True(run.ads.admob.ump.CanRequestAds);
+            run.ads.LoadInterstitialAd();
+            Assert.True(run.RunUntil(() => run.ads.admob.interstitialView != null));
+            Assert.False(run.ads.admob.interstitialView!.nonPersonalized);
+        }
+        using (var run = Launch())
+        {
+            // The low units load as the network starts, before this launch's consent update has answered.
+            Assert.True(run.RunUntil(() => run.ads.admob.interstitialViewLow != null));
+            Assert.False(run.ads.admob.interstitialViewLow!.nonPersonalized);
+        }
     }
 
     [Fact]

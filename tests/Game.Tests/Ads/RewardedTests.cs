@@ -144,3 +144,37 @@ public sealed class ScreenInterstitialTests
         Assert.True(run.ui.setting.gameObject.activeSelf);
     }
 }
+
+/// <summary>The +10 video on the level-complete screen.</summary>
+public sealed class LevelCompleteVideoTests
+{
+    static Transform? Named(Transform t, string name)
+    {
+        if (t.name == name) return t;
+        for (int i = 0; i < t.childCount; i++)
+            if (Named(t.GetChild(i), name) is { } found) return found;
+        return null;
+    }
+
+    [Fact]
+    public void The_ticket_video_pays_ten_tickets_once_when_it_has_run()
+    {
+        using var run = new AdsRun(("Ads:Sim:All:FillRate", "1"), ("Ads:Sim:All:CloseAfterSeconds", "5"), ("Ads:Sim:All:RewardAfterSeconds", "8"))
+            .Start(m => m.rewardedAdIds = AdsRun.Units(("video", 20)));
+        run.ads.LoadRewardedAd();
+        Assert.True(run.RunUntil(() => run.ads.admob.rewardedView != null));
+        var done = run.ui.levelComplete;
+        done.gameObject.SetActive(true);
+        run.board.Settle();
+        int tickets = Engine.Storage.PlayerPrefs.GetInt(PrefKeys.Ticket);
+
+        run.board.Tap(Named(done.transform, "BtnAds")!);
+        run.driver.host.Step();
+        Assert.Equal(AdFormat.rewarded, run.onScreen?.ad.format);
+        Assert.True(run.RunUntil(() => run.onScreen!.rewardEarned, 12f));
+        run.WatchAndClose();
+        run.driver.RunSeconds(30f);
+        Assert.Equal(tickets + LevelComplete.rewardAds, Engine.Storage.PlayerPrefs.GetInt(PrefKeys.Ticket));
+        Assert.Equal(1, run.ads.rewardsPaid);
+    }
+}
