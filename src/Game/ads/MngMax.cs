@@ -75,6 +75,7 @@ public class MngMax : Behaviour
     void OnInitialized()
     {
         Log.Info("MAX SDK Initialized");
+        PassConsent();
         InitializeInterstitialAds();
         InitializeRewardedAds();
         InitializeBannerAds();
@@ -150,9 +151,17 @@ public class MngMax : Behaviour
 
     // ---------------- interstitial ----------------
 
+    /// <summary>MAX is told the player's answer before each request, as the answer may come after start-up.</summary>
+    void PassConsent()
+    {
+        var ump = admob?.ump;
+        sdk?.SetHasUserConsent(ump != null && ump.CanRequestAds);
+    }
+
     public void LoadInterstitial()
     {
         revenueInterstitial = 0;
+        PassConsent();
         sdk?.LoadInterstitial(InterstitialAdUnitId);
     }
 
@@ -233,6 +242,7 @@ public class MngMax : Behaviour
     public void LoadRewardedAd()
     {
         revenueRewarded = 0;
+        PassConsent();
         sdk?.LoadRewardedAd(RewardedAdUnitId);
     }
 
@@ -359,6 +369,7 @@ public class MngMax : Behaviour
     public virtual void ShowBanner()
     {
         Log.Info("Banner Max show");
+        PassConsent();
         if (isBannerLoaded)
         {
             sdk?.ShowBanner(BannerAdUnitId);
@@ -406,6 +417,7 @@ public class MngMax : Behaviour
 
     public virtual void ShowMRec()
     {
+        PassConsent();
         if (isMrecLoaded)
         {
             sdk?.ShowMRec(MRecAdUnitId);

@@ -47,6 +47,8 @@ public sealed class MaxSdk
     readonly AdSimulators kit;
     readonly SimAdNetwork network;
     string sdkKey = "";
+    /// <summary>The player let ads be personalised; without it every request is non-personalised.</summary>
+    bool hasUserConsent;
 
     public bool isInitialized => network.isInitialized;
 
@@ -121,6 +123,13 @@ public sealed class MaxSdk
         kit.log.Write(NetworkName, "set_sdk_key", detail: sdkKey.Length > 0 ? "set" : "empty");
     }
 
+    public void SetHasUserConsent(bool consent)
+    {
+        if (consent == hasUserConsent) return;
+        hasUserConsent = consent;
+        kit.log.Write(NetworkName, "user_consent", detail: consent ? "true" : "false");
+    }
+
     public void InitializeSdk()
     {
         if (sdkKey.Length == 0) Log.Info("MAX: no SDK key in the settings; the simulated network starts anyway.");
@@ -160,7 +169,7 @@ public sealed class MaxSdk
             kit.Runner.After(0, () => FailLoad(format, unit, new MaxErrorInfo(MaxErrorCode.SDK_NOT_INITIALIZED, "The SDK is not initialised.")));
             return;
         }
-        network.Load(format, unit, false, (ad, error) =>
+        network.Load(format, unit, !hasUserConsent, (ad, error) =>
         {
             if (request != slot.request)
             {
@@ -341,7 +350,7 @@ public sealed class MaxSdk
         if (view.destroyed) return;
         int generation = ++view.generation;
         bool banner = view.format == AdFormat.banner;
-        network.Load(view.format, view.unit, false, (ad, error) =>
+        network.Load(view.format, view.unit, !hasUserConsent, (ad, error) =>
         {
             if (view.destroyed || generation != view.generation)
             {
