@@ -51,6 +51,8 @@ public sealed class Reconnect : Behaviour
         // TODO(remote configuration, MAX adapter): restart MngFirebase.Initialized() and MngMax.LoadAllAd()
         // here once they exist; they are the services that went without the network.
         Log.Info("Back online.");
+        // MAX loads what it could not while offline.
+        WaterfallAds.Mng.ins?.max?.LoadAllAd();
     }
 
     void Open()

@@ -49,6 +49,19 @@ public sealed class MaxTests
     }
 
     [Fact]
+    public void Back_online_max_loads_the_rewarded_video_that_was_waiting_for_a_first_interstitial()
+    {
+        using var run = Run(("Ads:Sim:Units:inter:FillRate", "0"), ("Ads:Sim:Units:video:FillRate", "1"));
+        var max = run.ads.max;
+        run.driver.RunSeconds(5f);
+        Assert.False(max.IsRewardedAdLoaded());
+        Assert.DoesNotContain(run.kit.log.lines!, l => l.Contains("max load rewarded"));
+        max.LoadAllAd();
+        Assert.True(run.RunUntil(() => max.IsRewardedAdLoaded(), 5f));
+        Assert.True(max.revenueRewarded > 0);
+    }
+
+    [Fact]
     public void A_video_closed_before_its_reward_pays_nothing_and_the_next_one_watched_to_the_end_pays_exactly_once()
     {
         using var run = Run(("Ads:Sim:All:FillRate", "1"), ("Ads:Sim:Units:video:CloseAfterSeconds", "1"), ("Ads:Sim:Units:video:RewardAfterSeconds", "3"));
