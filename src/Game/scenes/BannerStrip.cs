@@ -11,7 +11,8 @@ namespace Curbside.Game;
 /// banners hang at the top) and the play screen lays its buttons out in the same space, so a banner never
 /// covers a bus, a slot, a passenger or a button. The strip is held while advertising is on, shown or not,
 /// so the board does not jump when a dialog swaps the banner for a rectangle. The framing of the lot reads
-/// the cameras' own view, so it fits the board into what is left.
+/// the cameras' own view, so it fits the board into what is left. While a medium rectangle is up at the bottom,
+/// the open dialogs are lifted clear of it as far as the top of the screen allows.
 /// </summary>
 public sealed class BannerStrip : Behaviour
 {
@@ -52,8 +53,68 @@ public sealed class BannerStrip : Behaviour
         return ads != null && !ads.isDestroyed && ads.isEnabledByBuild && ads.isShowAds ? AdViews.bannerHeight : 0f;
     }
 
+    /// <summary>Space kept between a lifted dialog and the rectangle under it, and under the top bar's counters.</summary>
+    public const float mrecGap = 24f, topReserve = 300f;
+
+    readonly Dictionary<RectTransform, float> lifted = new();
+
     protected override void Awake() => Fit();
-    protected override void LateUpdate() => Fit();
+
+    protected override void LateUpdate()
+    {
+        Fit();
+        LiftDialogs();
+    }
+
+    /// <summary>
+    /// Each open dialog (a "Popup" beside a "Backdrop") whose panel would stand on the medium rectangle moves up
+    /// until it clears it, keeping its title under the top counters; it goes back when the rectangle goes.
+    /// </summary>
+    void LiftDialogs()
+    {
+        // A build without advertising has no views to make room for.
+        if (WaterfallAds.Mng.ins is not { isEnabledByBuild: true } && lifted.Count == 0) return;
+        var mrec = AdSimulators.current.views.Showing(AdFormat.mrec);
+        float clear = mrec != null && mrec.anchor == AdAnchor.bottom ? AdViews.mrecSize.Y + mrecGap : 0f;
+        if (clear == 0f)
+        {
+            if (lifted.Count == 0) return;
+            // The rectangle has gone: every lifted panel goes home, open or closed by now.
+            foreach (var (popup, home) in lifted)
+                if (!popup.isDestroyed) popup.anchoredPosition = new Vector2(popup.anchoredPosition.X, home);
+            lifted.Clear();
+            return;
+        }
+        var canvasRect = GetComponent<RectTransform>();
+        float height = canvasRect != null ? canvasRect.rect.height : AdViews.design.Y;
+        var root = transform;
+        for (int i = 0; i < root.childCount; i++)
+        {
+            var screen = root.GetChild(i);
+            if (!screen.gameObject.activeSelf) continue;
+            Lift(screen, clear, height);
+            for (int j = 0; j < screen.childCount; j++)
+                if (screen.GetChild(j).gameObject.activeSelf) Lift(screen.GetChild(j), clear, height);
+        }
+    }
+
+    /// <summary>Lifts one screen's dialog panel, if it has one, remembering where it stood.</summary>
+    void Lift(Transform screen, float clear, float height)
+    {
+        var popup = screen.Find("Popup")?.gameObject.GetComponent<RectTransform>();
+        if (popup == null || screen.Find("Backdrop") == null) return;
+        if (!lifted.TryGetValue(popup, out float home))
+        {
+            home = popup.anchoredPosition.Y;
+            lifted[popup] = home;
+        }
+        // Centred in its screen: the panel's edges, measured from the bottom of the canvas.
+        float half = popup.sizeDelta.Y * 0.5f;
+        float bottom = height * 0.5f + home - half;
+        float room = height - topReserve - (height * 0.5f + home + half);
+        float y = home + Math.Clamp(clear - bottom, 0f, Math.Max(0f, room));
+        if (popup.anchoredPosition.Y != y) popup.anchoredPosition = new Vector2(popup.anchoredPosition.X, y);
+    }
 
     void Fit()
     {

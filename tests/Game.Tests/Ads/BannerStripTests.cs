@@ -58,4 +58,31 @@ public sealed class BannerStripTests
             Assert.True(Clear(r.y, r.yMax), $"button {b.gameObject.name} ({r}) is under the banner ({banner})");
         }
     }
+
+    [Fact]
+    public void A_dialog_asking_for_a_rectangle_is_lifted_clear_of_it_and_goes_back_when_it_closes()
+    {
+        using var run = new AdsRun(("Ads:Sim:All:FillRate", "1")).Start(m => m.mrecAdIds = AdsRun.Units(("mrec", 2)));
+        var ads = run.ads;
+        Assert.True(run.RunUntil(() => ads.admob.isInitialized));
+        ads.LoadMrecAd();
+        Assert.True(run.RunUntil(() => ads.isMrecLoaded == StatusAds.loaded));
+        var offer = run.ui.sort;
+        float home = offer.popup.anchoredPosition.Y;
+
+        offer.gameObject.SetActive(true);
+        UiCalls.DialogAds();
+        run.driver.RunSeconds(1f);
+        var views = (AdViews)run.kit.views;
+        var mrec = views.mrecRect!.GetScreenRect();
+        Assert.Equal("mrec", run.kit.views.Showing(AdFormat.mrec)?.unitId);
+        Assert.True(offer.popup.GetScreenRect().y >= mrec.yMax, $"the offer ({offer.popup.GetScreenRect()}) stands on the rectangle ({mrec})");
+        foreach (var b in offer.popup.gameObject.GetComponentsInChildren<Button>())
+            Assert.True(b.GetComponent<RectTransform>()!.GetScreenRect().y >= mrec.yMax, $"{b.gameObject.name} is under the rectangle");
+
+        offer.Exit();
+        run.driver.RunSeconds(1f);
+        Assert.Null(run.kit.views.Showing(AdFormat.mrec));
+        Assert.Equal(home, offer.popup.anchoredPosition.Y);
+    }
 }
