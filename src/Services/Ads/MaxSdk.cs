@@ -331,6 +331,8 @@ public sealed class MaxSdk
             kit.log.Write(NetworkName, visible ? "show_view" : "hide_view", detail: "no view for " + unit);
             return;
         }
+        // The call is a line when it changes the view; the ad inside, if any, writes its own shown or hidden.
+        if (view.visible != visible) kit.log.Write(NetworkName, visible ? "show_view" : "hide_view", view.format, view.unit);
         view.visible = visible;
         if (view.ad != null) network.SetVisible(view.ad, visible);
     }
