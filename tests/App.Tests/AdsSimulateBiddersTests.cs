@@ -74,7 +74,7 @@ public class AdsSimulateBiddersTests
     public void With_the_other_house_units_empty_the_vexa_low_unit_ends_the_chain()
     {
         var r = AppProcess.Run(["ads", "simulate", "--seed", "1", "--seconds", "10", "--request", "interstitial@3",
-            "--set", "Ads:Sim:mintegral:FillRate=0", "--set", "Ads:Sim:Units:ca-app-pub-5384917620145523/1011121315:FillRate=0"]);
+            "--set", "Ads:Sim:mintegral:FillRate=0", "--set", "Ads:Sim:Units:4f1c9a7e2b6d8035:FillRate=0", "--set", "Ads:Sim:Units:ca-app-pub-5384917620145523/1011121315:FillRate=0"]);
         Assert.True(r.exitCode == 0, r.stdout + r.stderr);
         Assert.Contains("| low vexa -> shown vexa Interstitial_Low_Android", r.stdout);
         Assert.Equal(2, AppProcess.Run(["ads", "simulate", "--request", "interstitial@3", "--set", "no-equals-sign"]).exitCode);

@@ -34,7 +34,8 @@ public static class AdsVerb
         var seconds = new Option<double>("--seconds") { Description = "Seconds of play to simulate.", DefaultValueFactory = _ => 60 };
         var requests = new Option<string>("--request")
         {
-            Description = "Requests as KIND@SECONDS, comma-separated; KIND is interstitial (capped), interstitial-uncapped, rewarded or open (a return to the foreground).",
+            Description = "Requests as KIND@SECONDS, comma-separated; KIND is interstitial (capped), interstitial-uncapped, rewarded, open (a return to the foreground), "
+                + "banner or banner-hide (play wants a banner, or none), mrec or mrec-hide (a dialog opens over the board, or closes).",
             Required = true,
         };
         var json = new Option<bool>("--json") { Description = "One JSON object per request instead of a line." };
@@ -96,7 +97,9 @@ public static class AdsVerb
 
     public sealed record Request(string kind, double at);
 
-    static readonly string[] kinds = ["interstitial", "interstitial-uncapped", "rewarded", "open"];
+    static readonly string[] kinds = ["interstitial", "interstitial-uncapped", "rewarded", "open", "banner", "banner-hide", "mrec", "mrec-hide"];
+
+    static bool IsView(string kind) => kind.StartsWith("banner", StringComparison.Ordinal) || kind.StartsWith("mrec", StringComparison.Ordinal);
 
     public static bool TryParseRequests(string text, out List<Request> list, out string problem)
     {
@@ -133,6 +136,8 @@ public static class AdsVerb
         public string? shown;
         public double? shownEcpm;
         public bool? rewarded;
+        /// <summary>A banner or rectangle request: what it put up is read at once, not from the full-screen ads.</summary>
+        public bool view;
     }
 
     /// <summary>Runs the simulation and returns its lines (kept apart from the console so tests can compare runs).</summary>
@@ -148,6 +153,7 @@ public static class AdsVerb
         Log.consoleEnabled = false;
         var world = new World(seed);
         var outcomes = new List<Outcome>();
+        var placementLines = new List<string>();
         try
         {
             PlayerPrefs.Use(PrefsStore.InMemory());
@@ -162,7 +168,7 @@ public static class AdsVerb
             AdClock.FollowWorld(new DateTime(2030, 1, 1, 12, 0, 0, DateTimeKind.Utc));
             // In the window the ads stay up for the shot; headless, the player closes each as soon as it may.
             if (dataDir != null) Directory.CreateDirectory(dataDir);
-            var kit = AdSimulators.current = new AdSimulators(settings, dataDir, seed, keepLogLines: logNetworks.Length > 0) { autoClose = shotFile == null };
+            var kit = AdSimulators.current = new AdSimulators(settings, dataDir, seed, keepLogLines: true) { autoClose = shotFile == null };
             if (dataDir != null)
             {
                 // The event channels as the game has them, so paid impressions reach analytics and attribution.
@@ -209,6 +215,7 @@ public static class AdsVerb
         }
         finally
         {
+            placementLines.AddRange(AdSimulators.current.log.lines ?? []);
             foreach (var root in world.RootObjects.ToList()) world.DestroyNow(root);
             world.Dispose();
             AdSimulators.Reset();
@@ -218,7 +225,25 @@ public static class AdsVerb
             GameSettings.current = savedSettings;
             Log.consoleEnabled = console;
         }
-        return outcomes.Select(o => json ? Json(o) : Line(o)).Concat(logLines).ToList();
+        var printed = outcomes.Select(o => (o.request.at, json ? Json(o) : Line(o))).ToList();
+        // With banners or rectangles asked for, every switch of the placement is a line too (the refresh cycles among them).
+        if (requests.Any(r => IsView(r.kind))) printed.AddRange(Placements(placementLines, json));
+        return printed.OrderBy(p => p.at).Select(p => p.Item2).Concat(logLines).ToList();
+    }
+
+    static IEnumerable<(double at, string line)> Placements(List<string> lines, bool json)
+    {
+        foreach (var l in lines)
+        {
+            // "t waterfall what [network, ]cycle c s"
+            var parts = l.Split(' ', 4);
+            if (parts.Length < 3 || parts[1] != "waterfall") continue;
+            double t = double.Parse(parts[0], CultureInfo.InvariantCulture);
+            string what = parts[2], detail = parts.Length > 3 ? parts[3] : "";
+            yield return (t, json
+                ? JsonSerializer.Serialize(new { time = Math.Round(t, 3), kind = "placement", what, detail })
+                : string.Create(CultureInfo.InvariantCulture, $"{F(t),7}s   placement {what,-20} {detail}"));
+        }
     }
 
     /// <summary>Asks the waterfall at each request's time and notes what comes on screen for it.</summary>
@@ -246,7 +271,7 @@ public static class AdsVerb
             var s = kit.onScreen;
             if (s == null || s == seen) return;
             seen = s;
-            if (outcomes.Count == 0 || outcomes[^1].shown != null) return;
+            if (outcomes.Count == 0 || outcomes[^1].shown != null || outcomes[^1].view) return;
             outcomes[^1].shown = $"{s.ad.network} {s.ad.unitId}";
             outcomes[^1].shownEcpm = s.ad.ecpm;
         }
@@ -254,6 +279,7 @@ public static class AdsVerb
 
     static Outcome Ask(Mng ads, Request r, bool busy)
     {
+        if (IsView(r.kind)) return AskView(ads, r, busy);
         var o = new Outcome { request = r, busy = busy };
         var list = r.kind == "rewarded" ? ads.rewardedAdIds : r.kind == "open" ? ads.openAdIds : ads.interstitialAdIds;
         o.index = r.kind == "rewarded" ? ads.indexRewardedCurr : r.kind == "open" ? ads.indexOpenAdCurr : ads.indexInterstitialCurr;
@@ -303,6 +329,51 @@ public static class AdsVerb
                 break;
         }
         o.choice = ads.lastChoice;
+        return o;
+    }
+
+    /// <summary>A banner or rectangle wish: the offers and floor of its walk, then what went on screen.</summary>
+    static Outcome AskView(Mng ads, Request r, bool busy)
+    {
+        // Closing a dialog brings the banner back: its offers are the banner's.
+        bool banner = r.kind is "banner" or "banner-hide" or "mrec-hide";
+        var o = new Outcome { request = r, busy = busy, view = true };
+        var list = banner ? ads.bannerAdIds : ads.mrecAdIds;
+        o.index = banner ? ads.indexBannerCurr : ads.indexMrecCurr;
+        o.loading = (banner ? ads.isBannerLoaded : ads.isMrecLoaded) == StatusAds.none && o.index >= 0;
+        o.count = list.Count;
+        var held = banner ? ads.admob.bannerView : ads.admob.mrecView;
+        if (held != null && !held.isDestroyed) o.candidates.Add(($"admob {held.unitId}", held.ecpm));
+        var low = banner ? ads.admob.bannerLowView : ads.admob.mrecLowView;
+        if (low != null && !low.isDestroyed) o.candidates.Add(($"admob-low {low.unitId}", low.ecpm));
+        if (banner ? ads.max.isBannerLoaded : ads.max.isMrecLoaded) o.candidates.Add(("max", 1000 * (banner ? ads.max.revenueBanner : ads.max.revenueMrec)));
+        var mb = banner ? ads.mintegral.GetBannerAd() : null;
+        if (mb != null) o.candidates.Add(($"mintegral {mb.id}", mb.ecpm));
+        if (o.index >= 1 && o.index <= list.Count - 1) o.floor = Mng.Floor(list, o.index) * 1000;
+        var log = AdSimulators.current.log.lines!;
+        int before = log.Count;
+        switch (r.kind)
+        {
+            case "banner": ads.ShowBanner(); break;
+            case "banner-hide": ads.HideBanner(); break;
+            case "mrec":
+                ads.ShowMRec();
+                ads.HideBanner();
+                break;
+            default:
+                ads.HideMRec();
+                ads.ShowBanner();
+                break;
+        }
+        string shows = banner ? " waterfall show_banner " : " waterfall show_mrec ";
+        var choice = log.Skip(before).LastOrDefault(l => l.Contains(shows, StringComparison.Ordinal));
+        o.choice = choice == null ? "hidden" : choice[(choice.IndexOf(shows, StringComparison.Ordinal) + shows.Length)..].Split(',')[0];
+        var up = AdSimulators.current.views.Showing(r.kind is "banner" or "mrec-hide" ? AdFormat.banner : AdFormat.mrec);
+        if (r.kind is "banner" or "mrec" or "mrec-hide" && up != null)
+        {
+            o.shown = $"{up.network} {up.unitId}";
+            o.shownEcpm = up.ecpm;
+        }
         return o;
     }
 

@@ -367,7 +367,7 @@ public partial class MngLogic
         for (int i = 0; i < count; i++)
         {
             var human = Mng.ins.pool.GetHuman();
-            if (human == null) return; // TODO(passengers): the scene has no passenger template yet.
+            if (human == null) return; // a content with no passenger template (small test scenes) queues nobody
             human.WaitInitialized(i);
             humans.Add(human);
         }

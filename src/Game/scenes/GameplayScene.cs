@@ -158,6 +158,7 @@ public static class GameplayScene
         var canvas = PlayScreens.Build(ui);
         BootScreens.Build(ui, canvas);
         PlayScreens.Finish(ui, canvas);
+        BannerStrip.AddTo(ui, canvas);
     }
 
     /// <summary>Height of the play screen's bottom bar, in canvas units.</summary>

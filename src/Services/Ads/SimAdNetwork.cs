@@ -126,6 +126,7 @@ public sealed class SimAdNetwork
         if (ad.isDestroyed || ad.isVisible == visible) return;
         ad.isVisible = visible;
         kit.log.Write(name, visible ? "view_shown" : "view_hidden", ad.format, ad.unitId, ad);
+        kit.views.Changed(ad);
         if (visible && !ad.isShown)
         {
             ad.isShown = true;
@@ -138,8 +139,10 @@ public sealed class SimAdNetwork
     {
         if (ad == null || ad.isDestroyed) return;
         ad.isDestroyed = true;
+        bool wasVisible = ad.isVisible;
         ad.isVisible = false;
         kit.log.Write(name, "destroy", ad.format, ad.unitId, ad);
+        if (wasVisible) kit.views.Changed(ad);
     }
 
     internal void TickSession(AdSession session, double now)
@@ -173,6 +176,15 @@ public sealed class SimAdNetwork
         kit.log.Write(name, "closed", ad.format, ad.unitId, ad, session.rewardEarned ? "rewarded" : null);
         Post(() => ad.onClosed?.Invoke());
         return true;
+    }
+
+    /// <summary>The player tapped a banner or medium rectangle on screen.</summary>
+    public void ClickView(SimAd ad)
+    {
+        if (ad.isDestroyed || !ad.isVisible) return;
+        kit.log.Write(name, "clicked", ad.format, ad.unitId, ad);
+        kit.openUrl?.Invoke(ad.profile.clickUrl);
+        Post(() => ad.onClicked?.Invoke());
     }
 
     internal void ClickSession(AdSession session)
