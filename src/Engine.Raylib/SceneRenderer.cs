@@ -30,6 +30,9 @@ public sealed class SceneRenderer : IDisposable
     readonly List<(Renderer r, int order, float distance)> blended = new(64);
     /// <summary>The camera being drawn.</summary>
     Matrix4x4 viewProjection;
+    /// <summary>The camera being drawn: its screen-up and its layer offsets by height.</summary>
+    Vector3 camUp;
+    Func<float, float>? heightShift;
     /// <summary>Mesh and texture uploads as of the last mesh drawn.</summary>
     int uploadsSeen;
     bool warned;
@@ -92,6 +95,8 @@ public sealed class SceneRenderer : IDisposable
 
             Rlgl.Viewport(x, y, w, h);
             viewProjection = cam.GetViewProjection();
+            camUp = cam.transform.up;
+            heightShift = cam.heightShift;
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(viewProjection));
             Rlgl.SetMatrixModelView(Matrix4x4.Identity);
             Rlgl.EnableDepthTest();
@@ -190,7 +195,7 @@ public sealed class SceneRenderer : IDisposable
         }
         var color = UiRenderer.ToRl(mat.color);
         lit.SetSurface(mat.mainTextureOffset, mat.mainTextureScale, mat.unlit, !mat.transparent);
-        var model = mr.transform.localToWorldMatrix;
+        var model = Placed(mr.transform.localToWorldMatrix);
         // Only the outward side is drawn: for a see-through body that is the near side, for a solid one
         // the side that can be seen at all. Outward faces turn clockwise on screen, which OpenGL calls the
         // back; a mirroring scale turns them the other way.
@@ -212,6 +217,17 @@ public sealed class SceneRenderer : IDisposable
             EndCulling();
         }
         Sent(rm.TriangleCount);
+    }
+
+    /// <summary>An object's matrix moved up the screen by its height's layer offset (see <see cref="Camera.heightShift"/>).</summary>
+    Matrix4x4 Placed(Matrix4x4 model)
+    {
+        if (heightShift == null) return model;
+        var d = camUp * heightShift(model.M42);
+        model.M41 += d.X;
+        model.M42 += d.Y;
+        model.M43 += d.Z;
+        return model;
     }
 
     static void EndCulling()
@@ -243,7 +259,7 @@ public sealed class SceneRenderer : IDisposable
         float vTop = rect.y / tex.Height, vBottom = (rect.y + rect.height) / tex.Height;
         if (sr.flipX) (u0, u1) = (u1, u0);
         if (sr.flipY) (vTop, vBottom) = (vBottom, vTop);
-        var m = sr.transform.localToWorldMatrix;
+        var m = Placed(sr.transform.localToWorldMatrix);
         var c = UiRenderer.ToRl(sr.color);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
@@ -337,7 +353,7 @@ public sealed class SceneRenderer : IDisposable
 
         float unit = tm.characterSize * 0.1f;
         // Squash z: raylib nudges each 2D quad's depth, which must not lift the text off its plane.
-        var toWorld = Matrix4x4.CreateScale(unit, -unit, 1e-4f) * tm.transform.localToWorldMatrix;
+        var toWorld = Matrix4x4.CreateScale(unit, -unit, 1e-4f) * Placed(tm.transform.localToWorldMatrix);
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(toWorld));
         float y = top;
@@ -383,6 +399,7 @@ public sealed class SceneRenderer : IDisposable
         {
             if (p.size <= 0f || p.color.a <= 0f) continue;
             var centre = ps.WorldPosition(p);
+            if (heightShift != null) centre += camUp * heightShift(centre.Y);
             float half = p.size * 0.5f;
             float a = p.rotation * MathUtil.Deg2Rad;
             float cs = MathF.Cos(a) * half, sn = MathF.Sin(a) * half;
