@@ -39,13 +39,17 @@ public static class GameRunner
         world.framePacer = new RealTimePacer(60);
         if (options.level is int level) PlayerPrefs.SetInt("Level", Math.Max(1, level));
         if (options.quickLoad) Game.LoadScene.firstPassSeconds = 1f;
+        Game.ScreenPreview.mode = options.preview;
         Scenes.Register(world);
         Game.GameServices.Start(paths.root);
         SceneManager.LoadScene(Scenes.First);
 
         if (options.headless) return RunHeadless(world, options);
+        var size = options.WindowSize();
         int code = Engine.Raylib.RaylibHost.Run(world, new Engine.Raylib.WindowOptions
         {
+            width = size?.w ?? 540,
+            height = size?.h ?? 960,
             frames = options.frames,
             shotFile = options.shotFile,
             shotAfter = options.after,

@@ -85,6 +85,7 @@ public static class GameplayScene
         WireLogic(logic, content, board, levels);
         BuildPool(pool, content, board);
         BuildScreens(ui);
+        ScreenPreview.AddTo(root);
     }
 
     static void WireLogic(MngLogic logic, GameplayContent content, BoardParts board, Level[] levels)

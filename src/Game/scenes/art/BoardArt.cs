@@ -312,7 +312,8 @@ public static class BoardArt
             // box that takes the tap stands where that ray passes the slot's height.
             box.center = new Vector3(0f, 0f, HeightShift(parkedY) / sinP);
 
-            var bgGo = new GameObject("Bg", go.transform) { layer = vip ? Layers.VIP : Layers.Background };
+            // The bays draw over the side roads where a narrow lot brings them in under the row.
+            var bgGo = new GameObject("Bg", go.transform) { layer = vip ? Layers.VIP : Layers.Board };
             bgGo.transform.localPosition = new Vector3(0f, -0.06f, 0f);
             bgGo.transform.localRotation = MathUtil.Euler(90f, parkedYaw, 0f);
             var bg = bgGo.AddComponent<SpriteRenderer>();

@@ -50,6 +50,7 @@ public static class BusArt
     static readonly Color lamp = new(1f, 0.96f, 0.72f);
     static readonly Color rearLamp = new(0.85f, 0.12f, 0.12f);
     static readonly Color bumper = new(0.85f, 0.86f, 0.88f);
+    static readonly Material shadowMaterial = new(new Color(0f, 0f, 0f, 0.2f), "bus shadow") { unlit = true, transparent = true };
 
     /// <summary>Centre of the contact box of a body, in the bus's frame.</summary>
     public static Vector3 ColliderOffset(int bodyType) => new(0f, boxHeight * 0.5f, 0f);
@@ -120,6 +121,8 @@ public static class BusArt
         click.isTrigger = false;
 
         MeshObject("Running gear", model.transform, meshes.gear, new Material(Color.white, "bus parts"));
+        // A soft contact shadow grounds the body on the lot, the road and in its bay.
+        MeshObject("Shadow", model.transform, meshes.shadow, shadowMaterial).GetComponent<MeshRenderer>()!.shadowCastingOff = true;
 
         var chair = new GameObject("Chair", model.transform);
         var seats = MeshObject("Seats", chair.transform, meshes.seats, new Material(Color.white, "bus paint"));
@@ -140,8 +143,9 @@ public static class BusArt
         arrow.transform.localPosition = new Vector3(0f, roofTop + 0.004f, 0f);
 
         var ask = new GameObject("Ask", model.transform);
-        ask.transform.localPosition = new Vector3(0f, roofTop + 0.01f, 0f);
+        ask.transform.localPosition = new Vector3(0f, roofTop + 0.09f, 0f);
         ask.transform.localRotation = MathUtil.Euler(90f, 0f, 0f);
+        ask.AddComponent<FaceCamera>();
         var askSprite = ask.AddComponent<SpriteRenderer>();
         askSprite.sprite = FlatArt.questionMark;
         askSprite.sortingOrder = 5;
@@ -235,7 +239,7 @@ public static class BusArt
     /// <summary>The meshes of one body type, built once and shared by every body of that type.</summary>
     sealed class BodyMeshes
     {
-        public required Mesh shell, gear, seats, roof, glass, arrow;
+        public required Mesh shell, gear, seats, roof, glass, arrow, shadow;
 
         static readonly BodyMeshes?[] cache = new BodyMeshes?[3];
         static readonly Lock gate = new();
@@ -312,7 +316,12 @@ public static class BusArt
             mb.AddBox(new Vector3(0, (rimTop + glassTop) * 0.5f + 0.005f, len * 0.5f - 0.004f), new Vector3(width - 0.05f, 0.03f, 0.004f), glassLight);
             var glassMesh = mb.ToMesh($"bus glass {t}");
 
-            return new BodyMeshes { shell = shell, gear = gear, seats = seats, roof = roof, glass = glassMesh, arrow = ArrowMesh(len) };
+            mb.Clear();
+            mb.AddRoundedBox(new Vector3(0, 0.003f, 0), new Vector3(width + 0.07f, 0.002f, len + 0.07f), 0.06f, Color.white);
+            mb.AddRoundedBox(new Vector3(0, 0.004f, 0), new Vector3(width + 0.02f, 0.002f, len + 0.02f), 0.04f, Color.white);
+            var shadowMesh = mb.ToMesh($"bus shadow {t}");
+
+            return new BodyMeshes { shell = shell, gear = gear, seats = seats, roof = roof, glass = glassMesh, arrow = ArrowMesh(len), shadow = shadowMesh };
         }
 
         static Mesh ArrowMesh(float len)
