@@ -27,16 +27,21 @@ public static class BoardArt
 
     public const float cameraHeight = 10f;
     /// <summary>Elevation of the view above the ground: low enough that a bus shows its sides.</summary>
-    public const float cameraPitch = 42f;
+    public const float cameraPitch = 38f;
     static readonly float sinP = MathF.Sin(cameraPitch * MathUtil.Deg2Rad), cosP = MathF.Cos(cameraPitch * MathUtil.Deg2Rad);
 
     /// <summary>
     /// The board the camera frames, in screen-up units (a ground point at z shows at z × sin pitch): full lots
     /// fill most of a portrait window's width; the height runs from under the bottom bar to over the door.
     /// </summary>
-    public const float viewWidth = 3.76f;
-    public const float viewBottom = -1.8f, viewTop = 4.88f;
-    public static float viewHeight => viewTop - viewBottom;
+    public const float viewWidth = 3.64f;
+    /// <summary>Ground z just under the play screen's bottom bar: the lowest buses of a lot stand clear of it.</summary>
+    const float barTopZ = -1.5f;
+    /// <summary>The bottom bar's height in screen-up units at 540×960.</summary>
+    const float barHeight = 0.8f;
+    public static float viewBottom => barTopZ * sinP - barHeight;
+    public static float viewHeight => viewWidth * 960f / 540f;
+    public static float viewTop => viewBottom + viewHeight;
 
     // ---------------- fixed heights the vehicles and passengers use ----------------
 
@@ -50,7 +55,7 @@ public static class BoardArt
     // ---------------- layout chosen here ----------------
 
     /// <summary>How far up the screen the queue's layer is drawn beyond where its ground position shows.</summary>
-    public const float humanLift = 1.45f;
+    public const float humanLift = 1.28f;
 
     public const int slotCount = 7;
     /// <summary>Entry 0 is the VIP slot, entries 1 to 4 ordinary, entries 5 and 6 locked.</summary>
@@ -58,9 +63,11 @@ public static class BoardArt
     /// <summary>The bays sit between the side roads, in the strip between the lot and the top lane.</summary>
     const float slotFirstX = -1.29f, slotPitch = 0.43f;
     /// <summary>World z of the slot row (where parked buses stand): between the lot and the top lane on screen.</summary>
-    public static float slotZ => 2.14f / sinP;
+    public static float slotZ => ((lotTopZ * sinP + 0.3f * cosP) + (laneZ - roadWidth * 0.5f) * sinP) * 0.5f / sinP;
+    /// <summary>The highest a lot's bodies reach (the level tools keep every level below it).</summary>
+    const float lotTopZ = 2.2f;
     /// <summary>World z of the departure road: just beyond the top lane on screen.</summary>
-    public const float departZ = 4.69f;
+    public const float departZ = 4.66f;
 
     /// <summary>Where the bus of slot <paramref name="i"/> parks (world).</summary>
     public static Vector3 SlotPosition(int i) => new(slotFirstX + i * slotPitch, parkedY, slotZ);
@@ -405,7 +412,7 @@ public static class BoardArt
 
         var roofGo = new GameObject("DoorBg", root.transform) { layer = Layers.Board };
         // The station's sign stands beside the door, facing the camera, in the corner the HUD leaves free.
-        roofGo.transform.localPosition = new Vector3(-0.56f, 0.1f, -0.12f);
+        roofGo.transform.localPosition = new Vector3(-0.56f, 0.1f, -0.5f);
         roofGo.transform.localRotation = MathUtil.Euler(cameraPitch, 0f, 0f);
         roofGo.transform.localScale = new Vector3(0.8f);
         var roof = roofGo.AddComponent<SpriteRenderer>();
