@@ -26,7 +26,7 @@ public sealed class RunOptions
     public static readonly Option<bool> QuickLoadOption = new("--quick-load") { Description = "Development: the first loading pass holds its bar for 1 second instead of 10." };
 
     public static readonly Option<string?> SizeOption = new("--size") { Description = "Window size in pixels, WIDTHxHEIGHT (default 540x960)." };
-    public static readonly Option<string?> PreviewOption = new("--preview") { Description = "Development: put the play screen into a state for a capture: drive (tap free buses) or complete (open level complete)." };
+    public static readonly Option<string?> PreviewOption = new("--preview") { Description = "Development: put the play screen into a state for a capture: drive (tap free buses), complete (open level complete) or settings." };
 
     /// <summary>The window size of --size, or none when it is absent or unreadable.</summary>
     public (int w, int h)? WindowSize()

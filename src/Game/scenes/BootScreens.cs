@@ -57,15 +57,17 @@ public static class BootScreens
 
     static Setting BuildSetting(Setting setting)
     {
-        var parts = Dialog(setting, "SETTINGS", new Vector2(880, 1000), setting.Exit);
+        var parts = Dialog(setting, "Settings", new Vector2(880, 1240), setting.Exit);
         var on = BootArt.Switch(true);
         var off = BootArt.Switch(false);
         setting.sound = Row(parts.body.transform, 0, "Sound", BootArt.Speaker, setting.Sound);
         setting.music = Row(parts.body.transform, 1, "Music", BootArt.Note, setting.Music);
         setting.vibration = Row(parts.body.transform, 2, "Vibration", BootArt.Phone, setting.Vibration);
+        setting.colorSymbol = Row(parts.body.transform, 3, "Symbols", ColorSymbols.For(4)!, setting.ColorSymbol);
         setting.spSounds = [on, off];
         setting.spMusics = [on, off];
         setting.spVibrations = [on, off];
+        setting.spColorSymbols = [on, off];
         setting.popup = parts.popup.transform;
         return setting;
     }
@@ -74,7 +76,7 @@ public static class BootScreens
     {
         var row = UiKit.Panel("Row" + label, body, new Vector2(760, 200), UiPalette.inset, 40f);
         row.raycastTarget = false;
-        row.rectTransform!.anchoredPosition = new Vector2(0, 260 - i * 240);
+        row.rectTransform!.anchoredPosition = new Vector2(0, 370 - i * 240);
         UiKit.Icon("Icon", row.transform, icon, new Vector2(-290, 0), 130);
         var text = UiKit.Label("Label", row.transform, label, 64, UiPalette.ink, TextAlign.MiddleLeft);
         text.rectTransform!.offsetMin = new Vector2(190, 0);

@@ -81,6 +81,7 @@ public static class GameplayScene
         mng.pool = pool;
         mng.ui = ui;
 
+        ColorSymbols.Load();
         var board = content.buildBoard();
         WireLogic(logic, content, board, levels);
         BuildPool(pool, content, board);

@@ -23,6 +23,7 @@ public static class PlayScreens
         canvas.matchWidthOrHeight = 0.5f;
         canvasGo.AddComponent<RectTransform>().Stretch();
         canvasGo.AddComponent<CanvasFit>().canvas = canvas;
+        canvasGo.AddComponent<BackKey>();
         var root = canvasGo.transform;
 
         ui.uiplay = BuildPlay(root, ui);
@@ -173,7 +174,8 @@ public static class PlayScreens
 
     static OneSpaceLeft BuildOneSpaceLeft(Transform canvas)
     {
-        var d = UiKit.Notice("OneSpaceLeft", canvas, "Only one space left!", Icons.warning, new Vector2(0, 260));
+        // Over the roads above the slot row: the lot stays in sight while it shows.
+        var d = UiKit.Toast("OneSpaceLeft", canvas, "Only one space left!", Icons.warning, 600f);
         var n = d.root.gameObject.AddComponent<OneSpaceLeft>();
         n.popup = d.popup;
         return n;

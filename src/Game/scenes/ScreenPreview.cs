@@ -13,7 +13,7 @@ public sealed class ScreenPreview : Behaviour
     /// <summary>The state the next gameplay scene is put into, or none.</summary>
     public static string? mode { get; set; }
 
-    public const string Drive = "drive", Complete = "complete";
+    public const string Drive = "drive", Complete = "complete", Settings = "settings";
 
     float wait = 1.2f;
     /// <summary>The tap lands on the body's middle, a little above the ground.</summary>
@@ -22,7 +22,7 @@ public sealed class ScreenPreview : Behaviour
     /// <summary>Adds the preview to a freshly built gameplay scene when one is asked for.</summary>
     public static void AddTo(GameObject root)
     {
-        if (mode is Drive or Complete) root.AddComponent<ScreenPreview>();
+        if (mode is Drive or Complete or Settings) root.AddComponent<ScreenPreview>();
     }
 
     protected override void Update()
@@ -30,6 +30,12 @@ public sealed class ScreenPreview : Behaviour
         wait -= Time.deltaTime;
         if (wait > 0f) return;
         wait = 1f;
+        if (mode == Settings)
+        {
+            Mng.ins.ui.setting.gameObject.SetActive(true);
+            enabled = false;
+            return;
+        }
         if (mode == Complete)
         {
             var complete = Mng.ins.ui.levelComplete;

@@ -82,12 +82,13 @@ public static class BusArt
         public required Transform[] chairs;
         public required MeshRenderer[] renderers;
         public required BoxCollider click;
+        public required SpriteRenderer symbol;
     }
 
     // The one place that knows the body component's fields.
     static void WireBody(BodyParts p)
     {
-        p.root.AddComponent<BusRenderer>(r =>
+        var body = p.root.AddComponent<BusRenderer>(r =>
         {
             r.index = p.index;
             r.hood = p.hood;
@@ -100,6 +101,11 @@ public static class BusArt
             r.sizeCollider = ColliderSize(p.index);
             r.chairs = p.chairs;
             r.renderers = p.renderers;
+        });
+        p.root.AddComponent<ColorSymbol>(c =>
+        {
+            c.sprite = p.symbol;
+            c.body = body;
         });
     }
 
@@ -151,6 +157,13 @@ public static class BusArt
         askSprite.sortingOrder = 5;
         ask.SetActive(false);
 
+        // The colour-symbol badge stands over the back of the roof, clear of the arrow; hidden unless the mode is on.
+        var symbolGo = new GameObject("Symbol", model.transform);
+        symbolGo.transform.localPosition = new Vector3(0f, roofTop + 0.1f, -len * 0.3f);
+        var symbol = symbolGo.AddComponent<SpriteRenderer>();
+        symbol.sortingOrder = 6;
+        symbol.enabled = false;
+
         var head = new GameObject("PosHead", model.transform);
         head.transform.localPosition = new Vector3(0f, 0.12f, len * 0.5f - 0.005f);
         var tail = new GameObject("PosTail", model.transform);
@@ -170,6 +183,7 @@ public static class BusArt
             posHead = head.transform,
             posTail = tail.transform,
             chairs = anchors,
+            symbol = symbol,
             renderers = [shell.GetComponent<MeshRenderer>()!, roof.GetComponent<MeshRenderer>()!, seats.GetComponent<MeshRenderer>()!],
             click = click,
         };
@@ -317,8 +331,9 @@ public static class BusArt
             var glassMesh = mb.ToMesh($"bus glass {t}");
 
             mb.Clear();
-            mb.AddRoundedBox(new Vector3(0, 0.003f, 0), new Vector3(width + 0.07f, 0.002f, len + 0.07f), 0.06f, Color.white);
-            mb.AddRoundedBox(new Vector3(0, 0.004f, 0), new Vector3(width + 0.02f, 0.002f, len + 0.02f), 0.04f, Color.white);
+            // Within the room the lot gives a body, two layers of shade soften the edge.
+            mb.AddRoundedBox(new Vector3(0, 0.003f, 0), new Vector3(width + 0.02f, 0.002f, len + 0.02f), 0.05f, Color.white);
+            mb.AddRoundedBox(new Vector3(0, 0.004f, 0), new Vector3(width - 0.02f, 0.002f, len - 0.02f), 0.04f, Color.white);
             var shadowMesh = mb.ToMesh($"bus shadow {t}");
 
             return new BodyMeshes { shell = shell, gear = gear, seats = seats, roof = roof, glass = glassMesh, arrow = ArrowMesh(len), shadow = shadowMesh };

@@ -119,6 +119,14 @@ public static class HumanArt
         var emoji = new GameObject("PosEmoji", root.transform);
         emoji.transform.localPosition = Human.emojiQueue;
 
+        // The colour-symbol badge over the head, hidden unless the mode is on.
+        var symbolGo = new GameObject("Symbol", root.transform);
+        symbolGo.transform.localPosition = new Vector3(0f, 3.4f, 0f);
+        symbolGo.transform.localScale = new Vector3(10f);
+        var symbol = symbolGo.AddComponent<SpriteRenderer>();
+        symbol.sortingOrder = 6;
+        symbol.enabled = false;
+
         var rig = new Rig { body = body.transform, armL = armL, armR = armR, legL = legL, legR = legR };
         var anim = root.AddComponent<Animator>(a =>
         {
@@ -129,7 +137,7 @@ public static class HumanArt
             a.pose = (animator, t) => Pose(rig, animator.GetCurrentStateName(0), t);
         });
 
-        root.AddComponent<Human>(h =>
+        var human = root.AddComponent<Human>(h =>
         {
             h.renderer = torso.GetComponent<MeshRenderer>();
             h.anim = anim;
@@ -141,6 +149,11 @@ public static class HumanArt
             h.index = -1;
         });
 
+        root.AddComponent<ColorSymbol>(c =>
+        {
+            c.sprite = symbol;
+            c.human = human;
+        });
         SetLayer(root, Layers.Human);
         return root;
     }
