@@ -58,7 +58,11 @@ public static class GameRunner
         });
         var seconds = Engine.Raylib.RaylibHost.secondsRun;
         if (seconds > 0)
-            Log.Info($"Window drew {Engine.Raylib.RaylibHost.framesDrawn} frames in {seconds:0.00} s ({Engine.Raylib.RaylibHost.framesDrawn / seconds:0.0} per second).");
+        {
+            int frames = Engine.Raylib.RaylibHost.framesDrawn;
+            double workMs = frames > 0 ? Engine.Raylib.RaylibHost.secondsWorked * 1000.0 / frames : 0;
+            Log.Info($"Window drew {frames} frames in {seconds:0.00} s ({frames / seconds:0.0} per second, {workMs:0.0} ms of work a frame).");
+        }
         return code;
     }
 
