@@ -346,7 +346,8 @@ public sealed class SceneRenderer : IDisposable
 
         // Lay the block out in font pixels, y down, then map those pixels into the object's x-y plane.
         float blockW = layout.blockWidth, blockH = 0;
-        foreach (float lh in layout.lineHeights) blockH += lh * tm.lineSpacing;
+        float spacing = LineAdvance(tm.lineSpacing);
+        foreach (float lh in layout.lineHeights) blockH += lh * spacing;
         int col = (int)tm.anchor % 3, row = (int)tm.anchor / 3;
         float left = col == 0 ? 0 : col == 1 ? -blockW / 2 : -blockW;
         float top = row == 0 ? 0 : row == 1 ? -blockH / 2 : -blockH;
@@ -374,10 +375,16 @@ public sealed class SceneRenderer : IDisposable
                     RL.DrawRectangleRec(new Rectangle(x, pos.Y + run.size * 0.92f, size.X, Math.Max(0.5f, run.size / 14f)), c);
                 x += size.X;
             }
-            y += lh * tm.lineSpacing;
+            y += lh * spacing;
         }
         Rlgl.PopMatrix();
     }
+
+    /// <summary>
+    /// The line advance for a text's spacing factor. Our font's glyph boxes carry little leading, so a factor
+    /// much below one (authored for a font with more) would print a line over the one above it.
+    /// </summary>
+    static float LineAdvance(float lineSpacing) => MathF.Max(lineSpacing, 0.85f);
 
     static List<List<RichTextRun>> PlainLines(string text, Color color, float size)
     {

@@ -44,7 +44,7 @@ public static class BootScreens
 
     static Message BuildMessage(Message message)
     {
-        var parts = Dialog(message, "NOTICE", new Vector2(860, 560), message.Exit);
+        var parts = Dialog(message, "Notice", new Vector2(860, 560), message.Exit);
         var text = UiKit.Label("Text", parts.body.transform, "", 64, UiPalette.ink);
         text.rectTransform!.offsetMin = new Vector2(0, 150);
         UiKit.Button("Ok", parts.body.transform, "OK", new Vector2(0, -150), new Vector2(360, 130), ButtonStyle.Primary, message.Exit);
@@ -88,12 +88,12 @@ public static class BootScreens
 
     static Rate BuildRate(Rate rate)
     {
-        var parts = Dialog(rate, "RATE US", new Vector2(880, 960), null);
+        var parts = Dialog(rate, "Rate Us", new Vector2(880, 960), null);
         for (int i = 0; i < 5; i++)
             UiKit.Icon("Star" + i, parts.body.transform, Icons.star, new Vector2(-300 + i * 150, 250), 140);
         var text = UiKit.Label("Text", parts.body.transform, "Enjoying Curbside?\nTell us in the store!", 60, UiPalette.ink);
         text.rectTransform!.Center(new Vector2(0, 40), new Vector2(760, 200));
-        UiKit.Button("Yes", parts.body.transform, "RATE", new Vector2(0, -150), new Vector2(460, 140), ButtonStyle.Primary, rate.Yes, Icons.star);
+        UiKit.Button("Yes", parts.body.transform, "Rate", new Vector2(0, -150), new Vector2(460, 140), ButtonStyle.Primary, rate.Yes, Icons.star);
         var noThanks = UiKit.Button("NoThanks", parts.body.transform, "No thanks", new Vector2(0, -310), new Vector2(380, 110), ButtonStyle.Plain, rate.Exit, fontSize: 48);
         rate.popup = parts.popup.transform;
         rate.noThanks = noThanks.gameObject;
@@ -162,7 +162,7 @@ public static class BootScreens
 
     static DailyLogin BuildDailyLogin(DailyLogin daily)
     {
-        var parts = Dialog(daily, "DAILY REWARD", new Vector2(960, 1400), daily.Exit);
+        var parts = Dialog(daily, "Daily Reward", new Vector2(960, 1400), daily.Exit);
         var note = UiKit.Label("Note", parts.body.transform, "Come back every day for a new reward!", 44, UiPalette.inkSoft);
         note.rectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(860, 80));
         daily.spSelect1 = BootArt.Tile((int)tileSize.X, (int)tileSize.Y, "daily-today");
