@@ -109,7 +109,8 @@ public static class BootScreens
         var panel = UiKit.Framed("Popup", tutorials.transform, Tutorials.sizeLesson0, UiPalette.panel, UiPalette.panelEdge, 36f, 6f);
         panel.raycastTarget = false;
         var popup = panel.rectTransform!;
-        popup.Place(new Vector2(0.5f, 1f), new Vector2(0, -470), Tutorials.sizeLesson0);
+        // Just above the bottom bar, over the road under the lot: clear of the queue the lesson talks about.
+        popup.Place(new Vector2(0.5f, 0f), new Vector2(0, GameplayScene.bottomBarHeight + 150), Tutorials.sizeLesson0);
         popup.pivot = new Vector2(0.5f, 0.5f);
         var text = UiKit.Label("Text", popup.transform, "", 38, UiPalette.ink);
         text.rectTransform!.Center(Vector2.Zero, new Vector2(620, 100));

@@ -87,6 +87,16 @@ public static class PlayScreens
         p.btnSort = Booster(bottom.transform, "BtnSort", Icons.sort, "Sort", -250, p.Sort, out p.countSort);
         p.btnShuffle = Booster(bottom.transform, "BtnShuffle", Icons.shuffle, "Shuffle", 0, p.Shuffle, out p.countShuffle);
         p.btnSlotVIP = Booster(bottom.transform, "BtnSlotVIP", Icons.slotVIP, "VIP", 250, p.SlotVIP, out p.countVIPSlot);
+        var row = bottom.gameObject.AddComponent<BoosterRow>();
+        row.buttons = [p.btnSort.GetComponent<RectTransform>()!, p.btnShuffle.GetComponent<RectTransform>()!, p.btnSlotVIP.GetComponent<RectTransform>()!];
+
+        // The VIP pick's prompt, over the veiled board just above the bar.
+        var prompt = UiKit.Framed("VipPrompt", play.transform, new Vector2(760, 110), UiPalette.gold, UiPalette.panelEdge, 55f, 6f);
+        prompt.raycastTarget = false;
+        prompt.rectTransform!.Place(bottomMid, new Vector2(0, bottomBarHeight + 90), new Vector2(760, 110));
+        UiKit.Label("Text", prompt.transform, "Tap a bus for the VIP slot", 52, UiPalette.ink);
+        prompt.gameObject.SetActive(false);
+        play.gameObject.AddComponent<VipPrompt>().prompt = prompt.gameObject;
 
         // Level badge, top centre.
         var level = UiKit.Rect("GroupLevel", play.transform);

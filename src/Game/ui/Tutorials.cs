@@ -44,6 +44,7 @@ public partial class Tutorials : Behaviour
 
     public void ShowTutorial()
     {
+        popup.gameObject.SetActive(true);
         if (index == 1)
         {
             text.text = Lesson1;
@@ -130,5 +131,15 @@ public partial class Tutorials : Behaviour
         Tweens.Value(start.Y, 0f, shrinkSeconds, y => icon.anchoredPosition = new Vector2(start.X, y)).SetEase(Ease.Linear).SetTarget(this);
         Tweens.Value(sizeLesson0.Y, heightLesson0Started, shrinkSeconds, h => popup.sizeDelta = new Vector2(sizeLesson0.X, h))
             .SetEase(Ease.Linear).SetTarget(this);
+        // The shrunk picture stays a moment as a reminder, then the lesson is out of the way for good.
+        Invoke(nameof(HideLesson), lessonLingerSeconds);
+    }
+
+    /// <summary>How long the first lesson's shrunk picture stays after the player's first move.</summary>
+    public const float lessonLingerSeconds = 3f;
+
+    public void HideLesson()
+    {
+        if (index == 0 && !text.gameObject.activeSelf) popup.gameObject.SetActive(false);
     }
 }
