@@ -234,7 +234,8 @@ public static class PlayScreens
         done.popup = d.popup;
         var body = d.body.transform;
 
-        UiKit.Icon("Star", body, Icons.star, new Vector2(0, 250), 240);
+        done.star = UiKit.Icon("Star", body, Icons.star, new Vector2(0, 250), 240).rectTransform!;
+        done.confetti = Confetti.Make(d.root.transform);
 
         var people = UiKit.Panel("Passengers", body, new Vector2(420, 100), UiPalette.header, 50);
         people.rectTransform!.anchoredPosition = new Vector2(0, 70);
