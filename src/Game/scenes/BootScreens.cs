@@ -88,7 +88,7 @@ public static class BootScreens
 
     static Rate BuildRate(Rate rate)
     {
-        var parts = Dialog(rate, "Rate Us", new Vector2(880, 960), null);
+        var parts = Dialog(rate, "Rate Us", new Vector2(920, 1020), null);
         for (int i = 0; i < 5; i++)
             UiKit.Icon("Star" + i, parts.body.transform, Icons.star, new Vector2(-300 + i * 150, 250), 140);
         var text = UiKit.Label("Text", parts.body.transform, "Enjoying Curbside?\nTell us in the store!", 60, UiPalette.ink);
@@ -159,6 +159,7 @@ public static class BootScreens
     ];
 
     static readonly Vector2 tileSize = new(270, 320);
+    static readonly Color takenCard = new(0.86f, 0.87f, 0.84f);
     static readonly Vector2 wideTileSize = new(870, 300);
 
     static DailyLogin BuildDailyLogin(DailyLogin daily)
@@ -202,8 +203,11 @@ public static class BootScreens
             label.rectTransform!.Place(new Vector2(0.5f, 0f), new Vector2(x, 14), new Vector2(240, 70));
         }
 
-        var done = UiKit.Panel("Rewarded", rt.transform, size, UiPalette.backdrop, 34f);
+        // A taken day looks the same whenever it was taken: an opaque card under the day's title that hides
+        // the reward, with the check mark on it.
+        var done = UiKit.Panel("Rewarded", rt.transform, size - new Vector2(16, 86), takenCard, 28f);
         done.raycastTarget = false;
+        done.rectTransform!.anchoredPosition = new Vector2(0, -35);
         UiKit.Icon("Check", done.transform, BootArt.Check, Vector2.Zero, 150);
         done.gameObject.SetActive(false);
 

@@ -193,7 +193,7 @@ public static class PlayScreens
 
     static LevelHard BuildLevelHard(Transform canvas)
     {
-        var d = UiKit.Notice("LevelHard", canvas, "Hard level ahead!", Icons.warning, Vector2.Zero);
+        var d = UiKit.Toast("LevelHard", canvas, "Hard level ahead!", Icons.warning, 600f);
         UiKit.FaceOf(d.popup.gameObject.GetComponent<Image>()!).color = UiPalette.gold;
         var n = d.root.gameObject.AddComponent<LevelHard>();
         n.popup = d.popup;
