@@ -50,7 +50,21 @@ public static class BusArt
     static readonly Color lamp = new(1f, 0.96f, 0.72f);
     static readonly Color rearLamp = new(0.85f, 0.12f, 0.12f);
     static readonly Color bumper = new(0.85f, 0.86f, 0.88f);
-    static readonly Material shadowMaterial = new(new Color(0f, 0f, 0f, 0.2f), "bus shadow") { unlit = true, transparent = true };
+    static readonly Lazy<Sprite>[] shadows = [new(() => BuildShadow(0)), new(() => BuildShadow(1)), new(() => BuildShadow(2))];
+    static Sprite ShadowSprite(int bodyType) => shadows[bodyType].Value;
+
+    /// <summary>A dark rounded patch as big as the room the lot gives a body, fading out over its last few pixels.</summary>
+    static Sprite BuildShadow(int bodyType)
+    {
+        const float ppu = 200f;
+        float w = width + 0.02f, l = lengths[bodyType] + 0.02f;
+        int pw = (int)MathF.Ceiling(w * ppu), ph = (int)MathF.Ceiling(l * ppu);
+        var r = new Raster(pw, ph);
+        var c = new Vector2(pw / 2f, ph / 2f);
+        for (int k = 0; k < 5; k++)
+            r.RoundRect(c, new Vector2(pw / 2f - 1 - k * 2.5f, ph / 2f - 1 - k * 2.5f), 14f, new Color(0f, 0f, 0f, 0.07f));
+        return r.ToSprite("bus shadow " + bodyType, ppu);
+    }
 
     /// <summary>Centre of the contact box of a body, in the bus's frame.</summary>
     public static Vector3 ColliderOffset(int bodyType) => new(0f, boxHeight * 0.5f, 0f);
@@ -127,8 +141,14 @@ public static class BusArt
         click.isTrigger = false;
 
         MeshObject("Running gear", model.transform, meshes.gear, new Material(Color.white, "bus parts"));
-        // A soft contact shadow grounds the body on the lot, the road and in its bay.
-        MeshObject("Shadow", model.transform, meshes.shadow, shadowMaterial).GetComponent<MeshRenderer>()!.shadowCastingOff = true;
+        // A soft contact shadow grounds the body on the lot, the road and in its bay: a sprite, so the shadows
+        // of all the buses go to the GPU in one batch.
+        var shadowGo = new GameObject("Shadow", model.transform);
+        shadowGo.transform.localPosition = new Vector3(0f, 0.004f, 0f);
+        shadowGo.transform.localRotation = MathUtil.Euler(90f, 0f, 0f);
+        var shadow = shadowGo.AddComponent<SpriteRenderer>();
+        shadow.sprite = ShadowSprite(bodyType);
+        shadow.sortingOrder = -5;
 
         var chair = new GameObject("Chair", model.transform);
         var seats = MeshObject("Seats", chair.transform, meshes.seats, new Material(Color.white, "bus paint"));
@@ -253,7 +273,7 @@ public static class BusArt
     /// <summary>The meshes of one body type, built once and shared by every body of that type.</summary>
     sealed class BodyMeshes
     {
-        public required Mesh shell, gear, seats, roof, glass, arrow, shadow;
+        public required Mesh shell, gear, seats, roof, glass, arrow;
 
         static readonly BodyMeshes?[] cache = new BodyMeshes?[3];
         static readonly Lock gate = new();
@@ -330,13 +350,7 @@ public static class BusArt
             mb.AddBox(new Vector3(0, (rimTop + glassTop) * 0.5f + 0.005f, len * 0.5f - 0.004f), new Vector3(width - 0.05f, 0.03f, 0.004f), glassLight);
             var glassMesh = mb.ToMesh($"bus glass {t}");
 
-            mb.Clear();
-            // Within the room the lot gives a body, two layers of shade soften the edge.
-            mb.AddRoundedBox(new Vector3(0, 0.003f, 0), new Vector3(width + 0.02f, 0.002f, len + 0.02f), 0.05f, Color.white);
-            mb.AddRoundedBox(new Vector3(0, 0.004f, 0), new Vector3(width - 0.02f, 0.002f, len - 0.02f), 0.04f, Color.white);
-            var shadowMesh = mb.ToMesh($"bus shadow {t}");
-
-            return new BodyMeshes { shell = shell, gear = gear, seats = seats, roof = roof, glass = glassMesh, arrow = ArrowMesh(len), shadow = shadowMesh };
+            return new BodyMeshes { shell = shell, gear = gear, seats = seats, roof = roof, glass = glassMesh, arrow = ArrowMesh(len) };
         }
 
         static Mesh ArrowMesh(float len)
