@@ -183,4 +183,28 @@ public class BoardLayoutTests
         float parked = Length();
         Assert.InRange(parked / inLot, 0.85f, 1.15f);
     }
+
+    [Fact]
+    public void A_bus_on_the_departure_road_stays_below_the_queue_and_a_parked_bus_below_the_top_lane()
+    {
+        var up = new Vector3(0f, MathF.Cos(BoardArt.cameraPitch * MathUtil.Deg2Rad), MathF.Sin(BoardArt.cameraPitch * MathUtil.Deg2Rad));
+        // The highest a body of the longest type reaches on screen standing at a pivot in a pose.
+        float Top(Vector3 pivot, Vector3 euler)
+        {
+            var rot = MathUtil.Euler(euler);
+            float len = BusArt.lengths[^1], half = BusArt.width * 0.5f, top = float.MinValue;
+            foreach (float x in new[] { -half, half })
+                foreach (float y in new[] { 0f, 0.3f })
+                    foreach (float z in new[] { -len / 2, len / 2 })
+                        top = MathF.Max(top, BoardArt.ScreenUp(pivot) + Vector3.Dot(Vector3.Transform(new Vector3(x, y, z), rot), up));
+            return top;
+        }
+        // The queue's feet: its row, at the passengers' height.
+        float queueFeet = BoardArt.ScreenUp(new Vector3(0f, BoardArt.humanY, 3.12f));
+        float departing = Top(new Vector3(0f, BoardArt.departY, BoardArt.departZ), new Vector3(0f, 90f, 17.62f));
+        Assert.True(departing < queueFeet, $"a departing bus reaches {departing:0.00}, the queue stands from {queueFeet:0.00}");
+        float parked = Top(BoardArt.SlotPosition(3), new Vector3(14.214f, -29f, -8.071f));
+        float laneEdge = BoardArt.ScreenUp(new Vector3(0f, 0f, BoardArt.laneZ - BoardArt.roadWidth * 0.5f));
+        Assert.True(parked < laneEdge + 0.1f, $"a parked bus reaches {parked:0.00}, the top lane starts at {laneEdge:0.00}");
+    }
 }

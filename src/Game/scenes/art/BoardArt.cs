@@ -55,7 +55,7 @@ public static class BoardArt
     // ---------------- layout chosen here ----------------
 
     /// <summary>How far up the screen the queue's layer is drawn beyond where its ground position shows.</summary>
-    public const float humanLift = 1.28f;
+    public const float humanLift = 1.42f;
 
     public const int slotCount = 7;
     /// <summary>Entry 0 is the VIP slot, entries 1 to 4 ordinary, entries 5 and 6 locked.</summary>
@@ -412,7 +412,7 @@ public static class BoardArt
 
         var roofGo = new GameObject("DoorBg", root.transform) { layer = Layers.Board };
         // The station's sign stands beside the door, facing the camera, in the corner the HUD leaves free.
-        roofGo.transform.localPosition = new Vector3(-0.56f, 0.1f, -0.5f);
+        roofGo.transform.localPosition = new Vector3(-0.56f, 0.1f, -0.75f);
         roofGo.transform.localRotation = MathUtil.Euler(cameraPitch, 0f, 0f);
         roofGo.transform.localScale = new Vector3(0.8f);
         var roof = roofGo.AddComponent<SpriteRenderer>();
