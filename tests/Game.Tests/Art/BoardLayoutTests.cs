@@ -207,4 +207,19 @@ public class BoardLayoutTests
         float laneEdge = BoardArt.ScreenUp(new Vector3(0f, 0f, BoardArt.laneZ - BoardArt.roadWidth * 0.5f));
         Assert.True(parked < laneEdge + 0.1f, $"a parked bus reaches {parked:0.00}, the top lane starts at {laneEdge:0.00}");
     }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(9)]
+    [InlineData(31)]
+    [InlineData(85)]
+    public void A_tap_on_the_roof_of_a_free_bus_sends_it_off(int position)
+    {
+        using var run = new LayoutRun(position, 540, 960);
+        var bus = Mng.ins.pool.buss.First(b => Showing(b) && b.garaMove == null && !b.isMove && b.CanMove());
+        // Where a player taps: the middle of its roof.
+        run.driver.TapScreen(run.Screen(bus.transform.TransformPoint(bus.collider.center + new Vector3(0f, bus.collider.size.Y * 0.5f, 0f))));
+        run.driver.RunSeconds(0.1f);
+        Assert.True(bus.isMove, $"the bus at {bus.transform.position} did not take the tap");
+    }
 }
