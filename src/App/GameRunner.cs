@@ -42,6 +42,7 @@ public static class GameRunner
         if (options.quickLoad) Game.LoadScene.firstPassSeconds = 1f;
         // Pools are sized at the level's set-up, so play makes no objects (and no garbage).
         Game.MngPool.makeSpares = true;
+        Game.ScreenPreview.mode = options.preview;
         Scenes.Register(world);
         Game.GameServices.Start(paths.root);
         var recorder = options.recordFile != null ? Recording.PlayRecorder.StartGame(world, options) : null;
@@ -53,9 +54,12 @@ public static class GameRunner
             recorder?.Finish();
             return done;
         }
+        var size = options.WindowSize();
         int code = Engine.Raylib.RaylibHost.Run(world, new Engine.Raylib.WindowOptions
         {
             fixedFrameTime = recorder?.recording.frameTime,
+            width = size?.w ?? 540,
+            height = size?.h ?? 960,
             frames = options.frames,
             shotFile = options.shotFile,
             shotAfter = options.after,
@@ -65,7 +69,11 @@ public static class GameRunner
         recorder?.Finish();
         var seconds = Engine.Raylib.RaylibHost.secondsRun;
         if (seconds > 0)
-            Log.Info($"Window drew {Engine.Raylib.RaylibHost.framesDrawn} frames in {seconds:0.00} s ({Engine.Raylib.RaylibHost.framesDrawn / seconds:0.0} per second).");
+        {
+            int frames = Engine.Raylib.RaylibHost.framesDrawn;
+            double workMs = frames > 0 ? Engine.Raylib.RaylibHost.secondsWorked * 1000.0 / frames : 0;
+            Log.Info($"Window drew {frames} frames in {seconds:0.00} s ({frames / seconds:0.0} per second, {workMs:0.0} ms of work a frame).");
+        }
         return code;
     }
 

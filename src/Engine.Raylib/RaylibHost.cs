@@ -65,6 +65,8 @@ public static class RaylibHost
     /// <summary>Frames drawn by the last (or current) run, and the real seconds it took.</summary>
     public static int framesDrawn { get; private set; }
     public static double secondsRun { get; private set; }
+    /// <summary>Seconds spent on frames (input, step, drawing, sound) without the pacer's wait.</summary>
+    public static double secondsWorked { get; private set; }
 
     /// <summary>
     /// The desktop stand-in for a phone's vibration: the window jiggles a few pixels for that long.
@@ -88,6 +90,7 @@ public static class RaylibHost
         running = true;
         framesDrawn = 0;
         secondsRun = 0;
+        secondsWorked = 0;
         RL.SetTraceLogLevel(options.verboseNativeLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(options.width, options.height, options.title);
@@ -155,6 +158,7 @@ public static class RaylibHost
         while (!RL.WindowShouldClose())
         {
             double now = clock.Elapsed.TotalSeconds;
+            double frameStart = now;
             float dt = options.fixedFrameTime ?? (float)(now - last);
             last = now;
 
@@ -202,6 +206,7 @@ public static class RaylibHost
             audio.Update(world, dt);
             UpdateShake();
 
+            secondsWorked += clock.Elapsed.TotalSeconds - frameStart;
             if (stopAfterFrame) break;
             (world.framePacer ?? fallbackPacer).WaitForNextFrame();
         }

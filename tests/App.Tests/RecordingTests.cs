@@ -95,7 +95,7 @@ public class RecordingTests
             for i in $(seq 1 40); do tap 497 142; grep -q '"down": true' "$3" && break; done
             sleep 3
             tap 497 142
-            tap 257 388; tap 285 397; tap 257 432; tap 257 475
+            tap 240 530; tap 307 550; tap 240 595; tap 240 670
             wait $pid
             """);
         // An X server of our own: its display number comes from the server itself, so no other test's window

@@ -103,7 +103,10 @@ public sealed class Autoplayer
             if (bus == null) continue;
             var cam = Camera.main;
             if (cam == null) continue;
-            var p = cam.WorldToScreenPoint(bus.transform.position);
+            // The middle of the roof: what a player sees of the bus. Under the tilted board camera the foot of
+            // a bus can hide behind the bus in front of it.
+            var roof = bus.transform.TransformPoint(bus.collider.center + new Vector3(0f, bus.collider.size.Y * 0.5f, 0f));
+            var p = cam.WorldToScreenPoint(roof);
             driver.TapScreen(new Vector2(p.X, p.Y));
             taps++;
         }

@@ -156,6 +156,8 @@ public sealed class UiSystem
                 alpha *= Math.Clamp(g.alpha, 0f, 1f);
                 blocks &= g.blocksRaycasts;
             }
+            // A button that cannot be used at the moment shows it: it and everything on it fade.
+            else if (c is Button b && b.enabled && !b.interactable) alpha *= Button.DisabledFade;
         }
         // Nothing below can show or catch the pointer: groups only ever lower the opacity and the blocking.
         if (drawTo != null ? alpha <= 0f : !blocks) return;

@@ -81,10 +81,12 @@ public static class GameplayScene
         mng.pool = pool;
         mng.ui = ui;
 
+        ColorSymbols.Load();
         var board = content.buildBoard();
         WireLogic(logic, content, board, levels);
         BuildPool(pool, content, board);
         BuildScreens(ui);
+        ScreenPreview.AddTo(root);
     }
 
     static void WireLogic(MngLogic logic, GameplayContent content, BoardParts board, Level[] levels)
