@@ -25,6 +25,10 @@ public sealed class MngUMP : Behaviour
         });
     }
 
+    /// <summary>The consent form on the player's asking, to change an earlier answer.</summary>
+    public void ShowPrivacyOptionsForm(Action<string?>? onComplete) =>
+        platform.ShowPrivacyOptionsForm(error => onComplete?.Invoke(error));
+
     /// <summary>Ads may be personalised: consent is not needed here, or the player has given it.</summary>
     public bool CanRequestAds => platform.canRequestAds;
 }

@@ -68,6 +68,8 @@ public static class BootScreens
         setting.spMusics = [on, off];
         setting.spVibrations = [on, off];
         setting.spColorSymbols = [on, off];
+        setting.privacy = UiKit.Button("Privacy", parts.body.transform, "Privacy choices", new Vector2(0, -490), new Vector2(520, 96),
+            ButtonStyle.Plain, setting.Privacy, fontSize: 44).gameObject;
         setting.popup = parts.popup.transform;
         return setting;
     }
@@ -76,7 +78,7 @@ public static class BootScreens
     {
         var row = UiKit.Panel("Row" + label, body, new Vector2(760, 200), UiPalette.inset, 40f);
         row.raycastTarget = false;
-        row.rectTransform!.anchoredPosition = new Vector2(0, 370 - i * 240);
+        row.rectTransform!.anchoredPosition = new Vector2(0, 390 - i * 230);
         UiKit.Icon("Icon", row.transform, icon, new Vector2(-290, 0), 130);
         var text = UiKit.Label("Label", row.transform, label, 64, UiPalette.ink, TextAlign.MiddleLeft);
         text.rectTransform!.offsetMin = new Vector2(190, 0);

@@ -23,6 +23,8 @@ public partial class Setting : Behaviour
     /// <summary>The colour-symbol switch (a shape for each colour on buses and passengers), if the dialog has one.</summary>
     public Image? colorSymbol;
     public Sprite[] spColorSymbols = [];
+    /// <summary>The privacy-choices button: it reopens the advertising consent form; hidden in a build without advertising.</summary>
+    public GameObject? privacy;
 
     static int Get(string key) => PlayerPrefs.GetInt(key, PrefKeys.DefaultSetting);
 
@@ -32,6 +34,20 @@ public partial class Setting : Behaviour
         Show(music, spMusics, Get(PrefKeys.Music) == 1);
         Show(vibration, spVibrations, Get(PrefKeys.Vibration) == 1);
         if (colorSymbol != null) Show(colorSymbol, spColorSymbols, ColorSymbols.on);
+        privacy?.SetActive(WaterfallAds.Mng.ins is { isEnabledByBuild: true });
+    }
+
+    /// <summary>The consent form again, so a player can change the answer the first launch asked for.</summary>
+    public void Privacy()
+    {
+        MngSound.ins?.PlayOneShot(GameSounds.Button);
+        var ump = WaterfallAds.Mng.ins is { isEnabledByBuild: true } ads ? ads.admob?.ump : null;
+        if (ump == null)
+        {
+            Log.Info("Privacy choices: no advertising in this build.");
+            return;
+        }
+        ump.ShowPrivacyOptionsForm(null);
     }
 
     protected override void OnEnable()

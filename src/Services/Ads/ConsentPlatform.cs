@@ -93,6 +93,24 @@ public sealed class ConsentPlatform
         });
     }
 
+    /// <summary>
+    /// The form again, on the player's asking (the settings' privacy choices), whatever was answered before;
+    /// the new answer replaces the old one from the next load on. <paramref name="onDismissed"/> runs once answered.
+    /// </summary>
+    public void ShowPrivacyOptionsForm(Action<string?> onDismissed)
+    {
+        if (dialog.isShowing) return;
+        kit.log.Write("consent", "privacy_options_shown");
+        dialog.Show(yes =>
+        {
+            personalised = yes;
+            if (status != ConsentStatus.notRequired) status = ConsentStatus.obtained;
+            WriteAnswer(yes);
+            kit.log.Write("consent", "form_dismissed", detail: yes ? "consent" : "no consent");
+            World.Current?.Post(() => onDismissed(null));
+        });
+    }
+
     void ReadAnswer()
     {
         if (path == null || !File.Exists(path)) return;

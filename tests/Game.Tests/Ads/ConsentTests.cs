@@ -65,6 +65,27 @@ public sealed class ConsentTests : IDisposable
     }
 
     [Fact]
+    public void The_privacy_choices_reopen_the_form_and_a_new_answer_replaces_the_old_one()
+    {
+        using var run = Launch();
+        var consent = run.kit.consent;
+        Assert.True(run.RunUntil(() => consent.isFormShowing));
+        Press(run, consent.form.refuseButton);
+        Assert.False(run.ads.admob.ump.CanRequestAds);
+
+        // The settings' button: the form again, though it was answered.
+        run.ads.admob.ump.ShowPrivacyOptionsForm(null);
+        Assert.True(consent.isFormShowing);
+        Press(run, consent.form.consentButton);
+        Assert.False(consent.isFormShowing);
+        Assert.True(run.ads.admob.ump.CanRequestAds);
+        Assert.Contains("\"personalised\":true", File.ReadAllText(Path.Combine(dataDir, ConsentPlatform.FileName)));
+        run.ads.LoadInterstitialAd();
+        Assert.True(run.RunUntil(() => run.ads.admob.interstitialView != null));
+        Assert.False(run.ads.admob.interstitialView!.nonPersonalized);
+    }
+
+    [Fact]
     public void Consent_given_through_the_options_brings_personalised_ads_from_the_first_load_of_the_next_launch()
     {
         using (var run = Launch())
