@@ -12,5 +12,6 @@ public static class VerbList
         yield return AutoplayVerb.Build();
         yield return EditorVerb.Build();
         yield return LevelsVerb.Build();
+        yield return AdsVerb.Build();
     }
 }

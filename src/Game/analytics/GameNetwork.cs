@@ -177,13 +177,14 @@ public sealed class GameNetwork : Behaviour
 
     protected override void Update() => KeepWaterfallEnabled();
 
-    /// <summary>
-    /// Watchdog over the waterfall ad manager: each frame, a disabled manager is enabled again. The
-    /// manager (and the <c>wallterfall</c> reference to it) comes with the advertising code; until then
-    /// there is nothing to watch.
-    /// </summary>
+    /// <summary>The waterfall ad manager this client keeps switched on; the live one when not set.</summary>
+    public WaterfallAds.Mng? wallterfall;
+
+    /// <summary>Watchdog over the waterfall ad manager: each frame, a disabled manager is enabled again.</summary>
     void KeepWaterfallEnabled()
     {
+        var w = wallterfall != null && !wallterfall.isDestroyed ? wallterfall : WaterfallAds.Mng.ins;
+        if (w != null && !w.enabled) w.enabled = true;
     }
 
     // ---- events ----

@@ -1,6 +1,7 @@
 using Curbside.Engine;
 using Curbside.Engine.Config;
 using Curbside.Game.Analytics;
+using Curbside.Services.Ads;
 using Curbside.Services.Analytics;
 using Curbside.Services.Attribution;
 
@@ -39,7 +40,13 @@ public static class GameServices
         // Each keeps its own surviving object: they are found by their type and can be switched off alone.
         if (MngFrameRate.ins == null) new GameObject("MngFrameRate").AddComponent<MngFrameRate>();
         if (MngSound.ins == null) MngSound.Create();
-        if (WaterfallAds.Mng.ins == null) new GameObject("WaterfallAds").AddComponent<WaterfallAds.Mng>();
+        if (WaterfallAds.Mng.ins == null)
+        {
+            // The simulated ad networks write ads.jsonl and keep the consent answer in the data folder.
+            AdSimulators.current = new AdSimulators(GameSettings.current, dataDir) { openUrl = url => platform.OpenUrl(url) };
+            new GameObject("WaterfallAds").AddComponent<WaterfallAds.Mng>();
+        }
+        if (GameNetwork.ins != null) GameNetwork.ins.wallterfall = WaterfallAds.Mng.ins;
         if (CrossAd.Mng.ins == null) new GameObject("CrossAd").AddComponent<CrossAd.Mng>();
     }
 

@@ -119,7 +119,8 @@ public sealed class LoadScene : Behaviour
     /// <summary>Lets the loaded scene in and starts loading every other kind of advertisement.</summary>
     void Activate()
     {
-        // TODO(mediation): set the Admob adapter's isNativeAdLoading here once the adapter exists.
+        var admob = WaterfallAds.Mng.ins?.admob;
+        if (admob != null) admob.isNativeAdLoading = true;
         isActivationAllowed = true;
         if (operation != null) operation.allowSceneActivation = true;
         WaterfallAds.Mng.ins?.StartLoadAd();

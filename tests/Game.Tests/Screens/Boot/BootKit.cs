@@ -17,10 +17,13 @@ sealed class LaunchRun : IDisposable
     readonly PrefsStore savedPrefs = PlayerPrefs.current;
     readonly IPlatform savedPlatform = Platform.current;
     readonly bool console = Log.consoleEnabled;
+    readonly Microsoft.Extensions.Configuration.IConfiguration savedSettings = Engine.Config.GameSettings.current;
 
-    public LaunchRun(PrefsStore? prefs = null)
+    /// <param name="settings">Build settings of the launch; without any, a build with advertising switched off.</param>
+    public LaunchRun(PrefsStore? prefs = null, params (string key, string value)[] settings)
     {
         Log.consoleEnabled = false;
+        Engine.Config.GameSettings.current = Ads.TestSettings.Of(settings.Length > 0 ? settings : [(WaterfallAds.Mng.EnabledSetting, "false")]);
         GameServices.ResetForNewProcess();
         PlayerPrefs.Use(prefs ?? PrefsStore.InMemory());
         Platform.current = platform;
@@ -44,6 +47,8 @@ sealed class LaunchRun : IDisposable
         foreach (var root in driver.world.RootObjects.ToList()) driver.world.DestroyNow(root);
         driver.world.Dispose();
         GameServices.ResetForNewProcess();
+        Services.Ads.AdSimulators.Reset();
+        Engine.Config.GameSettings.current = savedSettings;
         PlayerPrefs.Use(savedPrefs);
         Platform.current = savedPlatform;
         Log.consoleEnabled = console;
@@ -61,6 +66,7 @@ sealed class ScreensRun : IDisposable
     readonly IPlatform savedPlatform = Platform.current;
     readonly Func<DateTime> savedToday = UIPlay.today;
     readonly bool console = Log.consoleEnabled;
+    readonly Microsoft.Extensions.Configuration.IConfiguration savedSettings = Engine.Config.GameSettings.current;
 
     public static readonly DateTime today = new(2030, 5, 20);
 
@@ -73,6 +79,8 @@ sealed class ScreensRun : IDisposable
         UIPlay.today = () => today;
         foreach (var (key, value) in prefs) PlayerPrefs.SetInt(key, value);
         MngSound.Create(loopingSources: 2);
+        // The meta screens as a build without advertising; the advertising tests have their own run.
+        Engine.Config.GameSettings.current = Ads.TestSettings.Of((WaterfallAds.Mng.EnabledSetting, "false"));
         new GameObject("WaterfallAds").AddComponent<WaterfallAds.Mng>();
     }
 
@@ -99,6 +107,8 @@ sealed class ScreensRun : IDisposable
         foreach (var root in driver.world.RootObjects.ToList()) driver.world.DestroyNow(root);
         board.Dispose();
         UIPlay.today = savedToday;
+        Services.Ads.AdSimulators.Reset();
+        Engine.Config.GameSettings.current = savedSettings;
         Platform.current = savedPlatform;
         Log.consoleEnabled = console;
     }

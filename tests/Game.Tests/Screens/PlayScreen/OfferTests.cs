@@ -50,8 +50,10 @@ public class OfferTests
     public void With_advertising_off_the_free_button_says_so_and_gives_nothing()
     {
         using var run = ScreenTaps.Run(3).Load();
-        // The waterfall as it ships until the mediation exists: advertising switched off.
-        var ads = new Engine.GameObject("Ads").AddComponent<WaterfallAds.Mng>();
+        // A build with advertising switched off.
+        WaterfallAds.Mng ads;
+        using (Ads.TestSettings.Use((WaterfallAds.Mng.EnabledSetting, "false")))
+            ads = new Engine.GameObject("Ads").AddComponent<WaterfallAds.Mng>();
         try
         {
             run.driver.RunSeconds(0.1f);

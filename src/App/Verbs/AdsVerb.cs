@@ -1,0 +1,286 @@
+using System.CommandLine;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Curbside.Engine;
+using Curbside.Engine.Config;
+using Curbside.Engine.Hosting;
+using Curbside.Engine.Platform;
+using Curbside.Engine.Storage;
+using Curbside.Game.WaterfallAds;
+using Curbside.Services.Ads;
+using Microsoft.Extensions.Configuration;
+
+namespace Curbside.App.Verbs;
+
+/// <summary>
+/// `ads simulate --seed N --seconds S --request KIND@T,... [--json]`: the real waterfall manager and the
+/// simulated networks, headless, with a player who closes every ad as soon as it lets them (after its
+/// reward). One line per request: what was on offer, the floor, what was shown and whether it paid.
+/// The same seed prints the same lines.
+/// </summary>
+public static class AdsVerb
+{
+    public static Command Build()
+    {
+        var cmd = new Command("ads", "Tools for the advertising waterfall.");
+        cmd.Subcommands.Add(BuildSimulate());
+        return cmd;
+    }
+
+    static Command BuildSimulate()
+    {
+        var seed = new Option<int>("--seed") { Description = "Seed of the simulated networks.", DefaultValueFactory = _ => 1 };
+        var seconds = new Option<double>("--seconds") { Description = "Seconds of play to simulate.", DefaultValueFactory = _ => 60 };
+        var requests = new Option<string>("--request")
+        {
+            Description = "Requests as KIND@SECONDS, comma-separated; KIND is interstitial (capped), interstitial-uncapped, rewarded or open (a return to the foreground).",
+            Required = true,
+        };
+        var json = new Option<bool>("--json") { Description = "One JSON object per request instead of a line." };
+        var shot = new Option<FileInfo?>("--shot") { Description = "Run in the window over a level instead, and save it to this PNG after --after seconds." };
+        var after = new Option<float>("--after") { Description = "Seconds before the --shot is taken.", DefaultValueFactory = _ => 8f };
+        var cmd = new Command("simulate", "Run the waterfall against the simulated networks and print one line per request.");
+        cmd.Options.Add(seed);
+        cmd.Options.Add(seconds);
+        cmd.Options.Add(requests);
+        cmd.Options.Add(json);
+        cmd.Options.Add(shot);
+        cmd.Options.Add(after);
+        cmd.SetAction(parse =>
+        {
+            if (!TryParseRequests(parse.GetValue(requests) ?? "", out var list, out string problem))
+            {
+                Console.Error.WriteLine(problem);
+                return 2;
+            }
+            double s = parse.GetValue(seconds);
+            if (!(s > 0) || s > 24 * 3600)
+            {
+                Console.Error.WriteLine("--seconds must be above 0 and at most a day.");
+                return 2;
+            }
+            var shotFile = parse.GetValue(shot);
+            var lines = shotFile != null
+                ? Simulate(parse.GetValue(seed), s, list, parse.GetValue(json), shotFile.FullName, parse.GetValue(after))
+                : Simulate(parse.GetValue(seed), s, list, parse.GetValue(json));
+            foreach (var line in lines) Console.WriteLine(line);
+            return 0;
+        });
+        return cmd;
+    }
+
+    public sealed record Request(string kind, double at);
+
+    static readonly string[] kinds = ["interstitial", "interstitial-uncapped", "rewarded", "open"];
+
+    public static bool TryParseRequests(string text, out List<Request> list, out string problem)
+    {
+        list = new List<Request>();
+        problem = "";
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            int at = part.IndexOf('@');
+            string kind = at > 0 ? part[..at].ToLowerInvariant() : "";
+            kind = kind switch { "inter" => "interstitial", "reward" or "video" => "rewarded", _ => kind };
+            if (at <= 0 || !kinds.Contains(kind)
+                || !double.TryParse(part[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out double t) || !(t >= 0))
+            {
+                problem = $"--request: \"{part}\" is not KIND@SECONDS with KIND one of {string.Join(", ", kinds)}.";
+                return false;
+            }
+            list.Add(new Request(kind, t));
+        }
+        if (list.Count == 0) problem = "--request: give at least one request.";
+        list.Sort((a, b) => a.at.CompareTo(b.at));
+        return list.Count > 0;
+    }
+
+    sealed class Outcome
+    {
+        public required Request request;
+        public int index, count;
+        public bool loading;
+        /// <summary>Another ad was still on screen when the request came.</summary>
+        public bool busy;
+        public List<(string what, double ecpm)> candidates = new();
+        public double? floor;
+        public string choice = "";
+        public string? shown;
+        public double? shownEcpm;
+        public bool? rewarded;
+    }
+
+    /// <summary>Runs the simulation and returns its lines (kept apart from the console so tests can compare runs).</summary>
+    public static List<string> Simulate(int seed, double seconds, List<Request> requests, bool json, string? shotFile = null, float shotAfter = 0)
+    {
+        var savedPrefs = PlayerPrefs.current;
+        var savedPlatform = Platform.current;
+        var savedSettings = GameSettings.current;
+        bool console = Log.consoleEnabled;
+        Log.consoleEnabled = false;
+        var world = new World(seed);
+        var outcomes = new List<Outcome>();
+        try
+        {
+            PlayerPrefs.Use(PrefsStore.InMemory());
+            Platform.current = new FakePlatform();
+            // The build's settings, with no consent form to answer: the tool plays no player for it.
+            var settings = new ConfigurationBuilder()
+                .AddConfiguration(GameSettings.Load(GameRunner.ContentDir, null))
+                .AddInMemoryCollection(new Dictionary<string, string?> { ["Consent:Required"] = "false", [Mng.EnabledSetting] = "true" })
+                .Build();
+            GameSettings.current = settings;
+            AdClock.FollowWorld(new DateTime(2030, 1, 1, 12, 0, 0, DateTimeKind.Utc));
+            // In the window the ads stay up for the shot; headless, the player closes each as soon as it may.
+            var kit = AdSimulators.current = new AdSimulators(settings, null, seed) { autoClose = shotFile == null };
+            new GameObject("CrossAd").AddComponent<Game.CrossAd.Mng>();
+            var ads = new GameObject("WaterfallAds").AddComponent<Mng>();
+            // No loading screen here: the start-up phase is over at once and every kind starts loading.
+            ads.isEndShowAOA = true;
+            ads.StartLoadAd();
+            var player = new GameObject("AdsPlayer").AddComponent<Player>(p => { p.requests = requests; p.kit = kit; p.outcomes = outcomes; });
+            Behaviour.DontDestroyOnLoad(player.gameObject);
+            if (shotFile == null)
+            {
+                var host = new HeadlessHost(world, 1f / 60f);
+                while (Time.unscaledTime < seconds) host.Step();
+            }
+            else
+            {
+                // Over a real level, so the shot shows what a player sees.
+                Scenes.Register(world);
+                SceneManager.LoadScene(Game.GameplayScene.Name);
+                world.framePacer = new RealTimePacer(60);
+                Engine.Raylib.RaylibHost.Run(world, new Engine.Raylib.WindowOptions
+                {
+                    shotFile = shotFile,
+                    shotAfter = shotAfter,
+                    contentDir = GameRunner.ContentDir,
+                    audio = false,
+                });
+                double ran = Engine.Raylib.RaylibHost.secondsRun;
+                if (ran > 0) Console.Error.WriteLine($"Window drew {Engine.Raylib.RaylibHost.framesDrawn} frames in {ran:0.00} s ({Engine.Raylib.RaylibHost.framesDrawn / ran:0.0} per second).");
+            }
+        }
+        finally
+        {
+            foreach (var root in world.RootObjects.ToList()) world.DestroyNow(root);
+            world.Dispose();
+            AdSimulators.Reset();
+            AdClock.UseMachineClock();
+            PlayerPrefs.Use(savedPrefs);
+            Platform.current = savedPlatform;
+            GameSettings.current = savedSettings;
+            Log.consoleEnabled = console;
+        }
+        return outcomes.Select(o => json ? Json(o) : Line(o)).ToList();
+    }
+
+    /// <summary>Asks the waterfall at each request's time and notes what comes on screen for it.</summary>
+    sealed class Player : Behaviour
+    {
+        public List<Request> requests = null!;
+        public List<Outcome> outcomes = null!;
+        public AdSimulators kit = null!;
+        int next;
+        AdSession? seen;
+
+        protected override void Update()
+        {
+            // An ad that comes on screen belongs to the latest request (the second attempt comes half a second late).
+            Attribute();
+            while (next < requests.Count && requests[next].at <= Time.unscaledTime && Mng.ins != null)
+            {
+                outcomes.Add(Ask(Mng.ins, requests[next++], kit.onScreen != null));
+                Attribute();
+            }
+        }
+
+        void Attribute()
+        {
+            var s = kit.onScreen;
+            if (s == null || s == seen) return;
+            seen = s;
+            if (outcomes.Count == 0 || outcomes[^1].shown != null) return;
+            outcomes[^1].shown = $"{s.ad.network} {s.ad.unitId}";
+            outcomes[^1].shownEcpm = s.ad.ecpm;
+        }
+    }
+
+    static Outcome Ask(Mng ads, Request r, bool busy)
+    {
+        var o = new Outcome { request = r, busy = busy };
+        var list = r.kind == "rewarded" ? ads.rewardedAdIds : r.kind == "open" ? ads.openAdIds : ads.interstitialAdIds;
+        o.index = r.kind == "rewarded" ? ads.indexRewardedCurr : r.kind == "open" ? ads.indexOpenAdCurr : ads.indexInterstitialCurr;
+        o.loading = r.kind == "rewarded" ? ads.isLoadingRewarded : r.kind == "open" ? false : ads.isLoadingInterstitial;
+        o.count = list.Count;
+        SimAd? held = r.kind switch
+        {
+            "rewarded" => ads.admob.rewardedView,
+            "open" => ads.admob.appOpenAd,
+            _ => ads.admob.interstitialView,
+        };
+        if (held != null) o.candidates.Add(($"admob {held.unitId}", held.ecpm));
+        SimAd? low = r.kind == "open" ? ads.admob.appOpenAdLow : r.kind == "rewarded" ? null : ads.admob.interstitialViewLow;
+        if (low != null) o.candidates.Add(($"admob-low {low.unitId}", low.ecpm));
+        if (r.kind != "open")
+        {
+            bool rewarded = r.kind == "rewarded";
+            if (rewarded ? ads.max.IsRewardedAdLoaded() : ads.max.IsInterstitialLoaded())
+                o.candidates.Add(("max", 1000 * (rewarded ? ads.max.revenueRewarded : ads.max.revenueInterstitial)));
+            var mi = rewarded ? ads.mintegral.GetRewardedAd() : ads.mintegral.GetInterstitialAd();
+            if (mi != null) o.candidates.Add(($"mintegral {mi.id}", mi.ecpm));
+        }
+        // The floor only counts where the waterfall compares: a loaded unit below the top.
+        if (!o.loading && o.index >= 1 && o.index <= list.Count - 1 && r.kind != "open") o.floor = Mng.Floor(list, o.index) * 1000;
+        switch (r.kind)
+        {
+            case "rewarded":
+                ads.ShowRewardedAd(() => o.rewarded = true);
+                o.rewarded ??= false;
+                break;
+            case "open":
+                ads.ShowOpenAd(true);
+                break;
+            default:
+                ads.ShowInterstitialAd(r.kind == "interstitial");
+                break;
+        }
+        o.choice = ads.lastChoice;
+        return o;
+    }
+
+    static string F(double v) => v.ToString("0.00", CultureInfo.InvariantCulture);
+
+    static string Line(Outcome o)
+    {
+        var b = new StringBuilder();
+        b.Append(CultureInfo.InvariantCulture, $"{F(o.request.at),7}s {o.request.kind,-21}");
+        b.Append(o.count == 0 ? " waterfall empty" : $" waterfall {(o.index < 0 ? "-" : (o.index + 1).ToString(CultureInfo.InvariantCulture))}/{o.count}{(o.loading ? " loading" : "")}");
+        if (o.busy) b.Append(" | an ad is still up");
+        b.Append(" | offers: ");
+        b.Append(o.candidates.Count == 0 ? "none" : string.Join(", ", o.candidates.Select(c => $"{c.what} @{F(c.ecpm)}")));
+        b.Append(o.floor is { } f ? $" | floor {F(f)}" : " | no floor");
+        b.Append(" | ").Append(o.choice);
+        b.Append(o.shown != null ? $" -> shown {o.shown} @{F(o.shownEcpm!.Value)}" : " -> nothing shown");
+        if (o.rewarded is { } paid) b.Append(paid ? " | reward paid" : " | no reward");
+        return b.ToString();
+    }
+
+    static string Json(Outcome o) => JsonSerializer.Serialize(new
+    {
+        time = o.request.at,
+        o.request.kind,
+        position = o.index,
+        count = o.count,
+        o.loading,
+        adStillUp = o.busy,
+        candidates = o.candidates.Select(c => new { offer = c.what, ecpm = Math.Round(c.ecpm, 4) }),
+        floor = o.floor is { } f ? Math.Round(f, 4) : (double?)null,
+        o.choice,
+        o.shown,
+        shownEcpm = o.shownEcpm is { } e ? Math.Round(e, 4) : (double?)null,
+        rewardPaid = o.rewarded,
+    });
+}

@@ -1,0 +1,41 @@
+using Curbside.Engine;
+
+namespace Curbside.Services.Ads;
+
+/// <summary>
+/// Whether a full-screen advertisement covers the game, and the pause that goes with it. On a phone a
+/// full-screen ad is another activity: the game loses focus and is paused underneath, and gets both back
+/// when the ad closes. Every full-screen presenter (the simulated networks', the cross-promotion's) opens
+/// and closes through here, so the game sees one pause per ad and the waterfall can tell whether anything
+/// went on screen.
+/// </summary>
+public static class AdScreen
+{
+    static int open;
+    static float savedTimeScale = 1f;
+    static World? world;
+
+    public static bool isShowing => open > 0 && world == World.Current;
+
+    /// <summary>A full-screen ad went up: the game clock stops; focus and pause follow in the next frame, as a phone's would.</summary>
+    public static void Opened()
+    {
+        var w = World.Current;
+        if (w == null) return;
+        if (world != w) { world = w; open = 0; }
+        if (open++ > 0) return;
+        savedTimeScale = Time.timeScale;
+        Time.timeScale = 0f;
+        w.Post(() => { w.SetFocused(false); w.SetPaused(true); });
+    }
+
+    /// <summary>The ad closed: the game clock runs again and the game is resumed and focused.</summary>
+    public static void Closed()
+    {
+        var w = World.Current;
+        if (w == null || w != world || open == 0) return;
+        if (--open > 0) return;
+        Time.timeScale = savedTimeScale;
+        w.Post(() => { w.SetPaused(false); w.SetFocused(true); });
+    }
+}

@@ -1,0 +1,55 @@
+using System.Globalization;
+using System.Text.Json;
+using Curbside.Engine;
+using Curbside.Services.Analytics;
+
+namespace Curbside.Services.Ads;
+
+/// <summary>
+/// ads.jsonl in the data folder: one JSON line per call into a simulated network and per callback out of
+/// it, stamped with the engine's real clock so a seeded headless run writes the same file every time.
+/// </summary>
+public sealed class AdsLog
+{
+    public const string FileName = "ads.jsonl";
+
+    readonly JsonLinesFile file;
+    /// <summary>Lines kept in memory as well (the ads tool and tests read them); null keeps none.</summary>
+    public List<string>? lines;
+
+    public AdsLog(string? dataDir, bool keepLines = false)
+    {
+        file = new JsonLinesFile(dataDir, FileName, "Ads log");
+        if (keepLines) lines = new List<string>();
+    }
+
+    public string? filePath => file.filePath;
+
+    /// <summary>One line: who, what, and the ad it concerns (any of which may be missing).</summary>
+    public void Write(string network, string what, AdFormat? format = null, string? unit = null, SimAd? ad = null, string? detail = null)
+    {
+        double t = World.Current != null ? Time.unscaledTime : 0;
+        if (lines != null)
+            lines.Add(string.Create(CultureInfo.InvariantCulture,
+                $"{t:0.000} {network} {what}{(format is { } f ? " " + f : "")}{(unit != null ? " " + unit : "")}{(detail != null ? " " + detail : "")}"));
+        file.Append(w => WriteLine(w, t, network, what, format, unit, ad, detail));
+    }
+
+    static void WriteLine(Utf8JsonWriter w, double t, string network, string what, AdFormat? format, string? unit, SimAd? ad, string? detail)
+    {
+        w.WriteNumber("t", Math.Round(t, 3));
+        w.WriteString("network", network);
+        w.WriteString("event", what);
+        if (format is { } f) w.WriteString("format", f.ToString());
+        if (unit != null) w.WriteString("unit", unit);
+        if (ad != null)
+        {
+            w.WriteNumber("ad", ad.serial);
+            w.WriteBoolean("npa", ad.nonPersonalized);
+            w.WriteNumber("micros", ad.value.valueMicros);
+            w.WriteString("currency", ad.value.currencyCode);
+            w.WriteString("source", ad.value.adSourceName);
+        }
+        if (detail != null) w.WriteString("detail", detail);
+    }
+}

@@ -1,0 +1,192 @@
+using System.Globalization;
+using Curbside.Engine;
+
+namespace Curbside.Services.Ads;
+
+/// <summary>
+/// A simulated ad network: initialises, loads units by their profile (fill or fail, after a latency,
+/// at a price), shows a loaded ad once through the presenter and pays through the ad's notifications.
+/// Every answer comes on the main thread, through <see cref="World.Post"/>; every call and answer is a line
+/// of ads.jsonl. The adapters use it as they would an SDK; nothing here knows the game.
+/// </summary>
+public sealed class SimAdNetwork
+{
+    public readonly string name;
+    readonly AdSimulators kit;
+    bool initStarted;
+
+    public bool isInitialized { get; private set; }
+
+    internal SimAdNetwork(string name, AdSimulators kit)
+    {
+        this.name = name;
+        this.kit = kit;
+    }
+
+    public AdUnitProfile Profile(AdFormat format, string unitId) => AdUnitProfile.Read(kit.settings, name, format, unitId);
+
+    /// <summary>Starts the network; <paramref name="onComplete"/> runs once it is ready (a second call just waits for the same start).</summary>
+    public void Initialize(Action onComplete)
+    {
+        kit.log.Write(name, "initialize");
+        double seconds = Seconds($"{AdUnitProfile.Prefix}:{name}:InitSeconds", 0.3);
+        if (isInitialized) seconds = 0;
+        initStarted = true;
+        kit.Runner.After(seconds, () =>
+        {
+            isInitialized = true;
+            kit.log.Write(name, "initialized");
+            onComplete();
+        });
+    }
+
+    double Seconds(string key, double fallback) =>
+        double.TryParse(kit.settings[key], NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v >= 0 ? v : fallback;
+
+    /// <summary>
+    /// Asks for an ad of <paramref name="format"/> from unit <paramref name="unitId"/>. After the unit's latency
+    /// <paramref name="onLoaded"/> gets the ad, or null and the error.
+    /// </summary>
+    public void Load(AdFormat format, string unitId, bool nonPersonalized, Action<SimAd?, SimAdError?> onLoaded)
+    {
+        var p = Profile(format, unitId);
+        var random = kit.random;
+        // Draw everything at the call, so the outcome depends on the order of requests only, not on frame timing.
+        double latency = p.loadMinSeconds + random.value * (p.loadMaxSeconds - p.loadMinSeconds);
+        bool fills = random.value < p.fillRate;
+        double ecpm = p.ecpmMin + random.value * (p.ecpmMax - p.ecpmMin);
+        kit.log.Write(name, "load", format, unitId, detail: nonPersonalized ? "npa" : null);
+        if (!initStarted)
+        {
+            kit.Runner.After(0, () => Answer(format, unitId, null, new SimAdError(0, "The network has not been initialised."), onLoaded));
+            return;
+        }
+        if (string.IsNullOrEmpty(unitId))
+        {
+            kit.Runner.After(latency, () => Answer(format, unitId, null, new SimAdError(1, "Invalid ad unit id."), onLoaded));
+            return;
+        }
+        kit.Runner.After(latency, () =>
+        {
+            if (!fills)
+            {
+                Answer(format, unitId, null, new SimAdError(p.errorCode, "No fill."), onLoaded);
+                return;
+            }
+            // A thousand impressions at ecpm dollars: one impression is ecpm / 1000 dollars, ecpm * 1000 micros.
+            long micros = (long)Math.Round(ecpm * 1000.0);
+            var value = new AdValue(micros, p.currency, p.adSource, p.adSource.Replace(' ', '_').ToLowerInvariant() + "_" + unitId.Length.ToString(CultureInfo.InvariantCulture));
+            var ad = new SimAd(kit.NextSerial(), name, format, unitId, p, value, nonPersonalized, Time.unscaledTime);
+            Answer(format, unitId, ad, null, onLoaded);
+        });
+    }
+
+    void Answer(AdFormat format, string unitId, SimAd? ad, SimAdError? error, Action<SimAd?, SimAdError?> onLoaded)
+    {
+        if (ad != null) kit.log.Write(name, "loaded", format, unitId, ad);
+        else kit.log.Write(name, "load_failed", format, unitId, detail: error!.ToString());
+        onLoaded(ad, error);
+    }
+
+    /// <summary>The SDK's "can this ad be shown" test: loaded, not shown, not destroyed, and nothing else on screen (an ad or the consent form).</summary>
+    public bool CanShow(SimAd? ad) => ad != null && !ad.isDestroyed && !ad.isShown && ad.network == name && kit.session == null && !kit.consent.isFormShowing;
+
+    /// <summary>
+    /// Puts a full-screen ad on screen. Returns at once; the ad's notifications follow (opened and paid, or
+    /// failed to show; later closed). <paramref name="onReward"/> runs once, when a rewarded ad has run its length.
+    /// </summary>
+    public void Show(SimAd ad, Action? onReward = null)
+    {
+        kit.log.Write(name, "show", ad.format, ad.unitId, ad);
+        string? refusal = ad.isDestroyed ? "The ad was destroyed."
+            : ad.isShown ? "The ad has already been shown."
+            : kit.session != null ? "Another ad is on screen."
+            : null;
+        if (refusal == null && kit.random.value < ad.profile.showFailRate) refusal = "The ad failed to present.";
+        if (refusal != null)
+        {
+            kit.log.Write(name, "show_failed", ad.format, ad.unitId, ad, refusal);
+            Post(() => ad.onFailedToShow?.Invoke(refusal));
+            return;
+        }
+        ad.isShown = true;
+        var session = new AdSession(this, ad, Time.unscaledTime, onReward);
+        kit.BeginSession(session);
+        AdScreen.Opened();
+        kit.log.Write(name, "opened", ad.format, ad.unitId, ad);
+        Post(() => ad.onOpened?.Invoke());
+        // The impression is paid when the ad opens, as the networks count it.
+        kit.log.Write(name, "paid", ad.format, ad.unitId, ad);
+        Post(() => ad.onPaid?.Invoke(ad.value));
+    }
+
+    /// <summary>Shows or hides a banner or medium-rectangle view; its first showing is its paid impression.</summary>
+    public void SetVisible(SimAd ad, bool visible)
+    {
+        if (ad.isDestroyed || ad.isVisible == visible) return;
+        ad.isVisible = visible;
+        kit.log.Write(name, visible ? "view_shown" : "view_hidden", ad.format, ad.unitId, ad);
+        if (visible && !ad.isShown)
+        {
+            ad.isShown = true;
+            kit.log.Write(name, "paid", ad.format, ad.unitId, ad);
+            Post(() => ad.onPaid?.Invoke(ad.value));
+        }
+    }
+
+    public void Destroy(SimAd? ad)
+    {
+        if (ad == null || ad.isDestroyed) return;
+        ad.isDestroyed = true;
+        ad.isVisible = false;
+        kit.log.Write(name, "destroy", ad.format, ad.unitId, ad);
+    }
+
+    internal void TickSession(AdSession session, double now)
+    {
+        if (session.isRewarded && !session.rewardEarned && now >= session.rewardAt)
+        {
+            session.rewardEarned = true;
+            kit.log.Write(name, "reward", session.ad.format, session.ad.unitId, session.ad);
+            var pay = session.onReward;
+            session.onReward = null;
+            if (pay != null) Post(pay);
+        }
+        kit.presenter.Tick(session, now);
+        if (kit.autoClose && session.CanClose(now) && (!session.isRewarded || session.rewardEarned)) session.Close();
+    }
+
+    internal bool CloseSession(AdSession session)
+    {
+        if (session.isClosed) return false;
+        if (!session.CanClose(Time.unscaledTime))
+        {
+            kit.log.Write(name, "close_refused", session.ad.format, session.ad.unitId, session.ad);
+            return false;
+        }
+        session.isClosed = true;
+        // A reward not yet earned is lost with the close.
+        session.onReward = null;
+        kit.EndSession(session);
+        AdScreen.Closed();
+        var ad = session.ad;
+        kit.log.Write(name, "closed", ad.format, ad.unitId, ad, session.rewardEarned ? "rewarded" : null);
+        Post(() => ad.onClosed?.Invoke());
+        return true;
+    }
+
+    internal void ClickSession(AdSession session)
+    {
+        if (session.isClosed) return;
+        var ad = session.ad;
+        kit.log.Write(name, "clicked", ad.format, ad.unitId, ad);
+        kit.openUrl?.Invoke(ad.profile.clickUrl);
+        Post(() => ad.onClicked?.Invoke());
+    }
+
+    static void Post(Action action)
+    {
+        var w = World.Current;
+        if (w != null) w.Post(action);
+    }
+}

@@ -1,0 +1,88 @@
+using Curbside.Engine;
+using Curbside.Game.WaterfallAds;
+using Curbside.Services.Ads;
+
+namespace Curbside.Game.Tests.Ads;
+
+/// <summary>The waterfall lists of content/ads.json and the simulated units' profiles from the settings.</summary>
+public sealed class ContentTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("curbside-ads").FullName;
+    readonly bool console = Log.consoleEnabled;
+
+    public ContentTests() => Log.consoleEnabled = false;
+
+    public void Dispose()
+    {
+        Directory.Delete(dir, true);
+        Log.consoleEnabled = console;
+    }
+
+    [Fact]
+    public void The_shipped_lists_load_top_entry_first_with_every_kind_filled()
+    {
+        using var run = new AdsRun().Start(m => m.adUnitsFile = AdUnitsFile.DefaultPath);
+        var ads = run.ads;
+        foreach (var list in new[] { ads.openAdIds, ads.bannerAdIds, ads.mrecAdIds, ads.interstitialAdIds, ads.rewardedAdIds })
+        {
+            Assert.NotEmpty(list);
+            // The waterfall order is the price order: the best unit is tried first.
+            Assert.Equal(list.OrderByDescending(d => d.revenue).Select(d => d.id), list.Select(d => d.id));
+        }
+        Assert.All(ads.openAdIds, d => Assert.Equal(Network.admob, d.network));
+    }
+
+    [Fact]
+    public void A_bad_entry_is_skipped_with_a_line_and_a_file_that_does_not_parse_leaves_the_lists_empty()
+    {
+        string good = Path.Combine(dir, "ads.json");
+        File.WriteAllText(good, """
+            { "interstitialAdIds": [ { "id": "a", "ecpm": 5, "network": "admob" }, { "id": "", "ecpm": 1, "network": "admob" },
+                                     { "id": "b", "ecpm": "3", "network": "admob" }, { "id": "c", "ecpm": 2, "network": "nowhere" },
+                                     { "id": "d", "ecpm": 1, "network": "vexa" } ], "posBanner": "top" }
+            """);
+        using (var run = new AdsRun().Start(m => m.adUnitsFile = good))
+        {
+            Assert.Equal(["a", "d"], run.ads.interstitialAdIds.Select(d => d.id));
+            Assert.Equal(Network.vexa, run.ads.interstitialAdIds[1].network);
+            Assert.Equal(PosBanner.top, run.ads.posBanner);
+            Assert.Equal(3, run.errors.Count(l => l.StartsWith("Ad units:", StringComparison.Ordinal)));
+        }
+        string broken = Path.Combine(dir, "broken.json");
+        File.WriteAllText(broken, "{ \"interstitialAdIds\": [ { \"id\": ");
+        using (var run = new AdsRun().Start(m => m.adUnitsFile = broken))
+        {
+            Assert.Empty(run.ads.interstitialAdIds);
+            Assert.Single(run.errors, l => l.StartsWith("Ad units:", StringComparison.Ordinal));
+            run.ads.ShowInterstitialAd(true);
+            Assert.Equal("cross", run.ads.lastChoice);
+        }
+    }
+
+    [Fact]
+    public void Unit_profiles_layer_from_the_format_to_the_unit_and_All_forces_every_unit()
+    {
+        var settings = TestSettings.Of(
+            ("Ads:Sim:FillRate", "0.5"),
+            ("Ads:Sim:admob:rewarded:FillRate", "0.6"),
+            ("Ads:Sim:admob:rewarded:EcpmMin", "7"),
+            ("Ads:Sim:Units:top:FillRate", "0.2"),
+            ("Ads:Sim:Units:top:CloseAfterSeconds", "lots"),
+            ("Ads:Sim:All:Currency", "EUR"));
+        var lines = new LineSink();
+        Log.AddSink(lines);
+        try
+        {
+            var top = AdUnitProfile.Read(settings, "admob", AdFormat.rewarded, "top");
+            var other = AdUnitProfile.Read(settings, "admob", AdFormat.rewarded, "other");
+            var inter = AdUnitProfile.Read(settings, "admob", AdFormat.interstitial, "other");
+            Assert.Equal((0.2, 0.6, 0.5), (top.fillRate, other.fillRate, inter.fillRate));
+            Assert.Equal(7, other.ecpmMin);
+            Assert.True(other.ecpmMax >= other.ecpmMin);
+            Assert.Equal(AdUnitProfile.Default(AdFormat.rewarded).closeAfterSeconds, top.closeAfterSeconds);
+            Assert.Contains(lines.lines, l => l.Contains("CloseAfterSeconds") && l.Contains("lots"));
+            Assert.All(new[] { top, other, inter }, p => Assert.Equal("EUR", p.currency));
+        }
+        finally { Log.RemoveSink(lines); }
+    }
+}
