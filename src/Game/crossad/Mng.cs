@@ -234,7 +234,7 @@ public sealed class Mng : Behaviour
         if (videoAdCur == null) return;
         GameEvents.Server("ShowInterAd: Cross");
         videoAdCur.Show(interstitialSkip, null);
-        // TODO(waterfall): call WaterfallAds.Mng.ins.CancleShowInterstitialAgain() here once the waterfall has it.
+        WaterfallAds.Mng.ins?.CancleShowInterstitialAgain();
     }
 
     /// <summary>The current video as a rewarded one: <paramref name="onRewarded"/> runs when its 20-second count-down has run out.</summary>

@@ -33,6 +33,7 @@ public sealed class VideoAd : Presenter
     public void Show(int timeSkip, Action? onRewarded)
     {
         gameObject.SetActive(true);
+        if (!isOnScreen) Services.Ads.AdScreen.OpenedInGame();
         isOnScreen = true;
         GameSound(false);
         Time.timeScale = 0f;
@@ -82,6 +83,7 @@ public sealed class VideoAd : Presenter
         isOnScreen = false;
         GameSound(true);
         Time.timeScale = 1f;
+        Services.Ads.AdScreen.ClosedInGame();
         if (onRewarded == null) WaterfallAds.Mng.ins?.OnInterstitialAdClose();
         onRewarded = null;
         audioSource.Stop();

@@ -50,7 +50,7 @@ public sealed class Reconnect : Behaviour
         CancelInvoke(nameof(CheckAgain));
         // The services that went without the network start again.
         Analytics.MngFirebase.ins?.Initialized();
-        // TODO(MAX adapter): restart MngMax.LoadAllAd() here once it exists.
+        if (WaterfallAds.Mng.ins is { max: { } max } && !max.isDestroyed) max.LoadAllAd();
         Log.Info("Back online.");
     }
 

@@ -77,6 +77,7 @@ public sealed class SimAdNetwork
             long micros = (long)Math.Round(ecpm * 1000.0);
             var value = new AdValue(micros, p.currency, p.adSource, p.adSource.Replace(' ', '_').ToLowerInvariant() + "_" + unitId.Length.ToString(CultureInfo.InvariantCulture));
             var ad = new SimAd(kit.NextSerial(), name, format, unitId, p, value, nonPersonalized, Time.unscaledTime);
+            if (format == AdFormat.native) ad.native = new NativeAd(this, ad);
             Answer(format, unitId, ad, null, onLoaded);
         });
     }
@@ -132,6 +133,15 @@ public sealed class SimAdNetwork
             kit.log.Write(name, "paid", ad.format, ad.unitId, ad);
             Post(() => ad.onPaid?.Invoke(ad.value));
         }
+    }
+
+    /// <summary>A tap on a view the game registered for an ad (a native ad's icon): the click, as the SDK reports it.</summary>
+    public void ClickView(SimAd ad)
+    {
+        if (ad.isDestroyed) return;
+        kit.log.Write(name, "clicked", ad.format, ad.unitId, ad);
+        kit.openUrl?.Invoke(ad.profile.clickUrl);
+        Post(() => ad.onClicked?.Invoke());
     }
 
     public void Destroy(SimAd? ad)
