@@ -79,6 +79,8 @@ public sealed class GifPlayer : Behaviour
         isLoading = true;
         currentFrame = 0;
         frameTime = 0f;
+        // Nothing to draw until the frames are ready (an image with no sprite would draw a blank box).
+        if (image != null) image.enabled = false;
         loadStarted = Time.realtimeSinceStartup;
         return ++loadSerial;
     }
@@ -106,7 +108,11 @@ public sealed class GifPlayer : Behaviour
         frames = decoded;
         currentFrame = 0;
         frameTime = 0f;
-        if (image != null) image.sprite = decoded.sprites[0];
+        if (image != null)
+        {
+            image.sprite = decoded.sprites[0];
+            image.enabled = true;
+        }
         progress = 1f;
     }
 

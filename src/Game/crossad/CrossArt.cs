@@ -45,12 +45,18 @@ public static class CrossArt
         return player;
     }
 
-    static Image StillIcon(Transform parent, Vector2 anchor, Vector2 position, float size)
+    /// <summary>The icon that stands in for a failed creative, with the game's name beside or under it.</summary>
+    static Image StillIcon(Presenter p, Transform parent, Vector2 anchor, Vector2 position, float size, bool nameBeside = false, int nameSize = 72)
     {
         var rt = UiKit.Rect("Icon", parent).Place(anchor, position, new Vector2(size, size));
         var img = rt.gameObject.AddComponent<Image>();
         img.preserveAspect = true;
         img.raycastTarget = false;
+        var nameRt = UiKit.Rect("Name", rt.transform);
+        if (nameBeside) nameRt.Place(new Vector2(1f, 0.5f), new Vector2(size * 0.2f + 600, 0), new Vector2(600, size));
+        else nameRt.Place(new Vector2(0.5f, 0f), new Vector2(0, -20 - nameSize * 1.4f), new Vector2(900, nameSize * 1.4f));
+        nameRt.pivot = nameBeside ? new Vector2(1f, 0.5f) : new Vector2(0.5f, 0f);
+        p.gameName = UiKit.Label("Text", nameRt.transform, "", nameSize, Color.white, nameBeside ? TextAlign.MiddleLeft : TextAlign.MiddleCenter);
         rt.gameObject.SetActive(false);
         return img;
     }
@@ -75,7 +81,9 @@ public static class CrossArt
         var b = go.AddComponent<Banner>();
         b.canvasGroup = group;
         b.proGif = Gif(slot.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, size, b.ClickAds);
-        b.icon = StillIcon(slot.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, size.Y * 0.8f);
+        b.icon = isMrec
+            ? StillIcon(b, slot.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 80), 360, nameSize: 64)
+            : StillIcon(b, slot.transform, new Vector2(0f, 0.5f), new Vector2(140, 0), 130, nameBeside: true, nameSize: 60);
         AdBadge(slot.transform, new Vector2(0f, 1f), new Vector2(8, -8), isMrec ? 1f : 0.8f);
         return b;
     }
@@ -92,7 +100,7 @@ public static class CrossArt
         var v = go.AddComponent<VideoAd>();
         v.canvasGroup = group;
         v.proGif = Gif(t, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(900, 1600), v.ClickAds);
-        v.icon = StillIcon(t, new Vector2(0.5f, 0.5f), new Vector2(0, 160), 420);
+        v.icon = StillIcon(v, t, new Vector2(0.5f, 0.5f), new Vector2(0, 160), 420);
         AdBadge(t, new Vector2(0f, 1f), new Vector2(36, -36));
 
         var skip = UiKit.Framed("Skip", t, new Vector2(120, 120), new Color(1, 1, 1, 0.92f), UiPalette.inkSoft, 60f, 6f);
@@ -134,7 +142,7 @@ public static class CrossArt
         o.bg = bg.transform;
 
         o.proGif = Gif(t, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(760, 1350), o.ClickAds);
-        o.icon = StillIcon(t, new Vector2(0.5f, 1f), new Vector2(0, -500), 420);
+        o.icon = StillIcon(o, t, new Vector2(0.5f, 1f), new Vector2(0, -500), 420);
         // Markers for the layout: the creative's top edge, and the highest it may go (under the top bar).
         o.topVideo = UiKit.Rect("TopVideo", t).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 960 - 150), Vector2.Zero);
         o.topAd = UiKit.Rect("TopAd", t).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 960 - 130), Vector2.Zero);

@@ -21,6 +21,8 @@ public abstract class Presenter : Behaviour
     public CanvasGroup canvasGroup = null!;
     /// <summary>The still picture, hidden until the creative fails.</summary>
     public Image icon = null!;
+    /// <summary>The promoted game's name, under the icon when the icon stands in for the creative.</summary>
+    public Text? gameName;
     public string idVideo = "";
     public string urlGame = "";
     /// <summary>The creative has loaded, or failed and left the icon in its place.</summary>
@@ -38,6 +40,8 @@ public abstract class Presenter : Behaviour
         gameObject.SetActive(true);
         if (canvasGroup.alpha != 1f) Conceal();
         icon.gameObject.SetActive(false);
+        icon.enabled = icon.sprite != null;
+        if (gameName != null) gameName.text = NameOf(data.idGame);
         proGif.onUnableToDecode = OnUnableToDecode;
         DownloadIcon(data.urlIcon);
         isWatching = true;
@@ -109,7 +113,18 @@ public abstract class Presenter : Behaviour
         });
     }
 
-    protected virtual void IconArrived(Sprite sprite) => icon.sprite = sprite;
+    protected virtual void IconArrived(Sprite sprite)
+    {
+        icon.sprite = sprite;
+        icon.enabled = true;
+    }
+
+    /// <summary>"com.curbside.towtangle" → "Towtangle": the last part of the package id, capitalised.</summary>
+    public static string NameOf(string idGame)
+    {
+        string last = idGame[(idGame.LastIndexOf('.') + 1)..];
+        return last.Length == 0 ? idGame : char.ToUpperInvariant(last[0]) + last[1..];
+    }
 
     /// <summary>Fetches the sound track into <paramref name="source"/>; a failure is logged and leaves the ad silent.</summary>
     protected void PlayAudioFromUrl(string? url, AudioSource source)
