@@ -139,6 +139,8 @@ public static class EditorVerb
         world.MakeCurrent();
         var paths = DataPaths.Resolve(dataDir);
         GameSettings.current = GameSettings.Load(GameRunner.ContentDir, paths);
+        // A designer's tool: no advertising, so no consent form or opening ad over the board being edited.
+        GameSettings.current[Curbside.Game.WaterfallAds.Mng.EnabledSetting] = "false";
         Log.AddSink(new FileLogSink(paths.logs));
         Platform.current = new DesktopPlatform(dataDir: paths);
         world.framePacer = new RealTimePacer(60);

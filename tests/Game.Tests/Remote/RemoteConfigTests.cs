@@ -23,7 +23,7 @@ public sealed class RemoteConfigTests : RemoteTest
         });
         var l = StartLaunch();
         Assert.Equal(30, l.ads.timeCappingInterstitial);
-        Assert.False(l.ads.isShowAds);
+        double sceneRevenue = l.ads.interstitialAdIds[0].revenue;
 
         Assert.True(StepUntil(() => l.firebase.isInitialized));
         Assert.True(log.Contains("Fetch SS for unknown reason"));
@@ -36,7 +36,11 @@ public sealed class RemoteConfigTests : RemoteTest
         Assert.Equal(Ids(served["rewarded_ads_new"]!.ToJsonString()), Ids(got.rewardedAds));
         Assert.Equal(Ids(served["open_ads_new"]!.ToJsonString()), Ids(got.openAds));
         Assert.True(got.showOpenAd);
-        Assert.Equal(["curbside-interstitial-1"], Ids(got.fixEcpm!));
+        Assert.Equal([l.ads.interstitialAdIds[0].id], Ids(got.fixEcpm!));
+        // The served prices re-price the waterfall's own units.
+        double servedEcpm = served["interstitial_ads_new"]!.AsArray()[0]!["ecpm"]!.GetValue<double>();
+        Assert.NotEqual(sceneRevenue, l.ads.interstitialAdIds[0].revenue);
+        Assert.Equal(servedEcpm / 1000, l.ads.interstitialAdIds[0].revenue, 9);
         // The remote catalogue replaced the built-in one (four banners) with its single banner.
         Assert.Equal(["taxirank_banner"], l.cross.dataBannerAd!.Select(d => d.idVideo));
         Assert.Empty(l.cross.dataVideoAd!);
@@ -110,7 +114,7 @@ public sealed class RemoteConfigTests : RemoteTest
         Assert.False(l.firebase.isInitialized);
         Assert.True(l.ads.isConfigError);
         Assert.Equal(30, l.ads.timeCappingInterstitial); // never silently 0
-        Assert.False(l.ads.isShowAds);
+        Assert.True(l.ads.isShowAds); // the waterfall's own start value stands
         Assert.Equal(4, l.cross.dataBannerAd!.Count); // the built-in catalogue stays
 
         // The network is back: the offline popup starts remote configuration again, and everything applies.
@@ -195,7 +199,7 @@ public sealed class RemoteConfigTests : RemoteTest
         Assert.Equal(40, l.ads.timeCappingInterstitial);
         Assert.False(l.ads.isShowAds); // a configuration without "show_ads" turns advertising off
         Assert.Equal("", got.bannerAds); // "" changes nothing for its kind
-        Assert.Equal(3, Ids(got.interstitialAds).Length);
+        Assert.Equal(Ids(Config["interstitial_ads_new"]!.ToJsonString()), Ids(got.interstitialAds));
         Assert.False(got.showOpenAd);
         Assert.Null(got.fixEcpm);
         Assert.Null(got.crossAd);
