@@ -117,8 +117,7 @@ def main():
         palette = [BG, body, trim, (200, 200, 210), (20, 20, 20)]
         for kind, (w, h) in {"banner": (192, 30), "mrec": (150, 125)}.items():
             gif(os.path.join(OUT, f"{name}_{kind}.gif"), w, h, vehicle_frames(w, h, 8, body, trim), palette)
-        # Full-screen creatives run at 7 frames a second: the player holds the last frame after (frames - 1) / 7 s.
-        gif(os.path.join(OUT, f"{name}_video.gif"), 180, 320, vehicle_frames(180, 320, 14, body, trim), palette, delay=14)
+        # The full-screen creatives (*_video.gif) are drawn by make-cross-video.sh, with text.
         size = 48
         pix = []
         for y in range(size):

@@ -42,6 +42,9 @@ public sealed class GifFrames
 
     public int frameCount => textures.Length;
 
+    /// <summary>Seconds from the first frame to the middle of the last, by the file's own delays; 0 with no frames.</summary>
+    public float lastFrameTime => textures.Length == 0 ? 0f : duration - delays[^1] / 2f;
+
     /// <summary>The delay a file's frame asks for, in milliseconds, as shown.</summary>
     public static float DelayOf(int milliseconds) => milliseconds < ShortestDelay * 1000f ? DefaultDelay : milliseconds / 1000f;
 }

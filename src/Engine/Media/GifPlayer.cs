@@ -35,6 +35,8 @@ public sealed class GifPlayer : Behaviour
     public string? problem { get; private set; }
     public bool isPlaying { get; private set; }
     public int frameCount => frames?.frameCount ?? 0;
+    /// <summary>Seconds of play after which the last frame is on screen (0 before a load or with no frames).</summary>
+    public float lastFrameTime => frames?.lastFrameTime ?? 0f;
     public int currentFrame { get; private set; }
 
     float frameTime;

@@ -99,7 +99,7 @@ public static class CrossArt
         backImg.color = Color.TryParseHex("#10142A", out var c) ? c : Color.black;
         var v = go.AddComponent<VideoAd>();
         v.canvasGroup = group;
-        v.proGif = Gif(t, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(900, 1600), v.ClickAds);
+        v.proGif = Gif(t, new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(810, 1440), v.ClickAds);
         v.icon = StillIcon(v, t, new Vector2(0.5f, 0.5f), new Vector2(0, 160), 420);
         AdBadge(t, new Vector2(0f, 1f), new Vector2(36, -36));
 
@@ -141,11 +141,11 @@ public static class CrossArt
         bgImg.color = Color.TryParseHex("#10142A", out var c) ? c : Color.black;
         o.bg = bg.transform;
 
-        o.proGif = Gif(t, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(760, 1350), o.ClickAds);
+        o.proGif = Gif(t, new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(680, 1210), o.ClickAds);
         o.icon = StillIcon(o, t, new Vector2(0.5f, 1f), new Vector2(0, -500), 420);
         // Markers for the layout: the creative's top edge, and the highest it may go (under the top bar).
-        o.topVideo = UiKit.Rect("TopVideo", t).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 960 - 150), Vector2.Zero);
-        o.topAd = UiKit.Rect("TopAd", t).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 960 - 130), Vector2.Zero);
+        o.topVideo = UiKit.Rect("TopVideo", t).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 960 - 130), Vector2.Zero);
+        o.topAd = UiKit.Rect("TopAd", t).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 960 - 110), Vector2.Zero);
         AdBadge(t, new Vector2(0f, 1f), new Vector2(36, -40));
 
         var card = UiKit.Framed("Offer", t, new Vector2(980, 300), UiPalette.panel, UiPalette.panelEdge, 40f, 8f);

@@ -78,7 +78,7 @@ public sealed class OpenAd : Presenter
         Time.timeScale = 0f;
         PlayGif();
         Reveal();
-        StartCoroutine(DelayUnscaledTime((proGif.frameCount - 1) / framesPerSecond, proGif.Pause));
+        StartCoroutine(DelayUnscaledTime(HoldLastFrameAfter(framesPerSecond), proGif.Pause));
         if (audioSource.clip != null) audioSource.Play();
         LogShown("show_cross_open_ad");
     }

@@ -148,6 +148,14 @@ public abstract class Presenter : Behaviour
         });
     }
 
+    /// <summary>
+    /// When to pause so the creative rests on its last frame: by the file's own delays once it has loaded
+    /// (a creative made at another rate than <paramref name="framesPerSecond"/> would stop on a wrong frame by the
+    /// fixed rate), else (frames − 1) at that rate; never below 0, also with no frames.
+    /// </summary>
+    protected float HoldLastFrameAfter(float framesPerSecond) =>
+        proGif.frames != null ? proGif.lastFrameTime : Math.Max(0f, (proGif.frameCount - 1) / framesPerSecond);
+
     /// <summary>Runs <paramref name="callback"/> after <paramref name="delay"/> seconds of real time (the game clock may be stopped).</summary>
     protected System.Collections.IEnumerator DelayUnscaledTime(float delay, Action callback)
     {

@@ -11,7 +11,7 @@ namespace Curbside.Game.CrossAd;
 /// </summary>
 public sealed class VideoAd : Presenter
 {
-    /// <summary>The creatives run at this many frames a second: the show holds the last frame after (frames − 1) / 7 s.</summary>
+    /// <summary>The rate the creatives were made for; the hold on the last frame follows the file's own delays.</summary>
     public const float framesPerSecond = 7f;
 
     public AudioSource audioSource = null!;
@@ -39,7 +39,7 @@ public sealed class VideoAd : Presenter
         Time.timeScale = 0f;
         PlayGif();
         Reveal();
-        StartCoroutine(DelayUnscaledTime((proGif.frameCount - 1) / framesPerSecond, proGif.Pause));
+        StartCoroutine(DelayUnscaledTime(HoldLastFrameAfter(framesPerSecond), proGif.Pause));
         if (audioSource.clip != null) audioSource.Play();
         this.timeSkip = timeSkip;
         shownSecond = int.MinValue;
