@@ -129,6 +129,20 @@ sealed class AdsRun : IDisposable
         driver.host.Step();
     }
 
+    /// <summary>The house video on screen, if any.</summary>
+    public CrossAd.VideoAd? houseVideo => CrossAd.Mng.ins?.videoAds.FirstOrDefault(v => v.isOnScreen);
+
+    /// <summary>Runs until the house video on screen may be closed, then taps its close button as a player would.</summary>
+    public void CloseHouseVideo()
+    {
+        var video = houseVideo;
+        Assert.NotNull(video);
+        Assert.True(RunUntil(() => video.textTimeSkip.text == "x", 30f), "the house video never let itself be closed");
+        board.Tap(video.textTimeSkip.transform.parent!);
+        driver.host.Step();
+        Assert.False(video.isOnScreen);
+    }
+
     public void Dispose()
     {
         foreach (var root in driver.world.RootObjects.ToList()) driver.world.DestroyNow(root);
