@@ -11,7 +11,8 @@ namespace Curbside.Game.CrossAd;
 /// </summary>
 public static class CrossMedia
 {
-    public static readonly TimeSpan timeout = TimeSpan.FromSeconds(10);
+    /// <summary>How long one media fetch may take (tests shorten it).</summary>
+    public static TimeSpan timeout { get; set; } = TimeSpan.FromSeconds(10);
     /// <summary>Creatives and sound tracks are small; a larger answer is refused rather than held in memory.</summary>
     public const long maxBytes = 4L << 20;
 
