@@ -22,6 +22,7 @@ public sealed class VideoAd : Presenter
     public bool isOnScreen;
 
     int shownSecond = int.MinValue;
+    int shownFrame = -1;
     static readonly string[] numbers = Enumerable.Range(0, 100).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 
     public void Initialized(DataCrossAd data)
@@ -42,6 +43,8 @@ public sealed class VideoAd : Presenter
         StartCoroutine(DelayUnscaledTime(HoldLastFrameAfter(framesPerSecond), proGif.Pause));
         if (audioSource.clip != null) audioSource.Play();
         this.timeSkip = timeSkip;
+        // The frame of the show does not count: its step was spent before the ad went up, and the first number must be seen.
+        shownFrame = Time.frameCount;
         shownSecond = int.MinValue;
         WriteSkip();
         this.onRewarded = onRewarded;
@@ -52,7 +55,7 @@ public sealed class VideoAd : Presenter
     protected override void Update()
     {
         base.Update();
-        if (!isOnScreen || timeSkip <= -1f) return;
+        if (!isOnScreen || timeSkip <= -1f || Time.frameCount == shownFrame) return;
         timeSkip -= Time.unscaledDeltaTime;
         if (timeSkip > -1f)
         {

@@ -102,7 +102,7 @@ sealed class AdsRun : IDisposable
         Behaviour.DontDestroyOnLoad(services);
         analytics = services.AddComponent<MngFirebase>(m => m.analytics = new AnalyticsService(null)).analytics!;
         attribution = services.AddComponent<MngAdjust>(m => m.attribution = new AttributionService(null)).attribution!;
-        if (CrossAd.Mng.ins == null) new GameObject("CrossAd").AddComponent<CrossAd.Mng>();
+        if (Game.CrossAd.Mng.ins == null) new GameObject("CrossAd").AddComponent<Game.CrossAd.Mng>();
         ads = new GameObject("WaterfallAds").AddComponent<WaterfallAds.Mng>(m =>
         {
             m.adUnitsFile = null;
@@ -130,7 +130,7 @@ sealed class AdsRun : IDisposable
     }
 
     /// <summary>The house video on screen, if any.</summary>
-    public CrossAd.VideoAd? houseVideo => CrossAd.Mng.ins?.videoAds.FirstOrDefault(v => v.isOnScreen);
+    public Game.CrossAd.VideoAd? houseVideo => Game.CrossAd.Mng.ins?.videoAds.FirstOrDefault(v => v.isOnScreen);
 
     /// <summary>Runs until the house video on screen may be closed, then taps its close button as a player would.</summary>
     public void CloseHouseVideo()

@@ -71,7 +71,7 @@ public sealed class RewardedTests
     public void With_every_network_at_fill_zero_and_no_house_video_the_player_is_told_the_video_is_not_available()
     {
         using var run = Loaded(("Ads:Sim:All:FillRate", "0"));
-        CrossAd.Mng.ins!.ConfigData("{\"banner\": []}", false);
+        Game.CrossAd.Mng.ins!.ConfigData("{\"banner\": []}", false);
         Assert.True(run.RunUntil(() => !run.ads.isLoadingRewarded));
         Assert.Equal(1, run.ads.indexRewardedCurr);
         int rewards = MngLogic.countReward;

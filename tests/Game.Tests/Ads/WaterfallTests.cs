@@ -208,7 +208,7 @@ public sealed class WaterfallTests
         Assert.Equal("cross", ads.lastChoice);
         run.CloseHouseVideo();
         Assert.Equal(1, paid);
-        CrossAd.Mng.ins!.ConfigData("{\"banner\": []}", false);
+        Game.CrossAd.Mng.ins!.ConfigData("{\"banner\": []}", false);
         ads.ShowRewardedAd(() => Assert.Fail("no reward"));
         Assert.Equal(WaterfallAds.Mng.VideoNotAvailable, run.ui.message.text.text);
         ads.ShowOpenAd(false);
