@@ -64,6 +64,19 @@ public sealed class OpenAd : Presenter
             isWatching = true;
             return;
         }
+        if (!hasContent)
+        {
+            // No creative: the icon decides. With neither there is nothing to put over the loading screen, and a
+            // screen of nothing would only hold the game up; it never counts as loaded, and stays off screen.
+            if (!isIconDone)
+            {
+                isWatching = true;
+                return;
+            }
+            Log.Error($"Cross: app-open screen {idVideo} has neither its creative nor its icon; it is not shown.");
+            gameObject.SetActive(false);
+            return;
+        }
         base.OnLoaded();
         var then = onLoaded;
         onLoaded = null;

@@ -31,6 +31,10 @@ public abstract class Presenter : Behaviour
     public bool isWatching;
     /// <summary>The icon took the creative's place.</summary>
     public bool isIconShown => icon != null && icon.gameObject.activeSelf;
+    /// <summary>The icon's download has ended: with a picture, or not.</summary>
+    public bool isIconDone;
+    /// <summary>Something to put on screen: the creative's frames, or the icon in their place.</summary>
+    public bool hasContent => proGif.frames != null || icon.sprite != null;
 
     /// <summary>The common set-up: ids, the icon as the decode fallback, the icon download, the creative.</summary>
     protected void SetUp(DataCrossAd data)
@@ -94,12 +98,18 @@ public abstract class Presenter : Behaviour
     /// <summary>Fetches the still picture; a failure is logged and leaves the image empty.</summary>
     public void DownloadIcon(string url)
     {
-        if (string.IsNullOrEmpty(url)) return;
+        isIconDone = false;
+        if (string.IsNullOrEmpty(url))
+        {
+            isIconDone = true;
+            return;
+        }
         CrossMedia.Load(url, (bytes, failure) =>
         {
             if (isDestroyed) return;
             if (bytes == null)
             {
+                isIconDone = true;
                 if (!CrossMedia.IsNoBackend(failure ?? "")) Log.Error($"Cross: icon of {idVideo}: {failure}");
                 return;
             }
@@ -109,6 +119,7 @@ public abstract class Presenter : Behaviour
                     if (isDestroyed) return;
                     if (texture == null) Log.Error($"Cross: icon of {idVideo}: {why}");
                     else IconArrived(Sprite.Whole(texture));
+                    isIconDone = true;
                 });
         });
     }

@@ -180,6 +180,18 @@ public sealed class HouseVideoTests : IDisposable
     }
 
     [Fact]
+    public void An_app_open_screen_with_neither_creative_nor_icon_is_never_ready_and_never_in_the_way()
+    {
+        backend.misbehaviour.failStatus = 500;
+        using var run = Run();
+        var open = Game.CrossAd.Mng.ins!.openAdCur!;
+        Assert.True(Settle(run, () => open.isIconDone && !open.isWatching));
+        Assert.False(open.isLoaded);
+        Assert.False(open.gameObject.activeSelf);
+        Assert.Contains(run.errors, e => e.Contains("neither its creative nor its icon", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_banner_hidden_while_not_on_screen_does_not_advance_the_rotation()
     {
         using var run = Run();
