@@ -85,26 +85,16 @@ public sealed class OpenAd : Presenter
 
     public void Show()
     {
-        gameObject.SetActive(true);
         isOnScreen = true;
-        GameSound(false);
-        Time.timeScale = 0f;
-        PlayGif();
-        Reveal();
-        StartCoroutine(DelayUnscaledTime(HoldLastFrameAfter(framesPerSecond), proGif.Pause));
-        if (audioSource.clip != null) audioSource.Play();
+        EnterFullScreen(audioSource, framesPerSecond);
         LogShown("show_cross_open_ad");
     }
 
     public void Continue()
     {
         isOnScreen = false;
-        Time.timeScale = 1f;
-        GameSound(true);
+        LeaveFullScreen(audioSource);
         if (LoadScene.ins != null) LoadScene.ins.End();
-        audioSource.Stop();
-        proGif.Pause();
-        Conceal();
         Mng.ins?.LoadOpenAd();
         gameObject.SetActive(false);
     }

@@ -185,6 +185,31 @@ public abstract class Presenter : Behaviour
 
     protected void LogShown(string eventName) => GameEvents.Analytics(eventName, [new AnalyticsParameter("video", idVideo)]);
 
+    /// <summary>
+    /// A full-screen presenter goes up: active, the game's sound object off and its clock stopped, the creative
+    /// playing until it rests on its last frame, the sound track on.
+    /// </summary>
+    protected void EnterFullScreen(AudioSource track, float framesPerSecond)
+    {
+        gameObject.SetActive(true);
+        GameSound(false);
+        Time.timeScale = 0f;
+        PlayGif();
+        Reveal();
+        StartCoroutine(DelayUnscaledTime(HoldLastFrameAfter(framesPerSecond), proGif.Pause));
+        if (track.clip != null) track.Play();
+    }
+
+    /// <summary>It comes down: the clock and the game's sound back, its own track and creative stopped, invisible.</summary>
+    protected void LeaveFullScreen(AudioSource track)
+    {
+        Time.timeScale = 1f;
+        GameSound(true);
+        track.Stop();
+        proGif.Pause();
+        Conceal();
+    }
+
     /// <summary>The sound manager's object: off while a full-screen house ad is up, so all game sound stops.</summary>
     protected static void GameSound(bool on)
     {

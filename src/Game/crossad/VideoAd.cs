@@ -33,15 +33,9 @@ public sealed class VideoAd : Presenter
 
     public void Show(int timeSkip, Action? onRewarded)
     {
-        gameObject.SetActive(true);
         if (!isOnScreen) Services.Ads.AdScreen.OpenedInGame();
         isOnScreen = true;
-        GameSound(false);
-        Time.timeScale = 0f;
-        PlayGif();
-        Reveal();
-        StartCoroutine(DelayUnscaledTime(HoldLastFrameAfter(framesPerSecond), proGif.Pause));
-        if (audioSource.clip != null) audioSource.Play();
+        EnterFullScreen(audioSource, framesPerSecond);
         this.timeSkip = timeSkip;
         // The frame of the show does not count: its step was spent before the ad went up, and the first number must be seen.
         shownFrame = Time.frameCount;
@@ -84,14 +78,10 @@ public sealed class VideoAd : Presenter
     {
         if (textTimeSkip.text != "x") return;
         isOnScreen = false;
-        GameSound(true);
-        Time.timeScale = 1f;
+        LeaveFullScreen(audioSource);
         Services.Ads.AdScreen.ClosedInGame();
         if (onRewarded == null) WaterfallAds.Mng.ins?.OnInterstitialAdClose();
         onRewarded = null;
-        audioSource.Stop();
-        proGif.Pause();
-        Conceal();
         Mng.ins?.LoadVideoAd();
         gameObject.SetActive(false);
     }
