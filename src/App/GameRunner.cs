@@ -17,6 +17,7 @@ public static class GameRunner
     {
         var before = Platform.current;
         Platform.current = new FakePlatform();
+        Game.MngPool.makeSpares = true;
         Scenes.Register(world);
         return () => Platform.current = before;
     }
@@ -39,27 +40,46 @@ public static class GameRunner
         world.framePacer = new RealTimePacer(60);
         if (options.level is int level) PlayerPrefs.SetInt("Level", Math.Max(1, level));
         if (options.quickLoad) Game.LoadScene.firstPassSeconds = 1f;
+        // Pools are sized at the level's set-up, so play makes no objects (and no garbage).
+        Game.MngPool.makeSpares = true;
+        Game.ScreenPreview.mode = options.preview;
         Scenes.Register(world);
         Game.GameServices.Start(paths.root);
+        var recorder = options.recordFile != null ? Recording.PlayRecorder.StartGame(world, options) : null;
         SceneManager.LoadScene(Scenes.First);
 
-        if (options.headless) return RunHeadless(world, options);
+        if (options.headless)
+        {
+            int done = RunHeadless(world, options, recorder?.recording.frameTime);
+            recorder?.Finish();
+            return done;
+        }
+        var size = options.WindowSize();
         int code = Engine.Raylib.RaylibHost.Run(world, new Engine.Raylib.WindowOptions
         {
+            fixedFrameTime = recorder?.recording.frameTime,
+            width = size?.w ?? 540,
+            height = size?.h ?? 960,
             frames = options.frames,
             shotFile = options.shotFile,
             shotAfter = options.after,
             contentDir = ContentDir,
             screenshotDir = paths.screenshots,
         });
+        recorder?.Finish();
         var seconds = Engine.Raylib.RaylibHost.secondsRun;
         if (seconds > 0)
-            Log.Info($"Window drew {Engine.Raylib.RaylibHost.framesDrawn} frames in {seconds:0.00} s ({Engine.Raylib.RaylibHost.framesDrawn / seconds:0.0} per second).");
+        {
+            int frames = Engine.Raylib.RaylibHost.framesDrawn;
+            double workMs = frames > 0 ? Engine.Raylib.RaylibHost.secondsWorked * 1000.0 / frames : 0;
+            Log.Info($"Window drew {frames} frames in {seconds:0.00} s ({frames / seconds:0.0} per second, {workMs:0.0} ms of work a frame).");
+        }
         return code;
     }
 
     /// <summary>The window's loop without the window: real-time paced, so timers behave as they would on screen.</summary>
-    static int RunHeadless(World world, RunOptions options)
+    /// <param name="fixedFrameTime">Step by this instead of the clock (a recorded play).</param>
+    static int RunHeadless(World world, RunOptions options, float? fixedFrameTime)
     {
         var watch = Stopwatch.StartNew();
         double last = 0;
@@ -67,7 +87,7 @@ public static class GameRunner
         while (options.frames == null || frame < options.frames)
         {
             double now = watch.Elapsed.TotalSeconds;
-            world.Step((float)(now - last));
+            world.Step(fixedFrameTime ?? (float)(now - last));
             last = now;
             frame++;
             world.framePacer?.WaitForNextFrame();

@@ -13,6 +13,9 @@ public sealed class RunOptions
     public int seed = 1;
     public int? level;
     public bool quickLoad;
+    public string? recordFile;
+    public string? size;
+    public string? preview;
 
     public static readonly Option<string?> DataDirOption = new("--data-dir") { Description = "Folder for the preference store, logs and screenshots (default: the XDG data home's curbside folder)." };
     public static readonly Option<int?> FramesOption = new("--frames") { Description = "Run this many frames, then exit with status 0." };
@@ -37,11 +40,25 @@ public sealed class RunOptions
         if (shotFile != null && string.IsNullOrWhiteSpace(shotFile)) return "--shot needs a file name.";
         return null;
     }
+    public static readonly Option<string?> RecordOption = new("--record") { Description = "Write the play (seed, level, every tap with its frame) to this file for `replay`; the game steps by fixed frames." };
+    public static readonly Option<string?> SizeOption = new("--size") { Description = "Window size in pixels, WIDTHxHEIGHT (default 540x960)." };
+    public static readonly Option<string?> PreviewOption = new("--preview") { Description = "Development: put the play screen into a state for a capture: drive (tap free buses), complete (open level complete) or settings." };
+
+    /// <summary>The window size of --size, or none when it is absent or unreadable.</summary>
+    public (int w, int h)? WindowSize()
+    {
+        if (string.IsNullOrWhiteSpace(size)) return null;
+        var parts = size.ToLowerInvariant().Split('x');
+        if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) && w >= 64 && h >= 64 && w <= 8192 && h <= 8192)
+            return (w, h);
+        Engine.Log.Info($"--size \"{size}\" is not WIDTHxHEIGHT; using the default window");
+        return null;
+    }
 
     public static RootCommand BuildRootCommand()
     {
         var root = new RootCommand("Curbside: tap the buses out of the lot and get everyone home.");
-        foreach (var o in new Option[] { DataDirOption, FramesOption, HeadlessOption, ShotOption, AfterOption, SeedOption, LevelOption, QuickLoadOption })
+        foreach (var o in new Option[] { DataDirOption, FramesOption, HeadlessOption, ShotOption, AfterOption, SeedOption, LevelOption, QuickLoadOption, RecordOption, SizeOption, PreviewOption })
             root.Options.Add(o);
         root.SetAction(parse =>
         {
@@ -55,6 +72,9 @@ public sealed class RunOptions
                 seed = parse.GetValue(SeedOption),
                 level = parse.GetValue(LevelOption),
                 quickLoad = parse.GetValue(QuickLoadOption),
+                recordFile = parse.GetValue(RecordOption),
+                size = parse.GetValue(SizeOption),
+                preview = parse.GetValue(PreviewOption),
             };
             if (options.Problem() is { } problem)
             {

@@ -7,11 +7,13 @@ namespace Curbside.App;
 public static class Scenes
 {
     public const string First = LoadSceneScene.Name;
+    /// <summary>Where the level files come from; null is the shipped folder (the tuning tools point it elsewhere).</summary>
+    public static string? levelDirectory { get; set; }
 
     public static void Register(World world)
     {
         world.MakeCurrent();
-        GameplayScene.Register(GameArt.Content, () => LevelLibrary.Shared().GetLevels());
+        GameplayScene.Register(GameArt.Content, () => LevelLibrary.Shared(levelDirectory).GetLevels());
         SceneManager.Register("Demo", DemoScene.Build);
         ArtPreviewScene.Register();
         LoadSceneScene.Register();

@@ -20,15 +20,11 @@ public sealed class FontStore : ITextMeasurer, IDisposable
     {
         if (File.Exists(path))
         {
-            var codepoints = Codepoints();
-            font = RL.LoadFontEx(path, atlasSize, codepoints, codepoints.Length);
+            font = LoadWithMipmaps(path, atlasSize, Codepoints());
             loaded = font.GlyphCount > 0 && font.Texture.Id != 0;
         }
         if (loaded)
         {
-            var tex = font.Texture;
-            RL.GenTextureMipmaps(ref tex);
-            font.Texture = tex;
             // Mipmapped bilinear keeps small text smooth when the big atlas is drawn small.
             RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
             spacingPerPixel = 0f;
@@ -39,6 +35,41 @@ public sealed class FontStore : ITextMeasurer, IDisposable
             font = RL.GetFontDefault();
             spacingPerPixel = 0.1f;
         }
+    }
+
+    const int glyphPadding = 4;
+
+    /// <summary>
+    /// raylib's font load, with the atlas's mipmaps made on the CPU before it is uploaded: a software renderer
+    /// takes a tenth of a second or more for its first mipmap generation on the GPU.
+    /// </summary>
+    static unsafe Font LoadWithMipmaps(string path, int size, int[] codepoints)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Font {path} could not be read: {e.Message}");
+            return default;
+        }
+        var font = new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = glyphPadding };
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+            font.Glyphs = RL.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
+        if (font.Glyphs == null) return default;
+        Rectangle* recs = null;
+        var atlas = RL.GenImageFontAtlas(font.Glyphs, &recs, codepoints.Length, size, glyphPadding, 0);
+        font.Recs = recs;
+        // As raylib does: each glyph's image becomes its cut of the atlas.
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            RL.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = RL.ImageFromImage(atlas, recs[i]);
+        }
+        RL.ImageMipmaps(ref atlas);
+        font.Texture = RL.LoadTextureFromImage(atlas);
+        RL.UnloadImage(atlas);
+        return font;
     }
 
     static readonly int[] marks = { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2715 };

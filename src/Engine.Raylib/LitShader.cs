@@ -19,6 +19,8 @@ public sealed class LitShader : IDisposable
 {
     public const int MaxLights = 4;
 
+    // Light is worked out per vertex: the bodies are low-poly with flat faces, so it looks the same, and
+    // a software rasteriser shades far fewer vertices than pixels.
     const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -28,16 +30,29 @@ public sealed class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
+        uniform vec3 ambient;
+        uniform vec3 lightDir[4];
+        uniform vec3 lightColor[4];
+        uniform int lightCount;
+        uniform int unlit;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec3 fragNormal;
+        out vec3 fragLight;
         void main()
         {
             vec2 uv = vertexTexCoord * uvTransform.zw + uvTransform.xy;
             // Texture rows go up top first, while mesh coordinates count v from the bottom.
             fragTexCoord = vec2(uv.x, 1.0 - uv.y);
             fragColor = vertexColor;
-            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            vec3 light = vec3(1.0);
+            if (unlit == 0)
+            {
+                vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+                light = ambient;
+                for (int i = 0; i < lightCount; i++)
+                    light += lightColor[i] * max(dot(n, -lightDir[i]), 0.0);
+            }
+            fragLight = light;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -46,29 +61,15 @@ public sealed class LitShader : IDisposable
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in vec3 fragNormal;
+        in vec3 fragLight;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 ambient;
-        uniform vec3 lightDir[4];
-        uniform vec3 lightColor[4];
-        uniform int lightCount;
-        uniform int unlit;
         uniform int opaque;
         out vec4 finalColor;
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            vec3 rgb = base.rgb;
-            if (unlit == 0)
-            {
-                vec3 n = normalize(fragNormal);
-                vec3 light = ambient;
-                for (int i = 0; i < lightCount; i++)
-                    light += lightColor[i] * max(dot(n, -lightDir[i]), 0.0);
-                rgb *= light;
-            }
-            finalColor = vec4(rgb, opaque == 1 ? 1.0 : base.a);
+            finalColor = vec4(base.rgb * fragLight, opaque == 1 ? 1.0 : base.a);
         }
         """;
 

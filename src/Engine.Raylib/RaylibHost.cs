@@ -28,6 +28,10 @@ public sealed class WindowOptions
     public bool audio = true;
     /// <summary>Keep raylib's own start-up chatter on the console (off: only its warnings and errors).</summary>
     public bool verboseNativeLog;
+    /// <summary>Step the world by this much every frame instead of by the clock (a recorded or replayed play).</summary>
+    public float? fixedFrameTime;
+    /// <summary>Feeds the pointer and keys in place of the window's own (a replay); runs just before each step.</summary>
+    public Action<World>? input;
 }
 
 /// <summary>The real window: the same frame loop as headless, plus drawing, input and sound.</summary>
@@ -61,6 +65,8 @@ public static class RaylibHost
     /// <summary>Frames drawn by the last (or current) run, and the real seconds it took.</summary>
     public static int framesDrawn { get; private set; }
     public static double secondsRun { get; private set; }
+    /// <summary>Seconds spent on frames (input, step, drawing, sound) without the pacer's wait.</summary>
+    public static double secondsWorked { get; private set; }
 
     /// <summary>
     /// The desktop stand-in for a phone's vibration: the window jiggles a few pixels for that long.
@@ -84,6 +90,7 @@ public static class RaylibHost
         running = true;
         framesDrawn = 0;
         secondsRun = 0;
+        secondsWorked = 0;
         RL.SetTraceLogLevel(options.verboseNativeLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(options.width, options.height, options.title);
@@ -146,14 +153,17 @@ public static class RaylibHost
             RL.EndDrawing();
         }
 
+        // One delegate for the whole run: handing the local function over each frame would make a new one every time.
+        Action draw = Draw;
         while (!RL.WindowShouldClose())
         {
             double now = clock.Elapsed.TotalSeconds;
-            float dt = (float)(now - last);
+            double frameStart = now;
+            float dt = options.fixedFrameTime ?? (float)(now - last);
             last = now;
 
             CollectTappedKeys();
-            FeedInput(world);
+            if (options.input == null) FeedInput(world);
 
             bool f11 = Pressed(KeyboardKey.F11);
             bool f12 = Pressed(KeyboardKey.F12);
@@ -161,7 +171,8 @@ public static class RaylibHost
 
             shotThisFrame = null;
             int framesAfterThis = framesDrawn + 1;
-            if (options.shotFile != null && now >= options.shotAfter)
+            double played = options.fixedFrameTime is float step ? framesDrawn * (double)step : now;
+            if (options.shotFile != null && played >= options.shotAfter)
             {
                 shotThisFrame = options.shotFile;
                 stopAfterFrame = true;
@@ -185,19 +196,36 @@ public static class RaylibHost
             bool nowMinimized = RL.IsWindowMinimized();
             if (nowMinimized != minimized) { minimized = nowMinimized; world.SetPaused(minimized); }
 
-            world.Step(dt, Draw);
+            options.input?.Invoke(world);
+            world.Step(dt, draw);
             framesDrawn++;
+            if (framesDrawn == 1) LogFirstFrame();
 
             if (f12) ScreenCapture.RemoveNativeDuplicate();
 
             audio.Update(world, dt);
             UpdateShake();
 
+            secondsWorked += clock.Elapsed.TotalSeconds - frameStart;
             if (stopAfterFrame) break;
             (world.framePacer ?? fallbackPacer).WaitForNextFrame();
         }
         secondsRun = clock.Elapsed.TotalSeconds;
         return 0;
+    }
+
+    /// <summary>How long the process took to show its first picture, for start-up measurements.</summary>
+    static void LogFirstFrame()
+    {
+        try
+        {
+            var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            Log.Info($"First frame drawn {since.TotalMilliseconds:0} ms after the process started.");
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            // No start time to be had here: nothing to report.
+        }
     }
 
     static readonly HashSet<KeyboardKey> tappedKeys = new();

@@ -30,6 +30,9 @@ public sealed class SceneRenderer : IDisposable
     readonly List<(Renderer r, int order, float distance)> blended = new(64);
     /// <summary>The camera being drawn.</summary>
     Matrix4x4 viewProjection;
+    /// <summary>The camera being drawn: its screen-up and its layer offsets by height.</summary>
+    Vector3 camUp;
+    Func<float, float>? heightShift;
     /// <summary>Mesh and texture uploads as of the last mesh drawn.</summary>
     int uploadsSeen;
     bool warned;
@@ -92,6 +95,8 @@ public sealed class SceneRenderer : IDisposable
 
             Rlgl.Viewport(x, y, w, h);
             viewProjection = cam.GetViewProjection();
+            camUp = cam.transform.up;
+            heightShift = cam.heightShift;
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(viewProjection));
             Rlgl.SetMatrixModelView(Matrix4x4.Identity);
             Rlgl.EnableDepthTest();
@@ -190,7 +195,7 @@ public sealed class SceneRenderer : IDisposable
         }
         var color = UiRenderer.ToRl(mat.color);
         lit.SetSurface(mat.mainTextureOffset, mat.mainTextureScale, mat.unlit, !mat.transparent);
-        var model = mr.transform.localToWorldMatrix;
+        var model = Placed(mr.transform.localToWorldMatrix);
         // Only the outward side is drawn: for a see-through body that is the near side, for a solid one
         // the side that can be seen at all. Outward faces turn clockwise on screen, which OpenGL calls the
         // back; a mirroring scale turns them the other way.
@@ -212,6 +217,17 @@ public sealed class SceneRenderer : IDisposable
             EndCulling();
         }
         Sent(rm.TriangleCount);
+    }
+
+    /// <summary>An object's matrix moved up the screen by its height's layer offset (see <see cref="Camera.heightShift"/>).</summary>
+    Matrix4x4 Placed(Matrix4x4 model)
+    {
+        if (heightShift == null) return model;
+        var d = camUp * heightShift(model.M42);
+        model.M41 += d.X;
+        model.M42 += d.Y;
+        model.M43 += d.Z;
+        return model;
     }
 
     static void EndCulling()
@@ -243,7 +259,7 @@ public sealed class SceneRenderer : IDisposable
         float vTop = rect.y / tex.Height, vBottom = (rect.y + rect.height) / tex.Height;
         if (sr.flipX) (u0, u1) = (u1, u0);
         if (sr.flipY) (vTop, vBottom) = (vBottom, vTop);
-        var m = sr.transform.localToWorldMatrix;
+        var m = Placed(sr.transform.localToWorldMatrix);
         var c = UiRenderer.ToRl(sr.color);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
@@ -330,14 +346,15 @@ public sealed class SceneRenderer : IDisposable
 
         // Lay the block out in font pixels, y down, then map those pixels into the object's x-y plane.
         float blockW = layout.blockWidth, blockH = 0;
-        foreach (float lh in layout.lineHeights) blockH += lh * tm.lineSpacing;
+        float spacing = LineAdvance(tm.lineSpacing);
+        foreach (float lh in layout.lineHeights) blockH += lh * spacing;
         int col = (int)tm.anchor % 3, row = (int)tm.anchor / 3;
         float left = col == 0 ? 0 : col == 1 ? -blockW / 2 : -blockW;
         float top = row == 0 ? 0 : row == 1 ? -blockH / 2 : -blockH;
 
         float unit = tm.characterSize * 0.1f;
         // Squash z: raylib nudges each 2D quad's depth, which must not lift the text off its plane.
-        var toWorld = Matrix4x4.CreateScale(unit, -unit, 1e-4f) * tm.transform.localToWorldMatrix;
+        var toWorld = Matrix4x4.CreateScale(unit, -unit, 1e-4f) * Placed(tm.transform.localToWorldMatrix);
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(toWorld));
         float y = top;
@@ -358,10 +375,16 @@ public sealed class SceneRenderer : IDisposable
                     RL.DrawRectangleRec(new Rectangle(x, pos.Y + run.size * 0.92f, size.X, Math.Max(0.5f, run.size / 14f)), c);
                 x += size.X;
             }
-            y += lh * tm.lineSpacing;
+            y += lh * spacing;
         }
         Rlgl.PopMatrix();
     }
+
+    /// <summary>
+    /// The line advance for a text's spacing factor. Our font's glyph boxes carry little leading, so a factor
+    /// much below one (authored for a font with more) would print a line over the one above it.
+    /// </summary>
+    static float LineAdvance(float lineSpacing) => MathF.Max(lineSpacing, 0.85f);
 
     static List<List<RichTextRun>> PlainLines(string text, Color color, float size)
     {
@@ -383,6 +406,7 @@ public sealed class SceneRenderer : IDisposable
         {
             if (p.size <= 0f || p.color.a <= 0f) continue;
             var centre = ps.WorldPosition(p);
+            if (heightShift != null) centre += camUp * heightShift(centre.Y);
             float half = p.size * 0.5f;
             float a = p.rotation * MathUtil.Deg2Rad;
             float cs = MathF.Cos(a) * half, sn = MathF.Sin(a) * half;

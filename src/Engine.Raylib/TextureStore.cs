@@ -60,7 +60,11 @@ public sealed class TextureStore : IDisposable
                     Data = p, Width = t.width, Height = t.height, Mipmaps = 1,
                     Format = PixelFormat.UncompressedR8G8B8A8,
                 };
-                e.texture = RL.LoadTextureFromImage(image);
+                // Mipmaps made on the CPU and uploaded with the image (raylib's own copy: the pixels here are ours).
+                var copy = RL.ImageCopy(image);
+                RL.ImageMipmaps(ref copy);
+                e.texture = RL.LoadTextureFromImage(copy);
+                RL.UnloadImage(copy);
             }
         }
         else if (t.path != null)
@@ -80,6 +84,7 @@ public sealed class TextureStore : IDisposable
                 return;
             }
             RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            RL.ImageMipmaps(ref image);
             e.texture = RL.LoadTextureFromImage(image);
             RL.UnloadImage(image);
             t.width = e.texture.Width;
@@ -97,7 +102,10 @@ public sealed class TextureStore : IDisposable
             return;
         }
         e.failed = false;
-        RL.GenTextureMipmaps(ref e.texture);
+        // The first mipmap generation on the GPU costs a software renderer a tenth of a second or more (it
+        // compiles a program for it), so new textures bring their mipmaps made on the CPU; this is only for a
+        // texture that came without.
+        if (e.texture.Mipmaps <= 1) RL.GenTextureMipmaps(ref e.texture);
         RL.SetTextureFilter(e.texture, TextureFilter.Trilinear);
         RL.SetTextureWrap(e.texture, TextureWrap.Repeat);
     }

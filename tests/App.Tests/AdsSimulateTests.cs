@@ -19,8 +19,24 @@ public class AdsSimulateTests
         Assert.Contains("capped", lines[2]);
     }
 
+    [Fact]
+    public void Banners_and_rectangles_print_their_requests_and_every_switch_of_the_placement_the_same_way_each_run()
+    {
+        string[] views = ["ads", "simulate", "--seed", "5", "--seconds", "60", "--request", "banner@2,mrec@30,mrec-hide@40"];
+        var first = AppProcess.Run(views);
+        var second = AppProcess.Run(views);
+        Assert.True(first.exitCode == 0, first.stdout + first.stderr);
+        Assert.Equal(first.stdout, second.stdout);
+        var lines = first.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(3, lines.Count(l => l.Contains(" waterfall ")));
+        // The banner's cycle ends 25 game seconds after it was first wanted; hidden under the dialog, it waits.
+        var end = Assert.Single(lines, l => l.Contains("banner_cycle_end"));
+        Assert.Contains("cycle 25.0", end);
+        Assert.Contains(lines, l => l.Contains("placement show_mrec"));
+    }
+
     [Theory]
-    [InlineData("banner@3")]
+    [InlineData("billboard@3")]
     [InlineData("rewarded")]
     [InlineData("rewarded@-1")]
     public void A_request_that_does_not_parse_is_refused(string request)

@@ -31,6 +31,13 @@ public sealed class Autoplayer
     /// counts as free while the full bus that left it is still on its way out, even with a new bus parked in it).
     /// </summary>
     public float deadBoardSeconds = 30f;
+    /// <summary>Game seconds a still board waits before the bot parks a bus even in the last free slot.</summary>
+    public float desperateSeconds = 2f;
+
+    /// <summary>Keep a recording of every play (<see cref="lastRecording"/>), for replaying what went wrong.</summary>
+    public bool record;
+    /// <summary>The recording of the last play, when <see cref="record"/> is on.</summary>
+    public Recording.PlayRecording? lastRecording { get; private set; }
 
     readonly Func<World, Action> registerScenes;
 
@@ -49,8 +56,15 @@ public sealed class Autoplayer
             BotPrefs.SkipIntroductions();
             var host = new HeadlessHost(world, 1f / 60f);
             var driver = new TestDriver(host);
+            lastRecording = null;
+            var recorder = record
+                ? new Recording.PlayRecorder(world, Recording.PlayRecorder.Begin(Recording.PlayRecording.BotStart, GameplayScene.Name, seed, false), null)
+                : null;
+            // Set before the play, so a play that throws still leaves its recording (cut off where it threw).
+            lastRecording = recorder?.recording;
             driver.LoadScene(GameplayScene.Name);
             var (outcome, taps) = Run(driver, level);
+            recorder?.Finish(outcome);
             return new AutoplayResult(level, seed, outcome, taps, Time.time, watch.Elapsed.TotalMilliseconds);
         }
         finally { cleanup(); }
@@ -77,7 +91,9 @@ public sealed class Autoplayer
             nextThink = Time.time + thinkSeconds;
             if (!ui.IsClickObject()) continue;
 
-            var bus = Choose(mng);
+            // A board that has stood still a while gets a tap even into the last slot: waiting longer cannot help.
+            bool desperate = !float.IsNaN(deadSince) && Time.time - deadSince >= desperateSeconds;
+            var bus = Choose(mng, desperate);
             if (bus == null && IsStill(mng))
             {
                 if (float.IsNaN(deadSince)) deadSince = Time.time;
@@ -87,7 +103,10 @@ public sealed class Autoplayer
             if (bus == null) continue;
             var cam = Camera.main;
             if (cam == null) continue;
-            var p = cam.WorldToScreenPoint(bus.transform.position);
+            // The middle of the roof: what a player sees of the bus. Under the tilted board camera the foot of
+            // a bus can hide behind the bus in front of it.
+            var roof = bus.transform.TransformPoint(bus.collider.center + new Vector3(0f, bus.collider.size.Y * 0.5f, 0f));
+            var p = cam.WorldToScreenPoint(roof);
             driver.TapScreen(new Vector2(p.X, p.Y));
             taps++;
         }
@@ -95,11 +114,14 @@ public sealed class Autoplayer
     }
 
     /// <summary>
-    /// The bus to tap now, or none. A free bus whose colour the head of the queue needs comes first; then a
-    /// free bus of a colour that waits further back; a bus of a colour nobody waits for only when nothing
-    /// else is moving, so the board never stalls on the bot.
+    /// The bus to tap now, or none. The bot plays the visible queue forward: for each bus it could tap it
+    /// seats the queue, in order, on the parked buses plus that one (a full bus drives off and frees its slot),
+    /// and takes the bus that seats the most. When none seats anybody, it frees the way of a bus the head of
+    /// the queue needs, or parks a bus whose colour waits close behind, but never into the last free slot: that
+    /// slot is kept for the colour the queue is stuck on. Belts and garages are read the same way: a belt bus
+    /// is a bus whose way is free while it passes, and the bus at a garage's exit hides the next one.
     /// </summary>
-    static Bus? Choose(Mng mng)
+    Bus? Choose(Mng mng, bool desperate)
     {
         var logic = mng.logic;
         int freeSlots = 0;
@@ -107,38 +129,143 @@ public sealed class Autoplayer
             if (!s.isLock && !s.isVip && s.bus == null && s.busMoving == null) freeSlots++;
         if (freeSlots == 0) return null;
 
-        Span<int> need = stackalloc int[8];
         int look = Math.Min(logic.humans.Count, 15);
-        for (int i = 0; i < look; i++)
-        {
-            int c = logic.humans[i].index;
-            if (c >= 0 && c < 8) need[c] += i < 6 ? 3 : 1;
-        }
-        // Chairs already parked or on their way count against the need of their colour. The slots say which
-        // buses those are: a bus keeps its slotEmpty after a bump rolls it home, so that field alone does not.
+        Span<int> queue = stackalloc int[look];
+        for (int i = 0; i < look; i++) queue[i] = logic.humans[i].index;
+
+        // The buses parked or on their way to a slot, with their free chairs, in slot order (boarding's order).
+        parkedColour.Clear(); parkedFree.Clear();
         bool anyMoving = false;
+        foreach (var s in logic.slots)
+        {
+            var b = s?.bus ?? s?.busMoving;
+            if (b == null || b.isDone || b.renderer == null) continue;
+            parkedColour.Add(b.indexColor);
+            parkedFree.Add(b.renderer.chairs.Length - b.renderer.humans.Count);
+        }
         foreach (var b in mng.pool.buss)
         {
             if (b == null || !b.gameObject.activeInHierarchy) continue;
             bool taken = HoldsSlot(logic, b);
             // Driving, rolling home, or on the road to a slot.
             if (!b.isDone && (b.isMove || (!taken && !b.collider.enabled) || (taken && b.collider.enabled))) anyMoving = true;
-            if (taken && !b.isDone && b.indexColor is >= 0 and < 8 && b.renderer != null)
-                need[b.indexColor] -= 3 * (b.renderer.chairs.Length - b.renderer.humans.Count);
         }
+        var (baseSeated, head, _) = Seat(queue, -1, 0);
+        int headColour = head < look ? queue[head] : -1;
+
+        candidates.Clear();
+        blocked.Clear();
+        foreach (var b in mng.pool.buss)
+        {
+            if (!Tappable(b) || HoldsSlot(logic, b)) continue;
+            if (WayIsFree(b)) candidates.Add(b);
+            else blocked.Add(b);
+        }
+        if (candidates.Count == 0) return null;
 
         Bus? best = null;
         float bestScore = float.NegativeInfinity;
-        foreach (var b in mng.pool.buss)
+        foreach (var b in candidates)
         {
-            if (!Tappable(b) || HoldsSlot(logic, b) || !WayIsFree(b)) continue;
-            float score = b.isMask ? 0.5f : need[b.indexColor];
+            bool known = !b.isMask || !b.renderer!.ask.activeSelf;
+            int chairs = b.renderer!.chairs.Length;
+            float score;
+            int slotsAfter = freeSlots - 1;
+            if (known)
+            {
+                var (seated, h, departed) = Seat(queue, b.indexColor, chairs);
+                slotsAfter += departed;
+                int gain = seated - baseSeated;
+                if (gain > 0)
+                {
+                    // Seats people now: the more the better, a bus that leaves full best of all.
+                    score = 1000 + gain * 10 + departed * 50;
+                    if (score > bestScore) { bestScore = score; best = b; }
+                    continue;
+                }
+                _ = h;
+            }
+            // Seats nobody yet. Worth a slot when it opens the way for a bus of the colour the queue waits on,
+            // or when its colour waits close behind the head; never the last slot.
+            int frees = FreesFor(b, headColour);
+            int soon = known ? FirstNeed(queue, head, b.indexColor) : look;
+            score = frees * 200 + (known && soon < look ? 100 - soon * 5 : 0) + (known ? 0 : 20);
+            if (!desperate)
+            {
+                if (slotsAfter < 1) continue;
+                // A colour nobody in sight wants only when nothing else is left.
+                if (frees == 0 && soon >= look) continue;
+                if (frees == 0 && slotsAfter < 2 && soon > 3) continue;
+                // Keep slots in hand while the board is still moving: what drives may change the picture.
+                if (frees == 0 && slotsAfter < 2 && (anyMoving || logic.isFilling)) continue;
+            }
             if (score > bestScore) { bestScore = score; best = b; }
         }
-        if (best == null) return null;
-        if (bestScore <= 0 && (anyMoving || logic.isFilling)) return null;
-        if (bestScore <= 0 && freeSlots == 1 && logic.isFilling) return null;
         return best;
+    }
+
+    readonly List<int> parkedColour = new(), parkedFree = new();
+    readonly List<Bus> candidates = new(), blocked = new();
+    readonly HashSet<Bus> blockers = new();
+
+    /// <summary>
+    /// The visible queue seated in order on the parked buses (and one more of <paramref name="extraColour"/>):
+    /// how many sit, where the queue then stops, and how many buses fill and drive off.
+    /// </summary>
+    (int seated, int head, int departed) Seat(ReadOnlySpan<int> queue, int extraColour, int extraChairs)
+    {
+        Span<int> colour = stackalloc int[parkedColour.Count + 1];
+        Span<int> free = stackalloc int[parkedColour.Count + 1];
+        int n = 0;
+        for (int i = 0; i < parkedColour.Count; i++) { colour[n] = parkedColour[i]; free[n] = parkedFree[i]; n++; }
+        if (extraColour >= 0) { colour[n] = extraColour; free[n] = extraChairs; n++; }
+        int seated = 0, departed = 0, q = 0;
+        for (; q < queue.Length; q++)
+        {
+            int found = -1;
+            for (int k = 0; k < n; k++)
+                if (colour[k] == queue[q] && free[k] > 0) { found = k; break; }
+            if (found < 0) break;
+            seated++;
+            if (--free[found] == 0) departed++;
+        }
+        return (seated, q, departed);
+    }
+
+    /// <summary>Where colour <paramref name="c"/> is first wanted at or after the head; the queue length when not at all.</summary>
+    static int FirstNeed(ReadOnlySpan<int> queue, int head, int c)
+    {
+        for (int i = head; i < queue.Length; i++)
+            if (queue[i] == c) return i - head;
+        return queue.Length;
+    }
+
+    /// <summary>How many held-up buses of colour <paramref name="colour"/> would have a free way once <paramref name="b"/> has left.</summary>
+    int FreesFor(Bus b, int colour)
+    {
+        if (colour < 0) return 0;
+        int n = 0;
+        foreach (var x in blocked)
+        {
+            if (x.indexColor != colour || (x.isMask && x.renderer!.ask.activeSelf)) continue;
+            if (OnlyBlocker(x, b)) n++;
+        }
+        return n;
+    }
+
+    /// <summary>True when <paramref name="b"/> is all that stands in <paramref name="x"/>'s way out.</summary>
+    static bool OnlyBlocker(Bus x, Bus b)
+    {
+        int n = Physics.OverlapCapsuleNonAlloc(x.transform.position, x.lineCheck.position, x.collider.size.X * 0.5f, hits, x.layerCheck);
+        bool any = false;
+        for (int i = 0; i < n; i++)
+        {
+            var t = hits[i].transform;
+            if (t.IsChildOf(x.transform)) continue;
+            if (!t.IsChildOf(b.transform)) return false;
+            any = true;
+        }
+        return any;
     }
 
     static bool Tappable(Bus? b) =>

@@ -34,12 +34,23 @@ public static class AdsVerb
         var seconds = new Option<double>("--seconds") { Description = "Seconds of play to simulate.", DefaultValueFactory = _ => 60 };
         var requests = new Option<string>("--request")
         {
-            Description = "Requests as KIND@SECONDS, comma-separated; KIND is interstitial (capped), interstitial-uncapped, rewarded or open (a return to the foreground).",
+            Description = "Requests as KIND@SECONDS, comma-separated; KIND is interstitial (capped), interstitial-uncapped, rewarded, open (a return to the foreground), "
+                + "banner or banner-hide (play wants a banner, or none), mrec or mrec-hide (a dialog opens over the board, or closes).",
             Required = true,
         };
         var json = new Option<bool>("--json") { Description = "One JSON object per request instead of a line." };
         var shot = new Option<FileInfo?>("--shot") { Description = "Run in the window over a level instead, and save it to this PNG after --after seconds." };
         var after = new Option<float>("--after") { Description = "Seconds before the --shot is taken.", DefaultValueFactory = _ => 8f };
+        var log = new Option<string?>("--log")
+        {
+            Description = "After the requests, the simulated networks' calls and answers (ads.jsonl) of these networks, comma-separated (admob, mintegral, vexa, ...) or all.",
+        };
+        var set = new Option<string[]>("--set")
+        {
+            Description = "A build setting for this run as KEY=VALUE (repeatable), e.g. Ads:Sim:Units:<unit>:FillRate=0.",
+            AllowMultipleArgumentsPerToken = false,
+        };
+        var data = new Option<string?>("--data") { Description = "Folder to write ads.jsonl, analytics.jsonl and attribution.jsonl to." };
         var cmd = new Command("simulate", "Run the waterfall against the simulated networks and print one line per request.");
         cmd.Options.Add(seed);
         cmd.Options.Add(seconds);
@@ -47,6 +58,9 @@ public static class AdsVerb
         cmd.Options.Add(json);
         cmd.Options.Add(shot);
         cmd.Options.Add(after);
+        cmd.Options.Add(log);
+        cmd.Options.Add(data);
+        cmd.Options.Add(set);
         cmd.SetAction(parse =>
         {
             if (!TryParseRequests(parse.GetValue(requests) ?? "", out var list, out string problem))
@@ -60,10 +74,21 @@ public static class AdsVerb
                 Console.Error.WriteLine("--seconds must be above 0 and at most a day.");
                 return 2;
             }
+            var overrides = new Dictionary<string, string?>();
+            foreach (var pair in parse.GetValue(set) ?? [])
+            {
+                int eq = pair.IndexOf('=');
+                if (eq <= 0)
+                {
+                    Console.Error.WriteLine($"--set: \"{pair}\" is not KEY=VALUE.");
+                    return 2;
+                }
+                overrides[pair[..eq].Trim()] = pair[(eq + 1)..].Trim();
+            }
+            var networks = (parse.GetValue(log) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             var shotFile = parse.GetValue(shot);
-            var lines = shotFile != null
-                ? Simulate(parse.GetValue(seed), s, list, parse.GetValue(json), shotFile.FullName, parse.GetValue(after))
-                : Simulate(parse.GetValue(seed), s, list, parse.GetValue(json));
+            var lines = Simulate(parse.GetValue(seed), s, list, parse.GetValue(json), shotFile?.FullName, parse.GetValue(after),
+                networks, parse.GetValue(data), overrides);
             foreach (var line in lines) Console.WriteLine(line);
             return 0;
         });
@@ -72,7 +97,9 @@ public static class AdsVerb
 
     public sealed record Request(string kind, double at);
 
-    static readonly string[] kinds = ["interstitial", "interstitial-uncapped", "rewarded", "open"];
+    static readonly string[] kinds = ["interstitial", "interstitial-uncapped", "rewarded", "open", "banner", "banner-hide", "mrec", "mrec-hide"];
+
+    static bool IsView(string kind) => kind.StartsWith("banner", StringComparison.Ordinal) || kind.StartsWith("mrec", StringComparison.Ordinal);
 
     public static bool TryParseRequests(string text, out List<Request> list, out string problem)
     {
@@ -109,11 +136,16 @@ public static class AdsVerb
         public string? shown;
         public double? shownEcpm;
         public bool? rewarded;
+        /// <summary>A banner or rectangle request: what it put up is read at once, not from the full-screen ads.</summary>
+        public bool view;
     }
 
     /// <summary>Runs the simulation and returns its lines (kept apart from the console so tests can compare runs).</summary>
-    public static List<string> Simulate(int seed, double seconds, List<Request> requests, bool json, string? shotFile = null, float shotAfter = 0)
+    public static List<string> Simulate(int seed, double seconds, List<Request> requests, bool json, string? shotFile = null, float shotAfter = 0,
+        string[]? logNetworks = null, string? dataDir = null, IReadOnlyDictionary<string, string?>? overrides = null)
     {
+        logNetworks ??= [];
+        var logLines = new List<string>();
         var savedPrefs = PlayerPrefs.current;
         var savedPlatform = Platform.current;
         var savedSettings = GameSettings.current;
@@ -121,6 +153,7 @@ public static class AdsVerb
         Log.consoleEnabled = false;
         var world = new World(seed);
         var outcomes = new List<Outcome>();
+        var placementLines = new List<string>();
         try
         {
             PlayerPrefs.Use(PrefsStore.InMemory());
@@ -129,11 +162,21 @@ public static class AdsVerb
             var settings = new ConfigurationBuilder()
                 .AddConfiguration(GameSettings.Load(GameRunner.ContentDir, null))
                 .AddInMemoryCollection(new Dictionary<string, string?> { ["Consent:Required"] = "false", [Mng.EnabledSetting] = "true" })
+                .AddInMemoryCollection(overrides ?? new Dictionary<string, string?>())
                 .Build();
             GameSettings.current = settings;
             AdClock.FollowWorld(new DateTime(2030, 1, 1, 12, 0, 0, DateTimeKind.Utc));
             // In the window the ads stay up for the shot; headless, the player closes each as soon as it may.
-            var kit = AdSimulators.current = new AdSimulators(settings, null, seed) { autoClose = shotFile == null };
+            if (dataDir != null) Directory.CreateDirectory(dataDir);
+            var kit = AdSimulators.current = new AdSimulators(settings, dataDir, seed, keepLogLines: true) { autoClose = shotFile == null };
+            if (dataDir != null)
+            {
+                // The event channels as the game has them, so paid impressions reach analytics and attribution.
+                var services = new GameObject("Services");
+                Behaviour.DontDestroyOnLoad(services);
+                services.AddComponent<Game.Analytics.MngFirebase>(m => m.analytics = new Services.Analytics.AnalyticsService(dataDir));
+                services.AddComponent<Game.Analytics.MngAdjust>(m => m.attribution = new Services.Attribution.AttributionService(dataDir));
+            }
             new GameObject("CrossAd").AddComponent<Game.CrossAd.Mng>();
             var ads = new GameObject("WaterfallAds").AddComponent<Mng>();
             // No loading screen here: the start-up phase is over at once and every kind starts loading.
@@ -162,9 +205,17 @@ public static class AdsVerb
                 double ran = Engine.Raylib.RaylibHost.secondsRun;
                 if (ran > 0) Console.Error.WriteLine($"Window drew {Engine.Raylib.RaylibHost.framesDrawn} frames in {ran:0.00} s ({Engine.Raylib.RaylibHost.framesDrawn / ran:0.0} per second).");
             }
+            bool all = logNetworks.Contains("all", StringComparer.OrdinalIgnoreCase);
+            foreach (var line in kit.log.lines ?? [])
+            {
+                var parts = line.Split(' ', 3);
+                if (parts.Length >= 2 && (all || logNetworks.Contains(parts[1], StringComparer.OrdinalIgnoreCase)))
+                    logLines.Add(json ? JsonSerializer.Serialize(new { log = line }) : "log " + line);
+            }
         }
         finally
         {
+            placementLines.AddRange(AdSimulators.current.log.lines ?? []);
             foreach (var root in world.RootObjects.ToList()) world.DestroyNow(root);
             world.Dispose();
             AdSimulators.Reset();
@@ -174,7 +225,25 @@ public static class AdsVerb
             GameSettings.current = savedSettings;
             Log.consoleEnabled = console;
         }
-        return outcomes.Select(o => json ? Json(o) : Line(o)).ToList();
+        var printed = outcomes.Select(o => (o.request.at, json ? Json(o) : Line(o))).ToList();
+        // With banners or rectangles asked for, every switch of the placement is a line too (the refresh cycles among them).
+        if (requests.Any(r => IsView(r.kind))) printed.AddRange(Placements(placementLines, json));
+        return printed.OrderBy(p => p.at).Select(p => p.Item2).Concat(logLines).ToList();
+    }
+
+    static IEnumerable<(double at, string line)> Placements(List<string> lines, bool json)
+    {
+        foreach (var l in lines)
+        {
+            // "t waterfall what [network, ]cycle c s"
+            var parts = l.Split(' ', 4);
+            if (parts.Length < 3 || parts[1] != "waterfall") continue;
+            double t = double.Parse(parts[0], CultureInfo.InvariantCulture);
+            string what = parts[2], detail = parts.Length > 3 ? parts[3] : "";
+            yield return (t, json
+                ? JsonSerializer.Serialize(new { time = Math.Round(t, 3), kind = "placement", what, detail })
+                : string.Create(CultureInfo.InvariantCulture, $"{F(t),7}s   placement {what,-20} {detail}"));
+        }
     }
 
     /// <summary>Asks the waterfall at each request's time and notes what comes on screen for it.</summary>
@@ -202,7 +271,7 @@ public static class AdsVerb
             var s = kit.onScreen;
             if (s == null || s == seen) return;
             seen = s;
-            if (outcomes.Count == 0 || outcomes[^1].shown != null) return;
+            if (outcomes.Count == 0 || outcomes[^1].shown != null || outcomes[^1].view) return;
             outcomes[^1].shown = $"{s.ad.network} {s.ad.unitId}";
             outcomes[^1].shownEcpm = s.ad.ecpm;
         }
@@ -210,6 +279,7 @@ public static class AdsVerb
 
     static Outcome Ask(Mng ads, Request r, bool busy)
     {
+        if (IsView(r.kind)) return AskView(ads, r, busy);
         var o = new Outcome { request = r, busy = busy };
         var list = r.kind == "rewarded" ? ads.rewardedAdIds : r.kind == "open" ? ads.openAdIds : ads.interstitialAdIds;
         o.index = r.kind == "rewarded" ? ads.indexRewardedCurr : r.kind == "open" ? ads.indexOpenAdCurr : ads.indexInterstitialCurr;
@@ -224,6 +294,17 @@ public static class AdsVerb
         if (held != null) o.candidates.Add(($"admob {held.unitId}", held.ecpm));
         SimAd? low = r.kind == "open" ? ads.admob.appOpenAdLow : r.kind == "rewarded" ? null : ads.admob.interstitialViewLow;
         if (low != null) o.candidates.Add(($"admob-low {low.unitId}", low.ecpm));
+        // Vexa reports no price: its unit is offered at the waterfall entry's revenue.
+        bool vexaLoaded = r.kind == "rewarded" ? ads.vexaAds.statusRewarded == StatusAds.loaded
+            : r.kind != "open" && ads.vexaAds.statusInterstitial == StatusAds.loaded;
+        if (vexaLoaded && o.index >= 0 && o.index < list.Count && list[o.index].network == Network.vexa)
+            o.candidates.Add(($"vexa {list[o.index].id}", list[o.index].revenue * 1000));
+        if (r.kind.StartsWith("interstitial", StringComparison.Ordinal))
+        {
+            if (ads.mintegral.interstitialLow is { loaded: true } ml) o.candidates.Add(($"mintegral-low {ml.id}", ml.ecpm));
+            if (ads.vexaAds.statusInterstitialLow == StatusAds.loaded)
+                o.candidates.Add(($"vexa-low {ads.vexaAds.idInterstitialLow}", MngVexaAds.RevenueLow * 1000));
+        }
         if (r.kind != "open")
         {
             bool rewarded = r.kind == "rewarded";
@@ -248,6 +329,51 @@ public static class AdsVerb
                 break;
         }
         o.choice = ads.lastChoice;
+        return o;
+    }
+
+    /// <summary>A banner or rectangle wish: the offers and floor of its walk, then what went on screen.</summary>
+    static Outcome AskView(Mng ads, Request r, bool busy)
+    {
+        // Closing a dialog brings the banner back: its offers are the banner's.
+        bool banner = r.kind is "banner" or "banner-hide" or "mrec-hide";
+        var o = new Outcome { request = r, busy = busy, view = true };
+        var list = banner ? ads.bannerAdIds : ads.mrecAdIds;
+        o.index = banner ? ads.indexBannerCurr : ads.indexMrecCurr;
+        o.loading = (banner ? ads.isBannerLoaded : ads.isMrecLoaded) == StatusAds.none && o.index >= 0;
+        o.count = list.Count;
+        var held = banner ? ads.admob.bannerView : ads.admob.mrecView;
+        if (held != null && !held.isDestroyed) o.candidates.Add(($"admob {held.unitId}", held.ecpm));
+        var low = banner ? ads.admob.bannerLowView : ads.admob.mrecLowView;
+        if (low != null && !low.isDestroyed) o.candidates.Add(($"admob-low {low.unitId}", low.ecpm));
+        if (banner ? ads.max.isBannerLoaded : ads.max.isMrecLoaded) o.candidates.Add(("max", 1000 * (banner ? ads.max.revenueBanner : ads.max.revenueMrec)));
+        var mb = banner ? ads.mintegral.GetBannerAd() : null;
+        if (mb != null) o.candidates.Add(($"mintegral {mb.id}", mb.ecpm));
+        if (o.index >= 1 && o.index <= list.Count - 1) o.floor = Mng.Floor(list, o.index) * 1000;
+        var log = AdSimulators.current.log.lines!;
+        int before = log.Count;
+        switch (r.kind)
+        {
+            case "banner": ads.ShowBanner(); break;
+            case "banner-hide": ads.HideBanner(); break;
+            case "mrec":
+                ads.ShowMRec();
+                ads.HideBanner();
+                break;
+            default:
+                ads.HideMRec();
+                ads.ShowBanner();
+                break;
+        }
+        string shows = banner ? " waterfall show_banner " : " waterfall show_mrec ";
+        var choice = log.Skip(before).LastOrDefault(l => l.Contains(shows, StringComparison.Ordinal));
+        o.choice = choice == null ? "hidden" : choice[(choice.IndexOf(shows, StringComparison.Ordinal) + shows.Length)..].Split(',')[0];
+        var up = AdSimulators.current.views.Showing(r.kind is "banner" or "mrec-hide" ? AdFormat.banner : AdFormat.mrec);
+        if (r.kind is "banner" or "mrec" or "mrec-hide" && up != null)
+        {
+            o.shown = $"{up.network} {up.unitId}";
+            o.shownEcpm = up.ecpm;
+        }
         return o;
     }
 

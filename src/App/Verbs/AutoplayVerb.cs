@@ -17,10 +17,18 @@ public static class AutoplayVerb
         var firstSeed = new Option<int>("--first-seed") { Description = "The first seed; then N+1, N+2, ...", DefaultValueFactory = _ => 1 };
         var json = new Option<bool>("--json") { Description = "Print one JSON document instead of lines." };
         var boosters = new Option<bool>("--boosters") { Description = "Let the bot use boosters." };
+        var jobs = JobsOption();
+        var recordDir = new Option<string?>("--record-dir") { Description = "Write the recording of every lost, stuck or failed play to this folder (for `replay`)." };
+        var recordAll = new Option<bool>("--record-all") { Description = "With --record-dir: keep the won plays' recordings too." };
+        var failuresOnly = new Option<bool>("--record-failures-only") { Hidden = true };
+        var levelDir = new Option<string?>("--level-dir") { Description = "Play the level files of this folder instead of the shipped ones (for tuning)." };
+        var worker = new Option<bool>("--worker") { Description = "Internal: play \"level seed\" lines from standard input, one JSON report a line.", Hidden = true };
         var cmd = new Command("autoplay", "Play levels headless with a simple bot and report wins, taps and times.");
-        foreach (var o in new Option[] { levels, seeds, firstSeed, json, boosters }) cmd.Options.Add(o);
+        foreach (var o in new Option[] { levels, seeds, firstSeed, json, boosters, jobs, recordDir, recordAll, failuresOnly, levelDir, worker }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
+            var settings = new BotSettings(parse.GetValue(boosters), parse.GetValue(recordDir), parse.GetValue(recordAll), !parse.GetValue(failuresOnly), parse.GetValue(levelDir));
+            if (parse.GetValue(worker)) return BotPool.RunWorker(settings);
             List<int> list;
             try { list = ParseLevels(parse.GetValue(levels)!); }
             catch (FormatException e)
@@ -34,7 +42,8 @@ public static class AutoplayVerb
                 Console.Error.WriteLine(problem);
                 return 2;
             }
-            return Run(list, n, first, parse.GetValue(json), parse.GetValue(boosters));
+            if (!CheckJobs(parse.GetValue(jobs), out int workers)) return 2;
+            return Run(list, n, first, parse.GetValue(json), settings, workers);
         });
         return cmd;
     }
@@ -50,6 +59,18 @@ public static class AutoplayVerb
         if (seeds < 1 || seeds > MaxSeeds) return $"--seeds must be from 1 to {MaxSeeds}, not {seeds}.";
         if ((long)firstSeed + seeds - 1 > int.MaxValue) return $"--first-seed {firstSeed} with --seeds {seeds} runs past the largest seed, {int.MaxValue}.";
         return null;
+    }
+
+    /// <summary>`--jobs N`: worker processes; the default is one per core.</summary>
+    public static Option<int> JobsOption() =>
+        new("--jobs") { Description = "Plays at once, each in its own process (default: one per core).", DefaultValueFactory = _ => Environment.ProcessorCount };
+
+    public static bool CheckJobs(int jobs, out int workers)
+    {
+        workers = jobs;
+        if (jobs is >= 1 and <= 256) return true;
+        Console.Error.WriteLine($"--jobs {jobs}: give 1 to 256.");
+        return false;
     }
 
     public static List<int> ParseLevels(string text)
@@ -71,39 +92,52 @@ public static class AutoplayVerb
         return result;
     }
 
-    static int Run(List<int> levels, int seeds, int firstSeed, bool json, bool boosters)
+    /// <summary>Every level with every seed, level by level.</summary>
+    public static List<PlayJob> Jobs(List<int> levels, int seeds, int firstSeed)
+    {
+        var list = new List<PlayJob>(levels.Count * seeds);
+        foreach (int level in levels)
+            for (int s = 0; s < seeds; s++) list.Add(new PlayJob(level, firstSeed + s));
+        return list;
+    }
+
+    static int Run(List<int> levels, int seeds, int firstSeed, bool json, BotSettings settings, int workers)
     {
         bool console = Log.consoleEnabled;
         Log.consoleEnabled = false;
-        var bot = new Autoplayer(GameRunner.RegisterForBot) { useBoosters = boosters };
-        var results = new List<AutoplayResult>();
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        List<PlayReport> results;
         try
         {
-            foreach (int level in levels)
-                for (int s = 0; s < seeds; s++)
-                {
-                    var r = bot.Play(level, firstSeed + s);
-                    results.Add(r);
-                    if (!json) Console.WriteLine($"level {r.level,3} seed {r.seed,3}: {r.outcome,-5} {r.taps,3} taps {r.gameSeconds,7:0.0} game s {r.wallMilliseconds,7:0} ms");
-                }
+            results = BotPool.Play(Jobs(levels, seeds, firstSeed), workers, settings, r =>
+            {
+                if (!json) Console.WriteLine($"level {r.level,3} seed {r.seed,3}: {r.outcome,-5} {r.taps,3} taps {r.gameSeconds,7:0.0} game s {r.wallMilliseconds,7:0} ms");
+            });
         }
         finally { Log.consoleEnabled = console; }
+        double elapsed = wall.Elapsed.TotalSeconds;
 
         int won = results.Count(r => r.won);
         int stuck = results.Count(r => r.outcome == Autoplayer.Stuck);
-        double game = results.Sum(r => r.gameSeconds), wall = results.Sum(r => r.wallMilliseconds) / 1000.0;
-        double speed = wall > 0 ? game / wall : 0;
+        int errors = results.Count(r => r.outcome == PlayReport.Error);
+        int lost = results.Count - won - stuck - errors;
+        double game = results.Sum(r => r.gameSeconds), cpu = results.Sum(r => r.wallMilliseconds) / 1000.0;
+        double speed = cpu > 0 ? game / cpu : 0;
         if (json)
         {
             var doc = new
             {
-                runs = results.Select(r => new { r.level, r.seed, r.outcome, r.taps, gameSeconds = Math.Round(r.gameSeconds, 2), wallMilliseconds = Math.Round(r.wallMilliseconds, 1) }),
-                summary = new { runs = results.Count, won, lost = results.Count - won - stuck, stuck, gameSeconds = Math.Round(game, 1), wallSeconds = Math.Round(wall, 2), timesRealTime = Math.Round(speed, 1) },
+                runs = results.Select(r => new { r.level, r.seed, r.outcome, r.taps, gameSeconds = Math.Round(r.gameSeconds, 2), wallMilliseconds = Math.Round(r.wallMilliseconds, 1), r.error, r.recording }),
+                summary = new { runs = results.Count, won, lost, stuck, errors, gameSeconds = Math.Round(game, 1), wallSeconds = Math.Round(cpu, 2), elapsedSeconds = Math.Round(elapsed, 2), jobs = workers, timesRealTime = Math.Round(speed, 1) },
                 levels = results.GroupBy(r => r.level).Select(g => new { level = g.Key, runs = g.Count(), won = g.Count(r => r.won), winRate = Math.Round(g.Count(r => r.won) / (double)g.Count(), 3) }),
             };
             Console.WriteLine(JsonSerializer.Serialize(doc, Indented));
         }
-        else Console.WriteLine($"summary: {results.Count} runs, {won} won, {results.Count - won - stuck} lost, {stuck} stuck; {game:0} game s in {wall:0.0} s wall ({speed:0}x real time)");
-        return 0;
+        else
+        {
+            foreach (var r in results.Where(r => r.error != null)) Console.WriteLine($"level {r.level} seed {r.seed}: {r.error}");
+            Console.WriteLine($"summary: {results.Count} runs, {won} won, {lost} lost, {stuck} stuck, {errors} failed; {game:0} game s in {elapsed:0.0} s ({workers} jobs, {speed:0}x real time per job)");
+        }
+        return errors > 0 ? 1 : 0;
     }
 }

@@ -13,5 +13,7 @@ public static class VerbList
         yield return EditorVerb.Build();
         yield return LevelsVerb.Build();
         yield return AdsVerb.Build();
+        yield return ReplayVerb.Build();
+        yield return SoakVerb.Build();
     }
 }

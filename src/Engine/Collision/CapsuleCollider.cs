@@ -14,7 +14,14 @@ public sealed class CapsuleCollider : Collider
     public float height = 2f;
     public int direction = 1;
 
-    internal override Shape ComputeShape()
+    Vector3 keptCenter;
+    float keptRadius, keptHeight;
+    int keptDirection;
+    private protected override bool SameSettings() =>
+        center == keptCenter && radius == keptRadius && height == keptHeight && direction == keptDirection;
+    private protected override void KeepSettings() { keptCenter = center; keptRadius = radius; keptHeight = height; keptDirection = direction; }
+
+    internal override Shape BuildShape()
     {
         var t = transform;
         var s = Vector3.Abs(t.lossyScale);

@@ -32,7 +32,29 @@ public abstract class Collider : Component
     }
 
     /// <summary>The collider's shape in world space, from the transform as it stands now.</summary>
-    internal abstract Shape ComputeShape();
+    internal Shape ComputeShape()
+    {
+        // Most colliders never move (slots, road markers, garages); their shape is kept until the transform or
+        // the collider's own settings change. Building a shape reads the world matrix, which leaves the
+        // transform clean, so any later change moves its version on.
+        var t = transform;
+        if (shapeVersion == t.worldVersion && shapeTransform == t && SameSettings()) return shape;
+        shape = BuildShape();
+        KeepSettings();
+        shapeVersion = t.worldVersion;
+        shapeTransform = t;
+        return shape;
+    }
+
+    Shape shape;
+    int shapeVersion = -1;
+    Transform? shapeTransform;
+
+    /// <summary>The shape from the transform and settings as they stand now.</summary>
+    internal abstract Shape BuildShape();
+    /// <summary>True while the settings the kept shape was built from are unchanged.</summary>
+    private protected abstract bool SameSettings();
+    private protected abstract void KeepSettings();
 
     internal bool Participates => enabled_ && !destroyed && gameObject.activeInHierarchy;
 

@@ -17,11 +17,11 @@ public sealed class PhysicsWorld
     int sweepCount;
     readonly List<Collider> joining = new(32);
 
-    // Overlapping pairs of the last step and of this one, keyed by the two ids.
-    HashSet<long> previous = new(256);
-    HashSet<long> current = new(256);
+    // Overlapping pairs of the last step and of this one, keyed by the two ids, each kept sorted: a board has a
+    // few dozen pairs, and two sorted lists compare in one pass with nothing to hash or clear.
+    List<long> previous = new(256);
+    List<long> current = new(256);
     readonly HashSet<int> dropped = new(32);
-    readonly List<long> scratch = new(64);
     readonly List<long> entered = new(64);
     readonly List<Collider> found = new(32);
 
@@ -125,11 +125,18 @@ public sealed class PhysicsWorld
             }
         }
 
+        // Sorted by the pair's ids: creation order of the pair, so callbacks run in the same order on every run.
+        current.Sort();
         entered.Clear();
-        foreach (var key in current)
-            if (!previous.Contains(key)) entered.Add(key);
-        // Creation order of the pair, so callbacks run in the same order on every run.
-        entered.Sort();
+        int p = 0;
+        for (int i = 0; i < current.Count; i++)
+        {
+            long key = current[i];
+            if (i > 0 && key == current[i - 1]) continue;
+            while (p < previous.Count && previous[p] < key) p++;
+            if (p < previous.Count && previous[p] == key) continue;
+            entered.Add(key);
+        }
         (previous, current) = (current, previous);
 
         for (int i = 0; i < entered.Count; i++)
@@ -140,7 +147,8 @@ public sealed class PhysicsWorld
             // An earlier callback may have disabled, deactivated or destroyed one of them.
             if (a == null || b == null || !a.Participates || !b.Participates)
             {
-                previous.Remove(key);
+                int at = previous.BinarySearch(key);
+                if (at >= 0) previous.RemoveAt(at);
                 continue;
             }
             NotifyEnter(a.gameObject, b);
@@ -163,10 +171,13 @@ public sealed class PhysicsWorld
     void ForgetDropped()
     {
         if (dropped.Count == 0) return;
-        scratch.Clear();
-        foreach (var key in previous)
-            if (dropped.Contains(Low(key)) || dropped.Contains(High(key))) scratch.Add(key);
-        for (int i = 0; i < scratch.Count; i++) previous.Remove(scratch[i]);
+        int w = 0;
+        for (int i = 0; i < previous.Count; i++)
+        {
+            long key = previous[i];
+            if (!dropped.Contains(Low(key)) && !dropped.Contains(High(key))) previous[w++] = key;
+        }
+        previous.RemoveRange(w, previous.Count - w);
         dropped.Clear();
     }
 

@@ -8,7 +8,12 @@ public sealed class SphereCollider : Collider
     public Vector3 center;
     public float radius = 0.5f;
 
-    internal override Shape ComputeShape()
+    Vector3 keptCenter;
+    float keptRadius;
+    private protected override bool SameSettings() => center == keptCenter && radius == keptRadius;
+    private protected override void KeepSettings() { keptCenter = center; keptRadius = radius; }
+
+    internal override Shape BuildShape()
     {
         var t = transform;
         var s = Vector3.Abs(t.lossyScale);

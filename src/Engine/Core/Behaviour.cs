@@ -57,30 +57,56 @@ public abstract class Behaviour : Component
     /// <summary>Called once when a trigger overlap with <paramref name="other"/> begins.</summary>
     protected internal virtual void OnTriggerEnter(Collision.Collider other) { }
 
-    internal void CallAwake() { awoken = true; Guard(Awake); }
-    internal void CallOnEnable() { enableCalled = true; Guard(OnEnable); }
-    internal void CallOnDisable() { enableCalled = false; Guard(OnDisable); }
-    internal void CallStart() { started = true; Guard(Start); }
-    // The per-frame calls skip Guard: a method-group delegate per call would allocate every frame.
+    // One faulty component must not stop the frame for everyone else; the fault goes to the log. Each call has
+    // its own guard rather than one helper taking a delegate: pooled objects are switched on and off during
+    // play, and a method-group delegate per call would be garbage every time.
+    internal void CallAwake()
+    {
+        awoken = true;
+        try { Awake(); }
+        catch (Exception e) { Fault(e); }
+    }
+
+    internal void CallOnEnable()
+    {
+        enableCalled = true;
+        try { OnEnable(); }
+        catch (Exception e) { Fault(e); }
+    }
+
+    internal void CallOnDisable()
+    {
+        enableCalled = false;
+        try { OnDisable(); }
+        catch (Exception e) { Fault(e); }
+    }
+
+    internal void CallStart()
+    {
+        started = true;
+        try { Start(); }
+        catch (Exception e) { Fault(e); }
+    }
+
     internal void CallUpdate()
     {
         try { Update(); }
-        catch (Exception e) { Log.Exception(e, ToString()); }
+        catch (Exception e) { Fault(e); }
     }
 
     internal void CallLateUpdate()
     {
         try { LateUpdate(); }
-        catch (Exception e) { Log.Exception(e, ToString()); }
+        catch (Exception e) { Fault(e); }
     }
-    internal void CallOnDestroy() => Guard(OnDestroy);
 
-    // One faulty component must not stop the frame for everyone else; the fault goes to the log.
-    void Guard(Action a)
+    internal void CallOnDestroy()
     {
-        try { a(); }
-        catch (Exception e) { Log.Exception(e, ToString()); }
+        try { OnDestroy(); }
+        catch (Exception e) { Fault(e); }
     }
+
+    void Fault(Exception e) => Log.Exception(e, ToString());
 
     internal override void OnEnabledChanged(bool value)
     {

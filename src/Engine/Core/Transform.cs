@@ -17,12 +17,22 @@ public sealed class Transform
     Vector3 localScale_ = Vector3.One;
     Matrix4x4 localToWorld_;
     bool dirty = true;
+    int worldVersion_;
+
+    /// <summary>
+    /// Goes up each time this transform's place in the world may have changed (it, or a parent, was moved,
+    /// turned, scaled or re-parented), so values derived from it can be kept until it changes.
+    /// </summary>
+    internal int worldVersion => worldVersion_;
 
     internal Transform(GameObject go) { gameObject = go; }
 
     public string name { get => gameObject.name; set => gameObject.name = value; }
     public Transform? parent { get => parent_; set => SetParent(value, true); }
     public int childCount => children.Count;
+
+    /// <summary>Makes room for this many children, so objects that come and go under this one later make no garbage.</summary>
+    public void EnsureChildCapacity(int count) => children.EnsureCapacity(count);
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
 
@@ -208,6 +218,7 @@ public sealed class Transform
         // again before anyone read it stops here instead of walking its whole subtree once more.
         if (dirty) return;
         dirty = true;
+        worldVersion_++;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 }

@@ -34,10 +34,14 @@ public sealed class World : IDisposable
     public InputState inputState => input;
 
     readonly List<Behaviour> behaviours = new(256);
+    // The behaviours that have per-frame work, in the same wake order: most (screens, buttons, passengers) have
+    // none, and the frame loop need not look at them.
+    readonly List<Behaviour> updaters = new(128);
+    readonly List<Behaviour> lateUpdaters = new(64);
     readonly List<Behaviour> startQueue = new(64);
     readonly List<Behaviour> startBatch = new(64);
     readonly List<Component> pendingWake = new();
-    readonly List<GameObject> destroyObjects = new();
+    List<GameObject> destroyObjects = new();
     readonly List<Component> destroyComponents = new();
     readonly List<Action> frameEndHooks = new();
     int buildDepth;
@@ -80,6 +84,19 @@ public sealed class World : IDisposable
     }
 
     public int BehaviourCount => behaviours.Count;
+
+    /// <summary>
+    /// Readies pooled state for this many tweens and pending delayed calls at once, so a scene set up with
+    /// room for its busiest moment makes nothing while it plays.
+    /// </summary>
+    public void Reserve(int tweenCount, int delayedCallCount)
+    {
+        tweens.Reserve(tweenCount);
+        invokes.Reserve(delayedCallCount);
+        // Objects switched on together (a released bus with its body) queue their starts here.
+        startQueue.EnsureCapacity(256);
+        startBatch.EnsureCapacity(256);
+    }
     public int PendingInvokeCount => invokes.PendingCount;
     public int RoutineCount => routines.Count;
 
@@ -99,21 +116,21 @@ public sealed class World : IDisposable
         SwitchScenes();
         RunStarts();
 
-        int n = behaviours.Count;
+        int n = updaters.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = behaviours[i];
-            if (b.hasUpdate && b.started && b.enabled_ && !b.destroyed && b.gameObject.activeInHierarchy) b.CallUpdate();
+            var b = updaters[i];
+            if (b.started && b.enabled_ && !b.destroyed && b.gameObject.activeInHierarchy) b.CallUpdate();
         }
         routines.Run();
         invokes.Run();
         tweens.Update();
         physics.StepContacts();
-        n = behaviours.Count;
+        n = lateUpdaters.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = behaviours[i];
-            if (b.hasLateUpdate && b.started && b.enabled_ && !b.destroyed && b.gameObject.activeInHierarchy) b.CallLateUpdate();
+            var b = lateUpdaters[i];
+            if (b.started && b.enabled_ && !b.destroyed && b.gameObject.activeInHierarchy) b.CallLateUpdate();
         }
         rendering.Step(clock.deltaTime, clock.unscaledDeltaTime);
         audio.Step(clock.unscaledTime);
@@ -181,6 +198,8 @@ public sealed class World : IDisposable
         {
             if (b.awoken) return;
             behaviours.Add(b);
+            if (b.hasUpdate) updaters.Add(b);
+            if (b.hasLateUpdate) lateUpdaters.Add(b);
             b.CallAwake();
             if (b.enabled_ && !b.destroyed && b.gameObject.activeInHierarchy) { b.CallOnEnable(); QueueStart(b); }
         }
@@ -193,9 +212,32 @@ public sealed class World : IDisposable
 
     bool Pending(Component c) => buildDepth > 0 && pendingWake.Contains(c);
 
+    // Snapshots of a node's components and children, so callbacks may change the tree while it is walked.
+    // Pooled lists instead of arrays: pooled objects are switched on and off all through play.
+    readonly Stack<List<Component>> componentSnapshots = new();
+    readonly Stack<List<Transform>> childSnapshots = new();
+
+    List<Component> Snapshot(List<Component> source)
+    {
+        var l = componentSnapshots.Count > 0 ? componentSnapshots.Pop() : new List<Component>(8);
+        l.AddRange(source);
+        return l;
+    }
+
+    List<Transform> Snapshot(List<Transform> source)
+    {
+        var l = childSnapshots.Count > 0 ? childSnapshots.Pop() : new List<Transform>(8);
+        l.AddRange(source);
+        return l;
+    }
+
+    void Release(List<Component> l) { l.Clear(); componentSnapshots.Push(l); }
+    void Release(List<Transform> l) { l.Clear(); childSnapshots.Push(l); }
+
     internal void ActivateTree(GameObject go)
     {
-        foreach (var c in go.components.ToArray())
+        var components = Snapshot(go.components);
+        foreach (var c in components)
         {
             if (c.destroyed || Pending(c)) continue;
             if (c is Behaviour b)
@@ -207,13 +249,17 @@ public sealed class World : IDisposable
             else if (!c.attachedAwoken) Wake(c);
             else c.OnHierarchyActiveChanged(true);
         }
-        foreach (var child in go.transform.children.ToArray())
+        Release(components);
+        var children = Snapshot(go.transform.children);
+        foreach (var child in children)
             if (child.gameObject.activeSelf_) ActivateTree(child.gameObject);
+        Release(children);
     }
 
     internal void DeactivateTree(GameObject go)
     {
-        foreach (var c in go.components.ToArray())
+        var components = Snapshot(go.components);
+        foreach (var c in components)
         {
             if (c.destroyed) continue;
             if (c is Behaviour b)
@@ -223,8 +269,11 @@ public sealed class World : IDisposable
             }
             else c.OnHierarchyActiveChanged(false);
         }
-        foreach (var child in go.transform.children.ToArray())
+        Release(components);
+        var children = Snapshot(go.transform.children);
+        foreach (var child in children)
             if (child.gameObject.activeSelf_) DeactivateTree(child.gameObject);
+        Release(children);
     }
 
     // ---------------- roots and scenes ----------------
@@ -365,22 +414,29 @@ public sealed class World : IDisposable
     {
         if (destroyObjects.Count > 0)
         {
-            var batch = destroyObjects.ToArray();
-            destroyObjects.Clear();
-            foreach (var go in batch) DestroyNow(go);
+            // Destroys queued by these destroys wait for the next frame, as they would have with a copied batch.
+            (destroyBatch, destroyObjects) = (destroyObjects, destroyBatch);
+            foreach (var go in destroyBatch) DestroyNow(go);
+            destroyBatch.Clear();
         }
         if (destroyComponents.Count > 0)
         {
-            var batch = destroyComponents.ToArray();
+            var batch = Snapshot(destroyComponents);
             destroyComponents.Clear();
             foreach (var c in batch) DestroyComponentNow(c);
+            Release(batch);
         }
         if (behavioursDirty)
         {
-            behaviours.RemoveAll(b => b.destroyed);
+            behaviours.RemoveAll(isDestroyed);
+            updaters.RemoveAll(isDestroyed);
+            lateUpdaters.RemoveAll(isDestroyed);
             behavioursDirty = false;
         }
     }
+
+    List<GameObject> destroyBatch = new();
+    static readonly Predicate<Behaviour> isDestroyed = b => b.destroyed;
 
     /// <summary>Destroys an object tree at once; game code uses the end-of-frame <see cref="Behaviour.Destroy(GameObject)"/>.</summary>
     public void DestroyNow(GameObject go)
@@ -394,8 +450,12 @@ public sealed class World : IDisposable
 
     void DestroyTree(GameObject go)
     {
-        foreach (var child in go.transform.children.ToArray()) DestroyTree(child.gameObject);
-        foreach (var c in go.components.ToArray()) FinishComponent(c);
+        var children = Snapshot(go.transform.children);
+        foreach (var child in children) DestroyTree(child.gameObject);
+        Release(children);
+        var components = Snapshot(go.components);
+        foreach (var c in components) FinishComponent(c);
+        Release(components);
         go.destroyed = true;
     }
 

@@ -20,7 +20,7 @@ public static class Input
     public static bool GetKeyDown(Key key) => S.keysDown.Contains(key);
     public static bool GetKey(Key key) => S.keysHeld.Contains(key);
     /// <summary>Set when a UI element took this frame's press, so the board must ignore it.</summary>
-    public static bool pointerOverUI => S.pointerOverUI;
+    public static bool pointerOverUI => S.PointerOverUI();
 }
 
 public enum Key
@@ -36,6 +36,9 @@ public sealed class InputState
 {
     internal Vector2 pointer;
     internal bool down, held, up, pointerOverUI;
+    // On a frame with no press, hold or release nothing routes the pointer, and the look for a UI target under
+    // it waits until someone asks: the walk over every screen is a good part of an idle frame otherwise.
+    internal UI.UiSystem? overUIProbe;
     internal readonly HashSet<Key> keysDown = new();
     internal readonly HashSet<Key> keysHeld = new();
 
@@ -72,6 +75,7 @@ public sealed class InputState
         down = nextDown; held = nextHeld; up = nextUp;
         nextDown = false; nextUp = false;
         pointerOverUI = false;
+        overUIProbe = null;
         keysDown.Clear();
         foreach (var k in nextKeysDown) keysDown.Add(k);
         nextKeysDown.Clear();
@@ -79,6 +83,16 @@ public sealed class InputState
         nextScroll = 0f;
         keysHeld.Clear();
         foreach (var k in nextKeysHeld) keysHeld.Add(k);
+    }
+
+    internal bool PointerOverUI()
+    {
+        if (overUIProbe is { } ui)
+        {
+            overUIProbe = null;
+            if (ui.Raycast(pointer) != null) pointerOverUI = true;
+        }
+        return pointerOverUI;
     }
 
     /// <summary>The UI marks a press it consumed.</summary>

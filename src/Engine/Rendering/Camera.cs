@@ -38,6 +38,20 @@ public sealed class Camera : Component
     public Color backgroundColor = new(0.19f, 0.30f, 0.47f);
     /// <summary>The part of the window drawn into, 0..1 from the bottom-left.</summary>
     public RectF rect = new(0, 0, 1, 1);
+    /// <summary>
+    /// Where the view's centre lies in camera space (x right, y up, world units), when orthographic: a tilted
+    /// camera can keep its position and still look at what it frames.
+    /// </summary>
+    public Vector2 lensShift;
+    /// <summary>
+    /// Extra screen-up offset (world units) of whatever stands at a world height, or none. A board that keeps
+    /// objects at fixed heights only to order their drawing uses it to put each height's layer where it wants
+    /// it on screen; renderers shift each object by its own pivot's height, and screen points follow.
+    /// </summary>
+    public Func<float, float>? heightShift;
+
+    /// <summary>The screen-up offset of an object whose pivot stands at world height <paramref name="y"/>.</summary>
+    public float HeightShift(float y) => heightShift?.Invoke(y) ?? 0f;
 
     internal int order;
 
@@ -124,6 +138,8 @@ public sealed class Camera : Component
             m.M22 = 1f / halfH;
             if (orthographic)
             {
+                m.M41 = -lensShift.X / halfW;
+                m.M42 = -lensShift.Y / halfH;
                 m.M33 = 2f / depthRange;
                 m.M43 = -(f + n) / depthRange;
                 m.M44 = 1f;
@@ -147,6 +163,8 @@ public sealed class Camera : Component
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var c = Vector3.Transform(world, worldToCameraMatrix);
+        if (orthographic) c -= new Vector3(lensShift, 0f);
+        c.Y += HeightShift(world.Y);
         float halfH = HalfHeight(orthographic ? 1f : c.Z);
         float halfW = halfH * aspect;
         // A point on the camera plane of a perspective camera has no screen position; keep it finite.
@@ -170,7 +188,8 @@ public sealed class Camera : Component
         float nx = (screen.X - r.x) / r.width * 2f - 1f;
         float ny = (screen.Y - r.y) / r.height * 2f - 1f;
         float halfH = HalfHeight(distance);
-        return new Vector3(nx * halfH * aspect, ny * halfH, distance);
+        var shift = orthographic ? lensShift : Vector2.Zero;
+        return new Vector3(nx * halfH * aspect + shift.X, ny * halfH + shift.Y, distance);
     }
 
     /// <summary>

@@ -96,6 +96,7 @@ public sealed class ParticleSystem : Renderer
         // Seeded by wake order within the world, so a replayed run shows the same sparks.
         if (!seeded) { seeded = true; rng = RenderWorld.Current.NextParticleSeed(); }
         if (!RenderWorld.Current.particleSystems.Contains(this)) RenderWorld.Current.particleSystems.Add(this);
+        ReserveBuffer();
         base.Register();
     }
 
@@ -188,11 +189,28 @@ public sealed class ParticleSystem : Renderer
 
     float Vary(float v) => v * (1f + randomness * (Random01() * 2f - 1f));
 
+    /// <summary>
+    /// Sizes the buffer when the system wakes, for the most particles its settings can have alive at once, so a
+    /// pooled effect made at set-up allocates nothing when it first plays. Settings changed later grow it on demand.
+    /// </summary>
+    void ReserveBuffer()
+    {
+        if (maxParticles <= 0) return;
+        float life = Math.Max(1e-3f, startLifetime) * (1f + Math.Max(0f, randomness));
+        int burst = 0;
+        foreach (var b in bursts) burst += Math.Max(0, b.count);
+        int cycles = loop ? (int)Math.Ceiling(life / Math.Max(1e-3f, duration)) + 1 : 1;
+        double peak = Math.Ceiling(Math.Max(0f, emissionRate) * life) + 1 + (double)burst * cycles;
+        // Twice that and a little: a step's emission is rounded and a long step ages nothing before it emits.
+        int want = (int)Math.Min(maxParticles, peak * 2 + 8);
+        if (buffer.Length < want) Array.Resize(ref buffer, want);
+    }
+
     void Spawn()
     {
         if (maxParticles <= 0) return;
-        if (buffer.Length < maxParticles) Array.Resize(ref buffer, maxParticles);
         if (count >= maxParticles) return;
+        if (count >= buffer.Length) Array.Resize(ref buffer, Math.Min(maxParticles, Math.Max(8, buffer.Length * 2)));
 
         Vector3 dir, offset;
         if (shape == ParticleShape.Sphere)

@@ -7,7 +7,24 @@ namespace Curbside.Engine.Rendering;
 public sealed class Texture2D
 {
     public string? path;
-    public byte[]? pixels;
+    byte[]? pixels_;
+    Func<byte[]>? paint;
+    readonly Lock paintGate = new();
+
+    /// <summary>RGBA rows from the top; a texture painted on demand is painted at the first read.</summary>
+    public byte[]? pixels
+    {
+        get
+        {
+            if (paint != null) Paint();
+            return pixels_;
+        }
+        set
+        {
+            lock (paintGate) { paint = null; pixels_ = value; }
+        }
+    }
+
     public int width;
     public int height;
     public int version;
@@ -21,6 +38,33 @@ public sealed class Texture2D
     {
         if (rgba.Length != width * height * 4) throw new ArgumentException("Pixel buffer does not match the size.", nameof(rgba));
         return new Texture2D { width = width, height = height, pixels = rgba, name = name };
+    }
+
+    /// <summary>
+    /// A texture whose pixels <paramref name="paint"/> makes the first time anyone reads them: a run that never
+    /// draws (the headless host, the bot) never pays for art it does not show, and a window paints only what it
+    /// draws. Painting may happen on any thread, once.
+    /// </summary>
+    public static Texture2D Painted(int width, int height, Func<byte[]> paint, string name = "texture")
+    {
+        ArgumentNullException.ThrowIfNull(paint);
+        return new Texture2D { width = width, height = height, paint = paint, name = name };
+    }
+
+    /// <summary>True once the pixels exist (always, for a texture not painted on demand).</summary>
+    public bool isPainted => paint == null;
+
+    void Paint()
+    {
+        lock (paintGate)
+        {
+            var p = paint;
+            if (p == null) return;
+            var rgba = p();
+            if (rgba.Length != width * height * 4) throw new InvalidOperationException($"Texture {name}: painted pixels do not match the size.");
+            pixels_ = rgba;
+            paint = null;
+        }
     }
 
     public void SetPixels(byte[] rgba)

@@ -14,14 +14,14 @@ internal sealed class InvokeScheduler
     {
         public Behaviour target = null!;
         public string name = "";
-        public MethodInfo method = null!;
+        public Action<Behaviour> method = null!;
         public double due;
         public float repeat;
         public long order;
         public bool dead;
     }
 
-    static readonly ConcurrentDictionary<(Type, string), MethodInfo?> methodCache = new();
+    static readonly ConcurrentDictionary<(Type, string), Action<Behaviour>?> methodCache = new();
     readonly List<Entry> entries = new();
     readonly Stack<Entry> free = new();
     readonly Clock clock;
@@ -32,15 +32,45 @@ internal sealed class InvokeScheduler
 
     public int PendingCount => entries.Count - deadCount;
 
-    static MethodInfo? Resolve(Type type, string name) => methodCache.GetOrAdd((type, name), static key =>
+    static Action<Behaviour>? Resolve(Type type, string name) => methodCache.GetOrAdd((type, name), static key =>
     {
         for (var t = key.Item1; t != null; t = t.BaseType)
         {
             var m = t.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            if (m != null) return m;
+            if (m != null) return Caller(m);
         }
         return null;
     });
+
+    // A delayed call runs through a delegate made once per type and name: reflection's invoke is several
+    // times slower and wraps every fault. A method that returns a value is still called through reflection.
+    static Action<Behaviour> Caller(MethodInfo m)
+    {
+        if (m.ReturnType == typeof(void) && !m.ContainsGenericParameters && m.DeclaringType is { IsValueType: false } owner
+            && typeof(Behaviour).IsAssignableFrom(owner))
+        {
+            var open = typeof(InvokeScheduler).GetMethod(nameof(Open), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(owner);
+            return (Action<Behaviour>)open.Invoke(null, [m])!;
+        }
+        return b =>
+        {
+            try { m.Invoke(b, null); }
+            catch (TargetInvocationException ex) when (ex.InnerException != null) { throw ex.InnerException; }
+        };
+    }
+
+    static Action<Behaviour> Open<T>(MethodInfo m) where T : Behaviour
+    {
+        var call = m.CreateDelegate<Action<T>>();
+        return b => call((T)b);
+    }
+
+    /// <summary>Makes pooled entries until <paramref name="count"/> calls can be pending without making more.</summary>
+    public void Reserve(int count)
+    {
+        for (int have = entries.Count - deadCount + free.Count; have < count; have++) free.Push(new Entry());
+        if (entries.Capacity < count) entries.Capacity = count;
+    }
 
     public void Schedule(Behaviour target, string name, float delay, float repeat)
     {
@@ -89,8 +119,8 @@ internal sealed class InvokeScheduler
             if (best.target.isDestroyed) { Kill(best); continue; }
             if (best.repeat > 0f) { best.due += best.repeat; best.order = nextOrder++; if (best.due <= now) best.due = now + best.repeat; }
             else Kill(best);
-            try { best.method.Invoke(best.target, null); }
-            catch (TargetInvocationException ex) { Log.Exception(ex.InnerException ?? ex, best.target.ToString()); }
+            try { best.method(best.target); }
+            catch (Exception ex) { Log.Exception(ex, best.target.ToString()); }
         }
         Compact();
     }

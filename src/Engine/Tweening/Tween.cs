@@ -4,35 +4,39 @@ namespace Curbside.Engine.Tweening;
 /// A handle to a running tween. Setters return the tween for chaining and may be called at any time before
 /// it ends (a delay only before it starts). Once the tween has ended the handle goes inert: setters and
 /// <see cref="Kill"/> do nothing, so keeping an old handle around is always safe.
+/// The handle is a value (the pooled core and the number of its current use), so starting a tween makes
+/// no garbage; a handle from an earlier use of the same core no longer matches and steers nothing.
 /// </summary>
-public class Tween
+public readonly struct Tween
 {
-    internal TweenCore? core;
-    float lastDuration, lastElapsed;
-    object? lastTarget;
+    internal readonly TweenCore? core;
+    readonly int use;
 
     internal Tween(TweenCore core)
     {
         this.core = core;
-        core.handle = this;
+        use = core.use;
     }
 
-    TweenCore? Live => core is { done: false } c ? c : null;
+    /// <summary>The core while it still runs this tween (done or not), null once it went back to the pool.</summary>
+    internal TweenCore? Current => core is { pooled: false } c && c.use == use ? c : null;
+
+    TweenCore? Live => Current is { done: false } c ? c : null;
 
     /// <summary>True until the tween completes or is killed.</summary>
-    public bool isActive => core is { done: false };
+    public bool isActive => Live != null;
 
     /// <summary>True while the tween is animating: active, past its delay and not yet at its end.</summary>
-    public bool isPlaying => core is { done: false, started: true, completed: false };
+    public bool isPlaying => Current is { done: false, started: true, completed: false };
 
-    /// <summary>Seconds of one loop (a sequence: its whole timeline).</summary>
-    public float duration => core?.duration ?? lastDuration;
+    /// <summary>Seconds of one loop (a sequence: its whole timeline); 0 once the tween has been recycled.</summary>
+    public float duration => Current?.duration ?? 0f;
 
-    /// <summary>Seconds played in the current loop, not counting the delay.</summary>
-    public float elapsed => core?.elapsed ?? lastElapsed;
+    /// <summary>Seconds played in the current loop, not counting the delay; 0 once the tween has been recycled.</summary>
+    public float elapsed => Current?.elapsed ?? 0f;
 
     /// <summary>What <see cref="Tweens.Kill"/> finds this tween by: the transform it moves, or whatever <see cref="SetTarget"/> gave.</summary>
-    public object? target => core != null ? core.target : lastTarget;
+    public object? target => Current?.target;
 
     public Tween SetEase(Ease ease)
     {
@@ -84,13 +88,4 @@ public class Tween
 
     /// <summary>Stops the tween where it is; with <paramref name="complete"/> it first jumps to the end and calls OnComplete.</summary>
     public void Kill(bool complete = false) => Live?.Kill(complete);
-
-    internal void Detach()
-    {
-        if (core == null) return;
-        lastDuration = core.duration;
-        lastElapsed = core.elapsed;
-        lastTarget = core.target;
-        core = null;
-    }
 }

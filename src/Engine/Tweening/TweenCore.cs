@@ -5,8 +5,8 @@ namespace Curbside.Engine.Tweening;
 internal enum TweenKind : byte { Empty, Callback, Move, MoveAxis, Rotate, Scale, Path, Float, Vector, Color, Sequence }
 
 /// <summary>
-/// The pooled state of one tween. Game code only ever holds the <see cref="Tween"/> handle, which lets go of
-/// its core when the core goes back to the pool, so a stale handle can never steer a recycled tween.
+/// The pooled state of one tween. Game code only ever holds the <see cref="Tween"/> handle, which carries the
+/// number of the use it was made for; each rent starts a new use, so a stale handle can never steer a recycled tween.
 /// </summary>
 internal sealed class TweenCore
 {
@@ -20,7 +20,8 @@ internal sealed class TweenCore
     const double Eps = 1e-6;
 
     public TweenRunner runner = null!;
-    public Tween? handle;
+    /// <summary>Counts the rents of this core; a handle matches only the use it was made for.</summary>
+    public int use;
     public TweenKind kind;
     public Transform? transform;
     public object? target;
@@ -48,7 +49,7 @@ internal sealed class TweenCore
     public readonly List<float> distAt = new();
 
     // Sequence
-    public readonly List<Child> children = new();
+    public readonly List<Child> children = new(4);
     public float lastChildAt;
     public TweenCore? parent;
 
@@ -60,7 +61,7 @@ internal sealed class TweenCore
 
     public void Reset()
     {
-        handle = null; kind = TweenKind.Empty; transform = null; target = null; local = false; axis = 0;
+        use++; kind = TweenKind.Empty; transform = null; target = null; local = false; axis = 0;
         ease = Ease.Linear; delay = 0; duration = 0; loops = 1; realTime = false;
         onUpdate = onComplete = callback = null; setFloat = null; setVector = null; getColor = null; setColor = null;
         path.Clear(); distAt.Clear(); children.Clear(); lastChildAt = 0; parent = null;

@@ -28,6 +28,22 @@ public sealed class TweenRunner
         }
     }
 
+    /// <summary>
+    /// Makes pooled tween states until <paramref name="count"/> tweens can run at once without making more, so
+    /// a scene can pay for its tweens when it is set up rather than while it plays.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        int running = 0;
+        for (int i = 0; i < active.Count; i++) if (!active[i].pooled) running++;
+        for (int have = running + free.Count; have < count; have++)
+        {
+            var c = new TweenCore { pooled = true, runner = this };
+            free.Push(c);
+        }
+        if (active.Capacity < count) active.Capacity = count;
+    }
+
     internal TweenCore Rent(TweenKind kind, float duration, object? target, bool listed = true)
     {
         var c = free.Count > 0 ? free.Pop() : new TweenCore();
@@ -74,7 +90,6 @@ public sealed class TweenRunner
     void Recycle(TweenCore c)
     {
         for (int i = 0; i < c.children.Count; i++) Recycle(c.children[i].core);
-        c.handle?.Detach();
         c.Reset();
         c.pooled = true;
         free.Push(c);

@@ -2,11 +2,14 @@ namespace Curbside.Engine.UI;
 
 /// <summary>
 /// A click target: pressed and released over the same button while it is interactable. The graphics on its object
-/// (or <see cref="targetGraphic"/>) darken a little while it is held down.
+/// (or <see cref="targetGraphic"/>) darken a little while it is held down, and the button fades while it is not
+/// interactable.
 /// </summary>
 public sealed class Button : Behaviour
 {
     internal const float PressedShade = 0.82f;
+    /// <summary>Opacity of a button (and what is on it) while it is not interactable.</summary>
+    internal const float DisabledFade = 0.45f;
 
     public bool interactable = true;
     public ButtonClickedEvent onClick = new();

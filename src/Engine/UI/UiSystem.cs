@@ -36,6 +36,14 @@ public sealed class UiSystem
     /// <summary>Runs in the input step, before any Update, so the board can see <see cref="Input.pointerOverUI"/>.</summary>
     internal void ProcessPointer(InputState input)
     {
+        if (!input.down && !input.held && !input.up)
+        {
+            // Nothing to route: only the over-UI flag depends on what lies under the pointer, and it is looked up when read.
+            pressed = null;
+            SetShaded(null);
+            input.overUIProbe = this;
+            return;
+        }
         var target = Raycast(input.pointer);
         if (target != null) input.MarkPointerOverUI();
         var over = target != null ? ButtonFor(target) : null;
@@ -148,6 +156,8 @@ public sealed class UiSystem
                 alpha *= Math.Clamp(g.alpha, 0f, 1f);
                 blocks &= g.blocksRaycasts;
             }
+            // A button that cannot be used at the moment shows it: it and everything on it fade.
+            else if (c is Button b && b.enabled && !b.interactable) alpha *= Button.DisabledFade;
         }
         // Nothing below can show or catch the pointer: groups only ever lower the opacity and the blocking.
         if (drawTo != null ? alpha <= 0f : !blocks) return;

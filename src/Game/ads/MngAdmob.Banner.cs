@@ -14,6 +14,7 @@ public sealed partial class MngAdmob
         {
             Log.Info("Banner Loaded Admob: " + id);
             bannerView = ad;
+            ad.anchor = Anchor;
             SubscribeView(ad, "BannerAds", "banner_show_all_game_para");
             if (mng == null) return;
             mng.isBannerLoaded = StatusAds.loaded;
@@ -34,6 +35,7 @@ public sealed partial class MngAdmob
         {
             Log.Info("Banner Loaded Admob: " + id);
             bannerLowView = ad;
+            ad.anchor = Anchor;
             SubscribeView(ad, "BannerAds", "banner_show_all_game_para");
         }, error =>
         {
@@ -50,6 +52,7 @@ public sealed partial class MngAdmob
         {
             Log.Info("Mrec Loaded Admob: " + id);
             mrecView = ad;
+            ad.anchor = Anchor;
             SubscribeView(ad, "MrecAds", "mrec_show_all_game_para");
             if (mng == null) return;
             mng.isMrecLoaded = StatusAds.loaded;
@@ -70,12 +73,16 @@ public sealed partial class MngAdmob
         {
             Log.Info("Mrec Loaded Admob: " + id);
             mrecLowView = ad;
+            ad.anchor = Anchor;
             SubscribeView(ad, "MrecAds", "mrec_show_all_game_para");
         }, error =>
         {
             Log.Info("Mrec Load Fail Admob: " + id);
         });
     }
+
+    /// <summary>Views hang at the edge the manager names.</summary>
+    static AdAnchor Anchor => mng != null && mng.posBanner == PosBanner.top ? AdAnchor.top : AdAnchor.bottom;
 
     static void SubscribeView(SimAd ad, string format, string showEvent)
     {

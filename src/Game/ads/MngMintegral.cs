@@ -1,21 +1,391 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
 using Curbside.Engine;
+using Curbside.Engine.Config;
+using Curbside.Game.Analytics;
+using Curbside.Services.Ads;
+using Curbside.Services.Analytics;
+using Microsoft.Extensions.Configuration;
 
 namespace Curbside.Game.WaterfallAds;
 
 /// <summary>
-/// The Mintegral bidder. Not built in yet: it holds no ad, so every Get answers none and every show
-/// answers false. The surface is the one the waterfall calls.
+/// The Mintegral bidder. It keeps several slots per format bidding on fixed timers through the game's
+/// Mintegral plug-in, records the price each won bid reports, and tells the waterfall which loaded ad of
+/// a format is worth most. The plug-in answers by calling this object's methods by name (one string
+/// argument): the handlers find the slot by its id and pass the news on to it. A fixed low interstitial
+/// slot serves the interstitial fallback chain.
 /// </summary>
 public class MngMintegral : Behaviour
 {
-    public virtual void Initialize() => Log.Info("Mintegral: not built in; it holds no ads.");
-    /// <summary>The held interstitial with the highest eCPM, or none.</summary>
-    public virtual MintegralAd? GetInterstitialAd() => null;
-    public virtual void ShowInterstitialAd(MintegralAd ad) { }
-    public virtual bool ShowInterstitialLowAd() => false;
-    public virtual MintegralAd? GetRewardedAd() => null;
-    public virtual void ShowRewardedAd(MintegralAd ad, Action onReward) { }
-    public virtual MintegralAd? GetBannerAd() => null;
-    public virtual void ShowBanner() { }
-    public virtual void HideBanner() { }
+    public const string Platform = "Mintergral";
+    public const string RevenueSource = "applovin_max_sdk";
+    /// <summary>The setting that stands for the display density the Android bridge reports.</summary>
+    public const string DensitySetting = "Platform:ScreenDensity";
+
+    public string appId = "";
+    public string appKey = "";
+    public IdMintergral idInterstitialLow = new();
+    public IdMintergral[] idBanners = [];
+    public IdMintergral[] idInterstitials = [];
+    public IdMintergral[] idRewardeds = [];
+
+    public InterstitialMintegral? interstitialLow;
+    public Dictionary<string, BannerMintegral> banners = new();
+    public Dictionary<string, InterstitialMintegral> interstitials = new();
+    public Dictionary<string, RewardedMintegral> rewardeds = new();
+    public MintegralPlugin? javaClass;
+
+    /// <summary>The plug-in has reported initialisation once in this process.</summary>
+    public static bool isInitialize { get; private set; }
+    static MngMintegral? initializedBy;
+    public bool isInterstitialLowShowing;
+    public Action? callbackReward;
+
+    // Creation order decides ties, both when choosing and when re-bidding.
+    readonly List<BannerMintegral> bannerOrder = new();
+    readonly List<InterstitialMintegral> interstitialOrder = new();
+    readonly List<RewardedMintegral> rewardedOrder = new();
+
+    static Mng? mng => Mng.ins;
+
+    /// <summary>A show that put nothing up: the next return to the foreground is a real one, unless another ad is what covers the game.</summary>
+    static void NothingCameUp()
+    {
+        if (mng != null && !AdScreen.isShowing) mng.isSkipResumeAd = false;
+    }
+
+    /// <summary>Pixels per layout unit of the screen, for the banner views' size.</summary>
+    public float screenDensity { get; private set; } = 1f;
+
+    protected override void Awake()
+    {
+        var s = GameSettings.current;
+        var m = s.GetSection("Ads:Mintegral");
+        appId = m["AppId"] ?? appId;
+        appKey = m["AppKey"] ?? appKey;
+        if (m.GetSection("InterstitialLow").Exists()) idInterstitialLow = Id(m.GetSection("InterstitialLow"));
+        if (m.GetSection("Banners").Exists()) idBanners = Ids(m.GetSection("Banners"));
+        if (m.GetSection("Interstitials").Exists()) idInterstitials = Ids(m.GetSection("Interstitials"));
+        if (m.GetSection("Rewardeds").Exists()) idRewardeds = Ids(m.GetSection("Rewardeds"));
+        screenDensity = ReadDensity(s[DensitySetting]);
+    }
+
+    static IdMintergral Id(IConfigurationSection s) => new(s["Placement"] ?? "", s["Unit"] ?? "");
+    static IdMintergral[] Ids(IConfigurationSection s) => s.GetChildren().Select(Id).ToArray();
+
+    static float ReadDensity(string? text)
+    {
+        if (text == null) return 1f;
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float d) && d > 0 && d <= 10) return d;
+        Log.Info($"Mintegral: {DensitySetting} = \"{text}\" is not a screen density; 1 is used.");
+        return 1f;
+    }
+
+    static string version => Engine.Platform.Platform.current.appVersion;
+
+    internal static void ShowEvent(string name) => GameEvents.Analytics(name, [new AnalyticsParameter("version", version)]);
+
+    /// <summary>One paid impression of a slot, at its price, to analytics and attribution.</summary>
+    internal static void ReportRevenue(MintegralAd slot, string analyticsFormat, string attributionFormat)
+    {
+        double value = slot.ecpm / 1000;
+        GameEvents.Analytics(AnalyticsService.EventAdImpression,
+            AnalyticsService.AdImpressionParameters(Platform, Platform, slot.id, analyticsFormat, value, "USD"));
+        MngAdjust.ins?.SendRevenue(RevenueSource, value, Platform, slot.id, attributionFormat);
+    }
+
+    // ---- start-up ----
+
+    public virtual void Initialize()
+    {
+        javaClass = MintegralPlugin.New();
+        javaClass.receiverName = gameObject.name;
+        banners = new();
+        interstitials = new();
+        rewardeds = new();
+        var platform = Engine.Platform.Platform.current;
+        javaClass.Call("Initialize", platform, platform.packageId, appId, appKey);
+    }
+
+    public void InitializationComplete()
+    {
+        Log.Info("Mintergral initialization complete.");
+        if (isInitialize) return;
+        isInitialize = true;
+        initializedBy = this;
+        StartCoroutine(WaitLoadAds());
+    }
+
+    IEnumerator WaitLoadAds()
+    {
+        var wait = new WaitForSeconds(0.02f);
+        while (mng == null || !mng.isStartLoadAd) yield return wait;
+        bool isTop = mng.posBanner == PosBanner.top;
+        interstitialLow = AddInterstitial(idInterstitialLow);
+        foreach (var id in idBanners)
+        {
+            if (!Usable(id, "banner") || banners.ContainsKey(id.id)) continue;
+            var b = new BannerMintegral(id.placement, id.unit, isTop, this);
+            banners.Add(b.id, b);
+            bannerOrder.Add(b);
+        }
+        foreach (var id in idInterstitials) AddInterstitial(id);
+        foreach (var id in idRewardeds)
+        {
+            if (!Usable(id, "rewarded") || rewardeds.ContainsKey(id.id)) continue;
+            var r = new RewardedMintegral(id.placement, id.unit, this);
+            rewardeds.Add(r.id, r);
+            rewardedOrder.Add(r);
+        }
+        InvokeRepeating(nameof(BiddingBannerAd), 3.3f, 10f);
+        InvokeRepeating(nameof(InterstitialBidAd), 3f, 3f);
+        InvokeRepeating(nameof(RewarededBidAd), 10f, 10f);
+        HideBanner();
+    }
+
+    /// <summary>A slot needs both ids; one left out of the settings is no slot at all.</summary>
+    static bool Usable(IdMintergral id, string kind)
+    {
+        if (!string.IsNullOrEmpty(id.placement) && !string.IsNullOrEmpty(id.unit)) return true;
+        Log.Info($"Mintegral: a {kind} slot without a placement and unit id is left out.");
+        return false;
+    }
+
+    InterstitialMintegral? AddInterstitial(IdMintergral id)
+    {
+        if (!Usable(id, "interstitial")) return null;
+        if (interstitials.TryGetValue(id.id, out var known)) return known;
+        var slot = new InterstitialMintegral(id.placement, id.unit, this);
+        interstitials.Add(slot.id, slot);
+        interstitialOrder.Add(slot);
+        return slot;
+    }
+
+    protected override void OnDestroy()
+    {
+        // The flag is once per process; a fresh adapter (a test's new launch) starts again.
+        if (initializedBy == this)
+        {
+            isInitialize = false;
+            initializedBy = null;
+        }
+    }
+
+    // ---- bidding ----
+
+    /// <summary>The cheapest slot (first created on a tie), leaving out any on screen.</summary>
+    static T? Cheapest<T>(List<T> slots, string? except) where T : MintegralAd
+    {
+        T? best = null;
+        foreach (var s in slots)
+        {
+            if (s.isShowing || s.id == except) continue;
+            if (best == null || s.ecpm < best.ecpm) best = s;
+        }
+        return best;
+    }
+
+    /// <summary>The loaded slot of the highest price (first created on a tie).</summary>
+    static T? Best<T>(List<T> slots, string? except) where T : MintegralAd
+    {
+        T? best = null;
+        foreach (var s in slots)
+        {
+            if (!s.loaded || s.id == except) continue;
+            if (best == null || s.ecpm > best.ecpm) best = s;
+        }
+        return best;
+    }
+
+    string? lowId => interstitialLow?.id;
+
+    public void BiddingBannerAd() => Cheapest(bannerOrder, null)?.Bidding();
+
+    public void InterstitialBidAd()
+    {
+        Cheapest(interstitialOrder, lowId)?.Bidding();
+        if (!isInterstitialLowShowing) interstitialLow?.Bidding();
+    }
+
+    public void RewarededBidAd() => Cheapest(rewardedOrder, null)?.Bidding();
+
+    // ---- choosing and showing ----
+
+    // Typed as the common base, so a stand-in bidder can hand the waterfall a priced ad of its own.
+    public virtual MintegralAd? GetBannerAd() => Best(bannerOrder, null);
+
+    public virtual MintegralAd? GetInterstitialAd() => Best(interstitialOrder, lowId);
+
+    public virtual MintegralAd? GetRewardedAd() => Best(rewardedOrder, null);
+
+    public virtual void ShowBanner()
+    {
+        Log.Info("Show Banner Mintergral ");
+        javaClass?.Call("ShowBanner");
+    }
+
+    public virtual void HideBanner()
+    {
+        Log.Info("Hide Banner Mintergral ");
+        javaClass?.Call("HideBanner");
+    }
+
+    public virtual void ShowInterstitialAd(MintegralAd ad)
+    {
+        if (ad is not InterstitialMintegral slot || !interstitials.ContainsKey(slot.id))
+        {
+            Log.Info($"Mintegral: {ad.id} is not an interstitial slot of this adapter; nothing shown.");
+            return;
+        }
+        Log.Info("Show Interstitial Mintergral");
+        if (mng != null) mng.isSkipResumeAd = true;
+        slot.Show();
+        mng?.CancleShowInterstitialAgain();
+        GameEvents.Server("ShowInterAd: Mintegral");
+        ShowEvent("inter_show_all_game_para");
+    }
+
+    public virtual bool ShowInterstitialLowAd()
+    {
+        if (interstitialLow == null || !interstitialLow.loaded) return false;
+        Log.Info("Show Interstitial Mintergral");
+        if (mng != null) mng.isSkipResumeAd = true;
+        isInterstitialLowShowing = true;
+        interstitialLow.Show();
+        mng?.CancleShowInterstitialAgain();
+        ShowEvent("inter_show_all_game_para");
+        GameEvents.Server("ShowInterAd: MintegralLow");
+        return true;
+    }
+
+    public virtual void ShowRewardedAd(MintegralAd ad, Action onReward)
+    {
+        if (ad is not RewardedMintegral slot || !rewardeds.ContainsKey(slot.id))
+        {
+            Log.Info($"Mintegral: {ad.id} is not a rewarded slot of this adapter; nothing shown.");
+            return;
+        }
+        if (mng != null) mng.isSkipResumeAd = true;
+        callbackReward = onReward;
+        Log.Info("Show Rewarded Mintergral ");
+        slot.Show();
+        ShowEvent("video_show_all_game_para");
+        GameEvents.Server("ShowRewardAd: Mintegral");
+    }
+
+    // ---- messages from the plug-in ----
+
+    T? Slot<T>(Dictionary<string, T> slots, string? id, string message) where T : MintegralAd
+    {
+        if (id != null && slots.TryGetValue(id, out var slot)) return slot;
+        Log.Info($"Mintegral: {message} for unknown slot \"{id}\"; ignored.");
+        return null;
+    }
+
+    /// <summary>A close counts once, for a slot this adapter put on screen; a repeated one would report and pay again.</summary>
+    static bool OnScreen(MintegralAd slot, string message)
+    {
+        if (slot.isShowing) return true;
+        Log.Info($"Mintegral: {message} for slot {slot.id}, which is not on screen; ignored.");
+        return false;
+    }
+
+    /// <summary>A won bid: JSON {"id": slot id, "ecpm": price}. Anything else is logged and ignored.</summary>
+    T? Bid<T>(Dictionary<string, T> slots, string? json, string message) where T : MintegralAd
+    {
+        string? id = null;
+        double ecpm = double.NaN;
+        try
+        {
+            using var doc = JsonDocument.Parse(json ?? "");
+            var root = doc.RootElement;
+            if (root.ValueKind == JsonValueKind.Object)
+            {
+                if (root.TryGetProperty("id", out var i) && i.ValueKind == JsonValueKind.String) id = i.GetString();
+                if (root.TryGetProperty("ecpm", out var e))
+                {
+                    if (e.ValueKind == JsonValueKind.Number) ecpm = e.GetDouble();
+                    else if (e.ValueKind == JsonValueKind.String
+                        && double.TryParse(e.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out double d)) ecpm = d;
+                }
+            }
+        }
+        catch (JsonException) { }
+        if (id == null || !double.IsFinite(ecpm) || ecpm < 0)
+        {
+            Log.Info($"Mintegral: {message} with a bid that is not {{\"id\", \"ecpm\"}}: {json}; ignored.");
+            return null;
+        }
+        var slot = Slot(slots, id, message);
+        if (slot != null) slot.ecpm = ecpm;
+        return slot;
+    }
+
+    public void BannerBidSus(string json) => Bid(banners, json, nameof(BannerBidSus));
+    public void InterstitialsBidSus(string json) => Bid(interstitials, json, nameof(InterstitialsBidSus));
+    public void RewardedBidSus(string json) => Bid(rewardeds, json, nameof(RewardedBidSus));
+
+    public void BannerLoaded(string id) => Slot(banners, id, nameof(BannerLoaded))?.AdLoaded();
+    public void BannerLoadFail(string id) => Slot(banners, id, nameof(BannerLoadFail))?.AdLoadFail();
+    public void BannerImpression(string id) => Slot(banners, id, nameof(BannerImpression))?.AdImpression();
+    public void BannerClick(string id) => Slot(banners, id, nameof(BannerClick))?.AdClick();
+
+    public void InterstitialLoaded(string id) => Slot(interstitials, id, nameof(InterstitialLoaded))?.OnAdLoaded();
+
+    public void InterstitialLoadFail(string id)
+    {
+        var slot = Slot(interstitials, id, nameof(InterstitialLoadFail));
+        if (slot == null) return;
+        if (slot.isShowing)
+        {
+            // A show that never came up: nothing covers the game, and the slot is free to bid again.
+            slot.isShowing = false;
+            if (slot == interstitialLow) isInterstitialLowShowing = false;
+            NothingCameUp();
+        }
+        slot.OnAdLoadFail();
+    }
+
+    public void InterstitialShowed(string id) => Slot(interstitials, id, nameof(InterstitialShowed))?.OnAdShowed();
+
+    public void InterstitialClose(string id)
+    {
+        var slot = Slot(interstitials, id, nameof(InterstitialClose));
+        if (slot == null || !OnScreen(slot, nameof(InterstitialClose))) return;
+        if (slot == interstitialLow) isInterstitialLowShowing = false;
+        slot.OnAdClose();
+    }
+
+    public void RewardedLoaded(string id) => Slot(rewardeds, id, nameof(RewardedLoaded))?.AdLoaded();
+
+    public void RewardedLoadFail(string id)
+    {
+        var slot = Slot(rewardeds, id, nameof(RewardedLoadFail));
+        if (slot == null) return;
+        bool wasShowing = slot.isShowing;
+        slot.isShowing = false;
+        slot.AdLoadFail();
+        if (!wasShowing) return;
+        callbackReward = null;
+        NothingCameUp();
+        mng?.OnRewardedNotShown();
+    }
+
+    public void RewardedClose(string id)
+    {
+        var slot = Slot(rewardeds, id, nameof(RewardedClose));
+        if (slot == null || !OnScreen(slot, nameof(RewardedClose))) return;
+        // Taken before it runs: a second close of the same showing must not pay again.
+        var pay = callbackReward;
+        callbackReward = null;
+        slot.AdClose(pay);
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) return;
+        isInterstitialLowShowing = false;
+    }
 }

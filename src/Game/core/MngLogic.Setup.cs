@@ -367,7 +367,7 @@ public partial class MngLogic
         for (int i = 0; i < count; i++)
         {
             var human = Mng.ins.pool.GetHuman();
-            if (human == null) return; // TODO(passengers): the scene has no passenger template yet.
+            if (human == null) return; // a content with no passenger template (small test scenes) queues nobody
             human.WaitInitialized(i);
             humans.Add(human);
         }
@@ -378,6 +378,23 @@ public partial class MngLogic
     {
         if (textHuman == null) return;
         string suffix = indexMap >= 0 && indexMap < textHumanSuffixes.Length ? textHumanSuffixes[indexMap] : "";
-        textHuman.text = countHuman.ToString(CultureInfo.InvariantCulture) + suffix;
+        textHuman.text = CountText(countHuman, suffix);
+    }
+
+    // The counter changes at every boarding, so its texts, from the level's passenger count down, are made
+    // together the first time (at set-up) instead of one new string each time.
+    string[] countTexts = [];
+    string? countTextSuffix;
+
+    string CountText(int n, string suffix)
+    {
+        if (n < 0) return n.ToString(CultureInfo.InvariantCulture) + suffix;
+        if (n >= countTexts.Length || countTextSuffix != suffix)
+        {
+            countTexts = new string[n + 1];
+            countTextSuffix = suffix;
+            for (int i = 0; i <= n; i++) countTexts[i] = i.ToString(CultureInfo.InvariantCulture) + suffix;
+        }
+        return countTexts[n];
     }
 }

@@ -45,6 +45,104 @@ public sealed class MngPool : Behaviour
 
     static bool IsFree(Component c) => !c.isDestroyed && !c.gameObject.activeInHierarchy;
 
+    // ---- spares made at set-up ----
+
+    /// <summary>Spare effects made at set-up, per kind (emojis: per template).</summary>
+    public const int spareClicks = 3, spareHits = 2, spareFulls = 4, spareEmojis = 2;
+    /// <summary>Spare garage buses, and spare bodies of each garage type, when the level has garages or conveyors.</summary>
+    public const int spareBuses = 2, spareBodies = 1;
+
+    /// <summary>
+    /// Whether pools make their spares at set-up. The game and its bot do (the app switches it on for the
+    /// process); scenes built by the rule tests keep to the objects they make themselves, whose counts they check.
+    /// </summary>
+    public static bool makeSpares { get; set; }
+
+    bool spared;
+    Transform? spareHumans;
+
+    /// <summary>
+    /// The first frame after the level's set-up makes the spares the play can need, so objects are made at
+    /// set-up and not while the level is played: passengers for a full queue and full buses in every slot,
+    /// a few of each effect, and, with garages, buses and their bodies. Spares go to the end of the lists, so
+    /// the objects the set-up made keep their places, and a get still hands out the first free object.
+    /// </summary>
+    protected override void Update()
+    {
+        if (spared) return;
+        spared = true;
+        if (makeSpares) MakeSpares();
+    }
+
+    void MakeSpares()
+    {
+        var logic = Mng.ins?.logic;
+        if (logic == null) return;
+        int slots = logic.slots.Count;
+        int chairs = 0;
+        foreach (var t in busRendererPrefabs) if (t != null) chairs = Math.Max(chairs, t.chairs.Length);
+
+        if (humanPrefab != null)
+        {
+            // Free passengers are switched on but sit under a switched-off holder: a get moves them back under
+            // the passenger container, which is what switches them on.
+            if (spareHumans == null)
+            {
+                spareHumans = new GameObject("Spare passengers", transform).transform;
+                spareHumans.gameObject.SetActive(false);
+            }
+            // At most the whole queue plus a full bus in every slot and one more leaving; never more than the level holds.
+            int want = Math.Min(Math.Max(0, logic.countHuman), MngLogic.queueLength + (slots + 1) * chairs);
+            for (int made = humans.Count; made < want; made++)
+                SetHuman()!.transform.SetParent(spareHumans, false);
+            // Every passenger may come back under the container at once.
+            humanParent.EnsureChildCapacity(humans.Count);
+        }
+
+        // Room for every passenger and bus to walk, turn, bounce and wait at once.
+        World.Current?.Reserve(tweenCount: 3 * humans.Count + 6 * buss.Count + 64, delayedCallCount: 3 * humans.Count + 2 * buss.Count + 32);
+
+        Spare(vfxClicks, spareClicks, SetVFXClick);
+        Spare(vfxCarHits, spareHits, SetVFXCarHit);
+        Spare(vfxCarFulls, spareFulls, SetVFXCarFull);
+        Spare(vfxCarRuns, slots + 2, SetVFXCarRun);
+        for (int i = 0; i < vfxEmojiPrefabs.Length; i++)
+        {
+            int index = i;
+            string name = vfxEmojiPrefabs[i].gameObject.name;
+            int have = 0;
+            foreach (var e in vfxEmojis)
+                if (IsFree(e) && e.gameObject.name.Contains(name, StringComparison.Ordinal)) have++;
+            for (; have < spareEmojis; have++) SetVFXEmoji(index).Die();
+        }
+
+        bool releases = garas.Count > 0 || garaMoves.Count > 0;
+        if (!releases) return;
+        int freeBuses = 0;
+        foreach (var b in buss) if (IsFree(b)) freeBuses++;
+        for (; freeBuses < spareBuses; freeBuses++) SetBus().gameObject.SetActive(false);
+        for (int type = 0; type < Math.Min(MngLogic.garageBodyTypes, busRendererPrefabs.Length); type++)
+        {
+            int have = 0;
+            foreach (var body in busRenderers) if (body.index == type && IsFree(body)) have++;
+            for (; have < spareBodies; have++)
+            {
+                var body = SetBusRenderer(busParent, type);
+                // Its own materials now, as its first coat would make them.
+                body.Paint(Color.white);
+                body.gameObject.SetActive(false);
+            }
+        }
+    }
+
+    /// <summary>Tops <paramref name="list"/> up to <paramref name="count"/> free effects, each made and put away.</summary>
+    static void Spare(List<VFX> list, int count, Func<VFX> make)
+    {
+        int free = 0;
+        foreach (var e in list) if (IsFree(e)) free++;
+        for (; free < count; free++) make().Die();
+    }
+
     static T? FirstFree<T>(List<T> list) where T : Component
     {
         foreach (var item in list)

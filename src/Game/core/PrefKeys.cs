@@ -24,6 +24,8 @@ public static class PrefKeys
     public const string Sound = "Sound";
     public const string Music = "Music";
     public const string Vibration = "Vibration";
+    /// <summary>Colour-symbol mode, 1 = on (default 0): a shape for each colour on buses and passengers.</summary>
+    public const string ColorSymbol = "ColorSymbol";
     /// <summary>Number of launches (default 0).</summary>
     public const string OpenGame = "OpenGame";
     /// <summary>Daily-login calendar start, a string (default empty).</summary>

@@ -67,6 +67,27 @@ public partial class Human : Behaviour
 
     Tween? tweenerColor;
 
+    // Every boarding moves the whole queue up a place, so the walk's callbacks are made once per passenger and
+    // read the place from a field instead of a new closure each time. A walk is killed before the next one
+    // starts, so the place is always the one of the walk whose callback runs.
+    int walkPlace;
+    Action? arriveAtWalkPlace, turnThenWalkAlongRow, holdShadow, endTurn;
+
+    // The callbacks are made when the passenger is made (at set-up for the pool's spares), not at its first walk.
+    protected override void Awake() => MakeCallbacks();
+
+    void MakeCallbacks()
+    {
+        arriveAtWalkPlace = () => Arrive(walkPlace);
+        turnThenWalkAlongRow = TurnThenWalkAlongRow;
+        holdShadow = HoldShadow;
+        endTurn = () =>
+        {
+            HoldShadow();
+            tweenerRotate = null;
+        };
+    }
+
     /// <summary>World x of queue place <paramref name="place"/> (0 to 7).</summary>
     public static float PlaceX(int place) => place * placeStepX + placeStartX;
 
@@ -120,41 +141,43 @@ public partial class Human : Behaviour
         if (anim != null && anim.GetCurrentStateName(0) != stateRun) anim.Play(stateRun);
         tweenerMove?.Kill();
 
+        walkPlace = index;
+        if (arriveAtWalkPlace == null) MakeCallbacks();
         float z = PlaceZ(index);
         if (index >= cornerPlace)
         {
             tweenerMove = transform.TweenMoveZ(z, MathF.Abs(z - transform.position.Z) * walkPerUnit)
                 .SetEase(Ease.Linear)
-                .OnComplete(() => Arrive(index));
+                .OnComplete(arriveAtWalkPlace!);
             if (index == cornerPlace && !IsTurning) Turn();
             return;
         }
 
         tweenerMove = transform.TweenMoveZ(z, MathF.Abs(z - transform.position.Z) * walkPerUnit)
             .SetEase(Ease.Linear)
-            .OnComplete(() =>
-            {
-                if (!IsTurning) Turn();
-                float x = PlaceX(index);
-                tweenerMove = transform.TweenMoveX(x, MathF.Abs(x - transform.position.X) * walkPerUnit)
-                    .SetEase(Ease.Linear)
-                    .OnComplete(() => Arrive(index));
-            });
+            .OnComplete(turnThenWalkAlongRow!);
     }
 
-    bool IsTurning => tweenerRotate != null && tweenerRotate.isActive;
+    /// <summary>Down at the row: turn, then along x to the place.</summary>
+    void TurnThenWalkAlongRow()
+    {
+        if (!IsTurning) Turn();
+        float x = PlaceX(walkPlace);
+        tweenerMove = transform.TweenMoveX(x, MathF.Abs(x - transform.position.X) * walkPerUnit)
+            .SetEase(Ease.Linear)
+            .OnComplete(arriveAtWalkPlace!);
+    }
+
+    bool IsTurning => tweenerRotate is { isActive: true };
 
     /// <summary>The quick turn at the corner; the shadow is held still while the body turns over it.</summary>
     void Turn()
     {
+        if (holdShadow == null) MakeCallbacks();
         tweenerRotate = transform.TweenRotate(cornerEuler, turnSeconds)
             .SetEase(Ease.Linear)
-            .OnUpdate(HoldShadow)
-            .OnComplete(() =>
-            {
-                HoldShadow();
-                tweenerRotate = null;
-            });
+            .OnUpdate(holdShadow!)
+            .OnComplete(endTurn!);
     }
 
     void HoldShadow()

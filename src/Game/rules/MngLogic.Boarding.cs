@@ -56,13 +56,16 @@ public partial class MngLogic
 
             for (int i = 0; i < humans.Count; i++) humans[i].Move(i);
 
-            yield return new WaitForSeconds(fillInterval);
+            yield return fillWait;
         }
 
         isFilling = false;
         UnlockBoosterButtons();
         Invoke("CheckFail", checkFailDelay);
     }
+
+    // One wait for every boarding: it holds only its length.
+    static readonly WaitForSeconds fillWait = new(fillInterval);
 
     /// <summary>The body of the first parked bus, in slot order, of colour <paramref name="color"/> with a free chair.</summary>
     BusRenderer? BusFor(int color)

@@ -44,7 +44,7 @@ public static class BootScreens
 
     static Message BuildMessage(Message message)
     {
-        var parts = Dialog(message, "NOTICE", new Vector2(860, 560), message.Exit);
+        var parts = Dialog(message, "Notice", new Vector2(860, 560), message.Exit);
         var text = UiKit.Label("Text", parts.body.transform, "", 64, UiPalette.ink);
         text.rectTransform!.offsetMin = new Vector2(0, 150);
         UiKit.Button("Ok", parts.body.transform, "OK", new Vector2(0, -150), new Vector2(360, 130), ButtonStyle.Primary, message.Exit);
@@ -57,15 +57,17 @@ public static class BootScreens
 
     static Setting BuildSetting(Setting setting)
     {
-        var parts = Dialog(setting, "SETTINGS", new Vector2(880, 1000), setting.Exit);
+        var parts = Dialog(setting, "Settings", new Vector2(880, 1240), setting.Exit);
         var on = BootArt.Switch(true);
         var off = BootArt.Switch(false);
         setting.sound = Row(parts.body.transform, 0, "Sound", BootArt.Speaker, setting.Sound);
         setting.music = Row(parts.body.transform, 1, "Music", BootArt.Note, setting.Music);
         setting.vibration = Row(parts.body.transform, 2, "Vibration", BootArt.Phone, setting.Vibration);
+        setting.colorSymbol = Row(parts.body.transform, 3, "Symbols", ColorSymbols.For(4)!, setting.ColorSymbol);
         setting.spSounds = [on, off];
         setting.spMusics = [on, off];
         setting.spVibrations = [on, off];
+        setting.spColorSymbols = [on, off];
         setting.popup = parts.popup.transform;
         return setting;
     }
@@ -74,7 +76,7 @@ public static class BootScreens
     {
         var row = UiKit.Panel("Row" + label, body, new Vector2(760, 200), UiPalette.inset, 40f);
         row.raycastTarget = false;
-        row.rectTransform!.anchoredPosition = new Vector2(0, 260 - i * 240);
+        row.rectTransform!.anchoredPosition = new Vector2(0, 370 - i * 240);
         UiKit.Icon("Icon", row.transform, icon, new Vector2(-290, 0), 130);
         var text = UiKit.Label("Label", row.transform, label, 64, UiPalette.ink, TextAlign.MiddleLeft);
         text.rectTransform!.offsetMin = new Vector2(190, 0);
@@ -86,12 +88,12 @@ public static class BootScreens
 
     static Rate BuildRate(Rate rate)
     {
-        var parts = Dialog(rate, "RATE US", new Vector2(880, 960), null);
+        var parts = Dialog(rate, "Rate Us", new Vector2(920, 1020), null);
         for (int i = 0; i < 5; i++)
             UiKit.Icon("Star" + i, parts.body.transform, Icons.star, new Vector2(-300 + i * 150, 250), 140);
         var text = UiKit.Label("Text", parts.body.transform, "Enjoying Curbside?\nTell us in the store!", 60, UiPalette.ink);
         text.rectTransform!.Center(new Vector2(0, 40), new Vector2(760, 200));
-        UiKit.Button("Yes", parts.body.transform, "RATE", new Vector2(0, -150), new Vector2(460, 140), ButtonStyle.Primary, rate.Yes, Icons.star);
+        UiKit.Button("Yes", parts.body.transform, "Rate", new Vector2(0, -150), new Vector2(460, 140), ButtonStyle.Primary, rate.Yes, Icons.star);
         var noThanks = UiKit.Button("NoThanks", parts.body.transform, "No thanks", new Vector2(0, -310), new Vector2(380, 110), ButtonStyle.Plain, rate.Exit, fontSize: 48);
         rate.popup = parts.popup.transform;
         rate.noThanks = noThanks.gameObject;
@@ -107,7 +109,8 @@ public static class BootScreens
         var panel = UiKit.Framed("Popup", tutorials.transform, Tutorials.sizeLesson0, UiPalette.panel, UiPalette.panelEdge, 36f, 6f);
         panel.raycastTarget = false;
         var popup = panel.rectTransform!;
-        popup.Place(new Vector2(0.5f, 1f), new Vector2(0, -470), Tutorials.sizeLesson0);
+        // Just above the bottom bar, over the road under the lot: clear of the queue the lesson talks about.
+        popup.Place(new Vector2(0.5f, 0f), new Vector2(0, GameplayScene.bottomBarHeight + 150), Tutorials.sizeLesson0);
         popup.pivot = new Vector2(0.5f, 0.5f);
         var text = UiKit.Label("Text", popup.transform, "", 38, UiPalette.ink);
         text.rectTransform!.Center(Vector2.Zero, new Vector2(620, 100));
@@ -156,11 +159,12 @@ public static class BootScreens
     ];
 
     static readonly Vector2 tileSize = new(270, 320);
+    static readonly Color takenCard = new(0.86f, 0.87f, 0.84f);
     static readonly Vector2 wideTileSize = new(870, 300);
 
     static DailyLogin BuildDailyLogin(DailyLogin daily)
     {
-        var parts = Dialog(daily, "DAILY REWARD", new Vector2(960, 1400), daily.Exit);
+        var parts = Dialog(daily, "Daily Reward", new Vector2(960, 1400), daily.Exit);
         var note = UiKit.Label("Note", parts.body.transform, "Come back every day for a new reward!", 44, UiPalette.inkSoft);
         note.rectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(860, 80));
         daily.spSelect1 = BootArt.Tile((int)tileSize.X, (int)tileSize.Y, "daily-today");
@@ -199,8 +203,11 @@ public static class BootScreens
             label.rectTransform!.Place(new Vector2(0.5f, 0f), new Vector2(x, 14), new Vector2(240, 70));
         }
 
-        var done = UiKit.Panel("Rewarded", rt.transform, size, UiPalette.backdrop, 34f);
+        // A taken day looks the same whenever it was taken: an opaque card under the day's title that hides
+        // the reward, with the check mark on it.
+        var done = UiKit.Panel("Rewarded", rt.transform, size - new Vector2(16, 86), takenCard, 28f);
         done.raycastTarget = false;
+        done.rectTransform!.anchoredPosition = new Vector2(0, -35);
         UiKit.Icon("Check", done.transform, BootArt.Check, Vector2.Zero, 150);
         done.gameObject.SetActive(false);
 

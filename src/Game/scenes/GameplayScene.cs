@@ -81,10 +81,12 @@ public static class GameplayScene
         mng.pool = pool;
         mng.ui = ui;
 
+        ColorSymbols.Load();
         var board = content.buildBoard();
         WireLogic(logic, content, board, levels);
         BuildPool(pool, content, board);
         BuildScreens(ui);
+        ScreenPreview.AddTo(root);
     }
 
     static void WireLogic(MngLogic logic, GameplayContent content, BoardParts board, Level[] levels)
@@ -158,6 +160,7 @@ public static class GameplayScene
         var canvas = PlayScreens.Build(ui);
         BootScreens.Build(ui, canvas);
         PlayScreens.Finish(ui, canvas);
+        BannerStrip.AddTo(ui, canvas);
     }
 
     /// <summary>Height of the play screen's bottom bar, in canvas units.</summary>

@@ -83,7 +83,7 @@ public static class LoadSceneScene
         bg.gameObject.AddComponent<Image>().color = UiPalette.backdrop;
         var panel = UiKit.Framed("Popup", bg.transform, new Vector2(860, 700), UiPalette.panel, UiPalette.panelEdge, 56f, 10f);
         var popup = panel.rectTransform!;
-        var title = UiKit.Label("Title", popup.transform, "NO INTERNET", 72, UiPalette.ink);
+        var title = UiKit.Label("Title", popup.transform, "No Internet", 72, UiPalette.ink);
         title.rectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(760, 110));
         var text = UiKit.Label("Text", popup.transform, "Connect to the internet to keep playing.", 54, UiPalette.inkSoft);
         text.rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(720, 220));
@@ -95,6 +95,6 @@ public static class LoadSceneScene
             r.bg = bg.gameObject;
             r.popup = popup.transform;
         });
-        UiKit.Button("Connect", popup.transform, "CONNECT", new Vector2(0, -210), new Vector2(480, 140), ButtonStyle.Primary, reconnect.Connect);
+        UiKit.Button("Connect", popup.transform, "Connect", new Vector2(0, -210), new Vector2(480, 140), ButtonStyle.Primary, reconnect.Connect);
     }
 }

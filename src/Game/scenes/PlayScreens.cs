@@ -23,6 +23,7 @@ public static class PlayScreens
         canvas.matchWidthOrHeight = 0.5f;
         canvasGo.AddComponent<RectTransform>().Stretch();
         canvasGo.AddComponent<CanvasFit>().canvas = canvas;
+        canvasGo.AddComponent<BackKey>();
         var root = canvasGo.transform;
 
         ui.uiplay = BuildPlay(root, ui);
@@ -86,6 +87,16 @@ public static class PlayScreens
         p.btnSort = Booster(bottom.transform, "BtnSort", Icons.sort, "Sort", -250, p.Sort, out p.countSort);
         p.btnShuffle = Booster(bottom.transform, "BtnShuffle", Icons.shuffle, "Shuffle", 0, p.Shuffle, out p.countShuffle);
         p.btnSlotVIP = Booster(bottom.transform, "BtnSlotVIP", Icons.slotVIP, "VIP", 250, p.SlotVIP, out p.countVIPSlot);
+        var row = bottom.gameObject.AddComponent<BoosterRow>();
+        row.buttons = [p.btnSort.GetComponent<RectTransform>()!, p.btnShuffle.GetComponent<RectTransform>()!, p.btnSlotVIP.GetComponent<RectTransform>()!];
+
+        // The VIP pick's prompt, over the veiled board just above the bar.
+        var prompt = UiKit.Framed("VipPrompt", play.transform, new Vector2(760, 110), UiPalette.gold, UiPalette.panelEdge, 55f, 6f);
+        prompt.raycastTarget = false;
+        prompt.rectTransform!.Place(bottomMid, new Vector2(0, bottomBarHeight + 90), new Vector2(760, 110));
+        UiKit.Label("Text", prompt.transform, "Tap a bus for the VIP slot", 52, UiPalette.ink);
+        prompt.gameObject.SetActive(false);
+        play.gameObject.AddComponent<VipPrompt>().prompt = prompt.gameObject;
 
         // Level badge, top centre.
         var level = UiKit.Rect("GroupLevel", play.transform);
@@ -173,7 +184,8 @@ public static class PlayScreens
 
     static OneSpaceLeft BuildOneSpaceLeft(Transform canvas)
     {
-        var d = UiKit.Notice("OneSpaceLeft", canvas, "Only one space left!", Icons.warning, new Vector2(0, 260));
+        // Over the roads above the slot row: the lot stays in sight while it shows.
+        var d = UiKit.Toast("OneSpaceLeft", canvas, "Only one space left!", Icons.warning, 600f);
         var n = d.root.gameObject.AddComponent<OneSpaceLeft>();
         n.popup = d.popup;
         return n;
@@ -181,7 +193,7 @@ public static class PlayScreens
 
     static LevelHard BuildLevelHard(Transform canvas)
     {
-        var d = UiKit.Notice("LevelHard", canvas, "Hard level ahead!", Icons.warning, Vector2.Zero);
+        var d = UiKit.Toast("LevelHard", canvas, "Hard level ahead!", Icons.warning, 600f);
         UiKit.FaceOf(d.popup.gameObject.GetComponent<Image>()!).color = UiPalette.gold;
         var n = d.root.gameObject.AddComponent<LevelHard>();
         n.popup = d.popup;
@@ -222,7 +234,8 @@ public static class PlayScreens
         done.popup = d.popup;
         var body = d.body.transform;
 
-        UiKit.Icon("Star", body, Icons.star, new Vector2(0, 250), 240);
+        done.star = UiKit.Icon("Star", body, Icons.star, new Vector2(0, 250), 240).rectTransform!;
+        done.confetti = Confetti.Make(d.root.transform);
 
         var people = UiKit.Panel("Passengers", body, new Vector2(420, 100), UiPalette.header, 50);
         people.rectTransform!.anchoredPosition = new Vector2(0, 70);

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Numerics;
+using Curbside.Engine.Tweening;
 using Curbside.Engine;
 using Curbside.Engine.Storage;
 using Curbside.Engine.UI;
@@ -31,6 +33,10 @@ public partial class LevelComplete : Behaviour
     public Transform iconTicketAds = null!;
     /// <summary>Passengers of the level, given by the set-up.</summary>
     public int countHuman;
+    /// <summary>The celebration: confetti at once, then the star pops in, then the ticket flies and the counter counts up.</summary>
+    public RectTransform? star;
+    public Confetti? confetti;
+    public const float starDelay = 0.3f, starSeconds = 0.45f;
 
     static MngUI UI => Mng.ins.ui;
 
@@ -46,6 +52,16 @@ public partial class LevelComplete : Behaviour
         string n = countHuman.ToString(CultureInfo.InvariantCulture);
         passenger.text = n + "/" + n;
         UiCalls.Sound(GameSounds.LevelComplete);
+        Celebrate();
+    }
+
+    void Celebrate()
+    {
+        confetti?.Burst();
+        if (star == null) return;
+        var s = star;
+        s.transform.localScale = Vector3.Zero;
+        s.transform.TweenScale(Vector3.One, starSeconds).SetDelay(starDelay).SetEase(Ease.OutBack).SetTarget(this);
     }
 
     protected override void Start()

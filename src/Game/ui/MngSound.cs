@@ -36,6 +36,7 @@ public sealed class MngSound : Behaviour
         ins = this;
         DontDestroyOnLoad(gameObject);
         MuteSounds(!IsSoundOn);
+        MakeFades();
         if (music != null) music.mute = PlayerPrefs.GetInt(PrefKeys.Music, PrefKeys.DefaultSetting) == 0;
     }
 
@@ -90,13 +91,37 @@ public sealed class MngSound : Behaviour
         if (!soundLongByIds.TryGetValue(sourceId, out int index)) return;
         var s = soundLongs[index];
         Tweens.Kill(s);
-        Tweens.Value(1f, 0f, stopLongSeconds, v => s.volume = v).SetEase(Ease.Linear).SetTarget(s).OnComplete(() =>
+        MakeFades();
+        fadeOwners[index] = sourceId;
+        Tweens.Value(1f, 0f, stopLongSeconds, fadeVolumes[index]).SetEase(Ease.Linear).SetTarget(s).OnComplete(fadeEnds[index]);
+    }
+
+    // Every parked bus fades its hum out, so each looping source's fade callbacks are made once; the owner a
+    // fade belongs to is kept per source (a new fade on a source kills the one before).
+    Action<float>[] fadeVolumes = [];
+    Action[] fadeEnds = [];
+    int[] fadeOwners = [];
+
+    void MakeFades()
+    {
+        if (fadeVolumes.Length == soundLongs.Length) return;
+        fadeVolumes = new Action<float>[soundLongs.Length];
+        fadeEnds = new Action[soundLongs.Length];
+        fadeOwners = new int[soundLongs.Length];
+        for (int i = 0; i < soundLongs.Length; i++)
         {
-            s.volume = 0f;
-            s.loop = false;
-            s.Stop();
-            if (soundLongByIds.TryGetValue(sourceId, out int held) && held == index) soundLongByIds.Remove(sourceId);
-        });
+            int index = i;
+            var s = soundLongs[i];
+            fadeVolumes[i] = v => s.volume = v;
+            fadeEnds[i] = () =>
+            {
+                s.volume = 0f;
+                s.loop = false;
+                s.Stop();
+                int owner = fadeOwners[index];
+                if (soundLongByIds.TryGetValue(owner, out int held) && held == index) soundLongByIds.Remove(owner);
+            };
+        }
     }
 
     AudioClip? Clip(int soundId)
@@ -117,12 +142,19 @@ public sealed class MngSound : Behaviour
             var child = new GameObject("SoundLong" + i, go.transform);
             longs[i] = child.AddComponent<AudioSource>(s => { s.playOnAwake = false; s.volume = 0f; s.loop = true; });
         }
+        // The music takes a while to make: it starts once a worker thread has it (or has read it from the data
+        // folder's cache), so the first frame does not wait for it.
         var music = new GameObject("Music", go.transform).AddComponent<AudioSource>(s =>
         {
-            s.clip = GameSounds.Music();
             s.loop = true;
-            s.playOnAwake = true;
+            s.playOnAwake = false;
             s.volume = 0.6f;
+        });
+        GameSounds.MusicInBackground(GameServices.dataDir, clip =>
+        {
+            if (music.isDestroyed) return;
+            music.clip = clip;
+            music.Play();
         });
         return go.AddComponent<MngSound>(m =>
         {

@@ -50,8 +50,9 @@ public sealed class Reconnect : Behaviour
         CancelInvoke(nameof(CheckAgain));
         // The services that went without the network start again.
         Analytics.MngFirebase.ins?.Initialized();
-        if (WaterfallAds.Mng.ins is { max: { } max } && !max.isDestroyed) max.LoadAllAd();
         Log.Info("Back online.");
+        // MAX loads what it could not while offline.
+        WaterfallAds.Mng.ins?.max?.LoadAllAd();
     }
 
     void Open()

@@ -6,7 +6,7 @@ using Device = Curbside.Engine.Platform.Platform;
 
 namespace Curbside.Game;
 
-/// <summary>The settings dialog: sound effects, music and vibration, each a stored switch (1 on, 0 off).</summary>
+/// <summary>The settings dialog: sound effects, music, vibration and colour symbols, each a stored switch (1 on, 0 off).</summary>
 public partial class Setting : Behaviour
 {
     /// <summary>How long the confirming buzz lasts when vibration is switched on.</summary>
@@ -20,6 +20,9 @@ public partial class Setting : Behaviour
     public Sprite[] spSounds = [];
     public Sprite[] spMusics = [];
     public Sprite[] spVibrations = [];
+    /// <summary>The colour-symbol switch (a shape for each colour on buses and passengers), if the dialog has one.</summary>
+    public Image? colorSymbol;
+    public Sprite[] spColorSymbols = [];
 
     static int Get(string key) => PlayerPrefs.GetInt(key, PrefKeys.DefaultSetting);
 
@@ -28,6 +31,7 @@ public partial class Setting : Behaviour
         Show(sound, spSounds, Get(PrefKeys.Sound) == 1);
         Show(music, spMusics, Get(PrefKeys.Music) == 1);
         Show(vibration, spVibrations, Get(PrefKeys.Vibration) == 1);
+        if (colorSymbol != null) Show(colorSymbol, spColorSymbols, ColorSymbols.on);
     }
 
     protected override void OnEnable()
@@ -75,6 +79,14 @@ public partial class Setting : Behaviour
             PlayerPrefs.SetInt(PrefKeys.Vibration, 1);
             Device.current.Vibrate(defaultVibrationMs);
         }
+    }
+
+    /// <summary>Switches the colour-symbol mode; the board follows at once.</summary>
+    public void ColorSymbol()
+    {
+        MngSound.ins?.PlayOneShot(GameSounds.Button);
+        ColorSymbols.Set(!ColorSymbols.on);
+        if (colorSymbol != null) Show(colorSymbol, spColorSymbols, ColorSymbols.on);
     }
 
     public void Exit()

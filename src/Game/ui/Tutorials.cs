@@ -44,6 +44,7 @@ public partial class Tutorials : Behaviour
 
     public void ShowTutorial()
     {
+        popup.gameObject.SetActive(true);
         if (index == 1)
         {
             text.text = Lesson1;
@@ -82,17 +83,19 @@ public partial class Tutorials : Behaviour
     }
 
     /// <summary>
-    /// The point at <paramref name="height"/> that the camera sees over <paramref name="target"/>. The lot, the
-    /// slots and the hand stand at different heights under a perspective camera, so "over" is along its ray.
+    /// The point at <paramref name="height"/> that the camera shows over <paramref name="target"/>. The lot, the
+    /// slots and the hand stand at different heights, so "over" is along the camera's ray through the target's spot.
     /// </summary>
     public static Vector3 OverOnScreen(Vector3 target, float height)
     {
         var cam = Mng.ins != null ? Mng.ins.logic.camera3D : null;
-        if (cam == null || cam.orthographic) return new Vector3(target.X, height, target.Z);
-        var eye = cam.transform.position;
-        float drop = eye.Y - target.Y;
-        if (MathF.Abs(drop) < 1e-4f) return new Vector3(target.X, height, target.Z);
-        return eye + (target - eye) * ((eye.Y - height) / drop);
+        if (cam == null) return new Vector3(target.X, height, target.Z);
+        // Where the target shows, then back along the camera's ray through that spot to the hand's height:
+        // right for any lens, and for the layers the board camera lifts.
+        var shown = cam.WorldToScreenPoint(target);
+        var ray = cam.ScreenPointToRay(new Vector2(shown.X, shown.Y));
+        if (MathF.Abs(ray.direction.Y) < 1e-6f) return new Vector3(target.X, height, target.Z);
+        return ray.GetPoint((height - ray.origin.Y) / ray.direction.Y);
     }
 
     /// <summary>
@@ -130,5 +133,15 @@ public partial class Tutorials : Behaviour
         Tweens.Value(start.Y, 0f, shrinkSeconds, y => icon.anchoredPosition = new Vector2(start.X, y)).SetEase(Ease.Linear).SetTarget(this);
         Tweens.Value(sizeLesson0.Y, heightLesson0Started, shrinkSeconds, h => popup.sizeDelta = new Vector2(sizeLesson0.X, h))
             .SetEase(Ease.Linear).SetTarget(this);
+        // The shrunk picture stays a moment as a reminder, then the lesson is out of the way for good.
+        Invoke(nameof(HideLesson), lessonLingerSeconds);
+    }
+
+    /// <summary>How long the first lesson's shrunk picture stays after the player's first move.</summary>
+    public const float lessonLingerSeconds = 3f;
+
+    public void HideLesson()
+    {
+        if (index == 0 && !text.gameObject.activeSelf) popup.gameObject.SetActive(false);
     }
 }

@@ -240,7 +240,8 @@ public partial class UIPlay : Behaviour
         int to = PlayerPrefs.GetInt(key, 0);
         return Tweens.Value(from, to, countSeconds, v => counter.text = Num((int)MathF.Round(v)))
             .SetEase(Ease.Linear)
-            .OnComplete(() => counter.text = Num(PlayerPrefs.GetInt(key, 0)));
+            // Ends on the value it set out for: a reward paid meanwhile shows when its own ticket lands.
+            .OnComplete(() => counter.text = Num(to));
     }
 
     /// <summary>The first lesson, a moment after the first level starts.</summary>

@@ -148,7 +148,7 @@ public partial class Bus
         var seq = Tweens.Sequence();
         seq.Append(transform.TweenLocalMove(transform.localPosition + n * 0.1f, 0.05f).SetEase(Ease.Linear));
         seq.Append(transform.TweenLocalMove(posBegin, 0.1f).SetEase(Ease.OutElastic));
-        seq.AppendCallback(() => collider.enabled = true);
+        seq.AppendCallback(Route.shakeDone);
         seq.SetTarget(transform);
     }
 

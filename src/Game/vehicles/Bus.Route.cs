@@ -66,19 +66,48 @@ public partial class Bus
     /// <summary>Installs a watcher that, once <paramref name="arrived"/> holds, stops the straight drive and runs <paramref name="then"/>.</summary>
     void WatchUntil(Func<bool> arrived, Action then)
     {
-        callback = () =>
-        {
-            if (!arrived()) return;
-            callback = null;
-            isMove = false;
-            then();
-        };
+        // One watcher at a time: installing one replaces the last, so the watch reads what it waits for from fields.
+        watchArrived = arrived;
+        watchThen = then;
+        callback = Route.watch;
     }
+
+    Func<bool>? watchArrived;
+    Action? watchThen;
+    RouteCalls? route;
+
+    /// <summary>
+    /// Every drive round the lot runs these; they are made once per bus (when it is made) instead of as new
+    /// closures at each corner. Only those that need nothing but the bus itself are here.
+    /// </summary>
+    sealed class RouteCalls(Bus bus)
+    {
+        public readonly Action watch = () =>
+        {
+            if (!bus.watchArrived!()) return;
+            bus.callback = null;
+            bus.isMove = false;
+            bus.watchThen!();
+        };
+        public readonly Func<bool> pastLeft = () => bus.transform.position.X <= bus.LeftX;
+        public readonly Func<bool> pastRight = () => bus.transform.position.X >= bus.RightX;
+        public readonly Func<bool> pastBottom = () => bus.transform.position.Z <= bus.BottomZ;
+        public readonly Func<bool> pastTop = () => bus.transform.position.Z >= bus.TopZ;
+        public readonly Action leftCorner = bus.LeftCorner, rightCorner = bus.RightCorner;
+        public readonly Action bottomToRight = bus.BottomToRight, bottomToLeft = bus.BottomToLeft;
+        public readonly Action topOn = () => bus.Top(false), rightOn = () => bus.Right(false), leftOn = () => bus.Left(false);
+        public readonly Action laneRunOn = () => bus.LaneRun(true), park = bus.Park;
+        public readonly Action shakeDone = () => bus.collider.enabled = true;
+    }
+
+    RouteCalls Route => route ??= new RouteCalls(this);
+
+    protected override void Awake() => route ??= new RouteCalls(this);
 
     /// <summary>Left side: past the left marker, then up to the top-left corner and on to the lane.</summary>
     public void Left(bool isCheck)
     {
-        if (isCheck) WatchUntil(() => transform.position.X <= LeftX, LeftCorner);
+        if (isCheck) WatchUntil(Route.pastLeft, Route.leftCorner);
         else LeftCorner();
     }
 
@@ -87,13 +116,13 @@ public partial class Bus
         transform.TweenLocalRotate(poseUp, 0.1f).SetEase(Ease.Linear);
         float d = Tool.DistanceXZ(transform.localPosition, new Vector3(leftCornerTimingX, 0f, laneZ));
         transform.TweenLocalMove(new Vector3(LeftX, 0f, laneZ), d / speed).SetEase(Ease.Linear)
-            .OnComplete(() => Top(false));
+            .OnComplete(Route.topOn);
     }
 
     /// <summary>Right side: past the right marker, then up to the top-right corner and on to the lane.</summary>
     public void Right(bool isCheck)
     {
-        if (isCheck) WatchUntil(() => transform.position.X >= RightX, RightCorner);
+        if (isCheck) WatchUntil(Route.pastRight, Route.rightCorner);
         else RightCorner();
     }
 
@@ -102,31 +131,29 @@ public partial class Bus
         transform.TweenLocalRotate(poseUp, 0.1f).SetEase(Ease.Linear);
         var corner = new Vector3(RightX, 0f, laneZ);
         float d = Tool.DistanceXZ(transform.localPosition, corner);
-        transform.TweenLocalMove(corner, d / speed).SetEase(Ease.Linear).OnComplete(() => Top(false));
+        transform.TweenLocalMove(corner, d / speed).SetEase(Ease.Linear).OnComplete(Route.topOn);
     }
 
     /// <summary>Bottom: past the bottom marker, along the bottom to the nearer side (x = 0 counts as right), then up.</summary>
     public void Bottom()
     {
-        if (transform.position.X >= 0f)
-        {
-            WatchUntil(() => transform.position.Z <= BottomZ, () =>
-            {
-                // Arriving heading down the angle is negative: the turn is then instant.
-                transform.TweenLocalRotate(poseRight, MathUtil.DeltaAngle(Heading, 90f) * 0.005f).SetEase(Ease.Linear);
-                float x = transform.position.X, rx = RightX;
-                transform.TweenMoveX(rx, MathF.Abs(x - rx) / speed).SetEase(Ease.Linear).OnComplete(() => Right(false));
-            });
-        }
-        else
-        {
-            WatchUntil(() => transform.position.Z <= BottomZ, () =>
-            {
-                transform.TweenLocalRotate(poseLeft, 0.1f).SetEase(Ease.Linear);
-                float x = transform.position.X, lx = LeftX;
-                transform.TweenMoveX(lx, MathF.Abs(x - lx) / speed).SetEase(Ease.Linear).OnComplete(() => Left(false));
-            });
-        }
+        if (transform.position.X >= 0f) WatchUntil(Route.pastBottom, Route.bottomToRight);
+        else WatchUntil(Route.pastBottom, Route.bottomToLeft);
+    }
+
+    void BottomToRight()
+    {
+        // Arriving heading down the angle is negative: the turn is then instant.
+        transform.TweenLocalRotate(poseRight, MathUtil.DeltaAngle(Heading, 90f) * 0.005f).SetEase(Ease.Linear);
+        float x = transform.position.X, rx = RightX;
+        transform.TweenMoveX(rx, MathF.Abs(x - rx) / speed).SetEase(Ease.Linear).OnComplete(Route.rightOn);
+    }
+
+    void BottomToLeft()
+    {
+        transform.TweenLocalRotate(poseLeft, 0.1f).SetEase(Ease.Linear);
+        float x = transform.position.X, lx = LeftX;
+        transform.TweenMoveX(lx, MathF.Abs(x - lx) / speed).SetEase(Ease.Linear).OnComplete(Route.leftOn);
     }
 
     /// <summary>Top lane: past the top marker (with <paramref name="isCheck"/>), then along the lane to the slot.</summary>
@@ -134,7 +161,7 @@ public partial class Bus
     {
         ReserveOnTheWay(false);
 
-        if (isCheck) WatchUntil(() => transform.position.Z >= TopZ, () => LaneRun(true));
+        if (isCheck) WatchUntil(Route.pastTop, Route.laneRunOn);
         else LaneRun(false);
     }
 
@@ -148,7 +175,7 @@ public partial class Bus
         float x = transform.position.X;
         var turn = transform.TweenLocalRotate(x > p ? poseLeft : poseRight, 0.1f);
         if (linearTurn) turn.SetEase(Ease.Linear);
-        transform.TweenMoveX(p, MathF.Abs(p - x) / speed).SetEase(Ease.Linear).OnComplete(Park);
+        transform.TweenMoveX(p, MathF.Abs(p - x) / speed).SetEase(Ease.Linear).OnComplete(Route.park);
     }
 
     /// <summary>Into the slot: turn, shrink the big early-level bodies back, drop onto the slot, start boarding.</summary>

@@ -106,7 +106,8 @@ public partial class Bus : Behaviour
             body.Paint(BusColor(indexColor));
         }
 
-        body.humans = new List<Human>();
+        // Emptied rather than replaced: nobody else holds the list, and a body is set up again for every release.
+        body.humans.Clear();
         body.bus = this;
 
         posBegin = transform.localPosition;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Engine;
 using Curbside.Engine.Tweening;
 
 namespace Curbside.Game;
@@ -32,9 +33,9 @@ public partial class BusRenderer
 
         if (bus != null)
         {
-            var body = bus.transform;
-            tweener = body.TweenScale(bounceScale, bounceUp).SetEase(Ease.Linear).OnComplete(() =>
-                tweener = body.TweenScale(1f, bounceDown).SetEase(Ease.Linear));
+            bounceBody = bus.transform;
+            if (bounceBack == null) MakeCallbacks();
+            tweener = bounceBody.TweenScale(bounceScale, bounceUp).SetEase(Ease.Linear).OnComplete(bounceBack!);
         }
 
         human.transform.SetParent(transform, true);
@@ -45,12 +46,35 @@ public partial class BusRenderer
         t.TweenMove(chair.position, seatSeconds).SetEase(Ease.Linear);
         t.TweenRotateQuaternion(chair.rotation, seatSeconds).SetEase(Ease.Linear);
         var seated = new Vector3(seatedScale, seatedScale / transform.localScale.Y * seatedHeight, seatedScale);
-        t.TweenScale(seated, seatSeconds).SetEase(Ease.Linear).OnComplete(() =>
+        var sit = t.TweenScale(seated, seatSeconds).SetEase(Ease.Linear);
+        // Only the last chair's tween reports, so the bus is full once however the tweens' ends fall.
+        if (last)
         {
-            // Only the last chair's tween reports, so the bus is full once however the tweens' ends fall.
-            if (last && humans.Count == chairs.Length && bus != null && !bus.isDone) bus.Done();
-        });
+            if (reportFull == null) MakeCallbacks();
+            sit.OnComplete(reportFull!);
+        }
 
         humans.Add(human);
+    }
+
+    // Boarding runs for every passenger, so its callbacks are made once per body, when the body is made.
+    Transform? bounceBody;
+    Action? bounceBack, reportFull;
+
+    protected override void Awake()
+    {
+        MakeCallbacks();
+        if (humans.Capacity < chairs.Length) humans.Capacity = chairs.Length;
+        // The seated passengers become children of the body.
+        transform.EnsureChildCapacity(transform.childCount + chairs.Length);
+    }
+
+    void MakeCallbacks()
+    {
+        bounceBack = () => tweener = bounceBody!.TweenScale(1f, bounceDown).SetEase(Ease.Linear);
+        reportFull = () =>
+        {
+            if (humans.Count == chairs.Length && bus != null && !bus.isDone) bus.Done();
+        };
     }
 }

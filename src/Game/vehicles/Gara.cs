@@ -40,8 +40,8 @@ public partial class Gara : Behaviour
     public bool isCheckBus;
     /// <summary>The bus at the exit, or none.</summary>
     public Bus? busCurrent;
-    /// <summary>What the last overlap query found.</summary>
-    public Collider[] colliders = [];
+    /// <summary>What the last overlap query found: its first entries, the rest cleared.</summary>
+    public Collider[] colliders = new Collider[8];
 
     /// <summary>How far from the exit point a bus's box may be for the garage to adopt it.</summary>
     public const float searchRadius = 0.1f;
@@ -98,8 +98,8 @@ public partial class Gara : Behaviour
     void Search()
     {
         if (pointCheck == null) return;
-        colliders = Physics.OverlapSphere(pointCheck.position, searchRadius, layerCheck);
-        if (colliders.Length == 0) return;
+        // Hits come in creation order, so the buffer's first entry is the first collider however many there are.
+        if (Query(Shape.Sphere, pointCheck.position, Vector3.Zero) == 0) return;
         // Only the first collider counts; one that belongs to no bus of the pool means try again next frame.
         var first = colliders[0];
         foreach (var bus in Pool.buss)
@@ -118,13 +118,34 @@ public partial class Gara : Behaviour
     {
         var bus = busCurrent;
         if (bus == null) return;
-        colliders = Physics.OverlapBox(posCheckValue, sizeCheckValue, transform.rotation, layerCheck);
-        foreach (var c in colliders)
-            if (c.transform == bus.transform) return;
+        int n = Query(Shape.Box, posCheckValue, sizeCheckValue);
+        for (int i = 0; i < n; i++)
+            if (colliders[i].transform == bus.transform) return;
         // A blocked bus drives forward only to bump, so it never counts as gone.
         if (bus.countBlocked != 0 || !bus.isMove) return;
         isCheckBus = false;
         ZenBus(bus);
+    }
+
+    enum Shape { Sphere, Box }
+
+    /// <summary>
+    /// The exit queries run every frame, so they fill <see cref="colliders"/> instead of making a new array; a
+    /// full buffer may have cut the list short, so it grows and the query runs again. Returns how many were found.
+    /// </summary>
+    int Query(Shape shape, Vector3 center, Vector3 halfSize)
+    {
+        int n;
+        while (true)
+        {
+            n = shape == Shape.Sphere
+                ? Physics.OverlapSphereNonAlloc(center, searchRadius, colliders, layerCheck)
+                : Physics.OverlapBoxNonAlloc(center, halfSize, colliders, transform.rotation, layerCheck);
+            if (n < colliders.Length) break;
+            colliders = new Collider[colliders.Length * 2];
+        }
+        Array.Clear(colliders, n, colliders.Length - n);
+        return n;
     }
 
     /// <summary>

@@ -31,6 +31,8 @@ public sealed class AdSimulators
     /// <summary>The simulators' own stream, seeded from the world's seed: an ad never shifts the game's own draws.</summary>
     public readonly GameRandom random;
     public IAdPresenter presenter;
+    /// <summary>Draws the banners and medium rectangles that are on screen.</summary>
+    public IAdViewPresenter views;
     public readonly ConsentPlatform consent;
     /// <summary>What a click opens the advertised address with (the platform's opener in the game).</summary>
     public Action<string>? openUrl;
@@ -52,6 +54,7 @@ public sealed class AdSimulators
         int s = seed ?? (world?.random.seed ?? 1);
         random = new GameRandom(unchecked(s * 7919 + 104729));
         presenter = new AdOverlay();
+        views = new AdViews(this);
         consent = new ConsentPlatform(this, dataDir);
     }
 
@@ -60,6 +63,10 @@ public sealed class AdSimulators
         if (!networks.TryGetValue(name, out var n)) networks[name] = n = new SimAdNetwork(name, this);
         return n;
     }
+
+    /// <summary>The MAX mediation network of this run.</summary>
+    public MaxSdk Max => max ??= new MaxSdk(this);
+    MaxSdk? max;
 
     /// <summary>The full-screen ad on screen, if any.</summary>
     public AdSession? onScreen => session;

@@ -26,6 +26,9 @@ public sealed class SimAd
     /// <summary>The view is on screen (banners and medium rectangles).</summary>
     public bool isVisible { get; internal set; }
 
+    /// <summary>Where a banner or medium-rectangle view hangs on the screen.</summary>
+    public AdAnchor anchor = AdAnchor.bottom;
+
     public Action<AdValue>? onPaid;
     public Action? onOpened;
     public Action? onClosed;
@@ -54,6 +57,13 @@ public sealed class SimAd
     public double ecpm => value.valueMicros / 1000.0;
 
     public override string ToString() => $"{network} {format} {unitId} #{serial}";
+}
+
+/// <summary>The screen edge a banner or medium rectangle is anchored at (centred along it).</summary>
+public enum AdAnchor
+{
+    top,
+    bottom,
 }
 
 /// <summary>A failed load or show: a code and a message, as an SDK's error carries.</summary>

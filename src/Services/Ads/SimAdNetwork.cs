@@ -127,6 +127,7 @@ public sealed class SimAdNetwork
         if (ad.isDestroyed || ad.isVisible == visible) return;
         ad.isVisible = visible;
         kit.log.Write(name, visible ? "view_shown" : "view_hidden", ad.format, ad.unitId, ad);
+        kit.views.Changed(ad);
         if (visible && !ad.isShown)
         {
             ad.isShown = true;
@@ -135,21 +136,14 @@ public sealed class SimAdNetwork
         }
     }
 
-    /// <summary>A tap on a view the game registered for an ad (a native ad's icon): the click, as the SDK reports it.</summary>
-    public void ClickView(SimAd ad)
-    {
-        if (ad.isDestroyed) return;
-        kit.log.Write(name, "clicked", ad.format, ad.unitId, ad);
-        kit.openUrl?.Invoke(ad.profile.clickUrl);
-        Post(() => ad.onClicked?.Invoke());
-    }
-
     public void Destroy(SimAd? ad)
     {
         if (ad == null || ad.isDestroyed) return;
         ad.isDestroyed = true;
+        bool wasVisible = ad.isVisible;
         ad.isVisible = false;
         kit.log.Write(name, "destroy", ad.format, ad.unitId, ad);
+        if (wasVisible) kit.views.Changed(ad);
     }
 
     internal void TickSession(AdSession session, double now)
@@ -183,6 +177,15 @@ public sealed class SimAdNetwork
         kit.log.Write(name, "closed", ad.format, ad.unitId, ad, session.rewardEarned ? "rewarded" : null);
         Post(() => ad.onClosed?.Invoke());
         return true;
+    }
+
+    /// <summary>The player tapped a banner or medium rectangle on screen.</summary>
+    public void ClickView(SimAd ad)
+    {
+        if (ad.isDestroyed || !ad.isVisible) return;
+        kit.log.Write(name, "clicked", ad.format, ad.unitId, ad);
+        kit.openUrl?.Invoke(ad.profile.clickUrl);
+        Post(() => ad.onClicked?.Invoke());
     }
 
     internal void ClickSession(AdSession session)

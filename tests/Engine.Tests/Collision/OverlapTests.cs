@@ -165,4 +165,39 @@ public class OverlapTests
         var bounds = Physics.OverlapSphere(new Vector3(0, 0, -3.5f), 0.1f)[0].bounds;
         Assert.True(Vector3.Distance(new Vector3(0.5f, 0.5f, 1.5f), bounds.extents) < 1e-4f, $"{bounds}");
     }
+
+    [Fact]
+    public void A_kept_shape_follows_every_change_of_the_transform_its_parents_and_the_collider()
+    {
+        _ = new World();
+        var root = new GameObject("root");
+        var mid = new GameObject("mid", root.transform);
+        var box = new GameObject("box", mid.transform).AddComponent<BoxCollider>();
+        var sphere = new GameObject("ball").AddComponent<SphereCollider>();
+        var capsule = new GameObject("pill").AddComponent<CapsuleCollider>();
+        bool At(Collider c, float x, float z) => Physics.OverlapSphere(new Vector3(x, 0, z), 0.05f).Contains(c);
+
+        Assert.True(At(box, 0, 0));                       // the shape is built and kept here
+        root.transform.position = new Vector3(10, 0, 0);  // a grandparent moves
+        Assert.True(At(box, 10, 0));
+        Assert.False(At(box, 0, 0));
+        mid.transform.localScale = new Vector3(4, 1, 1);  // a parent stretches
+        Assert.True(At(box, 11.8f, 0));
+        box.center = new Vector3(0, 0, 3);                // the collider's own settings change
+        Assert.True(At(box, 10, 3));
+        box.size = new Vector3(1, 1, 4);
+        Assert.True(At(box, 10, 4.8f));
+        box.transform.SetParent(null, false);             // re-parented, keeping its local place
+        Assert.True(At(box, 0, 3));
+
+        Assert.True(At(sphere, 0.45f, 0));
+        sphere.radius = 2f;
+        Assert.True(At(sphere, 1.9f, 0));
+        Assert.True(At(capsule, 0, 0));
+        capsule.direction = 0;
+        capsule.height = 6f;
+        Assert.True(At(capsule, 2.9f, 0));
+        capsule.transform.rotation = MathUtil.Euler(0, 90, 0);
+        Assert.True(At(capsule, 0, 2.9f));
+    }
 }

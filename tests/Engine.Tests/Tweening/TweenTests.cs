@@ -206,10 +206,10 @@ public class TweenTests
         int selfKillUpdates = 0, victimUpdates = 0, victimCompletes = 0;
         Tween? selfKiller = null, victim = null, follower = null;
 
-        selfKiller = Tweens.Value(0, 1, 1f, _ => { }).OnUpdate(() => { if (++selfKillUpdates == 2) selfKiller!.Kill(); });
+        selfKiller = Tweens.Value(0, 1, 1f, _ => { }).OnUpdate(() => { if (++selfKillUpdates == 2) selfKiller!.Value.Kill(); });
         Tweens.Delay(0.1f, () =>
         {
-            victim!.Kill();
+            victim!.Value.Kill();
             follower = t.TweenMoveX(5, 0.2f).SetEase(Ease.Linear);
         });
         victim = Tweens.Value(0, 1, 1f, _ => { }).OnUpdate(() => victimUpdates++).OnComplete(() => victimCompletes++);
@@ -299,5 +299,34 @@ public class TweenTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
         Assert.Equal(100, world.tweens.activeCount);
+    }
+
+    [Fact]
+    public void StartingAndEndingTweensAllocatesNothingOnceTheRunnerIsReserved()
+    {
+        var world = new World();
+        world.Reserve(tweenCount: 64, delayedCallCount: 0);
+        var movers = new Transform[20];
+        for (int i = 0; i < movers.Length; i++) movers[i] = new GameObject().transform;
+        int completes = 0;
+        Action done = () => completes++;
+        void Round()
+        {
+            // A walk, a turn and a bounce per object, as a boarding starts them, each with a kept callback.
+            foreach (var t in movers)
+            {
+                t.TweenMoveX(t.position.X + 1, 0.1f).SetEase(Ease.Linear).OnComplete(done);
+                t.TweenRotate(new Vector3(0, 90, 0), 0.05f).SetEase(Ease.Linear);
+                Tweens.Sequence().Append(t.TweenScale(1.2f, 0.05f)).Append(t.TweenScale(1f, 0.05f)).SetTarget(t);
+            }
+            Frames(world, 10);
+        }
+        Round();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int r = 0; r < 5; r++) Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(6 * movers.Length, completes);
+        Assert.Equal(0, world.tweens.activeCount);
     }
 }

@@ -20,10 +20,28 @@ public static class BoardArt
 {
     // ---------------- camera ----------------
 
+    // The camera stands at (0, 10, 0), where the level set-up's framing tween expects it, tilted to look
+    // down at the board from the bottom of the screen, and draws without perspective: a bus is the same
+    // size in the lot, on the road and in its slot. The board's fixed heights only order the drawing;
+    // each height's layer is put on screen by the camera's height shift (see HeightShift).
+
     public const float cameraHeight = 10f;
-    /// <summary>Half the view height over distance; 0.78 shows the door and the departure road at 540×960.</summary>
-    public const float viewSlope = 0.78f;
-    public static float fieldOfView => 2f * MathF.Atan(viewSlope) * MathUtil.Rad2Deg;
+    /// <summary>Elevation of the view above the ground: low enough that a bus shows its sides.</summary>
+    public const float cameraPitch = 38f;
+    static readonly float sinP = MathF.Sin(cameraPitch * MathUtil.Deg2Rad), cosP = MathF.Cos(cameraPitch * MathUtil.Deg2Rad);
+
+    /// <summary>
+    /// The board the camera frames, in screen-up units (a ground point at z shows at z × sin pitch): full lots
+    /// fill most of a portrait window's width; the height runs from under the bottom bar to over the door.
+    /// </summary>
+    public const float viewWidth = 3.64f;
+    /// <summary>Ground z just under the play screen's bottom bar: the lowest buses of a lot stand clear of it.</summary>
+    const float barTopZ = -1.5f;
+    /// <summary>The bottom bar's height in screen-up units at 540×960.</summary>
+    const float barHeight = 0.8f;
+    public static float viewBottom => barTopZ * sinP - barHeight;
+    public static float viewHeight => viewWidth * 960f / 540f;
+    public static float viewTop => viewBottom + viewHeight;
 
     // ---------------- fixed heights the vehicles and passengers use ----------------
 
@@ -36,33 +54,61 @@ public static class BoardArt
 
     // ---------------- layout chosen here ----------------
 
-    /// <summary>Screen heights (as a share of the view slope's distance) chosen for the rows above the lot.</summary>
-    const float slotRowSlope = 0.565f, departSlope = 0.69f;
-    const float slotFirstSlope = -0.27f, slotPitchSlope = 0.0733f;
+    /// <summary>How far up the screen the queue's layer is drawn beyond where its ground position shows.</summary>
+    public const float humanLift = 1.42f;
 
     public const int slotCount = 7;
     /// <summary>Entry 0 is the VIP slot, entries 1 to 4 ordinary, entries 5 and 6 locked.</summary>
     public const int firstLockedSlot = 5;
-
-    static float ParkedDepth => cameraHeight - parkedY;
-    static float DepartDepth => cameraHeight - departY;
-
-    /// <summary>World z of the slot row (where parked buses stand).</summary>
-    public static float slotZ => slotRowSlope * ParkedDepth;
-    /// <summary>World z of the departure road.</summary>
-    public static float departZ => departSlope * DepartDepth;
+    /// <summary>The bays sit between the side roads, in the strip between the lot and the top lane.</summary>
+    const float slotFirstX = -1.29f, slotPitch = 0.43f;
+    /// <summary>World z of the slot row (where parked buses stand): between the lot and the top lane on screen.</summary>
+    public static float slotZ => ((lotTopZ * sinP + 0.3f * cosP) + (laneZ - roadWidth * 0.5f) * sinP) * 0.5f / sinP;
+    /// <summary>The highest a lot's bodies reach (the level tools keep every level below it).</summary>
+    const float lotTopZ = 2.2f;
+    /// <summary>World z of the departure road: just beyond the top lane on screen.</summary>
+    public const float departZ = 4.66f;
 
     /// <summary>Where the bus of slot <paramref name="i"/> parks (world).</summary>
-    public static Vector3 SlotPosition(int i) => new((slotFirstSlope + i * slotPitchSlope) * ParkedDepth, parkedY, slotZ);
+    public static Vector3 SlotPosition(int i) => new(slotFirstX + i * slotPitch, parkedY, slotZ);
 
     /// <summary>
-    /// Slot <paramref name="i"/>'s point: on the top lane right under the slot as the camera sees it, so the
-    /// bus dives straight up into its bay, and at the departure road's z.
+    /// Slot <paramref name="i"/>'s point: on the top lane right above its bay, at the departure road's z, so a
+    /// full bus pulls straight out across the lane into the departure road.
     /// </summary>
-    public static Vector3 SlotPoint(int i) => new((slotFirstSlope + i * slotPitchSlope) * cameraHeight, 0f, departZ);
+    public static Vector3 SlotPoint(int i) => new(slotFirstX + i * slotPitch, 0f, departZ);
+
+    /// <summary>
+    /// Screen-up shift of a layer: each fixed height gets back the drop the tilt gives it (so the slot row and
+    /// the departure road show where their z says), and the queue's layer is lifted clear of the top lane.
+    /// Between the layers the shift runs straight from one to the next, so a bus diving into its bay slides.
+    /// </summary>
+    public static float HeightShift(float y)
+    {
+        if (y <= hi[0]) return Shift(0);
+        for (int i = 1; i < 4; i++)
+        {
+            if (y < lo[i]) return Shift(i - 1) + (Shift(i) - Shift(i - 1)) * (y - hi[i - 1]) / (lo[i] - hi[i - 1]);
+            if (y <= hi[i]) return Shift(i);
+        }
+        return Shift(3);
+    }
+
+    // The layers bottom to top: parked buses, the departure road, the ground, the queue. Each spans a band
+    // of heights (its bodies' own relief), which shares one shift.
+    static readonly float[] layerLow = [-8.9f, -2.3f, -0.3f, 2.4f];
+    static readonly float[] layerHigh = [-7.9f, -1.6f, 1.6f, 4.5f];
+    static readonly float[] layerShift =
+        [-cosP * parkedY, -cosP * departY, 0f, humanLift - cosP * humanY];
+    static float Shift(int i) => layerShift[i];
+    static float[] lo => layerLow;
+    static float[] hi => layerHigh;
+
+    /// <summary>Where a world point shows, in screen-up units (the measure of <see cref="viewTop"/>).</summary>
+    public static float ScreenUp(Vector3 p) => p.Y * cosP + p.Z * sinP + HeightShift(p.Y);
 
     /// <summary>Road marker start positions (left, right, top, bottom); the level set-up moves left, right and bottom.</summary>
-    public static readonly Vector3[] borderPositions = [new(-3.1f, 0, 0), new(3.1f, 0, 0), new(0, 0, laneZ), new(0, 0, -2.2f)];
+    public static readonly Vector3[] borderPositions = [new(-1.74f, 0, 0), new(1.74f, 0, 0), new(0, 0, laneZ), new(0, 0, -1.9f)];
 
     public const float roadWidth = 0.56f;
     /// <summary>How far below its marker the bottom road's centre runs.</summary>
@@ -124,7 +170,7 @@ public static class BoardArt
     {
         var main = new GameObject("Camera3D") { tag = Layers.tagMainCamera };
         main.transform.position = new Vector3(0f, cameraHeight, 0f);
-        main.transform.rotation = MathUtil.Euler(90f, 0f, 0f);
+        main.transform.rotation = MathUtil.Euler(cameraPitch, 0f, 0f);
         var cam = main.AddComponent<Camera>();
         Lens(cam);
         cam.depth = 0f;
@@ -147,21 +193,35 @@ public static class BoardArt
         vip.cullingMask = Layers.maskOverlay;
         var veil = new GameObject("Veil", vipGo.transform) { layer = Layers.Shade };
         veil.transform.localPosition = new Vector3(0f, 0f, 1f);
-        veil.transform.localScale = new Vector3(4f, 4f, 1f);
+        veil.transform.localScale = new Vector3(40f, 40f, 1f);
         var veilSprite = veil.AddComponent<SpriteRenderer>();
         veilSprite.sprite = FlatArt.shade;
         veilSprite.sortingOrder = 1000;
         vipGo.SetActive(false);
 
+        main.AddComponent<BoardFraming>(f => f.cameras = [cam, ground, vip]);
         return new CameraRig(cam, ground, vipGo);
     }
 
     static void Lens(Camera c)
     {
-        c.orthographic = false;
-        c.fieldOfView = fieldOfView;
+        c.orthographic = true;
         c.nearClipPlane = 0.3f;
-        c.farClipPlane = 40f;
+        c.farClipPlane = 60f;
+        c.heightShift = HeightShift;
+        Frame(c, 540f / 960f);
+    }
+
+    /// <summary>
+    /// Fits the framed board into a window of the given aspect: the width decides in portrait, the height in
+    /// anything wider, and the view stays centred on the board either way.
+    /// </summary>
+    public static void Frame(Camera c, float aspect)
+    {
+        float half = MathF.Max(viewHeight * 0.5f, viewWidth * 0.5f / MathF.Max(0.01f, aspect));
+        c.orthographicSize = half;
+        // Camera space measures screen-up from the camera itself, which stands cameraHeight up the y axis.
+        c.lensShift = new Vector2(0f, (viewBottom + viewTop) * 0.5f - cameraHeight * cosP);
     }
 
     /// <summary>A sun high over the board's lower left, so the right and near faces of a bus fall into soft shade.</summary>
@@ -254,9 +314,13 @@ public static class BoardArt
             go.transform.position = SlotPosition(i);
             var box = go.AddComponent<BoxCollider>();
             box.isTrigger = true;
-            box.size = new Vector3(1.1f, 0.2f, FlatArt.slotSize.Y);
+            box.size = new Vector3(slotPitch, 0.2f, FlatArt.slotSize.Y);
+            // The tap ray runs along the camera's view; the bay shows lifted by its layer's shift, so the
+            // box that takes the tap stands where that ray passes the slot's height.
+            box.center = new Vector3(0f, 0f, HeightShift(parkedY) / sinP);
 
-            var bgGo = new GameObject("Bg", go.transform) { layer = vip ? Layers.VIP : Layers.Background };
+            // The bays draw over the side roads where a narrow lot brings them in under the row.
+            var bgGo = new GameObject("Bg", go.transform) { layer = vip ? Layers.VIP : Layers.Board };
             bgGo.transform.localPosition = new Vector3(0f, -0.06f, 0f);
             bgGo.transform.localRotation = MathUtil.Euler(90f, parkedYaw, 0f);
             var bg = bgGo.AddComponent<SpriteRenderer>();
@@ -287,7 +351,7 @@ public static class BoardArt
     {
         var go = Mesh1("DepartureRoad", "DepartureRoad", null, mb =>
         {
-            float z = departZ, y = departY - 0.03f, w = 0.5f;
+            float z = departZ, y = 0f, w = 0.5f;
             mb.AddBox(new Vector3(0, y, z), new Vector3(16f, 0.01f, w), asphalt);
             for (int s = -1; s <= 1; s += 2)
                 mb.AddBox(new Vector3(0, y + 0.006f, z + s * (w * 0.5f - 0.015f)), new Vector3(16f, 0.004f, 0.03f), curb);
@@ -295,11 +359,14 @@ public static class BoardArt
                 mb.AddBox(new Vector3(x, y + 0.007f, z), new Vector3(0.18f, 0.004f, 0.025f), paint);
         });
         go.layer = Layers.Background;
+        // Each object stands at its layer's height: the camera shifts an object by its own height.
+        go.transform.position = new Vector3(0f, departY - 0.03f, 0f);
 
         // A tunnel mouth at the right edge swallows the departing buses before they reach x = 5.
         var tunnel = Mesh1("Tunnel", "Tunnel", null, mb =>
         {
-            float z = departZ, top = departY + 0.55f;
+            float z = departZ, top = 0.55f;
+            const float departY = 0f;
             var stone = new Color(0.55f, 0.5f, 0.46f);
             mb.AddRoundedBox(new Vector3(5.6f, (departY + top) * 0.5f, z), new Vector3(2.6f, top - departY, 0.95f), 0.06f, stone);
             mb.AddBox(new Vector3(4.31f, (departY + top) * 0.5f - 0.05f, z), new Vector3(0.02f, top - departY - 0.1f, 0.55f), new Color(0.08f, 0.08f, 0.1f));
@@ -307,6 +374,7 @@ public static class BoardArt
                 mb.AddBox(new Vector3(4.5f + i * 0.3f, top + 0.01f, z), new Vector3(0.04f, 0.01f, 0.9f), stone * 0.8f);
         });
         tunnel.layer = Layers.Default;
+        tunnel.transform.position = new Vector3(0f, BoardArt.departY, 0f);
         tunnel.GetComponent<MeshRenderer>()!.material = new Material(Color.white, "tunnel");
     }
 
@@ -315,7 +383,7 @@ public static class BoardArt
     {
         var go = Mesh1("Platform", "Platform", null, mb =>
         {
-            float y = humanY - 0.04f;
+            const float y = 0f;
             const float headX = -0.145f, rowZ = 3.12f, w = 0.24f;
             float x1 = doorPoint.X + w * 0.5f;
             mb.AddRoundedBox(new Vector3((headX - 0.12f + x1) * 0.5f, y, rowZ), new Vector3(x1 - headX + 0.12f, 0.02f, w), 0.05f, platform * 0.85f);
@@ -324,6 +392,7 @@ public static class BoardArt
             mb.AddRoundedBox(new Vector3(doorPoint.X, y + 0.005f, (rowZ - w * 0.5f + doorPoint.Z) * 0.5f), new Vector3(w - 0.04f, 0.02f, doorPoint.Z - rowZ + w * 0.5f - 0.02f), 0.04f, platform);
         });
         go.layer = Layers.Background;
+        go.transform.position = new Vector3(0f, humanY - 0.04f, 0f);
     }
 
     // ---------------- door and background ----------------
@@ -342,8 +411,10 @@ public static class BoardArt
         root.transform.position = doorPoint;
 
         var roofGo = new GameObject("DoorBg", root.transform) { layer = Layers.Board };
-        roofGo.transform.localPosition = new Vector3(0f, 0.1f, ThemeArt.doorSize.Y * 0.5f + 0.02f);
-        roofGo.transform.localRotation = MathUtil.Euler(90f, 0f, 0f);
+        // The station's sign stands beside the door, facing the camera, in the corner the HUD leaves free.
+        roofGo.transform.localPosition = new Vector3(-0.56f, 0.1f, -0.75f);
+        roofGo.transform.localRotation = MathUtil.Euler(cameraPitch, 0f, 0f);
+        roofGo.transform.localScale = new Vector3(0.8f);
         var roof = roofGo.AddComponent<SpriteRenderer>();
         roof.sprite = ThemeArt.spDoorBgs[t];
         roof.sortingOrder = 10;
@@ -373,7 +444,8 @@ public static class BoardArt
     public static SpriteRenderer BuildBackground(int theme = 0)
     {
         var go = new GameObject("Bg") { layer = Layers.Background };
-        go.transform.position = new Vector3(0f, -9.6f, 2f);
+        // Below the slot row's layer, centred on the framed board.
+        go.transform.position = new Vector3(0f, -9.6f, 3.6f);
         go.transform.rotation = MathUtil.Euler(90f, 0f, 0f);
         var sr = go.AddComponent<SpriteRenderer>();
         sr.sprite = ThemeArt.spBgs[Math.Clamp(theme, 0, ThemeArt.themeCount - 1)];

@@ -50,6 +50,21 @@ public static class BusArt
     static readonly Color lamp = new(1f, 0.96f, 0.72f);
     static readonly Color rearLamp = new(0.85f, 0.12f, 0.12f);
     static readonly Color bumper = new(0.85f, 0.86f, 0.88f);
+    static readonly Lazy<Sprite>[] shadows = [new(() => BuildShadow(0)), new(() => BuildShadow(1)), new(() => BuildShadow(2))];
+    static Sprite ShadowSprite(int bodyType) => shadows[bodyType].Value;
+
+    /// <summary>A dark rounded patch as big as the room the lot gives a body, fading out over its last few pixels.</summary>
+    static Sprite BuildShadow(int bodyType)
+    {
+        const float ppu = 200f;
+        float w = width + 0.02f, l = lengths[bodyType] + 0.02f;
+        int pw = (int)MathF.Ceiling(w * ppu), ph = (int)MathF.Ceiling(l * ppu);
+        var r = new Raster(pw, ph);
+        var c = new Vector2(pw / 2f, ph / 2f);
+        for (int k = 0; k < 5; k++)
+            r.RoundRect(c, new Vector2(pw / 2f - 1 - k * 2.5f, ph / 2f - 1 - k * 2.5f), 14f, new Color(0f, 0f, 0f, 0.07f));
+        return r.ToSprite("bus shadow " + bodyType, ppu);
+    }
 
     /// <summary>Centre of the contact box of a body, in the bus's frame.</summary>
     public static Vector3 ColliderOffset(int bodyType) => new(0f, boxHeight * 0.5f, 0f);
@@ -81,12 +96,13 @@ public static class BusArt
         public required Transform[] chairs;
         public required MeshRenderer[] renderers;
         public required BoxCollider click;
+        public required SpriteRenderer symbol;
     }
 
     // The one place that knows the body component's fields.
     static void WireBody(BodyParts p)
     {
-        p.root.AddComponent<BusRenderer>(r =>
+        var body = p.root.AddComponent<BusRenderer>(r =>
         {
             r.index = p.index;
             r.hood = p.hood;
@@ -99,6 +115,11 @@ public static class BusArt
             r.sizeCollider = ColliderSize(p.index);
             r.chairs = p.chairs;
             r.renderers = p.renderers;
+        });
+        p.root.AddComponent<ColorSymbol>(c =>
+        {
+            c.sprite = p.symbol;
+            c.body = body;
         });
     }
 
@@ -120,6 +141,14 @@ public static class BusArt
         click.isTrigger = false;
 
         MeshObject("Running gear", model.transform, meshes.gear, new Material(Color.white, "bus parts"));
+        // A soft contact shadow grounds the body on the lot, the road and in its bay: a sprite, so the shadows
+        // of all the buses go to the GPU in one batch.
+        var shadowGo = new GameObject("Shadow", model.transform);
+        shadowGo.transform.localPosition = new Vector3(0f, 0.004f, 0f);
+        shadowGo.transform.localRotation = MathUtil.Euler(90f, 0f, 0f);
+        var shadow = shadowGo.AddComponent<SpriteRenderer>();
+        shadow.sprite = ShadowSprite(bodyType);
+        shadow.sortingOrder = -5;
 
         var chair = new GameObject("Chair", model.transform);
         var seats = MeshObject("Seats", chair.transform, meshes.seats, new Material(Color.white, "bus paint"));
@@ -140,12 +169,20 @@ public static class BusArt
         arrow.transform.localPosition = new Vector3(0f, roofTop + 0.004f, 0f);
 
         var ask = new GameObject("Ask", model.transform);
-        ask.transform.localPosition = new Vector3(0f, roofTop + 0.01f, 0f);
+        ask.transform.localPosition = new Vector3(0f, roofTop + 0.09f, 0f);
         ask.transform.localRotation = MathUtil.Euler(90f, 0f, 0f);
+        ask.AddComponent<FaceCamera>();
         var askSprite = ask.AddComponent<SpriteRenderer>();
         askSprite.sprite = FlatArt.questionMark;
         askSprite.sortingOrder = 5;
         ask.SetActive(false);
+
+        // The colour-symbol badge stands over the back of the roof, clear of the arrow; hidden unless the mode is on.
+        var symbolGo = new GameObject("Symbol", model.transform);
+        symbolGo.transform.localPosition = new Vector3(0f, roofTop + 0.1f, -len * 0.3f);
+        var symbol = symbolGo.AddComponent<SpriteRenderer>();
+        symbol.sortingOrder = 6;
+        symbol.enabled = false;
 
         var head = new GameObject("PosHead", model.transform);
         head.transform.localPosition = new Vector3(0f, 0.12f, len * 0.5f - 0.005f);
@@ -166,6 +203,7 @@ public static class BusArt
             posHead = head.transform,
             posTail = tail.transform,
             chairs = anchors,
+            symbol = symbol,
             renderers = [shell.GetComponent<MeshRenderer>()!, roof.GetComponent<MeshRenderer>()!, seats.GetComponent<MeshRenderer>()!],
             click = click,
         };

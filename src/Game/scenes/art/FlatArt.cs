@@ -98,7 +98,7 @@ public static class FlatArt
     // ---------------- parking slots ----------------
 
     /// <summary>World size of a slot mark: across, then along the bay.</summary>
-    public static readonly Vector2 slotSize = new(0.62f, 1.3f);
+    public static readonly Vector2 slotSize = new(0.36f, 1.04f);
     const int slotW = 96, slotH = 200;
 
     static readonly Lazy<Sprite> vip = new(() => BuildSlot(new Color(1f, 0.78f, 0.15f), new Color(1f, 0.93f, 0.6f), Mark.Crown, "slot vip"));

@@ -37,7 +37,7 @@ public static class HumanArt
 
     sealed class Meshes
     {
-        public required Mesh torso, sleeve, hand, leg, head, blob;
+        public required Mesh torso, sleeve, leg, head, blob;
     }
 
     static Meshes Shared => meshes ??= BuildMeshes();
@@ -48,35 +48,32 @@ public static class HumanArt
 
         // The jacket: white, so the material tint is the passenger colour; a paler collar for shape.
         mb.AddRoundedBox(new Vector3(0f, torsoBottom + torsoHeight * 0.5f, 0f), new Vector3(torsoWidth, torsoHeight, torsoDepth), 0.22f, Color.white);
-        mb.AddCylinder(new Vector3(0f, torsoBottom + torsoHeight + 0.02f, 0f), 0.3f, 0.1f, 10, 1, collar);
+        mb.AddCylinder(new Vector3(0f, torsoBottom + torsoHeight + 0.02f, 0f), 0.3f, 0.1f, 6, 1, collar);
         var torso = mb.ToMesh("human torso");
 
+        // The queue is most of what the board draws: few segments, and the hand is the sleeve's rounded end.
         mb.Clear();
-        mb.AddCapsule(new Vector3(0f, -armLength * 0.5f + armRadius, 0f), armRadius, armLength, 8, 1, Color.white);
+        mb.AddCapsule(new Vector3(0f, -armLength * 0.5f + armRadius, 0f), armRadius, armLength + armRadius, 6, 1, Color.white, rings: 2);
         var sleeve = mb.ToMesh("human sleeve");
 
         mb.Clear();
-        mb.AddSphere(new Vector3(0f, -armLength + armRadius * 0.4f, 0f), armRadius * 1.05f, 8, 4, Color.white);
-        var hand = mb.ToMesh("human hand");
-
-        mb.Clear();
-        mb.AddCapsule(new Vector3(0f, -legLength * 0.5f + 0.02f, 0f), legRadius, legLength, 8, 1, trousers);
+        mb.AddCapsule(new Vector3(0f, -legLength * 0.5f + 0.02f, 0f), legRadius, legLength, 6, 1, trousers, rings: 2);
         mb.AddRoundedBox(new Vector3(0f, -legLength + 0.07f, 0.08f), new Vector3(legRadius * 2.1f, 0.16f, legRadius * 2.8f), 0.06f, shoe);
         var leg = mb.ToMesh("human leg");
 
         mb.Clear();
-        mb.AddSphere(new Vector3(0f, headY, 0f), headRadius, 12, 7, skin);
+        mb.AddSphere(new Vector3(0f, headY, 0f), headRadius, 8, 5, skin);
         // Hair: a cap over the crown and the back of the head.
-        mb.AddSphere(new Vector3(0f, headY + 0.1f, -0.06f), headRadius * 0.98f, 12, 7, hair);
-        mb.AddSphere(new Vector3(-0.16f, headY + 0.02f, headRadius * 0.88f), 0.065f, 6, 3, eye);
-        mb.AddSphere(new Vector3(0.16f, headY + 0.02f, headRadius * 0.88f), 0.065f, 6, 3, eye);
+        mb.AddSphere(new Vector3(0f, headY + 0.1f, -0.06f), headRadius * 0.98f, 8, 4, hair);
+        mb.AddBox(new Vector3(-0.16f, headY + 0.02f, headRadius * 0.9f), new Vector3(0.1f, 0.12f, 0.04f), eye);
+        mb.AddBox(new Vector3(0.16f, headY + 0.02f, headRadius * 0.9f), new Vector3(0.1f, 0.12f, 0.04f), eye);
         var head = mb.ToMesh("human head");
 
         mb.Clear();
-        mb.AddCylinder(Vector3.Zero, shadowRadius, 0.01f, 18, 1, Color.white);
+        mb.AddCylinder(Vector3.Zero, shadowRadius, 0.01f, 10, 1, Color.white);
         var blob = mb.ToMesh("human shadow");
 
-        return new Meshes { torso = torso, sleeve = sleeve, hand = hand, leg = leg, head = head, blob = blob };
+        return new Meshes { torso = torso, sleeve = sleeve, leg = leg, head = head, blob = blob };
     }
 
     static readonly Material skinMaterial = new(Color.white, "human skin");
@@ -106,11 +103,7 @@ public static class HumanArt
         MeshObject("Head", body.transform, m.head, skinMaterial);
         var armL = Limb("ArmL", body.transform, new Vector3(-shoulderHalf, shoulderY, 0f));
         var armR = Limb("ArmR", body.transform, new Vector3(shoulderHalf, shoulderY, 0f));
-        foreach (var arm in new[] { armL, armR })
-        {
-            MeshObject("Sleeve", arm, m.sleeve, jacket);
-            MeshObject("Hand", arm, m.hand, skinMaterial);
-        }
+        foreach (var arm in new[] { armL, armR }) MeshObject("Sleeve", arm, m.sleeve, jacket);
         var legL = Limb("LegL", body.transform, new Vector3(-hipHalf, legLength, 0f));
         var legR = Limb("LegR", body.transform, new Vector3(hipHalf, legLength, 0f));
         MeshObject("Leg", legL, m.leg, partsMaterial);
@@ -126,6 +119,14 @@ public static class HumanArt
         var emoji = new GameObject("PosEmoji", root.transform);
         emoji.transform.localPosition = Human.emojiQueue;
 
+        // The colour-symbol badge over the head, hidden unless the mode is on.
+        var symbolGo = new GameObject("Symbol", root.transform);
+        symbolGo.transform.localPosition = new Vector3(0f, 3.4f, 0f);
+        symbolGo.transform.localScale = new Vector3(10f);
+        var symbol = symbolGo.AddComponent<SpriteRenderer>();
+        symbol.sortingOrder = 6;
+        symbol.enabled = false;
+
         var rig = new Rig { body = body.transform, armL = armL, armR = armR, legL = legL, legR = legR };
         var anim = root.AddComponent<Animator>(a =>
         {
@@ -136,7 +137,7 @@ public static class HumanArt
             a.pose = (animator, t) => Pose(rig, animator.GetCurrentStateName(0), t);
         });
 
-        root.AddComponent<Human>(h =>
+        var human = root.AddComponent<Human>(h =>
         {
             h.renderer = torso.GetComponent<MeshRenderer>();
             h.anim = anim;
@@ -148,6 +149,11 @@ public static class HumanArt
             h.index = -1;
         });
 
+        root.AddComponent<ColorSymbol>(c =>
+        {
+            c.sprite = symbol;
+            c.human = human;
+        });
         SetLayer(root, Layers.Human);
         return root;
     }

@@ -60,7 +60,7 @@ public static partial class GarageArt
 
         var left = MeshObject("HouseLeft", art.transform, house.Value, new Material(Color.white, "conveyor house"));
         left.transform.localPosition = new Vector3(-4f, 0f, row);
-        var right = MeshObject("HouseRight", art.transform, house.Value, new Material(Color.white, "conveyor house"));
+        var right = MeshObject("HouseRight", art.transform, farHouse.Value, new Material(Color.white, "conveyor house"));
         right.transform.localPosition = new Vector3(4f, 0f, row);
         // The right house opens to the left: turned round, its doorway faces the belt too.
         right.transform.localRotation = MathUtil.Euler(0f, 180f, 0f);
@@ -102,6 +102,7 @@ public static partial class GarageArt
     static readonly Lazy<Mesh> beltFrame = new(BeltFrameMesh);
     static readonly Lazy<Mesh> beltSurface = new(BeltSurfaceMesh);
     static readonly Lazy<Mesh> house = new(HouseMesh);
+    static readonly Lazy<Mesh> farHouse = new(FarHouseMesh);
     static readonly Lazy<Texture2D> slats = new(SlatTexture);
 
     static Mesh BeltFrameMesh()
@@ -124,7 +125,12 @@ public static partial class GarageArt
     }
 
     /// <summary>An end house, doorway on its +x side (towards the belt for the left house).</summary>
-    static Mesh HouseMesh()
+    static Mesh HouseMesh() => HouseMesh(withPlate: true);
+
+    /// <summary>The far house: the same, without the count plate (the count shows on the near one only).</summary>
+    static Mesh FarHouseMesh() => HouseMesh(withPlate: false);
+
+    static Mesh HouseMesh(bool withPlate)
     {
         var mb = new MeshBuilder();
         mb.AddBox(new Vector3(0f, 0.015f, 0f), new Vector3(houseWidth + 0.04f, 0.03f, houseDepth + 0.04f), concreteDark);
@@ -137,8 +143,8 @@ public static partial class GarageArt
         mb.AddBox(new Vector3(face + 0.02f, 0.21f, -beltWidth * 0.5f - 0.05f), new Vector3(0.04f, 0.42f, 0.05f), post);
         mb.AddBox(new Vector3(face + 0.02f, 0.41f, 0f), new Vector3(0.04f, 0.04f, beltWidth + 0.14f), post);
         // A dark plate on the roof for the count.
-        mb.AddRoundedBox(new Vector3(countX, houseHeight + 0.008f, 0f), new Vector3(0.34f, 0.016f, 0.34f), 0.006f, badgeFrame);
-        return mb.ToMesh("conveyor house");
+        if (withPlate) mb.AddRoundedBox(new Vector3(countX, houseHeight + 0.008f, 0f), new Vector3(0.34f, 0.016f, 0.34f), 0.006f, badgeFrame);
+        return mb.ToMesh(withPlate ? "conveyor house" : "conveyor far house");
     }
 
     /// <summary>Dark rubber slats across the belt with a light edge on each.</summary>

@@ -258,6 +258,25 @@ public static class UiKit
     }
 
     /// <summary>A small banner notice (no backdrop, taps pass through to the board).</summary>
+    /// <summary>
+    /// A short notice as a compact pill hung from the top of the screen over the road above the lot, so it
+    /// never hides a bus the player may want to tap; taps go through it.
+    /// </summary>
+    public static DialogParts Toast(string name, Transform canvas, string text, Sprite icon, float fromTop)
+    {
+        var root = Screen(name, canvas);
+        var size = new Vector2(640, 116);
+        var panel = Framed("Popup", root.transform, size, UiPalette.panel, UiPalette.panelEdge, 58f, 6f);
+        panel.raycastTarget = false;
+        var popup = panel.rectTransform!;
+        popup.Place(new Vector2(0.5f, 1f), new Vector2(0, -fromTop), size);
+        Icon("Icon", popup.transform, icon, new Vector2(-size.X / 2 + 70, 0), 84);
+        var t = Label("Text", popup.transform, text, 46, UiPalette.ink);
+        t.rectTransform!.offsetMin = new Vector2(120, 6);
+        t.rectTransform.offsetMax = new Vector2(-24, -6);
+        return new DialogParts { root = root, popup = popup, body = popup, title = t };
+    }
+
     public static DialogParts Notice(string name, Transform canvas, string text, Sprite icon, Vector2 position)
     {
         var root = Screen(name, canvas);

@@ -1,3 +1,4 @@
+using Curbside.Engine;
 using Curbside.Engine.Audio;
 
 namespace Curbside.Game;
@@ -24,7 +25,38 @@ public static class GameSounds
     /// <summary>The clips by sound number.</summary>
     public static AudioClip[] Effects() => effects ??= MakeEffects();
 
-    public static AudioClip Music() => music ??= ToneSynth.MusicLoop("C Am F G C Em F G", bpm: 72f, beatsPerChord: 4, volume: 0.22f, name: "music");
+    public static AudioClip Music() => music ??= MakeMusic();
+
+    /// <summary>Names the music's settings in its cache file: change it with them.</summary>
+    public const string MusicKey = "music-C-Am-F-G-C-Em-F-G-72-4-0.22";
+
+    public static AudioClip MakeMusic() => ToneSynth.MusicLoop("C Am F G C Em F G", bpm: 72f, beatsPerChord: 4, volume: 0.22f, name: "music");
+
+    /// <summary>
+    /// Hands the music to <paramref name="ready"/> on the main thread once it is made, or read from the data
+    /// folder's cache, on a worker thread; at once when this process already has it.
+    /// </summary>
+    public static void MusicInBackground(string? dataDir, Action<AudioClip> ready)
+    {
+        if (music == null && World.Current is { } world)
+        {
+            // One making per process, whichever world asks first; every asker gets it on its own main thread.
+            var task = musicTask ??= Task.Run(() => MusicCache.Load(dataDir, MusicKey, MakeMusic));
+            if (!task.IsCompleted)
+            {
+                task.ContinueWith(t =>
+                {
+                    if (t.IsCompletedSuccessfully) world.Post(() => ready(music ??= t.Result));
+                    else Log.Exception(t.Exception!.GetBaseException(), "making the music");
+                }, TaskScheduler.Default);
+                return;
+            }
+            if (task.IsCompletedSuccessfully) music ??= task.Result;
+        }
+        ready(Music());
+    }
+
+    static Task<AudioClip>? musicTask;
 
     static float Note(int midi) => ToneSynth.NoteFrequency(midi);
 

@@ -5,7 +5,7 @@ using Curbside.Game.Tests.Screens.PlayScreen;
 using Curbside.Services.Ads;
 using Curbside.Services.Backend;
 
-namespace Curbside.Game.Tests.CrossAd;
+namespace Curbside.Game.Tests.HouseAds;
 
 /// <summary>
 /// The house video as the waterfall's last resort: every network at fill 0, the studio's backend on loopback

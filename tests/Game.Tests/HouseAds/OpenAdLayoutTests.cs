@@ -2,7 +2,7 @@ using System.Numerics;
 using Curbside.Engine;
 using Curbside.Game.CrossAd;
 
-namespace Curbside.Game.Tests.CrossAd;
+namespace Curbside.Game.Tests.HouseAds;
 
 public sealed class OpenAdLayoutTests
 {

@@ -5,7 +5,7 @@ using Curbside.Game.Tests.Screens.PlayScreen;
 using Curbside.Game.WaterfallAds;
 using Curbside.Services.Ads;
 
-namespace Curbside.Game.Tests.CrossAd;
+namespace Curbside.Game.Tests.HouseAds;
 
 /// <summary>Native ads through the real Admob adapter and the simulator's native format, onto the sliding panel.</summary>
 public sealed class NativeAdTests

@@ -1,0 +1,104 @@
+using System.Globalization;
+using Curbside.Engine;
+using Curbside.Engine.Config;
+using Curbside.Engine.Platform;
+using Curbside.Engine.Storage;
+
+namespace Curbside.App.Recording;
+
+/// <summary>Plays a recording back, headless or in the window, and says whether it ended as recorded.</summary>
+public static class Replay
+{
+    /// <summary>Null when this build may play the recording, else the reason it may not.</summary>
+    public static string? Refusal(PlayRecording rec) =>
+        rec.build == PlayRecording.BuildVersion ? null
+        : $"This recording was made by build {rec.build}; this is build {PlayRecording.BuildVersion}. A play replays exactly only in the build that recorded it.";
+
+    /// <summary>The world of a replay, set up the way the recorded play started; nothing touches the disk.</summary>
+    public static (World world, PlayReplayer replayer, Action cleanup) Prepare(PlayRecording rec)
+    {
+        var world = new World(rec.seed);
+        var replayer = new PlayReplayer(rec);
+        var day = DateTime.ParseExact(rec.date.Length > 0 ? rec.date : "2000-01-01", "yyyy-MM-dd", CultureInfo.InvariantCulture);
+        var today = Game.UIPlay.today;
+        Game.UIPlay.today = () => day;
+        world.screenWidth = rec.screenWidth;
+        world.screenHeight = rec.screenHeight;
+        Action cleanup;
+        if (rec.start == PlayRecording.BotStart)
+        {
+            var unregister = GameRunner.RegisterForBot(world);
+            Platform.current = new ReplayPlatform(replayer);
+            cleanup = unregister;
+        }
+        else
+        {
+            GameSettings.current = GameSettings.Load(GameRunner.ContentDir, null);
+            Platform.current = new ReplayPlatform(replayer);
+            if (rec.quickLoad) Game.LoadScene.firstPassSeconds = 1f;
+            Scenes.Register(world);
+            cleanup = () => { };
+        }
+        PlayerPrefs.Use(PrefsStore.InMemory());
+        PlayRecording.RestorePrefs(PlayerPrefs.current, rec.prefs);
+        if (rec.start != PlayRecording.BotStart) Game.GameServices.Start(null);
+        world.MakeCurrent();
+        if (!SceneManager.IsRegistered(rec.scene))
+        {
+            cleanup();
+            Game.UIPlay.today = today;
+            world.Dispose();
+            throw new InvalidDataException($"the recording starts in scene \"{rec.scene}\", which this build does not have");
+        }
+        SceneManager.LoadScene(rec.scene);
+        return (world, replayer, () => { cleanup(); Game.UIPlay.today = today; });
+    }
+
+    /// <summary>Plays the whole recording headless; returns the end state.</summary>
+    public static string PlayHeadless(PlayRecording rec)
+    {
+        var (world, replayer, cleanup) = Prepare(rec);
+        using (world)
+        {
+            try
+            {
+                long n = replayer.frameCount;
+                for (long f = 0; f < n; f++)
+                {
+                    replayer.Feed(world);
+                    world.Step(rec.frameTime);
+                }
+                return PlayState.Capture(world, n);
+            }
+            finally { cleanup(); }
+        }
+    }
+
+    /// <summary>Plays it in the window; with a shot file, stops at <paramref name="atSeconds"/> of play and saves the picture.</summary>
+    public static string? PlayInWindow(PlayRecording rec, string? shotFile, float atSeconds)
+    {
+        var (world, replayer, cleanup) = Prepare(rec);
+        using (world)
+        {
+            try
+            {
+                long n = replayer.frameCount;
+                if (shotFile != null) n = Math.Min(n, (long)Math.Ceiling(atSeconds / rec.frameTime) + 1);
+                Engine.Raylib.RaylibHost.Run(world, new Engine.Raylib.WindowOptions
+                {
+                    width = rec.screenWidth,
+                    height = rec.screenHeight,
+                    frames = (int)Math.Min(n, int.MaxValue),
+                    shotFile = shotFile,
+                    shotAfter = atSeconds,
+                    fixedFrameTime = rec.frameTime,
+                    input = replayer.Feed,
+                    contentDir = GameRunner.ContentDir,
+                    screenshotDir = Path.GetTempPath(),
+                });
+                return PlayState.Capture(world, replayer.frame);
+            }
+            finally { cleanup(); }
+        }
+    }
+}

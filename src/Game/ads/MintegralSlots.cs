@@ -1,0 +1,156 @@
+using Curbside.Engine;
+using Curbside.Game.Analytics;
+
+namespace Curbside.Game.WaterfallAds;
+
+/// <summary>A Mintegral placement and unit; <see cref="id"/> names the slot in every call and message.</summary>
+[Serializable]
+public sealed class IdMintergral
+{
+    public string placement = "";
+    public string unit = "";
+
+    public IdMintergral() { }
+
+    public IdMintergral(string placement, string unit)
+    {
+        this.placement = placement;
+        this.unit = unit;
+    }
+
+    public string id => placement + "_" + unit;
+}
+
+/// <summary>A banner slot; the plug-in lays its view out at the size given at creation.</summary>
+public sealed class BannerMintegral : MintegralAd
+{
+    readonly MngMintegral owner;
+
+    public BannerMintegral(string placementID, string unitID, bool isTop, MngMintegral owner) : base(placementID + "_" + unitID)
+    {
+        this.owner = owner;
+        float density = owner.screenDensity;
+        // The plug-in takes whole pixels; the density scales the 320 × 70 layout, truncated.
+        owner.javaClass?.Call("NewBanner", placementID, unitID, (int)(density * 320), (int)(density * 70), isTop);
+    }
+
+    public void Bidding() => owner.javaClass?.Call("BiddingBanner", id);
+
+    public void AdLoaded()
+    {
+        isLoaded = 0;
+        Log.Info("Banner loaded Mintergral " + id);
+    }
+
+    public void AdLoadFail()
+    {
+        isLoaded = 1;
+        Log.Info("Banner load fail Mintergral " + id);
+    }
+
+    public void AdClick()
+    {
+        if (Mng.ins != null) Mng.ins.isSkipResumeAd = true;
+    }
+
+    public void AdImpression()
+    {
+        Log.Info("Banner Impression Mintergral " + id);
+        MngMintegral.ReportRevenue(this, "BannerMin", "Banner");
+        MngMintegral.ShowEvent("banner_show_all_game_para");
+    }
+}
+
+/// <summary>An interstitial slot (the low one too).</summary>
+public sealed class InterstitialMintegral : MintegralAd
+{
+    readonly MngMintegral owner;
+
+    public InterstitialMintegral(string placementID, string unitID, MngMintegral owner) : base(placementID + "_" + unitID)
+    {
+        this.owner = owner;
+        owner.javaClass?.Call("NewInterstitial", placementID, unitID);
+    }
+
+    public void Bidding() => owner.javaClass?.Call("BiddingInterstitial", id);
+
+    /// <summary>Puts the slot's ad up; it is used from now on, whatever the plug-in answers.</summary>
+    public void Show()
+    {
+        isLoaded = 1;
+        isShowing = true;
+        owner.javaClass?.Call("ShowInterstitial", id);
+    }
+
+    public void OnAdLoaded()
+    {
+        isLoaded = 0;
+        Log.Info("Interstitial loaded Mintergral " + id);
+        GameEvents.Server("LoadedInterMintegral: " + id);
+    }
+
+    public void OnAdLoadFail()
+    {
+        isLoaded = 1;
+        Log.Info("Interstitial load Fail Mintergral " + id);
+        GameEvents.Server("LoadFailInterMintegral: " + id);
+    }
+
+    public void OnAdShowed() => MngMintegral.ShowEvent("start_inter_show_all_game_para");
+
+    public void OnAdClose()
+    {
+        isLoaded = 1;
+        isShowing = false;
+        Log.Info("Interstitial Close Mintergral " + id);
+        Log.Info("Interstitial Close Mintergral ecpm" + ecpm.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        MngMintegral.ReportRevenue(this, "InterstitialMin", "Interstitial");
+        ecpm = 0;
+        Mng.ins?.OnInterstitialAdClose();
+    }
+}
+
+/// <summary>A rewarded-video slot.</summary>
+public sealed class RewardedMintegral : MintegralAd
+{
+    readonly MngMintegral owner;
+
+    public RewardedMintegral(string placementID, string unitID, MngMintegral owner) : base(placementID + "_" + unitID)
+    {
+        this.owner = owner;
+        owner.javaClass?.Call("NewRewarded", placementID, unitID);
+    }
+
+    public void Bidding() => owner.javaClass?.Call("BiddingRewarded", id);
+
+    public void Show()
+    {
+        isLoaded = 1;
+        isShowing = true;
+        owner.javaClass?.Call("ShowRewarded", id);
+    }
+
+    public void AdLoaded()
+    {
+        isLoaded = 0;
+        Log.Info("Rewarded loaded Mintergral " + id);
+    }
+
+    public void AdLoadFail()
+    {
+        isLoaded = 1;
+        Log.Info("Rewarded load Fail Mintergral " + id);
+    }
+
+    /// <summary>Closed, watched to the end or not: the reward is paid, once.</summary>
+    public void AdClose(Action? callbackReward)
+    {
+        isLoaded = 1;
+        isShowing = false;
+        callbackReward?.Invoke();
+        Log.Info("Rewarded Close Mintergral " + id);
+        Log.Info("Rewarded Close Mintergral ecpm" + ecpm.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        MngMintegral.ReportRevenue(this, "RewardedMin", "Rewarded");
+        ecpm = 0;
+    }
+}

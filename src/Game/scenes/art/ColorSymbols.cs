@@ -1,0 +1,127 @@
+using System.Numerics;
+using Curbside.Engine;
+using Curbside.Engine.Rendering;
+using Curbside.Engine.Storage;
+
+namespace Curbside.Game;
+
+/// <summary>
+/// The colour-symbol mode: a distinct shape for each of the eight colours on every bus and passenger, so a
+/// player who cannot tell two colours apart can still match them. Off unless the player switches it on in
+/// the settings; the choice is kept in the preference store.
+/// </summary>
+public static class ColorSymbols
+{
+    /// <summary>The mode as last read or set; the board's symbols follow it every frame.</summary>
+    public static bool on { get; private set; }
+
+    /// <summary>Reads the stored choice (at the start of every gameplay scene).</summary>
+    public static void Load() => on = PlayerPrefs.GetInt(PrefKeys.ColorSymbol, 0) == 1;
+
+    /// <summary>Stores and applies a new choice.</summary>
+    public static void Set(bool value)
+    {
+        on = value;
+        PlayerPrefs.SetInt(PrefKeys.ColorSymbol, value ? 1 : 0);
+    }
+
+    public const int count = 8;
+    static readonly Lazy<Sprite[]> sprites = new(() =>
+    {
+        var list = new Sprite[count];
+        for (int i = 0; i < count; i++) list[i] = Build(i);
+        return list;
+    });
+
+    /// <summary>The symbol of colour <paramref name="index"/>, or none outside 0 to 7.</summary>
+    public static Sprite? For(int index) => index >= 0 && index < count ? sprites.Value[index] : null;
+
+    static readonly Color ink = new(0.13f, 0.12f, 0.17f);
+    static readonly Color paper = new(1f, 1f, 1f);
+
+    /// <summary>A white badge with a dark edge and a dark shape: the same whatever the colour under it.</summary>
+    static Sprite Build(int index)
+    {
+        const int n = 96;
+        var r = new Raster(n, n);
+        var c = new Vector2(n / 2f, n / 2f);
+        r.Circle(c, 46, ink);
+        r.Circle(c, 40, paper);
+        switch (index)
+        {
+            case 0: r.Circle(c, 22, ink); break;
+            case 1: r.RoundRect(c, new Vector2(20, 20), 3, ink); break;
+            case 2: r.Polygon([c + new Vector2(0, -25), c + new Vector2(24, 18), c + new Vector2(-24, 18)], ink); break;
+            case 3: r.Polygon([c + new Vector2(0, -27), c + new Vector2(22, 0), c + new Vector2(0, 27), c + new Vector2(-22, 0)], ink); break;
+            case 4: Star(r, c, 27, 11); break;
+            case 5:
+                r.RoundRect(c, new Vector2(25, 8), 2, ink);
+                r.RoundRect(c, new Vector2(8, 25), 2, ink);
+                break;
+            case 6:
+                r.Circle(c + new Vector2(-11, -7), 13, ink);
+                r.Circle(c + new Vector2(11, -7), 13, ink);
+                r.Polygon([c + new Vector2(-23, -2), c + new Vector2(23, -2), c + new Vector2(0, 25)], ink);
+                break;
+            default:
+                r.Ring(c, 20, 9, ink);
+                break;
+        }
+        return r.ToSprite("colour symbol " + index, n / 0.2f);
+    }
+
+    static void Star(Raster r, Vector2 c, float outer, float inner)
+    {
+        Span<Vector2> p = stackalloc Vector2[10];
+        for (int k = 0; k < 10; k++)
+        {
+            float a = (-90f + k * 36f) * MathUtil.Deg2Rad;
+            float rad = k % 2 == 0 ? outer : inner;
+            p[k] = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * rad;
+        }
+        r.Polygon(p, ink);
+    }
+}
+
+/// <summary>
+/// One board object's colour symbol: shown while the mode is on and the object's colour is known (a masked
+/// bus keeps its secret; a passenger shows it only while waiting in the queue), turned to face the camera.
+/// </summary>
+public sealed class ColorSymbol : Behaviour
+{
+    public SpriteRenderer sprite = null!;
+    public BusRenderer? body;
+    public Human? human;
+    int shown = -2;
+
+    protected override void LateUpdate()
+    {
+        int index = ColorSymbols.on ? Current() : -1;
+        if (index != shown)
+        {
+            shown = index;
+            sprite.sprite = ColorSymbols.For(index);
+            sprite.enabled = index >= 0;
+        }
+        if (index < 0) return;
+        var cam = Camera.main;
+        if (cam != null) sprite.transform.rotation = cam.transform.rotation;
+    }
+
+    int Current()
+    {
+        if (body != null)
+        {
+            var bus = body.bus;
+            if (bus == null || bus.isMask || body.ask.activeSelf) return -1;
+            return bus.indexColor;
+        }
+        if (human != null)
+        {
+            var pool = Mng.ins?.pool;
+            if (pool == null || human.transform.parent != pool.humanParent) return -1;
+            return human.index;
+        }
+        return -1;
+    }
+}

@@ -1,0 +1,99 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+using Curbside.Engine;
+using Curbside.Engine.Audio;
+
+namespace Curbside.Game;
+
+/// <summary>
+/// The music loop takes about a second to synthesise, too long for the main thread before the first frame.
+/// It is made on a worker thread (see <see cref="GameSounds.MusicInBackground"/>) once and kept in the data folder ("cache/"); later starts read it back.
+/// The file is keyed by the build of the synthesiser and the loop's settings, so a new build or new
+/// settings make it again; a file that does not read back cleanly is logged and replaced.
+/// </summary>
+public static class MusicCache
+{
+    const uint Magic = 0x4D43534D; // "MSCM"
+    const string Folder = "cache";
+
+    /// <summary>The clip from the cache file for <paramref name="key"/>, or made and written there.</summary>
+    public static AudioClip Load(string? dataDir, string key, Func<AudioClip> make)
+    {
+        string? path = dataDir == null ? null : PathFor(dataDir, key);
+        if (path != null && File.Exists(path))
+        {
+            var read = TryRead(path, key);
+            if (read != null) return read;
+            Log.Info($"Music cache {path} does not read back; making it again.");
+        }
+        var clip = make();
+        if (path != null) TryWrite(path, clip);
+        return clip;
+    }
+
+    /// <summary>The cache file: the key with the synthesiser's build, so a rebuilt synthesiser never reads an old file.</summary>
+    public static string PathFor(string dataDir, string key)
+    {
+        var build = typeof(ToneSynth).Assembly.ManifestModule.ModuleVersionId;
+        string name = $"{key}-{build:N}.f32";
+        return Path.Combine(dataDir, Folder, name);
+    }
+
+    // The samples go straight between the file and the clip's own array (little-endian floats, as this machine
+    // keeps them), so no second copy of several megabytes is made on the way.
+    static AudioClip? TryRead(string path, string key)
+    {
+        try
+        {
+            using var file = File.OpenRead(path);
+            Span<byte> head = stackalloc byte[12];
+            if (file.Read(head) != head.Length) return null;
+            if (BinaryPrimitives.ReadUInt32LittleEndian(head) != Magic) return null;
+            int rate = BinaryPrimitives.ReadInt32LittleEndian(head[4..]);
+            int count = BinaryPrimitives.ReadInt32LittleEndian(head[8..]);
+            if (rate <= 0 || count < 0 || file.Length != 12 + (long)count * 4) return null;
+            var samples = new float[count];
+            var body = MemoryMarshal.AsBytes(samples.AsSpan());
+            file.ReadExactly(body);
+            if (!BitConverter.IsLittleEndian)
+                for (int i = 0; i < count; i++) samples[i] = BinaryPrimitives.ReadSingleLittleEndian(body[(i * 4)..]);
+            foreach (float v in samples)
+                if (!float.IsFinite(v)) return null;
+            return new AudioClip(key, samples, rate);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info($"Music cache {path} could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    static void TryWrite(string path, AudioClip clip)
+    {
+        string temp = path + ".tmp" + Environment.ProcessId;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using (var file = File.Create(temp))
+            {
+                Span<byte> head = stackalloc byte[12];
+                BinaryPrimitives.WriteUInt32LittleEndian(head, Magic);
+                BinaryPrimitives.WriteInt32LittleEndian(head[4..], clip.sampleRate);
+                BinaryPrimitives.WriteInt32LittleEndian(head[8..], clip.samples.Length);
+                file.Write(head);
+                if (BitConverter.IsLittleEndian) file.Write(MemoryMarshal.AsBytes(clip.samples.AsSpan()));
+                else
+                {
+                    Span<byte> one = stackalloc byte[4];
+                    foreach (float v in clip.samples) { BinaryPrimitives.WriteSingleLittleEndian(one, v); file.Write(one); }
+                }
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info($"Music cache {path} could not be written: {e.Message}");
+            try { File.Delete(temp); } catch (Exception) { /* nothing more to do */ }
+        }
+    }
+}

@@ -1,0 +1,162 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Curbside.App.Autoplay;
+using Curbside.App.Recording;
+
+namespace Curbside.App.Tests;
+
+/// <summary>A recorded play (seed, taps by frame) replays to the same end state, whoever made the taps.</summary>
+public class RecordingTests
+{
+    [Theory]
+    [InlineData(3, 1)]   // lot only, masked bus
+    [InlineData(19, 2)]  // garage and belt together
+    public void A_bot_play_replays_headless_to_the_same_end_state(int level, int seed)
+    {
+        var bot = new Autoplayer(GameRunner.RegisterForBot) { record = true };
+        var result = bot.Play(level, seed);
+        var rec = bot.lastRecording!;
+        Assert.True(rec.taps.Count(t => t.down) >= 3, "the bot tapped");
+        Assert.Equal(rec.taps.Count(t => t.down), result.taps);
+        Assert.True(result.won);
+        Assert.Contains("passengers 0 waiting 0", rec.end!);
+
+        // Through the file, as a bug report would travel.
+        var file = Path.Combine(AppProcess.TempDir(), "play.json");
+        rec.Save(file);
+        var loaded = PlayRecording.Load(file, out var error);
+        Assert.Null(error);
+        var end = Replay.PlayHeadless(loaded!);
+        Assert.Null(PlayState.FirstDifference(rec.end!, end));
+
+        // Without its last tap it is another play: the comparison can tell.
+        loaded!.taps.RemoveRange(loaded.taps.FindLastIndex(t => t.down), 1);
+        Assert.NotNull(PlayState.FirstDifference(rec.end!, Replay.PlayHeadless(loaded)));
+    }
+
+    [Fact]
+    public void A_recording_from_another_build_or_not_a_recording_is_refused_with_a_message()
+    {
+        var dir = AppProcess.TempDir();
+        var bot = new Autoplayer(GameRunner.RegisterForBot) { record = true };
+        bot.Play(1, 1);
+        var rec = bot.lastRecording!;
+        rec.build = "0.0.1+000000000000";
+        var file = Path.Combine(dir, "old.json");
+        rec.Save(file);
+        var r = AppProcess.Run(["replay", file]);
+        Assert.Equal(2, r.exitCode);
+        Assert.Contains("made by build 0.0.1+000000000000", r.stderr);
+
+        var junk = Path.Combine(dir, "junk.json");
+        File.WriteAllText(junk, "{\"format\": 1, \"taps\": 7}");
+        r = AppProcess.Run(["replay", junk]);
+        Assert.Equal(2, r.exitCode);
+        Assert.Contains("junk.json", r.stderr);
+    }
+
+    [Fact]
+    public void Autoplay_writes_the_recording_of_every_play_it_did_not_win()
+    {
+        var dir = AppProcess.TempDir();
+        // Position 5 is the first hard level: the bot loses some of its seeds.
+        var r = AppProcess.Run(["autoplay", "--levels", "5", "--seeds", "4", "--jobs", "2", "--record-dir", dir, "--json"], timeoutSeconds: 120);
+        Assert.Equal(0, r.exitCode);
+        var lost = Regex.Count(r.stdout, "\"outcome\": \"(lost|stuck)\"");
+        Assert.True(lost > 0, r.stdout);
+        var files = Directory.GetFiles(dir, "*.json");
+        Assert.Equal(lost, files.Length);
+        var replay = AppProcess.Run(["replay", files[0]]);
+        Assert.Equal(0, replay.exitCode);
+        Assert.Contains("the same end state", replay.stdout);
+    }
+
+    [Fact]
+    public async Task A_play_tapped_in_the_window_replays_headless_to_the_same_end_state()
+    {
+        var dir = AppProcess.TempDir();
+        var data = Path.Combine(dir, "data");
+        var rec = Path.Combine(dir, "window.json");
+        // Taps through the X server, so the window's own input path is what gets recorded: the calendar's
+        // close button, then the buses of level 2.
+        var script = Path.Combine(dir, "taps.sh");
+        File.WriteAllText(script, """
+            set -u
+            dotnet "$1" --data-dir "$2" --quick-load --level 2 --record "$3" --frames 1500 &
+            pid=$!
+            w=
+            for i in $(seq 1 300); do w=$(xdotool search --name '^Curbside$' 2>/dev/null | head -1); [ -n "$w" ] && break; sleep 0.1; done
+            sleep 2
+            # Where the window stands is read at each tap: a window just mapped may still be moved into place.
+            tap() { eval $(xdotool getwindowgeometry --shell "$w"); xdotool mousemove $((X+$1)) $((Y+$2)); sleep 0.1; xdotool mousedown 1; sleep 0.3; xdotool mouseup 1; sleep 0.5; }
+            # The window can stand a while before its first frame on a busy machine: tap until the recording
+            # (written after each tap) shows a tap arrived, give the loading screen and the calendar time to come
+            # up, then close the calendar (a tap there on the board's edge does nothing if it is already shut).
+            for i in $(seq 1 40); do tap 497 142; grep -q '"down": true' "$3" && break; done
+            sleep 3
+            tap 497 142
+            tap 240 530; tap 307 550; tap 240 595; tap 240 670
+            wait $pid
+            """);
+        // An X server of our own: its display number comes from the server itself, so no other test's window
+        // can stand on the same display and take the taps.
+        var xvfbStart = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) xvfbStart.ArgumentList.Add(a);
+        using var xvfb = Process.Start(xvfbStart)!;
+        try
+        {
+            var number = await xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.False(string.IsNullOrWhiteSpace(number), "Xvfb gave no display");
+            var psi = new ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { script, AppProcess.AppDll, data, rec }) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = ":" + number!.Trim();
+            // A build without advertising: no consent form or opening ad takes the scripted taps.
+            psi.Environment["CURBSIDE_Ads__Enabled"] = "false";
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            var output = p.StandardOutput.ReadToEndAsync();
+            using var cut = new CancellationTokenSource(TimeSpan.FromSeconds(150));
+            try { await p.WaitForExitAsync(cut.Token); }
+            catch (OperationCanceledException) { p.Kill(entireProcessTree: true); Assert.Fail("the window play did not end"); }
+            Assert.True(p.ExitCode == 0, await output + await err);
+        }
+        finally
+        {
+            xvfb.Kill();
+            await xvfb.WaitForExitAsync();
+        }
+        var recording = PlayRecording.Load(rec, out var error);
+        Assert.Null(error);
+        Assert.Equal(PlayRecording.GameStart, recording!.start);
+        Assert.Equal(1500, recording.frames);
+        Assert.True(recording.taps.Count(t => t.down) >= 5, "every tap reached the window");
+        // The taps won the level: the play moved on to the next one.
+        Assert.Contains("pref Level = 3", recording.end!);
+
+        var r = AppProcess.Run(["replay", rec], timeoutSeconds: 90, env: new Dictionary<string, string> { ["CURBSIDE_Ads__Enabled"] = "false" });
+        Assert.True(r.exitCode == 0, r.stdout + r.stderr);
+        Assert.Contains("Replayed 1500 frames: the same end state as recorded.", r.stdout);
+    }
+}
+
+/// <summary>The soak: many plays on worker processes, a report of what must never happen.</summary>
+public class SoakTests
+{
+    [Fact]
+    public void Soak_plays_on_workers_and_reports_exceptions_stuck_boards_and_memory()
+    {
+        var r = AppProcess.Run(["soak", "--levels", "1-3,19", "--seeds", "2", "--jobs", "3"], timeoutSeconds: 120);
+        Assert.True(r.exitCode == 0, r.stdout + r.stderr);
+        Assert.Matches(@"soak: 8 plays \(\d+ won\) .* with 3 jobs.*0 exceptions, 0 stuck; peak working set [1-9]\d* MiB", r.stdout);
+
+        // A memory limit no worker can keep is a failure, said as such.
+        r = AppProcess.Run(["soak", "--levels", "1", "--seeds", "1", "--jobs", "1", "--max-memory-mb", "1"], timeoutSeconds: 60);
+        Assert.Equal(1, r.exitCode);
+        Assert.Contains("a worker passed 1 MiB", r.stdout);
+
+        r = AppProcess.Run(["soak", "--jobs", "0"]);
+        Assert.Equal(2, r.exitCode);
+        Assert.Contains("--jobs 0", r.stderr);
+    }
+}

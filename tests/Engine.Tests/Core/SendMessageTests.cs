@@ -1,0 +1,92 @@
+using Curbside.Engine;
+using Curbside.Engine.Hosting;
+
+namespace Curbside.Engine.Tests.Core;
+
+public class SendMessageTests
+{
+    sealed class Receiver : Behaviour
+    {
+        public readonly List<string> got = new();
+        void BidDone(string text) => got.Add("bid " + text);
+        public void Started() => got.Add("started");
+        // Same name, other argument type: not a receiver of text.
+        public void Count(int n) => got.Add("count " + n);
+        public void Broken(string text) => throw new InvalidOperationException("broken " + text);
+    }
+
+    sealed class Other : Behaviour
+    {
+        public readonly List<string> got = new();
+        public void Broken(string text) => got.Add("other " + text);
+    }
+
+    sealed class Errors : ILogSink
+    {
+        public readonly List<string> lines = new();
+        public void Write(LogLevel level, string message)
+        {
+            if (level == LogLevel.Error) lock (lines) lines.Add(message);
+        }
+    }
+
+    [Fact]
+    public void Text_reaches_the_named_method_of_every_behaviour_on_the_object()
+    {
+        using var world = new World();
+        var go = new GameObject("plugin receiver");
+        var a = go.AddComponent<Receiver>();
+        var b = go.AddComponent<Other>();
+        Assert.Equal(1, go.SendMessage("BidDone", "{\"id\":\"p_u\"}"));
+        Assert.Equal(1, a.SendMessage("Started", "ignored"));
+        Assert.Equal(["bid {\"id\":\"p_u\"}", "started"], a.got);
+
+        // A receiver that throws is logged; the other one on the object still gets the message.
+        var errors = new Errors();
+        Log.AddSink(errors);
+        try
+        {
+            Assert.Equal(2, go.SendMessage("Broken", "x"));
+        }
+        finally { Log.RemoveSink(errors); }
+        Assert.Equal(["other x"], b.got);
+        Assert.Contains(errors.lines, l => l.Contains("broken x"));
+    }
+
+    [Theory]
+    [InlineData("NoSuchMethod")]
+    [InlineData("Count")]   // exists, but takes no text
+    [InlineData("")]
+    public void A_missing_method_is_an_error_line_and_nothing_else(string name)
+    {
+        using var world = new World();
+        var host = new HeadlessHost(world, 0.1f);
+        var go = new GameObject("receiver");
+        var r = go.AddComponent<Receiver>();
+        host.Step();
+        var errors = new Errors();
+        Log.AddSink(errors);
+        try
+        {
+            Assert.Equal(0, go.SendMessage(name, "text"));
+        }
+        finally { Log.RemoveSink(errors); }
+        Assert.Empty(r.got);
+        Assert.Single(errors.lines, l => l.Contains("has no receiver") && l.Contains("\"receiver\""));
+        host.Step();
+    }
+
+    [Fact]
+    public void A_destroyed_object_receives_nothing()
+    {
+        using var world = new World();
+        var host = new HeadlessHost(world, 0.1f);
+        var go = new GameObject("gone");
+        var r = go.AddComponent<Receiver>();
+        host.Step();
+        Behaviour.Destroy(go);
+        host.Step();
+        Assert.Equal(0, go.SendMessage("Started", null));
+        Assert.Empty(r.got);
+    }
+}

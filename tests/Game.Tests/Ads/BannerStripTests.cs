@@ -1,0 +1,88 @@
+using Curbside.Engine;
+using Curbside.Engine.UI;
+using Curbside.Game.WaterfallAds;
+using Curbside.Services.Ads;
+
+namespace Curbside.Game.Tests.Ads;
+
+/// <summary>The banner's strip is kept free: no bus, slot, passenger or button of the play screen lies under it.</summary>
+public sealed class BannerStripTests
+{
+    [Theory]
+    [InlineData(PosBanner.bottom)]
+    [InlineData(PosBanner.top)]
+    public void A_banner_on_screen_covers_nothing_of_the_board_or_the_play_screen(PosBanner pos)
+    {
+        using var run = new AdsRun(("Ads:Sim:All:FillRate", "1")).Start(m =>
+        {
+            m.bannerAdIds = AdsRun.Units(("banner", 1));
+            m.posBanner = pos;
+        });
+        var ads = run.ads;
+        Assert.True(run.RunUntil(() => ads.admob.isInitialized));
+        ads.LoadBannerAd();
+        ads.ShowBanner();
+        Assert.True(run.RunUntil(() => run.kit.views.Showing(AdFormat.banner) != null));
+        run.driver.RunSeconds(3f);
+
+        var views = (AdViews)run.kit.views;
+        var banner = views.bannerRect!.GetScreenRect();
+        float w = Screen.width, h = Screen.height;
+        Assert.Equal(AdViews.BannerPixels(w, h), banner.height, 1);
+        Assert.Equal(w, banner.width, 1);
+        Assert.Equal(pos == PosBanner.top ? h : AdViews.BannerPixels(w, h), pos == PosBanner.top ? banner.yMax : banner.yMax, 1);
+        bool Clear(float yMin, float yMax) => pos == PosBanner.top ? yMax <= banner.y + 0.5f : yMin >= banner.yMax - 0.5f;
+
+        var logic = Game.Mng.ins.logic;
+        foreach (var cam in logic.allCamearas)
+        {
+            var r = cam.pixelRect;
+            Assert.True(Clear(r.y, r.yMax), $"camera {cam.gameObject.name} draws under the banner ({r})");
+        }
+        var cam3D = logic.allCamearas[0];
+        var board = Game.Mng.ins.pool.buss.Where(b => b.gameObject.activeInHierarchy).Select(b => ("bus", b.transform))
+            .Concat(logic.slots.Select(s => ("slot", s.transform)))
+            .Concat(logic.humans.Where(p => p.gameObject.activeInHierarchy).Select(p => ("passenger", p.transform)))
+            .ToList();
+        Assert.NotEmpty(board);
+        foreach (var (kind, t) in board)
+        {
+            float y = cam3D.WorldToScreenPoint(t.position).Y;
+            Assert.True(Clear(y, y), $"{kind} {t.gameObject.name} at screen y {y} is under the banner");
+        }
+        var buttons = run.ui.uiplay.gameObject.GetComponentsInChildren<Button>().Where(b => b.gameObject.activeInHierarchy).ToList();
+        Assert.NotEmpty(buttons);
+        foreach (var b in buttons)
+        {
+            var r = b.GetComponent<RectTransform>()!.GetScreenRect();
+            Assert.True(Clear(r.y, r.yMax), $"button {b.gameObject.name} ({r}) is under the banner ({banner})");
+        }
+    }
+
+    [Fact]
+    public void A_dialog_asking_for_a_rectangle_is_lifted_clear_of_it_and_goes_back_when_it_closes()
+    {
+        using var run = new AdsRun(("Ads:Sim:All:FillRate", "1")).Start(m => m.mrecAdIds = AdsRun.Units(("mrec", 2)));
+        var ads = run.ads;
+        Assert.True(run.RunUntil(() => ads.admob.isInitialized));
+        ads.LoadMrecAd();
+        Assert.True(run.RunUntil(() => ads.isMrecLoaded == StatusAds.loaded));
+        var offer = run.ui.sort;
+        float home = offer.popup.anchoredPosition.Y;
+
+        offer.gameObject.SetActive(true);
+        UiCalls.DialogAds();
+        run.driver.RunSeconds(1f);
+        var views = (AdViews)run.kit.views;
+        var mrec = views.mrecRect!.GetScreenRect();
+        Assert.Equal("mrec", run.kit.views.Showing(AdFormat.mrec)?.unitId);
+        Assert.True(offer.popup.GetScreenRect().y >= mrec.yMax, $"the offer ({offer.popup.GetScreenRect()}) stands on the rectangle ({mrec})");
+        foreach (var b in offer.popup.gameObject.GetComponentsInChildren<Button>())
+            Assert.True(b.GetComponent<RectTransform>()!.GetScreenRect().y >= mrec.yMax, $"{b.gameObject.name} is under the rectangle");
+
+        offer.Exit();
+        run.driver.RunSeconds(1f);
+        Assert.Null(run.kit.views.Showing(AdFormat.mrec));
+        Assert.Equal(home, offer.popup.anchoredPosition.Y);
+    }
+}

@@ -1,0 +1,42 @@
+using Curbside.Engine.Audio;
+using Curbside.Game;
+
+namespace Curbside.Game.Tests.Screens.Boot;
+
+public class MusicCacheTests
+{
+    [Fact]
+    public void The_music_is_made_once_kept_in_the_data_folder_and_a_damaged_file_is_made_again()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "curbside-music-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            int made = 0;
+            AudioClip Make() { made++; return new AudioClip("m", [0.5f, -0.25f, 0f, 1f], 8000); }
+
+            var first = MusicCache.Load(data, "test-loop", Make);
+            var again = MusicCache.Load(data, "test-loop", Make);
+            Assert.Equal(1, made);
+            Assert.Equal(first.samples, again.samples);
+            Assert.Equal(8000, again.sampleRate);
+
+            // Cut off mid-write, and then a body of the right length that is not sound at all.
+            var path = MusicCache.PathFor(data, "test-loop");
+            File.WriteAllBytes(path, File.ReadAllBytes(path)[..10]);
+            Assert.Equal(first.samples, MusicCache.Load(data, "test-loop", Make).samples);
+            var bytes = File.ReadAllBytes(path);
+            BitConverter.GetBytes(float.NaN).CopyTo(bytes, 12);
+            File.WriteAllBytes(path, bytes);
+            Assert.Equal(first.samples, MusicCache.Load(data, "test-loop", Make).samples);
+            Assert.Equal(3, made);
+
+            // Without a data folder it is only made.
+            MusicCache.Load(null, "test-loop", Make);
+            Assert.Equal(4, made);
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
+}

@@ -1,0 +1,196 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Curbside.Engine;
+
+namespace Curbside.Fuzz;
+
+public sealed class Options
+{
+    public int inputs = 20000;
+    public int seed = 1;
+    public string[] formats = [];
+    /// <summary>Leave out inputs that hit a defect being mended elsewhere (the CI form), counting them.</summary>
+    public bool skipKnown;
+    public double timeoutSeconds = 20;
+    /// <summary>Game seconds the bot plays an accepted level; 0 leaves the bot out.</summary>
+    public float botSeconds = 30;
+    /// <summary>The bot plays every n-th accepted level.</summary>
+    public int botEvery = 1;
+    public string outDir = "fuzz-findings";
+}
+
+/// <summary>
+/// Feeds damaged copies of the game's input files to the game's own readers, one at a time on a worker
+/// thread with a time-out, and reports every exception that escapes and every input that hangs.
+/// </summary>
+public static class Program
+{
+    const string Usage = """
+        curbside-fuzz [--inputs N] [--seed S] [--formats levels,prefs,settings] [--skip-known]
+                      [--timeout SECONDS] [--bot-seconds S] [--bot-every N] [--out DIR]
+        Exit 0: no unhandled exception and no hang outside the known defects; 1: a finding (saved under --out); 2: bad arguments.
+        """;
+
+    public static int Main(string[] args)
+    {
+        var o = new Options();
+        try
+        {
+            for (int i = 0; i < args.Length; i++)
+            {
+                string Next() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
+                switch (args[i])
+                {
+                    case "--inputs": o.inputs = Positive(Next()); break;
+                    case "--seed": o.seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--formats": o.formats = Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
+                    case "--skip-known": o.skipKnown = true; break;
+                    case "--timeout": o.timeoutSeconds = Positive(Next()); break;
+                    case "--bot-seconds": o.botSeconds = float.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--bot-every": o.botEvery = Positive(Next()); break;
+                    case "--out": o.outDir = Next(); break;
+                    case "-h" or "--help": Console.WriteLine(Usage); return 0;
+                    default: throw new FormatException($"unknown argument {args[i]}");
+                }
+            }
+            if (o.botSeconds is < 0 or > 3600) throw new FormatException("--bot-seconds: 0 to 3600");
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine(e.Message + "\n" + Usage);
+            return 2;
+        }
+
+        Log.consoleEnabled = false;
+        var targets = Targets.All(o).Where(t => o.formats.Length == 0 || o.formats.Contains(t.name)).ToList();
+        if (targets.Count == 0) { Console.Error.WriteLine("no such format; there are levels, prefs, settings"); return 2; }
+        using var runner = new Runner();
+        int findings = 0;
+        var total = Stopwatch.StartNew();
+        foreach (var t in targets)
+        {
+            var r = Run(t, o, runner);
+            findings += r.crashes + r.hangs;
+            Console.WriteLine($"{t.name,-9} {r.inputs,6} inputs: {r.accepted} accepted, {r.rejected} rejected, {r.skipped} left out as known, "
+                + $"{r.knownCrashes} known crashes, {r.crashes} crashes, {r.hangs} hangs; slowest {r.slowestMs:0} ms; {r.seconds:0.0} s");
+            foreach (var (defect, n) in r.known.OrderBy(k => k.Key)) Console.WriteLine($"          defect {defect}: {n}");
+            if (r.hangs > 0) break; // the hung input still holds the game's state on its thread
+        }
+        Console.WriteLine($"fuzz: {findings} findings in {total.Elapsed.TotalSeconds:0.0} s" + (findings > 0 ? $"; inputs and stacks in {Path.GetFullPath(o.outDir)}" : ""));
+        return findings > 0 ? 1 : 0;
+    }
+
+    static int Positive(string s) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v > 0 ? v : throw new FormatException($"\"{s}\" is not a positive whole number");
+
+    sealed class Report
+    {
+        public int inputs, accepted, rejected, skipped, crashes, knownCrashes, hangs;
+        public double slowestMs, seconds;
+        public readonly Dictionary<string, int> known = new();
+    }
+
+    static Report Run(IFuzzTarget t, Options o, Runner runner)
+    {
+        var r = new Report();
+        var watch = Stopwatch.StartNew();
+        var corpus = t.Corpus();
+        var seen = new HashSet<string>();
+        for (int i = 0; i < o.inputs; i++)
+        {
+            // Input i of a format is the same bytes for the same seed, whatever ran before it.
+            var rng = new Random(HashCode.Combine(o.seed, t.name.Length * 7919, i) ^ (i * 31 + t.name[0]));
+            var input = i < corpus.Count ? corpus[i] : Mutator.Mutate(corpus[rng.Next(corpus.Count)], corpus, rng);
+            r.inputs++;
+            var known = t.KnownDefect(input);
+            if (known != null && o.skipKnown)
+            {
+                r.skipped++;
+                r.known[known] = r.known.GetValueOrDefault(known) + 1;
+                continue;
+            }
+            var one = Stopwatch.StartNew();
+            var (done, verdict, error) = runner.Run(() => t.Feed(input, i, known != null), TimeSpan.FromSeconds(o.timeoutSeconds));
+            r.slowestMs = Math.Max(r.slowestMs, one.Elapsed.TotalMilliseconds);
+            if (!done)
+            {
+                r.hangs++;
+                Save(o, t, i, input, $"no answer within {o.timeoutSeconds} s");
+                Console.WriteLine($"{t.name} input {i}: hang (over {o.timeoutSeconds} s)");
+                break;
+            }
+            if (error != null)
+            {
+                var head = error.GetType().FullName + ": " + error.Message;
+                if (known != null)
+                {
+                    r.knownCrashes++;
+                    r.known[known] = r.known.GetValueOrDefault(known) + 1;
+                    if (seen.Add("known " + known)) Save(o, t, i, input, $"known, defect {known}\n{error}");
+                    continue;
+                }
+                r.crashes++;
+                // One file per kind of failure is enough to act on; the count says how often.
+                var site = error.StackTrace?.Split('\n').FirstOrDefault()?.Trim() ?? "";
+                if (seen.Add(head.Split(':')[0] + site)) Save(o, t, i, input, error.ToString());
+                Console.WriteLine($"{t.name} input {i}: {head}");
+                continue;
+            }
+            if (verdict == Verdict.Accepted) r.accepted++; else r.rejected++;
+        }
+        r.seconds = watch.Elapsed.TotalSeconds;
+        return r;
+    }
+
+    static void Save(Options o, IFuzzTarget t, int index, byte[] input, string what)
+    {
+        Directory.CreateDirectory(o.outDir);
+        var stem = Path.Combine(o.outDir, $"{t.name}-{o.seed}-{index}");
+        File.WriteAllBytes(stem + ".input", input);
+        File.WriteAllText(stem + ".txt", what, Encoding.UTF8);
+    }
+}
+
+/// <summary>One worker thread that runs each input, so a hang can be seen and reported instead of waited out.</summary>
+sealed class Runner : IDisposable
+{
+    readonly Thread thread;
+    readonly AutoResetEvent go = new(false), finished = new(false);
+    Func<Verdict>? work;
+    Verdict verdict;
+    Exception? error;
+    volatile bool stop;
+
+    public Runner()
+    {
+        // The bot's board and the JSON readers recurse a little; give them room.
+        thread = new Thread(Loop, 16 * 1024 * 1024) { IsBackground = true, Name = "fuzz input" };
+        thread.Start();
+    }
+
+    void Loop()
+    {
+        while (true)
+        {
+            go.WaitOne();
+            if (stop) return;
+            try { verdict = work!(); error = null; }
+            catch (Exception e) { error = e; }
+            finished.Set();
+        }
+    }
+
+    public (bool done, Verdict verdict, Exception? error) Run(Func<Verdict> f, TimeSpan timeout)
+    {
+        work = f;
+        go.Set();
+        if (!finished.WaitOne(timeout)) return (false, default, null);
+        return (true, verdict, error);
+    }
+
+    public void Dispose()
+    {
+        stop = true;
+        go.Set();
+    }
+}
