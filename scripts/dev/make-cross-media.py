@@ -58,14 +58,14 @@ def lzw(indices, min_size=8):
     return bytes(out)
 
 
-def gif(path, w, h, frames, palette):
+def gif(path, w, h, frames, palette, delay=12):
     pal = list(palette) + [(0, 0, 0)] * (256 - len(palette))
     data = bytearray(b"GIF89a" + struct.pack("<HHBBB", w, h, 0xF7, 0, 0))
     for c in pal:
         data += bytes(c)
     data += b"\x21\xFF\x0BNETSCAPE2.0\x03\x01\x00\x00\x00"  # loop for ever
     for f in frames:
-        data += b"\x21\xF9\x04\x04" + struct.pack("<H", 12) + b"\x00\x00"  # 0.12 s a frame
+        data += b"\x21\xF9\x04\x04" + struct.pack("<H", delay) + b"\x00\x00"  # centiseconds a frame
         data += b"\x2C" + struct.pack("<HHHHB", 0, 0, w, h, 0) + b"\x08"
         body = lzw(f)
         for i in range(0, len(body), 255):
@@ -115,8 +115,9 @@ def main():
     os.makedirs(OUT, exist_ok=True)
     for name, (body, trim) in GAMES.items():
         palette = [BG, body, trim, (200, 200, 210), (20, 20, 20)]
-        for kind, (w, h) in {"banner": (192, 30), "mrec": (150, 125), "video": (90, 160)}.items():
+        for kind, (w, h) in {"banner": (192, 30), "mrec": (150, 125)}.items():
             gif(os.path.join(OUT, f"{name}_{kind}.gif"), w, h, vehicle_frames(w, h, 8, body, trim), palette)
+        # The full-screen creatives (*_video.gif) are drawn by make-cross-video.sh, with text.
         size = 48
         pix = []
         for y in range(size):

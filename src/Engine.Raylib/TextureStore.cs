@@ -25,6 +25,10 @@ public sealed class TextureStore : IDisposable
     {
         if (!entries.TryGetValue(t, out var e))
         {
+            // An animation's frames go up together the first time one is drawn, not one by one as it plays.
+            if (t.frameSet != null)
+                foreach (var f in t.frameSet)
+                    if (f != t && !entries.ContainsKey(f)) Upload(f, entries[f] = new Entry());
             e = new Entry();
             entries[t] = e;
             Upload(t, e);

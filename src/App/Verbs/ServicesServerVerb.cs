@@ -27,9 +27,10 @@ public static class ServicesServerVerb
         var malformed = new Option<bool>("--malformed") { Description = "Misbehave: serve the configuration and catalogue cut short, so they do not parse." };
         var throttle = new Option<int>("--throttle") { Description = "Misbehave: refuse configuration requests with 429 and this Retry-After (seconds)." };
         var drop = new Option<string[]>("--drop-media") { Description = "Misbehave: answer 404 for this media file name (\"*\" for all); may repeat.", AllowMultipleArgumentsPerToken = true };
+        var corrupt = new Option<string[]>("--corrupt-media") { Description = "Misbehave: serve this media file name damaged (\"*\" for all); may repeat.", AllowMultipleArgumentsPerToken = true };
         var command = new Command("services-server", "Run the studio's backend on loopback: remote configuration, cross-promotion catalogue and media, events into SQLite.")
         {
-            port, dir, db, output, slow, fail, malformed, throttle, drop,
+            port, dir, db, output, slow, fail, malformed, throttle, drop, corrupt,
         };
         command.Aliases.Add("events-server");
         command.SetAction(async (parse, cancel) =>
@@ -71,6 +72,7 @@ public static class ServicesServerVerb
                 m.malformedJson = parse.GetValue(malformed);
                 m.throttleSeconds = parse.GetValue(throttle);
                 foreach (var name in parse.GetValue(drop) ?? []) m.DropMedia(name);
+                foreach (var name in parse.GetValue(corrupt) ?? []) m.CorruptMedia(name);
                 backend.events.onEvent = e => Console.WriteLine(Line(e));
                 try { backend.Start(); }
                 catch (SocketException e)

@@ -29,6 +29,8 @@ public sealed class Texture2D
     public int height;
     public int version;
     public string name = "texture";
+    /// <summary>The frames of one animation this texture belongs to; the backend uploads them together, once.</summary>
+    public Texture2D[]? frameSet;
 
     public static Texture2D FromFile(string path) => new() { path = path, name = Path.GetFileName(path) };
 

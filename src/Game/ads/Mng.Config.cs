@@ -20,6 +20,8 @@ public sealed partial class Mng
         Reprice("interstitial", interstitialAdIdString, interstitialAdIds);
         Reprice("rewarded", rewardedAdIdString, rewardedAdIds);
         Reprice("open", openAdIdString, openAdIds);
+        // Nothing else asks for native ads: the units arriving is what starts them.
+        if (admob != null && !admob.isDestroyed) admob.ConfigNative(nativeAdAdmobString);
     }
 
     static void Reprice(string kind, string? json, List<DataIdAd> list)

@@ -11,7 +11,8 @@ namespace Curbside.Game.CrossAd;
 /// </summary>
 public static class CrossMedia
 {
-    public static readonly TimeSpan timeout = TimeSpan.FromSeconds(10);
+    /// <summary>How long one media fetch may take (tests shorten it).</summary>
+    public static TimeSpan timeout { get; set; } = TimeSpan.FromSeconds(10);
     /// <summary>Creatives and sound tracks are small; a larger answer is refused rather than held in memory.</summary>
     public const long maxBytes = 4L << 20;
 
@@ -58,8 +59,24 @@ public static class CrossMedia
         return true;
     }
 
+    /// <summary>The GIF players' fetch: this client, with the download's share as progress.</summary>
+    public static void Fetch(string address, Action<float> progress, Action<byte[]?, string?> done) => Load(address, done, progress);
+
+    /// <summary>Runs <paramref name="decode"/> off the main thread and hands its result to <paramref name="done"/> on it.</summary>
+    public static void Decode<T>(Func<(T? value, string? problem)> decode, Action<T?, string?> done) where T : class
+    {
+        var world = World.Current!;
+        _ = Task.Run(() =>
+        {
+            (T? value, string? problem) r;
+            try { r = decode(); }
+            catch (Exception e) when (e is not OutOfMemoryException) { r = (null, "unable to decode: " + e.Message); }
+            world.Post(() => done(r.value, r.problem));
+        });
+    }
+
     /// <summary>Fetches one media file; <paramref name="done"/> runs on the main thread with the bytes, or null and the reason.</summary>
-    public static void Load(string address, Action<byte[]?, string?> done)
+    public static void Load(string address, Action<byte[]?, string?> done, Action<float>? progress = null)
     {
         if (!TryResolve(address, out var absolute, out var problem))
         {
@@ -69,7 +86,18 @@ public static class CrossMedia
         var world = World.Current!;
         _ = Task.Run(async () =>
         {
-            var r = await BoundedGet.Fetch(absolute, timeout, maxBytes).ConfigureAwait(false);
+            // Progress is a share of the announced length, handed to the main thread a step at a time.
+            int lastStep = -1;
+            Action<long, long?>? report = progress == null ? null : (got, total) =>
+            {
+                if (total is not > 0) return;
+                int step = (int)(got * 10 / total.Value);
+                if (step == lastStep) return;
+                lastStep = step;
+                float share = Math.Clamp((float)got / total.Value, 0f, 1f);
+                world.Post(() => progress(share));
+            };
+            var r = await BoundedGet.Fetch(absolute, timeout, maxBytes, report).ConfigureAwait(false);
             string? failure = r.failure ?? (r.ok ? null : $"{absolute} answered {(int)r.status!}");
             world.Post(() => done(failure == null ? r.body : null, failure));
         });

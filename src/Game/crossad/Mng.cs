@@ -1,5 +1,6 @@
 using Curbside.Engine;
 using Curbside.Engine.Config;
+using Curbside.Engine.Media;
 using Curbside.Engine.Platform;
 using Curbside.Game.Analytics;
 using Curbside.Services.RemoteConfig;
@@ -27,10 +28,10 @@ public sealed class Mng : Behaviour
     public Transform? bannerParent;
     public Transform? mrecParent;
 
-    public List<LogPresenter> bannerAds = new();
-    public List<LogPresenter> mrecAds = new();
-    public List<LogPresenter> videoAds = new();
-    public List<LogPresenter> openAds = new();
+    public List<Banner> bannerAds = new();
+    public List<Banner> mrecAds = new();
+    public List<VideoAd> videoAds = new();
+    public List<OpenAd> openAds = new();
 
     public List<DataCrossAd>? dataBannerAd;
     public List<DataCrossAd>? dataMrecAd;
@@ -42,10 +43,10 @@ public sealed class Mng : Behaviour
     public DataCrossAd? dataVideoLast;
     public DataCrossAd? dataOpenAdLast;
 
-    public LogPresenter? bannerCur;
-    public LogPresenter? mrecCur;
-    public LogPresenter? videoAdCur;
-    public LogPresenter? openAdCur;
+    public Banner? bannerCur;
+    public Banner? mrecCur;
+    public VideoAd? videoAdCur;
+    public OpenAd? openAdCur;
 
     /// <summary>Package id → installed here; filled from the banner and medium-rectangle lists.</summary>
     public Dictionary<string, bool> appInstalled = new(StringComparer.Ordinal);
@@ -62,6 +63,7 @@ public sealed class Mng : Behaviour
         ins = this;
         DontDestroyOnLoad(gameObject);
         CrossMedia.baseAddress ??= GameSettings.current[RemoteConfigService.AddressKey];
+        GifPlayer.fetcher ??= CrossMedia.Fetch;
         string? builtIn = ReadResource();
         if (builtIn != null) ConfigData(builtIn, false);
     }
@@ -142,14 +144,14 @@ public sealed class Mng : Behaviour
         }
     }
 
-    public void LoadBannerAd() => bannerCur = Pick(dataBannerAd, ref dataBannerLast, CrossKind.banner);
-    public void LoadMrecAd() => mrecCur = Pick(dataMrecAd, ref dataMrecLast, CrossKind.mrec);
-    public void LoadVideoAd() => videoAdCur = Pick(dataVideoAd, ref dataVideoLast, CrossKind.video);
-    public void LoadOpenAd() => openAdCur = Pick(dataOpenAd, ref dataOpenAdLast, CrossKind.openad);
+    public void LoadBannerAd() => bannerCur = Pick(dataBannerAd, ref dataBannerLast) is { } d ? GetBanner(d) : null;
+    public void LoadMrecAd() => mrecCur = Pick(dataMrecAd, ref dataMrecLast) is { } d ? GetMrec(d) : null;
+    public void LoadVideoAd() => videoAdCur = Pick(dataVideoAd, ref dataVideoLast) is { } d ? GetVideo(d) : null;
+    public void LoadOpenAd() => openAdCur = Pick(dataOpenAd, ref dataOpenAdLast) is { } d ? GetOpenAd(d) : null;
 
     // Games not installed first; among them a random one that is not the creative shown last, unless it is the
     // only one left. A kind without items has no current presenter, so its shows do nothing.
-    LogPresenter? Pick(List<DataCrossAd>? list, ref DataCrossAd? last, CrossKind kind)
+    DataCrossAd? Pick(List<DataCrossAd>? list, ref DataCrossAd? last)
     {
         if (list == null || list.Count == 0)
         {
@@ -172,37 +174,52 @@ public sealed class Mng : Behaviour
             }
         }
         last = pick;
-        return Presenter(pick, kind);
+        return pick;
     }
 
-    public LogPresenter GetBanner(DataCrossAd item) => Presenter(item, CrossKind.banner);
-    public LogPresenter GetMrec(DataCrossAd item) => Presenter(item, CrossKind.mrec);
-    public LogPresenter GetVideo(DataCrossAd item) => Presenter(item, CrossKind.video);
-    public LogPresenter GetOpenAd(DataCrossAd item) => Presenter(item, CrossKind.openad);
-
-    List<LogPresenter> PresentersOf(CrossKind kind) => kind switch
-    {
-        CrossKind.banner => bannerAds,
-        CrossKind.mrec => mrecAds,
-        CrossKind.video => videoAds,
-        _ => openAds,
-    };
+    public Banner GetBanner(DataCrossAd item) => Find(bannerAds, item) ?? SetBanner(item);
+    public Banner GetMrec(DataCrossAd item) => Find(mrecAds, item) ?? SetMrec(item);
+    public VideoAd GetVideo(DataCrossAd item) => Find(videoAds, item) ?? SetVideo(item);
+    public OpenAd GetOpenAd(DataCrossAd item) => Find(openAds, item) ?? SetOpenAd(item);
 
     // One presenter per creative and kind, made the first time the creative is picked and kept for good.
-    LogPresenter Presenter(DataCrossAd item, CrossKind kind)
+    static T? Find<T>(List<T> list, DataCrossAd item) where T : Presenter
     {
-        var list = PresentersOf(kind);
         foreach (var p in list)
             if (p.idVideo == item.idVideo) return p;
-        string prefix = kind switch { CrossKind.banner => "Banner", CrossKind.mrec => "MREC", CrossKind.video => "Video", _ => "OpenAd" };
-        var go = new GameObject(prefix + " " + item.idVideo);
-        var parent = kind switch { CrossKind.banner => bannerParent, CrossKind.mrec => mrecParent, _ => null } ?? transform;
-        go.transform.SetParent(parent, false);
-        var presenter = go.AddComponent<LogPresenter>();
-        presenter.kind = kind;
-        presenter.Initialized(item);
-        list.Add(presenter);
-        return presenter;
+        return null;
+    }
+
+    public Banner SetBanner(DataCrossAd item)
+    {
+        var b = CrossArt.Banner("Banner " + item.idVideo, bannerParent ?? transform, isMrec: false);
+        b.Initialized(item);
+        bannerAds.Add(b);
+        return b;
+    }
+
+    public Banner SetMrec(DataCrossAd item)
+    {
+        var b = CrossArt.Banner("MREC " + item.idVideo, mrecParent ?? transform, isMrec: true);
+        b.Initialized(item);
+        mrecAds.Add(b);
+        return b;
+    }
+
+    public VideoAd SetVideo(DataCrossAd item)
+    {
+        var v = CrossArt.Video("Video " + item.idVideo, transform);
+        v.Initialized(item);
+        videoAds.Add(v);
+        return v;
+    }
+
+    public OpenAd SetOpenAd(DataCrossAd item)
+    {
+        var o = CrossArt.Open("OpenAd " + item.idVideo, transform);
+        o.Initialized(item);
+        openAds.Add(o);
+        return o;
     }
 
     public void ShowBanner() => bannerCur?.Show();
@@ -216,15 +233,15 @@ public sealed class Mng : Behaviour
         GameEvents.Server("ShowInterAd: CrossStart");
         if (videoAdCur == null) return;
         GameEvents.Server("ShowInterAd: Cross");
-        videoAdCur.ShowVideo(interstitialSkip, null);
-        // TODO(waterfall): call WaterfallAds.Mng.ins.CancleShowInterstitialAgain() here once the waterfall has it.
+        videoAdCur.Show(interstitialSkip, null);
+        WaterfallAds.Mng.ins?.CancleShowInterstitialAgain();
     }
 
     /// <summary>The current video as a rewarded one: <paramref name="onRewarded"/> runs when its 20-second count-down has run out.</summary>
     public void ShowRewarded(Action onRewarded)
     {
         if (videoAdCur == null) return;
-        videoAdCur.ShowVideo(rewardedSkip, onRewarded);
+        videoAdCur.Show(rewardedSkip, onRewarded);
         GameEvents.Server("ShowRewardAd: Cross");
     }
 
@@ -239,7 +256,7 @@ public sealed class Mng : Behaviour
             if (LoadScene.ins == null) return;
             LoadScene.ins.Stop();
             GameEvents.Server("ShowOpenAd: Cross");
-            presenter.ShowOpen();
+            presenter.Show();
         }
         if (presenter.isLoaded) ShowStep();
         else presenter.onLoaded = ShowStep;

@@ -15,14 +15,33 @@ public static class AdScreen
     static float savedTimeScale = 1f;
     static World? world;
 
-    public static bool isShowing => open > 0 && world == World.Current;
+    static int openInGame;
+
+    public static bool isShowing => (open > 0 || openInGame > 0) && world == World.Current;
+
+    /// <summary>
+    /// A full-screen ad the game draws itself (the house ads) went up: it counts as showing, but nothing is
+    /// paused under it, as no other activity takes the screen; the presenter stops the clock itself.
+    /// </summary>
+    public static void OpenedInGame()
+    {
+        var w = World.Current;
+        if (w == null) return;
+        if (world != w) { world = w; open = 0; openInGame = 0; }
+        openInGame++;
+    }
+
+    public static void ClosedInGame()
+    {
+        if (World.Current == world && openInGame > 0) openInGame--;
+    }
 
     /// <summary>A full-screen ad went up: the game clock stops; focus and pause follow in the next frame, as a phone's would.</summary>
     public static void Opened()
     {
         var w = World.Current;
         if (w == null) return;
-        if (world != w) { world = w; open = 0; }
+        if (world != w) { world = w; open = 0; openInGame = 0; }
         if (open++ > 0) return;
         savedTimeScale = Time.timeScale;
         Time.timeScale = 0f;

@@ -32,6 +32,11 @@ public sealed class AdUnitProfile
     public string adSource = "";
     /// <summary>What a click opens.</summary>
     public string clickUrl = "market://details?id=com.curbside.partner";
+    /// <summary>Native ads: the pixel sizes of the icon and the main image they carry (0 leaves the picture out).</summary>
+    public int nativeIconWidth = 128;
+    public int nativeIconHeight = 128;
+    public int nativeImageWidth = 320;
+    public int nativeImageHeight = 180;
 
     public const string Prefix = "Ads:Sim";
 
@@ -74,6 +79,10 @@ public sealed class AdUnitProfile
         rewardAfterSeconds = Number(s, "RewardAfterSeconds", rewardAfterSeconds);
         adSource = s["AdSource"] is { Length: > 0 } a ? a : adSource;
         clickUrl = s["ClickUrl"] is { Length: > 0 } u ? u : clickUrl;
+        nativeIconWidth = (int)Math.Clamp(Number(s, "NativeIconWidth", nativeIconWidth), 0, 1024);
+        nativeIconHeight = (int)Math.Clamp(Number(s, "NativeIconHeight", nativeIconHeight), 0, 1024);
+        nativeImageWidth = (int)Math.Clamp(Number(s, "NativeImageWidth", nativeImageWidth), 0, 1024);
+        nativeImageHeight = (int)Math.Clamp(Number(s, "NativeImageHeight", nativeImageHeight), 0, 1024);
     }
 
     static double Number(IConfigurationSection s, string key, double fallback)

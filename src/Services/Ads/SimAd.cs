@@ -35,6 +35,9 @@ public sealed class SimAd
     public Action<string>? onFailedToShow;
     public Action? onClicked;
 
+    /// <summary>What a native ad carries; null for the other formats.</summary>
+    public NativeAd? native { get; internal set; }
+
     internal SimAd(int serial, string network, AdFormat format, string unitId, AdUnitProfile profile, AdValue value, bool nonPersonalized, double loadedAt)
     {
         this.serial = serial;

@@ -77,6 +77,7 @@ public sealed class SimAdNetwork
             long micros = (long)Math.Round(ecpm * 1000.0);
             var value = new AdValue(micros, p.currency, p.adSource, p.adSource.Replace(' ', '_').ToLowerInvariant() + "_" + unitId.Length.ToString(CultureInfo.InvariantCulture));
             var ad = new SimAd(kit.NextSerial(), name, format, unitId, p, value, nonPersonalized, Time.unscaledTime);
+            if (format == AdFormat.native) ad.native = new NativeAd(this, ad);
             Answer(format, unitId, ad, null, onLoaded);
         });
     }

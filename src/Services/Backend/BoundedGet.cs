@@ -26,7 +26,8 @@ public static class BoundedGet
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
-    public static async Task<BoundedResponse> Fetch(string address, TimeSpan timeout, long maxBytes, CancellationToken ct = default)
+    /// <param name="progress">Told the bytes so far and the announced length (if any) after each chunk.</param>
+    public static async Task<BoundedResponse> Fetch(string address, TimeSpan timeout, long maxBytes, Action<long, long?>? progress = null, CancellationToken ct = default)
     {
         if (!AddressRule.TryParse(address, out var uri, out var problem))
             return new BoundedResponse(null, Array.Empty<byte>(), null, "address refused: " + problem);
@@ -49,6 +50,7 @@ public static class BoundedGet
                 if (buffer.Length + n > maxBytes)
                     return new BoundedResponse(response.StatusCode, Array.Empty<byte>(), retry, $"the answer runs over the cap of {maxBytes} bytes");
                 buffer.Write(chunk, 0, n);
+                progress?.Invoke(buffer.Length, response.Content.Headers.ContentLength);
             }
             return new BoundedResponse(response.StatusCode, buffer.ToArray(), retry, null);
         }

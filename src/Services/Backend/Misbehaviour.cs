@@ -12,6 +12,7 @@ public sealed class Misbehaviour
     int throttle;
     volatile bool malformed;
     readonly HashSet<string> dropped = new(StringComparer.Ordinal);
+    readonly HashSet<string> corrupted = new(StringComparer.Ordinal);
 
     /// <summary>Seconds to wait before answering a configuration, catalogue or media request.</summary>
     public double slowSeconds
@@ -52,6 +53,17 @@ public sealed class Misbehaviour
         lock (dropped) return dropped.Contains(name) || dropped.Contains("*");
     }
 
+    /// <summary>Media file names to serve damaged: the first bytes kept, the rest scrambled ("*" damages every one).</summary>
+    public void CorruptMedia(string name)
+    {
+        lock (corrupted) corrupted.Add(name);
+    }
+
+    public bool IsCorrupted(string name)
+    {
+        lock (corrupted) return corrupted.Contains(name) || corrupted.Contains("*");
+    }
+
     public override string ToString()
     {
         var parts = new List<string>();
@@ -60,6 +72,7 @@ public sealed class Misbehaviour
         if (throttleSeconds > 0) parts.Add($"throttles for {throttleSeconds} s");
         if (malformedJson) parts.Add("serves malformed JSON");
         lock (dropped) if (dropped.Count > 0) parts.Add("drops media " + string.Join(", ", dropped));
+        lock (corrupted) if (corrupted.Count > 0) parts.Add("damages media " + string.Join(", ", corrupted));
         return parts.Count == 0 ? "behaves" : string.Join("; ", parts);
     }
 }

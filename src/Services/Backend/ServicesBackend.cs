@@ -126,13 +126,23 @@ public sealed class ServicesBackend : IDisposable
         {
             var info = new FileInfo(file);
             if (!info.Exists || info.Length > MaxServedFileBytes) return HttpReply.Empty(404);
-            return new HttpReply(200, ContentType(name), File.ReadAllBytes(file));
+            var bytes = File.ReadAllBytes(file);
+            if (misbehaviour.IsCorrupted(name)) bytes = Damaged(bytes);
+            return new HttpReply(200, ContentType(name), bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Services: cannot read {file} ({e.Message}).");
             return HttpReply.Empty(500);
         }
+    }
+
+    // The header survives, so the file still looks like its kind; everything after it is noise.
+    static byte[] Damaged(byte[] bytes)
+    {
+        var copy = (byte[])bytes.Clone();
+        for (int i = Math.Min(16, copy.Length); i < copy.Length; i++) copy[i] = (byte)(i * 151 + 17);
+        return copy;
     }
 
     static string ContentType(string name) => Path.GetExtension(name).ToLowerInvariant() switch

@@ -102,7 +102,7 @@ sealed class AdsRun : IDisposable
         Behaviour.DontDestroyOnLoad(services);
         analytics = services.AddComponent<MngFirebase>(m => m.analytics = new AnalyticsService(null)).analytics!;
         attribution = services.AddComponent<MngAdjust>(m => m.attribution = new AttributionService(null)).attribution!;
-        if (CrossAd.Mng.ins == null) new GameObject("CrossAd").AddComponent<CrossAd.Mng>();
+        if (Game.CrossAd.Mng.ins == null) new GameObject("CrossAd").AddComponent<Game.CrossAd.Mng>();
         ads = new GameObject("WaterfallAds").AddComponent<WaterfallAds.Mng>(m =>
         {
             m.adUnitsFile = null;
@@ -127,6 +127,20 @@ sealed class AdsRun : IDisposable
         Assert.True(RunUntil(() => overlay.closeButton?.gameObject.activeInHierarchy == true, 60f), "the close button never came up");
         board.Tap(overlay.closeButton!);
         driver.host.Step();
+    }
+
+    /// <summary>The house video on screen, if any.</summary>
+    public Game.CrossAd.VideoAd? houseVideo => Game.CrossAd.Mng.ins?.videoAds.FirstOrDefault(v => v.isOnScreen);
+
+    /// <summary>Runs until the house video on screen may be closed, then taps its close button as a player would.</summary>
+    public void CloseHouseVideo()
+    {
+        var video = houseVideo;
+        Assert.NotNull(video);
+        Assert.True(RunUntil(() => video.textTimeSkip.text == "x", 30f), "the house video never let itself be closed");
+        board.Tap(video.textTimeSkip.transform.parent!);
+        driver.host.Step();
+        Assert.False(video.isOnScreen);
     }
 
     public void Dispose()

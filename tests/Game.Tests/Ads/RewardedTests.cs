@@ -68,9 +68,10 @@ public sealed class RewardedTests
     }
 
     [Fact]
-    public void With_every_network_at_fill_zero_the_player_is_told_the_video_is_not_available()
+    public void With_every_network_at_fill_zero_and_no_house_video_the_player_is_told_the_video_is_not_available()
     {
         using var run = Loaded(("Ads:Sim:All:FillRate", "0"));
+        Game.CrossAd.Mng.ins!.ConfigData("{\"banner\": []}", false);
         Assert.True(run.RunUntil(() => !run.ads.isLoadingRewarded));
         Assert.Equal(1, run.ads.indexRewardedCurr);
         int rewards = MngLogic.countReward;
@@ -166,6 +167,8 @@ public sealed class LevelCompleteVideoTests
         var done = run.ui.levelComplete;
         done.gameObject.SetActive(true);
         run.board.Settle();
+        // The screen's interstitial has no network unit here: the house video stands in and is closed first.
+        run.CloseHouseVideo();
         int tickets = Engine.Storage.PlayerPrefs.GetInt(PrefKeys.Ticket);
 
         run.board.Tap(Named(done.transform, "BtnAds")!);

@@ -201,6 +201,14 @@ public sealed class WaterfallTests
         // Every network empty: the interstitial ends in the house chain (Vexa asked for its low unit again).
         ads.ShowInterstitialAd(false);
         Assert.Equal("cross", ads.lastChoice);
+        run.CloseHouseVideo();
+        // The house video is the rewarded fallback too; with no house video either, the player is told.
+        int paid = 0;
+        ads.ShowRewardedAd(() => paid++);
+        Assert.Equal("cross", ads.lastChoice);
+        run.CloseHouseVideo();
+        Assert.Equal(1, paid);
+        Game.CrossAd.Mng.ins!.ConfigData("{\"banner\": []}", false);
         ads.ShowRewardedAd(() => Assert.Fail("no reward"));
         Assert.Equal(WaterfallAds.Mng.VideoNotAvailable, run.ui.message.text.text);
         ads.ShowOpenAd(false);

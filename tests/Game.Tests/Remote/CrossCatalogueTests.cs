@@ -192,6 +192,8 @@ public sealed class CrossCatalogueTests : RemoteTest
         Assert.Equal(0, paid);
         for (int i = 0; i < 4; i++) world.Step(0.25f);
         Assert.Equal(1, paid);
+        Assert.Equal("x", first.textTimeSkip.text);
+        first.Exit();
         Assert.False(first.gameObject.activeSelf);
         Assert.NotSame(first, cross.videoAdCur); // used up: the other video is next
         Assert.Equal(-1, ads.timeShowInterLast); // a rewarded close is not an interstitial close
@@ -201,22 +203,25 @@ public sealed class CrossCatalogueTests : RemoteTest
         for (int i = 0; i < 22; i++) world.Step(0.25f);
         Assert.Equal(-1, ads.timeShowInterLast); // 5.5 s: still counting down
         for (int i = 0; i < 4; i++) world.Step(0.25f);
+        cross.videoAds.Single(v => v.isOnScreen).Exit();
         Assert.True(ads.timeShowInterLast > 0);
         Assert.Equal(1, paid);
     }
 
     [Fact]
-    public void ADroppedCreativeLeavesItsPresenterUnloadedAndAnOpenAdAfterTheLoadingScreenShowsNothing()
+    public void ADroppedCreativeLeavesTheIconInItsPlaceAndAnOpenAdAfterTheLoadingScreenShowsNothing()
     {
         GameNetwork.eventServerSaves.Clear();
         backend.misbehaviour.DropMedia("towtangle_video.gif");
         var cross = Cross();
         cross.ConfigData(Catalogue(openad: Item("towtangle", "com.a", "video"), video: Item("ferryqueue", "com.b", "video")), true);
         var open = cross.openAdCur!;
-        Assert.True(StepUntil(() => log.Contains("Cross: creative towtangle_video not loaded")));
+        Assert.True(StepUntil(() => log.Contains("Cross: creative towtangle_video not shown")));
         Assert.True(Logged(LogLevel.Error, "answered 404"));
-        Assert.False(open.isLoaded);
-        Assert.True(open.gameObject.activeSelf); // still "loading": never taken for a ready one
+        // Ready all the same, with the icon in the creative's place: never left up, invisible, for good.
+        Assert.True(StepUntil(() => open.isLoaded));
+        Assert.True(open.isIconShown);
+        Assert.False(open.gameObject.activeSelf);
 
         // The other kind loads; the open ad asked for with no loading screen up never shows, loaded or not.
         Assert.True(StepUntil(() => cross.videoAdCur!.isLoaded));

@@ -32,8 +32,9 @@ public sealed class CrossOpenAdTests
             Assert.False(run.loading.isRun); // the bar was stopped for it
             Assert.Null(run.loading.tweener);
 
-            // The placeholder closes itself; the loading screen then finishes within a second.
-            Assert.True(run.driver.RunUntil(() => LaunchRun.ActiveScene == GameplayScene.Name, LogPresenter.openSeconds + 2f));
+            // The player's "Continue" lets the loading screen finish within a second.
+            opener.Continue();
+            Assert.True(run.driver.RunUntil(() => LaunchRun.ActiveScene == GameplayScene.Name, 2f));
             Assert.False(opener.isOnScreen);
         }
         finally

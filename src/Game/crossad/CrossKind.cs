@@ -1,0 +1,9 @@
+namespace Curbside.Game.CrossAd;
+
+public enum CrossKind
+{
+    banner,
+    mrec,
+    video,
+    openad,
+}
