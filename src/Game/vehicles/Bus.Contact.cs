@@ -114,8 +114,15 @@ public partial class Bus
             var home = pointGara != null ? pointGara.position : transform.position;
             back = transform.TweenMove(home, Tool.DistanceXZ(transform.position, home) * rollBackPerUnit);
         }
-        rollBack = back.SetEase(Ease.Linear).OnComplete(() => EndRollBack(intoGara, belt));
+        rollBackIntoGara = intoGara;
+        rollBackBelt = belt;
+        rollBack = back.SetEase(Ease.Linear).OnComplete(endRollBack ??= () => EndRollBack(rollBackIntoGara, rollBackBelt));
     }
+
+    // What the roll-back under way ends in; a bus rolls back once at a time, so fields and one delegate per bus serve.
+    bool rollBackIntoGara;
+    GaraMove? rollBackBelt;
+    Action? endRollBack;
 
     void EndRollBack(bool fromGara, GaraMove? belt)
     {

@@ -187,24 +187,34 @@ public partial class Bus
         if (MngLogic.indexLevel <= 25 && renderer != null)
             renderer.transform.TweenScale(renderer.transform.localScale * 0.9f, 0.3f).SetEase(Ease.Linear);
         var at = target.transform.position;
-        transform.TweenMove(new Vector3(at.X, parkedY, at.Z), 0.3f).SetEase(Ease.Linear).OnComplete(() =>
+        parkTarget = target;
+        transform.TweenMove(new Vector3(at.X, parkedY, at.Z), 0.3f).SetEase(Ease.Linear).OnComplete(endPark ??= EndPark);
+    }
+
+    // The slot the drop onto the slot ends in; one park at a time, so a field (and one delegate per bus) serves.
+    Slot? parkTarget;
+    Action? endPark;
+
+    void EndPark()
+    {
+        var target = parkTarget;
+        parkTarget = null;
+        if (target == null) return;
+        if (renderer != null)
         {
-            if (renderer != null)
-            {
-                renderer.hood.SetActive(false);
-                renderer.chair.SetActive(true);
-            }
-            // The reservation may be another bus's when this one took the slot over without a claim.
-            if (target.busMoving == this) target.busMoving = null;
-            target.bus = this;
-            Logic.FillHuman();
-            if (IsExhaustAttached())
-            {
-                vfxRun!.vfx?.Stop();
-                vfxRun!.Die(2f);
-            }
-            StopDriveSound();
-        });
+            renderer.hood.SetActive(false);
+            renderer.chair.SetActive(true);
+        }
+        // The reservation may be another bus's when this one took the slot over without a claim.
+        if (target.busMoving == this) target.busMoving = null;
+        target.bus = this;
+        Logic.FillHuman();
+        if (IsExhaustAttached())
+        {
+            vfxRun!.vfx?.Stop();
+            vfxRun!.Die(2f);
+        }
+        StopDriveSound();
     }
 
     // ---------------- slot claim and exhaust ----------------
