@@ -105,12 +105,30 @@ public sealed class Autoplayer
             if (cam == null) continue;
             // The middle of the roof: what a player sees of the bus. Under the tilted board camera the foot of
             // a bus can hide behind the bus in front of it.
-            var roof = bus.transform.TransformPoint(bus.collider.center + new Vector3(0f, bus.collider.size.Y * 0.5f, 0f));
-            var p = cam.WorldToScreenPoint(roof);
-            driver.TapScreen(new Vector2(p.X, p.Y));
+            // A player taps what is in sight: a belt bus half under the bottom bar is tapped where it shows, and
+            // one wholly under it waits (a tap there would press the bar's booster button instead).
+            if (VisibleRoofPoint(bus, cam, driver.host.world) is not { } p) continue;
+            driver.TapScreen(p);
             taps++;
         }
         return (Stuck, taps);
+    }
+
+    static readonly float[] roofSpots = [0f, 0.3f, -0.3f, 0.45f, -0.45f];
+
+    /// <summary>A point of the bus's roof on screen that no UI covers, middle first, or none.</summary>
+    static Vector2? VisibleRoofPoint(Bus bus, Camera cam, World world)
+    {
+        var c = bus.collider;
+        foreach (float f in roofSpots)
+        {
+            var roof = bus.transform.TransformPoint(c.center + new Vector3(0f, c.size.Y * 0.5f, c.size.Z * f));
+            var p = cam.WorldToScreenPoint(roof);
+            var at = new Vector2(p.X, p.Y);
+            if (at.X < 0 || at.Y < 0 || at.X >= Screen.width || at.Y >= Screen.height) continue;
+            if (world.ui.Raycast(at) == null) return at;
+        }
+        return null;
     }
 
     /// <summary>
