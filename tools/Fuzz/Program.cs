@@ -31,7 +31,7 @@ public static class Program
     const string Usage = """
         curbside-fuzz [--inputs N] [--inputs-of FORMAT=N,...] [--seed S] [--formats F,...] [--skip-known]
                       [--timeout SECONDS] [--bot-seconds S] [--bot-every N] [--out DIR]
-        Formats: levels, prefs, settings, recordings, remote, catalogue, ads-file, ad-lists.
+        Formats: levels, prefs, settings, recordings, remote, catalogue, ads-file, ad-lists, mintegral.
         Exit 0: no unhandled exception, broken promise or hang outside the known defects; 1: a finding (saved under --out); 2: bad arguments.
         """;
 

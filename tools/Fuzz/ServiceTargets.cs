@@ -529,3 +529,73 @@ sealed class AdListsTarget : IFuzzTarget, IDisposable
     public string? KnownDefect(byte[] input) => null;
     public void Dispose() => h.Dispose();
 }
+
+/// <summary>
+/// The Mintegral plug-in's won-bid messages ({"id", "ecpm"}), sent to the adapter's object by name as the plug-in
+/// sends them, to an adapter holding two slots of each kind. Checked: a bid that is no {"id", "ecpm"} with a
+/// finite, non-negative price changes no slot; a good one prices only the slot it names, of the kind it is for.
+/// </summary>
+sealed class MintegralBidTarget : IFuzzTarget, IDisposable
+{
+    public string name => "mintegral";
+    readonly Headless h = new();
+    static readonly string[] Messages = ["BannerBidSus", "InterstitialsBidSus", "RewardedBidSus"];
+
+    public IReadOnlyList<byte[]> Corpus() =>
+    [
+        """{"id":"p1_u1","ecpm":3.25}"""u8.ToArray(),
+        """{"id":"p2_u2","ecpm":"0.75","currency":"USD"}"""u8.ToArray(),
+        """{"ecpm":12,"id":"p1_u1","extra":{"network":"mintegral","bids":[1,2,3]}}"""u8.ToArray(),
+    ];
+
+    public Verdict Feed(byte[] input, int index, bool known)
+    {
+        // The plug-in hands text; damaged bytes arrive replaced.
+        var text = Encoding.UTF8.GetString(input);
+        h.Enter([]);
+        try
+        {
+            var adapter = Headless.Add<MngMintegral>("Mintegral");
+            foreach (var (placement, unit, price) in new[] { ("p1", "u1", 1.0), ("p2", "u2", 2.0) })
+            {
+                adapter.banners[placement + "_" + unit] = new BannerMintegral(placement, unit, false, adapter) { ecpm = price };
+                adapter.interstitials[placement + "_" + unit] = new InterstitialMintegral(placement, unit, adapter) { ecpm = price };
+                adapter.rewardeds[placement + "_" + unit] = new RewardedMintegral(placement, unit, adapter) { ecpm = price };
+            }
+            var slots = new IEnumerable<MintegralAd>[] { adapter.banners.Values, adapter.interstitials.Values, adapter.rewardeds.Values };
+            var before = slots.Select(s => s.ToDictionary(a => a.id, a => a.ecpm)).ToArray();
+            int kind = index % Messages.Length;
+            adapter.gameObject.SendMessage(Messages[kind], text);
+
+            var bid = Bid(text);
+            for (int k = 0; k < slots.Length; k++)
+                foreach (var slot in slots[k])
+                {
+                    double want = k == kind && bid is { } b && b.id == slot.id ? b.ecpm : before[k][slot.id];
+                    if (!slot.ecpm.Equals(want))
+                        throw new BrokenPromise($"{Messages[kind]}: {Messages[k]} slot {slot.id} priced {slot.ecpm}, expected {want}");
+                }
+            return bid != null ? Verdict.Accepted : Verdict.Rejected;
+        }
+        finally { h.Leave(); }
+    }
+
+    static (string id, double ecpm)? Bid(string text)
+    {
+        try
+        {
+            if (Expect.Root(text) is not { ValueKind: JsonValueKind.Object } root) return null;
+            if (!root.TryGetProperty("id", out var i) || Expect.Text(i) is not { } id) return null;
+            if (!root.TryGetProperty("ecpm", out var e)) return null;
+            double? ecpm = e.ValueKind == JsonValueKind.String
+                ? double.TryParse(Expect.Text(e), NumberStyles.Float, CultureInfo.InvariantCulture, out double d) ? d : null
+                : Expect.Number(e);
+            return ecpm is { } p && double.IsFinite(p) && p >= 0 ? (id, p) : null;
+        }
+        // A key or text that cannot be decoded: no bid.
+        catch (InvalidOperationException) { return null; }
+    }
+
+    public string? KnownDefect(byte[] input) => null;
+    public void Dispose() => h.Dispose();
+}

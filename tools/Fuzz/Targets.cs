@@ -39,7 +39,7 @@ public static class Targets
     public static IFuzzTarget[] All(Options o) =>
     [
         new LevelTarget(o), new PrefsTarget(), new SettingsTarget(), new RecordingTarget(),
-        new RemoteConfigTarget(), new CatalogueTarget(), new AdsFileTarget(), new AdListsTarget(),
+        new RemoteConfigTarget(), new CatalogueTarget(), new AdsFileTarget(), new AdListsTarget(), new MintegralBidTarget(),
     ];
 
     static readonly Regex LoneSurrogateEscape = new(@"\\[uU][dD][89a-fA-F][0-9a-fA-F]{2}", RegexOptions.Compiled);
