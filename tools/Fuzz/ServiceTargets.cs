@@ -99,6 +99,7 @@ sealed class Headless : ILogSink, IDisposable
     {
         Log.RemoveSink(this);
         server?.Dispose();
+        world?.Dispose();
     }
 }
 
