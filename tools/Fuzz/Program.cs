@@ -8,6 +8,8 @@ namespace Curbside.Fuzz;
 public sealed class Options
 {
     public int inputs = 20000;
+    /// <summary>Inputs for one format, over <see cref="inputs"/> (the slower service formats in the short form).</summary>
+    public readonly Dictionary<string, int> inputsOf = new(StringComparer.Ordinal);
     public int seed = 1;
     public string[] formats = [];
     /// <summary>Leave out inputs that hit a defect being mended elsewhere (the CI form), counting them.</summary>
@@ -27,9 +29,10 @@ public sealed class Options
 public static class Program
 {
     const string Usage = """
-        curbside-fuzz [--inputs N] [--seed S] [--formats levels,prefs,settings] [--skip-known]
+        curbside-fuzz [--inputs N] [--inputs-of FORMAT=N,...] [--seed S] [--formats F,...] [--skip-known]
                       [--timeout SECONDS] [--bot-seconds S] [--bot-every N] [--out DIR]
-        Exit 0: no unhandled exception and no hang outside the known defects; 1: a finding (saved under --out); 2: bad arguments.
+        Formats: levels, prefs, settings, recordings, remote, catalogue, ads-file, ad-lists, mintegral.
+        Exit 0: no unhandled exception, broken promise or hang outside the known defects; 1: a finding (saved under --out); 2: bad arguments.
         """;
 
     public static int Main(string[] args)
@@ -43,6 +46,10 @@ public static class Program
                 switch (args[i])
                 {
                     case "--inputs": o.inputs = Positive(Next()); break;
+                    case "--inputs-of":
+                        foreach (var pair in Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                            o.inputsOf[pair.Split('=')[0]] = pair.Split('=') is [_, var n] ? Positive(n) : throw new FormatException($"--inputs-of: \"{pair}\" is not FORMAT=N");
+                        break;
                     case "--seed": o.seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--formats": o.formats = Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
                     case "--skip-known": o.skipKnown = true; break;
@@ -64,7 +71,7 @@ public static class Program
 
         Log.consoleEnabled = false;
         var targets = Targets.All(o).Where(t => o.formats.Length == 0 || o.formats.Contains(t.name)).ToList();
-        if (targets.Count == 0) { Console.Error.WriteLine("no such format; there are levels, prefs, settings"); return 2; }
+        if (targets.Count == 0) { Console.Error.WriteLine("no such format; there are " + string.Join(", ", Targets.All(o).Select(t => t.name))); return 2; }
         using var runner = new Runner();
         int findings = 0;
         var total = Stopwatch.StartNew();
@@ -72,11 +79,13 @@ public static class Program
         {
             var r = Run(t, o, runner);
             findings += r.crashes + r.hangs;
-            Console.WriteLine($"{t.name,-9} {r.inputs,6} inputs: {r.accepted} accepted, {r.rejected} rejected, {r.skipped} left out as known, "
+            Console.WriteLine($"{t.name,-10} {r.inputs,6} inputs: {r.accepted} accepted, {r.rejected} rejected, {r.skipped} left out as known, "
+                + (r.leftOut > 0 ? $"{r.leftOut} left out as reaching off loopback, " : "")
                 + $"{r.knownCrashes} known crashes, {r.crashes} crashes, {r.hangs} hangs; slowest {r.slowestMs:0} ms; {r.seconds:0.0} s");
             foreach (var (defect, n) in r.known.OrderBy(k => k.Key)) Console.WriteLine($"          defect {defect}: {n}");
             if (r.hangs > 0) break; // the hung input still holds the game's state on its thread
         }
+        foreach (var t in targets.OfType<IDisposable>()) t.Dispose();
         Console.WriteLine($"fuzz: {findings} findings in {total.Elapsed.TotalSeconds:0.0} s" + (findings > 0 ? $"; inputs and stacks in {Path.GetFullPath(o.outDir)}" : ""));
         return findings > 0 ? 1 : 0;
     }
@@ -85,7 +94,7 @@ public static class Program
 
     sealed class Report
     {
-        public int inputs, accepted, rejected, skipped, crashes, knownCrashes, hangs;
+        public int inputs, accepted, rejected, skipped, leftOut, crashes, knownCrashes, hangs;
         public double slowestMs, seconds;
         public readonly Dictionary<string, int> known = new();
     }
@@ -96,7 +105,8 @@ public static class Program
         var watch = Stopwatch.StartNew();
         var corpus = t.Corpus();
         var seen = new HashSet<string>();
-        for (int i = 0; i < o.inputs; i++)
+        int count = o.inputsOf.GetValueOrDefault(t.name, o.inputs);
+        for (int i = 0; i < count; i++)
         {
             // Input i of a format is the same bytes for the same seed, whatever ran before it.
             var rng = new Random(HashCode.Combine(o.seed, t.name.Length * 7919, i) ^ (i * 31 + t.name[0]));
@@ -136,7 +146,9 @@ public static class Program
                 Console.WriteLine($"{t.name} input {i}: {head}");
                 continue;
             }
-            if (verdict == Verdict.Accepted) r.accepted++; else r.rejected++;
+            if (verdict == Verdict.Accepted) r.accepted++;
+            else if (verdict == Verdict.LeftOut) r.leftOut++;
+            else r.rejected++;
         }
         r.seconds = watch.Elapsed.TotalSeconds;
         return r;

@@ -13,13 +13,16 @@ using Curbside.Game.Analytics;
 
 namespace Curbside.Fuzz;
 
-/// <summary>What one input did: read and taken, or turned away (both are fine; only an escaped exception or a hang is not).</summary>
-public enum Verdict { Accepted, Rejected }
+/// <summary>
+/// What one input did: read and taken, or turned away (both are fine; only an escaped exception, a broken promise
+/// or a hang is not). Left out: the input would make the game fetch from outside the loopback range, which the
+/// fuzzer never does (a catalogue naming media on a real host).
+/// </summary>
+public enum Verdict { Accepted, Rejected, LeftOut }
 
 /// <summary>
 /// One input format: its good examples, how the game reads it, and which damage belongs to a defect that is
-/// being mended elsewhere. A new format (remote configuration, catalogues, ad-unit lists) is one more of these,
-/// added to <see cref="Targets.All"/> once its reader is in the game.
+/// being mended elsewhere. A new format is one more of these, added to <see cref="Targets.All"/>.
 /// </summary>
 public interface IFuzzTarget
 {
@@ -33,7 +36,11 @@ public interface IFuzzTarget
 
 public static class Targets
 {
-    public static IFuzzTarget[] All(Options o) => [new LevelTarget(o), new PrefsTarget(), new SettingsTarget(), new RecordingTarget()];
+    public static IFuzzTarget[] All(Options o) =>
+    [
+        new LevelTarget(o), new PrefsTarget(), new SettingsTarget(), new RecordingTarget(),
+        new RemoteConfigTarget(), new CatalogueTarget(), new AdsFileTarget(), new AdListsTarget(), new MintegralBidTarget(),
+    ];
 
     static readonly Regex LoneSurrogateEscape = new(@"\\[uU][dD][89a-fA-F][0-9a-fA-F]{2}", RegexOptions.Compiled);
     static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);

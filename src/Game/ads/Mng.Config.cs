@@ -42,7 +42,8 @@ public sealed partial class Mng
                 prices.Add((id.GetString()!, ReadEcpm(el)));
             }
         }
-        catch (JsonException e)
+        // InvalidOperationException: a text that cannot be decoded (a lone surrogate escape); nothing is priced yet.
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             Log.Info($"Ad units ({kind}): the configuration is not valid JSON ({e.Message}); the prices stay as they were.");
             return;
@@ -59,7 +60,7 @@ public sealed partial class Mng
         if (!el.TryGetProperty("ecpm", out var v)) return 0;
         double ecpm = v.ValueKind switch
         {
-            JsonValueKind.Number => v.GetDouble(),
+            JsonValueKind.Number when v.TryGetDouble(out double n) => n,
             JsonValueKind.String when double.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out double d) => d,
             _ => 0,
         };
@@ -80,6 +81,7 @@ public sealed partial class Mng
     {
         fixEcpmEntries.Clear();
         if (string.IsNullOrEmpty(fixString)) return;
+        var located = new List<DataIdAd>();
         try
         {
             using var doc = JsonDocument.Parse(fixString);
@@ -98,16 +100,17 @@ public sealed partial class Mng
                 {
                     var entry = list.Find(d => d.id == unit && d.network.ToString() == network);
                     if (entry == null) continue;
-                    fixEcpmEntries.Add(entry);
+                    located.Add(entry);
                     break;
                 }
             }
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             Log.Info($"fix_ecpm: not valid JSON ({e.Message}); ignored.");
             return;
         }
+        fixEcpmEntries.AddRange(located);
         if (fixEcpmEntries.Count > 0) Log.Info($"fix_ecpm: {fixEcpmEntries.Count} unit(s) located, none changed.");
     }
 }

@@ -312,7 +312,8 @@ public class MngMintegral : Behaviour
                 }
             }
         }
-        catch (JsonException) { }
+        // InvalidOperationException: a key or an id that cannot be decoded (a lone surrogate escape) is no bid either.
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { id = null; }
         if (id == null || !double.IsFinite(ecpm) || ecpm < 0)
         {
             Log.Info($"Mintegral: {message} with a bid that is not {{\"id\", \"ecpm\"}}: {json}; ignored.");

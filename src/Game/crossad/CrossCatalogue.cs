@@ -41,7 +41,17 @@ public sealed class CrossCatalogue
                 ("video", catalogue.video, true), ("openad", catalogue.openad, true),
             })
             {
-                if (!doc.RootElement.TryGetProperty(kind, out var array) || array.ValueKind == JsonValueKind.Null) continue;
+                JsonElement array;
+                // A key that cannot be decoded (a lone surrogate escape) makes the text no catalogue.
+                try
+                {
+                    if (!doc.RootElement.TryGetProperty(kind, out array) || array.ValueKind == JsonValueKind.Null) continue;
+                }
+                catch (InvalidOperationException e)
+                {
+                    problem = "text that cannot be decoded: " + e.Message;
+                    return null;
+                }
                 if (array.ValueKind != JsonValueKind.Array)
                 {
                     problem = $"\"{kind}\" is not an array";
@@ -50,7 +60,14 @@ public sealed class CrossCatalogue
                 int index = 0;
                 foreach (var element in array.EnumerateArray())
                 {
-                    var item = Item(element, withAudio, out var why);
+                    DataCrossAd? item;
+                    string why;
+                    try { item = Item(element, withAudio, out why); }
+                    catch (InvalidOperationException e)
+                    {
+                        item = null;
+                        why = "text that cannot be decoded (" + e.Message + ")";
+                    }
                     if (item != null) list.Add(item);
                     else skipped.Add($"{kind}[{index}]: {why}");
                     index++;

@@ -180,6 +180,13 @@ public sealed class RemoteConfigService
             problem = e.Message;
             return false;
         }
+        // A key or a string that cannot be decoded (a lone surrogate escape, bytes that are not UTF-8 inside a string):
+        // uncaught, it faulted the fetch and left the service pending for ever.
+        catch (InvalidOperationException e)
+        {
+            problem = e.Message;
+            return false;
+        }
     }
 
     /// <summary>

@@ -27,6 +27,8 @@ public sealed class ConfigTests
     [InlineData("", new[] { 5.0, 3, 1 })]
     [InlineData("""{"id":"a","ecpm":7}""", new[] { 5.0, 3, 1 })]                  // not an array
     [InlineData("""[{"id":"a","ecpm":7""", new[] { 5.0, 3, 1 })]                  // cut short
+    [InlineData("""[{"id":"a","ecpm":7},{"id":"\ud800","ecpm":1}]""", new[] { 5.0, 3, 1 })] // text that cannot be decoded: nothing applies
+    [InlineData("""[{"id":"a","ecpm":1e400}]""", new[] { 0.0, 3, 1 })]            // past double's range: no price
     public void The_configuration_reprices_entries_but_never_changes_the_lists(string json, double[] expected)
     {
         using var run = Run();
@@ -62,6 +64,9 @@ public sealed class ConfigTests
         Assert.Equal([b, run.ads.mrecAdIds[0]], run.ads.fixEcpmEntries);
         Assert.Equal(0.003, b.revenue, 9);
         run.ads.FixEcpm("[{");
+        Assert.Empty(run.ads.fixEcpmEntries);
+        // A lone surrogate escape once threw out of the call, with the entries before it already located.
+        run.ads.FixEcpm("""[{"id":"b","network":"admob"},{"id":"\ud800","network":"admob"}]""");
         Assert.Empty(run.ads.fixEcpmEntries);
     }
 }

@@ -60,6 +60,29 @@ public sealed class ContentTests : IDisposable
     }
 
     [Fact]
+    public void Text_that_cannot_be_decoded_spoils_its_entry_or_the_whole_file_and_never_half_the_lists()
+    {
+        string file = Path.Combine(dir, "ads.json");
+        using var run = new AdsRun().Start(m => m.adUnitsFile = null);
+        var open = AdsRun.Units(("in-force", 1));
+        run.ads.openAdIds = open;
+        // In an entry, and an eCPM past double's range (it once read as an infinite price): that entry is skipped, the rest load.
+        File.WriteAllText(file, """
+            { "bannerAdIds": [ { "id": "\ud800", "ecpm": 1, "network": "admob" }, { "id": "a", "ecpm": 1e400, "network": "admob" },
+                               { "id": "b", "ecpm": 2, "network": "admob" } ], "posBanner": "top\udc00" }
+            """);
+        AdUnitsFile.Load(file, run.ads);
+        Assert.Equal(["b"], run.ads.bannerAdIds.Select(d => d.id));
+        Assert.Equal(PosBanner.bottom, run.ads.posBanner);
+        // In a key: the file cannot be read, and no list changes, not even the ones read before the bad key was met.
+        File.WriteAllText(file, """{ "openAdIds": [ { "id": "new", "ecpm": 1, "network": "admob" } ], "\udc00\udc00\udc00\udc00": 1, "bannerAdIds": [] }""");
+        AdUnitsFile.Load(file, run.ads);
+        Assert.Equal(["in-force"], run.ads.openAdIds.Select(d => d.id));
+        Assert.Equal(["b"], run.ads.bannerAdIds.Select(d => d.id));
+        Assert.Contains(run.errors, l => l.Contains("could not be read", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Unit_profiles_layer_from_the_format_to_the_unit_and_All_forces_every_unit()
     {
         var settings = TestSettings.Of(

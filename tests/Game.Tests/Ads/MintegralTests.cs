@@ -254,6 +254,7 @@ public sealed class MintegralTests
     [InlineData("InterstitialsBidSus", "{\"ecpm\":5}", "not {")]
     [InlineData("InterstitialsBidSus", "[1,2]", "not {")]
     [InlineData("InterstitialsBidSus", "", "not {")]
+    [InlineData("InterstitialsBidSus", "{\"id\":\"\\ud800\",\"ecpm\":5}", "not {")]   // an id that cannot be decoded once threw out of the handler
     public void A_message_naming_no_slot_or_with_a_bad_bid_is_logged_and_changes_nothing(string message, string text, string logged)
     {
         using var run = Run(("Ads:Sim:mintegral:FillRate", "0"));

@@ -28,6 +28,7 @@ public sealed class CrossCatalogueTests : RemoteTest
     [InlineData("\"catalogue\"", "not an object")]
     [InlineData("{\"banner\": 5}", "\"banner\" is not an array")]
     [InlineData("{\"video\": {\"video\": \"a.gif\"}}", "\"video\" is not an array")]
+    [InlineData("""{"\ud800": 1, "banner": []}""", "cannot be decoded")]        // a key with a lone surrogate escape
     public void TextThatIsNotACatalogueIsRejectedWhole(string json, string problem)
     {
         Assert.Null(CrossCatalogue.Parse(json, out var why, new List<string>()));
@@ -44,6 +45,7 @@ public sealed class CrossCatalogueTests : RemoteTest
     [InlineData("""{"video":"cross/../../secret.gif","game":"x?id=a"}""", "climbs out")]
     [InlineData("""{"video":"a.gif","game":"x?id=a","icon":"file:///etc/passwd"}""", "\"icon\"")]
     [InlineData("\"a.gif\"", "not an object")]
+    [InlineData("""{"video":"\udc00.gif","game":"x?id=a"}""", "cannot be decoded")]
     public void ABadItemIsSkippedAndTheRestOfItsKindLoads(string bad, string reason)
     {
         var skipped = new List<string>();

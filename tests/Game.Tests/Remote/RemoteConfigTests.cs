@@ -262,6 +262,27 @@ public sealed class RemoteConfigTests : RemoteTest
         Assert.Equal(value, b);
     }
 
+    // A lone surrogate escape in a value or a key, and a byte that is not UTF-8 inside a string: each once faulted the
+    // fetch, which left the service pending for ever (the configuration never applied, no later fetch started).
+    [Theory]
+    [InlineData("""{"capping_inter": 45, "note": "\ud800"}""")]
+    [InlineData("""{"capping_inter": 45, "\udc00": 1}""")]
+    [InlineData("{\"capping_inter\": 45, \"note\": \"\u00ff\"}", true)]
+    public async Task ABodyWithTextThatCannotBeDecodedIsAFailedFetchNotAPendingOne(string body, bool badByte = false)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(body);
+        if (badByte) bytes = bytes.Select(b => b == 0xC3 ? (byte)0xFF : b).Where(b => b != 0xBF).ToArray();
+        Assert.False(RemoteConfigService.TryParse(bytes, out _, out var problem));
+        Assert.NotEmpty(problem);
+
+        using var server = new Services.Backend.LoopbackHttpServer(0, (_, _) => Task.FromResult(new Services.Backend.HttpReply(200, "application/json", bytes)));
+        server.Start();
+        var service = new RemoteConfigService(server.address, TimeSpan.FromSeconds(5));
+        await service.FetchAsync(TimeSpan.Zero).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(LastFetchStatus.Failure, service.info.lastFetchStatus);
+        Assert.False(await service.ActivateAsync());
+    }
+
     [Fact]
     public void ServedValuesOfEveryJsonKindBecomeText()
     {
