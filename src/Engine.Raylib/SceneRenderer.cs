@@ -44,6 +44,10 @@ public sealed class SceneRenderer : IDisposable
     /// well; 1000 is clearly worse, as every flush makes the rasteriser reload and store the tiles it touches.
     /// </summary>
     int sentSinceFlush;
+    /// <summary>The last frame's triangles and draw calls (meshes, and one per batch of quads).</summary>
+    public int trianglesSent { get; private set; }
+    public int drawCalls { get; private set; }
+    int trianglesCounting, callsCounting;
     const int FlushEvery = 6000, DrawCallCost = 50;
 
     public SceneRenderer(TextureStore textures, FontStore fonts)
@@ -62,6 +66,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void Draw(World world, int screenWidth, int screenHeight)
     {
+        trianglesCounting = callsCounting = 0;
         try
         {
             DrawCameras(world, screenWidth, screenHeight);
@@ -79,6 +84,8 @@ public sealed class SceneRenderer : IDisposable
             RestoreScreenSpace(screenWidth, screenHeight);
         }
         meshes.EndFrame();
+        trianglesSent = trianglesCounting;
+        drawCalls = callsCounting;
     }
 
     void DrawCameras(World world, int screenWidth, int screenHeight)
@@ -239,6 +246,8 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Counts work sent to GL and flushes it to the rasteriser every so often.</summary>
     void Sent(int triangles)
     {
+        trianglesCounting += triangles;
+        callsCounting++;
         sentSinceFlush += triangles + DrawCallCost;
         if (sentSinceFlush < FlushEvery) return;
         GlFlush.Now();
