@@ -287,7 +287,9 @@ public static class BusArt
         {
             float len = lengths[t];
             float hw = width * 0.5f;
-            var mb = new MeshBuilder();
+            // Buses stay upright (a parked one tilts by some 16° at most to show its seats), so under the
+            // board's camera nothing facing more than 72° downwards can ever show.
+            var mb = new MeshBuilder { dropFacesBelowY = -0.95f };
 
             // Shell: a solid lower body with a low rim round the cabin, so the seats show once the hood is off.
             mb.AddRoundedBox(new Vector3(0, (0.05f + baseTop) * 0.5f, 0), new Vector3(width, baseTop - 0.05f, len), 0.03f, Color.white);
@@ -309,7 +311,7 @@ public static class BusArt
             var axles = t == 2 ? new[] { len * 0.5f - 0.14f, -len * 0.5f + 0.13f, -len * 0.5f + 0.26f } : new[] { len * 0.5f - 0.12f, -len * 0.5f + 0.12f };
             foreach (var z in axles)
                 for (int s = -1; s <= 1; s += 2)
-                    mb.AddWheel(new Vector3(s * (hw - 0.022f), wr, z), wr, 0.04f, tyre, hub, 10);
+                    mb.AddWheel(new Vector3(s * (hw - 0.022f), wr, z), wr, 0.04f, tyre, hub, 10, outerSide: s);
             mb.AddRoundedBox(new Vector3(0, 0.075f, len * 0.5f - 0.004f), new Vector3(width - 0.02f, 0.03f, 0.014f), 0.005f, bumper);
             mb.AddRoundedBox(new Vector3(0, 0.075f, -len * 0.5f + 0.004f), new Vector3(width - 0.02f, 0.03f, 0.014f), 0.005f, bumper);
             for (int s = -1; s <= 1; s += 2)
