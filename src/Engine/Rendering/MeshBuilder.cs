@@ -27,6 +27,12 @@ public sealed class MeshBuilder
     /// </summary>
     public float dropFacesBelowY = float.NegativeInfinity;
 
+    /// <summary>
+    /// When set, only faces turned towards a viewer looking along this direction are kept: for scenery that
+    /// never turns, under a camera that never turns, the other faces are culled or edge-on in every frame.
+    /// </summary>
+    public Vector3? viewDirection;
+
     public int vertexCount => positions.Count;
     public int triangleCount => indices.Count / 3;
 
@@ -109,6 +115,7 @@ public sealed class MeshBuilder
             if (Vector3.Dot(normal, centroid - inside.Value) < 0) { normal = -normal; reverse = true; }
         }
         if (normal.Y < dropFacesBelowY) return;
+        if (viewDirection is Vector3 view && Vector3.Dot(normal, view) > -1e-3f) return;
         int start = positions.Count;
         for (int k = 0; k < n; k++)
         {

@@ -107,6 +107,19 @@ public class MeshBuilderTests
     }
 
     [Fact]
+    public void A_fixed_view_keeps_only_the_faces_turned_towards_it()
+    {
+        var view = Vector3.Normalize(new Vector3(0f, -0.6f, 0.8f));
+        var b = new MeshBuilder { viewDirection = view };
+        b.AddBox(Vector3.Zero, new Vector3(2, 0.1f, 3), Color.white);
+        var mesh = b.ToMesh();
+        // The top and the near side; the far side and the bottom face away, the ends are edge-on.
+        var kept = mesh.normals.Distinct().OrderBy(n => n.Y).ToArray();
+        Assert.Equal([new Vector3(0, 0, -1), new Vector3(0, 1, 0)], kept);
+        Assert.Equal(4, mesh.triangles.Length / 3);
+    }
+
+    [Fact]
     public void A_box_has_four_corners_per_face_and_bounds_that_fit_it()
     {
         var b = new MeshBuilder();
