@@ -65,7 +65,11 @@ public static class RaylibHost
     /// <summary>Frames drawn by the last (or current) run, and the real seconds it took.</summary>
     public static int framesDrawn { get; private set; }
     public static double secondsRun { get; private set; }
-    /// <summary>Seconds spent on frames (input, step, drawing, sound) without the pacer's wait.</summary>
+    /// <summary>
+    /// Seconds spent on frames (input, step, drawing, sound) without the pacer's wait. The game paces itself in
+    /// an end-of-frame routine, inside the step after the drawing, so that part of the step (end-of-frame
+    /// routines, destroys, frame-end hooks) is left out too: counted, it made every frame look 16 ms long.
+    /// </summary>
     public static double secondsWorked { get; private set; }
 
     /// <summary>
@@ -142,7 +146,7 @@ public static class RaylibHost
         string? shotThisFrame = null;
         bool stopAfterFrame = false;
 
-        long drawStart = 0, drawTicks = 0, sceneTicks = 0, uiTicks = 0, swapTicks = 0;
+        long drawStart = 0, drawEnd = 0, drawTicks = 0, sceneTicks = 0, uiTicks = 0, swapTicks = 0;
         void Draw()
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -158,6 +162,7 @@ public static class RaylibHost
             long t2 = Stopwatch.GetTimestamp();
             RL.EndDrawing();
             long t3 = Stopwatch.GetTimestamp();
+            drawEnd = t3;
             sceneTicks = t1 - t0;
             uiTicks = t2 - t1;
             swapTicks = t3 - t2;
@@ -212,6 +217,7 @@ public static class RaylibHost
             long stepStart = Stopwatch.GetTimestamp();
             drawStart = 0;
             world.Step(dt, draw);
+            long afterDraw = drawStart != 0 ? Stopwatch.GetTimestamp() - drawEnd : 0;
             // The simulation is the step up to the drawing; what follows it is end-of-frame work, where the
             // game's own pacer waits for the next frame's slot.
             long simTicks = drawStart != 0 ? drawStart - stepStart : Stopwatch.GetTimestamp() - stepStart;
@@ -225,7 +231,7 @@ public static class RaylibHost
             audio.Update(world, dt);
             UpdateShake();
 
-            secondsWorked += clock.Elapsed.TotalSeconds - frameStart;
+            secondsWorked += clock.Elapsed.TotalSeconds - frameStart - afterDraw / (double)Stopwatch.Frequency;
             if (stopAfterFrame) break;
             (world.framePacer ?? fallbackPacer).WaitForNextFrame();
         }
