@@ -33,12 +33,49 @@ public sealed class MeshBuilder
     /// </summary>
     public Vector3? viewDirection;
 
+    /// <summary>Solids (rounded boxes: centre, half size, bevel) that hide whatever lies wholly inside them.</summary>
+    readonly List<(Vector3 centre, Vector3 half, float bevel)> occluders = new();
+
+    /// <summary>
+    /// Faces added from now on that lie wholly inside this rounded box are left out: the box is a solid drawn
+    /// wherever this mesh is, so nothing inside it can show. Kept until <see cref="Clear"/>.
+    /// </summary>
+    public void HideInside(Vector3 center, Vector3 size, float bevel)
+    {
+        var h = Vector3.Abs(size) * 0.5f;
+        occluders.Add((center, h, Math.Clamp(bevel, 0f, Math.Min(h.X, Math.Min(h.Y, h.Z)) * 0.999f)));
+    }
+
+    /// <summary>Strictly inside a rounded box: beyond its flat middle by less than the bevel, summed over the axes.</summary>
+    static bool Inside(Vector3 p, (Vector3 centre, Vector3 half, float bevel) box)
+    {
+        const float margin = 1e-4f;
+        var d = Vector3.Abs(p - box.centre);
+        var h = box.half - new Vector3(margin);
+        if (d.X >= h.X || d.Y >= h.Y || d.Z >= h.Z) return false;
+        var flat = h - new Vector3(box.bevel);
+        float excess = MathF.Max(0, d.X - flat.X) + MathF.Max(0, d.Y - flat.Y) + MathF.Max(0, d.Z - flat.Z);
+        return excess < box.bevel;
+    }
+
+    bool Hidden(int n)
+    {
+        foreach (var box in occluders)
+        {
+            bool all = true;
+            for (int i = 0; i < n && all; i++) all = Inside(facePts[i], box);
+            if (all) return true;
+        }
+        return false;
+    }
+
     public int vertexCount => positions.Count;
     public int triangleCount => indices.Count / 3;
 
     public void Clear()
     {
         positions.Clear(); normals.Clear(); colors.Clear(); uvs.Clear(); indices.Clear();
+        occluders.Clear();
     }
 
     public Mesh ToMesh(string name = "mesh")
@@ -116,6 +153,7 @@ public sealed class MeshBuilder
         }
         if (normal.Y < dropFacesBelowY) return;
         if (viewDirection is Vector3 view && Vector3.Dot(normal, view) > -1e-3f) return;
+        if (occluders.Count > 0 && Hidden(n)) return;
         int start = positions.Count;
         for (int k = 0; k < n; k++)
         {

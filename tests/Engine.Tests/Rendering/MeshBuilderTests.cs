@@ -120,6 +120,23 @@ public class MeshBuilderTests
     }
 
     [Fact]
+    public void Faces_wholly_inside_a_hiding_solid_are_left_out()
+    {
+        var b = new MeshBuilder();
+        b.HideInside(Vector3.Zero, new Vector3(2, 2, 2), 0.3f);
+        b.AddBox(Vector3.Zero, new Vector3(1, 1, 1), Color.white);           // wholly inside: gone
+        b.AddBox(new Vector3(0.8f, 0.8f, 0.8f), new Vector3(0.1f, 0.1f, 0.1f), Color.white); // in the bevelled-off corner: kept
+        b.AddBox(new Vector3(1f, 0, 0), new Vector3(0.4f, 0.4f, 0.4f), Color.white); // straddles the side: its outer half shows
+        var mesh = b.ToMesh();
+        Assert.DoesNotContain(mesh.vertices, v => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z))) <= 0.5f);
+        // The corner box keeps all six faces; the straddling box loses only its inner face.
+        Assert.Equal(6 * 2 + 5 * 2, mesh.triangles.Length / 3);
+        b.Clear();
+        b.AddBox(Vector3.Zero, new Vector3(1, 1, 1), Color.white);
+        Assert.Equal(12, b.triangleCount);
+    }
+
+    [Fact]
     public void A_box_has_four_corners_per_face_and_bounds_that_fit_it()
     {
         var b = new MeshBuilder();
