@@ -9,7 +9,7 @@ namespace Curbside.Engine.Raylib;
 /// lights plus the ambient colour, or unlit. Lighting is done in world space.
 /// <para>
 /// It also draws the meshes itself (<see cref="Draw"/>), many copies of one mesh in one instanced call: each
-/// copy's model matrix, normal matrix and colour come from a per-instance buffer filled once a frame, so a
+/// copy's model-view-projection matrix, normal matrix and colour come from a per-instance buffer filled once a frame, so a
 /// software renderer sets up one draw per kind of mesh instead of one per object, and no uniform changes
 /// between them. Unlike raylib's DrawMesh there is no per-mesh round trip: DrawMesh binds the program, texture and vertex array, draws, then unbinds all
 /// three again, so every mesh costs two program switches and two texture binds, and each switch makes the
@@ -23,7 +23,7 @@ public sealed class LitShader : IDisposable
 
     // Light is worked out per vertex: the bodies are low-poly with flat faces, so it looks the same, and
     // a software rasteriser shades far fewer vertices than pixels.
-    /// <summary>Floats per instance: the model matrix, the colour, the normal matrix's three columns (padded).</summary>
+    /// <summary>Floats per instance: the model-view-projection matrix, the colour, the normal matrix's three columns (padded).</summary>
     public const int InstanceFloats = 32;
     const int InstanceBytes = InstanceFloats * sizeof(float);
     /// <summary>Attribute locations of the per-instance data (the mesh's own take 0-3).</summary>
@@ -35,10 +35,9 @@ public sealed class LitShader : IDisposable
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        layout(location = 8) in mat4 instanceModel;
+        layout(location = 8) in mat4 instanceMvp;
         layout(location = 12) in vec4 instanceColor;
         layout(location = 13) in mat3 instanceNormal;
-        uniform mat4 viewProjection;
         uniform vec4 uvTransform;
         uniform vec3 ambient;
         uniform vec3 lightDir[4];
@@ -63,7 +62,7 @@ public sealed class LitShader : IDisposable
                     light += lightColor[i] * max(dot(n, -lightDir[i]), 0.0);
             }
             fragLight = light;
-            gl_Position = viewProjection * (instanceModel * vec4(vertexPosition, 1.0));
+            gl_Position = instanceMvp * vec4(vertexPosition, 1.0);
         }
         """;
 
@@ -84,7 +83,6 @@ public sealed class LitShader : IDisposable
 
     public Shader shader;
     readonly int locUv, locAmbient, locLightDir, locLightColor, locLightCount, locUnlit, locOpaque;
-    readonly int locViewProjection;
     /// <summary>This frame's instances, uploaded to <see cref="instanceBuffer"/> before they are drawn.</summary>
     float[] instances = new float[InstanceFloats * 1024];
     int instanceCount, uploadedCount;
@@ -114,8 +112,7 @@ public sealed class LitShader : IDisposable
         locLightCount = RL.GetShaderLocation(shader, "lightCount");
         locUnlit = RL.GetShaderLocation(shader, "unlit");
         locOpaque = RL.GetShaderLocation(shader, "opaque");
-        locViewProjection = RL.GetShaderLocation(shader, "viewProjection");
-        isValid = RL.IsShaderValid(shader) && locViewProjection >= 0;
+        isValid = RL.IsShaderValid(shader) && RL.GetShaderLocationAttrib(shader, "instanceMvp") == LocModel;
         // The one sampler reads slot 0, its default; raylib's DrawMesh would set that before every draw.
         if (isValid) RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "texture0"), 0, ShaderUniformDataType.Int);
     }
@@ -161,31 +158,26 @@ public sealed class LitShader : IDisposable
         }
     }
 
-    /// <summary>The camera's view-projection (the engine's row-vector matrix) for the meshes drawn next.</summary>
-    public void SetViewProjection(in Matrix4x4 viewProjection)
-    {
-        EndMeshes();
-        RL.SetShaderValueMatrix(shader, locViewProjection, Matrix4x4.Transpose(viewProjection));
-    }
-
     /// <summary>Starts a frame's instances afresh: the last frame's were all drawn by its buffer swap.</summary>
     public void BeginFrame() => instanceCount = uploadedCount = 0;
 
     /// <summary>
-    /// Adds one instance (a model matrix in the engine's row-vector form, a colour as raylib stores it) and
-    /// gives its slot. Slots are drawn from once <see cref="Upload"/> has sent them.
+    /// Adds one instance (model and view-projection matrices in the engine's row-vector form, a colour as
+    /// raylib stores it) and gives its slot. Slots are drawn from once <see cref="Upload"/> has sent them.
+    /// The whole transform is made here, once per object, rather than for every vertex in the shader.
     /// </summary>
-    public int AddInstance(in Matrix4x4 model, Raylib_cs.Color color)
+    public int AddInstance(in Matrix4x4 model, in Matrix4x4 viewProjection, Raylib_cs.Color color)
     {
         int slot = instanceCount++;
         int o = slot * InstanceFloats;
         if (o + InstanceFloats > instances.Length) Array.Resize(ref instances, instances.Length * 2);
         var f = instances;
+        var mvp = model * viewProjection;
         // Read column by column, the row-vector matrix as it lies in memory is GLSL's column-vector one.
-        f[o] = model.M11; f[o + 1] = model.M12; f[o + 2] = model.M13; f[o + 3] = model.M14;
-        f[o + 4] = model.M21; f[o + 5] = model.M22; f[o + 6] = model.M23; f[o + 7] = model.M24;
-        f[o + 8] = model.M31; f[o + 9] = model.M32; f[o + 10] = model.M33; f[o + 11] = model.M34;
-        f[o + 12] = model.M41; f[o + 13] = model.M42; f[o + 14] = model.M43; f[o + 15] = model.M44;
+        f[o] = mvp.M11; f[o + 1] = mvp.M12; f[o + 2] = mvp.M13; f[o + 3] = mvp.M14;
+        f[o + 4] = mvp.M21; f[o + 5] = mvp.M22; f[o + 6] = mvp.M23; f[o + 7] = mvp.M24;
+        f[o + 8] = mvp.M31; f[o + 9] = mvp.M32; f[o + 10] = mvp.M33; f[o + 11] = mvp.M34;
+        f[o + 12] = mvp.M41; f[o + 13] = mvp.M42; f[o + 14] = mvp.M43; f[o + 15] = mvp.M44;
         f[o + 16] = color.R / 255f; f[o + 17] = color.G / 255f; f[o + 18] = color.B / 255f; f[o + 19] = color.A / 255f;
         // Normals take the inverse transpose of the model matrix; in column-vector form that is the inverse's
         // columns as they stand.

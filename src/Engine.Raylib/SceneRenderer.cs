@@ -136,7 +136,6 @@ public sealed class SceneRenderer : IDisposable
             blended.Clear();
             solids.Clear();
             groups.Clear();
-            if (lit.isValid) lit.SetViewProjection(viewProjection);
             // Indexed: a foreach over the read-only list would box its enumerator every frame.
             var renderers = rw.Renderers;
             for (int i = 0; i < renderers.Count; i++)
@@ -220,14 +219,23 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
+    /// <summary>A mesh renderer's uploaded mesh and texture; false when it has nothing to draw.</summary>
+    bool Uploaded(MeshRenderer mr, out Raylib_cs.Mesh rm, out RlTexture? tex)
+    {
+        rm = default;
+        tex = null;
+        if (mr.mesh == null || meshes.Get(mr.mesh) is not Raylib_cs.Mesh m) return false;
+        rm = m;
+        var mat = mr.material;
+        tex = mat.mainTexture != null ? textures.Get(mat.mainTexture) : null;
+        return true;
+    }
+
     /// <summary>Takes a solid mesh's instance and its kind (mesh, texture, surface, mirroring) for <see cref="DrawSolids"/>.</summary>
     void AddSolid(MeshRenderer mr)
     {
-        var m = mr.mesh;
-        if (m == null) return;
-        if (meshes.Get(m) is not Raylib_cs.Mesh rm) return;
+        if (!Uploaded(mr, out var rm, out var tex)) return;
         var mat = mr.material;
-        RlTexture? tex = mat.mainTexture != null ? textures.Get(mat.mainTexture) : null;
         var model = Placed(mr.transform.localToWorldMatrix);
         var s = new Solid
         {
@@ -258,7 +266,7 @@ public sealed class SceneRenderer : IDisposable
         for (int i = 0; i < solids.Count; i++)
         {
             var s = solids[i];
-            int slot = lit.AddInstance(s.model, s.color);
+            int slot = lit.AddInstance(s.model, viewProjection, s.color);
             if (i == 0) first = slot;
         }
         lit.Upload();
@@ -285,7 +293,7 @@ public sealed class SceneRenderer : IDisposable
     {
         var m = mr.mesh;
         if (m == null || meshes.Get(m) is null) return -1;
-        return lit.AddInstance(Placed(mr.transform.localToWorldMatrix), UiRenderer.ToRl(mr.material.color));
+        return lit.AddInstance(Placed(mr.transform.localToWorldMatrix), viewProjection, UiRenderer.ToRl(mr.material.color));
     }
 
     /// <summary>Uploading rebinds GL objects behind the mesh shader's back; let it bind afresh.</summary>
@@ -303,9 +311,8 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     void DrawTransparent(MeshRenderer mr, int slot)
     {
-        if (slot < 0 || mr.mesh == null || meshes.Get(mr.mesh) is not Raylib_cs.Mesh rm) return;
+        if (slot < 0 || !Uploaded(mr, out var rm, out var tex)) return;
         var mat = mr.material;
-        RlTexture? tex = mat.mainTexture != null ? textures.Get(mat.mainTexture) : null;
         lit.Upload();
         CheckUploads();
         lit.SetSurface(mat.mainTextureOffset, mat.mainTextureScale, mat.unlit, false);
@@ -320,11 +327,8 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Raylib's own DrawMesh with its default shader, for when ours did not compile.</summary>
     unsafe void DrawMeshFallback(MeshRenderer mr)
     {
-        var m = mr.mesh;
-        if (m == null) return;
-        if (meshes.Get(m) is not Raylib_cs.Mesh rm) return;
+        if (!Uploaded(mr, out var rm, out var tex)) return;
         var mat = mr.material;
-        RlTexture? tex = mat.mainTexture != null ? textures.Get(mat.mainTexture) : null;
         var model = Placed(mr.transform.localToWorldMatrix);
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(model.GetDeterminant() < 0 ? CullBack : CullFront);
