@@ -65,7 +65,11 @@ public static class RaylibHost
     /// <summary>Frames drawn by the last (or current) run, and the real seconds it took.</summary>
     public static int framesDrawn { get; private set; }
     public static double secondsRun { get; private set; }
-    /// <summary>Seconds spent on frames (input, step, drawing, sound) without the pacer's wait.</summary>
+    /// <summary>
+    /// Seconds spent on frames (input, step, drawing, sound) without the pacer's wait. The game paces itself in
+    /// an end-of-frame routine, inside the step after the drawing, so that part of the step (end-of-frame
+    /// routines, destroys, frame-end hooks) is left out too: counted, it made every frame look 16 ms long.
+    /// </summary>
     public static double secondsWorked { get; private set; }
 
     /// <summary>
@@ -89,6 +93,7 @@ public static class RaylibHost
         if (running) throw new InvalidOperationException("A window is already open.");
         running = true;
         framesDrawn = 0;
+        FrameStats.Reset();
         secondsRun = 0;
         secondsWorked = 0;
         RL.SetTraceLogLevel(options.verboseNativeLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
@@ -141,16 +146,27 @@ public static class RaylibHost
         string? shotThisFrame = null;
         bool stopAfterFrame = false;
 
+        long drawStart = 0, drawEnd = 0, drawTicks = 0, sceneTicks = 0, uiTicks = 0, swapTicks = 0;
         void Draw()
         {
+            long t0 = Stopwatch.GetTimestamp();
+            drawStart = t0;
             int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
             RL.BeginDrawing();
             RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             scene.Draw(world, w, h);
+            long t1 = Stopwatch.GetTimestamp();
             ui.Draw(world, h);
             if (shotThisFrame != null && ScreenCapture.SavePng(shotThisFrame))
                 Log.Info($"Screenshot saved: {Path.GetFullPath(shotThisFrame)}");
+            long t2 = Stopwatch.GetTimestamp();
             RL.EndDrawing();
+            long t3 = Stopwatch.GetTimestamp();
+            drawEnd = t3;
+            sceneTicks = t1 - t0;
+            uiTicks = t2 - t1;
+            swapTicks = t3 - t2;
+            drawTicks = t3 - t0;
         }
 
         // One delegate for the whole run: handing the local function over each frame would make a new one every time.
@@ -197,7 +213,16 @@ public static class RaylibHost
             if (nowMinimized != minimized) { minimized = nowMinimized; world.SetPaused(minimized); }
 
             options.input?.Invoke(world);
+            drawTicks = sceneTicks = uiTicks = swapTicks = 0;
+            long stepStart = Stopwatch.GetTimestamp();
+            drawStart = 0;
             world.Step(dt, draw);
+            long afterDraw = drawStart != 0 ? Stopwatch.GetTimestamp() - drawEnd : 0;
+            // The simulation is the step up to the drawing; what follows it is end-of-frame work, where the
+            // game's own pacer waits for the next frame's slot.
+            long simTicks = drawStart != 0 ? drawStart - stepStart : Stopwatch.GetTimestamp() - stepStart;
+            FrameStats.Add(FrameStats.Ms(simTicks), FrameStats.Ms(sceneTicks), FrameStats.Ms(uiTicks),
+                FrameStats.Ms(swapTicks), scene.trianglesSent, scene.drawCalls);
             framesDrawn++;
             if (framesDrawn == 1) LogFirstFrame();
 
@@ -206,7 +231,7 @@ public static class RaylibHost
             audio.Update(world, dt);
             UpdateShake();
 
-            secondsWorked += clock.Elapsed.TotalSeconds - frameStart;
+            secondsWorked += clock.Elapsed.TotalSeconds - frameStart - afterDraw / (double)Stopwatch.Frequency;
             if (stopAfterFrame) break;
             (world.framePacer ?? fallbackPacer).WaitForNextFrame();
         }

@@ -27,7 +27,26 @@ public sealed class SceneRenderer : IDisposable
     RlMaterial material;
     readonly RlTexture particleTexture;
     readonly List<Camera> cameras = new(4);
-    readonly List<(Renderer r, int order, float distance)> blended = new(64);
+    readonly List<(Renderer r, int order, float distance, int slot)> blended = new(64);
+
+    /// <summary>One solid mesh to draw this camera: what groups it with others of its kind, and its instance.</summary>
+    struct Solid
+    {
+        public Raylib_cs.Mesh mesh;
+        public uint texture;
+        public Vector4 uv;
+        public bool unlit, mirrored;
+        public Matrix4x4 model;
+        public RlColor color;
+        public int group, seq;
+    }
+
+    /// <summary>The solid meshes of the camera being drawn, sorted by kind (first seen first) before drawing.</summary>
+    readonly List<Solid> solids = new(512);
+    readonly Dictionary<(uint vao, uint texture, Vector4 uv, bool unlit, bool mirrored), int> groups = new();
+    static readonly Comparison<Solid> byGroup = (a, b) => a.group != b.group ? a.group.CompareTo(b.group) : a.seq.CompareTo(b.seq);
+    static readonly Comparison<(Renderer r, int order, float distance, int slot)> farToNear =
+        (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : b.distance.CompareTo(a.distance);
     /// <summary>The camera being drawn.</summary>
     Matrix4x4 viewProjection;
     /// <summary>The camera being drawn: its screen-up and its layer offsets by height.</summary>
@@ -44,6 +63,10 @@ public sealed class SceneRenderer : IDisposable
     /// well; 1000 is clearly worse, as every flush makes the rasteriser reload and store the tiles it touches.
     /// </summary>
     int sentSinceFlush;
+    /// <summary>The last frame's triangles and draw calls (meshes, and one per batch of quads).</summary>
+    public int trianglesSent { get; private set; }
+    public int drawCalls { get; private set; }
+    int trianglesCounting, callsCounting;
     const int FlushEvery = 6000, DrawCallCost = 50;
 
     public SceneRenderer(TextureStore textures, FontStore fonts)
@@ -62,6 +85,8 @@ public sealed class SceneRenderer : IDisposable
 
     public void Draw(World world, int screenWidth, int screenHeight)
     {
+        trianglesCounting = callsCounting = 0;
+        lit.BeginFrame();
         try
         {
             DrawCameras(world, screenWidth, screenHeight);
@@ -79,6 +104,8 @@ public sealed class SceneRenderer : IDisposable
             RestoreScreenSpace(screenWidth, screenHeight);
         }
         meshes.EndFrame();
+        trianglesSent = trianglesCounting;
+        drawCalls = callsCounting;
     }
 
     void DrawCameras(World world, int screenWidth, int screenHeight)
@@ -107,31 +134,44 @@ public sealed class SceneRenderer : IDisposable
             var camPos = cam.transform.position;
             var camFwd = cam.transform.forward;
             blended.Clear();
+            solids.Clear();
+            groups.Clear();
             // Indexed: a foreach over the read-only list would box its enumerator every frame.
             var renderers = rw.Renderers;
             for (int i = 0; i < renderers.Count; i++)
             {
                 var r = renderers[i];
                 if (!r.isVisible || !cam.Draws(r.gameObject)) continue;
-                if (r is MeshRenderer mr && !mr.material.transparent) DrawMesh(mr);
-                else blended.Add((r, r.sortingOrder, Vector3.Dot(r.transform.position - camPos, camFwd)));
+                if (r is MeshRenderer mr && !mr.material.transparent)
+                {
+                    if (lit.isValid) AddSolid(mr);
+                    else DrawMeshFallback(mr);
+                }
+                else
+                {
+                    // A see-through mesh takes its instance now, so every instance goes up in one upload.
+                    int slot = r is MeshRenderer tm && lit.isValid ? TransparentSlot(tm) : -1;
+                    blended.Add((r, r.sortingOrder, Vector3.Dot(r.transform.position - camPos, camFwd), slot));
+                }
             }
+            if (lit.isValid) DrawSolids();
             // The quads below go through raylib's batch, which draws with whatever culling is on.
             lit.EndMeshes();
             EndCulling();
             // Lower sorting order first, then far to near.
-            blended.Sort((a, b) => a.order != b.order ? a.order.CompareTo(b.order) : b.distance.CompareTo(a.distance));
+            blended.Sort(farToNear);
 
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            foreach (var (r, _, _) in blended)
+            foreach (var (r, _, _, slot) in blended)
             {
                 switch (r)
                 {
                     case MeshRenderer mr:
                         // Meshes draw at once while quads wait in the batch; flush so the order holds.
                         Rlgl.DrawRenderBatchActive();
-                        DrawMesh(mr);
+                        if (lit.isValid) DrawTransparent(mr, slot);
+                        else DrawMeshFallback(mr);
                         break;
                     case SpriteRenderer sr: DrawSprite(sr); break;
                     case TextMesh tm: DrawTextMesh(tm); break;
@@ -179,43 +219,123 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    unsafe void DrawMesh(MeshRenderer mr)
+    /// <summary>A mesh renderer's uploaded mesh and texture; false when it has nothing to draw.</summary>
+    bool Uploaded(MeshRenderer mr, out Raylib_cs.Mesh rm, out RlTexture? tex)
+    {
+        rm = default;
+        tex = null;
+        if (mr.mesh == null || meshes.Get(mr.mesh) is not Raylib_cs.Mesh m) return false;
+        rm = m;
+        var mat = mr.material;
+        tex = mat.mainTexture != null ? textures.Get(mat.mainTexture) : null;
+        return true;
+    }
+
+    /// <summary>Takes a solid mesh's instance and its kind (mesh, texture, surface, mirroring) for <see cref="DrawSolids"/>.</summary>
+    void AddSolid(MeshRenderer mr)
+    {
+        if (!Uploaded(mr, out var rm, out var tex)) return;
+        var mat = mr.material;
+        var model = Placed(mr.transform.localToWorldMatrix);
+        var s = new Solid
+        {
+            mesh = rm,
+            texture = tex?.Id ?? Rlgl.GetTextureIdDefault(),
+            uv = new Vector4(mat.mainTextureOffset.X, mat.mainTextureOffset.Y, mat.mainTextureScale.X, mat.mainTextureScale.Y),
+            unlit = mat.unlit,
+            mirrored = model.GetDeterminant() < 0,
+            model = model,
+            color = UiRenderer.ToRl(mat.color),
+            seq = solids.Count,
+        };
+        var key = (rm.VaoId, s.texture, s.uv, s.unlit, s.mirrored);
+        if (!groups.TryGetValue(key, out s.group))
+        {
+            s.group = groups.Count;
+            groups.Add(key, s.group);
+        }
+        solids.Add(s);
+    }
+
+    /// <summary>Draws the camera's solid meshes: one instanced call per kind, the kinds in the order first met.</summary>
+    void DrawSolids()
+    {
+        if (solids.Count == 0) return;
+        solids.Sort(byGroup);
+        int first = -1;
+        for (int i = 0; i < solids.Count; i++)
+        {
+            var s = solids[i];
+            int slot = lit.AddInstance(s.model, viewProjection, s.color);
+            if (i == 0) first = slot;
+        }
+        lit.Upload();
+        CheckUploads();
+        int start = 0;
+        for (int i = 1; i <= solids.Count; i++)
+        {
+            if (i < solids.Count && solids[i].group == solids[start].group) continue;
+            var s = solids[start];
+            int count = i - start;
+            lit.SetSurface(new Vector2(s.uv.X, s.uv.Y), new Vector2(s.uv.Z, s.uv.W), s.unlit, true);
+            // Only the outward side is drawn. Outward faces turn clockwise on screen, which OpenGL calls the
+            // back; a mirroring scale turns them the other way.
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(s.mirrored ? CullBack : CullFront);
+            lit.Draw(s.mesh, s.texture, first + start, count);
+            Sent(s.mesh.TriangleCount * count);
+            start = i;
+        }
+    }
+
+    /// <summary>A see-through mesh's instance, taken while collecting; -1 when it has nothing to draw.</summary>
+    int TransparentSlot(MeshRenderer mr)
     {
         var m = mr.mesh;
-        if (m == null) return;
-        if (meshes.Get(m) is not Raylib_cs.Mesh rm) return;
-        var mat = mr.material;
-        RlTexture? tex = mat.mainTexture != null ? textures.Get(mat.mainTexture) : null;
-        // Uploading rebinds GL objects behind the mesh shader's back; let it bind afresh.
+        if (m == null || meshes.Get(m) is null) return -1;
+        return lit.AddInstance(Placed(mr.transform.localToWorldMatrix), viewProjection, UiRenderer.ToRl(mr.material.color));
+    }
+
+    /// <summary>Uploading rebinds GL objects behind the mesh shader's back; let it bind afresh.</summary>
+    void CheckUploads()
+    {
         int uploads = meshes.uploadCount + textures.uploadCount;
-        if (uploads != uploadsSeen)
-        {
-            lit.EndMeshes();
-            uploadsSeen = uploads;
-        }
-        var color = UiRenderer.ToRl(mat.color);
-        lit.SetSurface(mat.mainTextureOffset, mat.mainTextureScale, mat.unlit, !mat.transparent);
+        if (uploads == uploadsSeen) return;
+        lit.EndMeshes();
+        uploadsSeen = uploads;
+    }
+
+    /// <summary>
+    /// A see-through mesh, on its own in the far-to-near order. Only its outward side is drawn, which for a
+    /// see-through body is the near side.
+    /// </summary>
+    void DrawTransparent(MeshRenderer mr, int slot)
+    {
+        if (slot < 0 || !Uploaded(mr, out var rm, out var tex)) return;
+        var mat = mr.material;
+        lit.Upload();
+        CheckUploads();
+        lit.SetSurface(mat.mainTextureOffset, mat.mainTextureScale, mat.unlit, false);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(Placed(mr.transform.localToWorldMatrix).GetDeterminant() < 0 ? CullBack : CullFront);
+        lit.Draw(rm, tex?.Id ?? Rlgl.GetTextureIdDefault(), slot, 1);
+        lit.EndMeshes();
+        EndCulling();
+        Sent(rm.TriangleCount);
+    }
+
+    /// <summary>Raylib's own DrawMesh with its default shader, for when ours did not compile.</summary>
+    unsafe void DrawMeshFallback(MeshRenderer mr)
+    {
+        if (!Uploaded(mr, out var rm, out var tex)) return;
+        var mat = mr.material;
         var model = Placed(mr.transform.localToWorldMatrix);
-        // Only the outward side is drawn: for a see-through body that is the near side, for a solid one
-        // the side that can be seen at all. Outward faces turn clockwise on screen, which OpenGL calls the
-        // back; a mirroring scale turns them the other way.
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(model.GetDeterminant() < 0 ? CullBack : CullFront);
-        if (lit.isValid)
-        {
-            lit.Draw(rm, tex?.Id ?? Rlgl.GetTextureIdDefault(), color, model, viewProjection);
-        }
-        else
-        {
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-            material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            RL.DrawMesh(rm, material, Matrix4x4.Transpose(model));
-        }
-        if (mat.transparent)
-        {
-            lit.EndMeshes();
-            EndCulling();
-        }
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = UiRenderer.ToRl(mat.color);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        RL.DrawMesh(rm, material, Matrix4x4.Transpose(model));
+        EndCulling();
         Sent(rm.TriangleCount);
     }
 
@@ -239,6 +359,8 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Counts work sent to GL and flushes it to the rasteriser every so often.</summary>
     void Sent(int triangles)
     {
+        trianglesCounting += triangles;
+        callsCounting++;
         sentSinceFlush += triangles + DrawCallCost;
         if (sentSinceFlush < FlushEvery) return;
         GlFlush.Now();

@@ -20,12 +20,62 @@ public sealed class MeshBuilder
     readonly Vector3[] facePts = new Vector3[64];
     readonly Vector2[] faceUv = new Vector2[64];
 
+    /// <summary>
+    /// Faces whose outward normal has a y below this are left out. A mesh that is only ever seen from above (the
+    /// board's camera looks down at 38°, and nothing on the board turns over) never shows its underside, but a
+    /// software rasteriser still shades and culls it.
+    /// </summary>
+    public float dropFacesBelowY = float.NegativeInfinity;
+
+    /// <summary>
+    /// When set, only faces turned towards a viewer looking along this direction are kept: for scenery that
+    /// never turns, under a camera that never turns, the other faces are culled or edge-on in every frame.
+    /// </summary>
+    public Vector3? viewDirection;
+
+    /// <summary>Solids (rounded boxes: centre, half size, bevel) that hide whatever lies wholly inside them.</summary>
+    readonly List<(Vector3 centre, Vector3 half, float bevel)> occluders = new();
+
+    /// <summary>
+    /// Faces added from now on that lie wholly inside this rounded box are left out: the box is a solid drawn
+    /// wherever this mesh is, so nothing inside it can show. Kept until <see cref="Clear"/>.
+    /// </summary>
+    public void HideInside(Vector3 center, Vector3 size, float bevel)
+    {
+        var h = Vector3.Abs(size) * 0.5f;
+        occluders.Add((center, h, Math.Clamp(bevel, 0f, Math.Min(h.X, Math.Min(h.Y, h.Z)) * 0.999f)));
+    }
+
+    /// <summary>Strictly inside a rounded box: beyond its flat middle by less than the bevel, summed over the axes.</summary>
+    static bool Inside(Vector3 p, (Vector3 centre, Vector3 half, float bevel) box)
+    {
+        const float margin = 1e-4f;
+        var d = Vector3.Abs(p - box.centre);
+        var h = box.half - new Vector3(margin);
+        if (d.X >= h.X || d.Y >= h.Y || d.Z >= h.Z) return false;
+        var flat = h - new Vector3(box.bevel);
+        float excess = MathF.Max(0, d.X - flat.X) + MathF.Max(0, d.Y - flat.Y) + MathF.Max(0, d.Z - flat.Z);
+        return excess < box.bevel;
+    }
+
+    bool Hidden(int n)
+    {
+        foreach (var box in occluders)
+        {
+            bool all = true;
+            for (int i = 0; i < n && all; i++) all = Inside(facePts[i], box);
+            if (all) return true;
+        }
+        return false;
+    }
+
     public int vertexCount => positions.Count;
     public int triangleCount => indices.Count / 3;
 
     public void Clear()
     {
         positions.Clear(); normals.Clear(); colors.Clear(); uvs.Clear(); indices.Clear();
+        occluders.Clear();
     }
 
     public Mesh ToMesh(string name = "mesh")
@@ -101,6 +151,9 @@ public sealed class MeshBuilder
             centroid /= n;
             if (Vector3.Dot(normal, centroid - inside.Value) < 0) { normal = -normal; reverse = true; }
         }
+        if (normal.Y < dropFacesBelowY) return;
+        if (viewDirection is Vector3 view && Vector3.Dot(normal, view) > -1e-3f) return;
+        if (occluders.Count > 0 && Hidden(n)) return;
         int start = positions.Count;
         for (int k = 0; k < n; k++)
         {
@@ -209,7 +262,8 @@ public sealed class MeshBuilder
     /// Sweeps a profile of (radius, height) points around <paramref name="axis"/>, from one end to the other.
     /// Ends with a radius above zero get a flat cap.
     /// </summary>
-    void AddLathe(Vector3 center, ReadOnlySpan<Vector2> profile, int segments, int axis, Color color, Matrix4x4? transform)
+    void AddLathe(Vector3 center, ReadOnlySpan<Vector2> profile, int segments, int axis, Color color, Matrix4x4? transform,
+        bool capFirst = true, bool capLast = true)
     {
         segments = Math.Clamp(segments, 3, facePts.Length);
         for (int k = 0; k + 1 < profile.Length; k++)
@@ -229,8 +283,8 @@ public sealed class MeshBuilder
                 SolidFace(n, color, center, transform);
             }
         }
-        Cap(profile[0]);
-        Cap(profile[^1]);
+        if (capFirst) Cap(profile[0]);
+        if (capLast) Cap(profile[^1]);
 
         void Cap(Vector2 end)
         {
@@ -289,11 +343,26 @@ public sealed class MeshBuilder
         AddLathe(center, profile, segments, axis, color, transform);
     }
 
-    /// <summary>A wheel turning about x: a tyre cylinder and a lighter hub standing a little proud on both sides.</summary>
-    public void AddWheel(Vector3 center, float radius, float width, Color tyre, Color hub, int segments = 12, Matrix4x4? transform = null)
+    /// <summary>
+    /// A wheel turning about x: a tyre cylinder and a lighter hub standing a little proud on both sides. With
+    /// <paramref name="outerSide"/> +1 or -1 the wheel is seen from that side of x only (the other side faces
+    /// into the body): the tyre has no inner cap and the hub is a disc on the outer face, since its rim stands
+    /// proud by a fraction of a pixel.
+    /// </summary>
+    public void AddWheel(Vector3 center, float radius, float width, Color tyre, Color hub, int segments = 12, Matrix4x4? transform = null,
+        int outerSide = 0)
     {
-        AddCylinder(center, radius, width, segments, 0, tyre, transform);
-        AddCylinder(center, radius * 0.55f, width * 1.08f, segments, 0, hub, transform);
+        if (outerSide == 0)
+        {
+            AddCylinder(center, radius, width, segments, 0, tyre, transform);
+            AddCylinder(center, radius * 0.55f, width * 1.08f, segments, 0, hub, transform);
+            return;
+        }
+        float hh = width * 0.5f;
+        // The profile runs +x to -x: the first cap is the +x face.
+        AddLathe(center, [new(radius, hh), new(radius, -hh)], segments, 0, tyre, transform,
+            capFirst: outerSide > 0, capLast: outerSide < 0);
+        AddLathe(center, [new(radius * 0.55f, outerSide * hh * 1.08f)], segments, 0, hub, transform, capLast: false);
     }
 
     /// <summary>Copies another mesh in, moved by <paramref name="transform"/>; a colour given replaces its vertex colours.</summary>

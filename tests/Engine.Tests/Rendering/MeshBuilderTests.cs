@@ -12,7 +12,7 @@ public class MeshBuilderTests
         { "cylinder-x", 0 }, { "cylinder-y", 1 }, { "cylinder-z", 2 },
         { "sphere", 0 }, { "sphere", 2 },
         { "capsule", 1 }, { "capsule", 2 },
-        { "wheel", 0 },
+        { "wheel", 0 }, { "wheel-left", 0 }, { "wheel-right", 2 },
     };
 
     // 0: none; 1: rotated, scaled unevenly and moved; 2: mirrored in x.
@@ -38,6 +38,8 @@ public class MeshBuilderTests
             case "sphere": b.AddSphere(centre, 0.8f, 10, 6, c, t); break;
             case "capsule": b.AddCapsule(centre, 0.4f, 2f, 8, 2, c, t); break;
             case "wheel": b.AddWheel(centre, 0.5f, 0.3f, c, Color.gray, 12, t); break;
+            case "wheel-left": b.AddWheel(centre, 0.5f, 0.3f, c, Color.gray, 12, t, outerSide: -1); break;
+            case "wheel-right": b.AddWheel(centre, 0.5f, 0.3f, c, Color.gray, 12, t, outerSide: 1); break;
         }
         return b.ToMesh(solid);
     }
@@ -65,6 +67,73 @@ public class MeshBuilderTests
             // Each solid is convex about its centre (the wheel's tyre and hub share one), so outward is away from it.
             Assert.True(Vector3.Dot(face, centroid - inside) > 0f, $"{solid}: triangle {i / 3} faces inward");
         }
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(1)]
+    public void A_one_sided_wheel_shows_its_outer_face_only(int side)
+    {
+        var b = new MeshBuilder();
+        b.AddWheel(Vector3.Zero, 0.5f, 0.3f, Color.black, Color.gray, 10, outerSide: side);
+        var mesh = b.ToMesh();
+        // No face turns towards the body; the outer face keeps the tyre's cap and the hub's disc over it.
+        Assert.DoesNotContain(mesh.normals, n => n.X * side < -0.5f);
+        var outer = mesh.vertices.Where((v, i) => mesh.normals[i].X * side > 0.99f).ToList();
+        Assert.Contains(outer, v => MathF.Abs(v.X - side * 0.15f) < 1e-5f);
+        Assert.Contains(outer, v => MathF.Abs(v.X - side * 0.162f) < 1e-5f);
+        // The tyre's tread goes all round.
+        Assert.Equal(20, Enumerable.Range(0, mesh.triangles.Length / 3)
+            .Count(t => MathF.Abs(mesh.normals[mesh.triangles[3 * t]].X) < 1e-4f));
+    }
+
+    [Fact]
+    public void Faces_turned_down_past_the_limit_are_left_out_and_the_rest_kept()
+    {
+        var all = new MeshBuilder();
+        var seen = new MeshBuilder { dropFacesBelowY = -0.95f };
+        foreach (var b in new[] { all, seen })
+        {
+            b.AddRoundedBox(Vector3.Zero, new Vector3(2, 1, 3), 0.2f, Color.white);
+            b.AddSphere(new Vector3(0, 2, 0), 0.5f, 8, 5, Color.white);
+        }
+        var full = all.ToMesh();
+        var kept = seen.ToMesh();
+        Assert.DoesNotContain(kept.normals, n => n.Y < -0.95f);
+        int dropped = full.triangles.Length / 3 - kept.triangles.Length / 3;
+        int below = Enumerable.Range(0, full.triangles.Length / 3).Count(t => full.normals[full.triangles[3 * t]].Y < -0.95f);
+        Assert.True(below > 0);
+        Assert.Equal(below, dropped);
+    }
+
+    [Fact]
+    public void A_fixed_view_keeps_only_the_faces_turned_towards_it()
+    {
+        var view = Vector3.Normalize(new Vector3(0f, -0.6f, 0.8f));
+        var b = new MeshBuilder { viewDirection = view };
+        b.AddBox(Vector3.Zero, new Vector3(2, 0.1f, 3), Color.white);
+        var mesh = b.ToMesh();
+        // The top and the near side; the far side and the bottom face away, the ends are edge-on.
+        var kept = mesh.normals.Distinct().OrderBy(n => n.Y).ToArray();
+        Assert.Equal([new Vector3(0, 0, -1), new Vector3(0, 1, 0)], kept);
+        Assert.Equal(4, mesh.triangles.Length / 3);
+    }
+
+    [Fact]
+    public void Faces_wholly_inside_a_hiding_solid_are_left_out()
+    {
+        var b = new MeshBuilder();
+        b.HideInside(Vector3.Zero, new Vector3(2, 2, 2), 0.3f);
+        b.AddBox(Vector3.Zero, new Vector3(1, 1, 1), Color.white);           // wholly inside: gone
+        b.AddBox(new Vector3(0.8f, 0.8f, 0.8f), new Vector3(0.1f, 0.1f, 0.1f), Color.white); // in the bevelled-off corner: kept
+        b.AddBox(new Vector3(1f, 0, 0), new Vector3(0.4f, 0.4f, 0.4f), Color.white); // straddles the side: its outer half shows
+        var mesh = b.ToMesh();
+        Assert.DoesNotContain(mesh.vertices, v => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z))) <= 0.5f);
+        // The corner box keeps all six faces; the straddling box loses only its inner face.
+        Assert.Equal(6 * 2 + 5 * 2, mesh.triangles.Length / 3);
+        b.Clear();
+        b.AddBox(Vector3.Zero, new Vector3(1, 1, 1), Color.white);
+        Assert.Equal(12, b.triangleCount);
     }
 
     [Fact]

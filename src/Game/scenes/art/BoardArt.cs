@@ -29,6 +29,8 @@ public static class BoardArt
     /// <summary>Elevation of the view above the ground: low enough that a bus shows its sides.</summary>
     public const float cameraPitch = 38f;
     static readonly float sinP = MathF.Sin(cameraPitch * MathUtil.Deg2Rad), cosP = MathF.Cos(cameraPitch * MathUtil.Deg2Rad);
+    /// <summary>Where the board's camera looks (the editor's straight-down view sees no face this one does not).</summary>
+    static readonly Vector3 viewForward = new(0f, -sinP, cosP);
 
     /// <summary>
     /// The board the camera frames, in screen-up units (a ground point at z shows at z × sin pitch): full lots
@@ -283,8 +285,10 @@ public static class BoardArt
     /// <summary>A stretch of road centred on its marker's line: asphalt, pale curbs, a dashed centre line.</summary>
     static void Strip(Transform marker, Vector3 centre, float length, bool vertical, float lift)
     {
+        // The roads are flat slabs that never turn: only their tops and near edges can show.
         Mesh1("Road", "Road " + marker.name, marker, mb =>
         {
+            mb.viewDirection = viewForward;
             Vector3 Size(float across, float y, float len) => vertical ? new Vector3(across, y, len) : new Vector3(len, y, across);
             Vector3 Off(float across, float alongPos) => vertical ? new Vector3(across, 0, alongPos) : new Vector3(alongPos, 0, across);
             float y = roadY + lift;
@@ -351,6 +355,7 @@ public static class BoardArt
     {
         var go = Mesh1("DepartureRoad", "DepartureRoad", null, mb =>
         {
+            mb.viewDirection = viewForward;
             float z = departZ, y = 0f, w = 0.5f;
             mb.AddBox(new Vector3(0, y, z), new Vector3(16f, 0.01f, w), asphalt);
             for (int s = -1; s <= 1; s += 2)

@@ -287,10 +287,14 @@ public static class BusArt
         {
             float len = lengths[t];
             float hw = width * 0.5f;
-            var mb = new MeshBuilder();
+            // Buses stay upright (a parked one tilts by some 16° at most to show its seats), so under the
+            // board's camera nothing facing more than 72° downwards can ever show.
+            var mb = new MeshBuilder { dropFacesBelowY = -0.95f };
 
             // Shell: a solid lower body with a low rim round the cabin, so the seats show once the hood is off.
-            mb.AddRoundedBox(new Vector3(0, (0.05f + baseTop) * 0.5f, 0), new Vector3(width, baseTop - 0.05f, len), 0.03f, Color.white);
+            var bodyCentre = new Vector3(0, (0.05f + baseTop) * 0.5f, 0);
+            var bodySize = new Vector3(width, baseTop - 0.05f, len);
+            mb.AddRoundedBox(bodyCentre, bodySize, 0.03f, Color.white);
             const float wall = 0.022f;
             float rimH = rimTop - baseTop + 0.01f, rimY = (baseTop - 0.01f + rimTop) * 0.5f;
             mb.AddRoundedBox(new Vector3(-hw + wall * 0.5f, rimY, 0), new Vector3(wall, rimH, len), 0.008f, Color.white);
@@ -304,12 +308,14 @@ public static class BusArt
             var shell = mb.ToMesh($"bus shell {t}");
 
             mb.Clear();
+            // The running gear is always drawn with the shell: what lies inside its lower body never shows.
+            mb.HideInside(bodyCentre, bodySize, 0.03f);
             mb.AddRoundedBox(new Vector3(0, 0.05f, 0), new Vector3(width - 0.03f, 0.05f, len - 0.05f), 0.015f, chassis);
             float wr = 0.052f;
             var axles = t == 2 ? new[] { len * 0.5f - 0.14f, -len * 0.5f + 0.13f, -len * 0.5f + 0.26f } : new[] { len * 0.5f - 0.12f, -len * 0.5f + 0.12f };
             foreach (var z in axles)
                 for (int s = -1; s <= 1; s += 2)
-                    mb.AddWheel(new Vector3(s * (hw - 0.022f), wr, z), wr, 0.04f, tyre, hub, 10);
+                    mb.AddWheel(new Vector3(s * (hw - 0.022f), wr, z), wr, 0.04f, tyre, hub, 10, outerSide: s);
             mb.AddRoundedBox(new Vector3(0, 0.075f, len * 0.5f - 0.004f), new Vector3(width - 0.02f, 0.03f, 0.014f), 0.005f, bumper);
             mb.AddRoundedBox(new Vector3(0, 0.075f, -len * 0.5f + 0.004f), new Vector3(width - 0.02f, 0.03f, 0.014f), 0.005f, bumper);
             for (int s = -1; s <= 1; s += 2)
@@ -333,7 +339,15 @@ public static class BusArt
             var seats = mb.ToMesh($"bus seats {t}");
 
             mb.Clear();
-            mb.AddRoundedBox(new Vector3(0, (glassTop + roofTop) * 0.5f, 0), new Vector3(width, roofTop - glassTop, len), 0.018f, Color.white);
+            // The roof and the glass come and go together as the hood: the pillars' ends and inner sides,
+            // inside the roof slab and the glass band, never show.
+            var roofCentre = new Vector3(0, (glassTop + roofTop) * 0.5f, 0);
+            var roofSize = new Vector3(width, roofTop - glassTop, len);
+            var glassCentre = new Vector3(0, (rimTop + glassTop) * 0.5f, 0);
+            var glassSize = new Vector3(width - 0.012f, glassTop - rimTop, len - 0.012f);
+            mb.AddRoundedBox(roofCentre, roofSize, 0.018f, Color.white);
+            mb.HideInside(roofCentre, roofSize, 0.018f);
+            mb.HideInside(glassCentre, glassSize, 0.01f);
             // Window pillars in the body colour break the glass band into windows.
             int pillars = Math.Max(2, (int)(len / 0.16f));
             for (int i = 0; i <= pillars; i++)
@@ -345,7 +359,7 @@ public static class BusArt
             var roof = mb.ToMesh($"bus roof {t}");
 
             mb.Clear();
-            mb.AddRoundedBox(new Vector3(0, (rimTop + glassTop) * 0.5f, 0), new Vector3(width - 0.012f, glassTop - rimTop, len - 0.012f), 0.01f, glassTint);
+            mb.AddRoundedBox(glassCentre, glassSize, 0.01f, glassTint);
             // The windscreen catches the light.
             mb.AddBox(new Vector3(0, (rimTop + glassTop) * 0.5f + 0.005f, len * 0.5f - 0.004f), new Vector3(width - 0.05f, 0.03f, 0.004f), glassLight);
             var glassMesh = mb.ToMesh($"bus glass {t}");
