@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using Curbside.Engine;
 using Curbside.Game.Analytics;
 using Curbside.Services.Ads;
@@ -328,23 +327,11 @@ public sealed partial class Mng
 
     // ---------------- the house views ----------------
 
-    /// <summary>
-    /// The cross-promotion's current banner and rectangle views ("bannerCur", "mrecCur"). Its presenters are
-    /// built alongside this manager, so they are read by name: either side builds and runs without the other.
-    /// Tests put their own views here.
-    /// </summary>
-    public Func<Component?> crossBannerView = () => CrossView(crossBannerField);
-    public Func<Component?> crossMrecView = () => CrossView(crossMrecField);
+    /// <summary>The cross-promotion's current banner and rectangle views; tests put their own views here.</summary>
+    public Func<Component?> crossBannerView = () => Live(CrossAd.Mng.ins?.bannerCur);
+    public Func<Component?> crossMrecView = () => Live(CrossAd.Mng.ins?.mrecCur);
 
-    static readonly FieldInfo? crossBannerField = typeof(CrossAd.Mng).GetField("bannerCur");
-    static readonly FieldInfo? crossMrecField = typeof(CrossAd.Mng).GetField("mrecCur");
-
-    static Component? CrossView(FieldInfo? field)
-    {
-        var cross = CrossAd.Mng.ins;
-        if (cross == null || field == null) return null;
-        return field.GetValue(cross) is Component c && !c.isDestroyed ? c : null;
-    }
+    static Component? Live(Component? view) => view != null && !view.isDestroyed ? view : null;
 
     /// <summary>The placement's choices go to ads.jsonl beside the networks' own lines, so a cycle can be read there.</summary>
     void AdsLine(string what, string? network, float cycleSeconds)
