@@ -44,6 +44,7 @@ public sealed class World : IDisposable
     List<GameObject> destroyObjects = new();
     readonly List<Component> destroyComponents = new();
     readonly List<Action> frameEndHooks = new();
+    readonly List<Action> frameStartHooks = new();
     int buildDepth;
     bool behavioursDirty;
     Scene? buildingScene;
@@ -103,12 +104,16 @@ public sealed class World : IDisposable
     /// <summary>Runs after every frame, after destroys (the preference store flushes here).</summary>
     public void AddFrameEndHook(Action hook) => frameEndHooks.Add(hook);
 
+    /// <summary>Runs first in every frame, before input (measurements that want the frame alone, without its host).</summary>
+    public void AddFrameStartHook(Action hook) => frameStartHooks.Add(hook);
+
     // ---------------- frame ----------------
 
     /// <summary>Advances one frame by <paramref name="realDeltaSeconds"/>; <paramref name="draw"/> runs at the draw step.</summary>
     public void Step(float realDeltaSeconds, Action? draw = null)
     {
         current = this;
+        for (int i = 0; i < frameStartHooks.Count; i++) frameStartHooks[i]();
         clock.Advance(realDeltaSeconds);
         input.BeginFrame();
         RunPosted();
@@ -214,8 +219,9 @@ public sealed class World : IDisposable
 
     // Snapshots of a node's components and children, so callbacks may change the tree while it is walked.
     // Pooled lists instead of arrays: pooled objects are switched on and off all through play.
-    readonly Stack<List<Component>> componentSnapshots = new();
-    readonly Stack<List<Transform>> childSnapshots = new();
+    // Room for deep trees, so switching a pooled object on during play does not grow them.
+    readonly Stack<List<Component>> componentSnapshots = new(32);
+    readonly Stack<List<Transform>> childSnapshots = new(32);
 
     List<Component> Snapshot(List<Component> source)
     {
