@@ -97,7 +97,12 @@ public sealed class World : IDisposable
         // Objects switched on together (a released bus with its body) queue their starts here.
         startQueue.EnsureCapacity(256);
         startBatch.EnsureCapacity(256);
+        // Switching a pooled object on or off walks its tree with a snapshot list per level.
+        while (componentSnapshots.Count < snapshotReserve) componentSnapshots.Push(new List<Component>(16));
+        while (childSnapshots.Count < snapshotReserve) childSnapshots.Push(new List<Transform>(16));
     }
+
+    const int snapshotReserve = 16;
     public int PendingInvokeCount => invokes.PendingCount;
     public int RoutineCount => routines.Count;
 

@@ -107,7 +107,12 @@ public partial class Bus
 
     RouteCalls Route => route ??= new RouteCalls(this);
 
-    protected override void Awake() => route ??= new RouteCalls(this);
+    protected override void Awake()
+    {
+        route ??= new RouteCalls(this);
+        // A body and the exhaust come under the bus during play.
+        transform.EnsureChildCapacity(transform.childCount + 2);
+    }
 
     /// <summary>Left side: past the left marker, then up to the top-left corner and on to the lane.</summary>
     public void Left(bool isCheck)

@@ -190,8 +190,15 @@ public partial class Gara : Behaviour
         Tweens.Delay(barrierHold, closeBarrier ??= CloseBarrier).SetUpdate(true).SetTarget(barrier);
     }
 
-    // A garage opens its barrier and grows a bus out at every release: the calls are made once.
+    // A garage opens its barrier and grows a bus out at every release: the calls are made with it.
     Action? spawn, closeBarrier, grown;
+
+    protected override void Awake()
+    {
+        spawn = Spawn;
+        closeBarrier = CloseBarrier;
+        grown = Grown;
+    }
     // The bus growing out now. Only one grows at a time: the next release waits until this one is watched.
     Bus? growing;
 
