@@ -354,33 +354,28 @@ public sealed class World : IDisposable
         foreach (var r in scenes.active.roots.ToArray()) yield return r;
     }
 
-    internal GameObject? FindByName(string name)
+    // Finding by name or tag only reads the tree, so it walks the root lists as they are, with no copy or
+    // closure: a plug-in's answer finds its receiver by name each time.
+    internal GameObject? FindByName(string name) => Find(name, byTag: false);
+
+    internal GameObject? FindByTag(string tag) => Find(tag, byTag: true);
+
+    GameObject? Find(string key, bool byTag)
     {
-        foreach (var r in AllRoots())
-        {
-            var f = FindIn(r, g => g.name == name);
-            if (f != null) return f;
-        }
+        foreach (var r in scenes.persistent.roots)
+            if (FindIn(r, key, byTag) is { } f) return f;
+        foreach (var r in scenes.active.roots)
+            if (FindIn(r, key, byTag) is { } f) return f;
         return null;
     }
 
-    internal GameObject? FindByTag(string tag)
-    {
-        foreach (var r in AllRoots())
-        {
-            var f = FindIn(r, g => g.tag == tag);
-            if (f != null) return f;
-        }
-        return null;
-    }
-
-    static GameObject? FindIn(GameObject go, Func<GameObject, bool> match)
+    static GameObject? FindIn(GameObject go, string key, bool byTag)
     {
         if (!go.activeSelf_ || go.destroyed) return null;
-        if (match(go)) return go;
+        if ((byTag ? go.tag : go.name) == key) return go;
         foreach (var c in go.transform.children)
         {
-            var f = FindIn(c.gameObject, match);
+            var f = FindIn(c.gameObject, key, byTag);
             if (f != null) return f;
         }
         return null;
