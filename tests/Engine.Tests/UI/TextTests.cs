@@ -87,7 +87,7 @@ public class TextTests
         var t = NewText(world, "0", TextAlign.MiddleCenter, 100, 50);
         var list = new UiDrawList();
         world.ui.BuildDrawList(list);
-        t.text = "1";
+        t.text = NumberText.Of(1); // the number texts are made on first use
         world.ui.BuildDrawList(list);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int n = 2; n < 200; n++)
