@@ -7,8 +7,9 @@ namespace Curbside.Bench;
 
 /// <summary>
 /// Bytes allocated per frame while the bot plays a level headless. Each frame's share is the change of
-/// <see cref="GC.GetAllocatedBytesForCurrentThread"/> across it, read by a frame-end hook that itself allocates
-/// nothing. Play frames are those from the bot's first look (1 game second in) up to, but not including, the
+/// <see cref="GC.GetAllocatedBytesForCurrentThread"/> across it, read by a frame-start and a frame-end hook that
+/// themselves allocate nothing; what the bot allocates between frames (looking at the board) is counted apart.
+/// Play frames are those from the bot's first look (1 game second in) up to, but not including, the
 /// frame that opens the level's end screen; the set-up before and the end screen are reported apart.
 /// </summary>
 public static class FrameAllocations
@@ -28,8 +29,9 @@ public static class FrameAllocations
                 case "--levels": levels.AddRange(args[++i].Split(',').Select(int.Parse)); break;
                 case "--plays": plays = int.Parse(args[++i]); break;
                 case "--types": types = true; break;
+                case "--mark": FrameMarks.on = true; break;
                 default:
-                    Console.Error.WriteLine($"unknown argument {args[i]}; use --levels 6,11,75 --plays 5 [--types]");
+                    Console.Error.WriteLine($"unknown argument {args[i]}; use --levels 6,11,75 --plays 5 [--types] [--mark]");
                     return 2;
             }
         }
@@ -38,39 +40,52 @@ public static class FrameAllocations
 
         using var sampler = types ? new AllocationSampler() : null;
         Console.WriteLine("Bytes allocated per frame while the bot plays (seed 1; median of the plays after one warm-up play)");
-        Console.WriteLine($"{"level",5} {"outcome",-7} {"play frames",11} {"B/frame",9} {"frames that allocate",20} {"worst frame B",13} {"set-up B",10} {"end frame B",11}");
+        Console.WriteLine($"{"level",5} {"outcome",-7} {"play frames",11} {"B/frame",9} {"mean of plays",13} {"frames that allocate",20} {"worst frame B",13} {"set-up B",10} {"end frame B",11} {"bot B/frame",11}");
         foreach (int level in levels)
         {
             Measure(level); // warm-up: the first play of a level also pays for the JIT
             var runs = new List<Result>();
             for (int p = 0; p < plays; p++) runs.Add(Measure(level));
             var mid = runs.OrderBy(r => r.bytesPerFrame).ElementAt(runs.Count / 2);
-            Console.WriteLine($"{level,5} {mid.outcome,-7} {mid.playFrames,11} {mid.bytesPerFrame,9:0.0} {mid.allocatingFrames,20} {mid.worstFrame,13} {mid.setupBytes,10} {mid.endBytes,11}");
+            double mean = runs.Average(r => r.bytesPerFrame);
+            long worst = runs.Max(r => r.worstFrame);
+            Console.WriteLine($"{level,5} {mid.outcome,-7} {mid.playFrames,11} {mid.bytesPerFrame,9:0.0} {mean,13:0.0} {mid.allocatingFrames,20} {worst,13} {mid.setupBytes,10} {mid.endBytes,11} {mid.botBytesPerFrame,11:0.0}");
         }
         sampler?.Print();
         return 0;
     }
 
-    sealed record Result(string outcome, int playFrames, double bytesPerFrame, int allocatingFrames, long worstFrame, long setupBytes, long endBytes);
+    sealed record Result(string outcome, int playFrames, double bytesPerFrame, int allocatingFrames, long worstFrame, long setupBytes, long endBytes, double botBytesPerFrame);
 
     static readonly long[] frameBytes = new long[maxFrames];
+    static readonly long[] botBytes = new long[maxFrames];
     static readonly float[] frameTime = new float[maxFrames];
     static int frames;
-    static long last;
+    static long last, started;
+
+    static void OnFrameStart()
+    {
+        if (FrameMarks.on) FrameMarks.log.FrameStart();
+        started = GC.GetAllocatedBytesForCurrentThread();
+        // What was allocated since the last frame ended is the bot's (or the host's), before this frame.
+        if (frames < maxFrames) botBytes[frames] = started - last;
+        started = GC.GetAllocatedBytesForCurrentThread();
+    }
 
     static void OnFrameEnd()
     {
         long now = GC.GetAllocatedBytesForCurrentThread();
         if (frames < maxFrames)
         {
-            frameBytes[frames] = now - last;
+            frameBytes[frames] = now - started;
             frameTime[frames] = Time.time;
             frames++;
         }
+        if (FrameMarks.on) FrameMarks.log.FrameEnd(Time.time >= playStartsAt ? 1 : 0);
         last = GC.GetAllocatedBytesForCurrentThread();
     }
 
-    static readonly Action onFrameEnd = OnFrameEnd;
+    static readonly Action onFrameEnd = OnFrameEnd, onFrameStart = OnFrameStart;
 
     static Result Measure(int level)
     {
@@ -78,12 +93,13 @@ public static class FrameAllocations
         var bot = new Autoplayer(world =>
         {
             var cleanup = GameRunner.RegisterForBot(world);
+            world.AddFrameStartHook(onFrameStart);
             world.AddFrameEndHook(onFrameEnd);
             last = GC.GetAllocatedBytesForCurrentThread();
             return cleanup;
         });
         var r = bot.Play(level, AutoplayBench.seed);
-        long setup = 0, play = 0, worst = 0;
+        long setup = 0, play = 0, worst = 0, between = 0;
         int playFrames = 0, allocating = 0;
         int end = frames - 1; // the frame that showed the end screen
         for (int i = 0; i < end; i++)
@@ -91,10 +107,12 @@ public static class FrameAllocations
             if (frameTime[i] < playStartsAt) { setup += frameBytes[i]; continue; }
             playFrames++;
             play += frameBytes[i];
+            between += botBytes[i];
             if (frameBytes[i] > 0) allocating++;
             worst = Math.Max(worst, frameBytes[i]);
         }
-        return new Result(r.outcome, playFrames, playFrames > 0 ? play / (double)playFrames : 0, allocating, worst, setup, end >= 0 ? frameBytes[end] : 0);
+        return new Result(r.outcome, playFrames, playFrames > 0 ? play / (double)playFrames : 0, allocating, worst, setup,
+            end >= 0 ? frameBytes[end] : 0, playFrames > 0 ? between / (double)playFrames : 0);
     }
 
     /// <summary>
@@ -134,6 +152,19 @@ public static class FrameAllocations
             }
         }
     }
+}
+
+/// <summary>
+/// Marks every frame's end in an event trace (`--mark`), so a trace of the runtime's allocation events taken
+/// alongside (dotnet-trace) can be cut into frames and the play frames' allocations read with their stacks.
+/// </summary>
+[EventSource(Name = "Curbside-Frames")]
+sealed class FrameMarks : EventSource
+{
+    public static bool on;
+    public static readonly FrameMarks log = new();
+    [Event(1)] public void FrameEnd(int play) => WriteEvent(1, play);
+    [Event(2)] public void FrameStart() => WriteEvent(2);
 }
 
 public static class PoolProbe

@@ -74,6 +74,7 @@ public static class GameRunner
             double workMs = frames > 0 ? Engine.Raylib.RaylibHost.secondsWorked * 1000.0 / frames : 0;
             Log.Info($"Window drew {frames} frames in {seconds:0.00} s ({frames / seconds:0.0} per second, {workMs:0.0} ms of work a frame).");
             if (frames > 0) Log.Info($"Frames: {Engine.Raylib.FrameStats.Summary()}.");
+            if (frames > 0) Log.Info($"Allocated: {Engine.Raylib.FrameAllocationStats.Summary()}.");
         }
         return code;
     }

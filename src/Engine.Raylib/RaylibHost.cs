@@ -94,6 +94,7 @@ public static class RaylibHost
         running = true;
         framesDrawn = 0;
         FrameStats.Reset();
+        FrameAllocationStats.Reset();
         secondsRun = 0;
         secondsWorked = 0;
         RL.SetTraceLogLevel(options.verboseNativeLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
@@ -173,6 +174,7 @@ public static class RaylibHost
         Action draw = Draw;
         while (!RL.WindowShouldClose())
         {
+            FrameAllocationStats.Mark();
             double now = clock.Elapsed.TotalSeconds;
             double frameStart = now;
             float dt = options.fixedFrameTime ?? (float)(now - last);

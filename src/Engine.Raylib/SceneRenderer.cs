@@ -434,9 +434,9 @@ public sealed class SceneRenderer : IDisposable
         l.richText = tm.richText;
         l.color = tm.color;
         l.size = baseSize;
-        l.lines = tm.richText
-            ? RichText.Parse(tm.text, tm.color, baseSize)
-            : PlainLines(tm.text, tm.color, baseSize);
+        // Read into the kept lines: a counter's text changes often.
+        if (tm.richText) RichText.Parse(tm.text, tm.color, baseSize, l.lines);
+        else l.lines = PlainLines(tm.text, tm.color, baseSize);
         l.runSizes.Clear();
         l.lineWidths.Clear();
         l.lineHeights.Clear();

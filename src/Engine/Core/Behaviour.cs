@@ -141,6 +141,19 @@ public abstract class Behaviour : Component
         return World.Current!.routines.Start(this, routine);
     }
 
+    /// <summary>
+    /// Starts a routine on the handle of an earlier one, for a routine started over and over (one per boarding)
+    /// that should make nothing each time. The handle is taken only once its routine is over and the runner has
+    /// let go of it, or while it is new and has run nothing (so it can be made at set-up); otherwise, or with
+    /// no handle, a new one is made. Whoever still holds the old handle sees it
+    /// running again, so pass only a handle nobody else keeps.
+    /// </summary>
+    public Coroutine StartCoroutine(IEnumerator routine, Coroutine? reuse)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        return World.Current!.routines.Start(this, routine, reuse);
+    }
+
     public void StopCoroutine(Coroutine? routine)
     {
         if (routine != null) World.Current!.routines.Stop(routine);

@@ -21,7 +21,9 @@ public record struct Color(float r, float g, float b, float a = 1f)
     }
 
     /// <summary>From "#RRGGBB" or "#RRGGBBAA" (also without the '#').</summary>
-    public static bool TryParseHex(string hex, out Color c)
+    public static bool TryParseHex(string hex, out Color c) => TryParseHex(hex.AsSpan(), out c);
+
+    public static bool TryParseHex(ReadOnlySpan<char> hex, out Color c)
     {
         c = white;
         var s = hex.StartsWith('#') ? hex[1..] : hex;

@@ -190,18 +190,24 @@ public sealed class Transform
     public int GetSiblingIndex() => parent_ == null ? 0 : parent_.children.IndexOf(this);
 
     /// <summary>Finds a descendant by name; a path "a/b" walks one level per segment.</summary>
+    /// <summary>The descendant at <paramref name="path"/> ("a/b/c", by names, first match at each step), or null.</summary>
     public Transform? Find(string path)
     {
+        // Walked segment by segment over the path itself: screens look up their parts every frame.
         var t = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
             foreach (var c in t.children)
-                if (c.gameObject.name == part) { next = c; break; }
+                if (c.gameObject.name is { } name && name.AsSpan().SequenceEqual(part)) { next = c; break; }
             if (next == null) return null;
             t = next;
+            if (slash < 0) return t;
+            rest = rest[(slash + 1)..];
         }
-        return t;
     }
 
     public bool IsChildOf(Transform other)

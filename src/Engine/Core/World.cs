@@ -44,6 +44,7 @@ public sealed class World : IDisposable
     List<GameObject> destroyObjects = new();
     readonly List<Component> destroyComponents = new();
     readonly List<Action> frameEndHooks = new();
+    readonly List<Action> frameStartHooks = new();
     int buildDepth;
     bool behavioursDirty;
     Scene? buildingScene;
@@ -96,12 +97,20 @@ public sealed class World : IDisposable
         // Objects switched on together (a released bus with its body) queue their starts here.
         startQueue.EnsureCapacity(256);
         startBatch.EnsureCapacity(256);
+        // Switching a pooled object on or off walks its tree with a snapshot list per level.
+        while (componentSnapshots.Count < snapshotReserve) componentSnapshots.Push(new List<Component>(16));
+        while (childSnapshots.Count < snapshotReserve) childSnapshots.Push(new List<Transform>(16));
     }
+
+    const int snapshotReserve = 16;
     public int PendingInvokeCount => invokes.PendingCount;
     public int RoutineCount => routines.Count;
 
     /// <summary>Runs after every frame, after destroys (the preference store flushes here).</summary>
     public void AddFrameEndHook(Action hook) => frameEndHooks.Add(hook);
+
+    /// <summary>Runs first in every frame, before input (measurements that want the frame alone, without its host).</summary>
+    public void AddFrameStartHook(Action hook) => frameStartHooks.Add(hook);
 
     // ---------------- frame ----------------
 
@@ -109,6 +118,7 @@ public sealed class World : IDisposable
     public void Step(float realDeltaSeconds, Action? draw = null)
     {
         current = this;
+        for (int i = 0; i < frameStartHooks.Count; i++) frameStartHooks[i]();
         clock.Advance(realDeltaSeconds);
         input.BeginFrame();
         RunPosted();
@@ -214,8 +224,9 @@ public sealed class World : IDisposable
 
     // Snapshots of a node's components and children, so callbacks may change the tree while it is walked.
     // Pooled lists instead of arrays: pooled objects are switched on and off all through play.
-    readonly Stack<List<Component>> componentSnapshots = new();
-    readonly Stack<List<Transform>> childSnapshots = new();
+    // Room for deep trees, so switching a pooled object on during play does not grow them.
+    readonly Stack<List<Component>> componentSnapshots = new(32);
+    readonly Stack<List<Transform>> childSnapshots = new(32);
 
     List<Component> Snapshot(List<Component> source)
     {
@@ -343,33 +354,28 @@ public sealed class World : IDisposable
         foreach (var r in scenes.active.roots.ToArray()) yield return r;
     }
 
-    internal GameObject? FindByName(string name)
+    // Finding by name or tag only reads the tree, so it walks the root lists as they are, with no copy or
+    // closure: a plug-in's answer finds its receiver by name each time.
+    internal GameObject? FindByName(string name) => Find(name, byTag: false);
+
+    internal GameObject? FindByTag(string tag) => Find(tag, byTag: true);
+
+    GameObject? Find(string key, bool byTag)
     {
-        foreach (var r in AllRoots())
-        {
-            var f = FindIn(r, g => g.name == name);
-            if (f != null) return f;
-        }
+        foreach (var r in scenes.persistent.roots)
+            if (FindIn(r, key, byTag) is { } f) return f;
+        foreach (var r in scenes.active.roots)
+            if (FindIn(r, key, byTag) is { } f) return f;
         return null;
     }
 
-    internal GameObject? FindByTag(string tag)
-    {
-        foreach (var r in AllRoots())
-        {
-            var f = FindIn(r, g => g.tag == tag);
-            if (f != null) return f;
-        }
-        return null;
-    }
-
-    static GameObject? FindIn(GameObject go, Func<GameObject, bool> match)
+    static GameObject? FindIn(GameObject go, string key, bool byTag)
     {
         if (!go.activeSelf_ || go.destroyed) return null;
-        if (match(go)) return go;
+        if ((byTag ? go.tag : go.name) == key) return go;
         foreach (var c in go.transform.children)
         {
-            var f = FindIn(c.gameObject, match);
+            var f = FindIn(c.gameObject, key, byTag);
             if (f != null) return f;
         }
         return null;

@@ -17,7 +17,8 @@ public sealed class FakePlatform : IPlatform
     public bool networkSettingsResult { get; set; } = true;
 
     public List<string> openedUrls { get; } = new();
-    public List<int> vibrations { get; } = new();
+    // Room for a long play, so a vibration does not grow the list while a frame is measured.
+    public List<int> vibrations { get; } = new(256);
     public int networkSettingsOpened { get; private set; }
 
     public bool OpenUrl(string url)

@@ -168,15 +168,18 @@ public sealed class PrefsStore
 
     // ---------------- the file ----------------
 
+    string? tmpPath;
+
     void Write()
     {
         dirty = false;
         if (path == null) { lastWriteFailed = false; return; }
-        string tmp = path + ".tmp";
+        string tmp = tmpPath ??= path + ".tmp";
         try
         {
-            byte[] bytes = Serialize();
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            var bytes = Serialize();
+            // Unbuffered: the bytes are ready in one piece, and a stream buffer for each write was garbage.
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
@@ -195,15 +198,31 @@ public sealed class PrefsStore
         }
     }
 
-    byte[] Serialize()
+    // The store writes at the end of every frame that changed a value (a departure pays its tickets), so the
+    // text is made in a kept buffer and the sorted keys are kept while the set of keys stays the same.
+    readonly System.Buffers.ArrayBufferWriter<byte> buffer = new(4096);
+    Utf8JsonWriter? writer;
+    string[] sortedKeys = [];
+
+    string[] SortedKeys()
     {
-        var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        bool same = sortedKeys.Length == values.Count;
+        for (int i = 0; same && i < sortedKeys.Length; i++) same = values.ContainsKey(sortedKeys[i]);
+        if (same) return sortedKeys;
+        sortedKeys = values.Keys.ToArray();
+        Array.Sort(sortedKeys, StringComparer.Ordinal);
+        return sortedKeys;
+    }
+
+    ReadOnlySpan<byte> Serialize()
+    {
+        buffer.ResetWrittenCount();
+        if (writer == null) writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
+        else writer.Reset(buffer);
+        var w = writer;
         {
             w.WriteStartObject();
-            var keys = values.Keys.ToArray();
-            Array.Sort(keys, StringComparer.Ordinal);
-            foreach (var key in keys)
+            foreach (var key in SortedKeys())
             {
                 var v = values[key];
                 w.WriteStartObject(key);
@@ -219,8 +238,9 @@ public sealed class PrefsStore
                 w.WriteEndObject();
             }
             w.WriteEndObject();
+            w.Flush();
         }
-        return buffer.ToArray();
+        return buffer.WrittenSpan;
     }
 
     void Load()

@@ -7,11 +7,16 @@ public sealed class Coroutine
 {
     internal Behaviour owner = null!;
     internal readonly Stack<IEnumerator> stack = new(2);
-    internal IEnumerator root = null!;
+    internal IEnumerator? root;
     internal object? waiting;
     internal double waitUntil;
     internal bool done;
     internal bool atEndOfFrame;
+    /// <summary>In the runner's lists; it stays there a little after it is done, until the next sweep.</summary>
+    internal bool listed;
+
+    /// <summary>True once the handle has run a routine; a handle made with <c>new</c> waits to be passed to a start.</summary>
+    public bool started => root != null;
 
     public bool isDone => done;
 }

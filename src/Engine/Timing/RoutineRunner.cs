@@ -5,17 +5,30 @@ namespace Curbside.Engine.Timing;
 /// <summary>Steps timed routines once per frame, and those waiting for the end of the frame after drawing.</summary>
 internal sealed class RoutineRunner
 {
-    readonly List<Coroutine> running = new();
-    readonly List<Coroutine> added = new();
+    // Room for the routines a scene runs at once, so starting one adds without growing.
+    readonly List<Coroutine> running = new(32);
+    readonly List<Coroutine> added = new(32);
     readonly Clock clock;
 
     public RoutineRunner(Clock clock) { this.clock = clock; }
 
     public int Count => running.Count + added.Count;
 
-    public Coroutine Start(Behaviour owner, IEnumerator routine)
+    public Coroutine Start(Behaviour owner, IEnumerator routine, Coroutine? reuse = null)
     {
-        var c = new Coroutine { owner = owner, root = routine };
+        Coroutine c;
+        if (reuse is { listed: false } && (reuse.done || reuse.root == null))
+        {
+            c = reuse;
+            c.owner = owner;
+            c.root = routine;
+            c.stack.Clear();
+            c.waiting = null;
+            c.waitUntil = 0;
+            c.atEndOfFrame = false;
+            c.done = false;
+        }
+        else c = new Coroutine { owner = owner, root = routine };
         c.stack.Push(routine);
         if (!owner.gameObject.activeInHierarchy || owner.isDestroyed)
         {
@@ -25,7 +38,11 @@ internal sealed class RoutineRunner
         }
         owner.routineCount++;
         Advance(c);
-        if (!c.done) added.Add(c);
+        if (!c.done)
+        {
+            added.Add(c);
+            c.listed = true;
+        }
         return c;
     }
 
@@ -46,7 +63,8 @@ internal sealed class RoutineRunner
 
     void Finish(Coroutine c)
     {
-        if (c.done) return;
+        // A handle that never ran has nothing to stop.
+        if (c.done || c.root == null) return;
         c.done = true;
         c.owner.routineCount--;
         c.stack.Clear();
@@ -83,7 +101,10 @@ internal sealed class RoutineRunner
     {
         int w = 0;
         for (int i = 0; i < running.Count; i++)
+        {
             if (!running[i].done) running[w++] = running[i];
+            else running[i].listed = false;
+        }
         if (w < running.Count) running.RemoveRange(w, running.Count - w);
     }
 

@@ -33,50 +33,134 @@ public static class RichText
     /// </remarks>
     public static List<List<RichTextRun>> Parse(string text, Color baseColor, float baseSize)
     {
-        var lines = new List<List<RichTextRun>> { new() };
-        if (string.IsNullOrEmpty(text)) return lines;
+        var lines = new List<List<RichTextRun>>();
+        Parse(text, baseColor, baseSize, lines);
+        return lines;
+    }
 
-        var tokens = Tokenize(text);
-        Match(tokens);
+    /// <summary>
+    /// The same lines, written into <paramref name="into"/>: its line lists are used again, and a run whose
+    /// text is what that place held before keeps the old string, so a text that changes a little (a counter
+    /// with a styled suffix) is read again without making much.
+    /// </summary>
+    public static void Parse(string text, Color baseColor, float baseSize, List<List<RichTextRun>> into)
+    {
+        var r = reader ??= new Reader();
+        r.Read(text, baseColor, baseSize, into);
+    }
 
-        // Open style entries, innermost last; each remembers the token that opened it.
-        var open = new List<int>();
-        var sb = new StringBuilder();
-        var style = new Style(baseColor, baseSize, false, false);
+    // One reader a thread: its scratch lists stay, and nothing it calls reads markup again.
+    [ThreadStatic] static Reader? reader;
+
+    sealed class Reader
+    {
+        readonly List<Token> tokens = new();
+        readonly List<int> open = new(), stack = new();
+        readonly StringBuilder sb = new();
+        List<List<RichTextRun>> lines = null!;
+        int lineCount;
+        // What the line being read held before, to keep equal strings at the same place.
+        readonly List<RichTextRun> previous = new();
+        Style style;
+
+        public void Read(string text, Color baseColor, float baseSize, List<List<RichTextRun>> into)
+        {
+            lines = into;
+            lineCount = 0;
+            NewLine();
+            if (!string.IsNullOrEmpty(text))
+            {
+                tokens.Clear();
+                Tokenize(text, tokens);
+                Match(tokens, stack);
+
+                // Open style entries, innermost last; each remembers the token that opened it.
+                open.Clear();
+                sb.Clear();
+                style = new Style(baseColor, baseSize, false, false);
+                for (int i = 0; i < tokens.Count; i++)
+                {
+                    var t = tokens[i];
+                    if (t.isBreak)
+                    {
+                        Flush();
+                        NewLine();
+                        continue;
+                    }
+                    if (!t.isTag || !t.matched)
+                    {
+                        AppendPlain(text, t.start, t.length);
+                        continue;
+                    }
+                    Flush();
+                    if (t.isClose) open.Remove(t.partner);
+                    else open.Add(i);
+                    style = Fold(tokens, open, baseColor, baseSize);
+                }
+                Flush();
+            }
+            if (into.Count > lineCount) into.RemoveRange(lineCount, into.Count - lineCount);
+            lines = null!;
+        }
+
+        void NewLine()
+        {
+            if (lineCount < lines.Count)
+            {
+                var l = lines[lineCount];
+                previous.Clear();
+                previous.AddRange(l);
+                l.Clear();
+            }
+            else
+            {
+                lines.Add(new List<RichTextRun>());
+                previous.Clear();
+            }
+            lineCount++;
+        }
 
         void Flush()
         {
             if (sb.Length == 0) return;
-            var line = lines[^1];
-            var s = sb.ToString();
-            sb.Clear();
+            var line = lines[lineCount - 1];
             if (line.Count > 0 && line[^1] is var last && last.color == style.color && last.size == style.size
                 && last.underline == style.underline && last.bold == style.bold)
-                line[^1] = last with { text = last.text + s };
-            else line.Add(new RichTextRun(s, style.color, style.size, style.underline, style.bold));
+            {
+                line[^1] = last with { text = last.text + sb.ToString() };
+                sb.Clear();
+                return;
+            }
+            int at = line.Count;
+            string s = at < previous.Count && Same(previous[at].text, sb) ? previous[at].text : sb.ToString();
+            sb.Clear();
+            line.Add(new RichTextRun(s, style.color, style.size, style.underline, style.bold));
         }
 
-        for (int i = 0; i < tokens.Count; i++)
+        static bool Same(string old, StringBuilder sb)
         {
-            var t = tokens[i];
-            if (t.isBreak)
-            {
-                Flush();
-                lines.Add(new List<RichTextRun>());
-                continue;
-            }
-            if (!t.isTag || !t.matched)
-            {
-                AppendPlain(sb, text, t.start, t.length, lines, Flush);
-                continue;
-            }
-            Flush();
-            if (t.isClose) open.Remove(t.partner);
-            else open.Add(i);
-            style = Fold(tokens, open, baseColor, baseSize);
+            if (old.Length != sb.Length) return false;
+            for (int i = 0; i < old.Length; i++)
+                if (old[i] != sb[i]) return false;
+            return true;
         }
-        Flush();
-        return lines;
+
+        // Plain text may still hold newlines (inside an unmatched tag's slice, say); they break the line all the same.
+        void AppendPlain(string text, int start, int length)
+        {
+            for (int k = start; k < start + length; k++)
+            {
+                char c = text[k];
+                if (c == '\r') continue;
+                if (c == '\n')
+                {
+                    Flush();
+                    NewLine();
+                    continue;
+                }
+                sb.Append(c);
+            }
+        }
     }
 
     readonly record struct Style(Color color, float size, bool underline, bool bold);
@@ -98,26 +182,8 @@ public static class RichText
         return s;
     }
 
-    // Plain text may still hold newlines (inside an unmatched tag's slice, say); they break the line all the same.
-    static void AppendPlain(StringBuilder sb, string text, int start, int length, List<List<RichTextRun>> lines, Action flush)
+    static void Tokenize(string text, List<Token> tokens)
     {
-        for (int k = start; k < start + length; k++)
-        {
-            char c = text[k];
-            if (c == '\r') continue;
-            if (c == '\n')
-            {
-                flush();
-                lines.Add(new List<RichTextRun>());
-                continue;
-            }
-            sb.Append(c);
-        }
-    }
-
-    static List<Token> Tokenize(string text)
-    {
-        var tokens = new List<Token>();
         int plainStart = 0;
         int i = 0;
         void EmitPlain(int end)
@@ -151,7 +217,6 @@ public static class RichText
             i++;
         }
         EmitPlain(text.Length);
-        return tokens;
     }
 
     static bool TryTag(ReadOnlySpan<char> body, out Token tag)
@@ -187,6 +252,8 @@ public static class RichText
         }
     }
 
+    static bool Named(ReadOnlySpan<char> value, string name) => value.Equals(name, StringComparison.OrdinalIgnoreCase);
+
     static bool TryName(ReadOnlySpan<char> name, out TagKind kind)
     {
         kind = default;
@@ -200,24 +267,21 @@ public static class RichText
 
     static bool TryColor(ReadOnlySpan<char> value, out Color c)
     {
-        if (value.Length > 0 && value[0] == '#') return Color.TryParseHex(value.ToString(), out c);
-        c = value.ToString().ToLowerInvariant() switch
-        {
-            "red" => Color.red,
-            "green" => Color.green,
-            "blue" => Color.blue,
-            "white" => Color.white,
-            "black" => Color.black,
-            "yellow" => Color.yellow,
-            _ => Color.clear,
-        };
+        if (value.Length > 0 && value[0] == '#') return Color.TryParseHex(value, out c);
+        c = Named(value, "red") ? Color.red
+            : Named(value, "green") ? Color.green
+            : Named(value, "blue") ? Color.blue
+            : Named(value, "white") ? Color.white
+            : Named(value, "black") ? Color.black
+            : Named(value, "yellow") ? Color.yellow
+            : Color.clear;
         return c != Color.clear;
     }
 
     // Pairs each closing tag with the nearest still-open tag of its kind; whatever is left over stays plain text.
-    static void Match(List<Token> tokens)
+    static void Match(List<Token> tokens, List<int> stack)
     {
-        var stack = new List<int>();
+        stack.Clear();
         for (int i = 0; i < tokens.Count; i++)
         {
             var t = tokens[i];

@@ -105,12 +105,29 @@ public sealed class Text : Graphic
         Layout(width, scale, measurer);
     }
 
+    // The texts that change during play (counters, countdowns) are mostly one plain line: they skip the parse
+    // and the layout keeps its lists, so laying such a text out again makes nothing for a word alone.
+    readonly List<Piece> pieces = new(), line = new();
+    readonly List<RichTextRun> oneRun = new(1);
+    readonly List<List<RichTextRun>> oneLine = new(1);
+
+    List<List<RichTextRun>> Lines()
+    {
+        if (text.AsSpan().IndexOfAny('<', '\n', '\r') < 0)
+        {
+            // What either parse makes of such a text: one line, one run of the whole text in the base style.
+            oneRun.Clear();
+            oneRun.Add(new RichTextRun(text, BaseMark, fontSize, false, false));
+            if (oneLine.Count == 0) oneLine.Add(oneRun);
+            return oneLine;
+        }
+        return richText ? RichText.Parse(text, BaseMark, fontSize) : PlainLines();
+    }
+
     void Layout(float width, float scale, ITextMeasurer measurer)
     {
         laid.Clear();
-        var lines = richText ? RichText.Parse(text, BaseMark, fontSize) : PlainLines();
-        var pieces = new List<Piece>();
-        var line = new List<Piece>();
+        var lines = Lines();
         float y = 0;
         foreach (var runs in lines)
         {
@@ -170,7 +187,7 @@ public sealed class Text : Graphic
             bool space = s[i] == ' ' || s[i] == '\t';
             int j = i + 1;
             while (j < s.Length && (s[j] == ' ' || s[j] == '\t') == space) j++;
-            float w = measurer.Measure(s.Substring(i, j - i), px).X;
+            float w = measurer.Measure(i == 0 && j == s.Length ? s : s.Substring(i, j - i), px).X;
             into.Add(new Piece { run = index, start = i, length = j - i, width = w, size = px, space = space });
             i = j;
         }
@@ -204,7 +221,7 @@ public sealed class Text : Graphic
             var src = runs[p.run];
             laid.Add(new LaidRun
             {
-                text = src.text.Substring(p.start, end - p.start),
+                text = p.start == 0 && end == src.text.Length ? src.text : src.text.Substring(p.start, end - p.start),
                 color = src.color,
                 size = p.size,
                 x = x,

@@ -23,42 +23,80 @@ public partial class MngLogic
         if (isFilling) return;
         isFilling = true;
         StopAllCoroutines();
-        StartCoroutine(DelayFill());
+        filling = StartCoroutine(DelayFill(), filling);
     }
+
+    // Boarding starts at every parking: its routine and handle are made with the manager and started again,
+    // so a start makes nothing.
+    Coroutine filling = new();
+    FillRoutine fillRoutine;
+
+    public MngLogic() => fillRoutine = new FillRoutine(this);
 
     /// <summary>The boarding routine: seats the head of the queue while a parked bus of its colour has room.</summary>
     public IEnumerator DelayFill()
     {
-        while (countHuman > 0 && humans.Count > 0)
+        // The kept routine is free once the boarding it ran is over or was stopped.
+        if (filling.started && !filling.isDone) return fillRoutine = new FillRoutine(this);
+        fillRoutine.Reset();
+        return fillRoutine;
+    }
+
+    /// <summary>
+    /// Boarding as a routine object that can be started again: each step seats one passenger and waits
+    /// <see cref="fillInterval"/>; when the head finds no bus, boarding ends.
+    /// </summary>
+    sealed class FillRoutine(MngLogic logic) : IEnumerator
+    {
+        bool over;
+
+        public object Current => fillWait;
+
+        public bool MoveNext()
         {
-            var head = humans[0];
-            var body = BusFor(head.index);
-            if (body == null) break;
-
-            body.FillHuman(head);
-            if (chairEmptyByColor.TryGetValue(head.index, out int chairs)) chairEmptyByColor[head.index] = chairs - 1;
-            humans.RemoveAt(0);
-            countHuman--;
-            UpdateTextHuman();
-
-            if (countHuman > queueRefillAbove)
-            {
-                // Someone of the level has not joined the queue yet: they come out of the door now.
-                var human = Mng.ins.pool.GetHuman();
-                if (human != null)
-                {
-                    // During the sort marker the newcomer must be one the free chairs still lack; the redraw is bounded.
-                    int color = IsSortMarker() ? RandomColorNotRedundant() : RandomColorHuman();
-                    human.Initialized(color);
-                    humans.Add(human);
-                }
-            }
-
-            for (int i = 0; i < humans.Count; i++) humans[i].Move(i);
-
-            yield return fillWait;
+            if (over) return false;
+            if (logic.BoardHead()) return true;
+            over = true;
+            logic.EndFill();
+            return false;
         }
 
+        public void Reset() => over = false;
+    }
+
+    /// <summary>Seats the head of the queue if a parked bus of its colour has room; false when boarding is over.</summary>
+    bool BoardHead()
+    {
+        if (countHuman <= 0 || humans.Count == 0) return false;
+        var head = humans[0];
+        var body = BusFor(head.index);
+        if (body == null) return false;
+
+        body.FillHuman(head);
+        if (chairEmptyByColor.TryGetValue(head.index, out int chairs)) chairEmptyByColor[head.index] = chairs - 1;
+        humans.RemoveAt(0);
+        countHuman--;
+        UpdateTextHuman();
+
+        if (countHuman > queueRefillAbove)
+        {
+            // Someone of the level has not joined the queue yet: they come out of the door now.
+            var human = Mng.ins.pool.GetHuman();
+            if (human != null)
+            {
+                // During the sort marker the newcomer must be one the free chairs still lack; the redraw is bounded.
+                int color = IsSortMarker() ? RandomColorNotRedundant() : RandomColorHuman();
+                human.Initialized(color);
+                humans.Add(human);
+            }
+        }
+
+        for (int i = 0; i < humans.Count; i++) humans[i].Move(i);
+        return true;
+    }
+
+    void EndFill()
+    {
         isFilling = false;
         UnlockBoosterButtons();
         Invoke("CheckFail", checkFailDelay);

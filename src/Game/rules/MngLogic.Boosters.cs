@@ -150,8 +150,14 @@ public partial class MngLogic
     {
         var play = Mng.ins.ui.uiplay;
         if (play == null) return;
-        foreach (var b in new[] { play.btnShuffle, play.btnSort, play.btnSlotVIP })
-            if (b != null && !b.interactable) b.interactable = true;
+        Unlock(play.btnShuffle);
+        Unlock(play.btnSort);
+        Unlock(play.btnSlotVIP);
+    }
+
+    static void Unlock(Engine.UI.Button? b)
+    {
+        if (b != null && !b.interactable) b.interactable = true;
     }
 
     /// <summary>Buses active in the scene that stand in no slot, in pool order.</summary>

@@ -31,13 +31,17 @@ public partial class MngLogic
     /// <summary>Active buses, fewest obstacles first, pool order among equals.</summary>
     public readonly List<Bus> busActives = new();
     /// <summary>Waiting passengers per colour, in queue order of first appearance; redrawn ones (−1) left out.</summary>
-    public readonly List<ColorCount> humanCensus = new();
+    public readonly List<ColorCount> humanCensus = new(colorCount);
     /// <summary>Free chairs per colour over the buses that can leave now, in the order of <see cref="busActives"/>.</summary>
-    public readonly List<ColorCount> needEstimates = new();
+    public readonly List<ColorCount> needEstimates = new(colorCount);
     /// <summary>Chairs still wanted per colour (free chairs minus waiting passengers), only those above 0.</summary>
-    public readonly List<ColorCount> needTable = new();
+    public readonly List<ColorCount> needTable = new(colorCount);
 
-    readonly List<int> pickCandidates = new();
+    // Every boarding draws a colour: the generator's lists hold at most one entry per colour and are kept, and
+    // its tests are made once.
+    readonly List<int> pickCandidates = new(colorCount);
+    readonly List<ColorCount> fallbackTotals = new(colorCount);
+    Func<int, bool>? notLastRun, neededNotLastRun, notLastRunOrNeeded;
 
     /// <summary>Thrown inside the generator when a step cannot go on; it lands on the emergency path.</summary>
     sealed class ColorGeneratorFault(string message) : Exception(message);
@@ -80,7 +84,7 @@ public partial class MngLogic
     {
         pickCandidates.Clear();
         foreach (var e in needTable) pickCandidates.Add(e.color);
-        int c = Pick(pickCandidates, x => x != typeLoop);
+        int c = Pick(pickCandidates, notLastRun ??= x => x != typeLoop);
         StartRun(Need(c) - 1, c);
         return c;
     }
@@ -90,7 +94,7 @@ public partial class MngLogic
     {
         pickCandidates.Clear();
         foreach (var e in humanCensus) pickCandidates.Add(e.color);
-        int c = Pick(pickCandidates, x => InNeed(x) && x != typeLoop);
+        int c = Pick(pickCandidates, neededNotLastRun ??= x => InNeed(x) && x != typeLoop);
         if (Rng.Range(0, 100) <= runChance)
         {
             int length = RunLength();
@@ -106,7 +110,7 @@ public partial class MngLogic
     {
         pickCandidates.Clear();
         foreach (var e in humanCensus) pickCandidates.Add(e.color);
-        int c = Pick(pickCandidates, x => x != typeLoop || InNeed(x));
+        int c = Pick(pickCandidates, notLastRunOrNeeded ??= x => x != typeLoop || InNeed(x));
         if (Rng.Range(0, 100) <= runChance && InNeed(c))
         {
             countLoop = Math.Min(RunLength(), Math.Min(Waiting(c) - 1, Need(c) - 1));
@@ -123,7 +127,8 @@ public partial class MngLogic
     /// </summary>
     int FallbackRule()
     {
-        var totals = new List<ColorCount>();
+        var totals = fallbackTotals;
+        totals.Clear();
         foreach (var bus in busActives)
             if (bus.renderer != null) Add(totals, bus.indexColor, bus.renderer.ChairEmpty());
         var pool = Mng.ins.pool;
@@ -163,6 +168,7 @@ public partial class MngLogic
         needEstimates.Clear();
         needTable.Clear();
 
+        SizeBoardLists();
         foreach (var slot in slots)
         {
             if (slot == null) continue;
@@ -192,6 +198,19 @@ public partial class MngLogic
             int need = e.count - Waiting(e.color);
             if (need > 0) needTable.Add(new ColorCount(e.color, need));
         }
+    }
+
+    /// <summary>
+    /// Sizes the lists that hold slots or buses to the board. The first census comes with the first passengers,
+    /// at set-up, so later censuses and taps add without growing.
+    /// </summary>
+    void SizeBoardLists()
+    {
+        slotBusExits.EnsureCapacity(slots.Count);
+        slotOthers.EnsureCapacity(slots.Count);
+        int buses = Mng.ins.pool.buss.Count;
+        busActives.EnsureCapacity(buses);
+        touchCandidates.EnsureCapacity(buses);
     }
 
     bool InExitSlot(Bus bus)

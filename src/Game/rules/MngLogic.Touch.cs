@@ -42,6 +42,7 @@ public partial class MngLogic
         var mouse = Input.mousePosition;
         if (!Physics.Raycast(cam.ScreenPointToRay(mouse), out var hit, touchRayLength, layerClickBus)) return;
         touchCandidates.Clear();
+        touchCandidates.EnsureCapacity(Mng.ins.pool.buss.Count);
         foreach (var bus in Mng.ins.pool.buss)
             if (Vector3.Distance(bus.transform.position, hit.point) <= touchRadius) touchCandidates.Add(bus);
         foreach (var bus in touchCandidates)

@@ -49,7 +49,12 @@ public partial class UIPlay : Behaviour
     protected override void Start()
     {
         level.text = "Level " + PrefKeys.SavedLevel().ToString(CultureInfo.InvariantCulture);
-        ticket.text = Num(PlayerPrefs.GetInt(PrefKeys.Ticket, 0));
+        int tickets = PlayerPrefs.GetInt(PrefKeys.Ticket, 0);
+        NumberText.Reserve(Math.Max(0, tickets - ticketTextsBelow), ticketTextsBelow + ticketTextsAbove);
+        ticket.text = Num(tickets);
+        // The counts are made here, not at the first departure.
+        foreach (var counter in (ReadOnlySpan<Text>)[ticket, countSort, countShuffle, countVIPSlot])
+            if (counter != null) counts.Add(new Count(counter));
         countSort.text = Num(PlayerPrefs.GetInt(PrefKeys.Sort, 0));
         countShuffle.text = Num(PlayerPrefs.GetInt(PrefKeys.Shuffle, 0));
         countVIPSlot.text = Num(PlayerPrefs.GetInt(PrefKeys.SlotVIP, 0));
@@ -71,7 +76,10 @@ public partial class UIPlay : Behaviour
         GameEvents.LevelStart(PrefKeys.SavedLevel());
     }
 
-    static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+    static string Num(int n) => NumberText.Of(n);
+
+    /// <summary>Tickets a level can pay and cost on the way, so the counter's texts are made at set-up.</summary>
+    const int ticketTextsBelow = 256, ticketTextsAbove = 2048;
 
     // ---- the daily-login day ----
 
@@ -234,14 +242,56 @@ public partial class UIPlay : Behaviour
     public void DisplayShuffle() => CountTo(countShuffle, PrefKeys.Shuffle);
     public void DisplayVIPSlot() => CountTo(countVIPSlot, PrefKeys.SlotVIP);
 
-    static Tween CountTo(Text counter, string key)
+    Tween CountTo(Text counter, string key)
     {
         int from = int.TryParse(counter.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : 0;
         int to = PlayerPrefs.GetInt(key, 0);
-        return Tweens.Value(from, to, countSeconds, v => counter.text = Num((int)MathF.Round(v)))
+        var count = CountFor(counter);
+        count.to = to;
+        count.tween = Tweens.Value(from, to, countSeconds, count.set)
             .SetEase(Ease.Linear)
             // Ends on the value it set out for: a reward paid meanwhile shows when its own ticket lands.
-            .OnComplete(() => counter.text = Num(to));
+            .OnComplete(count.done);
+        return count.tween;
+    }
+
+    /// <summary>
+    /// One count on a counter: its target and the tween's calls, made once and used again, as a departure
+    /// counts the tickets up every time. A count that is still running keeps its own target.
+    /// </summary>
+    sealed class Count
+    {
+        public readonly Text counter;
+        public int to;
+        public Tween tween;
+        public readonly Action<float> set;
+        public readonly Action done;
+
+        public Count(Text counter)
+        {
+            this.counter = counter;
+            set = v => counter.text = Num((int)MathF.Round(v));
+            done = () => counter.text = Num(to);
+        }
+    }
+
+    readonly List<Count> counts = new(4);
+
+    Count CountFor(Text counter)
+    {
+        for (int i = 0; i < counts.Count; i++)
+        {
+            var c = counts[i];
+            if (c.counter != counter) continue;
+            if (c.tween.isActive) break;
+            return c;
+        }
+        var made = new Count(counter);
+        // Only the counter's last count is kept for next time; an older one still running finishes on its own.
+        for (int i = 0; i < counts.Count; i++)
+            if (counts[i].counter == counter) { counts[i] = made; return made; }
+        counts.Add(made);
+        return made;
     }
 
     /// <summary>The first lesson, a moment after the first level starts.</summary>

@@ -116,13 +116,12 @@ public partial class Bus
         }
         rollBackIntoGara = intoGara;
         rollBackBelt = belt;
-        rollBack = back.SetEase(Ease.Linear).OnComplete(endRollBack ??= () => EndRollBack(rollBackIntoGara, rollBackBelt));
+        rollBack = back.SetEase(Ease.Linear).OnComplete(Route.endRollBack);
     }
 
     // What the roll-back under way ends in; a bus rolls back once at a time, so fields and one delegate per bus serve.
     bool rollBackIntoGara;
     GaraMove? rollBackBelt;
-    Action? endRollBack;
 
     void EndRollBack(bool fromGara, GaraMove? belt)
     {

@@ -132,16 +132,15 @@ public partial class Bus
         var seq = Tweens.Sequence();
         seq.Append(transform.TweenMove(lineUp, Tool.DistanceXZ(transform.position, point) * departPerUnit)
             .SetEase(Ease.Linear)
-            .OnComplete(turnRight ??= () => transform.TweenLocalRotate(poseRight, 0.15f).SetEase(Ease.Linear)));
+            .OnComplete(Route.turnRight));
         seq.Append(transform.TweenMoveX(exitX, MathF.Abs(exitX - point.X) * departPerUnit).SetEase(Ease.Linear));
         seq.SetTarget(transform);
         departFrom = from;
-        seq.OnComplete(endDeparture ??= () => EndDeparture(departFrom!));
+        seq.OnComplete(Route.endDeparture);
     }
 
     // The slot the departure under way left; a bus departs once per stay, so a field and one delegate per bus serve.
     Slot? departFrom;
-    Action? turnRight, endDeparture;
 
     void EndDeparture(Slot from)
     {

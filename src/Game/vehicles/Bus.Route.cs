@@ -98,11 +98,21 @@ public partial class Bus
         public readonly Action topOn = () => bus.Top(false), rightOn = () => bus.Right(false), leftOn = () => bus.Left(false);
         public readonly Action laneRunOn = () => bus.LaneRun(true), park = bus.Park;
         public readonly Action shakeDone = () => bus.collider.enabled = true;
+        // Parking, rolling back and departing come once per bus and stay, so their calls are made with it too.
+        public readonly Action endPark = bus.EndPark;
+        public readonly Action endRollBack = () => bus.EndRollBack(bus.rollBackIntoGara, bus.rollBackBelt);
+        public readonly Action turnRight = () => bus.transform.TweenLocalRotate(poseRight, 0.15f).SetEase(Ease.Linear);
+        public readonly Action endDeparture = () => bus.EndDeparture(bus.departFrom!);
     }
 
     RouteCalls Route => route ??= new RouteCalls(this);
 
-    protected override void Awake() => route ??= new RouteCalls(this);
+    protected override void Awake()
+    {
+        route ??= new RouteCalls(this);
+        // A body and the exhaust come under the bus during play.
+        transform.EnsureChildCapacity(transform.childCount + 2);
+    }
 
     /// <summary>Left side: past the left marker, then up to the top-left corner and on to the lane.</summary>
     public void Left(bool isCheck)
@@ -188,12 +198,11 @@ public partial class Bus
             renderer.transform.TweenScale(renderer.transform.localScale * 0.9f, 0.3f).SetEase(Ease.Linear);
         var at = target.transform.position;
         parkTarget = target;
-        transform.TweenMove(new Vector3(at.X, parkedY, at.Z), 0.3f).SetEase(Ease.Linear).OnComplete(endPark ??= EndPark);
+        transform.TweenMove(new Vector3(at.X, parkedY, at.Z), 0.3f).SetEase(Ease.Linear).OnComplete(Route.endPark);
     }
 
     // The slot the drop onto the slot ends in; one park at a time, so a field (and one delegate per bus) serves.
     Slot? parkTarget;
-    Action? endPark;
 
     void EndPark()
     {

@@ -65,8 +65,9 @@ public partial class BusRenderer
     {
         MakeCallbacks();
         if (humans.Capacity < chairs.Length) humans.Capacity = chairs.Length;
-        // The seated passengers become children of the body.
-        transform.EnsureChildCapacity(transform.childCount + chairs.Length);
+        // The seated passengers become children of the body, and those of its last bus stay there until the
+        // pool takes them back, so room for two loads.
+        transform.EnsureChildCapacity(transform.childCount + 2 * chairs.Length);
     }
 
     void MakeCallbacks()

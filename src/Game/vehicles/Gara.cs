@@ -74,7 +74,7 @@ public partial class Gara : Behaviour
 
     void ShowCount()
     {
-        if (countText != null) countText.text = buss.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (countText != null) countText.text = NumberText.Of(buss.Count);
     }
 
     void PaintBadge(int color)
@@ -186,12 +186,36 @@ public partial class Gara : Behaviour
             Spawn();
             return;
         }
+        barrier.TweenLocalRotate(barrierOpen, barrierTurn).SetEase(Ease.Linear).OnComplete(spawn ??= Spawn);
+        Tweens.Delay(barrierHold, closeBarrier ??= CloseBarrier).SetUpdate(true).SetTarget(barrier);
+    }
+
+    // A garage opens its barrier and grows a bus out at every release: the calls are made with it.
+    Action? spawn, closeBarrier, grown;
+
+    protected override void Awake()
+    {
+        spawn = Spawn;
+        closeBarrier = CloseBarrier;
+        grown = Grown;
+    }
+    // The bus growing out now. Only one grows at a time: the next release waits until this one is watched.
+    Bus? growing;
+
+    void CloseBarrier()
+    {
         var arm = barrier;
-        arm.TweenLocalRotate(barrierOpen, barrierTurn).SetEase(Ease.Linear).OnComplete(Spawn);
-        Tweens.Delay(barrierHold, () =>
-        {
-            if (!arm.gameObject.isDestroyed) arm.TweenLocalRotate(Vector3.Zero, barrierTurn).SetEase(Ease.Linear);
-        }).SetUpdate(true).SetTarget(arm);
+        if (arm != null && !arm.gameObject.isDestroyed) arm.TweenLocalRotate(Vector3.Zero, barrierTurn).SetEase(Ease.Linear);
+    }
+
+    void Grown()
+    {
+        // Its home in the lot is the exit point; from now on the garage watches it.
+        var bus = growing;
+        growing = null;
+        if (bus == null) return;
+        bus.SetPosBegin();
+        isCheckBus = true;
     }
 
     /// <summary>The barrier is open: the next bus grows out of the garage to the exit point.</summary>
@@ -210,12 +234,8 @@ public partial class Gara : Behaviour
         bus.gara = this;
 
         t.TweenMove(pointCheck.position, growTime).SetEase(Ease.Linear);
-        t.TweenScale(Vector3.One, growTime).SetEase(Ease.Linear).OnComplete(() =>
-        {
-            // Its home in the lot is the exit point; from now on the garage watches it.
-            bus.SetPosBegin();
-            isCheckBus = true;
-        });
+        growing = bus;
+        t.TweenScale(Vector3.One, growTime).SetEase(Ease.Linear).OnComplete(grown ??= Grown);
 
         buss.RemoveAt(0);
         ShowCount();

@@ -69,7 +69,7 @@ public partial class GaraMove : Behaviour
             // Never masked; the set-up also finds the bus's point.
             bus.Initialized(buss[i].x, buss[i].y, false);
         }
-        if (countText != null) countText.text = buss.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (countText != null) countText.text = NumberText.Of(buss.Count);
     }
 
     /// <summary>
@@ -107,7 +107,7 @@ public partial class GaraMove : Behaviour
         int n = 0;
         foreach (var p in points)
             if (p != null && p.bus != null) n++;
-        if (countText != null) countText.text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (countText != null) countText.text = NumberText.Of(n);
     }
 
     protected override void Update()
@@ -127,8 +127,12 @@ public partial class GaraMove : Behaviour
     internal void RemovePoint(PointGara gone)
     {
         points.Remove(gone);
-        foreach (var p in points.ToArray())
+        // Renumbering reads the list but never changes it.
+        for (int i = 0; i < points.Count; i++)
+        {
+            var p = points[i];
             if (p != null) p.SetIndex();
+        }
         Destroy(gone.gameObject);
     }
 }
@@ -153,8 +157,10 @@ public partial class PointGara : Behaviour
 
     // Drawing parts switched off while the carried body is inside a house. The body itself stays switched
     // on: a switched-off body counts as free in the pool and a garage could take it away meanwhile.
-    readonly List<Renderer> hiddenParts = new();
+    // A body hides at every pass through the house: the lists are kept, with room for a body's parts.
+    readonly List<Renderer> hiddenParts = new(bodyParts), bodyRenderers = new(bodyParts);
     BusRenderer? hiddenBody;
+    const int bodyParts = 32;
 
     protected override void Update()
     {
@@ -208,12 +214,14 @@ public partial class PointGara : Behaviour
         var body = bus?.renderer;
         if (body == null) return;
         hiddenParts.Clear();
-        foreach (var r in body.gameObject.GetComponentsInChildren<Renderer>(includeInactive: true))
+        body.gameObject.GetComponentsInChildren(bodyRenderers, includeInactive: true);
+        foreach (var r in bodyRenderers)
         {
             if (!r.enabled) continue;
             r.enabled = false;
             hiddenParts.Add(r);
         }
+        bodyRenderers.Clear();
         hiddenBody = body;
     }
 

@@ -74,11 +74,20 @@ public sealed class AdOverlay : IAdPresenter
         shownSecond = second;
         if (session.isRewarded)
         {
-            countdown!.text = session.rewardEarned ? "Reward earned" : "Reward in " + second.ToString(CultureInfo.InvariantCulture);
+            countdown!.text = session.rewardEarned ? "Reward earned" : RewardIn(second);
             if (session.rewardEarned) hint!.text = "";
         }
-        else countdown!.text = second > 0 ? second.ToString(CultureInfo.InvariantCulture) : "";
+        else countdown!.text = second > 0 ? NumberText.Of(second) : "";
         chipBack!.gameObject.SetActive(countdown.text.Length > 0);
+    }
+
+    // The countdown's texts, made once each: a rewarded ad counts down every second it is up.
+    static readonly string?[] rewardIn = new string?[64];
+
+    static string RewardIn(int second)
+    {
+        if ((uint)second >= rewardIn.Length) return "Reward in " + second.ToString(CultureInfo.InvariantCulture);
+        return rewardIn[second] ??= "Reward in " + second.ToString(CultureInfo.InvariantCulture);
     }
 
     public void Dismiss(AdSession session)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using Curbside.Engine;
 
@@ -23,26 +24,40 @@ internal sealed class JsonLinesFile
 
     public string? filePath => path;
 
+    // The line is written into a kept buffer and appended with one call that keeps no stream: the ad
+    // simulators write several lines a second, and a stream with its buffer for each line added up.
+    readonly ArrayBufferWriter<byte> buffer = new(512);
+    Utf8JsonWriter? writer;
+    bool directoryMade;
+
     public void Append(Action<Utf8JsonWriter> writeObject)
     {
         if (path == null) return;
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            writeObject(w);
-            w.WriteEndObject();
-        }
-        buffer.WriteByte((byte)'\n');
         lock (gate)
         {
             if (failed) return;
+            buffer.ResetWrittenCount();
+            if (writer == null) writer = new Utf8JsonWriter(buffer);
+            else writer.Reset(buffer);
+            writer.WriteStartObject();
+            writeObject(writer);
+            writer.WriteEndObject();
+            writer.Flush();
+            buffer.GetSpan(1)[0] = (byte)'\n';
+            buffer.Advance(1);
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                using var f = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-                buffer.Position = 0;
-                buffer.CopyTo(f);
+                try
+                {
+                    if (!directoryMade) MakeDirectory();
+                    File.AppendAllBytes(path, buffer.WrittenSpan);
+                }
+                catch (DirectoryNotFoundException)
+                {
+                    // The folder went away since: make it again, as the first line did.
+                    MakeDirectory();
+                    File.AppendAllBytes(path, buffer.WrittenSpan);
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -50,6 +65,12 @@ internal sealed class JsonLinesFile
                 Log.Error($"{label}: cannot write {path} ({e.Message}); events are kept in memory only.");
             }
         }
+    }
+
+    void MakeDirectory()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        directoryMade = true;
     }
 
     public static string Iso(DateTime utc) => utc.ToString("O", System.Globalization.CultureInfo.InvariantCulture);

@@ -25,3 +25,33 @@ public class TransformTests
         Assert.Equal(-1, p.Z, 4);
     }
 }
+
+public class TransformFindTests
+{
+    [Theory]
+    [InlineData("a", "a")]
+    [InlineData("a/b", "b")]
+    [InlineData("a/b/c", "c")]
+    [InlineData("twin", "twin 1")]  // the first of two children of one name
+    [InlineData("a/", null)]        // an empty last segment names no child
+    [InlineData("a//b", null)]
+    [InlineData("", null)]
+    [InlineData("/a", null)]
+    [InlineData("b", null)]         // only children, not grandchildren, match a segment
+    [InlineData("a/missing", null)]
+    [InlineData("ab", null)]        // whole names only
+    [InlineData("A", null)]         // case counts
+    public void Find_follows_the_path_by_whole_names_one_level_a_segment(string path, string? found)
+    {
+        using var world = new World();
+        var root = new GameObject("root");
+        var a = new GameObject("a", root.transform);
+        var b = new GameObject("b", a.transform);
+        _ = new GameObject("c", b.transform);
+        new GameObject("twin", root.transform).tag = "first";
+        new GameObject("twin", root.transform).tag = "second";
+        var hit = root.transform.Find(path);
+        string? name = hit == null ? null : hit.name == "twin" ? "twin " + (hit.gameObject.tag == "first" ? 1 : 2) : hit.name;
+        Assert.Equal(found, name);
+    }
+}

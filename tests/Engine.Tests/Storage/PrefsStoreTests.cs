@@ -56,6 +56,27 @@ public sealed class PrefsStoreTests : IDisposable
     }
 
     [Fact]
+    public void Each_write_holds_the_keys_of_its_moment_in_order_even_when_one_replaces_another()
+    {
+        var store = PrefsStore.Open(dir.path);
+        store.SetInt("b", 1);
+        store.SetInt("a", 2);
+        store.Save();
+        // As many keys as before, but not the same ones; then one more.
+        store.DeleteKey("a");
+        store.SetInt("c", 3);
+        store.Save();
+        Assert.Equal(["b", "c"], Keys());
+        store.SetInt("a", 4);
+        store.Save();
+        Assert.Equal(["a", "b", "c"], Keys());
+        Assert.Equal(4, PrefsStore.Open(dir.path).GetInt("a"));
+
+        string[] Keys() => System.Text.Json.JsonDocument.Parse(File.ReadAllText(PrefsFile)).RootElement
+            .EnumerateObject().Select(p => p.Name).ToArray();
+    }
+
+    [Fact]
     public void Facade_uses_the_given_store_and_memory_without_one()
     {
         PlayerPrefs.SetInt("Ticket", 5);

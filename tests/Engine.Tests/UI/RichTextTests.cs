@@ -67,4 +67,31 @@ public class RichTextTests
         var run = RichText.Parse("<color=#ff0000>a</color>", Color.white.WithAlpha(0.5f), 10f)[0][0];
         Assert.Equal(new Color(1, 0, 0, 0.5f), run.color);
     }
+
+    [Fact]
+    public void Reading_into_kept_lines_gives_what_a_fresh_read_gives_and_keeps_the_unchanged_runs()
+    {
+        // Whatever the lines held before (more lines, other runs), each text reads as it does afresh.
+        string[] texts =
+        [
+            "15\n<color=#A50174><size=2.3>LEFT</size></color>", "a\nb\nc", "<b>x</b>y", "", "14 LEFT",
+            "<u>a\nb</u>", "13\n<color=#A50174><size=2.3>LEFT</size></color>",
+        ];
+        var kept = new List<List<RichTextRun>>();
+        foreach (var t in texts)
+        {
+            RichText.Parse(t, Color.white, 10f, kept);
+            Assert.Equal(Show(RichText.Parse(t, Color.white, 10f)), Show(kept));
+        }
+
+        // A counter with a styled suffix: only the number is a new string.
+        string left = kept[1][0].text;
+        RichText.Parse("12\n<color=#A50174><size=2.3>LEFT</size></color>", Color.white, 10f, kept);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        RichText.Parse("11\n<color=#A50174><size=2.3>LEFT</size></color>", Color.white, 10f, kept);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Same(left, kept[1][0].text);
+        Assert.Equal("11", kept[0][0].text);
+        Assert.True(made <= 32, $"{made} B for one new number");
+    }
 }

@@ -61,4 +61,41 @@ public class TextTests
         Assert.Contains(list.items, i => i.underline && i.text == "ONE" && i.color == new Color(0, 0, 1, 0.5f));
         Assert.Contains(list.items, i => i.text == "parking" && i.color == new Color(1, 0, 0, 0.5f));
     }
+
+    [Theory]
+    [InlineData("hello world again", TextAlign.UpperLeft, 200)]
+    [InlineData("hello world again", TextAlign.UpperRight, 70)]
+    [InlineData("hello world again", TextAlign.MiddleCenter, 30)] // a word a line
+    [InlineData("  two  spaces ", TextAlign.LowerCenter, 40)]
+    [InlineData("1234", TextAlign.MiddleCenter, 10)]               // one word wider than the rect
+    public void A_plain_line_lays_out_as_the_markup_reader_would(string s, TextAlign align, float width)
+    {
+        // A carriage return goes through the markup reader, which drops it: the same line, read the long way.
+        using var world = new World();
+        var t = NewText(world, s, align, width, 100);
+        var quick = UiFixture.Draw(world).items.Select(i => (i.text, i.rect)).ToArray();
+        t.text = s + "\r";
+        var parsed = UiFixture.Draw(world).items.Select(i => (i.text, i.rect)).ToArray();
+        Assert.NotEmpty(quick);
+        Assert.Equal(parsed, quick);
+    }
+
+    [Fact]
+    public void A_counter_lays_its_new_number_out_without_allocating()
+    {
+        using var world = new World();
+        var t = NewText(world, "0", TextAlign.MiddleCenter, 100, 50);
+        var list = new UiDrawList();
+        world.ui.BuildDrawList(list);
+        t.text = NumberText.Of(1); // the number texts are made on first use
+        world.ui.BuildDrawList(list);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int n = 2; n < 200; n++)
+        {
+            t.text = NumberText.Of(n);
+            world.ui.BuildDrawList(list);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("199", Assert.Single(list.items, i => i.kind == UiDrawKind.Text).text);
+    }
 }

@@ -1,0 +1,61 @@
+using Curbside.App.Autoplay;
+using Curbside.Engine;
+using Curbside.Game;
+
+namespace Curbside.App.Tests;
+
+/// <summary>
+/// Once a level is set up, playing it makes no garbage: taps, drives, boarding, departures, garages and belts
+/// run on what the set-up made. Each frame is counted on the game's thread from its start to its end, so the
+/// bot's own look at the board between frames is left out; play runs from the bot's first look (one game second
+/// in) to the frame before the one that opens the end screen.
+/// </summary>
+public class PlayAllocationTests
+{
+    sealed record Play(string outcome, int frames, int allocatingFrames, long bytes, long worst);
+
+    static Play Run(int level)
+    {
+        long started = 0, bytes = 0, worst = 0;
+        int frames = 0, allocating = 0;
+        bool over = false;
+        bool console = Log.consoleEnabled;
+        Log.consoleEnabled = false;
+        try
+        {
+            var bot = new Autoplayer(world =>
+            {
+                var cleanup = GameRunner.RegisterForBot(world);
+                world.AddFrameStartHook(() => started = GC.GetAllocatedBytesForCurrentThread());
+                world.AddFrameEndHook(() =>
+                {
+                    long frame = GC.GetAllocatedBytesForCurrentThread() - started;
+                    if (over || Time.time < 1f || Mng.ins == null) return;
+                    if (Mng.ins.ui.levelComplete is { } end && end.gameObject.activeInHierarchy) { over = true; return; }
+                    frames++;
+                    bytes += frame;
+                    if (frame > 0) allocating++;
+                    worst = Math.Max(worst, frame);
+                });
+                return cleanup;
+            });
+            var r = bot.Play(level, 1);
+            return new Play(r.outcome, frames, allocating, bytes, worst);
+        }
+        finally { Log.consoleEnabled = console; }
+    }
+
+    [Theory]
+    [InlineData(6)]  // a garage
+    [InlineData(11)] // a conveyor
+    [InlineData(75)] // garages and conveyors, the busiest board
+    public void A_played_frame_allocates_nothing(int level)
+    {
+        Run(level); // the first play of a process also pays for its code
+        var play = Run(level);
+        Assert.Equal(Autoplayer.Won, play.outcome);
+        Assert.True(play.frames > 300, $"only {play.frames} frames of play");
+        Assert.True(play.bytes == 0,
+            $"{play.allocatingFrames} of {play.frames} frames allocated, {play.bytes} B in all, the worst {play.worst} B");
+    }
+}
