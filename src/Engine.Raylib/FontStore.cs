@@ -60,11 +60,12 @@ public sealed class FontStore : ITextMeasurer, IDisposable
         Rectangle* recs = null;
         var atlas = RL.GenImageFontAtlas(font.Glyphs, &recs, codepoints.Length, size, glyphPadding, 0);
         font.Recs = recs;
-        // As raylib does: each glyph's image becomes its cut of the atlas.
+        // Drawing and measuring read only the atlas, the rectangles and the advances: the glyphs' own bitmaps
+        // (which raylib would keep as cuts of the atlas) would be half a megabyte nobody reads.
         for (int i = 0; i < codepoints.Length; i++)
         {
             RL.UnloadImage(font.Glyphs[i].Image);
-            font.Glyphs[i].Image = RL.ImageFromImage(atlas, recs[i]);
+            font.Glyphs[i].Image = default;
         }
         RL.ImageMipmaps(ref atlas);
         font.Texture = RL.LoadTextureFromImage(atlas);
