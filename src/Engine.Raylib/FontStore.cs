@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Curbside.Engine.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -60,16 +61,65 @@ public sealed class FontStore : ITextMeasurer, IDisposable
         Rectangle* recs = null;
         var atlas = RL.GenImageFontAtlas(font.Glyphs, &recs, codepoints.Length, size, glyphPadding, 0);
         font.Recs = recs;
-        // As raylib does: each glyph's image becomes its cut of the atlas.
+        // Drawing and measuring read only the atlas, the rectangles and the advances: the glyphs' own bitmaps
+        // (which raylib would keep as cuts of the atlas) would be half a megabyte nobody reads.
         for (int i = 0; i < codepoints.Length; i++)
         {
             RL.UnloadImage(font.Glyphs[i].Image);
-            font.Glyphs[i].Image = RL.ImageFromImage(atlas, recs[i]);
+            font.Glyphs[i].Image = default;
         }
+        if (CoverageSwizzle.Find()) ToCoverage(ref atlas);
         RL.ImageMipmaps(ref atlas);
         font.Texture = RL.LoadTextureFromImage(atlas);
+        if (atlas.Format == PixelFormat.UncompressedGrayscale) CoverageSwizzle.Apply(font.Texture.Id);
         RL.UnloadImage(atlas);
         return font;
+    }
+
+    /// <summary>
+    /// raylib's atlas is grey-alpha with every grey 255: white glyphs whose alpha is their coverage. One channel
+    /// of coverage, read as white with that alpha, draws the same at half the bytes, here and in a software
+    /// renderer's copy of the texture (with its mipmaps, 1.4 MB less for each).
+    /// </summary>
+    static unsafe void ToCoverage(ref Raylib_cs.Image atlas)
+    {
+        int n = atlas.Width * atlas.Height;
+        var src = (byte*)atlas.Data;
+        var dst = (byte*)RL.MemAlloc((uint)n);
+        for (int i = 0; i < n; i++) dst[i] = src[i * 2 + 1];
+        RL.MemFree(atlas.Data);
+        atlas.Data = dst;
+        atlas.Format = PixelFormat.UncompressedGrayscale;
+    }
+
+    /// <summary>The texture swizzle that reads a one-channel texture as white with that channel as alpha.</summary>
+    static unsafe class CoverageSwizzle
+    {
+        const int Texture2D = 0x0DE1, SwizzleR = 0x8E42, One = 1, Red = 0x1903;
+        static delegate* unmanaged[Stdcall]<int, int, int, void> texParameteri;
+        static bool looked;
+
+        /// <summary>Whether glTexParameteri was found (call with the window's context current).</summary>
+        public static bool Find()
+        {
+            if (looked) return texParameteri != null;
+            looked = true;
+            // raylib's GL loader keeps each entry point in an exported pointer, filled for the live context.
+            if (NativeLibrary.TryLoad("raylib", typeof(RL).Assembly, null, out var raylib)
+                && NativeLibrary.TryGetExport(raylib, "glad_glTexParameteri", out var slot))
+                texParameteri = *(delegate* unmanaged[Stdcall]<int, int, int, void>*)slot;
+            return texParameteri != null;
+        }
+
+        public static void Apply(uint textureId)
+        {
+            Rlgl.EnableTexture(textureId);
+            texParameteri(Texture2D, SwizzleR, One);
+            texParameteri(Texture2D, SwizzleR + 1, One);
+            texParameteri(Texture2D, SwizzleR + 2, One);
+            texParameteri(Texture2D, SwizzleR + 3, Red);
+            Rlgl.DisableTexture();
+        }
     }
 
     static readonly int[] marks = { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2715 };

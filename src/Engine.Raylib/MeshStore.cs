@@ -107,7 +107,21 @@ public sealed class MeshStore : IDisposable
             for (int i = 0; i < triCount * 3; i++) idx[i] = (ushort)tris[i];
         }
         RL.UploadMesh(ref rm, false);
+        FreeCpuCopies(ref rm);
         e.mesh = rm;
+    }
+
+    /// <summary>
+    /// Once uploaded, the vertex arrays live in the GL buffers; raylib's CPU copies are only read to upload again,
+    /// which here always builds a fresh mesh. The indices stay: whoever draws reads their presence to pick an
+    /// indexed draw.
+    /// </summary>
+    static unsafe void FreeCpuCopies(ref RlMesh rm)
+    {
+        RL.MemFree(rm.Vertices); rm.Vertices = null;
+        RL.MemFree(rm.Normals); rm.Normals = null;
+        RL.MemFree(rm.TexCoords); rm.TexCoords = null;
+        RL.MemFree(rm.Colors); rm.Colors = null;
     }
 
     static void Unload(Entry e)

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Net.Http.Headers;
-using System.Security.Cryptography;
 using Curbside.Engine;
 using Microsoft.Extensions.Configuration;
 
@@ -142,9 +141,8 @@ public sealed class GameNetwork : Behaviour
     {
         var bytes = new byte[source.Length];
         for (int i = 0; i < source.Length; i++) bytes[i] = source[i] < 128 ? (byte)source[i] : (byte)63;
-#pragma warning disable CA5351 // The id format the event server keys on is MD5; it identifies, it protects nothing.
-        return Convert.ToHexString(MD5.HashData(bytes));
-#pragma warning restore CA5351
+        // The id format the event server keys on is MD5; our own (Md5) keeps the system crypto library unloaded.
+        return Convert.ToHexString(Md5.HashData(bytes));
     }
 
     /// <summary>The request address of one event; each segment is percent-encoded so spaces, colons and slashes stay inside it.</summary>
