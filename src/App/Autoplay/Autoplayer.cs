@@ -48,6 +48,8 @@ public sealed class Autoplayer
     {
         var watch = Stopwatch.StartNew();
         using var world = new World(seed);
+        // Nobody watches the bot: figures need no posing.
+        world.rendering.drawn = false;
         var cleanup = registerScenes(world);
         try
         {
