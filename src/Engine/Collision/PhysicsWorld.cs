@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Curbside.Engine.Collision;
 
@@ -123,10 +124,11 @@ public sealed class PhysicsWorld
                 if (!b.live || !(a.isTrigger || b.isTrigger)) continue;
                 // Parts of one object move together; their contact would mean nothing.
                 if (a.gameObject == b.gameObject) continue;
+                if (!a.stepShape.AabbOverlaps(b.stepShape)) continue;
                 long key = Key(a.id, b.id);
                 // Two colliders that touched at the last step and have not moved since still touch: a row of
                 // slots, the road's corners and parked buses are tested once, not on every frame.
-                bool touching = !a.stepMoved && !b.stepMoved && previous.BinarySearch(key) >= 0;
+                bool touching = !a.stepMoved && !b.stepMoved && CollectionsMarshal.AsSpan(previous).BinarySearch(key) >= 0;
                 if (touching || Geometry.Overlaps(a.stepShape, b.stepShape)) current.Add(key);
             }
         }
