@@ -48,10 +48,17 @@ public sealed class Autoplayer
     {
         var watch = Stopwatch.StartNew();
         using var world = new World(seed);
+        // Nobody watches the bot: figures need no posing.
+        world.rendering.drawn = false;
         var cleanup = registerScenes(world);
         try
         {
             PlayerPrefs.Use(PrefsStore.InMemory());
+            // Every play is a fresh launch of the game: the easy rule's counters outlive a scene reload on
+            // purpose, but a worker plays one job after another, and a play must not depend on which plays that
+            // worker happened to get before it.
+            MngLogic.countReward = -1;
+            MngLogic.countEasy = 0;
             PlayerPrefs.SetInt(PrefKeys.Level, level);
             BotPrefs.SkipIntroductions();
             var host = new HeadlessHost(world, 1f / 60f);

@@ -18,6 +18,12 @@ public abstract class Collider : Component
     internal Shape stepShape;
     internal bool live;
     internal float sweepKey;
+    // Counts the shape's rebuilds; the contact pass keeps the count it saw, and a collider whose count is the same
+    // has not moved since the last step.
+    int shapeStamp;
+    internal int stepStamp = -1;
+    internal bool stepMoved;
+    internal int shapeRebuilds => shapeStamp;
 
     /// <summary>The world-space box around the collider as it stands now.</summary>
     public Bounds bounds
@@ -40,6 +46,7 @@ public abstract class Collider : Component
         var t = transform;
         if (shapeVersion == t.worldVersion && shapeTransform == t && SameSettings()) return shape;
         shape = BuildShape();
+        shapeStamp++;
         KeepSettings();
         shapeVersion = t.worldVersion;
         shapeTransform = t;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Curbside.Engine.Collision;
 
@@ -93,6 +94,8 @@ public sealed class PhysicsWorld
             c.live = c.world == this && c.Participates;
             if (!c.live) continue;
             c.stepShape = c.ComputeShape();
+            c.stepMoved = c.shapeRebuilds != c.stepStamp;
+            c.stepStamp = c.shapeRebuilds;
             c.sweepKey = c.stepShape.min.X;
             // A broken transform must not upset the sweep order for everyone else.
             if (float.IsNaN(c.sweepKey) || float.IsNaN(c.stepShape.max.X)) { c.live = false; c.sweepKey = float.NegativeInfinity; }
@@ -121,7 +124,12 @@ public sealed class PhysicsWorld
                 if (!b.live || !(a.isTrigger || b.isTrigger)) continue;
                 // Parts of one object move together; their contact would mean nothing.
                 if (a.gameObject == b.gameObject) continue;
-                if (Geometry.Overlaps(a.stepShape, b.stepShape)) current.Add(Key(a.id, b.id));
+                if (!a.stepShape.AabbOverlaps(b.stepShape)) continue;
+                long key = Key(a.id, b.id);
+                // Two colliders that touched at the last step and have not moved since still touch: a row of
+                // slots, the road's corners and parked buses are tested once, not on every frame.
+                bool touching = !a.stepMoved && !b.stepMoved && CollectionsMarshal.AsSpan(previous).BinarySearch(key) >= 0;
+                if (touching || Geometry.Overlaps(a.stepShape, b.stepShape)) current.Add(key);
             }
         }
 

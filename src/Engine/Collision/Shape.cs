@@ -113,6 +113,9 @@ internal static class Geometry
     public static bool BoxBox(in Shape a, in Shape b)
     {
         var t = b.center - a.center;
+        // A box whose centre lies well inside the other overlaps it on every axis: a body and the click box around
+        // it touch on every frame, and need not go through all fifteen.
+        if (CentreWellInside(-t, b) || CentreWellInside(t, a)) return true;
         for (int i = 0; i < 3; i++)
         {
             if (Separates(a, b, t, a.Axis(i))) return false;
@@ -130,6 +133,19 @@ internal static class Geometry
             }
         }
         return true;
+    }
+
+    /// <summary>
+    /// True when the point <paramref name="offset"/> from the box's centre lies inside it by a margin of a hundredth
+    /// of each half size: then |offset·L| stays under the box's own reach along any axis L, with room to spare for
+    /// rounding, and no axis can separate the box from another box centred there. A flat box never qualifies.
+    /// </summary>
+    static bool CentreWellInside(Vector3 offset, in Shape box)
+    {
+        const float margin = 0.99f;
+        return MathF.Abs(Vector3.Dot(offset, box.axisX)) < box.half.X * margin
+            && MathF.Abs(Vector3.Dot(offset, box.axisY)) < box.half.Y * margin
+            && MathF.Abs(Vector3.Dot(offset, box.axisZ)) < box.half.Z * margin;
     }
 
     // ---------------- distances ----------------

@@ -102,7 +102,7 @@ public sealed class Animator : Behaviour
     {
         float dt = useUnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime;
         Advance(dt);
-        pose?.Invoke(this, stateTime);
+        if (pose != null && World.Current!.rendering.drawn) pose(this, stateTime);
     }
 
     /// <summary>Moves the state clock on by <paramref name="dt"/> seconds (before the speeds).</summary>

@@ -16,6 +16,12 @@ public sealed class RenderWorld
 
     public Color ambientLight = new(0.55f, 0.55f, 0.6f);
 
+    /// <summary>
+    /// False for a world that nothing will ever draw (the bot's plays): animators keep their states and clocks
+    /// but leave their figures unposed, and particles are not simulated: only a picture would show the difference.
+    /// </summary>
+    public bool drawn = true;
+
     /// <summary>Every awake camera, enabled or not, in wake order.</summary>
     public IReadOnlyList<Camera> Cameras => cameras;
     /// <summary>Every awake renderer (mesh, sprite, text, particles), in wake order. Check <see cref="Renderer.isVisible"/>.</summary>
@@ -74,6 +80,7 @@ public sealed class RenderWorld
     /// <summary>Advances every playing particle system; called by the world after the late updates, before drawing.</summary>
     internal void Step(float deltaTime, float unscaledDeltaTime)
     {
+        if (!drawn) return;
         for (int i = 0; i < particleSystems.Count; i++)
         {
             var ps = particleSystems[i];

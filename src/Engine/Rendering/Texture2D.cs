@@ -54,6 +54,10 @@ public sealed class Texture2D
     /// <summary>True once the pixels exist (always, for a texture not painted on demand).</summary>
     public bool isPainted => paint == null;
 
+    static long paintedCount;
+    /// <summary>Textures painted on demand so far in this process: a run that never draws should paint none.</summary>
+    public static long paintedOnDemand => Interlocked.Read(ref paintedCount);
+
     void Paint()
     {
         lock (paintGate)
@@ -64,6 +68,7 @@ public sealed class Texture2D
             if (rgba.Length != width * height * 4) throw new InvalidOperationException($"Texture {name}: painted pixels do not match the size.");
             pixels_ = rgba;
             paint = null;
+            Interlocked.Increment(ref paintedCount);
         }
     }
 

@@ -40,7 +40,16 @@ public partial class MngLogic : Behaviour
     public int indexMap;
 
     /// <summary>A fresh copy of the shipped level order.</summary>
-    public static int[] DefaultConfigLv() => JsonSerializer.Deserialize<int[]>(defaultConfigLvJson)!;
+    public static int[] DefaultConfigLv()
+    {
+        // Read as a plain document: the serializer would build its converters first, tens of milliseconds of a
+        // short tool run (the bot, the level checks) for one array of numbers.
+        using var doc = JsonDocument.Parse(defaultConfigLvJson);
+        var table = new int[doc.RootElement.GetArrayLength()];
+        int i = 0;
+        foreach (var n in doc.RootElement.EnumerateArray()) table[i++] = n.GetInt32();
+        return table;
+    }
 
     /// <summary>Level position of saved level number <paramref name="level"/>; below 1 counts as 1.</summary>
     public static int GetIndexLevel(int level) =>

@@ -8,7 +8,7 @@ namespace Curbside.Game;
 
 /// <summary>
 /// Pictures of the meta screens that the shared icon set has no use for elsewhere: the settings switches
-/// and their row icons, the calendar tiles, the tutorial's hand and picture. Painted once, on first use.
+/// and their row icons, the calendar tiles, the tutorial's hand and picture. Painted once, when first drawn.
 /// </summary>
 public static class BootArt
 {
@@ -19,9 +19,7 @@ public static class BootArt
     static Sprite Get(string name, Action<IconRaster> paint)
     {
         if (cache.TryGetValue(name, out var s)) return s;
-        var r = new IconRaster(Px);
-        paint(r);
-        s = r.ToSprite("boot_" + name);
+        s = Deferred(Px, "boot_" + name, paint);
         cache[name] = s;
         return s;
     }
@@ -112,6 +110,13 @@ public static class BootArt
     {
         string key = $"{name}-{width}x{height}";
         if (cache.TryGetValue(key, out var s)) return s;
+        s = Sprite.Whole(Texture2D.Painted(width, height, () => PaintTile(width, height, today), key), key);
+        cache[key] = s;
+        return s;
+    }
+
+    static byte[] PaintTile(int width, int height, bool today)
+    {
         // Today's face is a pale gold, so the gold ticket on it still stands out; the rim carries the colour.
         var face = today ? new Color(1f, 0.93f, 0.66f) : UiPalette.inset;
         var edge = today ? UiPalette.goldDark : new Color(0.85f, 0.76f, 0.62f);
@@ -135,9 +140,7 @@ public static class BootArt
                 px[i + 2] = (byte)(c.b * 255f);
                 px[i + 3] = (byte)(cover * 255f);
             }
-        s = Sprite.Whole(Texture2D.FromPixels(width, height, px, key), key);
-        cache[key] = s;
-        return s;
+        return px;
     }
 
     static float RoundedBox(Vector2 p, Vector2 half, float radius)

@@ -81,6 +81,13 @@ public class OverlapTests
     [InlineData(4f, 1.3f, 3f, 0.1f, 90f, -1, "ball")]      // the same box turned to lie along z
     [InlineData(4f, 1.3f, 3f, 0.1f, 90f, 1 << 1, "")]
     [InlineData(4f, 0f, 4.5f, 0.5f, 0f, -1, "ball,boxA,pill")]
+    // A small box whose centre lies inside the turned box, and one whose centre lies only inside its AABB.
+    [InlineData(1.2f, 0f, 0.05f, 0.05f, 0f, -1, "boxA")]
+    [InlineData(0.9f, 0.9f, 0.05f, 0.05f, 0f, -1, "")]
+    // A big turned box round the centres of boxA and boxB (and the ball's): it holds them, not the other way round.
+    [InlineData(0.5f, 0.5f, 5f, 5f, 30f, -1, "ball,boxA,boxB")]
+    // A box with no width through boxA's centre: flat, yet it crosses the box.
+    [InlineData(0f, 0f, 0f, 0.1f, 0f, -1, "boxA")]
     public void OverlapBox(float x, float z, float hx, float hz, float yaw, int mask, string expected)
     {
         Scene();

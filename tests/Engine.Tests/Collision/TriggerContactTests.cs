@@ -68,6 +68,53 @@ public class TriggerContactTests
         Assert.Equal(["a", "a"], pb.entered);
     }
 
+    // Two boxes that touch and stand still keep touching without a new enter; any change that parts them, to
+    // either box (its transform, its own size or centre, the parent it hangs from), ends the contact, so coming
+    // back enters again.
+    [Theory]
+    [InlineData("move")]
+    [InlineData("size")]
+    [InlineData("center")]
+    [InlineData("parent")]
+    public void A_resting_contact_ends_when_either_side_changes_and_enters_again_on_return(string change)
+    {
+        var w = new World();
+        var holder = new GameObject("holder");
+        var ga = new GameObject("a");
+        ga.transform.SetParent(holder.transform, false);
+        var a = ga.AddComponent<BoxCollider>(c => c.isTrigger = true);
+        var pa = ga.AddComponent<Probe>();
+        var gb = new GameObject("b");
+        // Resting on top of a, face to face: touching counts. Parting them below keeps their spans along x,
+        // the axis the contact pass sweeps, so only the exact test can tell.
+        gb.transform.position = new Vector3(0.2f, 1f, 0);
+        gb.AddComponent<BoxCollider>(c => c.isTrigger = true);
+        for (int i = 0; i < 5; i++) w.Step(Dt);
+        Assert.Equal(["b"], pa.entered);
+
+        Action part = change switch
+        {
+            "move" => () => ga.transform.position = new Vector3(0, -0.5f, 0),
+            "size" => () => a.size = new Vector3(1, 0.5f, 1),
+            "center" => () => a.center = new Vector3(0, -0.5f, 0),
+            _ => () => holder.transform.position = new Vector3(0, -0.5f, 0),
+        };
+        Action back = change switch
+        {
+            "move" => () => ga.transform.position = Vector3.Zero,
+            "size" => () => a.size = Vector3.One,
+            "center" => () => a.center = Vector3.Zero,
+            _ => () => holder.transform.position = Vector3.Zero,
+        };
+        part();
+        w.Step(Dt);
+        w.Step(Dt);
+        back();
+        w.Step(Dt);
+        w.Step(Dt);
+        Assert.Equal(["b", "b"], pa.entered);
+    }
+
     [Fact]
     public void Two_solid_colliders_report_nothing()
     {

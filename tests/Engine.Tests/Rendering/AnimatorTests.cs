@@ -64,4 +64,26 @@ public class AnimatorTests
         w.Step(0.06f);
         Assert.Equal("Idle", anim.GetCurrentStateName(0));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_world_nobody_draws_keeps_the_clocks_and_states_but_poses_nothing_and_runs_no_particles(bool drawn)
+    {
+        using var w = new World();
+        w.rendering.drawn = drawn;
+        var anim = Make(w);
+        int poses = 0;
+        anim.pose = (_, _) => poses++;
+        var fx = new GameObject("fx").AddComponent<ParticleSystem>(p => { p.startLifetime = 1f; p.emissionRate = 20f; });
+        anim.Play("Run");
+        anim.SetTrigger("wave");
+        for (int i = 0; i < 10; i++) w.Step(0.05f);
+
+        // The one-shot wave (0.4 s) has played out either way: states and clocks are the game's to read.
+        Assert.Equal("Idle", anim.GetCurrentStateName(0));
+        Assert.Equal(0.1f, anim.stateSeconds, 3);
+        Assert.Equal(drawn ? 10 : 0, poses);
+        Assert.Equal(drawn, fx.particleCount > 0);
+    }
 }

@@ -59,11 +59,12 @@ public static class BusArt
         const float ppu = 200f;
         float w = width + 0.02f, l = lengths[bodyType] + 0.02f;
         int pw = (int)MathF.Ceiling(w * ppu), ph = (int)MathF.Ceiling(l * ppu);
-        var r = new Raster(pw, ph);
-        var c = new Vector2(pw / 2f, ph / 2f);
-        for (int k = 0; k < 5; k++)
-            r.RoundRect(c, new Vector2(pw / 2f - 1 - k * 2.5f, ph / 2f - 1 - k * 2.5f), 14f, new Color(0f, 0f, 0f, 0.07f));
-        return r.ToSprite("bus shadow " + bodyType, ppu);
+        return Raster.Deferred(pw, ph, "bus shadow " + bodyType, ppu, r =>
+        {
+            var c = new Vector2(pw / 2f, ph / 2f);
+            for (int k = 0; k < 5; k++)
+                r.RoundRect(c, new Vector2(pw / 2f - 1 - k * 2.5f, ph / 2f - 1 - k * 2.5f), 14f, new Color(0f, 0f, 0f, 0.07f));
+        });
     }
 
     /// <summary>Centre of the contact box of a body, in the bus's frame.</summary>

@@ -43,31 +43,32 @@ public static class ColorSymbols
     static Sprite Build(int index)
     {
         const int n = 96;
-        var r = new Raster(n, n);
-        var c = new Vector2(n / 2f, n / 2f);
-        r.Circle(c, 46, ink);
-        r.Circle(c, 40, paper);
-        switch (index)
+        return Raster.Deferred(n, n, "colour symbol " + index, n / 0.2f, r =>
         {
-            case 0: r.Circle(c, 22, ink); break;
-            case 1: r.RoundRect(c, new Vector2(20, 20), 3, ink); break;
-            case 2: r.Polygon([c + new Vector2(0, -25), c + new Vector2(24, 18), c + new Vector2(-24, 18)], ink); break;
-            case 3: r.Polygon([c + new Vector2(0, -27), c + new Vector2(22, 0), c + new Vector2(0, 27), c + new Vector2(-22, 0)], ink); break;
-            case 4: Star(r, c, 27, 11); break;
-            case 5:
-                r.RoundRect(c, new Vector2(25, 8), 2, ink);
-                r.RoundRect(c, new Vector2(8, 25), 2, ink);
-                break;
-            case 6:
-                r.Circle(c + new Vector2(-11, -7), 13, ink);
-                r.Circle(c + new Vector2(11, -7), 13, ink);
-                r.Polygon([c + new Vector2(-23, -2), c + new Vector2(23, -2), c + new Vector2(0, 25)], ink);
-                break;
-            default:
-                r.Ring(c, 20, 9, ink);
-                break;
-        }
-        return r.ToSprite("colour symbol " + index, n / 0.2f);
+            var c = new Vector2(n / 2f, n / 2f);
+            r.Circle(c, 46, ink);
+            r.Circle(c, 40, paper);
+            switch (index)
+            {
+                case 0: r.Circle(c, 22, ink); break;
+                case 1: r.RoundRect(c, new Vector2(20, 20), 3, ink); break;
+                case 2: r.Polygon([c + new Vector2(0, -25), c + new Vector2(24, 18), c + new Vector2(-24, 18)], ink); break;
+                case 3: r.Polygon([c + new Vector2(0, -27), c + new Vector2(22, 0), c + new Vector2(0, 27), c + new Vector2(-22, 0)], ink); break;
+                case 4: Star(r, c, 27, 11); break;
+                case 5:
+                    r.RoundRect(c, new Vector2(25, 8), 2, ink);
+                    r.RoundRect(c, new Vector2(8, 25), 2, ink);
+                    break;
+                case 6:
+                    r.Circle(c + new Vector2(-11, -7), 13, ink);
+                    r.Circle(c + new Vector2(11, -7), 13, ink);
+                    r.Polygon([c + new Vector2(-23, -2), c + new Vector2(23, -2), c + new Vector2(0, 25)], ink);
+                    break;
+                default:
+                    r.Ring(c, 20, 9, ink);
+                    break;
+            }
+        });
     }
 
     static void Star(Raster r, Vector2 c, float outer, float inner)

@@ -134,12 +134,30 @@ public sealed class Raster
         Fill(p => Sdf.Polygon(p, pts), c, min, max);
     }
 
-    public Texture2D ToTexture(string name)
+    public Texture2D ToTexture(string name) => Texture2D.FromPixels(width, height, ToBytes(), name);
+
+    byte[] ToBytes()
     {
         var bytes = new byte[width * height * 4];
         for (int i = 0; i < bytes.Length; i++)
             bytes[i] = (byte)Math.Clamp((int)MathF.Round(rgba[i] * 255f), 0, 255);
-        return Texture2D.FromPixels(width, height, bytes, name);
+        return bytes;
+    }
+
+    /// <summary>
+    /// A sprite of a <paramref name="width"/> × <paramref name="height"/> canvas (first filled with
+    /// <paramref name="fill"/>) that <paramref name="draw"/> paints the first time its pixels are read: the board
+    /// is built long before it is drawn, and a run that never draws (the headless host, the bot) never paints.
+    /// </summary>
+    public static Sprite Deferred(int width, int height, string name, float pixelsPerUnit, Action<Raster> draw, Color fill = default)
+    {
+        var texture = Texture2D.Painted(width, height, () =>
+        {
+            var r = new Raster(width, height, fill);
+            draw(r);
+            return r.ToBytes();
+        }, name);
+        return new Sprite(texture, new RectF(0, 0, width, height), name) { pixelsPerUnit = pixelsPerUnit };
     }
 
     /// <summary>The whole canvas as a sprite, <paramref name="pixelsPerUnit"/> pixels to a world unit.</summary>

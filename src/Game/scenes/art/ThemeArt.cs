@@ -47,58 +47,61 @@ public static class ThemeArt
     {
         const int w = 240, h = 408;
         float ppu = w / groundSize.X;
-        var rng = new Random(17 + theme);
-        Raster r;
-        switch (theme)
+        var fill = theme switch
         {
-            case 0:
-                {
-                    // Square paving slabs with pale joints and the odd darker slab.
-                    r = new Raster(w, h, new Color(0.8f, 0.77f, 0.72f));
-                    const int slab = 12;
-                    for (int y = 0; y < h; y += slab)
-                        for (int x = 0; x < w; x += slab)
-                        {
-                            float k = 0.96f + (float)rng.NextDouble() * 0.06f;
-                            var c = new Color(0.8f * k, 0.77f * k, 0.72f * k);
-                            r.RoundRect(new Vector2(x + slab / 2f, y + slab / 2f), new Vector2(slab / 2f - 1f), 1.5f, c);
-                        }
-                    break;
-                }
-            case 1:
-                {
-                    // Mown lawn in stripes, with tufts and a scatter of flowers.
-                    r = new Raster(w, h, new Color(0.47f, 0.73f, 0.34f));
-                    for (int y = 0; y < h; y += 24) r.RoundRect(new Vector2(w / 2f, y + 6), new Vector2(w, 6), 0, new Color(0.43f, 0.69f, 0.31f));
-                    for (int i = 0; i < 500; i++)
-                        r.Circle(new Vector2(rng.Next(w), rng.Next(h)), 1.2f + (float)rng.NextDouble(), new Color(0.38f, 0.62f, 0.27f));
-                    Color[] petals = [new(1f, 1f, 1f), new(1f, 0.85f, 0.3f), new(0.95f, 0.55f, 0.7f)];
-                    for (int i = 0; i < 90; i++)
-                        r.Circle(new Vector2(rng.Next(w), rng.Next(h)), 1.3f, petals[i % 3]);
-                    break;
-                }
-            default:
-                {
-                    // Sand with wind ripples and a few shells.
-                    r = new Raster(w, h, new Color(0.94f, 0.86f, 0.64f));
-                    for (int y = 4; y < h; y += 10)
+            0 => new Color(0.8f, 0.77f, 0.72f),
+            1 => new Color(0.47f, 0.73f, 0.34f),
+            _ => new Color(0.94f, 0.86f, 0.64f),
+        };
+        return Raster.Deferred(w, h, "ground " + theme, ppu, r =>
+        {
+            var rng = new Random(17 + theme);
+            switch (theme)
+            {
+                case 0:
                     {
-                        float phase = (float)rng.NextDouble() * 6f;
-                        for (int x = 0; x < w; x += 3)
-                            r.Circle(new Vector2(x, y + 2.2f * MathF.Sin(x * 0.06f + phase)), 0.9f, new Color(0.88f, 0.79f, 0.56f));
+                        // Square paving slabs with pale joints and the odd darker slab.
+                        const int slab = 12;
+                        for (int y = 0; y < h; y += slab)
+                            for (int x = 0; x < w; x += slab)
+                            {
+                                float k = 0.96f + (float)rng.NextDouble() * 0.06f;
+                                var c = new Color(0.8f * k, 0.77f * k, 0.72f * k);
+                                r.RoundRect(new Vector2(x + slab / 2f, y + slab / 2f), new Vector2(slab / 2f - 1f), 1.5f, c);
+                            }
+                        break;
                     }
-                    for (int i = 0; i < 40; i++)
-                        r.Circle(new Vector2(rng.Next(w), rng.Next(h)), 1.6f, new Color(1f, 0.96f, 0.9f));
-                    break;
-                }
-        }
-        return r.ToSprite("ground " + theme, ppu);
+                case 1:
+                    {
+                        // Mown lawn in stripes, with tufts and a scatter of flowers.
+                        for (int y = 0; y < h; y += 24) r.RoundRect(new Vector2(w / 2f, y + 6), new Vector2(w, 6), 0, new Color(0.43f, 0.69f, 0.31f));
+                        for (int i = 0; i < 500; i++)
+                            r.Circle(new Vector2(rng.Next(w), rng.Next(h)), 1.2f + (float)rng.NextDouble(), new Color(0.38f, 0.62f, 0.27f));
+                        Color[] petals = [new(1f, 1f, 1f), new(1f, 0.85f, 0.3f), new(0.95f, 0.55f, 0.7f)];
+                        for (int i = 0; i < 90; i++)
+                            r.Circle(new Vector2(rng.Next(w), rng.Next(h)), 1.3f, petals[i % 3]);
+                        break;
+                    }
+                default:
+                    {
+                        // Sand with wind ripples and a few shells.
+                        for (int y = 4; y < h; y += 10)
+                        {
+                            float phase = (float)rng.NextDouble() * 6f;
+                            for (int x = 0; x < w; x += 3)
+                                r.Circle(new Vector2(x, y + 2.2f * MathF.Sin(x * 0.06f + phase)), 0.9f, new Color(0.88f, 0.79f, 0.56f));
+                        }
+                        for (int i = 0; i < 40; i++)
+                            r.Circle(new Vector2(rng.Next(w), rng.Next(h)), 1.6f, new Color(1f, 0.96f, 0.9f));
+                        break;
+                    }
+            }
+        }, fill);
     }
 
     static Sprite BuildDoor(int theme)
     {
         const int w = 184, h = 112;
-        var r = new Raster(w, h);
         var c = new Vector2(w / 2f, h / 2f);
         (Color main, Color stripe, Color edge) = theme switch
         {
@@ -106,23 +109,24 @@ public static class ThemeArt
             1 => (new Color(0.76f, 0.47f, 0.2f), new Color(0.98f, 0.9f, 0.7f), new Color(0.42f, 0.24f, 0.09f)),
             _ => (new Color(0.16f, 0.56f, 0.86f), new Color(1f, 1f, 1f), new Color(0.06f, 0.28f, 0.5f)),
         };
-        // A shadow on the ground, the roof, and the awning's stripes along its front (the bottom edge).
-        r.RoundRect(c + new Vector2(4, 5), new Vector2(w / 2f - 6, h / 2f - 6), 16, new Color(0f, 0f, 0f, 0.25f));
-        r.RoundRect(c, new Vector2(w / 2f - 6, h / 2f - 6), 16, edge);
-        r.RoundRect(c - new Vector2(0, 3), new Vector2(w / 2f - 11, h / 2f - 14), 11, main);
-        for (int i = 0; i < 8; i++)
+        return Raster.Deferred(w, h, "door " + theme, w / doorSize.X, r =>
         {
-            float x = 14 + i * (w - 28) / 8f;
-            r.RoundRect(new Vector2(x + (w - 28) / 16f, h - 22), new Vector2((w - 28) / 32f, 10), 3, i % 2 == 0 ? stripe : main);
-        }
-        return r.ToSprite("door " + theme, w / doorSize.X);
+            // A shadow on the ground, the roof, and the awning's stripes along its front (the bottom edge).
+            r.RoundRect(c + new Vector2(4, 5), new Vector2(w / 2f - 6, h / 2f - 6), 16, new Color(0f, 0f, 0f, 0.25f));
+            r.RoundRect(c, new Vector2(w / 2f - 6, h / 2f - 6), 16, edge);
+            r.RoundRect(c - new Vector2(0, 3), new Vector2(w / 2f - 11, h / 2f - 14), 11, main);
+            for (int i = 0; i < 8; i++)
+            {
+                float x = 14 + i * (w - 28) / 8f;
+                r.RoundRect(new Vector2(x + (w - 28) / 16f, h - 22), new Vector2((w - 28) / 32f, 10), 3, i % 2 == 0 ? stripe : main);
+            }
+        });
     }
 
     static Sprite BuildBadge(int theme)
     {
         var size = badgeSizes[theme];
         int w = 124, h = (int)MathF.Round(w * size.Y / size.X);
-        var r = new Raster(w, h);
         var c = new Vector2(w / 2f, h / 2f);
         (Color face, Color rim) = theme switch
         {
@@ -130,8 +134,10 @@ public static class ThemeArt
             1 => (new Color(1f, 0.96f, 0.84f), new Color(0.42f, 0.24f, 0.09f)),
             _ => (new Color(1f, 0.98f, 0.8f), new Color(0.04f, 0.27f, 0.95f)),
         };
-        r.RoundRect(c, new Vector2(w / 2f - 2, h / 2f - 2), 22, rim);
-        r.RoundRect(c, new Vector2(w / 2f - 7, h / 2f - 7), 16, face);
-        return r.ToSprite("badge " + theme, w / size.X);
+        return Raster.Deferred(w, h, "badge " + theme, w / size.X, r =>
+        {
+            r.RoundRect(c, new Vector2(w / 2f - 2, h / 2f - 2), 22, rim);
+            r.RoundRect(c, new Vector2(w / 2f - 7, h / 2f - 7), 16, face);
+        });
     }
 }

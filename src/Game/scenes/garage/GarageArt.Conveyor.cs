@@ -152,6 +152,11 @@ public static partial class GarageArt
     {
         const int slat = 8, height = 4;
         int width = slat * slatsPerTile;
+        return Texture2D.Painted(width, height, () => PaintSlats(slat, width, height), "conveyor slats");
+    }
+
+    static byte[] PaintSlats(int slat, int width, int height)
+    {
         var px = new byte[width * height * 4];
         for (int x = 0; x < width; x++)
         {
@@ -163,6 +168,6 @@ public static partial class GarageArt
                 px[i] = v; px[i + 1] = v; px[i + 2] = (byte)(v + 6); px[i + 3] = 255;
             }
         }
-        return Texture2D.FromPixels(width, height, px, "conveyor slats");
+        return px;
     }
 }

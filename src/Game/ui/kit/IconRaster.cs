@@ -64,14 +64,33 @@ public sealed class IconRaster
         return this;
     }
 
-    public Texture2D ToTexture(string name)
+    public Texture2D ToTexture(string name) => Texture2D.FromPixels(size, size, ToBytes(), name);
+
+    /// <summary>The canvas as RGBA bytes, rows from the top.</summary>
+    public byte[] ToBytes()
     {
         var bytes = new byte[rgba.Length];
         for (int i = 0; i < rgba.Length; i++) bytes[i] = (byte)Math.Clamp((int)MathF.Round(rgba[i] * 255f), 0, 255);
-        return Texture2D.FromPixels(size, size, bytes, name);
+        return bytes;
     }
 
     public Sprite ToSprite(string name) => Sprite.Whole(ToTexture(name), name);
+
+    /// <summary>
+    /// A square sprite of <paramref name="size"/> pixels that <paramref name="paint"/> paints the first time its
+    /// pixels are read: screens are built long before most of their pictures show, and a headless run never
+    /// draws at all.
+    /// </summary>
+    public static Sprite Deferred(int size, string name, Action<IconRaster> paint)
+    {
+        var texture = Texture2D.Painted(size, size, () =>
+        {
+            var r = new IconRaster(size);
+            paint(r);
+            return r.ToBytes();
+        }, name);
+        return Sprite.Whole(texture, name);
+    }
 
     // ---- shapes (distance functions) ----
 

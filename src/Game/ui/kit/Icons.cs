@@ -19,15 +19,7 @@ public static class Icons
         lock (cache)
         {
             if (cache.TryGetValue(name, out var s)) return s;
-            // Painted when first drawn: screens are built long before most of them show, and a headless run
-            // never draws at all.
-            var texture = Texture2D.Painted(Px, Px, () =>
-            {
-                var r = new IconRaster(Px);
-                paint(r);
-                return r.ToTexture("icon_" + name).pixels!;
-            }, "icon_" + name);
-            s = Sprite.Whole(texture, "icon_" + name);
+            s = Deferred(Px, "icon_" + name, paint);
             cache[name] = s;
             return s;
         }
