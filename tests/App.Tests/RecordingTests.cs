@@ -143,10 +143,10 @@ public class RecordingTests
             tap() { eval $(xdotool getwindowgeometry --shell "$w"); xdotool mousemove $((X+$1)) $((Y+$2)); sleep 0.1; xdotool mousedown 1; sleep 0.3; xdotool mouseup 1; sleep 0.5; }
             # The window can stand a while before its first frame on a busy machine: tap until the recording
             # (written after each tap) shows a tap arrived, give the loading screen and the calendar time to come
-            # up, then close the calendar (a tap there on the board's edge does nothing if it is already shut).
-            for i in $(seq 1 40); do tap 497 142; grep -q '"down": true' "$3" && break; done
+            # up, then close the calendar (a tap there on the top road does nothing if it is already shut).
+            for i in $(seq 1 40); do tap 497 272; grep -q '"down": true' "$3" && break; done
             sleep 3
-            tap 497 142
+            tap 497 272
             tap 240 530; tap 307 550; tap 240 595; tap 240 670
             wait $pid
             """);
