@@ -68,17 +68,17 @@ public partial class Bus
         }
     }
 
-    /// <summary>Gets off the conveyor: the belt runs again, the point is empty, the count drops.</summary>
+    /// <summary>Gets off the conveyor: the point is empty, the count drops, the belt runs again once no other bus of it drives.</summary>
     void LeaveConveyor()
     {
         var belt = garaMove;
         if (belt == null) return;
-        belt.isMove = true;
         foreach (var p in belt.points)
             if (p != null && p.bus == this) { p.bus = null; break; }
         belt.UpdateCount();
         garaMove = null;
         pointGara = null;
+        belt.RunIfNoneDriving();
     }
 
     /// <summary>Drove into a garage or a bus: shake it, show the knock, roll back home.</summary>
@@ -143,7 +143,7 @@ public partial class Bus
             foreach (var s in Logic.slots)
                 if (s != null && s.busMoving == this) { s.busMoving = null; break; }
         }
-        if (belt != null) belt.isMove = true;
+        belt?.RunIfNoneDriving();
         StopDriveSound();
     }
 
