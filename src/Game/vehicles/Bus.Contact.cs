@@ -50,11 +50,15 @@ public partial class Bus
         // A bus rolling home after a bump is not leaving, even when its box comes back (its shake ended) over a
         // marker: taking the road then would start a route while the roll-back's end gives its slot away.
         if (!isMove || IsRollingBack) return;
+        // Only a bus driving out across a marker takes the road there: the way round reads the crossing. One
+        // that meets a marker along its side (a belt bus brought against a side marker by its point the frame
+        // it was tapped) drives on to the marker ahead of it.
+        string side = marker.gameObject.name;
+        if (!HeadsAcross(side)) return;
         // The garage lets its next bus out only if it has none at the exit.
         gara?.ZenBus(null);
         collider.enabled = false;
 
-        string side = marker.gameObject.name;
         if (garaMove != null && side == "Top") LeaveConveyor();
 
         ReserveOnTheWay(true);
@@ -66,6 +70,20 @@ public partial class Bus
             case "Bottom": Bottom(); break;
             case "Top": Top(true); break;
         }
+    }
+
+    bool HeadsAcross(string side)
+    {
+        var (sin, cos) = HeadingSinCos(Heading);
+        const float along = 0.01f;
+        return side switch
+        {
+            "Left" => sin < -along,
+            "Right" => sin > along,
+            "Top" => cos > along,
+            "Bottom" => cos < -along,
+            _ => true,
+        };
     }
 
     /// <summary>Gets off the conveyor: the point is empty, the count drops, the belt runs again once no other bus of it drives.</summary>
