@@ -38,8 +38,8 @@ draw() { # name title sky body trim
     fi
     convert "${args[@]}" "$tmp/$name-$(printf %02d "$k").png"
   done
-  # Whole frames, no transparency: every frame stands on its own.
-  convert -delay 14 -loop 0 "$tmp/$name-"*.png "$out/${name}_video.gif"
+  # Each frame keeps only what changes (cut down, the rest transparent); the game composes them whole.
+  convert -delay 14 -loop 0 "$tmp/$name-"*.png -layers Optimize "$out/${name}_video.gif"
 }
 draw towtangle "Tow Tangle" '#FFB38A' '#E85D3A' '#FFD666'
 draw ferryqueue "Ferry Queue" '#8FD3FF' '#2684C4' '#F0F8FF'

@@ -35,6 +35,20 @@ public class AdsSimulateTests
         Assert.Contains(lines, l => l.Contains("placement show_mrec"));
     }
 
+    [Fact]
+    public void With_every_network_empty_the_house_ads_that_stand_in_are_reported_as_shown()
+    {
+        var r = AppProcess.Run(["ads", "simulate", "--seed", "3", "--seconds", "50", "--request", "rewarded@2,mrec@5,interstitial@40",
+            "--set", "Ads:Sim:All:FillRate=0"], timeoutSeconds: 120);
+        Assert.True(r.exitCode == 0, r.stdout + r.stderr);
+        var lines = r.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.Contains(" waterfall ")).ToList();
+        Assert.Equal(3, lines.Count);
+        foreach (var l in lines) Assert.Matches(@"\| cross -> shown cross \S+", l);
+        Assert.EndsWith("| reward paid", lines[0]);
+        // The house video was closed as soon as it let itself be: the interstitial found nothing still up.
+        Assert.DoesNotContain("still up", lines[2]);
+    }
+
     [Theory]
     [InlineData("billboard@3")]
     [InlineData("rewarded")]

@@ -34,6 +34,58 @@ public class RecordingTests
         Assert.NotNull(PlayState.FirstDifference(rec.end!, Replay.PlayHeadless(loaded)));
     }
 
+    [Theory]
+    [InlineData(Scenes.First, 240)]   // a launch: services, settings, the loading screen, played out
+    [InlineData("NoSuchScene", 240)]  // refused before its first frame
+    [InlineData(Scenes.First, 0)]     // a recording with no frames at all
+    public void A_replay_gives_back_the_process_state_it_borrowed_and_a_later_fetch_reaches_its_server(string scene, long frames)
+    {
+        var outer = new Engine.World(7);
+        outer.MakeCurrent();
+        var platform = Engine.Platform.Platform.current;
+        var settings = Engine.Config.GameSettings.current;
+        var prefs = Engine.Storage.PlayerPrefs.current;
+        var today = Game.UIPlay.today;
+        float firstPass = Game.LoadScene.firstPassSeconds;
+        bool spares = Game.MngPool.makeSpares;
+        var rec = new PlayRecording { start = PlayRecording.GameStart, scene = scene, seed = 3, level = 2, quickLoad = true, frames = frames };
+        rec.prefs.Add(new PrefValue { key = "Level", i = 2 });
+
+        try { Replay.PlayHeadless(rec); }
+        catch (InvalidDataException) { Assert.Equal("NoSuchScene", scene); }
+
+        Assert.Same(outer, Engine.World.Current);
+        Assert.Same(platform, Engine.Platform.Platform.current);
+        Assert.Same(settings, Engine.Config.GameSettings.current);
+        Assert.Same(prefs, Engine.Storage.PlayerPrefs.current);
+        Assert.Same(today, Game.UIPlay.today);
+        Assert.Equal(firstPass, Game.LoadScene.firstPassSeconds);
+        Assert.Equal(spares, Game.MngPool.makeSpares);
+        // The replay's managers are gone with its world: none still answers as the process's one.
+        Assert.Null(Game.Analytics.MngFirebase.ins);
+        Assert.Null(Game.WaterfallAds.Mng.ins);
+        Assert.Null(Game.CrossAd.Mng.ins);
+        Assert.Null(Game.MngSound.ins);
+        Assert.True(Game.GameServices.root == null || Game.GameServices.root.isDestroyed);
+
+        // What the leftover state broke: a later remote-configuration manager (the fuzz harness's next target)
+        // never asked its server.
+        int requests = 0;
+        using var server = new Services.Backend.LoopbackHttpServer(0, (_, _) =>
+        {
+            Interlocked.Increment(ref requests);
+            return Task.FromResult(new Services.Backend.HttpReply(200, "application/json", "{\"capping_inter\":\"12\"}"u8.ToArray()));
+        });
+        server.Start();
+        var firebase = new Engine.GameObject("Services").AddComponent<Game.Analytics.MngFirebase>(m => m.remoteConfig = new Services.RemoteConfig.RemoteConfigService(server.address, TimeSpan.FromSeconds(5)));
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!firebase.isInitialized && DateTime.UtcNow < until) { outer.Step(1f / 60f); Thread.Sleep(5); }
+        Assert.True(Volatile.Read(ref requests) > 0, "the fetch never reached its server");
+        Assert.True(firebase.isInitialized);
+        foreach (var root in outer.RootObjects.ToList()) outer.DestroyNow(root);
+        outer.Dispose();
+    }
+
     [Fact]
     public void A_recording_from_another_build_or_not_a_recording_is_refused_with_a_message()
     {
@@ -91,10 +143,10 @@ public class RecordingTests
             tap() { eval $(xdotool getwindowgeometry --shell "$w"); xdotool mousemove $((X+$1)) $((Y+$2)); sleep 0.1; xdotool mousedown 1; sleep 0.3; xdotool mouseup 1; sleep 0.5; }
             # The window can stand a while before its first frame on a busy machine: tap until the recording
             # (written after each tap) shows a tap arrived, give the loading screen and the calendar time to come
-            # up, then close the calendar (a tap there on the board's edge does nothing if it is already shut).
-            for i in $(seq 1 40); do tap 497 142; grep -q '"down": true' "$3" && break; done
+            # up, then close the calendar (a tap there on the top road does nothing if it is already shut).
+            for i in $(seq 1 40); do tap 497 272; grep -q '"down": true' "$3" && break; done
             sleep 3
-            tap 497 142
+            tap 497 272
             tap 240 530; tap 307 550; tap 240 595; tap 240 670
             wait $pid
             """);

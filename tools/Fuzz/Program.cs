@@ -90,6 +90,20 @@ public static class Program
         return findings > 0 ? 1 : 0;
     }
 
+    /// <summary>A seed from the run's seed, the format and the input's number, the same in every process (FNV-1a).</summary>
+    static int InputSeed(int seed, string format, int index)
+    {
+        uint h = 2166136261;
+        void Mix(int v)
+        {
+            for (int k = 0; k < 4; k++) { h ^= (byte)(v >> (8 * k)); h *= 16777619; }
+        }
+        Mix(seed);
+        foreach (char c in format) Mix(c);
+        Mix(index);
+        return (int)(h & 0x7FFFFFFF);
+    }
+
     static int Positive(string s) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v > 0 ? v : throw new FormatException($"\"{s}\" is not a positive whole number");
 
     sealed class Report
@@ -108,8 +122,9 @@ public static class Program
         int count = o.inputsOf.GetValueOrDefault(t.name, o.inputs);
         for (int i = 0; i < count; i++)
         {
-            // Input i of a format is the same bytes for the same seed, whatever ran before it.
-            var rng = new Random(HashCode.Combine(o.seed, t.name.Length * 7919, i) ^ (i * 31 + t.name[0]));
+            // Input i of a format is the same bytes for the same seed, whatever ran before it and in every process
+            // (HashCode is seeded afresh in each process, so it cannot make the seed).
+            var rng = new Random(InputSeed(o.seed, t.name, i));
             var input = i < corpus.Count ? corpus[i] : Mutator.Mutate(corpus[rng.Next(corpus.Count)], corpus, rng);
             r.inputs++;
             var known = t.KnownDefect(input);

@@ -53,6 +53,9 @@ sealed class Headless : ILogSink, IDisposable
             server.Start();
             Log.AddSink(this);
         }
+        // A manager left standing by an earlier input (of any format) would take the new one for a duplicate.
+        if (Curbside.Game.Analytics.MngFirebase.ins != null || Waterfall.ins != null || CrossMng.ins != null)
+            throw new InvalidOperationException("an earlier input left a remote-configuration, waterfall or cross-promotion manager standing");
         world.MakeCurrent();
         savedPlatform = Platform.current;
         savedSettings = GameSettings.current;

@@ -14,91 +14,86 @@ public static class Replay
         rec.build == PlayRecording.BuildVersion ? null
         : $"This recording was made by build {rec.build}; this is build {PlayRecording.BuildVersion}. A play replays exactly only in the build that recorded it.";
 
-    /// <summary>The world of a replay, set up the way the recorded play started; nothing touches the disk.</summary>
-    public static (World world, PlayReplayer replayer, Action cleanup) Prepare(PlayRecording rec)
+    /// <summary>
+    /// The world of a replay, set up the way the recorded play started; nothing touches the disk. Disposing the
+    /// scope ends the replay and gives back what it borrowed from the process, on every path.
+    /// </summary>
+    public static (World world, PlayReplayer replayer, ReplayScope scope) Prepare(PlayRecording rec)
     {
-        var world = new World(rec.seed);
-        var replayer = new PlayReplayer(rec);
-        var day = DateTime.ParseExact(rec.date.Length > 0 ? rec.date : "2000-01-01", "yyyy-MM-dd", CultureInfo.InvariantCulture);
-        var today = Game.UIPlay.today;
-        Game.UIPlay.today = () => day;
-        world.screenWidth = rec.screenWidth;
-        world.screenHeight = rec.screenHeight;
-        Action cleanup;
-        if (rec.start == PlayRecording.BotStart)
+        var scope = new ReplayScope();
+        try
         {
-            var unregister = GameRunner.RegisterForBot(world);
-            Platform.current = new ReplayPlatform(replayer);
-            cleanup = unregister;
+            var world = scope.Own(new World(rec.seed));
+            var replayer = new PlayReplayer(rec);
+            var day = DateTime.ParseExact(rec.date.Length > 0 ? rec.date : "2000-01-01", "yyyy-MM-dd", CultureInfo.InvariantCulture);
+            Game.UIPlay.today = () => day;
+            world.screenWidth = rec.screenWidth;
+            world.screenHeight = rec.screenHeight;
+            if (rec.start == PlayRecording.BotStart)
+            {
+                GameRunner.RegisterForBot(world);
+                Platform.current = new ReplayPlatform(replayer);
+            }
+            else
+            {
+                GameSettings.current = GameSettings.Load(GameRunner.ContentDir, null);
+                Platform.current = new ReplayPlatform(replayer);
+                if (rec.quickLoad) Game.LoadScene.firstPassSeconds = 1f;
+                Scenes.Register(world);
+            }
+            PlayerPrefs.Use(PrefsStore.InMemory());
+            PlayRecording.RestorePrefs(PlayerPrefs.current, rec.prefs);
+            if (rec.start != PlayRecording.BotStart) Game.GameServices.Start(null);
+            world.MakeCurrent();
+            if (!SceneManager.IsRegistered(rec.scene))
+                throw new InvalidDataException($"the recording starts in scene \"{rec.scene}\", which this build does not have");
+            SceneManager.LoadScene(rec.scene);
+            return (world, replayer, scope);
         }
-        else
+        catch
         {
-            GameSettings.current = GameSettings.Load(GameRunner.ContentDir, null);
-            Platform.current = new ReplayPlatform(replayer);
-            if (rec.quickLoad) Game.LoadScene.firstPassSeconds = 1f;
-            Scenes.Register(world);
-            cleanup = () => { };
+            scope.Dispose();
+            throw;
         }
-        PlayerPrefs.Use(PrefsStore.InMemory());
-        PlayRecording.RestorePrefs(PlayerPrefs.current, rec.prefs);
-        if (rec.start != PlayRecording.BotStart) Game.GameServices.Start(null);
-        world.MakeCurrent();
-        if (!SceneManager.IsRegistered(rec.scene))
-        {
-            cleanup();
-            Game.UIPlay.today = today;
-            world.Dispose();
-            throw new InvalidDataException($"the recording starts in scene \"{rec.scene}\", which this build does not have");
-        }
-        SceneManager.LoadScene(rec.scene);
-        return (world, replayer, () => { cleanup(); Game.UIPlay.today = today; });
     }
 
     /// <summary>Plays the whole recording headless; returns the end state.</summary>
     public static string PlayHeadless(PlayRecording rec)
     {
-        var (world, replayer, cleanup) = Prepare(rec);
-        using (world)
+        var (world, replayer, scope) = Prepare(rec);
+        using (scope)
         {
-            try
+            long n = replayer.frameCount;
+            for (long f = 0; f < n; f++)
             {
-                long n = replayer.frameCount;
-                for (long f = 0; f < n; f++)
-                {
-                    replayer.Feed(world);
-                    world.Step(rec.frameTime);
-                }
-                return PlayState.Capture(world, n);
+                replayer.Feed(world);
+                world.Step(rec.frameTime);
             }
-            finally { cleanup(); }
+            return PlayState.Capture(world, n);
         }
     }
 
     /// <summary>Plays it in the window; with a shot file, stops at <paramref name="atSeconds"/> of play and saves the picture.</summary>
     public static string? PlayInWindow(PlayRecording rec, string? shotFile, float atSeconds)
     {
-        var (world, replayer, cleanup) = Prepare(rec);
-        using (world)
+        var (world, replayer, scope) = Prepare(rec);
+        using (scope)
         {
-            try
+            long n = replayer.frameCount;
+            if (shotFile != null) n = Math.Min(n, (long)Math.Ceiling(atSeconds / rec.frameTime) + 1);
+            Engine.Raylib.RaylibHost.Run(world, new Engine.Raylib.WindowOptions
             {
-                long n = replayer.frameCount;
-                if (shotFile != null) n = Math.Min(n, (long)Math.Ceiling(atSeconds / rec.frameTime) + 1);
-                Engine.Raylib.RaylibHost.Run(world, new Engine.Raylib.WindowOptions
-                {
-                    width = rec.screenWidth,
-                    height = rec.screenHeight,
-                    frames = (int)Math.Min(n, int.MaxValue),
-                    shotFile = shotFile,
-                    shotAfter = atSeconds,
-                    fixedFrameTime = rec.frameTime,
-                    input = replayer.Feed,
-                    contentDir = GameRunner.ContentDir,
-                    screenshotDir = Path.GetTempPath(),
-                });
-                return PlayState.Capture(world, replayer.frame);
-            }
-            finally { cleanup(); }
+                width = rec.screenWidth,
+                height = rec.screenHeight,
+                frames = (int)Math.Min(n, int.MaxValue),
+                shotFile = shotFile,
+                shotAfter = atSeconds,
+                fixedFrameTime = rec.frameTime,
+                input = replayer.Feed,
+                contentDir = GameRunner.ContentDir,
+                screenshotDir = Path.GetTempPath(),
+            });
+            return PlayState.Capture(world, replayer.frame);
         }
     }
 }

@@ -182,7 +182,7 @@ public static class AdsVerb
             // No loading screen here: the start-up phase is over at once and every kind starts loading.
             ads.isEndShowAOA = true;
             ads.StartLoadAd();
-            var player = new GameObject("AdsPlayer").AddComponent<Player>(p => { p.requests = requests; p.kit = kit; p.outcomes = outcomes; });
+            var player = new GameObject("AdsPlayer").AddComponent<Player>(p => { p.requests = requests; p.kit = kit; p.outcomes = outcomes; p.autoClose = shotFile == null; });
             Behaviour.DontDestroyOnLoad(player.gameObject);
             if (shotFile == null)
             {
@@ -252,8 +252,10 @@ public static class AdsVerb
         public List<Request> requests = null!;
         public List<Outcome> outcomes = null!;
         public AdSimulators kit = null!;
+        /// <summary>Headless, the player closes a house video as soon as it lets itself be closed, as the simulators' ads close.</summary>
+        public bool autoClose;
         int next;
-        AdSession? seen;
+        object? seen;
 
         protected override void Update()
         {
@@ -261,21 +263,32 @@ public static class AdsVerb
             Attribute();
             while (next < requests.Count && requests[next].at <= Time.unscaledTime && Mng.ins != null)
             {
-                outcomes.Add(Ask(Mng.ins, requests[next++], kit.onScreen != null));
+                outcomes.Add(Ask(Mng.ins, requests[next++], kit.onScreen != null || HouseVideo() != null));
                 Attribute();
             }
+            if (autoClose && HouseVideo() is { } v && v.textTimeSkip.text == "x") v.Exit();
         }
+
+        /// <summary>The cross-promotion's full-screen video on screen, if any: the house stands in where no network fills.</summary>
+        static Game.CrossAd.VideoAd? HouseVideo() => Game.CrossAd.Mng.ins?.videoAds.FirstOrDefault(v => v.isOnScreen);
 
         void Attribute()
         {
-            var s = kit.onScreen;
-            if (s == null || s == seen) return;
-            seen = s;
+            object? up = (object?)kit.onScreen ?? HouseVideo();
+            if (up == null || up == seen) return;
+            seen = up;
             if (outcomes.Count == 0 || outcomes[^1].shown != null || outcomes[^1].view) return;
-            outcomes[^1].shown = $"{s.ad.network} {s.ad.unitId}";
-            outcomes[^1].shownEcpm = s.ad.ecpm;
+            if (up is AdSession s)
+            {
+                outcomes[^1].shown = $"{s.ad.network} {s.ad.unitId}";
+                outcomes[^1].shownEcpm = s.ad.ecpm;
+            }
+            else outcomes[^1].shown = House((Game.CrossAd.VideoAd)up);
         }
     }
+
+    /// <summary>A house ad as a line shows it: "cross" and its creative (the house sets no price).</summary>
+    static string House(Game.CrossAd.Presenter p) => "cross " + (p.idVideo.Length > 0 ? p.idVideo : p.urlGame);
 
     static Outcome Ask(Mng ads, Request r, bool busy)
     {
@@ -374,6 +387,9 @@ public static class AdsVerb
             o.shown = $"{up.network} {up.unitId}";
             o.shownEcpm = up.ecpm;
         }
+        else if (r.kind is "banner" or "mrec" or "mrec-hide" && Game.CrossAd.Mng.ins is { } house
+            && (r.kind == "mrec" ? house.mrecCur : house.bannerCur) is { } view && view.gameObject.activeSelf)
+            o.shown = House(view);
         return o;
     }
 
@@ -389,7 +405,7 @@ public static class AdsVerb
         b.Append(o.candidates.Count == 0 ? "none" : string.Join(", ", o.candidates.Select(c => $"{c.what} @{F(c.ecpm)}")));
         b.Append(o.floor is { } f ? $" | floor {F(f)}" : " | no floor");
         b.Append(" | ").Append(o.choice);
-        b.Append(o.shown != null ? $" -> shown {o.shown} @{F(o.shownEcpm!.Value)}" : " -> nothing shown");
+        b.Append(o.shown == null ? " -> nothing shown" : o.shownEcpm is { } e ? $" -> shown {o.shown} @{F(e)}" : $" -> shown {o.shown}");
         if (o.rewarded is { } paid) b.Append(paid ? " | reward paid" : " | no reward");
         return b.ToString();
     }

@@ -7,7 +7,8 @@ namespace Curbside.Engine.Media;
 
 /// <summary>
 /// Turns downloaded bytes into what the engine draws and plays: still pictures (PNG, JPEG, GIF's first frame)
-/// and animated GIFs through StbImageSharp, MPEG audio through NLayer. Every call checks the size before it
+/// through StbImageSharp, animated GIFs through our own <see cref="GifDecoder"/> (StbImageSharp leaves the frames
+/// of optimised GIFs wrong where they take back what the frame before drew), MPEG audio through NLayer. Every call checks the size before it
 /// decodes and answers a reason instead of throwing, since the bytes are remote input. Safe on any thread.
 /// </summary>
 public static class MediaDecoder
@@ -46,43 +47,23 @@ public static class MediaDecoder
         if (!CheckSize(bytes, 1, limits, out problem)) return null;
         var textures = new List<Texture2D>();
         var delays = new List<float>();
-        int width = 0, height = 0;
-        long frameBytes = 0;
+        int width, height;
         try
         {
-            using var stream = new MemoryStream(bytes, writable: false);
-            foreach (var frame in ImageResult.AnimatedGifFramesFromStream(stream, ColorComponents.RedGreenBlueAlpha))
+            (width, height, var frames) = GifDecoder.Decode(bytes, limits, out var broken, out bool capped);
+            if (capped) Log.Info($"Media: {name} has more frames than the cap of {limits.maxFrames} (or {limits.maxDecodedBytes >> 20} MB); the rest are left out.");
+            // A file cut short still shows the frames that came through whole.
+            if (broken != null) Log.Info($"Media: {name} breaks off after {frames.Count} frames ({broken}); showing those.");
+            foreach (var frame in frames)
             {
-                if (textures.Count == 0)
-                {
-                    width = frame.Width;
-                    height = frame.Height;
-                    frameBytes = (long)width * height * 4;
-                }
-                if (textures.Count >= limits.maxFrames || (textures.Count + 1) * frameBytes > limits.maxDecodedBytes)
-                {
-                    Log.Info($"Media: {name} has more frames than the cap of {limits.maxFrames} (or {limits.maxDecodedBytes >> 20} MB); the rest are left out.");
-                    break;
-                }
-                if (frame.Width != width || frame.Height != height || frame.Data == null || frame.Data.Length != frameBytes)
-                {
-                    problem = "unable to decode: a frame does not match the picture's size";
-                    return null;
-                }
-                // The decoder reuses its frame buffer; each frame keeps its own copy.
-                textures.Add(Texture2D.FromPixels(width, height, (byte[])frame.Data.Clone(), $"{name}#{textures.Count}"));
-                delays.Add(GifFrames.DelayOf(frame.DelayInMs));
+                textures.Add(Texture2D.FromPixels(width, height, frame.rgba, $"{name}#{textures.Count}"));
+                delays.Add(GifFrames.DelayOf(frame.delayMs));
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            if (textures.Count == 0)
-            {
-                problem = "unable to decode: " + e.Message;
-                return null;
-            }
-            // A file cut short still shows the frames that came through whole.
-            Log.Info($"Media: {name} breaks off after {textures.Count} frames ({e.Message}); showing those.");
+            problem = "unable to decode: " + e.Message;
+            return null;
         }
         if (textures.Count == 0)
         {

@@ -281,9 +281,20 @@ public partial class MngLogic
         var cam = allCamearas[0];
         float m = MathF.Min(lowest.renderer.posHead.position.Z, lowest.renderer.posTail.position.Z);
         float bottomZ = UiGroundZ(cam, uiplay.bottom);
-        if (bottomZ <= m - 0.1f) return;
-        float z = MathF.Max(m + 0.1f - bottomZ, -1f);
-        cam.transform.TweenMove(new Vector3(0f, 10f, z), 1f).SetDelay(2f).SetEase(Ease.Linear).OnComplete(() => AfterFraming(cam));
+        float z = cam.transform.position.Z;
+        if (bottomZ > m - 0.1f)
+        {
+            z = MathF.Max(m + 0.1f - bottomZ, -1f);
+            cam.transform.TweenMove(new Vector3(0f, 10f, z), 1f).SetDelay(2f).SetEase(Ease.Linear).OnComplete(() => AfterFraming(cam));
+        }
+        // The move is capped and the booster badges stand up out of the bar: a conveyor's row can still be
+        // covered, so the view widens downward in step with the move until it is not.
+        // The bus lowest by its position is not always the one whose body reaches lowest.
+        float low = m;
+        foreach (var bus in Mng.ins.pool.buss)
+            if (bus.renderer != null)
+                low = MathF.Min(low, MathF.Min(bus.renderer.posHead.position.Z, bus.renderer.posTail.position.Z));
+        BoardFraming.KeepClear(cam, uiplay.bottom, new Vector3(0f, 0f, low), z, 2f, 1f);
     }
 
     void AfterFraming(Camera cam)

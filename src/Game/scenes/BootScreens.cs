@@ -160,23 +160,26 @@ public static class BootScreens
         [(Icons.sort, "x1"), (Icons.shuffle, "x1"), (Icons.ticket, "800")],
     ];
 
-    static readonly Vector2 tileSize = new(270, 320);
+    // Four days to a row, the seventh as wide as two: the calendar fits between a medium rectangle at the
+    // bottom of the screen and the counters at the top, so it can be lifted clear of the rectangle.
+    static readonly Vector2 tileSize = new(210, 300);
     static readonly Color takenCard = new(0.86f, 0.87f, 0.84f);
-    static readonly Vector2 wideTileSize = new(870, 300);
+    static readonly Vector2 wideTileSize = new(435, 300);
+    const float tilePitch = 225f;
 
     static DailyLogin BuildDailyLogin(DailyLogin daily)
     {
-        var parts = Dialog(daily, "Daily Reward", new Vector2(960, 1400), daily.Exit);
+        var parts = Dialog(daily, "Daily Reward", new Vector2(960, 880), daily.Exit);
         var note = UiKit.Label("Note", parts.body.transform, "Come back every day for a new reward!", 44, UiPalette.inkSoft);
-        note.rectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(860, 80));
+        note.rectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(0, -45), new Vector2(860, 70));
         daily.spSelect1 = BootArt.Tile((int)tileSize.X, (int)tileSize.Y, "daily-today");
         daily.spSelect2 = BootArt.Tile((int)wideTileSize.X, (int)wideTileSize.Y, "daily-today-7");
         for (int i = 0; i < 7; i++)
         {
             var size = i < 6 ? tileSize : wideTileSize;
             var pos = i < 6
-                ? new Vector2(-300 + (i % 3) * 300, 330 - (i / 3) * 350)
-                : new Vector2(0, -390);
+                ? new Vector2((i % 4 - 1.5f) * tilePitch, i < 4 ? 120 : -205)
+                : new Vector2(tilePitch, -205);
             BuildTile(parts.body.transform, i, pos, size);
         }
         daily.popup = parts.popup.transform;
@@ -194,15 +197,15 @@ public static class BootScreens
 
         var items = rewards[index];
         Transform? ticketIcon = null;
-        float step = index < 6 ? 0 : 260;
+        float step = items.Length > 1 ? 140 : 0;
         for (int k = 0; k < items.Length; k++)
         {
             var (icon, amount) = items[k];
             float x = (k - (items.Length - 1) / 2f) * step;
-            var img = UiKit.Icon("Icon" + k, rt.transform, icon, new Vector2(x, index < 6 ? 10 : 0), 140);
+            var img = UiKit.Icon("Icon" + k, rt.transform, icon, new Vector2(x, 10), items.Length > 1 ? 120 : 140);
             if (icon == Icons.ticket) ticketIcon = img.transform;
             var label = UiKit.Label("Amount" + k, rt.transform, amount, 50, UiPalette.ink);
-            label.rectTransform!.Place(new Vector2(0.5f, 0f), new Vector2(x, 14), new Vector2(240, 70));
+            label.rectTransform!.Place(new Vector2(0.5f, 0f), new Vector2(x, 14), new Vector2(items.Length > 1 ? 140 : 200, 70));
         }
 
         // A taken day looks the same whenever it was taken: an opaque card under the day's title that hides

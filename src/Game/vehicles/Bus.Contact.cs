@@ -50,11 +50,15 @@ public partial class Bus
         // A bus rolling home after a bump is not leaving, even when its box comes back (its shake ended) over a
         // marker: taking the road then would start a route while the roll-back's end gives its slot away.
         if (!isMove || IsRollingBack) return;
+        // Only a bus driving out across a marker takes the road there: the way round reads the crossing. One
+        // that meets a marker along its side (a belt bus brought against a side marker by its point the frame
+        // it was tapped) drives on to the marker ahead of it.
+        string side = marker.gameObject.name;
+        if (!HeadsAcross(side)) return;
         // The garage lets its next bus out only if it has none at the exit.
         gara?.ZenBus(null);
         collider.enabled = false;
 
-        string side = marker.gameObject.name;
         if (garaMove != null && side == "Top") LeaveConveyor();
 
         ReserveOnTheWay(true);
@@ -68,17 +72,31 @@ public partial class Bus
         }
     }
 
-    /// <summary>Gets off the conveyor: the belt runs again, the point is empty, the count drops.</summary>
+    bool HeadsAcross(string side)
+    {
+        var (sin, cos) = HeadingSinCos(Heading);
+        const float along = 0.01f;
+        return side switch
+        {
+            "Left" => sin < -along,
+            "Right" => sin > along,
+            "Top" => cos > along,
+            "Bottom" => cos < -along,
+            _ => true,
+        };
+    }
+
+    /// <summary>Gets off the conveyor: the point is empty, the count drops, the belt runs again once no other bus of it drives.</summary>
     void LeaveConveyor()
     {
         var belt = garaMove;
         if (belt == null) return;
-        belt.isMove = true;
         foreach (var p in belt.points)
             if (p != null && p.bus == this) { p.bus = null; break; }
         belt.UpdateCount();
         garaMove = null;
         pointGara = null;
+        belt.RunIfNoneDriving();
     }
 
     /// <summary>Drove into a garage or a bus: shake it, show the knock, roll back home.</summary>
@@ -142,7 +160,7 @@ public partial class Bus
             foreach (var s in Logic.slots)
                 if (s != null && s.busMoving == this) { s.busMoving = null; break; }
         }
-        if (belt != null) belt.isMove = true;
+        belt?.RunIfNoneDriving();
         StopDriveSound();
     }
 

@@ -40,6 +40,39 @@ public partial class Bus
         p.Z += cos * speed * dt;
         transform.localPosition = p;
         callback?.Invoke();
+        if (isMove && !IsRollingBack && PastTheRoad(sin, cos)) RejoinRoad();
+    }
+
+    /// <summary>How far past a road marker's line a bus may drive straight on before it counts as lost.</summary>
+    const float lostMargin = 1f;
+
+    /// <summary>Past the ring of roads and still heading away from it.</summary>
+    bool PastTheRoad(float sin, float cos)
+    {
+        if (Logic.borders.Length < 4) return false;
+        var at = transform.position;
+        return (sin < 0f && at.X < LeftX - lostMargin) || (sin > 0f && at.X > RightX + lostMargin)
+            || (cos > 0f && at.Z > TopZ + lostMargin) || (cos < 0f && at.Z < BottomZ - lostMargin);
+    }
+
+    /// <summary>
+    /// A bus driving straight on past the road has missed its turn: rather than drive away for good, holding a
+    /// slot the queue waits on, it comes back to the nearer top corner and drives on to its slot from there.
+    /// </summary>
+    void RejoinRoad()
+    {
+        Log.Error($"{name}: drove past the road at {transform.position}; back onto the top lane");
+        callback = null;
+        isMove = false;
+        if (collider.enabled)
+        {
+            gara?.ZenBus(null);
+            collider.enabled = false;
+        }
+        LeaveConveyor();
+        var corner = new Vector3(transform.position.X < 0f ? LeftX : RightX, 0f, laneZ);
+        transform.TweenLocalMove(corner, Tool.DistanceXZ(transform.localPosition, corner) / speed).SetEase(Ease.Linear)
+            .OnComplete(Route.topOn);
     }
 
     /// <summary>

@@ -6,7 +6,7 @@ namespace Curbside.Game;
 
 /// <summary>
 /// A moving garage: a belt across the lot between two end houses at the edges of the view, carrying one bus
-/// per point, all facing up. The belt runs while nobody drives one of its buses; points that run into the
+/// per point, all facing up. The belt runs while none of its buses drives; points that run into the
 /// right house come back out of the left one behind the others, and empty points are dropped while more
 /// than seven remain. The points do the moving (<see cref="PointGara"/>); the belt scrolls its texture.
 /// </summary>
@@ -99,6 +99,17 @@ public partial class GaraMove : Behaviour
         if (t == null) return;
         var p = t.position;
         t.position = new Vector3(x, p.Y, p.Z);
+    }
+
+    /// <summary>
+    /// Runs the belt again unless another of its buses is still driving out or rolling back: a point carries
+    /// its bus's x, so a belt running under a bus on its way up would push that bus sideways off its road.
+    /// </summary>
+    public void RunIfNoneDriving()
+    {
+        foreach (var p in points)
+            if (p != null && p.bus != null && p.bus.isMove) return;
+        isMove = true;
     }
 
     /// <summary>Shows how many points still carry a bus.</summary>

@@ -27,6 +27,52 @@ public sealed class MediaDecoderTests
         Assert.All(gif.textures, t => Assert.Same(gif.textures, t.frameSet));
     }
 
+    static readonly byte[] red = [255, 0, 0, 255], blue = [0, 0, 255, 255], green = [0, 255, 0, 255], white = [255, 255, 255, 255], clear = [0, 0, 0, 0];
+    static bool In(int x, int y, int x0, int y0, int x1, int y1) => x >= x0 && x <= x1 && y >= y0 && y <= y1;
+
+    /// <summary>What each frame must show, whole, however little of it the file draws (make-composed-gifs.sh).</summary>
+    static byte[] Moving(int f, int x, int y) =>
+        f == 2 && y >= 8 ? green
+        : In(x, y, f == 0 ? 1 : 5, f == 0 ? 1 : 3, f == 0 ? 4 : 8, f == 0 ? 4 : 6) ? blue : red;
+
+    public static TheoryData<string, Func<int, int, int, byte[]>> Composed => new()
+    {
+        // Frames 2 and 3 are cut down to what changes, with the unchanged pixels left transparent.
+        { "optimized.gif", Moving },
+        { "interlaced.gif", Moving },
+        // Disposal: frame 1's square is cleared after it shows, frame 2's square is taken back after it shows.
+        { "disposal.gif", (f, x, y) =>
+            f == 1 && In(x, y, 2, 2, 5, 5) ? blue
+            : f >= 2 && In(x, y, 2, 2, 5, 5) ? clear
+            : f == 2 && In(x, y, 6, 5, 8, 7) ? green
+            : f == 3 && In(x, y, 0, 0, 1, 1) ? white
+            : red },
+    };
+
+    [Theory]
+    [MemberData(nameof(Composed))]
+    public void Frames_that_draw_only_what_changes_are_composed_into_whole_pictures(string file, Func<int, int, int, byte[]> expected)
+    {
+        var gif = MediaDecoder.DecodeGif(Fixture(file), file, out var problem);
+        Assert.Null(problem);
+        Assert.Equal((12, 10), (gif!.width, gif.height));
+        Assert.Equal(file == "disposal.gif" ? 4 : 3, gif.frameCount);
+        var wrong = new List<string>();
+        for (int f = 0; f < gif.frameCount; f++)
+        {
+            var px = gif.textures[f].pixels!;
+            for (int y = 0; y < 10; y++)
+                for (int x = 0; x < 12; x++)
+                {
+                    var want = expected(f, x, y);
+                    var got = px.AsSpan((y * 12 + x) * 4, 4).ToArray();
+                    // A transparent pixel's colour does not show.
+                    if (want[3] == 0 ? got[3] != 0 : !got.SequenceEqual(want)) wrong.Add($"frame {f} ({x},{y}): {string.Join(",", got)}, not {string.Join(",", want)}");
+                }
+        }
+        Assert.True(wrong.Count == 0, $"{wrong.Count} pixels wrong:\n" + string.Join("\n", wrong.Take(10)));
+    }
+
     [Fact]
     public void Damaged_or_oversized_pictures_are_refused_with_a_reason_and_never_throw()
     {

@@ -59,30 +59,56 @@ public sealed class BannerStripTests
         }
     }
 
-    [Fact]
-    public void A_dialog_asking_for_a_rectangle_is_lifted_clear_of_it_and_goes_back_when_it_closes()
+    public static TheoryData<string, int, int> Dialogs => new()
     {
-        using var run = new AdsRun(("Ads:Sim:All:FillRate", "1")).Start(m => m.mrecAdIds = AdsRun.Units(("mrec", 2)));
+        { "sort offer", 540, 960 },
+        // The calendar is the tallest dialog: it must fit between the rectangle and the top counters.
+        { "calendar", 540, 960 },
+        { "calendar", 1080, 1920 },
+        { "calendar", 1280, 720 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Dialogs))]
+    public void A_dialog_asking_for_a_rectangle_is_lifted_clear_of_it_and_goes_back_when_it_closes(string which, int width, int height)
+    {
+        using var run = new AdsRun(("Ads:Sim:All:FillRate", "1"));
+        run.driver.world.screenWidth = width;
+        run.driver.world.screenHeight = height;
+        run.Start(m => m.mrecAdIds = AdsRun.Units(("mrec", 2)));
         var ads = run.ads;
         Assert.True(run.RunUntil(() => ads.admob.isInitialized));
         ads.LoadMrecAd();
         Assert.True(run.RunUntil(() => ads.isMrecLoaded == StatusAds.loaded));
-        var offer = run.ui.sort;
-        float home = offer.popup.anchoredPosition.Y;
+        (Behaviour dialog, RectTransform popup, Action exit) = which == "calendar"
+            ? (run.ui.dailyLogin, run.ui.dailyLogin.popup.gameObject.GetComponent<RectTransform>()!, run.ui.dailyLogin.Exit)
+            : ((Behaviour)run.ui.sort, run.ui.sort.popup, (Action)run.ui.sort.Exit);
+        var home = (popup.anchoredPosition, popup.transform.localScale);
 
-        offer.gameObject.SetActive(true);
+        dialog.gameObject.SetActive(true);
         UiCalls.DialogAds();
         run.driver.RunSeconds(1f);
         var views = (AdViews)run.kit.views;
         var mrec = views.mrecRect!.GetScreenRect();
         Assert.Equal("mrec", run.kit.views.Showing(AdFormat.mrec)?.unitId);
-        Assert.True(offer.popup.GetScreenRect().y >= mrec.yMax, $"the offer ({offer.popup.GetScreenRect()}) stands on the rectangle ({mrec})");
-        foreach (var b in offer.popup.gameObject.GetComponentsInChildren<Button>())
-            Assert.True(b.GetComponent<RectTransform>()!.GetScreenRect().y >= mrec.yMax, $"{b.gameObject.name} is under the rectangle");
+        // Every part of the panel: its frame, the title ribbon standing over its top edge, the close button.
+        foreach (var part in popup.gameObject.GetComponentsInChildren<RectTransform>())
+        {
+            var r = part.GetScreenRect();
+            Assert.True(r.y >= mrec.yMax - 0.5f, $"{which}: {part.gameObject.name} ({r}) stands on the rectangle ({mrec})");
+            Assert.True(r.yMax <= height + 0.5f, $"{which}: {part.gameObject.name} ({r}) runs off the top of the {width}×{height} window");
+        }
+        foreach (var b in popup.gameObject.GetComponentsInChildren<Button>())
+        {
+            // What is drawn is what takes the tap: a tap on the middle of each button reaches it.
+            var r = b.GetComponent<RectTransform>()!.GetScreenRect();
+            var hit = run.driver.world.ui.Raycast(new System.Numerics.Vector2(r.x + r.width / 2, r.y + r.height / 2));
+            Assert.True(hit != null && hit.transform.IsChildOf(b.transform), $"{which}: a tap on {b.gameObject.name} reaches {hit?.gameObject.name ?? "nothing"}");
+        }
 
-        offer.Exit();
+        exit();
         run.driver.RunSeconds(1f);
         Assert.Null(run.kit.views.Showing(AdFormat.mrec));
-        Assert.Equal(home, offer.popup.anchoredPosition.Y);
+        Assert.Equal(home, (popup.anchoredPosition, popup.transform.localScale));
     }
 }

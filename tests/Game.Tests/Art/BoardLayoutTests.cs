@@ -140,6 +140,38 @@ public class BoardLayoutTests
         Assert.True(outside.Count == 0, string.Join("\n", outside.Take(12)));
     }
 
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void On_conveyor_levels_every_belt_bus_shows_whole_above_the_bottom_bar_while_the_belt_runs(int width, int height)
+    {
+        // The belt's buses are tapped where they stand on its row: no part of the bar (its buttons and their
+        // count badges included) may cover any of a body, and it must stay so as the belt carries them along.
+        var covered = new List<string>();
+        int belts = 0;
+        for (int n = 1; n <= shipped.Length; n++)
+        {
+            using var run = new LayoutRun(n, width, height);
+            if (!Mng.ins.pool.garaMoves.Any(g => g.gameObject.activeInHierarchy)) continue;
+            belts++;
+            var bar = Mng.ins.ui.uiplay.bottom!.GetComponentsInChildren<Engine.UI.Graphic>()
+                .Select(g => (g.name, r: g.rectTransform!.GetScreenRect())).ToList();
+            for (int look = 0; look < 3; look++)
+            {
+                foreach (var bus in Mng.ins.pool.buss.Where(b => b.garaMove != null && Showing(b)))
+                {
+                    var c = BodyCorners(bus).Select(run.Screen).ToArray();
+                    float x0 = c.Min(p => p.X), x1 = c.Max(p => p.X), y0 = c.Min(p => p.Y), y1 = c.Max(p => p.Y);
+                    foreach (var (name, r) in bar)
+                        if (r.x < x1 && r.x + r.width > x0 && r.y < y1 && r.y + r.height > y0)
+                            covered.Add($"level {n} at {3.3f + look * 2.5f:0.0} s: {name} covers {r.y + r.height - y0:0} px of the belt bus at {bus.transform.position}");
+                }
+                run.driver.RunSeconds(2.5f);
+            }
+        }
+        Assert.True(belts >= 5, $"only {belts} shipped levels with a conveyor");
+        Assert.True(covered.Count == 0, string.Join("\n", covered.Distinct().Take(12)));
+    }
+
     [Fact]
     public void At_540_by_960_every_bus_is_a_comfortable_touch_target_and_a_full_lot_spans_the_window()
     {

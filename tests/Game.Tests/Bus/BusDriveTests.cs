@@ -100,6 +100,56 @@ public class BusDriveTests
         Assert.True(board.RunUntil(() => board.slots[1].bus == bus));
     }
 
+    /// <summary>
+    /// A bus brought against a marker along its side (a belt bus its point carried there the frame it was
+    /// tapped) is not sent round from there: it drives on to the marker ahead of it and parks.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, BusBoard.rightX - 0.4f, 0f)]
+    [InlineData(0f, BusBoard.leftX + 0.4f, 0f)]
+    [InlineData(90f, 0f, BusBoard.topZ - 0.25f)]
+    public void A_marker_met_along_the_side_does_not_start_the_way_round(float angle, float x, float z)
+    {
+        var board = new BusBoard();
+        var bus = board.AddBus(0f, 0f, angle);
+        board.Step();
+        board.Tap(bus);
+        Assert.True(bus.isMove);
+        bus.transform.localPosition = new Vector3(x, 0f, z);
+        board.Step(2);
+        Assert.True(bus.collider.enabled, "the bus took the road at a marker it drives along");
+        Assert.True(board.RunUntil(() => board.slots[1].bus == bus));
+    }
+
+    /// <summary>
+    /// A bus whose marker contact never came drives straight on past the road: once it is well past, it comes
+    /// back to the top lane and parks in the slot it holds, instead of driving away for good.
+    /// </summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(180f)]
+    [InlineData(270f)]
+    public void A_bus_that_missed_its_turn_comes_back_onto_the_road(float angle)
+    {
+        var board = new BusBoard();
+        var bus = board.AddBus(0.5f, 0f, angle);
+        board.Step();
+        board.Tap(bus);
+        Assert.True(bus.isMove);
+        // No contacts from here on: the markers cannot turn it.
+        bus.collider.enabled = false;
+        float farthest = 0f;
+        Assert.True(board.RunUntil(() =>
+        {
+            var p = bus.transform.position;
+            farthest = MathF.Max(farthest, MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z)));
+            return board.slots[1].bus == bus;
+        }, 20f));
+        Assert.InRange(farthest, 3f, BusBoard.slotZ + 0.5f);
+        Assert.Null(board.slots[1].busMoving);
+    }
+
     [Fact]
     public void TapOrderDeclinesADrivingBusAndSwallowsTapsUnderTheLock()
     {

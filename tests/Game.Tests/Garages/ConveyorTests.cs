@@ -88,6 +88,37 @@ public class ConveyorTests
     }
 
     [Fact]
+    public void A_belt_bus_still_driving_out_keeps_the_belt_stopped_when_another_leaves_before_it()
+    {
+        // Two buses tapped one after the other: the first to reach the top would start the belt while the second
+        // is still on its way up, and the belt would carry the second sideways off its road for good.
+        using var run = Run(4);
+        var belt = run.pool.garaMoves.Single();
+        run.driver.RunSeconds(0.3f);
+        var first = PointNearLeft(belt).bus!;
+        var second = belt.points.Select(p => p.bus).OfType<Bus>().Where(b => b != first)
+            .OrderBy(b => MathF.Abs(b.transform.position.X - 0.3f)).First();
+        run.Tap(first.transform.position);
+        run.driver.RunSeconds(0.4f);
+        run.Tap(second.transform.position);
+        Assert.True(first.isMove);
+        Assert.True(second.isMove);
+
+        float x = second.transform.position.X;
+        bool straight = true;
+        Assert.True(run.driver.RunUntil(() =>
+        {
+            if (second.garaMove != null) straight &= second.transform.position.X == x && !belt.isMove;
+            return second.garaMove == null;
+        }, 5f));
+        Assert.True(straight, "the second bus was carried off its way out");
+        Assert.Null(first.garaMove);
+        Assert.True(belt.isMove);
+        Assert.Equal("2", belt.countText!.text);
+        Assert.True(run.driver.RunUntil(() => run.logic.slots.Count(s => s.bus == first || s.bus == second) == 2, 10f));
+    }
+
+    [Fact]
     public void A_bus_run_into_the_right_house_is_hidden_until_its_point_comes_out_of_the_left_one()
     {
         // Eight points reach past the right edge of the view from the start: the last one goes round at once.

@@ -216,15 +216,20 @@ public static class BoardArt
 
     /// <summary>
     /// Fits the framed board into a window of the given aspect: the width decides in portrait, the height in
-    /// anything wider, and the view stays centred on the board either way.
+    /// anything wider, and the view stays centred on the board either way. <paramref name="extraBelow"/>
+    /// screen-up units more show below, the top staying where it is (the board shrinks to make room).
     /// </summary>
-    public static void Frame(Camera c, float aspect)
+    public static void Frame(Camera c, float aspect, float extraBelow = 0f)
     {
         float half = MathF.Max(viewHeight * 0.5f, viewWidth * 0.5f / MathF.Max(0.01f, aspect));
-        c.orthographicSize = half;
+        float extra = MathF.Max(0f, extraBelow);
+        c.orthographicSize = half + extra * 0.5f;
         // Camera space measures screen-up from the camera itself, which stands cameraHeight up the y axis.
-        c.lensShift = new Vector2(0f, (viewBottom + viewTop) * 0.5f - cameraHeight * cosP);
+        c.lensShift = new Vector2(0f, (viewBottom + viewTop - extra) * 0.5f - cameraHeight * cosP);
     }
+
+    /// <summary>Sine of the view's pitch: a ground distance along z shows this much screen-up.</summary>
+    public static float sinPitch => sinP;
 
     /// <summary>A sun high over the board's lower left, so the right and near faces of a bus fall into soft shade.</summary>
     public static Light BuildLight()
