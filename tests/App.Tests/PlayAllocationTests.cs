@@ -14,7 +14,7 @@ public class PlayAllocationTests
 {
     sealed record Play(string outcome, int frames, int allocatingFrames, long bytes, long worst);
 
-    static Play Run(int level)
+    static Play Run(int level, int seed)
     {
         long started = 0, bytes = 0, worst = 0;
         int frames = 0, allocating = 0;
@@ -39,20 +39,21 @@ public class PlayAllocationTests
                 });
                 return cleanup;
             });
-            var r = bot.Play(level, 1);
+            var r = bot.Play(level, seed);
             return new Play(r.outcome, frames, allocating, bytes, worst);
         }
         finally { Log.consoleEnabled = console; }
     }
 
     [Theory]
-    [InlineData(6)]  // a garage
-    [InlineData(11)] // a conveyor
-    [InlineData(75)] // garages and conveyors, the busiest board
-    public void A_played_frame_allocates_nothing(int level)
+    // Seeds the bot wins with, so the play goes through every departure and the end screen.
+    [InlineData(6, 1)]  // a garage
+    [InlineData(11, 1)] // a conveyor
+    [InlineData(75, 3)] // garages and conveyors, the busiest board
+    public void A_played_frame_allocates_nothing(int level, int seed)
     {
-        Run(level); // the first play of a process also pays for its code
-        var play = Run(level);
+        Run(level, seed); // the first play of a process also pays for its code
+        var play = Run(level, seed);
         Assert.Equal(Autoplayer.Won, play.outcome);
         Assert.True(play.frames > 300, $"only {play.frames} frames of play");
         Assert.True(play.bytes == 0,

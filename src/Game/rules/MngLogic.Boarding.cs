@@ -31,7 +31,13 @@ public partial class MngLogic
     Coroutine filling = new();
     FillRoutine fillRoutine;
 
-    public MngLogic() => fillRoutine = new FillRoutine(this);
+    public MngLogic()
+    {
+        fillRoutine = new FillRoutine(this);
+        notLastRun = x => x != typeLoop;
+        neededNotLastRun = x => InNeed(x) && x != typeLoop;
+        notLastRunOrNeeded = x => x != typeLoop || InNeed(x);
+    }
 
     /// <summary>The boarding routine: seats the head of the queue while a parked bus of its colour has room.</summary>
     public IEnumerator DelayFill()

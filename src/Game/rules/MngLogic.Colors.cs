@@ -41,7 +41,8 @@ public partial class MngLogic
     // its tests are made once.
     readonly List<int> pickCandidates = new(colorCount);
     readonly List<ColorCount> fallbackTotals = new(colorCount);
-    Func<int, bool>? notLastRun, neededNotLastRun, notLastRunOrNeeded;
+    // Made with the manager: a rule first used late in a level (the crowded rule, say) must not make its test then.
+    readonly Func<int, bool> notLastRun, neededNotLastRun, notLastRunOrNeeded;
 
     /// <summary>Thrown inside the generator when a step cannot go on; it lands on the emergency path.</summary>
     sealed class ColorGeneratorFault(string message) : Exception(message);
@@ -84,7 +85,7 @@ public partial class MngLogic
     {
         pickCandidates.Clear();
         foreach (var e in needTable) pickCandidates.Add(e.color);
-        int c = Pick(pickCandidates, notLastRun ??= x => x != typeLoop);
+        int c = Pick(pickCandidates, notLastRun);
         StartRun(Need(c) - 1, c);
         return c;
     }
@@ -94,7 +95,7 @@ public partial class MngLogic
     {
         pickCandidates.Clear();
         foreach (var e in humanCensus) pickCandidates.Add(e.color);
-        int c = Pick(pickCandidates, neededNotLastRun ??= x => InNeed(x) && x != typeLoop);
+        int c = Pick(pickCandidates, neededNotLastRun);
         if (Rng.Range(0, 100) <= runChance)
         {
             int length = RunLength();
@@ -110,7 +111,7 @@ public partial class MngLogic
     {
         pickCandidates.Clear();
         foreach (var e in humanCensus) pickCandidates.Add(e.color);
-        int c = Pick(pickCandidates, notLastRunOrNeeded ??= x => x != typeLoop || InNeed(x));
+        int c = Pick(pickCandidates, notLastRunOrNeeded);
         if (Rng.Range(0, 100) <= runChance && InNeed(c))
         {
             countLoop = Math.Min(RunLength(), Math.Min(Waiting(c) - 1, Need(c) - 1));
