@@ -24,7 +24,11 @@ public static class FrameStats
 
     public static void Reset() => count = 0;
 
-    internal static void Add(double simMs, double sceneMs, double uiMs, double swapMs, int tris, int drawCalls)
+    internal static void Add(double simMs, double sceneMs, double uiMs, double swapMs, int tris, int drawCalls) =>
+        Add(simMs, sceneMs, uiMs, swapMs, tris, drawCalls, Stopwatch.GetTimestamp());
+
+    /// <summary>A frame that ended at <paramref name="endedAt"/> (a <see cref="Stopwatch"/> timestamp).</summary>
+    internal static void Add(double simMs, double sceneMs, double uiMs, double swapMs, int tris, int drawCalls, long endedAt)
     {
         int i = count % Keep;
         sim[i] = (float)simMs;
@@ -33,7 +37,7 @@ public static class FrameStats
         swap[i] = (float)swapMs;
         triangles[i] = tris;
         calls[i] = drawCalls;
-        ended[i] = Stopwatch.GetTimestamp();
+        ended[i] = endedAt;
         count++;
     }
 
