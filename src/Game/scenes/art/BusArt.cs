@@ -360,7 +360,8 @@ public static class BusArt
             var roof = mb.ToMesh($"bus roof {t}");
 
             mb.Clear();
-            mb.AddRoundedBox(glassCentre, glassSize, 0.01f, glassTint);
+            // Its edges sit behind the roof's overhang and the pillars: a plain box.
+            mb.AddBox(glassCentre, glassSize, glassTint);
             // The windscreen catches the light.
             mb.AddBox(new Vector3(0, (rimTop + glassTop) * 0.5f + 0.005f, len * 0.5f - 0.004f), new Vector3(width - 0.05f, 0.03f, 0.004f), glassLight);
             var glassMesh = mb.ToMesh($"bus glass {t}");
