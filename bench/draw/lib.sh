@@ -42,14 +42,14 @@ field() {
   case $2 in
     triangles) re='([0-9]+) triangles' ;;
     calls) re='([0-9]+) draw calls' ;;
-    sim) re='simulation ([0-9.]+)' ;;
-    scene) re='scene ([0-9.]+)' ;;
-    ui) re='ui ([0-9.]+)' ;;
-    swap) re='swap ([0-9.]+)' ;;
-    all) re='all ([0-9.]+)' ;;
+    sim) re='simulation ([0-9]+[.][0-9]+)' ;;
+    scene) re='scene ([0-9]+[.][0-9]+)' ;;
+    ui) re='ui ([0-9]+[.][0-9]+)' ;;
+    swap) re='swap ([0-9]+[.][0-9]+)' ;;
+    all) re='all ([0-9]+[.][0-9]+)' ;;
     fps) re='frames a second ([0-9.]+)' ;;
     lowest) re='lowest ([0-9]+)' ;;
-    p95) re='95th percentile ([0-9.]+)' ;;
+    p95) re='95th percentile ([0-9]+[.][0-9]+)' ;;
     over) re='([0-9]+) over [0-9.]+ ms' ;;
     gap) re='longest gap ([0-9]+)' ;;
   esac
