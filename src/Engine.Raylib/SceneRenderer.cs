@@ -142,17 +142,24 @@ public sealed class SceneRenderer : IDisposable
             {
                 var r = renderers[i];
                 if (!r.isVisible || !cam.Draws(r.gameObject)) continue;
-                if (r is MeshRenderer mr && !mr.material.transparent)
+                var model = Matrix4x4.Identity;
+                if (r is MeshRenderer mr)
                 {
-                    if (lit.isValid) AddSolid(mr);
-                    else DrawMeshFallback(mr);
+                    if (mr.mesh == null) continue;
+                    model = Placed(mr.transform.localToWorldMatrix);
+                    // The queue runs off the top of the screen, and a software rasteriser sets up every
+                    // triangle it is sent, seen or not.
+                    if (ViewVolume.Outside(mr.mesh.bounds, model * viewProjection)) continue;
+                    if (!mr.material.transparent)
+                    {
+                        if (lit.isValid) AddSolid(mr, model);
+                        else DrawMeshFallback(mr);
+                        continue;
+                    }
                 }
-                else
-                {
-                    // A see-through mesh takes its instance now, so every instance goes up in one upload.
-                    int slot = r is MeshRenderer tm && lit.isValid ? TransparentSlot(tm) : -1;
-                    blended.Add((r, r.sortingOrder, Vector3.Dot(r.transform.position - camPos, camFwd), slot));
-                }
+                // A see-through mesh takes its instance now, so every instance goes up in one upload.
+                int slot = r is MeshRenderer tm && lit.isValid ? TransparentSlot(tm, model) : -1;
+                blended.Add((r, r.sortingOrder, Vector3.Dot(r.transform.position - camPos, camFwd), slot));
             }
             if (lit.isValid) DrawSolids();
             // The quads below go through raylib's batch, which draws with whatever culling is on.
@@ -232,11 +239,10 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Takes a solid mesh's instance and its kind (mesh, texture, surface, mirroring) for <see cref="DrawSolids"/>.</summary>
-    void AddSolid(MeshRenderer mr)
+    void AddSolid(MeshRenderer mr, Matrix4x4 model)
     {
         if (!Uploaded(mr, out var rm, out var tex)) return;
         var mat = mr.material;
-        var model = Placed(mr.transform.localToWorldMatrix);
         var s = new Solid
         {
             mesh = rm,
@@ -289,11 +295,11 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>A see-through mesh's instance, taken while collecting; -1 when it has nothing to draw.</summary>
-    int TransparentSlot(MeshRenderer mr)
+    int TransparentSlot(MeshRenderer mr, Matrix4x4 model)
     {
         var m = mr.mesh;
         if (m == null || meshes.Get(m) is null) return -1;
-        return lit.AddInstance(Placed(mr.transform.localToWorldMatrix), viewProjection, UiRenderer.ToRl(mr.material.color));
+        return lit.AddInstance(model, viewProjection, UiRenderer.ToRl(mr.material.color));
     }
 
     /// <summary>Uploading rebinds GL objects behind the mesh shader's back; let it bind afresh.</summary>

@@ -307,6 +307,25 @@ public sealed class MeshBuilder
         AddLathe(center, [new(radius, hh), new(radius, -hh)], segments, axis, color, transform);
     }
 
+    /// <summary>
+    /// A flat regular polygon in the local x-z plane facing +y: <paramref name="segments"/> sides, as a fan of
+    /// segments − 2 triangles (a disc seen only from above needs no rim). It faces the transformed +y, mirrored or not.
+    /// </summary>
+    public void AddDisc(Vector3 center, float radius, int segments, Color color, Matrix4x4? transform = null)
+    {
+        segments = Math.Clamp(segments, 3, facePts.Length);
+        // Going round from +x towards -z turns the face to +y; a mirroring transform would turn it over.
+        float turn = transform.HasValue && transform.Value.GetDeterminant() < 0 ? 1f : -1f;
+        for (int j = 0; j < segments; j++)
+        {
+            float a = turn * MathF.Tau * j / segments;
+            float c = MathF.Cos(a), s = MathF.Sin(a);
+            facePts[j] = Apply(center + new Vector3(radius * c, 0f, radius * s), transform);
+            faceUv[j] = new(0.5f + 0.5f * c, 0.5f + 0.5f * s);
+        }
+        EmitFace(segments, color, null);
+    }
+
     /// <summary>A faceted sphere; <paramref name="rings"/> bands from pole to pole around the y axis.</summary>
     public void AddSphere(Vector3 center, float radius, int segments, int rings, Color color, Matrix4x4? transform = null)
     {

@@ -87,6 +87,40 @@ public class MeshBuilderTests
             .Count(t => MathF.Abs(mesh.normals[mesh.triangles[3 * t]].X) < 1e-4f));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_disc_is_one_flat_face_turned_to_its_up_side(int transform)
+    {
+        var t = Transform(transform);
+        var b = new MeshBuilder();
+        b.AddDisc(new Vector3(0.5f, -0.25f, 1f), 0.75f, 10, Color.white, t);
+        var mesh = b.ToMesh();
+        var up = Vector3.Normalize(t.HasValue ? Vector3.TransformNormal(Vector3.UnitY, Matrix4x4.Transpose(Invert(t.Value))) : Vector3.UnitY);
+        var centre = t.HasValue ? Vector3.Transform(new Vector3(0.5f, -0.25f, 1f), t.Value) : new Vector3(0.5f, -0.25f, 1f);
+
+        Assert.Equal(10, mesh.vertices.Length);
+        Assert.Equal(8, mesh.triangles.Length / 3);
+        var tri = mesh.triangles;
+        float area = 0;
+        for (int i = 0; i < tri.Length; i += 3)
+        {
+            var a = mesh.vertices[tri[i]]; var p = mesh.vertices[tri[i + 1]]; var c = mesh.vertices[tri[i + 2]];
+            var cross = Vector3.Cross(p - a, c - a);
+            Assert.True(Vector3.Dot(Vector3.Normalize(cross), up) > 0.9999f, $"triangle {i / 3} is not turned up");
+            area += cross.Length() / 2;
+        }
+        foreach (var n in mesh.normals) Assert.True(Vector3.Dot(n, up) > 0.9999f);
+        // A fan over the polygon covers it once (no overlap, which would show darker under a see-through
+        // material): the area of a regular decagon where the transform keeps sizes.
+        float decagon = 0.5f * 10 * 0.75f * 0.75f * MathF.Sin(MathF.Tau / 10);
+        if (transform != 1) Assert.Equal(decagon, area, 4);
+        Assert.All(mesh.vertices, v => Assert.True(MathF.Abs(Vector3.Dot(v - centre, up)) < 1e-4f));
+    }
+
+    static Matrix4x4 Invert(Matrix4x4 m) => Matrix4x4.Invert(m, out var inv) ? inv : throw new ArgumentException("singular");
+
     [Fact]
     public void Faces_turned_down_past_the_limit_are_left_out_and_the_rest_kept()
     {

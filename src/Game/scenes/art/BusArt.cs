@@ -298,10 +298,11 @@ public static class BusArt
             mb.AddRoundedBox(bodyCentre, bodySize, 0.03f, Color.white);
             const float wall = 0.022f;
             float rimH = rimTop - baseTop + 0.01f, rimY = (baseTop - 0.01f + rimTop) * 0.5f;
-            mb.AddRoundedBox(new Vector3(-hw + wall * 0.5f, rimY, 0), new Vector3(wall, rimH, len), 0.008f, Color.white);
-            mb.AddRoundedBox(new Vector3(hw - wall * 0.5f, rimY, 0), new Vector3(wall, rimH, len), 0.008f, Color.white);
+            // A bevel of a pixel or so does not show on the rim, the bumpers, the chassis or the seats: plain boxes.
+            mb.AddBox(new Vector3(-hw + wall * 0.5f, rimY, 0), new Vector3(wall, rimH, len), Color.white);
+            mb.AddBox(new Vector3(hw - wall * 0.5f, rimY, 0), new Vector3(wall, rimH, len), Color.white);
             mb.AddRoundedBox(new Vector3(0, rimY, len * 0.5f - 0.035f), new Vector3(width, rimH, 0.07f), 0.012f, Color.white);
-            mb.AddRoundedBox(new Vector3(0, rimY, -len * 0.5f + wall * 0.5f), new Vector3(width, rimH, wall), 0.008f, Color.white);
+            mb.AddBox(new Vector3(0, rimY, -len * 0.5f + wall * 0.5f), new Vector3(width, rimH, wall), Color.white);
             // A deeper band of the same paint along the flanks reads as the livery stripe.
             var stripe = new Color(0.78f, 0.78f, 0.78f);
             mb.AddBox(new Vector3(-hw - 0.001f, 0.115f, 0), new Vector3(0.004f, 0.02f, len * 0.8f), stripe);
@@ -311,14 +312,14 @@ public static class BusArt
             mb.Clear();
             // The running gear is always drawn with the shell: what lies inside its lower body never shows.
             mb.HideInside(bodyCentre, bodySize, 0.03f);
-            mb.AddRoundedBox(new Vector3(0, 0.05f, 0), new Vector3(width - 0.03f, 0.05f, len - 0.05f), 0.015f, chassis);
+            mb.AddBox(new Vector3(0, 0.05f, 0), new Vector3(width - 0.03f, 0.05f, len - 0.05f), chassis);
             float wr = 0.052f;
             var axles = t == 2 ? new[] { len * 0.5f - 0.14f, -len * 0.5f + 0.13f, -len * 0.5f + 0.26f } : new[] { len * 0.5f - 0.12f, -len * 0.5f + 0.12f };
             foreach (var z in axles)
                 for (int s = -1; s <= 1; s += 2)
-                    mb.AddWheel(new Vector3(s * (hw - 0.022f), wr, z), wr, 0.04f, tyre, hub, 10, outerSide: s);
-            mb.AddRoundedBox(new Vector3(0, 0.075f, len * 0.5f - 0.004f), new Vector3(width - 0.02f, 0.03f, 0.014f), 0.005f, bumper);
-            mb.AddRoundedBox(new Vector3(0, 0.075f, -len * 0.5f + 0.004f), new Vector3(width - 0.02f, 0.03f, 0.014f), 0.005f, bumper);
+                    mb.AddWheel(new Vector3(s * (hw - 0.022f), wr, z), wr, 0.04f, tyre, hub, 8, outerSide: s);
+            mb.AddBox(new Vector3(0, 0.075f, len * 0.5f - 0.004f), new Vector3(width - 0.02f, 0.03f, 0.014f), bumper);
+            mb.AddBox(new Vector3(0, 0.075f, -len * 0.5f + 0.004f), new Vector3(width - 0.02f, 0.03f, 0.014f), bumper);
             for (int s = -1; s <= 1; s += 2)
             {
                 mb.AddBox(new Vector3(s * (hw - 0.045f), 0.11f, len * 0.5f + 0.001f), new Vector3(0.05f, 0.022f, 0.01f), lamp);
@@ -332,11 +333,11 @@ public static class BusArt
             for (int i = 0; i < capacities[t]; i++)
             {
                 var p = SeatPosition(t, i);
-                mb.AddRoundedBox(p + new Vector3(0, 0.008f, 0), new Vector3(0.085f, 0.024f, 0.08f), 0.01f, seat);
-                mb.AddRoundedBox(p + new Vector3(0, 0.03f, -0.048f), new Vector3(0.085f, 0.06f, 0.02f), 0.008f, seatBack);
+                mb.AddBox(p + new Vector3(0, 0.008f, 0), new Vector3(0.085f, 0.024f, 0.08f), seat);
+                mb.AddBox(p + new Vector3(0, 0.03f, -0.048f), new Vector3(0.085f, 0.06f, 0.02f), seatBack);
             }
             // Driver's seat and wheel in the nose.
-            mb.AddRoundedBox(new Vector3(-0.066f, baseTop + 0.02f, len * 0.5f - 0.09f), new Vector3(0.07f, 0.03f, 0.05f), 0.008f, seatBack);
+            mb.AddBox(new Vector3(-0.066f, baseTop + 0.02f, len * 0.5f - 0.09f), new Vector3(0.07f, 0.03f, 0.05f), seatBack);
             var seats = mb.ToMesh($"bus seats {t}");
 
             mb.Clear();
@@ -360,7 +361,8 @@ public static class BusArt
             var roof = mb.ToMesh($"bus roof {t}");
 
             mb.Clear();
-            mb.AddRoundedBox(glassCentre, glassSize, 0.01f, glassTint);
+            // Its edges sit behind the roof's overhang and the pillars: a plain box.
+            mb.AddBox(glassCentre, glassSize, glassTint);
             // The windscreen catches the light.
             mb.AddBox(new Vector3(0, (rimTop + glassTop) * 0.5f + 0.005f, len * 0.5f - 0.004f), new Vector3(width - 0.05f, 0.03f, 0.004f), glassLight);
             var glassMesh = mb.ToMesh($"bus glass {t}");

@@ -42,35 +42,37 @@ public static class HumanArt
 
     static Meshes Shared => meshes ??= BuildMeshes();
 
+    // A passenger is some 25 pixels tall at 540x960 and the queue is most of what the board draws, so every
+    // part has as few facets as still read at that size: a head is 8 pixels across, a sleeve 3.
     static Meshes BuildMeshes()
     {
         var mb = new MeshBuilder();
 
         // The jacket: white, so the material tint is the passenger colour; a paler collar for shape.
         mb.AddRoundedBox(new Vector3(0f, torsoBottom + torsoHeight * 0.5f, 0f), new Vector3(torsoWidth, torsoHeight, torsoDepth), 0.22f, Color.white);
-        mb.AddCylinder(new Vector3(0f, torsoBottom + torsoHeight + 0.02f, 0f), 0.3f, 0.1f, 6, 1, collar);
+        mb.AddCylinder(new Vector3(0f, torsoBottom + torsoHeight + 0.02f, 0f), 0.3f, 0.1f, 5, 1, collar);
         var torso = mb.ToMesh("human torso");
 
-        // The queue is most of what the board draws: few segments, and the hand is the sleeve's rounded end.
+        // The hand is the sleeve's rounded end.
         mb.Clear();
-        mb.AddCapsule(new Vector3(0f, -armLength * 0.5f + armRadius, 0f), armRadius, armLength + armRadius, 6, 1, Color.white, rings: 2);
+        mb.AddCapsule(new Vector3(0f, -armLength * 0.5f + armRadius, 0f), armRadius, armLength + armRadius, 5, 1, Color.white, rings: 1);
         var sleeve = mb.ToMesh("human sleeve");
 
         mb.Clear();
-        mb.AddCapsule(new Vector3(0f, -legLength * 0.5f + 0.02f, 0f), legRadius, legLength, 6, 1, trousers, rings: 2);
-        mb.AddRoundedBox(new Vector3(0f, -legLength + 0.07f, 0.08f), new Vector3(legRadius * 2.1f, 0.16f, legRadius * 2.8f), 0.06f, shoe);
+        mb.AddCapsule(new Vector3(0f, -legLength * 0.5f + 0.02f, 0f), legRadius, legLength, 5, 1, trousers, rings: 1);
+        mb.AddBox(new Vector3(0f, -legLength + 0.07f, 0.08f), new Vector3(legRadius * 2.1f, 0.16f, legRadius * 2.8f), shoe);
         var leg = mb.ToMesh("human leg");
 
         mb.Clear();
-        mb.AddSphere(new Vector3(0f, headY, 0f), headRadius, 8, 5, skin);
+        mb.AddSphere(new Vector3(0f, headY, 0f), headRadius, 8, 4, skin);
         // Hair: a cap over the crown and the back of the head.
-        mb.AddSphere(new Vector3(0f, headY + 0.1f, -0.06f), headRadius * 0.98f, 8, 4, hair);
+        mb.AddSphere(new Vector3(0f, headY + 0.1f, -0.06f), headRadius * 0.98f, 6, 4, hair);
         mb.AddBox(new Vector3(-0.16f, headY + 0.02f, headRadius * 0.9f), new Vector3(0.1f, 0.12f, 0.04f), eye);
         mb.AddBox(new Vector3(0.16f, headY + 0.02f, headRadius * 0.9f), new Vector3(0.1f, 0.12f, 0.04f), eye);
         var head = mb.ToMesh("human head");
 
         mb.Clear();
-        mb.AddCylinder(Vector3.Zero, shadowRadius, 0.01f, 10, 1, Color.white);
+        mb.AddDisc(new Vector3(0f, 0.005f, 0f), shadowRadius, 10, Color.white);
         var blob = mb.ToMesh("human shadow");
 
         return new Meshes { torso = torso, sleeve = sleeve, leg = leg, head = head, blob = blob };
