@@ -108,4 +108,23 @@ public sealed class ContentTests : IDisposable
         }
         finally { Log.RemoveSink(lines); }
     }
+
+    [Fact]
+    public void A_units_profile_is_kept_until_a_setting_changes_through_the_kit()
+    {
+        using var world = new World(1);
+        var kit = new AdSimulators(TestSettings.Of(("Ads:Sim:admob:FillRate", "0.3")), null, 1);
+        var network = kit.Network("admob");
+        var first = network.Profile(AdFormat.banner, "b1");
+        Assert.Same(first, network.Profile(AdFormat.banner, "b1"));
+        Assert.NotSame(first, network.Profile(AdFormat.mrec, "b1"));
+        Assert.Equal(0.3, first.fillRate);
+
+        // Changed while running, as the tests and tools do: the next load reads the new value.
+        kit.settings["Ads:Sim:Units:b1:FillRate"] = "0.9";
+        Assert.Equal(0.9, network.Profile(AdFormat.banner, "b1").fillRate);
+        Assert.Equal(0.3, network.Profile(AdFormat.banner, "b2").fillRate);
+        kit.settings["Ads:Sim:Units:b1:FillRate"] = null;
+        Assert.Equal(0.3, network.Profile(AdFormat.banner, "b1").fillRate);
+    }
 }
