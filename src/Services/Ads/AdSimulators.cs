@@ -84,6 +84,8 @@ public sealed class AdSimulators
                 Behaviour.DontDestroyOnLoad(go);
                 runner = go.AddComponent<SimAdRunner>();
                 runner.kit = this;
+                // In the window the full-screen ad's screen is built with the networks' start, not with the first ad.
+                if (world?.ui.textMeasurer != null && presenter is AdOverlay overlay) overlay.Prepare();
             }
             return runner;
         }
