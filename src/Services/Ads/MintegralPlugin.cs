@@ -119,41 +119,20 @@ public sealed class MintegralPlugin
             detail: format == AdFormat.banner ? string.Create(CultureInfo.InvariantCulture, $"{width}x{height}{(isTop ? " top" : " bottom")}") : null);
     }
 
-    static string Kind(AdFormat f) => f switch
-    {
-        AdFormat.banner => "Banner",
-        AdFormat.interstitial => "Interstitial",
-        _ => "Rewarded",
-    };
+    static string Kind(AdFormat f) => ByKind(f, "Banner", "Interstitial", "Rewarded");
 
     // The answers' method names as constants, so no answer joins two strings.
-    static string LoadFail(AdFormat f) => f switch
+    static string ByKind(AdFormat f, string banner, string interstitial, string rewarded) => f switch
     {
-        AdFormat.banner => "BannerLoadFail",
-        AdFormat.interstitial => "InterstitialLoadFail",
-        _ => "RewardedLoadFail",
+        AdFormat.banner => banner,
+        AdFormat.interstitial => interstitial,
+        _ => rewarded,
     };
 
-    static string Loaded(AdFormat f) => f switch
-    {
-        AdFormat.banner => "BannerLoaded",
-        AdFormat.interstitial => "InterstitialLoaded",
-        _ => "RewardedLoaded",
-    };
-
-    static string Closed(AdFormat f) => f switch
-    {
-        AdFormat.banner => "BannerClose",
-        AdFormat.interstitial => "InterstitialClose",
-        _ => "RewardedClose",
-    };
-
-    static string BidWon(AdFormat f) => f switch
-    {
-        AdFormat.banner => "BannerBidSus",
-        AdFormat.interstitial => "InterstitialsBidSus",
-        _ => "RewardedBidSus",
-    };
+    static string LoadFail(AdFormat f) => ByKind(f, "BannerLoadFail", "InterstitialLoadFail", "RewardedLoadFail");
+    static string Loaded(AdFormat f) => ByKind(f, "BannerLoaded", "InterstitialLoaded", "RewardedLoaded");
+    static string Closed(AdFormat f) => ByKind(f, "BannerClose", "InterstitialClose", "RewardedClose");
+    static string BidWon(AdFormat f) => ByKind(f, "BannerBidSus", "InterstitialsBidSus", "RewardedBidSus");
 
     void Bid(string id, AdFormat format)
     {
