@@ -66,3 +66,54 @@ public class AdsFrameBench
         AdClock.UseMachineClock();
     }
 }
+
+/// <summary>
+/// Ten seconds of the advertising stack at work, as one operation: the banner and medium rectangle shown,
+/// an interstitial shown (and closed as soon as it may) at the start, and whatever loads, bids and refreshes
+/// the waterfall makes in those 600 frames at the networks' shipped fill rates and latencies. Its bytes a
+/// operation over 600 are the ads' share of a played frame on average.
+/// </summary>
+[MemoryDiagnoser]
+public class AdsRoundsBench
+{
+    World world = null!;
+    Game.WaterfallAds.Mng ads = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.consoleEnabled = false;
+        world = new World(5);
+        PlayerPrefs.Use(PrefsStore.InMemory());
+        Platform.current = new FakePlatform();
+        GameSettings.current = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["Consent:Required"] = "false",
+        }).Build();
+        AdClock.FollowWorld(new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        AdSimulators.current = new AdSimulators(GameSettings.current, null, 5) { autoClose = true };
+        new GameObject("CrossAd").AddComponent<Game.CrossAd.Mng>();
+        ads = new GameObject("WaterfallAds").AddComponent<Game.WaterfallAds.Mng>();
+        ads.isEndShowAOA = true;
+        ads.StartLoadAd();
+        for (int i = 0; i < 60 * 20; i++) world.Step(1f / 60f);
+        ads.ShowBanner();
+        ads.ShowMRec();
+        for (int i = 0; i < 60 * 20; i++) world.Step(1f / 60f);
+    }
+
+    [Benchmark(OperationsPerInvoke = 600)]
+    public void TenSeconds()
+    {
+        ads.ShowInterstitialAd(false);
+        for (int i = 0; i < 600; i++) world.Step(1f / 60f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        world.Dispose();
+        AdSimulators.Reset();
+        AdClock.UseMachineClock();
+    }
+}

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Curbside.Engine;
@@ -12,7 +13,11 @@ namespace Curbside.Engine;
 public static class Messages
 {
     const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-    static readonly ConcurrentDictionary<(Type, string), (MethodInfo? method, bool takesText)> methods = new();
+    // Each receiver's method is compiled once into a call, so a message costs no reflection and no argument array.
+    static readonly ConcurrentDictionary<(Type, string), Action<Behaviour, string?>?> methods = new();
+    // Copies of the receivers, one per depth of messages sent from inside a receiver, kept between messages.
+    [ThreadStatic] static List<List<Behaviour>>? copies;
+    [ThreadStatic] static int depth;
 
     /// <summary>
     /// Sends <paramref name="text"/> to method <paramref name="methodName"/> of every behaviour on
@@ -26,13 +31,28 @@ public static class Messages
         if (!target.isDestroyed && !string.IsNullOrEmpty(methodName))
         {
             // A copy: a receiver may add or remove components while it handles the message.
-            foreach (var b in target.GetComponents<Behaviour>())
+            copies ??= new List<List<Behaviour>>();
+            if (copies.Count <= depth) copies.Add(new List<Behaviour>(4));
+            var receivers = copies[depth];
+            receivers.Clear();
+            foreach (var c in target.components)
+                if (c is Behaviour b && !c.destroyed) receivers.Add(b);
+            depth++;
+            try
             {
-                var (m, takesText) = Resolve(b.GetType(), methodName);
-                if (m == null || b.isDestroyed) continue;
-                received++;
-                try { m.Invoke(b, takesText ? [text] : null); }
-                catch (TargetInvocationException e) { Log.Exception(e.InnerException ?? e, b.ToString()); }
+                foreach (var b in receivers)
+                {
+                    var call = Resolve(b.GetType(), methodName);
+                    if (call == null || b.isDestroyed) continue;
+                    received++;
+                    try { call(b, text); }
+                    catch (Exception e) { Log.Exception(e, b.ToString()); }
+                }
+            }
+            finally
+            {
+                depth--;
+                receivers.Clear();
             }
         }
         if (received == 0) Log.Error($"SendMessage {methodName} has no receiver on \"{target.name}\".");
@@ -42,15 +62,24 @@ public static class Messages
     /// <summary>Sends to the object a behaviour sits on.</summary>
     public static int SendMessage(this Component target, string methodName, string? text) => target.gameObject.SendMessage(methodName, text);
 
-    static (MethodInfo?, bool) Resolve(Type type, string name) => methods.GetOrAdd((type, name), static key =>
+    static Action<Behaviour, string?>? Resolve(Type type, string name) => methods.GetOrAdd((type, name), static key =>
     {
         for (var t = key.Item1; t != null && t != typeof(Behaviour); t = t.BaseType)
         {
             var m = t.GetMethod(key.Item2, Instance, [typeof(string)]);
-            if (m != null) return (m, true);
+            if (m != null) return Compile(key.Item1, m, true);
             m = t.GetMethod(key.Item2, Instance, Type.EmptyTypes);
-            if (m != null) return (m, false);
+            if (m != null) return Compile(key.Item1, m, false);
         }
-        return (null, false);
+        return null;
     });
+
+    static Action<Behaviour, string?> Compile(Type type, MethodInfo m, bool takesText)
+    {
+        var receiver = Expression.Parameter(typeof(Behaviour), "receiver");
+        var text = Expression.Parameter(typeof(string), "text");
+        var self = Expression.Convert(receiver, type);
+        Expression call = takesText ? Expression.Call(self, m, text) : Expression.Call(self, m);
+        return Expression.Lambda<Action<Behaviour, string?>>(call, receiver, text).Compile();
+    }
 }

@@ -172,14 +172,42 @@ public sealed class World : IDisposable
     /// <summary>Tells every active behaviour that the app was paused or resumed.</summary>
     public void SetPaused(bool paused)
     {
-        foreach (var b in behaviours.ToArray())
-            if (b.isActiveAndEnabled) b.OnApplicationPause(paused);
+        var copy = TakeBehaviours();
+        try
+        {
+            foreach (var b in copy)
+                if (b.isActiveAndEnabled) b.OnApplicationPause(paused);
+        }
+        finally { GiveBack(copy); }
     }
 
     public void SetFocused(bool focused)
     {
-        foreach (var b in behaviours.ToArray())
-            if (b.isActiveAndEnabled) b.OnApplicationFocus(focused);
+        var copy = TakeBehaviours();
+        try
+        {
+            foreach (var b in copy)
+                if (b.isActiveAndEnabled) b.OnApplicationFocus(focused);
+        }
+        finally { GiveBack(copy); }
+    }
+
+    // A kept copy of the behaviours for the pause and focus calls (every full-screen ad makes two of each);
+    // a call made from inside one of them takes a new list.
+    List<Behaviour>? behavioursCopy;
+
+    List<Behaviour> TakeBehaviours()
+    {
+        var copy = behavioursCopy ?? new List<Behaviour>();
+        behavioursCopy = null;
+        copy.AddRange(behaviours);
+        return copy;
+    }
+
+    void GiveBack(List<Behaviour> copy)
+    {
+        copy.Clear();
+        behavioursCopy = copy;
     }
 
     // ---------------- building and waking ----------------

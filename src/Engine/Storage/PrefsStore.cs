@@ -178,11 +178,12 @@ public sealed class PrefsStore
         try
         {
             var bytes = Serialize();
-            // Unbuffered: the bytes are ready in one piece, and a stream buffer for each write was garbage.
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            // A bare handle: the bytes are ready in one piece, and a stream (with its strategy and buffer) for
+            // each write was garbage. Only the handle itself is made a write.
+            using (var handle = File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                RandomAccess.Write(handle, bytes, 0);
+                RandomAccess.FlushToDisk(handle);
             }
             File.Move(tmp, path, overwrite: true);
             writeCount++;

@@ -111,8 +111,24 @@ public sealed class Text : Graphic
     readonly List<RichTextRun> oneRun = new(1);
     readonly List<List<RichTextRun>> oneLine = new(1);
 
+    // A text that is laid out again only because its scale or width changed (a popup growing in) keeps its parse
+    // and the pieces cut from its runs: those depend on the text and its style alone.
+    List<List<RichTextRun>>? parsed;
+    string? parsedText;
+    int parsedSize;
+    bool parsedRich;
+    readonly Dictionary<(int line, int run, int start, int length), string> cuts = new();
+
     List<List<RichTextRun>> Lines()
     {
+        if (!(parsedRich == richText && parsedSize == fontSize && string.Equals(parsedText, text, StringComparison.Ordinal)))
+        {
+            parsed = null;
+            parsedText = text;
+            parsedSize = fontSize;
+            parsedRich = richText;
+            cuts.Clear();
+        }
         if (text.AsSpan().IndexOfAny('<', '\n', '\r') < 0)
         {
             // What either parse makes of such a text: one line, one run of the whole text in the base style.
@@ -121,7 +137,16 @@ public sealed class Text : Graphic
             if (oneLine.Count == 0) oneLine.Add(oneRun);
             return oneLine;
         }
-        return richText ? RichText.Parse(text, BaseMark, fontSize) : PlainLines();
+        return parsed ??= richText ? RichText.Parse(text, BaseMark, fontSize) : PlainLines();
+    }
+
+    /// <summary>The part of a run from <paramref name="start"/>, cut once while the text stays the same.</summary>
+    string Cut(int lineIndex, int runIndex, string run, int start, int length)
+    {
+        if (start == 0 && length == run.Length) return run;
+        var key = (lineIndex, runIndex, start, length);
+        if (!cuts.TryGetValue(key, out var piece)) cuts[key] = piece = run.Substring(start, length);
+        return piece;
     }
 
     void Layout(float width, float scale, ITextMeasurer measurer)
@@ -129,10 +154,11 @@ public sealed class Text : Graphic
         laid.Clear();
         var lines = Lines();
         float y = 0;
-        foreach (var runs in lines)
+        for (int li = 0; li < lines.Count; li++)
         {
+            var runs = lines[li];
             pieces.Clear();
-            for (int r = 0; r < runs.Count; r++) Split(runs[r], r, scale, measurer, pieces);
+            for (int r = 0; r < runs.Count; r++) Split(li, runs[r], r, scale, measurer, pieces);
             line.Clear();
             float x = 0;
             int i = 0;
@@ -145,14 +171,14 @@ public sealed class Text : Graphic
                 while (j < pieces.Count && !pieces[j].space) w += pieces[j++].width;
                 if (wordWrap && x + w > width && HasWord(line))
                 {
-                    y = Commit(line, runs, y, width, scale);
+                    y = Commit(li, line, runs, y, width, scale);
                     line.Clear();
                     x = 0;
                 }
                 for (; i < j; i++) line.Add(pieces[i]);
                 x += w;
             }
-            y = Commit(line, runs, y, width, scale);
+            y = Commit(li, line, runs, y, width, scale);
         }
         laidHeight = y;
     }
@@ -177,7 +203,7 @@ public sealed class Text : Graphic
         return false;
     }
 
-    static void Split(in RichTextRun run, int index, float scale, ITextMeasurer measurer, List<Piece> into)
+    void Split(int lineIndex, in RichTextRun run, int index, float scale, ITextMeasurer measurer, List<Piece> into)
     {
         var s = run.text;
         float px = run.size * scale;
@@ -187,14 +213,14 @@ public sealed class Text : Graphic
             bool space = s[i] == ' ' || s[i] == '\t';
             int j = i + 1;
             while (j < s.Length && (s[j] == ' ' || s[j] == '\t') == space) j++;
-            float w = measurer.Measure(i == 0 && j == s.Length ? s : s.Substring(i, j - i), px).X;
+            float w = measurer.Measure(Cut(lineIndex, index, s, i, j - i), px).X;
             into.Add(new Piece { run = index, start = i, length = j - i, width = w, size = px, space = space });
             i = j;
         }
     }
 
     // Lays one visual line at depth y below the top; returns the depth of the next line.
-    float Commit(List<Piece> line, List<RichTextRun> runs, float y, float width, float scale)
+    float Commit(int lineIndex, List<Piece> line, List<RichTextRun> runs, float y, float width, float scale)
     {
         int n = line.Count;
         while (n > 0 && line[n - 1].space) n--;
@@ -221,7 +247,7 @@ public sealed class Text : Graphic
             var src = runs[p.run];
             laid.Add(new LaidRun
             {
-                text = p.start == 0 && end == src.text.Length ? src.text : src.text.Substring(p.start, end - p.start),
+                text = Cut(lineIndex, p.run, src.text, p.start, end - p.start),
                 color = src.color,
                 size = p.size,
                 x = x,

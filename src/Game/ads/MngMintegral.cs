@@ -295,33 +295,70 @@ public class MngMintegral : Behaviour
     /// <summary>A won bid: JSON {"id": slot id, "ecpm": price}. Anything else is logged and ignored.</summary>
     T? Bid<T>(Dictionary<string, T> slots, string? json, string message) where T : MintegralAd
     {
-        string? id = null;
+        bool hasId = false;
         double ecpm = double.NaN;
-        try
-        {
-            using var doc = JsonDocument.Parse(json ?? "");
-            var root = doc.RootElement;
-            if (root.ValueKind == JsonValueKind.Object)
-            {
-                if (root.TryGetProperty("id", out var i) && i.ValueKind == JsonValueKind.String) id = i.GetString();
-                if (root.TryGetProperty("ecpm", out var e))
-                {
-                    if (e.ValueKind == JsonValueKind.Number) ecpm = e.GetDouble();
-                    else if (e.ValueKind == JsonValueKind.String
-                        && double.TryParse(e.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out double d)) ecpm = d;
-                }
-            }
-        }
+        try { ReadBid(json ?? "", ref hasId, ref ecpm); }
         // InvalidOperationException: a key or an id that cannot be decoded (a lone surrogate escape) is no bid either.
-        catch (Exception e) when (e is JsonException or InvalidOperationException) { id = null; }
-        if (id == null || !double.IsFinite(ecpm) || ecpm < 0)
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { hasId = false; }
+        if (!hasId || !double.IsFinite(ecpm) || ecpm < 0)
         {
             Log.Info($"Mintegral: {message} with a bid that is not {{\"id\", \"ecpm\"}}: {json}; ignored.");
             return null;
         }
-        var slot = Slot(slots, id, message);
+        var id = bidText.AsSpan(0, bidIdLength);
+        T? slot = null;
+        bool found = slots.TryGetAlternateLookup<ReadOnlySpan<char>>(out var lookup) ? lookup.TryGetValue(id, out slot)
+            : slots.TryGetValue(id.ToString(), out slot);
+        if (!found) slot = Slot(slots, id.ToString(), message);
         if (slot != null) slot.ecpm = ecpm;
         return slot;
+    }
+
+    // A bid answer comes every bid round: it is read with a reader over kept buffers (a parsed document and the
+    // id's string for each answer were garbage). The whole text is read, so anything a document would refuse is
+    // refused here too; a repeated key counts its last value, as the document's lookup does.
+    static readonly System.Text.UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    byte[] bidBytes = new byte[256];
+    char[] bidText = new char[64], bidNumber = new char[32];
+    int bidIdLength;
+
+    void ReadBid(string json, ref bool hasId, ref double ecpm)
+    {
+        int n = strictUtf8.GetByteCount(json);
+        if (bidBytes.Length < n) bidBytes = new byte[Math.Max(n, bidBytes.Length * 2)];
+        strictUtf8.GetBytes(json, bidBytes);
+        var reader = new Utf8JsonReader(bidBytes.AsSpan(0, n));
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+        {
+            while (reader.Read()) { }
+            return;
+        }
+        while (reader.Read())
+        {
+            if (reader.TokenType != JsonTokenType.PropertyName || reader.CurrentDepth != 1) continue;
+            bool isId = reader.ValueTextEquals("id"u8), isEcpm = !isId && reader.ValueTextEquals("ecpm"u8);
+            reader.Read();
+            if (isId)
+            {
+                hasId = reader.TokenType == JsonTokenType.String;
+                if (hasId) bidIdLength = CopyText(ref reader, ref bidText);
+            }
+            else if (isEcpm)
+            {
+                if (reader.TokenType == JsonTokenType.Number) ecpm = reader.GetDouble();
+                else if (reader.TokenType == JsonTokenType.String)
+                    ecpm = double.TryParse(bidNumber.AsSpan(0, CopyText(ref reader, ref bidNumber)), NumberStyles.Float, CultureInfo.InvariantCulture, out double d) ? d : double.NaN;
+                else ecpm = double.NaN;
+            }
+        }
+    }
+
+    /// <summary>Unescapes the reader's string into <paramref name="into"/> (grown when short); returns its length.</summary>
+    static int CopyText(ref Utf8JsonReader reader, ref char[] into)
+    {
+        int most = reader.HasValueSequence ? (int)reader.ValueSequence.Length : reader.ValueSpan.Length;
+        if (into.Length < most) into = new char[Math.Max(most, into.Length * 2)];
+        return reader.CopyString(into);
     }
 
     public void BannerBidSus(string json) => Bid(banners, json, nameof(BannerBidSus));

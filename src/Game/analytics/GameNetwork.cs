@@ -190,6 +190,7 @@ public sealed class GameNetwork : Behaviour
     /// <summary>Stamps the event with the current UTC time and sends it, or queues it behind the request in flight.</summary>
     public void LogEvent(string eventName)
     {
+        if (DroppedAtOnce(eventName)) return;
         string time = Now();
         if (!isSending)
         {
@@ -200,7 +201,22 @@ public sealed class GameNetwork : Behaviour
     }
 
     /// <summary>Starts a request for an event with a given stamp at once, whatever is in flight.</summary>
-    public void LogEvent(string eventName, string time) => StartCoroutine(WaitEvent(eventName, time));
+    public void LogEvent(string eventName, string time)
+    {
+        if (!DroppedAtOnce(eventName)) StartCoroutine(WaitEvent(eventName, time));
+    }
+
+    /// <summary>
+    /// With no server and nothing in flight an event ends where it starts: dropped (the first with a log line),
+    /// with whatever was queued, as a request would end, but without the stamp, routine and wait a request makes.
+    /// </summary>
+    bool DroppedAtOnce(string eventName)
+    {
+        if (serverBase != null || isSending) return false;
+        Send(eventName, "");
+        eventServers.Clear();
+        return true;
+    }
 
     /// <summary>Keeps an event, stamped now, until the first instance exists.</summary>
     public static void SaveEvent(string eventName)

@@ -34,6 +34,12 @@ public sealed class AdOverlay : IAdPresenter
     /// <summary>The click area: the creative's card.</summary>
     public RectTransform? clickArea => card?.rectTransform;
 
+    /// <summary>Builds the overlay now (switched off), so the first ad of a run does not build it in the frame it opens.</summary>
+    public void Prepare()
+    {
+        if (root == null || root.isDestroyed) Build();
+    }
+
     public void Present(AdSession session)
     {
         if (root == null || root.isDestroyed) Build();

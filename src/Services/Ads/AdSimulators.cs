@@ -26,7 +26,8 @@ public sealed class AdSimulators
     /// <summary>Forgets the kit of this run; the next use makes a fresh one.</summary>
     public static void Reset() => shared = null;
 
-    public readonly IConfiguration settings;
+    /// <summary>The run's settings; a value changed through them is seen at the next load (the profiles are kept until then).</summary>
+    public readonly CountedSettings settings;
     public readonly AdsLog log;
     /// <summary>The simulators' own stream, seeded from the world's seed: an ad never shifts the game's own draws.</summary>
     public readonly GameRandom random;
@@ -48,7 +49,7 @@ public sealed class AdSimulators
 
     public AdSimulators(IConfiguration settings, string? dataDir, int? seed = null, bool keepLogLines = false)
     {
-        this.settings = settings;
+        this.settings = settings as CountedSettings ?? new CountedSettings(settings);
         world = World.Current;
         log = new AdsLog(dataDir, keepLogLines);
         int s = seed ?? (world?.random.seed ?? 1);
@@ -83,6 +84,8 @@ public sealed class AdSimulators
                 Behaviour.DontDestroyOnLoad(go);
                 runner = go.AddComponent<SimAdRunner>();
                 runner.kit = this;
+                // In the window the full-screen ad's screen is built with the networks' start, not with the first ad.
+                if (world?.ui.textMeasurer != null && presenter is AdOverlay overlay) overlay.Prepare();
             }
             return runner;
         }

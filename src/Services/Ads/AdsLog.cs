@@ -32,15 +32,51 @@ public sealed class AdsLog
         if (lines != null)
             lines.Add(string.Create(CultureInfo.InvariantCulture,
                 $"{t:0.000} {network} {what}{(format is { } f ? " " + f : "")}{(unit != null ? " " + unit : "")}{(detail != null ? " " + detail : "")}"));
-        file.Append(w => WriteLine(w, t, network, what, format, unit, ad, detail));
+        if (file.filePath == null) return;
+        // The line's parts wait in fields for the kept writer delegate: no closure for each of the many lines.
+        lock (pending)
+        {
+            pending.Set(t, network, what, format, unit, ad, detail);
+            file.Append(writePending);
+            pending.Set(0, "", "", null, null, null, null);
+        }
     }
+
+    sealed class Pending
+    {
+        public double t;
+        public string network = "", what = "";
+        public AdFormat? format;
+        public string? unit, detail;
+        public SimAd? ad;
+
+        public void Set(double t, string network, string what, AdFormat? format, string? unit, SimAd? ad, string? detail)
+        {
+            this.t = t;
+            this.network = network;
+            this.what = what;
+            this.format = format;
+            this.unit = unit;
+            this.ad = ad;
+            this.detail = detail;
+        }
+    }
+
+    readonly Pending pending = new();
+    Action<Utf8JsonWriter>? writePendingCached;
+    Action<Utf8JsonWriter> writePending => writePendingCached ??= w => WriteLine(w, pending.t, pending.network, pending.what, pending.format, pending.unit, pending.ad, pending.detail);
+
+    // The formats' names by value, so a line does not box its format to name it.
+    static readonly string[] formatNames = Enum.GetValues<AdFormat>().Select((f, i) => (int)f == i ? f.ToString() : "").ToArray();
+
+    static string Name(AdFormat f) => (uint)f < (uint)formatNames.Length && formatNames[(int)f].Length > 0 ? formatNames[(int)f] : f.ToString();
 
     static void WriteLine(Utf8JsonWriter w, double t, string network, string what, AdFormat? format, string? unit, SimAd? ad, string? detail)
     {
         w.WriteNumber("t", Math.Round(t, 3));
         w.WriteString("network", network);
         w.WriteString("event", what);
-        if (format is { } f) w.WriteString("format", f.ToString());
+        if (format is { } f) w.WriteString("format", Name(f));
         if (unit != null) w.WriteString("unit", unit);
         if (ad != null)
         {

@@ -119,12 +119,20 @@ public sealed class MintegralPlugin
             detail: format == AdFormat.banner ? string.Create(CultureInfo.InvariantCulture, $"{width}x{height}{(isTop ? " top" : " bottom")}") : null);
     }
 
-    static string Kind(AdFormat f) => f switch
+    static string Kind(AdFormat f) => ByKind(f, "Banner", "Interstitial", "Rewarded");
+
+    // The answers' method names as constants, so no answer joins two strings.
+    static string ByKind(AdFormat f, string banner, string interstitial, string rewarded) => f switch
     {
-        AdFormat.banner => "Banner",
-        AdFormat.interstitial => "Interstitial",
-        _ => "Rewarded",
+        AdFormat.banner => banner,
+        AdFormat.interstitial => interstitial,
+        _ => rewarded,
     };
+
+    static string LoadFail(AdFormat f) => ByKind(f, "BannerLoadFail", "InterstitialLoadFail", "RewardedLoadFail");
+    static string Loaded(AdFormat f) => ByKind(f, "BannerLoaded", "InterstitialLoaded", "RewardedLoaded");
+    static string Closed(AdFormat f) => ByKind(f, "BannerClose", "InterstitialClose", "RewardedClose");
+    static string BidWon(AdFormat f) => ByKind(f, "BannerBidSus", "InterstitialsBidSus", "RewardedBidSus");
 
     void Bid(string id, AdFormat format)
     {
@@ -153,15 +161,14 @@ public sealed class MintegralPlugin
             {
                 // The slot's last ad goes with a failed bid: the game now takes the slot as not loaded.
                 Drop(s);
-                Send(Kind(format) + "LoadFail", id);
+                Send(LoadFail(format), id);
                 return;
             }
             Drop(s);
             s.ad = ad;
             s.ecpm = ad.ecpm;
-            string bid = format == AdFormat.interstitial ? "InterstitialsBidSus" : Kind(format) + "BidSus";
-            Send(bid, string.Create(CultureInfo.InvariantCulture, $"{{\"id\":\"{id}\",\"ecpm\":{ad.ecpm:R}}}"));
-            Send(Kind(format) + "Loaded", id);
+            Send(BidWon(format), string.Create(CultureInfo.InvariantCulture, $"{{\"id\":\"{id}\",\"ecpm\":{ad.ecpm:R}}}"));
+            Send(Loaded(format), id);
             if (format == AdFormat.banner) RefreshBanner();
         });
     }
@@ -189,7 +196,7 @@ public sealed class MintegralPlugin
             // Nothing to put up: the slot is reported as failed, so the game stops counting on it.
             kit.log.Write(NetworkName, "show_failed", format, id, ad, "no loaded ad in the slot");
             Drop(s);
-            Send(Kind(format) + "LoadFail", id);
+            Send(LoadFail(format), id);
             return;
         }
         s.onScreen = true;
@@ -201,13 +208,13 @@ public sealed class MintegralPlugin
         {
             s.onScreen = false;
             Drop(s);
-            Send(Kind(format) + "LoadFail", id);
+            Send(LoadFail(format), id);
         };
         ad.onClosed = () =>
         {
             s.onScreen = false;
             Drop(s);
-            Send(Kind(format) + "Close", id);
+            Send(Closed(format), id);
         };
         // The plug-in pays the reward on close, whatever was watched; the session's own reward is not used.
         network.Show(ad, format == AdFormat.rewarded ? () => { } : null);
@@ -243,12 +250,29 @@ public sealed class MintegralPlugin
         kit.log.Write(NetworkName, "message", unit: method, detail: text.Length > 0 ? text : null);
         var world = World.Current;
         if (world == null) return;
-        string receiver = receiverName;
-        world.Post(() =>
+        // The answer waits in a queue and one kept delegate is posted for it: no closure per answer.
+        lock (outbox) outbox.Enqueue(new Answer(world, receiverName, method, text));
+        world.Post(deliver ??= DeliverOne);
+    }
+
+    readonly record struct Answer(World world, string receiver, string method, string text);
+
+    readonly Queue<Answer> outbox = new();
+    Action? deliver;
+
+    /// <summary>Delivers the oldest answer of this world; answers left by a world that ended before delivering them are dropped.</summary>
+    void DeliverOne()
+    {
+        Answer a;
+        lock (outbox)
         {
-            var go = GameObject.Find(receiver);
-            if (go == null) Log.Error($"Mintegral plug-in: no object \"{receiver}\" to send {method} to.");
-            else go.SendMessage(method, text);
-        });
+            do
+            {
+                if (!outbox.TryDequeue(out a)) return;
+            } while (a.world != World.Current);
+        }
+        var go = GameObject.Find(a.receiver);
+        if (go == null) Log.Error($"Mintegral plug-in: no object \"{a.receiver}\" to send {a.method} to.");
+        else go.SendMessage(a.method, a.text);
     }
 }

@@ -23,7 +23,39 @@ public sealed class SimAdNetwork
         this.kit = kit;
     }
 
-    public AdUnitProfile Profile(AdFormat format, string unitId) => AdUnitProfile.Read(kit.settings, name, format, unitId);
+    /// <summary>
+    /// The unit's profile, read from the settings once and kept while they stay unchanged (reading them makes
+    /// a dozen paths and sections a load). The profile is shared by every ad of the unit: treat it as read-only.
+    /// </summary>
+    public AdUnitProfile Profile(AdFormat format, string unitId) => Unit(format, unitId).profile;
+
+    sealed class UnitEntry(AdUnitProfile profile, string adSourceId)
+    {
+        public readonly AdUnitProfile profile = profile;
+        /// <summary>The ad source id a paid impression of the unit names.</summary>
+        public readonly string adSourceId = adSourceId;
+    }
+
+    readonly Dictionary<(AdFormat, string), UnitEntry> units = new();
+    int unitsVersion = -1;
+
+    UnitEntry Unit(AdFormat format, string unitId)
+    {
+        int version = kit.settings.version;
+        if (version != unitsVersion)
+        {
+            units.Clear();
+            unitsVersion = version;
+        }
+        var key = (format, unitId ?? "");
+        if (!units.TryGetValue(key, out var entry))
+        {
+            var p = AdUnitProfile.Read(kit.settings, name, format, unitId ?? "");
+            string sourceId = p.adSource.Replace(' ', '_').ToLowerInvariant() + "_" + (unitId ?? "").Length.ToString(CultureInfo.InvariantCulture);
+            units[key] = entry = new UnitEntry(p, sourceId);
+        }
+        return entry;
+    }
 
     /// <summary>Starts the network; <paramref name="onComplete"/> runs once it is ready (a second call just waits for the same start).</summary>
     public void Initialize(Action onComplete)
@@ -49,7 +81,8 @@ public sealed class SimAdNetwork
     /// </summary>
     public void Load(AdFormat format, string unitId, bool nonPersonalized, Action<SimAd?, SimAdError?> onLoaded)
     {
-        var p = Profile(format, unitId);
+        var unit = Unit(format, unitId);
+        var p = unit.profile;
         var random = kit.random;
         // Draw everything at the call, so the outcome depends on the order of requests only, not on frame timing.
         double latency = p.loadMinSeconds + random.value * (p.loadMaxSeconds - p.loadMinSeconds);
@@ -75,7 +108,7 @@ public sealed class SimAdNetwork
             }
             // A thousand impressions at ecpm dollars: one impression is ecpm / 1000 dollars, ecpm * 1000 micros.
             long micros = (long)Math.Round(ecpm * 1000.0);
-            var value = new AdValue(micros, p.currency, p.adSource, p.adSource.Replace(' ', '_').ToLowerInvariant() + "_" + unitId.Length.ToString(CultureInfo.InvariantCulture));
+            var value = new AdValue(micros, p.currency, p.adSource, unit.adSourceId);
             var ad = new SimAd(kit.NextSerial(), name, format, unitId, p, value, nonPersonalized, Time.unscaledTime);
             if (format == AdFormat.native) ad.native = new NativeAd(this, ad);
             Answer(format, unitId, ad, null, onLoaded);

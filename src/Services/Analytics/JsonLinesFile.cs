@@ -47,24 +47,43 @@ internal sealed class JsonLinesFile
             buffer.Advance(1);
             try
             {
-                try
-                {
-                    if (!directoryMade) MakeDirectory();
-                    File.AppendAllBytes(path, buffer.WrittenSpan);
-                }
+                try { AppendLine(); }
                 catch (DirectoryNotFoundException)
                 {
                     // The folder went away since: make it again, as the first line did.
+                    CloseHandle();
                     MakeDirectory();
-                    File.AppendAllBytes(path, buffer.WrittenSpan);
+                    AppendLine();
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                CloseHandle();
                 failed = true;
                 Log.Error($"{label}: cannot write {path} ({e.Message}); events are kept in memory only.");
             }
         }
+    }
+
+    // The file stays open between lines (opening it for each line made a handle a line, several a second);
+    // it is opened again when the file or its folder went away meanwhile, so a removed file is made anew
+    // as before rather than written into unseen.
+    Microsoft.Win32.SafeHandles.SafeFileHandle? handle;
+    string? fullPath;
+
+    void AppendLine()
+    {
+        if (!directoryMade) MakeDirectory();
+        fullPath ??= Path.GetFullPath(path!);
+        if (handle != null && !File.Exists(fullPath)) CloseHandle();
+        handle ??= File.OpenHandle(fullPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        RandomAccess.Write(handle, buffer.WrittenSpan, RandomAccess.GetLength(handle));
+    }
+
+    void CloseHandle()
+    {
+        handle?.Dispose();
+        handle = null;
     }
 
     void MakeDirectory()

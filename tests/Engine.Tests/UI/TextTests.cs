@@ -98,4 +98,33 @@ public class TextTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal("199", Assert.Single(list.items, i => i.kind == UiDrawKind.Text).text);
     }
+
+    [Theory]
+    [InlineData("Get <b>more</b> coins now", "Get <b>less</b> coins now", 80)] // markup: the parse is kept
+    [InlineData("ab cd ef", "xy cd gh", 20)]                               // plain, a word a line
+    public void A_text_growing_in_keeps_its_pieces_and_a_new_text_gets_its_own(string first, string second, float width)
+    {
+        using var world = new World();
+        var t = NewText(world, first, TextAlign.MiddleCenter, width, 100);
+        var list = new UiDrawList();
+        t.transform.localScale = new Vector3(0.5f, 0.5f, 1);
+        world.ui.BuildDrawList(list);
+        var atHalf = list.items.Select(i => i.text).ToArray();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i <= 10; i++)
+        {
+            t.transform.localScale = new Vector3(0.5f + i * 0.05f, 0.5f + i * 0.05f, 1);
+            world.ui.BuildDrawList(list);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(atHalf, list.items.Select(i => i.text));
+        Assert.True(list.items.Count > 1);
+
+        // Same lengths, same breaks, other words: nothing cut from the old text may show.
+        t.text = second;
+        world.ui.BuildDrawList(list);
+        using var other = new World();
+        NewText(other, second, TextAlign.MiddleCenter, width, 100);
+        Assert.Equal(UiFixture.Draw(other).items.Select(i => (i.text, i.rect)), list.items.Select(i => (i.text, i.rect)));
+    }
 }

@@ -108,4 +108,51 @@ public sealed class ContentTests : IDisposable
         }
         finally { Log.RemoveSink(lines); }
     }
+
+    [Fact]
+    public void A_units_profile_is_kept_until_a_setting_changes_through_the_kit()
+    {
+        using var world = new World(1);
+        var kit = new AdSimulators(TestSettings.Of(("Ads:Sim:admob:FillRate", "0.3")), null, 1);
+        var network = kit.Network("admob");
+        var first = network.Profile(AdFormat.banner, "b1");
+        Assert.Same(first, network.Profile(AdFormat.banner, "b1"));
+        Assert.NotSame(first, network.Profile(AdFormat.mrec, "b1"));
+        Assert.Equal(0.3, first.fillRate);
+
+        // Changed while running, as the tests and tools do: the next load reads the new value.
+        kit.settings["Ads:Sim:Units:b1:FillRate"] = "0.9";
+        Assert.Equal(0.9, network.Profile(AdFormat.banner, "b1").fillRate);
+        Assert.Equal(0.3, network.Profile(AdFormat.banner, "b2").fillRate);
+        kit.settings["Ads:Sim:Units:b1:FillRate"] = null;
+        Assert.Equal(0.3, network.Profile(AdFormat.banner, "b1").fillRate);
+    }
+
+    [Fact]
+    public void The_ads_log_keeps_its_lines_in_order_and_makes_its_file_again_when_it_or_its_folder_goes()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "curbside-adslog-" + Guid.NewGuid().ToString("N"));
+        string dir = Path.Combine(root, "data");
+        try
+        {
+            var log = new AdsLog(dir);
+            string[] Events() => File.ReadAllLines(log.filePath!).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()!).ToArray();
+            log.Write("admob", "one");
+            log.Write("admob", "two");
+            Assert.Equal(["one", "two"], Events());
+
+            File.Delete(log.filePath!);
+            log.Write("admob", "three");
+            Assert.Equal(["three"], Events());
+
+            Directory.Delete(root, true);
+            log.Write("admob", "four");
+            log.Write("admob", "five");
+            Assert.Equal(["four", "five"], Events());
+        }
+        finally
+        {
+            if (Directory.Exists(root)) Directory.Delete(root, true);
+        }
+    }
 }

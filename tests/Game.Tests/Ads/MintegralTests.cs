@@ -255,6 +255,10 @@ public sealed class MintegralTests
     [InlineData("InterstitialsBidSus", "[1,2]", "not {")]
     [InlineData("InterstitialsBidSus", "", "not {")]
     [InlineData("InterstitialsBidSus", "{\"id\":\"\\ud800\",\"ecpm\":5}", "not {")]   // an id that cannot be decoded once threw out of the handler
+    [InlineData("InterstitialsBidSus", "{\"id\":\"i_1\",\"ecpm\":5} {}", "not {")]          // something after the bid
+    [InlineData("InterstitialsBidSus", "{\"id\":\"i_1\",\"ecpm\":5,\"ecpm\":-1}", "not {")]   // a repeated key: its last value counts
+    [InlineData("InterstitialsBidSus", "{\"id\":\"i_1\",\"id\":\"nope_9\",\"ecpm\":5}", "unknown slot")]
+    [InlineData("InterstitialsBidSus", "{\"x\":{\"id\":\"i_1\",\"ecpm\":5}}", "not {")]     // only the top level counts
     public void A_message_naming_no_slot_or_with_a_bad_bid_is_logged_and_changes_nothing(string message, string text, string logged)
     {
         using var run = Run(("Ads:Sim:mintegral:FillRate", "0"));

@@ -21,6 +21,9 @@ public static class Icons
             if (cache.TryGetValue(name, out var s)) return s;
             s = Deferred(Px, "icon_" + name, paint);
             cache[name] = s;
+            // In the window, the icon is painted on a worker as soon as a screen asks for it, so the frame that
+            // first draws it only uploads (painting one makes about 0.7 MB of scratch and pixels).
+            if (World.Current?.ui.textMeasurer != null) _ = Task.Run(() => _ = texture.pixels);
             return s;
         }
     }
