@@ -23,7 +23,7 @@ public static class Icons
             cache[name] = s;
             // In the window, the icon is painted on a worker as soon as a screen asks for it, so the frame that
             // first draws it only uploads (painting one makes about 0.7 MB of scratch and pixels).
-            if (World.Current?.ui.textMeasurer != null) _ = Task.Run(() => _ = texture.pixels);
+            if (World.Current?.ui.textMeasurer != null) { var texture = s.texture; _ = Task.Run(() => _ = texture.pixels); }
             return s;
         }
     }
