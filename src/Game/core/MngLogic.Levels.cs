@@ -40,7 +40,16 @@ public partial class MngLogic : Behaviour
     public int indexMap;
 
     /// <summary>A fresh copy of the shipped level order.</summary>
-    public static int[] DefaultConfigLv() => JsonSerializer.Deserialize<int[]>(defaultConfigLvJson)!;
+    public static int[] DefaultConfigLv()
+    {
+        // Read as a document, not through the serializer: the serializer's reflection and emitted code would be
+        // loaded and compiled for this one list (about 2 MB resident for the life of the process).
+        using var doc = JsonDocument.Parse(defaultConfigLvJson);
+        var table = new int[doc.RootElement.GetArrayLength()];
+        int i = 0;
+        foreach (var n in doc.RootElement.EnumerateArray()) table[i++] = n.GetInt32();
+        return table;
+    }
 
     /// <summary>Level position of saved level number <paramref name="level"/>; below 1 counts as 1.</summary>
     public static int GetIndexLevel(int level) =>
