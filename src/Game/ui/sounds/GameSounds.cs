@@ -41,7 +41,7 @@ public static class GameSounds
         if (music == null && World.Current is { } world)
         {
             // One making per process, whichever world asks first; every asker gets it on its own main thread.
-            var task = musicTask ??= Task.Run(() => AudioClip.ToPcm16(MusicCache.Load(dataDir, MusicKey, MakeMusic)));
+            var task = musicTask ??= Task.Run(() => MusicCache.Load(dataDir, MusicKey, () => AudioClip.ToPcm16(MakeMusic())));
             if (!task.IsCompleted)
             {
                 task.ContinueWith(t =>
