@@ -49,7 +49,14 @@ public sealed class AudioMixer
     /// <summary>Adds the clip from <paramref name="from"/> to <paramref name="to"/> seconds, stretched over the whole output.</summary>
     static void MixSpan(Span<float> output, AudioClip clip, float from, float to, bool loop, float gain)
     {
-        var samples = clip.samples;
+        if (clip.pcm16 is { } pcm) MixSpan(output, pcm, clip, from, to, loop, gain * AudioClip.Pcm16Scale);
+        else MixSpan(output, clip.samples, clip, from, to, loop, gain);
+    }
+
+    // One loop for either way a clip holds its samples; 16-bit samples come with their scale in the gain.
+    static void MixSpan<T>(Span<float> output, T[] samples, AudioClip clip, float from, float to, bool loop, float gain)
+        where T : unmanaged, System.Numerics.INumberBase<T>
+    {
         if (samples.Length == 0) return;
         float len = clip.length;
         // A looping clip that wrapped this frame started near its end; one that does not loop starts at zero.
@@ -70,7 +77,8 @@ public sealed class AudioMixer
             int a = (int)pos;
             float f = (float)(pos - a);
             int b = a + 1 < count ? a + 1 : loop ? 0 : a;
-            output[i] += (samples[a] + (samples[b] - samples[a]) * f) * gain;
+            float sa = float.CreateTruncating(samples[a]), sb = float.CreateTruncating(samples[b]);
+            output[i] += (sa + (sb - sa) * f) * gain;
         }
     }
 }

@@ -13,7 +13,8 @@ public sealed class AudioOutput : IDisposable
     bool open;
     AudioStream stream;
     readonly AudioMixer mixer = new(44100);
-    readonly float[] queue = new float[44100];
+    // Never holds more than a fifth of a second (see Push), so it is no bigger than that.
+    readonly float[] queue = new float[44100 / 5];
     readonly float[] block = new float[BlockFrames];
     int queueStart, queueCount;
 
@@ -75,10 +76,10 @@ public sealed class AudioOutput : IDisposable
     void Push(ReadOnlySpan<float> samples)
     {
         // Keep latency bounded: when the device falls behind, the oldest sound gives way.
-        int limit = mixer.sampleRate / 5;
+        int limit = queue.Length;
         foreach (var s in samples)
         {
-            if (queueCount == queue.Length || queueCount >= limit) { queueStart = (queueStart + 1) % queue.Length; queueCount--; }
+            if (queueCount >= limit) { queueStart = (queueStart + 1) % queue.Length; queueCount--; }
             queue[(queueStart + queueCount) % queue.Length] = s;
             queueCount++;
         }

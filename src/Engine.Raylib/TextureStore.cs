@@ -5,7 +5,10 @@ using RlTexture = Raylib_cs.Texture2D;
 
 namespace Curbside.Engine.Raylib;
 
-/// <summary>GPU copies of the engine's textures: loaded on first use, re-uploaded when their pixels change.</summary>
+/// <summary>
+/// GPU copies of the engine's textures: loaded on first use, re-uploaded when their pixels change. The
+/// pixels made in code are let go once uploaded; the GPU copy is the one kept.
+/// </summary>
 public sealed class TextureStore : IDisposable
 {
     sealed class Entry
@@ -50,6 +53,7 @@ public sealed class TextureStore : IDisposable
             {
                 RL.UpdateTexture(e.texture, t.pixels);
                 RL.GenTextureMipmaps(ref e.texture);
+                t.pixels = null;
                 return;
             }
             Unload(e);
@@ -102,6 +106,9 @@ public sealed class TextureStore : IDisposable
             return;
         }
         e.failed = false;
+        // Once the GPU has them nothing reads our pixels again (a change comes with new ones), and painted
+        // textures, a GIF's frames and the font's atlas would otherwise stay resident twice for the whole run.
+        t.pixels = null;
         // The first mipmap generation on the GPU costs a software renderer a tenth of a second or more (it
         // compiles a program for it), so new textures bring their mipmaps made on the CPU; this is only for a
         // texture that came without.

@@ -1,11 +1,19 @@
 namespace Curbside.Engine.Audio;
 
-/// <summary>A sound: mono float samples in −1..1 at <see cref="sampleRate"/>.</summary>
+/// <summary>
+/// A sound: mono samples in −1..1 at <see cref="sampleRate"/>, as floats in <see cref="samples"/> or, for a
+/// long clip kept for the whole run (the music), as 16-bit values in <see cref="pcm16"/> at half the memory.
+/// </summary>
 public sealed class AudioClip
 {
     public string name;
+    /// <summary>The samples; empty when the clip is held as <see cref="pcm16"/>.</summary>
     public float[] samples;
+    /// <summary>The samples as 16-bit values (full scale 32767), or null when they are <see cref="samples"/>.</summary>
+    public short[]? pcm16;
     public int sampleRate;
+
+    public const float Pcm16Scale = 1f / 32767f;
 
     public AudioClip(string name, float[] samples, int sampleRate = ToneSynth.DefaultSampleRate)
     {
@@ -15,8 +23,20 @@ public sealed class AudioClip
         this.sampleRate = sampleRate;
     }
 
+    /// <summary>The same sound held as 16-bit samples (rounded to the nearest step, clipped to −1..1).</summary>
+    public static AudioClip ToPcm16(AudioClip clip)
+    {
+        if (clip.pcm16 != null) return clip;
+        var pcm = new short[clip.samples.Length];
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)MathF.Round(Math.Clamp(clip.samples[i], -1f, 1f) * 32767f);
+        return new AudioClip(clip.name, [], clip.sampleRate) { pcm16 = pcm };
+    }
+
+    /// <summary>How many samples, whichever way they are held.</summary>
+    public int sampleCount => pcm16?.Length ?? samples.Length;
+
     /// <summary>Seconds.</summary>
-    public float length => (float)samples.Length / sampleRate;
+    public float length => (float)sampleCount / sampleRate;
     public int channels => 1;
 
     public override string ToString() => name;

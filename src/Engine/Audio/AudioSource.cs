@@ -37,7 +37,7 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>Seconds into the clip as a sample index.</summary>
-    public int timeSamples => clip == null ? 0 : Math.Min(clip.samples.Length, (int)(position * clip.sampleRate));
+    public int timeSamples => clip == null ? 0 : Math.Min(clip.sampleCount, (int)(position * clip.sampleRate));
 
     /// <summary>The one-shots still sounding; the backend mixes them at volume × this source's volume.</summary>
     public IReadOnlyList<OneShot> activeOneShots => oneShots;
@@ -80,7 +80,7 @@ public sealed class AudioSource : Behaviour
     /// <summary>Plays <paramref name="oneShot"/> once over whatever this source plays; the clip and its loop are untouched.</summary>
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
     {
-        if (oneShot == null || oneShot.samples.Length == 0 || !isActiveAndEnabled) return;
+        if (oneShot == null || oneShot.sampleCount == 0 || !isActiveAndEnabled) return;
         // A burst of taps must not pile up sounds without end; the oldest gives way.
         if (oneShots.Count >= MaxOneShots) oneShots.RemoveAt(0);
         oneShots.Add(new OneShot { clip = oneShot, volume = volumeScale, position = 0f });
@@ -97,7 +97,7 @@ public sealed class AudioSource : Behaviour
             else oneShots[i] = o;
         }
         if (!playing || paused) return;
-        if (clip == null || clip.samples.Length == 0) { Stop(); return; }
+        if (clip == null || clip.sampleCount == 0) { Stop(); return; }
         position += step;
         float len = clip.length;
         if (position < len) return;

@@ -55,8 +55,17 @@ public static class ToneSynth
     public static AudioClip Chirp(float startFrequency, float endFrequency, float seconds, float attack = 0.01f, float release = 0.08f,
         Waveform waveform = Waveform.Sine, float volume = 0.5f, string name = "chirp", int sampleRate = DefaultSampleRate)
     {
+        var s = new float[Lengths(seconds, attack, release, sampleRate).n];
+        RenderChirp(s, startFrequency, endFrequency, seconds, attack, release, waveform, volume, sampleRate);
+        return new AudioClip(name, s, sampleRate);
+    }
+
+    /// <summary>Writes <see cref="Chirp"/>'s samples into the front of <paramref name="into"/>; returns how many.</summary>
+    static int RenderChirp(Span<float> into, float startFrequency, float endFrequency, float seconds, float attack, float release,
+        Waveform waveform, float volume, int sampleRate)
+    {
         var (n, a, r) = Lengths(seconds, attack, release, sampleRate);
-        var s = new float[n];
+        var s = into[..n];
         double phase = 0;
         float f0 = Math.Max(1f, startFrequency), f1 = Math.Max(1f, endFrequency);
         for (int i = 0; i < n; i++)
@@ -66,7 +75,7 @@ public static class ToneSynth
             s[i] = Wave(waveform, phase) * Envelope(i, n, a, r) * volume;
             phase += f / sampleRate;
         }
-        return new AudioClip(name, s, sampleRate);
+        return n;
     }
 
     /// <summary>
@@ -205,11 +214,16 @@ public static class ToneSynth
         float chordSeconds = beat * beatsPerChord;
         int total = (int)MathF.Round(chordSeconds * chords.Length * sampleRate);
         var mix = new float[total];
+        // Every note is rendered into this one buffer and added in: a clip of its own per note would be some
+        // sixty large arrays of garbage, which the collector keeps resident long after start-up.
+        float longest = Math.Max(chordSeconds + 0.6f, beat * 1.8f);
+        var note = new float[Lengths(longest, 0f, 0f, sampleRate).n + 1];
 
-        void Add(AudioClip c, float at, float gain)
+        void Add(float frequency, float seconds, float attack, float release, Waveform waveform, float at, float gain)
         {
+            int n = RenderChirp(note, frequency, frequency, seconds, attack, release, waveform, 1f, sampleRate);
             int off = (int)MathF.Round(at * sampleRate);
-            for (int i = 0; i < c.samples.Length; i++) mix[(off + i) % total] += c.samples[i] * gain;
+            for (int i = 0; i < n; i++) mix[(off + i) % total] += note[i] * gain;
         }
 
         for (int k = 0; k < chords.Length; k++)
@@ -217,21 +231,21 @@ public static class ToneSynth
             var notes = ChordNotes(chords[k]);
             float start = k * chordSeconds;
             // Pad: each note swells in and overlaps the next chord a little.
-            foreach (var note in notes)
+            foreach (var n in notes)
             {
-                Add(Tone(NoteFrequency(note), chordSeconds + 0.6f, 0.5f, 0.9f, Waveform.Triangle, 1f, sampleRate: sampleRate), start, 0.10f);
-                Add(Tone(NoteFrequency(note + 12) * 1.003f, chordSeconds + 0.6f, 0.7f, 0.9f, Waveform.Sine, 1f, sampleRate: sampleRate), start, 0.04f);
+                Add(NoteFrequency(n), chordSeconds + 0.6f, 0.5f, 0.9f, Waveform.Triangle, start, 0.10f);
+                Add(NoteFrequency(n + 12) * 1.003f, chordSeconds + 0.6f, 0.7f, 0.9f, Waveform.Sine, start, 0.04f);
             }
             // Bass: the root two octaves down on beat one and halfway through.
             for (int b = 0; b < beatsPerChord; b += 2)
-                Add(Tone(NoteFrequency(notes[0] - 24), beat * 1.8f, 0.02f, beat * 1.2f, Waveform.Sine, 1f, sampleRate: sampleRate), start + b * beat, 0.22f);
+                Add(NoteFrequency(notes[0] - 24), beat * 1.8f, 0.02f, beat * 1.2f, Waveform.Sine, start + b * beat, 0.22f);
             // Arpeggio: up and down the chord an octave up, in eighths.
             int steps = beatsPerChord * 2;
             for (int e = 0; e < steps; e++)
             {
                 int idx = e % (2 * notes.Length - 2 <= 0 ? 1 : 2 * notes.Length - 2);
                 if (idx >= notes.Length) idx = 2 * notes.Length - 2 - idx;
-                Add(Tone(NoteFrequency(notes[idx] + 12), beat * 0.9f, 0.005f, beat * 0.8f, Waveform.Sine, 1f, sampleRate: sampleRate), start + e * beat * 0.5f, 0.07f);
+                Add(NoteFrequency(notes[idx] + 12), beat * 0.9f, 0.005f, beat * 0.8f, Waveform.Sine, start + e * beat * 0.5f, 0.07f);
             }
         }
         Normalize(mix, Math.Clamp(volume, 0f, 1f));

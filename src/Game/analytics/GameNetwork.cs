@@ -32,11 +32,16 @@ public sealed class GameNetwork : Behaviour
 
     // ---- set-up, shared by every instance ----
 
-    static readonly HttpClient http = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
+    // Made on the first request, not with the class: a run with no server then never loads the HTTP stack
+    // (about 2 MB of resident code and data).
+    static class Client
     {
-        // Each request carries its own time-out (a setting), so the shared client never gives up on its own.
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
+        internal static readonly HttpClient http = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
+        {
+            // Each request carries its own time-out (a setting), so the shared client never gives up on its own.
+            Timeout = Timeout.InfiniteTimeSpan,
+        };
+    }
 
     static string? serverBase;
     static string dropReason = "no event-server address is set (" + AddressKey + ")";
@@ -271,7 +276,7 @@ public sealed class GameNetwork : Behaviour
                 message.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
                 message.Content = new ByteArrayContent(Array.Empty<byte>());
                 message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-                using var response = await http.SendAsync(message, cts.Token).ConfigureAwait(false);
+                using var response = await Client.http.SendAsync(message, cts.Token).ConfigureAwait(false);
                 // Read and ignored: the server's answer carries nothing the game uses.
                 await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
             }

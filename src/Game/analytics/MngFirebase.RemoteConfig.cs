@@ -44,7 +44,7 @@ public sealed partial class MngFirebase
 
     void AwakeRemoteConfig()
     {
-        MngLogic.configLv = JsonSerializer.Deserialize<int[]>(MngLogic.defaultConfigLvJson)!;
+        MngLogic.configLv = MngLogic.DefaultConfigLv();
         Invoke(nameof(OnFailRemoteConfig), configTimeoutSeconds);
         remoteConfig ??= RemoteConfigService.FromSettings(GameSettings.current);
     }

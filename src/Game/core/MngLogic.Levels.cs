@@ -42,8 +42,8 @@ public partial class MngLogic : Behaviour
     /// <summary>A fresh copy of the shipped level order.</summary>
     public static int[] DefaultConfigLv()
     {
-        // Read as a plain document: the serializer would build its converters first, tens of milliseconds of a
-        // short tool run (the bot, the level checks) for one array of numbers.
+        // Read as a plain document: the serializer would build its converters first (tens of milliseconds of a
+        // short tool run) and keep its reflection and emitted code resident (about 2 MB) for one array of numbers.
         using var doc = JsonDocument.Parse(defaultConfigLvJson);
         var table = new int[doc.RootElement.GetArrayLength()];
         int i = 0;

@@ -73,4 +73,17 @@ public class ToneSynthTests
         Assert.True(seam <= typical, $"seam {seam}, largest inner step {typical}");
         Assert.Equal(loop.samples, ToneSynth.MusicLoop("C G Am F", bpm: 80f, beatsPerChord: 4, volume: 0.3f).samples);
     }
+
+    [Fact]
+    public void The_music_loop_is_made_without_an_array_per_note()
+    {
+        // Sixty-odd notes of several seconds each: a clip per note would allocate ten times the loop itself,
+        // and large arrays stay resident long after they are dropped.
+        ToneSynth.MusicLoop("C", bpm: 200f, beatsPerChord: 1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var loop = ToneSynth.MusicLoop("C Am F G C Em F G", bpm: 72f, beatsPerChord: 4, volume: 0.22f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long own = loop.samples.Length * sizeof(float);
+        Assert.True(allocated < own * 2, $"allocated {allocated} bytes for a loop of {own}");
+    }
 }

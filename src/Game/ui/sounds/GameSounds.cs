@@ -25,7 +25,7 @@ public static class GameSounds
     /// <summary>The clips by sound number.</summary>
     public static AudioClip[] Effects() => effects ??= MakeEffects();
 
-    public static AudioClip Music() => music ??= MakeMusic();
+    public static AudioClip Music() => music ??= AudioClip.ToPcm16(MakeMusic());
 
     /// <summary>Names the music's settings in its cache file: change it with them.</summary>
     public const string MusicKey = "music-C-Am-F-G-C-Em-F-G-72-4-0.22";
@@ -41,7 +41,7 @@ public static class GameSounds
         if (music == null && World.Current is { } world)
         {
             // One making per process, whichever world asks first; every asker gets it on its own main thread.
-            var task = musicTask ??= Task.Run(() => MusicCache.Load(dataDir, MusicKey, MakeMusic));
+            var task = musicTask ??= Task.Run(() => MusicCache.Load(dataDir, MusicKey, () => AudioClip.ToPcm16(MakeMusic())));
             if (!task.IsCompleted)
             {
                 task.ContinueWith(t =>

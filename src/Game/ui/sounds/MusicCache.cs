@@ -13,7 +13,8 @@ namespace Curbside.Game;
 /// </summary>
 public static class MusicCache
 {
-    const uint Magic = 0x4D43534D; // "MSCM"
+    const uint Magic = 0x4D43534D; // "MSCM": float samples
+    const uint Magic16 = 0x3631434D; // "MC16": 16-bit samples
     const string Folder = "cache";
 
     /// <summary>The clip from the cache file for <paramref name="key"/>, or made and written there.</summary>
@@ -35,12 +36,12 @@ public static class MusicCache
     public static string PathFor(string dataDir, string key)
     {
         var build = typeof(ToneSynth).Assembly.ManifestModule.ModuleVersionId;
-        string name = $"{key}-{build:N}.f32";
+        string name = $"{key}-{build:N}.pcm";
         return Path.Combine(dataDir, Folder, name);
     }
 
-    // The samples go straight between the file and the clip's own array (little-endian floats, as this machine
-    // keeps them), so no second copy of several megabytes is made on the way.
+    // The samples go straight between the file and the clip's own array (little-endian floats or 16-bit values,
+    // as the clip holds them and this machine keeps them), so no second copy of several megabytes is made on the way.
     static AudioClip? TryRead(string path, string key)
     {
         try
@@ -48,10 +49,21 @@ public static class MusicCache
             using var file = File.OpenRead(path);
             Span<byte> head = stackalloc byte[12];
             if (file.Read(head) != head.Length) return null;
-            if (BinaryPrimitives.ReadUInt32LittleEndian(head) != Magic) return null;
+            uint magic = BinaryPrimitives.ReadUInt32LittleEndian(head);
+            if (magic != Magic && magic != Magic16) return null;
             int rate = BinaryPrimitives.ReadInt32LittleEndian(head[4..]);
             int count = BinaryPrimitives.ReadInt32LittleEndian(head[8..]);
-            if (rate <= 0 || count < 0 || file.Length != 12 + (long)count * 4) return null;
+            int width = magic == Magic16 ? 2 : 4;
+            if (rate <= 0 || count < 0 || file.Length != 12 + (long)count * width) return null;
+            if (magic == Magic16)
+            {
+                // Straight into the clip's 16-bit array: no float copy of the loop is ever made.
+                var pcm = new short[count];
+                file.ReadExactly(MemoryMarshal.AsBytes(pcm.AsSpan()));
+                if (!BitConverter.IsLittleEndian)
+                    for (int i = 0; i < count; i++) pcm[i] = BinaryPrimitives.ReverseEndianness(pcm[i]);
+                return new AudioClip(key, [], rate) { pcm16 = pcm };
+            }
             var samples = new float[count];
             var body = MemoryMarshal.AsBytes(samples.AsSpan());
             file.ReadExactly(body);
@@ -77,11 +89,20 @@ public static class MusicCache
             using (var file = File.Create(temp))
             {
                 Span<byte> head = stackalloc byte[12];
-                BinaryPrimitives.WriteUInt32LittleEndian(head, Magic);
+                BinaryPrimitives.WriteUInt32LittleEndian(head, clip.pcm16 != null ? Magic16 : Magic);
                 BinaryPrimitives.WriteInt32LittleEndian(head[4..], clip.sampleRate);
-                BinaryPrimitives.WriteInt32LittleEndian(head[8..], clip.samples.Length);
+                BinaryPrimitives.WriteInt32LittleEndian(head[8..], clip.sampleCount);
                 file.Write(head);
-                if (BitConverter.IsLittleEndian) file.Write(MemoryMarshal.AsBytes(clip.samples.AsSpan()));
+                if (clip.pcm16 is { } pcm)
+                {
+                    if (BitConverter.IsLittleEndian) file.Write(MemoryMarshal.AsBytes(pcm.AsSpan()));
+                    else
+                    {
+                        Span<byte> two = stackalloc byte[2];
+                        foreach (short v in pcm) { BinaryPrimitives.WriteInt16LittleEndian(two, v); file.Write(two); }
+                    }
+                }
+                else if (BitConverter.IsLittleEndian) file.Write(MemoryMarshal.AsBytes(clip.samples.AsSpan()));
                 else
                 {
                     Span<byte> one = stackalloc byte[4];

@@ -39,4 +39,32 @@ public class MusicCacheTests
             if (Directory.Exists(data)) Directory.Delete(data, true);
         }
     }
+
+    [Fact]
+    public void A_16_bit_clip_is_kept_and_read_back_as_16_bit()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "curbside-music-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            int made = 0;
+            AudioClip Make() { made++; return AudioClip.ToPcm16(new AudioClip("m", [0.5f, -0.25f, 0f, 1f, -1f], 8000)); }
+
+            var first = MusicCache.Load(data, "test-loop", Make);
+            var again = MusicCache.Load(data, "test-loop", Make);
+            Assert.Equal(1, made);
+            Assert.Empty(again.samples);
+            Assert.Equal(new short[] { 16384, -8192, 0, 32767, -32767 }, again.pcm16);
+            Assert.Equal(8000, again.sampleRate);
+
+            // A file cut short is made again, as for float samples.
+            var path = MusicCache.PathFor(data, "test-loop");
+            File.WriteAllBytes(path, File.ReadAllBytes(path)[..15]);
+            Assert.Equal(first.pcm16, MusicCache.Load(data, "test-loop", Make).pcm16);
+            Assert.Equal(2, made);
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
 }
