@@ -107,6 +107,8 @@ public sealed class PhysicsWorld
             var x = sweep[i];
             float k = x.sweepKey;
             int j = i - 1;
+            if (sweep[j].sweepKey <= k) continue;
+            // Stores into the array are type-checked (colliders are of several kinds): write only what moves.
             while (j >= 0 && sweep[j].sweepKey > k) { sweep[j + 1] = sweep[j]; j--; }
             sweep[j + 1] = x;
         }
@@ -195,7 +197,9 @@ public sealed class PhysicsWorld
         for (int i = 0; i < sweepCount; i++)
         {
             var c = sweep[i];
-            if (c.world == this && !c.destroyed) sweep[w++] = c;
+            if (c.world != this || c.destroyed) continue;
+            if (w != i) sweep[w] = c;
+            w++;
         }
         for (int i = w; i < sweepCount; i++) sweep[i] = null!;
         sweepCount = w;
