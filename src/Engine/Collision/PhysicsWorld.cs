@@ -231,7 +231,7 @@ public sealed class PhysicsWorld
         {
             var c = colliders[i];
             if (!Accepts(c, mask)) continue;
-            var s = c.ComputeShape();
+            ref readonly var s = ref c.ComputeShape();
             if (!Geometry.Ray(origin, dir, s, out float t, out var n) || t > maxDistance || t >= best) continue;
             best = t;
             any = true;
@@ -249,7 +249,7 @@ public sealed class PhysicsWorld
         {
             var c = colliders[i];
             if (!Accepts(c, mask)) continue;
-            var s = c.ComputeShape();
+            ref readonly var s = ref c.ComputeShape();
             if (!Geometry.Ray(origin, dir, s, out float t, out var n) || t > maxDistance) continue;
             var hit = new RaycastHit { collider = c, point = origin + dir * t, normal = n, distance = t };
             if (results != null)
@@ -280,7 +280,7 @@ public sealed class PhysicsWorld
         {
             var c = colliders[i];
             if (!Accepts(c, mask)) continue;
-            var s = c.ComputeShape();
+            ref readonly var s = ref c.ComputeShape();
             if (!Geometry.Overlaps(s, query)) continue;
             if (results != null)
             {
