@@ -10,11 +10,14 @@ public static class AutoplayVerb
 {
     static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
+    const string DefaultLevels = "1-5";
+    const int DefaultSeeds = 3, DefaultFirstSeed = 1;
+
     public static Command Build()
     {
-        var levels = new Option<string>("--levels") { Description = "Saved level numbers to play: N, N-M or a comma list of those.", DefaultValueFactory = _ => "1-5" };
-        var seeds = new Option<int>("--seeds") { Description = "How many seeds per level.", DefaultValueFactory = _ => 3 };
-        var firstSeed = new Option<int>("--first-seed") { Description = "The first seed; then N+1, N+2, ...", DefaultValueFactory = _ => 1 };
+        var levels = new Option<string>("--levels") { Description = "Saved level numbers to play: N, N-M or a comma list of those.", DefaultValueFactory = _ => DefaultLevels };
+        var seeds = new Option<int>("--seeds") { Description = "How many seeds per level.", DefaultValueFactory = _ => DefaultSeeds };
+        var firstSeed = new Option<int>("--first-seed") { Description = "The first seed; then N+1, N+2, ...", DefaultValueFactory = _ => DefaultFirstSeed };
         var json = new Option<bool>("--json") { Description = "Print one JSON document instead of lines." };
         var boosters = new Option<bool>("--boosters") { Description = "Let the bot use boosters." };
         var jobs = JobsOption();
@@ -25,28 +28,83 @@ public static class AutoplayVerb
         var worker = new Option<bool>("--worker") { Description = "Internal: play \"level seed\" lines from standard input, one JSON report a line.", Hidden = true };
         var cmd = new Command("autoplay", "Play levels headless with a simple bot and report wins, taps and times.");
         foreach (var o in new Option[] { levels, seeds, firstSeed, json, boosters, jobs, recordDir, recordAll, failuresOnly, levelDir, worker }) cmd.Options.Add(o);
-        cmd.SetAction(parse =>
-        {
-            var settings = new BotSettings(parse.GetValue(boosters), parse.GetValue(recordDir), parse.GetValue(recordAll), !parse.GetValue(failuresOnly), parse.GetValue(levelDir));
-            if (parse.GetValue(worker)) return BotPool.RunWorker(settings);
-            List<int> list;
-            try { list = ParseLevels(parse.GetValue(levels)!); }
-            catch (FormatException e)
-            {
-                Console.Error.WriteLine("--levels: " + e.Message);
-                return 2;
-            }
-            int n = parse.GetValue(seeds), first = parse.GetValue(firstSeed);
-            if (SeedsProblem(n, first) is { } problem)
-            {
-                Console.Error.WriteLine(problem);
-                return 2;
-            }
-            if (!CheckJobs(parse.GetValue(jobs), out int workers)) return 2;
-            return Run(list, n, first, parse.GetValue(json), settings, workers);
-        });
+        cmd.SetAction(parse => Act(new Values(parse.GetValue(levels)!, parse.GetValue(seeds), parse.GetValue(firstSeed), parse.GetValue(json),
+            parse.GetValue(boosters), parse.GetValue(jobs), parse.GetValue(recordDir), parse.GetValue(recordAll), parse.GetValue(failuresOnly),
+            parse.GetValue(levelDir), parse.GetValue(worker))));
         return cmd;
     }
+
+    /// <summary>What one autoplay command line asks for.</summary>
+    public sealed record Values(string levels, int seeds, int firstSeed, bool json, bool boosters, int jobs,
+        string? recordDir, bool recordAll, bool failuresOnly, string? levelDir, bool worker);
+
+    /// <summary>Runs a read command line: refuses what cannot be run (status 2), else plays.</summary>
+    public static int Act(Values v)
+    {
+        var settings = new BotSettings(v.boosters, v.recordDir, v.recordAll, !v.failuresOnly, v.levelDir);
+        if (v.worker) return BotPool.RunWorker(settings);
+        List<int> list;
+        try { list = ParseLevels(v.levels); }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine("--levels: " + e.Message);
+            return 2;
+        }
+        if (SeedsProblem(v.seeds, v.firstSeed) is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return 2;
+        }
+        if (!CheckJobs(v.jobs, out int workers)) return 2;
+        return Run(list, v.seeds, v.firstSeed, v.json, settings, workers);
+    }
+
+    /// <summary>
+    /// Reads the plain forms the tools and the worker processes use (`autoplay` then "--name value" pairs and bare
+    /// flags, each at most once) without building the whole command tree, whose start-up is a good part of a short
+    /// run. Null for anything else (help, "--name=value", response files, unknown or repeated names, values that do
+    /// not read), which the full parser then takes with its own messages.
+    /// </summary>
+    public static Values? ReadPlain(IReadOnlyList<string> args)
+    {
+        if (args.Count == 0 || args[0] != "autoplay") return null;
+        string levels = DefaultLevels;
+        int seeds = DefaultSeeds, firstSeed = DefaultFirstSeed, jobs = DefaultJobs;
+        bool json = false, boosters = false, recordAll = false, failuresOnly = false, worker = false;
+        string? recordDir = null, levelDir = null;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 1; i < args.Count; i++)
+        {
+            string name = args[i];
+            if (!seen.Add(name)) return null;
+            switch (name)
+            {
+                case "--json": json = true; continue;
+                case "--boosters": boosters = true; continue;
+                case "--record-all": recordAll = true; continue;
+                case "--record-failures-only": failuresOnly = true; continue;
+                case "--worker": worker = true; continue;
+            }
+            if (i + 1 >= args.Count) return null;
+            string value = args[++i];
+            // A value that could be read as a name, a response file or an empty word is left to the full parser.
+            if (value.Length == 0 || value[0] is '-' or '@') return null;
+            switch (name)
+            {
+                case "--levels": levels = value; break;
+                case "--record-dir": recordDir = value; break;
+                case "--level-dir": levelDir = value; break;
+                case "--seeds": if (!PlainInt(value, out seeds)) return null; break;
+                case "--first-seed": if (!PlainInt(value, out firstSeed)) return null; break;
+                case "--jobs": if (!PlainInt(value, out jobs)) return null; break;
+                default: return null;
+            }
+        }
+        return new Values(levels, seeds, firstSeed, json, boosters, jobs, recordDir, recordAll, failuresOnly, levelDir, worker);
+    }
+
+    static bool PlainInt(string text, out int value) =>
+        int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out value);
 
     /// <summary>Highest saved level number the bot plays (past position 85 the levels cycle, so more says nothing new).</summary>
     public const int MaxLevel = 9_999;
@@ -63,7 +121,9 @@ public static class AutoplayVerb
 
     /// <summary>`--jobs N`: worker processes; the default is one per core.</summary>
     public static Option<int> JobsOption() =>
-        new("--jobs") { Description = "Plays at once, each in its own process (default: one per core).", DefaultValueFactory = _ => Environment.ProcessorCount };
+        new("--jobs") { Description = "Plays at once, each in its own process (default: one per core).", DefaultValueFactory = _ => DefaultJobs };
+
+    static int DefaultJobs => Environment.ProcessorCount;
 
     public static bool CheckJobs(int jobs, out int workers)
     {

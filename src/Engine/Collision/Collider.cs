@@ -38,19 +38,20 @@ public abstract class Collider : Component
     }
 
     /// <summary>The collider's shape in world space, from the transform as it stands now.</summary>
-    internal Shape ComputeShape()
+    // By reference: a shape is some 140 bytes and the overlap queries look at every collider's box first.
+    internal ref readonly Shape ComputeShape()
     {
         // Most colliders never move (slots, road markers, garages); their shape is kept until the transform or
         // the collider's own settings change. Building a shape reads the world matrix, which leaves the
         // transform clean, so any later change moves its version on.
         var t = transform;
-        if (shapeVersion == t.worldVersion && shapeTransform == t && SameSettings()) return shape;
+        if (shapeVersion == t.worldVersion && shapeTransform == t && SameSettings()) return ref shape;
         shape = BuildShape();
         shapeStamp++;
         KeepSettings();
         shapeVersion = t.worldVersion;
         shapeTransform = t;
-        return shape;
+        return ref shape;
     }
 
     Shape shape;

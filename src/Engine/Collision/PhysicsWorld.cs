@@ -107,6 +107,8 @@ public sealed class PhysicsWorld
             var x = sweep[i];
             float k = x.sweepKey;
             int j = i - 1;
+            if (sweep[j].sweepKey <= k) continue;
+            // Stores into the array are type-checked (colliders are of several kinds): write only what moves.
             while (j >= 0 && sweep[j].sweepKey > k) { sweep[j + 1] = sweep[j]; j--; }
             sweep[j + 1] = x;
         }
@@ -195,7 +197,9 @@ public sealed class PhysicsWorld
         for (int i = 0; i < sweepCount; i++)
         {
             var c = sweep[i];
-            if (c.world == this && !c.destroyed) sweep[w++] = c;
+            if (c.world != this || c.destroyed) continue;
+            if (w != i) sweep[w] = c;
+            w++;
         }
         for (int i = w; i < sweepCount; i++) sweep[i] = null!;
         sweepCount = w;
@@ -227,7 +231,7 @@ public sealed class PhysicsWorld
         {
             var c = colliders[i];
             if (!Accepts(c, mask)) continue;
-            var s = c.ComputeShape();
+            ref readonly var s = ref c.ComputeShape();
             if (!Geometry.Ray(origin, dir, s, out float t, out var n) || t > maxDistance || t >= best) continue;
             best = t;
             any = true;
@@ -245,7 +249,7 @@ public sealed class PhysicsWorld
         {
             var c = colliders[i];
             if (!Accepts(c, mask)) continue;
-            var s = c.ComputeShape();
+            ref readonly var s = ref c.ComputeShape();
             if (!Geometry.Ray(origin, dir, s, out float t, out var n) || t > maxDistance) continue;
             var hit = new RaycastHit { collider = c, point = origin + dir * t, normal = n, distance = t };
             if (results != null)
@@ -276,7 +280,7 @@ public sealed class PhysicsWorld
         {
             var c = colliders[i];
             if (!Accepts(c, mask)) continue;
-            var s = c.ComputeShape();
+            ref readonly var s = ref c.ComputeShape();
             if (!Geometry.Overlaps(s, query)) continue;
             if (results != null)
             {

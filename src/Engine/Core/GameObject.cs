@@ -45,14 +45,28 @@ public sealed class GameObject
 
     public bool activeSelf => activeSelf_;
 
+    // Every change that can turn an object's activeInHierarchy (an active flag, a parent, a destruction) bumps
+    // this; an object keeps its last answer with the stamp it was worked out at. Hot code asks every object every
+    // frame while the tree changes a few times a second, so the parent walk runs only after a change.
+    static int hierarchyVersion = 1;
+    int hierarchyStamp;
+    bool hierarchyActive;
+
+    internal static void HierarchyChanged() => Interlocked.Increment(ref hierarchyVersion);
+
     /// <summary>True when this object and every parent is active.</summary>
     public bool activeInHierarchy
     {
         get
         {
-            for (var t = transform; t != null; t = t.parent)
-                if (!t.gameObject.activeSelf_) return false;
-            return !destroyed;
+            int version = Volatile.Read(ref hierarchyVersion);
+            if (hierarchyStamp == version) return hierarchyActive;
+            bool active = !destroyed;
+            for (var t = transform; active && t != null; t = t.parent)
+                active = t.gameObject.activeSelf_;
+            hierarchyActive = active;
+            hierarchyStamp = version;
+            return active;
         }
     }
 
@@ -66,6 +80,7 @@ public sealed class GameObject
         if (activeSelf_ == value || destroyed) return;
         bool parentActive = transform.parent == null || transform.parent.gameObject.activeInHierarchy;
         activeSelf_ = value;
+        HierarchyChanged();
         if (!parentActive) return;
         if (value) World.Current!.ActivateTree(this);
         else World.Current!.DeactivateTree(this);

@@ -150,6 +150,7 @@ public sealed class Transform
         if (parent_ == null) world.UnregisterRoot(gameObject);
         else parent_.children.Remove(this);
         parent_ = newParent;
+        GameObject.HierarchyChanged();
         if (newParent == null) world.RegisterRoot(gameObject);
         else newParent.children.Add(this);
 

@@ -491,6 +491,7 @@ public sealed class World : IDisposable
         foreach (var c in components) FinishComponent(c);
         Release(components);
         go.destroyed = true;
+        GameObject.HierarchyChanged();
     }
 
     void DestroyComponentNow(Component c)
