@@ -347,7 +347,11 @@ public class MngMintegral : Behaviour
             {
                 if (reader.TokenType == JsonTokenType.Number) ecpm = reader.GetDouble();
                 else if (reader.TokenType == JsonTokenType.String)
-                    ecpm = double.TryParse(bidNumber.AsSpan(0, CopyText(ref reader, ref bidNumber)), NumberStyles.Float, CultureInfo.InvariantCulture, out double d) ? d : double.NaN;
+                {
+                    // The length first: copying may grow the buffer, and the span must be taken over the grown one.
+                    int length = CopyText(ref reader, ref bidNumber);
+                    ecpm = double.TryParse(bidNumber.AsSpan(0, length), NumberStyles.Float, CultureInfo.InvariantCulture, out double d) ? d : double.NaN;
+                }
                 else ecpm = double.NaN;
             }
         }

@@ -259,6 +259,9 @@ public sealed class MintegralTests
     [InlineData("InterstitialsBidSus", "{\"id\":\"i_1\",\"ecpm\":5,\"ecpm\":-1}", "not {")]   // a repeated key: its last value counts
     [InlineData("InterstitialsBidSus", "{\"id\":\"i_1\",\"id\":\"nope_9\",\"ecpm\":5}", "unknown slot")]
     [InlineData("InterstitialsBidSus", "{\"x\":{\"id\":\"i_1\",\"ecpm\":5}}", "not {")]     // only the top level counts
+    // Texts longer than the reader's kept buffers (a quoted eCPM once threw out of the handler once its buffer grew).
+    [InlineData("InterstitialsBidSus", "{\"id\":\"i_1\",\"ecpm\":\"xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx\"}", "not {")]
+    [InlineData("InterstitialsBidSus", "{\"id\":\"i_1xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx\",\"ecpm\":5}", "unknown slot")]
     public void A_message_naming_no_slot_or_with_a_bad_bid_is_logged_and_changes_nothing(string message, string text, string logged)
     {
         using var run = Run(("Ads:Sim:mintegral:FillRate", "0"));
