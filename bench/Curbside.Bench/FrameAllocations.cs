@@ -39,7 +39,7 @@ public static class FrameAllocations
         Log.consoleEnabled = false;
 
         using var sampler = types ? new AllocationSampler() : null;
-        Console.WriteLine("Bytes allocated per frame while the bot plays (seed 1; median of the plays after one warm-up play)");
+        Console.WriteLine("Bytes allocated per frame while the bot plays (seed 1, level 75 seed 3; median of the plays after one warm-up play)");
         Console.WriteLine($"{"level",5} {"outcome",-7} {"play frames",11} {"B/frame",9} {"mean of plays",13} {"frames that allocate",20} {"worst frame B",13} {"set-up B",10} {"end frame B",11} {"bot B/frame",11}");
         foreach (int level in levels)
         {
@@ -87,6 +87,9 @@ public static class FrameAllocations
 
     static readonly Action onFrameEnd = OnFrameEnd, onFrameStart = OnFrameStart;
 
+    // A play the bot wins runs every departure up to the end screen; on level 75 seed 1 it loses early now.
+    static int SeedFor(int level) => level == 75 ? 3 : AutoplayBench.seed;
+
     static Result Measure(int level)
     {
         frames = 0;
@@ -98,7 +101,7 @@ public static class FrameAllocations
             last = GC.GetAllocatedBytesForCurrentThread();
             return cleanup;
         });
-        var r = bot.Play(level, AutoplayBench.seed);
+        var r = bot.Play(level, SeedFor(level));
         long setup = 0, play = 0, worst = 0, between = 0;
         int playFrames = 0, allocating = 0;
         int end = frames - 1; // the frame that showed the end screen

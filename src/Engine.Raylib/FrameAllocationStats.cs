@@ -34,8 +34,8 @@ public static class FrameAllocationStats
             process[i] = all - lastProcess;
             count++;
         }
-        lastMain = GC.GetAllocatedBytesForCurrentThread();
-        lastProcess = GC.GetTotalAllocatedBytes(false);
+        lastMain = main;
+        lastProcess = all;
     }
 
     /// <summary>The kept frames' allocation, as one line.</summary>

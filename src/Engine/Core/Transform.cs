@@ -190,7 +190,6 @@ public sealed class Transform
 
     public int GetSiblingIndex() => parent_ == null ? 0 : parent_.children.IndexOf(this);
 
-    /// <summary>Finds a descendant by name; a path "a/b" walks one level per segment.</summary>
     /// <summary>The descendant at <paramref name="path"/> ("a/b/c", by names, first match at each step), or null.</summary>
     public Transform? Find(string path)
     {
