@@ -68,12 +68,40 @@ public sealed class FontStore : ITextMeasurer, IDisposable
             RL.UnloadImage(font.Glyphs[i].Image);
             font.Glyphs[i].Image = default;
         }
+        CropUnusedRows(ref atlas, recs, codepoints.Length);
         if (CoverageSwizzle.Find()) ToCoverage(ref atlas);
         RL.ImageMipmaps(ref atlas);
         font.Texture = RL.LoadTextureFromImage(atlas);
         if (atlas.Format == PixelFormat.UncompressedGrayscale) CoverageSwizzle.Apply(font.Texture.Id);
         RL.UnloadImage(atlas);
         return font;
+    }
+
+    /// <summary>
+    /// The atlas height that keeps every glyph: the power of two at or above the lowest glyph's bottom, never more
+    /// than the atlas had. A power of two, as the atlas had: a glyph's texture coordinates (its pixel rows over the
+    /// height) then come out exactly as before, and every mipmap level still halves the one above it.
+    /// </summary>
+    public static int CroppedHeight(int atlasHeight, float lowestGlyphBottom)
+    {
+        int needed = Math.Max(1, (int)MathF.Ceiling(lowestGlyphBottom));
+        int height = 1;
+        while (height < needed) height *= 2;
+        return Math.Min(height, atlasHeight);
+    }
+
+    /// <summary>
+    /// raylib sizes the atlas by a rough guess of the glyphs' area, a power of two each way; for our font the
+    /// glyphs fill under half of its 1024×1024, and the blank rows below them would be kept (with their
+    /// mipmaps) in the renderer's copy for the whole run. The glyphs keep their places, so their rectangles
+    /// stay as they are.
+    /// </summary>
+    static unsafe void CropUnusedRows(ref Raylib_cs.Image atlas, Rectangle* recs, int count)
+    {
+        float bottom = 0;
+        for (int i = 0; i < count; i++) bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height);
+        int height = CroppedHeight(atlas.Height, bottom);
+        if (height < atlas.Height) RL.ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, height));
     }
 
     /// <summary>

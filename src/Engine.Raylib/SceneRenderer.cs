@@ -61,13 +61,15 @@ public sealed class SceneRenderer : IDisposable
     /// Triangles sent since the last glFlush, plus <see cref="DrawCallCost"/> per draw call (what a call costs
     /// to send, whatever its size). Under llvmpipe anything from 3000 to 12000 between flushes does equally
     /// well; 1000 is clearly worse, as every flush makes the rasteriser reload and store the tiles it touches.
+    /// Each flush also starts a new binned scene, and llvmpipe keeps every scene it ever had in flight with its
+    /// last binned triangles until it reuses it: the upper end keeps that to a few (3-4 MiB less than 6000).
     /// </summary>
     int sentSinceFlush;
     /// <summary>The last frame's triangles and draw calls (meshes, and one per batch of quads).</summary>
     public int trianglesSent { get; private set; }
     public int drawCalls { get; private set; }
     int trianglesCounting, callsCounting;
-    const int FlushEvery = 6000, DrawCallCost = 50;
+    const int FlushEvery = 12000, DrawCallCost = 50;
 
     public SceneRenderer(TextureStore textures, FontStore fonts)
     {
