@@ -65,6 +65,17 @@ public sealed class AdSimulators
         return n;
     }
 
+    /// <summary>Loads asked of every network so far.</summary>
+    public int loadCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var network in networks.Values) n += network.loadCount;
+            return n;
+        }
+    }
+
     /// <summary>The MAX mediation network of this run.</summary>
     public MaxSdk Max => max ??= new MaxSdk(this);
     MaxSdk? max;

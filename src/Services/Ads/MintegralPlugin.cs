@@ -59,6 +59,7 @@ public sealed class MintegralPlugin
         {
             case "Initialize" when args.Length == 4 && args[1] is string && args[2] is string && args[3] is string:
                 kit.log.Write(NetworkName, "plugin_initialize", detail: (string)args[1]!);
+                if (GameObject.Find(receiverName) is { } receiver) Messages.Prepare(receiver, answers);
                 network.Initialize(() => Send("InitializationComplete", ""));
                 return;
             case "NewBanner" when args is [string p, string u, int w, int h, bool top]:
@@ -118,6 +119,14 @@ public sealed class MintegralPlugin
         kit.log.Write(NetworkName, "plugin_new", format, id,
             detail: format == AdFormat.banner ? string.Create(CultureInfo.InvariantCulture, $"{width}x{height}{(isTop ? " top" : " bottom")}") : null);
     }
+
+    // Every method name the plug-in answers with.
+    static readonly string[] answers =
+    [
+        "InitializationComplete", "InterstitialShowed", "BannerImpression", "BannerClick",
+        "BannerLoadFail", "InterstitialLoadFail", "RewardedLoadFail", "BannerLoaded", "InterstitialLoaded", "RewardedLoaded",
+        "BannerClose", "InterstitialClose", "RewardedClose", "BannerBidSus", "InterstitialsBidSus", "RewardedBidSus",
+    ];
 
     static string Kind(AdFormat f) => ByKind(f, "Banner", "Interstitial", "Rewarded");
 

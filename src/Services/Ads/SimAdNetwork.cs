@@ -16,6 +16,8 @@ public sealed class SimAdNetwork
     bool initStarted;
 
     public bool isInitialized { get; private set; }
+    /// <summary>Loads asked of this network so far.</summary>
+    public int loadCount { get; private set; }
 
     internal SimAdNetwork(string name, AdSimulators kit)
     {
@@ -81,6 +83,7 @@ public sealed class SimAdNetwork
     /// </summary>
     public void Load(AdFormat format, string unitId, bool nonPersonalized, Action<SimAd?, SimAdError?> onLoaded)
     {
+        loadCount++;
         var unit = Unit(format, unitId);
         var p = unit.profile;
         var random = kit.random;
