@@ -11,7 +11,7 @@ namespace Curbside.App;
 
 /// <summary>
 /// Bytes the advertising stack allocates a frame on the game's thread, headless: the build's networks and
-/// settings, ads.jsonl, analytics and attribution written to a data folder as in the window, the banner up,
+/// settings, ads.jsonl, analytics, attribution and the log written to a data folder and the event client as in the window, the banner up,
 /// the medium rectangle shown and hidden, an interstitial asked for every so often, and every load, bid,
 /// refresh and paid impression those bring. Each frame is counted from its start to its end.
 /// </summary>
@@ -51,6 +51,8 @@ public static class AdsAllocationProbe
             Behaviour.DontDestroyOnLoad(services);
             services.AddComponent<Game.Analytics.MngFirebase>(m => m.analytics = new Services.Analytics.AnalyticsService(dataDir));
             services.AddComponent<Game.Analytics.MngAdjust>(m => m.attribution = new Services.Attribution.AttributionService(dataDir));
+            Game.Analytics.GameNetwork.ConfigureFromSettings(settings, Platform.current.deviceIdSource, Platform.current.appVersion);
+            services.AddComponent<Game.Analytics.GameNetwork>();
             new GameObject("CrossAd").AddComponent<Game.CrossAd.Mng>();
             var ads = new GameObject("WaterfallAds").AddComponent<Mng>();
             ads.isEndShowAOA = true;

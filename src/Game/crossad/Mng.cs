@@ -115,21 +115,29 @@ public sealed class Mng : Behaviour
     {
         isInstallAll = true;
         if (dataBannerAd == null) return;
-        appInstalled = new Dictionary<string, bool>(StringComparer.Ordinal);
+        // Asked again on every return to the game (after each full-screen ad): the kept table is filled anew.
+        appInstalled ??= new Dictionary<string, bool>(StringComparer.Ordinal);
+        appInstalled.Clear();
         try
         {
-            foreach (var item in dataBannerAd.Concat(dataMrecAd ?? new List<DataCrossAd>()))
-            {
-                if (appInstalled.ContainsKey(item.idGame)) continue;
-                bool installed = IsAppInstalled(item.idGame);
-                appInstalled[item.idGame] = installed;
-                if (!installed) isInstallAll = false;
-            }
+            AskInstalled(dataBannerAd);
+            if (dataMrecAd != null) AskInstalled(dataMrecAd);
         }
         catch (Exception e)
         {
             Log.Exception(e, "cross-promotion installed games");
             isInstallAll = false;
+        }
+    }
+
+    void AskInstalled(List<DataCrossAd> items)
+    {
+        foreach (var item in items)
+        {
+            if (appInstalled!.ContainsKey(item.idGame)) continue;
+            bool installed = IsAppInstalled(item.idGame);
+            appInstalled[item.idGame] = installed;
+            if (!installed) isInstallAll = false;
         }
     }
 

@@ -27,6 +27,10 @@ public sealed class MintegralPlugin
         /// <summary>Bumped per bid: only the latest bid's answer counts.</summary>
         public int request;
         public bool onScreen;
+        /// <summary>The slot's last ad once destroyed: its next bid lets the network have it back.</summary>
+        public SimAd? spare;
+        /// <summary>The slot's answer to every bid, made once; the bid's number comes back with it.</summary>
+        public Action<SimAd?, SimAdError?, int>? onBid;
     }
 
     readonly AdSimulators kit;
@@ -159,27 +163,39 @@ public sealed class MintegralPlugin
         int req = ++s.request;
         kit.log.Write(NetworkName, "bid", format, id);
         // Like the SDKs, it reads the player's consent from the device: without it the ads are not personalised.
-        network.Load(format, id, !kit.consent.canRequestAds, (ad, error) =>
+        // The slot's last ad, destroyed and off screen, is let go of for the network to load into again.
+        var spare = s.spare;
+        s.spare = null;
+        if (spare != null && (spare.isVisible || kit.session?.ad == spare)) spare = null;
+        network.Load(format, id, !kit.consent.canRequestAds, s.onBid ??= AnswerTo(s), req, spare);
+    }
+
+    // Apart from Bid, so a bid that has its slot's delegate makes no closure.
+    Action<SimAd?, SimAdError?, int> AnswerTo(Slot s) => (ad, _, bid) => Answered(s, ad, bid);
+
+    void Answered(Slot s, SimAd? ad, int req)
+    {
+        var format = s.format;
+        string id = s.id;
+        if (req != s.request || s.onScreen)
         {
-            if (req != s.request || s.onScreen)
-            {
-                network.Destroy(ad);
-                return;
-            }
-            if (ad == null)
-            {
-                // The slot's last ad goes with a failed bid: the game now takes the slot as not loaded.
-                Drop(s);
-                Send(LoadFail(format), id);
-                return;
-            }
+            network.Destroy(ad);
+            if (ad != null) s.spare ??= ad;
+            return;
+        }
+        if (ad == null)
+        {
+            // The slot's last ad goes with a failed bid: the game now takes the slot as not loaded.
             Drop(s);
-            s.ad = ad;
-            s.ecpm = ad.ecpm;
-            Send(BidWon(format), string.Create(CultureInfo.InvariantCulture, $"{{\"id\":\"{id}\",\"ecpm\":{ad.ecpm:R}}}"));
-            Send(Loaded(format), id);
-            if (format == AdFormat.banner) RefreshBanner();
-        });
+            Send(LoadFail(format), id);
+            return;
+        }
+        Drop(s);
+        s.ad = ad;
+        s.ecpm = ad.ecpm;
+        Send(BidWon(format), string.Create(CultureInfo.InvariantCulture, $"{{\"id\":\"{id}\",\"ecpm\":{ad.ecpm:R}}}"));
+        Send(Loaded(format), id);
+        if (format == AdFormat.banner) RefreshBanner();
     }
 
     void Drop(Slot s)
@@ -187,6 +203,7 @@ public sealed class MintegralPlugin
         if (s.ad == null) return;
         if (bannerShown == s) HideBannerView();
         network.Destroy(s.ad);
+        s.spare = s.ad;
         s.ad = null;
         s.ecpm = 0;
     }

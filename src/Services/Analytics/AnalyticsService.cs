@@ -61,17 +61,29 @@ public sealed class AnalyticsService
     void Record(string name, AnalyticsParameter[] parameters)
     {
         var rec = new AnalyticsRecord(name, parameters.ToArray(), DateTime.UtcNow);
-        lock (received) received.Add(rec);
-        file.Append(w => Write(w, rec));
+        lock (received)
+        {
+            received.Add(rec);
+            // The line is written from a field by a kept delegate: no closure for each event.
+            pending = rec;
+            file.Append(writePending ??= w => Write(w, pending!));
+            pending = null;
+        }
     }
+
+    AnalyticsRecord? pending;
+    Action<Utf8JsonWriter>? writePending;
 
     static void Write(Utf8JsonWriter w, AnalyticsRecord rec)
     {
-        w.WriteString("time", JsonLinesFile.Iso(rec.timeUtc));
+        JsonLinesFile.WriteIso(w, "time", rec.timeUtc);
         w.WriteString("name", rec.name);
         w.WriteStartObject("parameters");
-        foreach (var p in rec.parameters)
+        // By index: the parameters are a list behind an interface, whose enumerator would be an object.
+        var parameters = rec.parameters;
+        for (int i = 0; i < parameters.Count; i++)
         {
+            var p = parameters[i];
             if (p.stringValue != null) w.WriteString(p.name, p.stringValue);
             else w.WriteNumber(p.name, p.doubleValue!.Value);
         }

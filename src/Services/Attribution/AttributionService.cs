@@ -43,13 +43,22 @@ public sealed class AttributionService
 
     void Record(AttributionRecord rec)
     {
-        lock (received) received.Add(rec);
-        file.Append(w => Write(w, rec));
+        lock (received)
+        {
+            received.Add(rec);
+            // The line is written from a field by a kept delegate: no closure for each record.
+            pending = rec;
+            file.Append(writePending ??= w => Write(w, pending!));
+            pending = null;
+        }
     }
+
+    AttributionRecord? pending;
+    Action<Utf8JsonWriter>? writePending;
 
     static void Write(Utf8JsonWriter w, AttributionRecord rec)
     {
-        w.WriteString("time", JsonLinesFile.Iso(rec.timeUtc));
+        JsonLinesFile.WriteIso(w, "time", rec.timeUtc);
         w.WriteString("kind", rec.kind);
         if (rec.token != null) w.WriteString("token", rec.token);
         if (rec.adRevenue is { } r)
