@@ -12,7 +12,7 @@ public sealed partial class MngAdmob
         DestroyBanner();
         bannerSlot.Load(network, AdFormat.banner, id, nonPersonalized, ad =>
         {
-            Log.Info("Banner Loaded Admob: " + id);
+            Log.Info(AdText.Join("Banner Loaded Admob: ", id));
             bannerView = ad;
             ad.anchor = Anchor;
             SubscribeView(ad, "BannerAds", "banner_show_all_game_para");
@@ -21,25 +21,25 @@ public sealed partial class MngAdmob
             if (mng.isShowBanner) mng.ShowBannerNetwork(Network.admob);
         }, error =>
         {
-            Log.Info("Banner Load Fail Admob: " + id);
+            Log.Info(AdText.Join("Banner Load Fail Admob: ", id));
             mng?.LoadBannerFail();
         });
     }
 
     public void LoadBannerLowAd()
     {
-        Log.Info("Load Banner Admob " + idBannerLow);
+        Log.Info(AdText.Join("Load Banner Admob ", idBannerLow));
         DestroyBannerLow();
         string id = idBannerLow;
         bannerLowSlot.Load(network, AdFormat.banner, id, nonPersonalized, ad =>
         {
-            Log.Info("Banner Loaded Admob: " + id);
+            Log.Info(AdText.Join("Banner Loaded Admob: ", id));
             bannerLowView = ad;
             ad.anchor = Anchor;
             SubscribeView(ad, "BannerAds", "banner_show_all_game_para");
         }, error =>
         {
-            Log.Info("Banner Load Fail Admob: " + id);
+            Log.Info(AdText.Join("Banner Load Fail Admob: ", id));
         });
     }
 
@@ -50,7 +50,7 @@ public sealed partial class MngAdmob
         DestroyMrec();
         mrecSlot.Load(network, AdFormat.mrec, id, nonPersonalized, ad =>
         {
-            Log.Info("Mrec Loaded Admob: " + id);
+            Log.Info(AdText.Join("Mrec Loaded Admob: ", id));
             mrecView = ad;
             ad.anchor = Anchor;
             SubscribeView(ad, "MrecAds", "mrec_show_all_game_para");
@@ -59,7 +59,7 @@ public sealed partial class MngAdmob
             if (mng.isShowMrec) mng.ShowMrecNetwork(Network.admob);
         }, error =>
         {
-            Log.Info("Mrec Load Fail Admob: " + id);
+            Log.Info(AdText.Join("Mrec Load Fail Admob: ", id));
             mng?.LoadMrecFail();
         });
     }
@@ -71,13 +71,13 @@ public sealed partial class MngAdmob
         string id = idMrecLow;
         mrecLowSlot.Load(network, AdFormat.mrec, id, nonPersonalized, ad =>
         {
-            Log.Info("Mrec Loaded Admob: " + id);
+            Log.Info(AdText.Join("Mrec Loaded Admob: ", id));
             mrecLowView = ad;
             ad.anchor = Anchor;
             SubscribeView(ad, "MrecAds", "mrec_show_all_game_para");
         }, error =>
         {
-            Log.Info("Mrec Load Fail Admob: " + id);
+            Log.Info(AdText.Join("Mrec Load Fail Admob: ", id));
         });
     }
 
