@@ -66,6 +66,9 @@ public static class Messages
     public static void Prepare(GameObject target, params string[] methodNames)
     {
         ArgumentNullException.ThrowIfNull(target);
+        // The receivers' kept copy too, on the thread that prepares (the main thread, where messages arrive).
+        copies ??= new List<List<Behaviour>>();
+        if (copies.Count == 0) copies.Add(new List<Behaviour>(4));
         foreach (var c in target.components)
             if (c is Behaviour b)
                 foreach (var name in methodNames)
