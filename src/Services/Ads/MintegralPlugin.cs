@@ -31,6 +31,7 @@ public sealed class MintegralPlugin
         public SimAd? spare;
         /// <summary>The slot's answer to every bid, made once; the bid's number comes back with it.</summary>
         public Action<SimAd?, SimAdError?, int>? onBid;
+        public SlotHandlers? handlers;
     }
 
     readonly AdSimulators kit;
@@ -226,24 +227,44 @@ public sealed class MintegralPlugin
             return;
         }
         s.onScreen = true;
-        ad.onOpened = () =>
-        {
-            if (format == AdFormat.interstitial) Send("InterstitialShowed", id);
-        };
-        ad.onFailedToShow = _ =>
-        {
-            s.onScreen = false;
-            Drop(s);
-            Send(LoadFail(format), id);
-        };
-        ad.onClosed = () =>
-        {
-            s.onScreen = false;
-            Drop(s);
-            Send(Closed(format), id);
-        };
+        s.handlers ??= new SlotHandlers(this, s);
+        ad.onOpened = s.handlers.opened;
+        ad.onFailedToShow = s.handlers.failedToShow;
+        ad.onClosed = s.handlers.closed;
         // The plug-in pays the reward on close, whatever was watched; the session's own reward is not used.
-        network.Show(ad, format == AdFormat.rewarded ? () => { } : null);
+        network.Show(ad, format == AdFormat.rewarded ? noReward : null);
+    }
+
+    static readonly Action noReward = () => { };
+
+    /// <summary>A slot's handlers of its ads' notifications, made once per slot: its ads are shown again and again.</summary>
+    sealed class SlotHandlers
+    {
+        public readonly Action opened, closed, clicked;
+        public readonly Action<string> failedToShow;
+        public readonly Action<AdValue> paidView;
+
+        public SlotHandlers(MintegralPlugin plugin, Slot s)
+        {
+            opened = () =>
+            {
+                if (s.format == AdFormat.interstitial) plugin.Send("InterstitialShowed", s.id);
+            };
+            failedToShow = _ =>
+            {
+                s.onScreen = false;
+                plugin.Drop(s);
+                plugin.Send(LoadFail(s.format), s.id);
+            };
+            closed = () =>
+            {
+                s.onScreen = false;
+                plugin.Drop(s);
+                plugin.Send(Closed(s.format), s.id);
+            };
+            paidView = _ => plugin.Send("BannerImpression", s.id);
+            clicked = () => plugin.Send("BannerClick", s.id);
+        }
     }
 
     /// <summary>The view holds the best loaded banner (first created on a tie) while it is to be shown.</summary>
@@ -258,9 +279,9 @@ public sealed class MintegralPlugin
         if (best == null) return;
         bannerShown = best;
         var ad = best.ad!;
-        string id = best.id;
-        ad.onPaid = _ => Send("BannerImpression", id);
-        ad.onClicked = () => Send("BannerClick", id);
+        best.handlers ??= new SlotHandlers(this, best);
+        ad.onPaid = best.handlers.paidView;
+        ad.onClicked = best.handlers.clicked;
         network.SetVisible(ad, true);
     }
 
