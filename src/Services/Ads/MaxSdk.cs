@@ -383,6 +383,19 @@ public sealed class MaxSdk
 
     Action<SimAd?, SimAdError?, int> ViewAnswer(AdView view) => (ad, error, generation) => ViewAnswered(view, ad, error, generation);
 
+    // Apart from ViewAnswered, so an answer whose view has its handlers makes no closure.
+    Action<AdValue> ViewPaid(AdView view) => _ =>
+    {
+        if (view.format == AdFormat.banner) OnBannerAdRevenuePaidEvent?.Invoke(view.unit, view.info!);
+        else OnMRecAdRevenuePaidEvent?.Invoke(view.unit, view.info!);
+    };
+
+    Action ViewClicked(AdView view) => () =>
+    {
+        if (view.format == AdFormat.banner) OnBannerAdClickedEvent?.Invoke(view.unit, view.info!);
+        else OnMRecAdClickedEvent?.Invoke(view.unit, view.info!);
+    };
+
     void ViewAnswered(AdView view, SimAd? ad, SimAdError? error, int generation)
     {
         bool banner = view.format == AdFormat.banner;
@@ -404,16 +417,8 @@ public sealed class MaxSdk
             ad.anchor = view.anchor;
             view.ad = ad;
             var info = view.info = Info(ad, view.placement);
-            ad.onPaid = view.paid ??= _ =>
-            {
-                if (view.format == AdFormat.banner) OnBannerAdRevenuePaidEvent?.Invoke(view.unit, view.info!);
-                else OnMRecAdRevenuePaidEvent?.Invoke(view.unit, view.info!);
-            };
-            ad.onClicked = view.clicked ??= () =>
-            {
-                if (view.format == AdFormat.banner) OnBannerAdClickedEvent?.Invoke(view.unit, view.info!);
-                else OnMRecAdClickedEvent?.Invoke(view.unit, view.info!);
-            };
+            ad.onPaid = view.paid ??= ViewPaid(view);
+            ad.onClicked = view.clicked ??= ViewClicked(view);
             if (view.visible) network.SetVisible(ad, true);
             network.Destroy(old);
             if (old != null) view.spare = old;
