@@ -32,7 +32,7 @@ public class MintegralAd
     object[]? idArgumentCached;
 
     // The slot's log and event lines, made once each (the slot's id is fixed).
-    readonly Dictionary<string, string> lines = new();
+    readonly Dictionary<string, string> lines = new(8);
 
     /// <summary><paramref name="text"/> followed by the slot's id, made the first time and kept.</summary>
     protected string Line(string text)

@@ -73,7 +73,7 @@ public sealed partial class MngAdmob : Behaviour
 
     static string version => Engine.Platform.Platform.current.appVersion;
 
-    static void ShowEvent(string name) => GameEvents.Analytics(name, [new AnalyticsParameter("version", version)]);
+    static void ShowEvent(string name) => GameEvents.Analytics(name, GameEvents.VersionParameters(version));
 
     public void Initialized()
     {

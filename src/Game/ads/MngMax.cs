@@ -60,7 +60,7 @@ public class MngMax : Behaviour
 
     static string version => Engine.Platform.Platform.current.appVersion;
 
-    static void ShowEvent(string name) => GameEvents.Analytics(name, [new AnalyticsParameter("version", version)]);
+    static void ShowEvent(string name) => GameEvents.Analytics(name, GameEvents.VersionParameters(version));
 
     // ---------------- start-up ----------------
 

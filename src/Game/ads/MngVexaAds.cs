@@ -46,7 +46,7 @@ public class MngVexaAds : Behaviour
         sdk = VexaSdk.current;
     }
 
-    static void ShowEvent(string name) => GameEvents.Analytics(name, [new AnalyticsParameter("version", Engine.Platform.Platform.current.appVersion)]);
+    static void ShowEvent(string name) => GameEvents.Analytics(name, GameEvents.VersionParameters(Engine.Platform.Platform.current.appVersion));
 
     /// <summary>One impression of unit <paramref name="unit"/> at <paramref name="revenue"/> US dollars, to analytics and attribution.</summary>
     static void ReportRevenue(string unit, string format, double revenue)

@@ -120,7 +120,12 @@ public sealed class MintegralPlugin
             Log.Info($"Mintegral plug-in: slot {id} exists already.");
             return;
         }
-        slots.Add(new Slot { id = id, format = format, width = width, height = height, isTop = isTop });
+        var slot = new Slot { id = id, format = format, width = width, height = height, isTop = isTop };
+        // What its bids and shows use, made with the slot rather than at its first bid mid-play.
+        slot.onBid = AnswerTo(slot);
+        slot.handlers = new SlotHandlers(this, slot);
+        network.Profile(format, id);
+        slots.Add(slot);
         kit.log.Write(NetworkName, "plugin_new", format, id,
             detail: format == AdFormat.banner ? string.Create(CultureInfo.InvariantCulture, $"{width}x{height}{(isTop ? " top" : " bottom")}") : null);
     }
