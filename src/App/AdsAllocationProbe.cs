@@ -49,8 +49,8 @@ public static class AdsAllocationProbe
             var kit = AdSimulators.current = new AdSimulators(settings, dataDir, seed) { autoClose = true };
             var services = new GameObject("Services");
             Behaviour.DontDestroyOnLoad(services);
-            services.AddComponent<Game.Analytics.MngFirebase>(m => m.analytics = new Services.Analytics.AnalyticsService(dataDir));
-            services.AddComponent<Game.Analytics.MngAdjust>(m => m.attribution = new Services.Attribution.AttributionService(dataDir));
+            services.AddComponent<Game.Analytics.MngFirebase>(m => m.analytics = new Services.Analytics.AnalyticsService(dataDir, keepInMemory: false));
+            services.AddComponent<Game.Analytics.MngAdjust>(m => m.attribution = new Services.Attribution.AttributionService(dataDir, keepInMemory: false));
             Game.Analytics.GameNetwork.ConfigureFromSettings(settings, Platform.current.deviceIdSource, Platform.current.appVersion);
             services.AddComponent<Game.Analytics.GameNetwork>();
             new GameObject("CrossAd").AddComponent<Game.CrossAd.Mng>();

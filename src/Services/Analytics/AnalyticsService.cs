@@ -26,10 +26,15 @@ public sealed class AnalyticsService
     readonly JsonLinesFile file;
     readonly List<AnalyticsRecord> received = new();
 
+    readonly bool keepInMemory;
+
     /// <param name="dataDir">Folder for analytics.jsonl; null keeps events in memory only.</param>
-    public AnalyticsService(string? dataDir)
+    /// <param name="keepInMemory">Keep every event in <see cref="events"/> too; false (with a data folder) leaves
+    /// analytics.jsonl the only record, so a long session neither grows a list nor makes a record per event.</param>
+    public AnalyticsService(string? dataDir, bool keepInMemory = true)
     {
         file = new JsonLinesFile(dataDir, FileName, "Analytics");
+        this.keepInMemory = keepInMemory || file.filePath == null;
     }
 
     /// <summary>Where the lines go, or null when nothing is written.</summary>
@@ -60,30 +65,29 @@ public sealed class AnalyticsService
 
     void Record(string name, AnalyticsParameter[] parameters)
     {
-        var rec = new AnalyticsRecord(name, parameters.ToArray(), DateTime.UtcNow);
+        var now = DateTime.UtcNow;
         lock (received)
         {
-            received.Add(rec);
-            // The line is written from a field by a kept delegate: no closure for each event.
-            pending = rec;
-            file.Append(writePending ??= w => Write(w, pending!));
-            pending = null;
+            if (keepInMemory) received.Add(new AnalyticsRecord(name, parameters.ToArray(), now));
+            // The line is written from fields by a kept delegate: no closure for each event.
+            (pendingName, pendingParameters, pendingTime) = (name, parameters, now);
+            file.Append(writePending ??= w => Write(w, pendingName!, pendingParameters!, pendingTime));
+            (pendingName, pendingParameters) = (null, null);
         }
     }
 
-    AnalyticsRecord? pending;
+    string? pendingName;
+    AnalyticsParameter[]? pendingParameters;
+    DateTime pendingTime;
     Action<Utf8JsonWriter>? writePending;
 
-    static void Write(Utf8JsonWriter w, AnalyticsRecord rec)
+    static void Write(Utf8JsonWriter w, string name, AnalyticsParameter[] parameters, DateTime timeUtc)
     {
-        JsonLinesFile.WriteIso(w, "time", rec.timeUtc);
-        w.WriteString("name", rec.name);
+        JsonLinesFile.WriteIso(w, "time", timeUtc);
+        w.WriteString("name", name);
         w.WriteStartObject("parameters");
-        // By index: the parameters are a list behind an interface, whose enumerator would be an object.
-        var parameters = rec.parameters;
-        for (int i = 0; i < parameters.Count; i++)
+        foreach (var p in parameters)
         {
-            var p = parameters[i];
             if (p.stringValue != null) w.WriteString(p.name, p.stringValue);
             else w.WriteNumber(p.name, p.doubleValue!.Value);
         }

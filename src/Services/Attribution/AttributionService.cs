@@ -21,10 +21,15 @@ public sealed class AttributionService
     readonly JsonLinesFile file;
     readonly List<AttributionRecord> received = new();
 
+    readonly bool keepInMemory;
+
     /// <param name="dataDir">Folder for attribution.jsonl; null keeps records in memory only.</param>
-    public AttributionService(string? dataDir)
+    /// <param name="keepInMemory">Keep every record in <see cref="records"/> too; false (with a data folder) leaves
+    /// attribution.jsonl the only record, so a long session does not grow a list.</param>
+    public AttributionService(string? dataDir, bool keepInMemory = true)
     {
         file = new JsonLinesFile(dataDir, FileName, "Attribution");
+        this.keepInMemory = keepInMemory || file.filePath == null;
     }
 
     public string? filePath => file.filePath;
@@ -35,33 +40,34 @@ public sealed class AttributionService
         get { lock (received) return received.ToArray(); }
     }
 
-    public void TrackEvent(AttributionEvent e) =>
-        Record(new AttributionRecord(AttributionRecord.KindEvent, e.token, null, DateTime.UtcNow));
+    public void TrackEvent(AttributionEvent e) => Record(AttributionRecord.KindEvent, e.token, null);
 
-    public void TrackAdRevenue(AdRevenue r) =>
-        Record(new AttributionRecord(AttributionRecord.KindAdRevenue, null, r, DateTime.UtcNow));
+    public void TrackAdRevenue(AdRevenue r) => Record(AttributionRecord.KindAdRevenue, null, r);
 
-    void Record(AttributionRecord rec)
+    void Record(string kind, string? token, AdRevenue? revenue)
     {
+        var now = DateTime.UtcNow;
         lock (received)
         {
-            received.Add(rec);
-            // The line is written from a field by a kept delegate: no closure for each record.
-            pending = rec;
-            file.Append(writePending ??= w => Write(w, pending!));
-            pending = null;
+            if (keepInMemory) received.Add(new AttributionRecord(kind, token, revenue, now));
+            // The line is written from fields by a kept delegate: no record or closure for each line.
+            (pendingKind, pendingToken, pendingRevenue, pendingTime) = (kind, token, revenue, now);
+            file.Append(writePending ??= w => Write(w, pendingKind!, pendingToken, pendingRevenue, pendingTime));
+            (pendingKind, pendingToken, pendingRevenue) = (null, null, null);
         }
     }
 
-    AttributionRecord? pending;
+    string? pendingKind, pendingToken;
+    AdRevenue? pendingRevenue;
+    DateTime pendingTime;
     Action<Utf8JsonWriter>? writePending;
 
-    static void Write(Utf8JsonWriter w, AttributionRecord rec)
+    static void Write(Utf8JsonWriter w, string kind, string? token, AdRevenue? adRevenue, DateTime timeUtc)
     {
-        JsonLinesFile.WriteIso(w, "time", rec.timeUtc);
-        w.WriteString("kind", rec.kind);
-        if (rec.token != null) w.WriteString("token", rec.token);
-        if (rec.adRevenue is { } r)
+        JsonLinesFile.WriteIso(w, "time", timeUtc);
+        w.WriteString("kind", kind);
+        if (token != null) w.WriteString("token", token);
+        if (adRevenue is { } r)
         {
             w.WriteString("source", r.source);
             if (r.revenue is { } amount) w.WriteNumber("revenue", amount);
