@@ -95,11 +95,23 @@ public sealed class AdSimulators
                 Behaviour.DontDestroyOnLoad(go);
                 runner = go.AddComponent<SimAdRunner>();
                 runner.kit = this;
-                // In the window the full-screen ad's screen is built with the networks' start, not with the first ad.
-                if (world?.ui.textMeasurer != null && presenter is AdOverlay overlay) overlay.Prepare();
+                PreparePresenter();
             }
             return runner;
         }
+    }
+
+    bool presenterPrepared;
+
+    /// <summary>
+    /// In the window the full-screen ad's screen is built with the networks' start (or the first frame the window
+    /// draws, when they start before it opens), not in the first ad's frame.
+    /// </summary>
+    internal void PreparePresenter()
+    {
+        if (presenterPrepared || World.Current?.ui.textMeasurer == null) return;
+        presenterPrepared = true;
+        if (presenter is AdOverlay overlay) overlay.Prepare();
     }
 
     internal void BeginSession(AdSession s)
