@@ -1,11 +1,8 @@
 using Curbside.Engine;
-using Curbside.Engine.Config;
 using Curbside.Engine.Hosting;
 using Curbside.Engine.Platform;
-using Curbside.Engine.Storage;
 using Curbside.Game.WaterfallAds;
 using Curbside.Services.Ads;
-using Microsoft.Extensions.Configuration;
 
 namespace Curbside.App;
 
@@ -26,11 +23,7 @@ public static class AdsAllocationProbe
     /// </summary>
     public static Result Run(string dataDir, double warmSeconds, double seconds, int seed = 7, Action? onMeasureStart = null)
     {
-        var savedPrefs = PlayerPrefs.current;
-        var savedPlatform = Platform.current;
-        var savedSettings = GameSettings.current;
-        bool console = Log.consoleEnabled;
-        Log.consoleEnabled = false;
+        var scope = new AdsRunScope();
         var world = new World(seed);
         Directory.CreateDirectory(dataDir);
         // The log file as the window has it: the adapters log their loads and shows.
@@ -38,14 +31,7 @@ public static class AdsAllocationProbe
         Log.AddSink(logFile);
         try
         {
-            PlayerPrefs.Use(PrefsStore.InMemory());
-            Platform.current = new FakePlatform();
-            var settings = new ConfigurationBuilder()
-                .AddConfiguration(GameSettings.Load(GameRunner.ContentDir, null))
-                .AddInMemoryCollection(new Dictionary<string, string?> { ["Consent:Required"] = "false", [Mng.EnabledSetting] = "true" })
-                .Build();
-            GameSettings.current = settings;
-            AdClock.FollowWorld(new DateTime(2030, 1, 1, 12, 0, 0, DateTimeKind.Utc));
+            var settings = scope.Start(new DateTime(2030, 1, 1, 12, 0, 0, DateTimeKind.Utc));
             var kit = AdSimulators.current = new AdSimulators(settings, dataDir, seed) { autoClose = true };
             var services = new GameObject("Services");
             Behaviour.DontDestroyOnLoad(services);
@@ -107,12 +93,7 @@ public static class AdsAllocationProbe
         {
             foreach (var root in world.RootObjects.ToList()) world.DestroyNow(root);
             world.Dispose();
-            AdSimulators.Reset();
-            AdClock.UseMachineClock();
-            PlayerPrefs.Use(savedPrefs);
-            Platform.current = savedPlatform;
-            GameSettings.current = savedSettings;
-            Log.consoleEnabled = console;
+            scope.Dispose();
             Log.RemoveSink(logFile);
             logFile.Dispose();
         }

@@ -47,17 +47,12 @@ public sealed class SimAd
 
     internal SimAd(int serial, string network, AdFormat format, string unitId, AdUnitProfile profile, AdValue value, bool nonPersonalized, double loadedAt)
     {
-        this.serial = serial;
         this.network = network;
-        this.format = format;
-        this.unitId = unitId;
-        this.profile = profile;
-        this.value = value;
-        this.nonPersonalized = nonPersonalized;
-        this.loadedAt = loadedAt;
+        Reload(serial, format, unitId, profile, value, nonPersonalized, loadedAt);
     }
 
     /// <summary>A destroyed ad loaded again (its network's reuse for a caller that keeps its ads): fresh state, no handlers.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(unitId), nameof(profile))]
     internal void Reload(int serial, AdFormat format, string unitId, AdUnitProfile profile, AdValue value, bool nonPersonalized, double loadedAt)
     {
         this.serial = serial;
