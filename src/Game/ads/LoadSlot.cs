@@ -16,13 +16,14 @@ public sealed class LoadSlot
     Action<SimAdError>? failed;
     Action<SimAd?, SimAdError?, int>? answer;
 
-    public void Load(SimAdNetwork network, AdFormat format, string id, bool nonPersonalized, Action<SimAd> loaded, Action<SimAdError> failed)
+    /// <param name="letGo">The kind's last ad, destroyed and held by nobody any more: the network may load into it.</param>
+    public void Load(SimAdNetwork network, AdFormat format, string id, bool nonPersonalized, Action<SimAd> loaded, Action<SimAdError> failed, SimAd? letGo = null)
     {
         int request = ++current;
         this.network = network;
         this.loaded = loaded;
         this.failed = failed;
-        network.Load(format, id, nonPersonalized, answer ??= Answered, request);
+        network.Load(format, id, nonPersonalized, answer ??= Answered, request, letGo);
     }
 
     void Answered(SimAd? ad, SimAdError? error, int request)

@@ -15,8 +15,10 @@ public sealed partial class MngAdmob
     {
         idBannerCurrent = id;
         Log.Info("Load Banner Admob");
+        // The last view, once destroyed, is the network's to load the next one into: a view is loaded every refresh.
+        var last = bannerView;
         DestroyBanner();
-        bannerSlot.Load(network, AdFormat.banner, id, nonPersonalized, bannerLoaded ??= BannerLoaded, bannerFailed ??= BannerFailed);
+        bannerSlot.Load(network, AdFormat.banner, id, nonPersonalized, bannerLoaded ??= BannerLoaded, bannerFailed ??= BannerFailed, last);
     }
 
     void BannerLoaded(SimAd ad)
@@ -39,9 +41,10 @@ public sealed partial class MngAdmob
     public void LoadBannerLowAd()
     {
         Log.Info(AdText.Join("Load Banner Admob ", idBannerLow));
+        var last = bannerLowView;
         DestroyBannerLow();
         idBannerLowLoading = idBannerLow;
-        bannerLowSlot.Load(network, AdFormat.banner, idBannerLowLoading, nonPersonalized, bannerLowLoaded ??= BannerLowLoaded, bannerLowFailed ??= BannerLowFailed);
+        bannerLowSlot.Load(network, AdFormat.banner, idBannerLowLoading, nonPersonalized, bannerLowLoaded ??= BannerLowLoaded, bannerLowFailed ??= BannerLowFailed, last);
     }
 
     void BannerLowLoaded(SimAd ad)
@@ -58,8 +61,9 @@ public sealed partial class MngAdmob
     {
         idMrecCurrent = id;
         Log.Info("Load Mrec Admob");
+        var last = mrecView;
         DestroyMrec();
-        mrecSlot.Load(network, AdFormat.mrec, id, nonPersonalized, mrecLoaded ??= MrecLoaded, mrecFailed ??= MrecFailed);
+        mrecSlot.Load(network, AdFormat.mrec, id, nonPersonalized, mrecLoaded ??= MrecLoaded, mrecFailed ??= MrecFailed, last);
     }
 
     void MrecLoaded(SimAd ad)
@@ -82,9 +86,10 @@ public sealed partial class MngAdmob
     public void LoadMrecLowAd()
     {
         Log.Info("Load Mrec Admob");
+        var last = mrecLowView;
         DestroyMrecLow();
         idMrecLowLoading = idMrecLow;
-        mrecLowSlot.Load(network, AdFormat.mrec, idMrecLowLoading, nonPersonalized, mrecLowLoaded ??= MrecLowLoaded, mrecLowFailed ??= MrecLowFailed);
+        mrecLowSlot.Load(network, AdFormat.mrec, idMrecLowLoading, nonPersonalized, mrecLowLoaded ??= MrecLowLoaded, mrecLowFailed ??= MrecLowFailed, last);
     }
 
     void MrecLowLoaded(SimAd ad)
