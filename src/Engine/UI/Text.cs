@@ -128,12 +128,12 @@ public sealed class Text : Graphic
     bool parsedRich;
     readonly Dictionary<(int line, int run, int start, int length), string> cuts = new();
 
-    // A text is mostly set while its screen is built; its lists are sized for it then, so the frame that first lays
-    // it out (the screen opening) adds to kept lists instead of growing them. A bound, not an exact count: markup
-    // may cut a run more.
+    // A text is mostly set while its screen is built; in a world that draws, its lists are sized for it then, so the
+    // frame that first lays it out (the screen opening) adds to kept lists instead of growing them. A bound, not an
+    // exact count: markup may cut a run more. A world that never draws lays nothing out and sizes nothing.
     void Ready(string? value)
     {
-        if (string.IsNullOrEmpty(value)) return;
+        if (string.IsNullOrEmpty(value) || World.Current?.ui.textMeasurer == null) return;
         int n = 1;
         for (int i = 1; i < value.Length; i++)
         {
@@ -143,7 +143,8 @@ public sealed class Text : Graphic
         if (pieces.Capacity < n) pieces.Capacity = n;
         if (line.Capacity < n) line.Capacity = n;
         if (laid.Capacity < n) laid.Capacity = n;
-        cuts.EnsureCapacity(n);
+        // A text of one piece is never cut.
+        if (n > 1) cuts.EnsureCapacity(n);
     }
 
     List<List<RichTextRun>> Lines()
