@@ -3,13 +3,9 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Curbside.Engine;
-using Curbside.Engine.Config;
 using Curbside.Engine.Hosting;
-using Curbside.Engine.Platform;
-using Curbside.Engine.Storage;
 using Curbside.Game.WaterfallAds;
 using Curbside.Services.Ads;
-using Microsoft.Extensions.Configuration;
 
 namespace Curbside.App.Verbs;
 
@@ -146,26 +142,14 @@ public static class AdsVerb
     {
         logNetworks ??= [];
         var logLines = new List<string>();
-        var savedPrefs = PlayerPrefs.current;
-        var savedPlatform = Platform.current;
-        var savedSettings = GameSettings.current;
-        bool console = Log.consoleEnabled;
-        Log.consoleEnabled = false;
+        var scope = new AdsRunScope();
         var world = new World(seed);
         var outcomes = new List<Outcome>();
         var placementLines = new List<string>();
         try
         {
-            PlayerPrefs.Use(PrefsStore.InMemory());
-            Platform.current = new FakePlatform();
             // The build's settings, with no consent form to answer: the tool plays no player for it.
-            var settings = new ConfigurationBuilder()
-                .AddConfiguration(GameSettings.Load(GameRunner.ContentDir, null))
-                .AddInMemoryCollection(new Dictionary<string, string?> { ["Consent:Required"] = "false", [Mng.EnabledSetting] = "true" })
-                .AddInMemoryCollection(overrides ?? new Dictionary<string, string?>())
-                .Build();
-            GameSettings.current = settings;
-            AdClock.FollowWorld(new DateTime(2030, 1, 1, 12, 0, 0, DateTimeKind.Utc));
+            var settings = scope.Start(new DateTime(2030, 1, 1, 12, 0, 0, DateTimeKind.Utc), overrides);
             // In the window the ads stay up for the shot; headless, the player closes each as soon as it may.
             if (dataDir != null) Directory.CreateDirectory(dataDir);
             var kit = AdSimulators.current = new AdSimulators(settings, dataDir, seed, keepLogLines: true) { autoClose = shotFile == null };
@@ -218,12 +202,7 @@ public static class AdsVerb
             placementLines.AddRange(AdSimulators.current.log.lines ?? []);
             foreach (var root in world.RootObjects.ToList()) world.DestroyNow(root);
             world.Dispose();
-            AdSimulators.Reset();
-            AdClock.UseMachineClock();
-            PlayerPrefs.Use(savedPrefs);
-            Platform.current = savedPlatform;
-            GameSettings.current = savedSettings;
-            Log.consoleEnabled = console;
+            scope.Dispose();
         }
         var printed = outcomes.Select(o => (o.request.at, json ? Json(o) : Line(o))).ToList();
         // With banners or rectangles asked for, every switch of the placement is a line too (the refresh cycles among them).

@@ -59,6 +59,22 @@ public static class Messages
         return received;
     }
 
+    /// <summary>
+    /// Readies the calls of <paramref name="methodNames"/> for every behaviour now on <paramref name="target"/>, so the
+    /// first message of each name costs no compile (some KB of expression trees) in the frame it arrives in.
+    /// </summary>
+    public static void Prepare(GameObject target, params string[] methodNames)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        // The receivers' kept copy too, on the thread that prepares (the main thread, where messages arrive).
+        copies ??= new List<List<Behaviour>>();
+        if (copies.Count == 0) copies.Add(new List<Behaviour>(4));
+        foreach (var c in target.components)
+            if (c is Behaviour b)
+                foreach (var name in methodNames)
+                    if (!string.IsNullOrEmpty(name)) Resolve(b.GetType(), name);
+    }
+
     /// <summary>Sends to the object a behaviour sits on.</summary>
     public static int SendMessage(this Component target, string methodName, string? text) => target.gameObject.SendMessage(methodName, text);
 

@@ -26,22 +26,30 @@ public sealed class FileLogSink : ILogSink, IDisposable
         this.maxBytes = maxBytes;
     }
 
+    // The time stamp is formatted into a kept buffer and the line written in its parts: a line makes no garbage.
+    readonly char[] stamp = new char[32];
+
     public void Write(LogLevel level, string message)
     {
-        string line = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture)
-            + (level == LogLevel.Error ? " [error] " : " [info] ") + message + "\n";
+        string tag = level == LogLevel.Error ? " [error] " : " [info] ";
         try
         {
             lock (gate)
             {
+                DateTime.UtcNow.TryFormat(stamp, out int stampLength, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+                var time = stamp.AsSpan(0, stampLength);
                 Open();
-                if (stream!.Length > 0 && stream.Length + Encoding.UTF8.GetByteCount(line) > maxBytes)
+                long bytes = Encoding.UTF8.GetByteCount(time) + tag.Length + Encoding.UTF8.GetByteCount(message) + 1;
+                if (stream!.Length > 0 && stream.Length + bytes > maxBytes)
                 {
                     Close();
                     File.Move(path, path + ".1", overwrite: true);
                     Open();
                 }
-                writer!.Write(line);
+                writer!.Write(time);
+                writer.Write(tag);
+                writer.Write(message);
+                writer.Write('\n');
                 writer.Flush();
             }
         }

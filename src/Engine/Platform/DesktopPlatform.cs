@@ -158,13 +158,22 @@ public sealed class DesktopPlatform : IPlatform
             if (now >= Interlocked.Read(ref nextRefreshAt) && Interlocked.CompareExchange(ref refreshing, 1, 0) == 0)
             {
                 Interlocked.Exchange(ref nextRefreshAt, now + RefreshIntervalMs);
-                _ = Task.Run(async () =>
-                {
-                    try { await RefreshReachability().ConfigureAwait(false); }
-                    finally { Volatile.Write(ref refreshing, 0); }
-                });
+                // One kept work item for every refresh: queueing it makes nothing on the frame that asks.
+                ThreadPool.UnsafeQueueUserWorkItem(refreshWork ??= new RefreshWork(this), preferLocal: false);
             }
             return (NetworkReachability)Volatile.Read(ref reachability);
+        }
+    }
+
+    RefreshWork? refreshWork;
+
+    sealed class RefreshWork(DesktopPlatform platform) : IThreadPoolWorkItem
+    {
+        public void Execute()
+        {
+            try { platform.RefreshReachability(); }
+            catch (Exception e) { Log.Info($"cannot read the network state: {e.GetType().Name}: {e.Message}"); }
+            finally { Volatile.Write(ref platform.refreshing, 0); }
         }
     }
 

@@ -58,6 +58,12 @@ public sealed class Texture2D
     /// <summary>Textures painted on demand so far in this process: a run that never draws should paint none.</summary>
     public static long paintedOnDemand => Interlocked.Read(ref paintedCount);
 
+    /// <summary>Starts the painting on a worker thread (nothing if it is painted): a frame that then draws the texture only uploads it.</summary>
+    public void PaintOnWorker()
+    {
+        if (paint != null) _ = Task.Run(Paint);
+    }
+
     void Paint()
     {
         lock (paintGate)

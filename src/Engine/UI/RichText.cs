@@ -132,9 +132,24 @@ public static class RichText
                 return;
             }
             int at = line.Count;
-            string s = at < previous.Count && Same(previous[at].text, sb) ? previous[at].text : sb.ToString();
+            string s = at < previous.Count && Same(previous[at].text, sb) ? previous[at].text : RunText(sb);
             sb.Clear();
             line.Add(new RichTextRun(s, style.color, style.size, style.underline, style.bold));
+        }
+
+        // A run that is a number alone (a counter with a styled suffix) takes the number's kept text.
+        static string RunText(StringBuilder sb)
+        {
+            int n = sb.Length;
+            if (n == 0 || n > 6 || (n > 1 && sb[0] == '0')) return sb.ToString();
+            int value = 0;
+            for (int i = 0; i < n; i++)
+            {
+                char c = sb[i];
+                if (c < '0' || c > '9') return sb.ToString();
+                value = value * 10 + (c - '0');
+            }
+            return NumberText.Of(value);
         }
 
         static bool Same(string old, StringBuilder sb)

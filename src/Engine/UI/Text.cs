@@ -14,7 +14,16 @@ public sealed class Text : Graphic
     /// <summary>Line height as a multiple of the tallest size on the line, before <see cref="lineSpacing"/>.</summary>
     internal const float LineHeight = 1.2f;
 
-    public string text = "";
+    public string text
+    {
+        get => value_;
+        set
+        {
+            value_ = value;
+            Ready(value);
+        }
+    }
+    string value_ = "";
     public int fontSize = 14;
     public TextAlign alignment = TextAlign.UpperLeft;
     public bool richText = true;
@@ -118,6 +127,25 @@ public sealed class Text : Graphic
     int parsedSize;
     bool parsedRich;
     readonly Dictionary<(int line, int run, int start, int length), string> cuts = new();
+
+    // A text is mostly set while its screen is built; in a world that draws, its lists are sized for it then, so the
+    // frame that first lays it out (the screen opening) adds to kept lists instead of growing them. A bound, not an
+    // exact count: markup may cut a run more. A world that never draws lays nothing out and sizes nothing.
+    void Ready(string? value)
+    {
+        if (string.IsNullOrEmpty(value) || World.Current?.ui.textMeasurer == null) return;
+        int n = 1;
+        for (int i = 1; i < value.Length; i++)
+        {
+            char c = value[i];
+            if (c == '<' || c == '\n' || (c == ' ' || c == '\t') != (value[i - 1] == ' ' || value[i - 1] == '\t')) n++;
+        }
+        if (pieces.Capacity < n) pieces.Capacity = n;
+        if (line.Capacity < n) line.Capacity = n;
+        if (laid.Capacity < n) laid.Capacity = n;
+        // A text of one piece is never cut.
+        if (n > 1) cuts.EnsureCapacity(n);
+    }
 
     List<List<RichTextRun>> Lines()
     {

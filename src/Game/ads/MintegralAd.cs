@@ -27,5 +27,19 @@ public class MintegralAd
 
     public bool loaded => isLoaded == 0;
 
+    /// <summary>The id as the plug-in's argument list, made once: a slot is bid every few seconds.</summary>
+    protected object[] idArgument => idArgumentCached ??= [id];
+    object[]? idArgumentCached;
+
+    // The slot's log and event lines, made once each (the slot's id is fixed).
+    readonly Dictionary<string, string> lines = new(8);
+
+    /// <summary><paramref name="text"/> followed by the slot's id, made the first time and kept.</summary>
+    protected string Line(string text)
+    {
+        if (!lines.TryGetValue(text, out var line)) lines[text] = line = text + id;
+        return line;
+    }
+
     public override string ToString() => $"{GetType().Name} {id} ecpm {ecpm} state {isLoaded}";
 }

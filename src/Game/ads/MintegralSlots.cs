@@ -34,18 +34,18 @@ public sealed class BannerMintegral : MintegralAd
         owner.javaClass?.Call("NewBanner", placementID, unitID, (int)(density * 320), (int)(density * 70), isTop);
     }
 
-    public void Bidding() => owner.javaClass?.Call("BiddingBanner", id);
+    public void Bidding() => owner.javaClass?.Call("BiddingBanner", idArgument);
 
     public void AdLoaded()
     {
         isLoaded = 0;
-        Log.Info("Banner loaded Mintergral " + id);
+        Log.Info(Line("Banner loaded Mintergral "));
     }
 
     public void AdLoadFail()
     {
         isLoaded = 1;
-        Log.Info("Banner load fail Mintergral " + id);
+        Log.Info(Line("Banner load fail Mintergral "));
     }
 
     public void AdClick()
@@ -55,7 +55,7 @@ public sealed class BannerMintegral : MintegralAd
 
     public void AdImpression()
     {
-        Log.Info("Banner Impression Mintergral " + id);
+        Log.Info(Line("Banner Impression Mintergral "));
         MngMintegral.ReportRevenue(this, "BannerMin", "Banner");
         MngMintegral.ShowEvent("banner_show_all_game_para");
     }
@@ -72,28 +72,28 @@ public sealed class InterstitialMintegral : MintegralAd
         owner.javaClass?.Call("NewInterstitial", placementID, unitID);
     }
 
-    public void Bidding() => owner.javaClass?.Call("BiddingInterstitial", id);
+    public void Bidding() => owner.javaClass?.Call("BiddingInterstitial", idArgument);
 
     /// <summary>Puts the slot's ad up; it is used from now on, whatever the plug-in answers.</summary>
     public void Show()
     {
         isLoaded = 1;
         isShowing = true;
-        owner.javaClass?.Call("ShowInterstitial", id);
+        owner.javaClass?.Call("ShowInterstitial", idArgument);
     }
 
     public void OnAdLoaded()
     {
         isLoaded = 0;
-        Log.Info("Interstitial loaded Mintergral " + id);
-        GameEvents.Server("LoadedInterMintegral: " + id);
+        Log.Info(Line("Interstitial loaded Mintergral "));
+        GameEvents.Server(Line("LoadedInterMintegral: "));
     }
 
     public void OnAdLoadFail()
     {
         isLoaded = 1;
-        Log.Info("Interstitial load Fail Mintergral " + id);
-        GameEvents.Server("LoadFailInterMintegral: " + id);
+        Log.Info(Line("Interstitial load Fail Mintergral "));
+        GameEvents.Server(Line("LoadFailInterMintegral: "));
     }
 
     public void OnAdShowed() => MngMintegral.ShowEvent("start_inter_show_all_game_para");
@@ -102,7 +102,7 @@ public sealed class InterstitialMintegral : MintegralAd
     {
         isLoaded = 1;
         isShowing = false;
-        Log.Info("Interstitial Close Mintergral " + id);
+        Log.Info(Line("Interstitial Close Mintergral "));
         Log.Info("Interstitial Close Mintergral ecpm" + ecpm.ToString(System.Globalization.CultureInfo.InvariantCulture));
         MngMintegral.ReportRevenue(this, "InterstitialMin", "Interstitial");
         ecpm = 0;
@@ -121,25 +121,25 @@ public sealed class RewardedMintegral : MintegralAd
         owner.javaClass?.Call("NewRewarded", placementID, unitID);
     }
 
-    public void Bidding() => owner.javaClass?.Call("BiddingRewarded", id);
+    public void Bidding() => owner.javaClass?.Call("BiddingRewarded", idArgument);
 
     public void Show()
     {
         isLoaded = 1;
         isShowing = true;
-        owner.javaClass?.Call("ShowRewarded", id);
+        owner.javaClass?.Call("ShowRewarded", idArgument);
     }
 
     public void AdLoaded()
     {
         isLoaded = 0;
-        Log.Info("Rewarded loaded Mintergral " + id);
+        Log.Info(Line("Rewarded loaded Mintergral "));
     }
 
     public void AdLoadFail()
     {
         isLoaded = 1;
-        Log.Info("Rewarded load Fail Mintergral " + id);
+        Log.Info(Line("Rewarded load Fail Mintergral "));
     }
 
     /// <summary>Closed, watched to the end or not: the reward is paid, once.</summary>
@@ -148,7 +148,7 @@ public sealed class RewardedMintegral : MintegralAd
         isLoaded = 1;
         isShowing = false;
         callbackReward?.Invoke();
-        Log.Info("Rewarded Close Mintergral " + id);
+        Log.Info(Line("Rewarded Close Mintergral "));
         Log.Info("Rewarded Close Mintergral ecpm" + ecpm.ToString(System.Globalization.CultureInfo.InvariantCulture));
         MngMintegral.ReportRevenue(this, "RewardedMin", "Rewarded");
         ecpm = 0;

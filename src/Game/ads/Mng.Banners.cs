@@ -120,8 +120,8 @@ public sealed partial class Mng
     /// <summary>Puts the named network's banner up and takes the three others down.</summary>
     public void ShowBannerNetwork(Network network)
     {
-        GameEvents.Server("ShowBannerAd: " + network);
-        AdsLine("show_banner", network.ToString(), timeRefreshBannerCurrent);
+        GameEvents.Server(AdText.Join("ShowBannerAd: ", network));
+        AdsLine("show_banner", AdText.Name(network), timeRefreshBannerCurrent);
         try
         {
             switch (network)
@@ -235,8 +235,8 @@ public sealed partial class Mng
 
     public void ShowMrecNetwork(Network network)
     {
-        GameEvents.Server("ShowMRECAd: " + network);
-        AdsLine("show_mrec", network.ToString(), timeRefreshMrecCurrent);
+        GameEvents.Server(AdText.Join("ShowMRECAd: ", network));
+        AdsLine("show_mrec", AdText.Name(network), timeRefreshMrecCurrent);
         try
         {
             switch (network)

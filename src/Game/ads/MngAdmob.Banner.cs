@@ -5,95 +5,118 @@ namespace Curbside.Game.WaterfallAds;
 
 public sealed partial class MngAdmob
 {
+    // The loads' handlers, made once: a banner or rectangle is loaded again with every refresh. They read the unit
+    // from the field the load set, since only the newest request's answer is acted on.
+    Action<SimAd>? bannerLoaded, bannerLowLoaded, mrecLoaded, mrecLowLoaded;
+    Action<SimAdError>? bannerFailed, bannerLowFailed, mrecFailed, mrecLowFailed;
+    string idBannerLowLoading = "", idMrecLowLoading = "";
+
     public void LoadBannerAd(string id)
     {
         idBannerCurrent = id;
         Log.Info("Load Banner Admob");
+        // The last view, once destroyed, is the network's to load the next one into: a view is loaded every refresh.
+        var last = bannerView;
         DestroyBanner();
-        bannerSlot.Load(network, AdFormat.banner, id, nonPersonalized, ad =>
-        {
-            Log.Info("Banner Loaded Admob: " + id);
-            bannerView = ad;
-            ad.anchor = Anchor;
-            SubscribeView(ad, "BannerAds", "banner_show_all_game_para");
-            if (mng == null) return;
-            mng.isBannerLoaded = StatusAds.loaded;
-            if (mng.isShowBanner) mng.ShowBannerNetwork(Network.admob);
-        }, error =>
-        {
-            Log.Info("Banner Load Fail Admob: " + id);
-            mng?.LoadBannerFail();
-        });
+        bannerSlot.Load(network, AdFormat.banner, id, nonPersonalized, bannerLoaded ??= BannerLoaded, bannerFailed ??= BannerFailed, last);
+    }
+
+    void BannerLoaded(SimAd ad)
+    {
+        Log.Info(AdText.Join("Banner Loaded Admob: ", idBannerCurrent));
+        bannerView = ad;
+        ad.anchor = Anchor;
+        ad.onPaid = bannerPaid;
+        if (mng == null) return;
+        mng.isBannerLoaded = StatusAds.loaded;
+        if (mng.isShowBanner) mng.ShowBannerNetwork(Network.admob);
+    }
+
+    void BannerFailed(SimAdError error)
+    {
+        Log.Info(AdText.Join("Banner Load Fail Admob: ", idBannerCurrent));
+        mng?.LoadBannerFail();
     }
 
     public void LoadBannerLowAd()
     {
-        Log.Info("Load Banner Admob " + idBannerLow);
+        Log.Info(AdText.Join("Load Banner Admob ", idBannerLow));
+        var last = bannerLowView;
         DestroyBannerLow();
-        string id = idBannerLow;
-        bannerLowSlot.Load(network, AdFormat.banner, id, nonPersonalized, ad =>
-        {
-            Log.Info("Banner Loaded Admob: " + id);
-            bannerLowView = ad;
-            ad.anchor = Anchor;
-            SubscribeView(ad, "BannerAds", "banner_show_all_game_para");
-        }, error =>
-        {
-            Log.Info("Banner Load Fail Admob: " + id);
-        });
+        idBannerLowLoading = idBannerLow;
+        bannerLowSlot.Load(network, AdFormat.banner, idBannerLowLoading, nonPersonalized, bannerLowLoaded ??= BannerLowLoaded, bannerLowFailed ??= BannerLowFailed, last);
     }
+
+    void BannerLowLoaded(SimAd ad)
+    {
+        Log.Info(AdText.Join("Banner Loaded Admob: ", idBannerLowLoading));
+        bannerLowView = ad;
+        ad.anchor = Anchor;
+        ad.onPaid = bannerPaid;
+    }
+
+    void BannerLowFailed(SimAdError error) => Log.Info(AdText.Join("Banner Load Fail Admob: ", idBannerLowLoading));
 
     public void LoadMrecAd(string id)
     {
         idMrecCurrent = id;
         Log.Info("Load Mrec Admob");
+        var last = mrecView;
         DestroyMrec();
-        mrecSlot.Load(network, AdFormat.mrec, id, nonPersonalized, ad =>
-        {
-            Log.Info("Mrec Loaded Admob: " + id);
-            mrecView = ad;
-            ad.anchor = Anchor;
-            SubscribeView(ad, "MrecAds", "mrec_show_all_game_para");
-            if (mng == null) return;
-            mng.isMrecLoaded = StatusAds.loaded;
-            if (mng.isShowMrec) mng.ShowMrecNetwork(Network.admob);
-        }, error =>
-        {
-            Log.Info("Mrec Load Fail Admob: " + id);
-            mng?.LoadMrecFail();
-        });
+        mrecSlot.Load(network, AdFormat.mrec, id, nonPersonalized, mrecLoaded ??= MrecLoaded, mrecFailed ??= MrecFailed, last);
+    }
+
+    void MrecLoaded(SimAd ad)
+    {
+        Log.Info(AdText.Join("Mrec Loaded Admob: ", idMrecCurrent));
+        mrecView = ad;
+        ad.anchor = Anchor;
+        ad.onPaid = mrecPaid;
+        if (mng == null) return;
+        mng.isMrecLoaded = StatusAds.loaded;
+        if (mng.isShowMrec) mng.ShowMrecNetwork(Network.admob);
+    }
+
+    void MrecFailed(SimAdError error)
+    {
+        Log.Info(AdText.Join("Mrec Load Fail Admob: ", idMrecCurrent));
+        mng?.LoadMrecFail();
     }
 
     public void LoadMrecLowAd()
     {
         Log.Info("Load Mrec Admob");
+        var last = mrecLowView;
         DestroyMrecLow();
-        string id = idMrecLow;
-        mrecLowSlot.Load(network, AdFormat.mrec, id, nonPersonalized, ad =>
-        {
-            Log.Info("Mrec Loaded Admob: " + id);
-            mrecLowView = ad;
-            ad.anchor = Anchor;
-            SubscribeView(ad, "MrecAds", "mrec_show_all_game_para");
-        }, error =>
-        {
-            Log.Info("Mrec Load Fail Admob: " + id);
-        });
+        idMrecLowLoading = idMrecLow;
+        mrecLowSlot.Load(network, AdFormat.mrec, idMrecLowLoading, nonPersonalized, mrecLowLoaded ??= MrecLowLoaded, mrecLowFailed ??= MrecLowFailed, last);
     }
+
+    void MrecLowLoaded(SimAd ad)
+    {
+        Log.Info(AdText.Join("Mrec Loaded Admob: ", idMrecLowLoading));
+        mrecLowView = ad;
+        ad.anchor = Anchor;
+        ad.onPaid = mrecPaid;
+    }
+
+    void MrecLowFailed(SimAdError error) => Log.Info(AdText.Join("Mrec Load Fail Admob: ", idMrecLowLoading));
 
     /// <summary>Views hang at the edge the manager names.</summary>
     static AdAnchor Anchor => mng != null && mng.posBanner == PosBanner.top ? AdAnchor.top : AdAnchor.bottom;
 
-    static void SubscribeView(SimAd ad, string format, string showEvent)
+    // A view's paid impression: the medium rectangle names its showing before its revenue; the banner after.
+    static readonly Action<AdValue> bannerPaid = v =>
     {
-        ad.onPaid = v =>
-        {
-            // The medium rectangle names its showing before its revenue; the banner after.
-            if (format == "MrecAds") ShowEvent(showEvent);
-            ReportRevenue(v, format);
-            if (format != "MrecAds") ShowEvent(showEvent);
-        };
-    }
+        ReportRevenue(v, "BannerAds");
+        ShowEvent("banner_show_all_game_para");
+    };
+
+    static readonly Action<AdValue> mrecPaid = v =>
+    {
+        ShowEvent("mrec_show_all_game_para");
+        ReportRevenue(v, "MrecAds");
+    };
 
     public void ShowBanner() => SetVisible(bannerView, true);
     public void HideBanner() => SetVisible(bannerView, false);

@@ -70,7 +70,7 @@ public sealed partial class MngAdmob
         string id = nativeAds[index];
         nativeSlot.Load(network, AdFormat.native, id, nonPersonalized, ad =>
         {
-            Log.Info("Native ad loaded id: " + id);
+            Log.Info(AdText.Join("Native ad loaded id: ", id));
             if (mng == null || !mng.isShowAds || ad.native == null)
             {
                 network.Destroy(ad);
@@ -90,7 +90,7 @@ public sealed partial class MngAdmob
             };
         }, error =>
         {
-            Log.Info("Native ad fail id: " + id);
+            Log.Info(AdText.Join("Native ad fail id: ", id));
             if (index < nativeAds.Length - 1) LoadNativeAd(index + 1);
             else isNativeAdLoading = true;
         });
@@ -101,7 +101,7 @@ public sealed partial class MngAdmob
     {
         float value = paid.valueMicros / 1000000f;
         Log.Info("Native ad paid: " + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Log.Info("Native ad Adapter: " + paid.adSourceName);
+        Log.Info(AdText.Join("Native ad Adapter: ", paid.adSourceName));
         GameEvents.Analytics(AnalyticsService.EventAdImpression,
             AnalyticsService.AdImpressionParameters(Platform, paid.adSourceName, paid.adSourceId, "NativeAd", value, paid.currencyCode));
         // Attribution names the network itself for native ads, not the source behind it.

@@ -67,11 +67,13 @@ public sealed partial class MngAdmob : Behaviour
     /// <summary>Ads are personalised only with the player's consent.</summary>
     bool nonPersonalized => ump == null || !ump.CanRequestAds;
 
-    static string Event(string id) => id.Replace('/', '_');
+    static string Event(string id) => events.TryGetValue(id, out var e) ? e : events[id] = id.Replace('/', '_');
+    // A unit's name in the event texts, made once per unit.
+    static readonly Dictionary<string, string> events = new();
 
     static string version => Engine.Platform.Platform.current.appVersion;
 
-    static void ShowEvent(string name) => GameEvents.Analytics(name, [new AnalyticsParameter("version", version)]);
+    static void ShowEvent(string name) => GameEvents.Analytics(name, GameEvents.VersionParameters(version));
 
     public void Initialized()
     {
@@ -115,22 +117,22 @@ public sealed partial class MngAdmob : Behaviour
     {
         if (!isInitialized)
         {
-            GameEvents.Server("LoadFailInterAdmob: " + Event(id));
+            GameEvents.Server(AdText.Join("LoadFailInterAdmob: ", Event(id)));
             mng?.LoadInterstitialFail();
             return;
         }
         DestroyInterstitial();
         interSlot.Load(network, AdFormat.interstitial, id, nonPersonalized, ad =>
         {
-            Log.Info("Interstitial Loaded Admob: " + id);
+            Log.Info(AdText.Join("Interstitial Loaded Admob: ", id));
             interstitialView = ad;
             if (mng != null) mng.isLoadingInterstitial = false;
-            GameEvents.Server("LoadedInterAdmob: " + Event(id));
+            GameEvents.Server(AdText.Join("LoadedInterAdmob: ", Event(id)));
             Subscribe(ad, low: false);
         }, error =>
         {
-            Log.Info("Interstitial Load Fail Admob: " + id);
-            GameEvents.Server("LoadFailInterAdmob: " + Event(id));
+            Log.Info(AdText.Join("Interstitial Load Fail Admob: ", id));
+            GameEvents.Server(AdText.Join("LoadFailInterAdmob: ", Event(id)));
             mng?.LoadInterstitialFail();
         });
     }
@@ -173,7 +175,7 @@ public sealed partial class MngAdmob : Behaviour
     public bool ShowInterstitialAd(string id)
     {
         if (interstitialView == null || !network.CanShow(interstitialView)) return false;
-        Log.Info("Interstitial Show Admob: " + id);
+        Log.Info(AdText.Join("Interstitial Show Admob: ", id));
         if (mng != null) mng.isSkipResumeAd = true;
         ShowEvent("inter_show_all_game_para");
         network.Show(interstitialView);
@@ -190,12 +192,12 @@ public sealed partial class MngAdmob : Behaviour
         interLowSlot.Load(network, AdFormat.interstitial, id, nonPersonalized, ad =>
         {
             interstitialViewLow = ad;
-            GameEvents.Server("LoadedInterAdmob: " + Event(id));
+            GameEvents.Server(AdText.Join("LoadedInterAdmob: ", Event(id)));
             Subscribe(ad, low: true);
         }, error =>
         {
-            Log.Info("Interstitial Load Fail Admob: " + id);
-            GameEvents.Server("LoadFailInterAdmob: " + Event(id));
+            Log.Info(AdText.Join("Interstitial Load Fail Admob: ", id));
+            GameEvents.Server(AdText.Join("LoadFailInterAdmob: ", Event(id)));
         });
     }
 
@@ -203,7 +205,7 @@ public sealed partial class MngAdmob : Behaviour
     {
         if (interstitialViewLow == null) return false;
         if (!network.CanShow(interstitialViewLow)) return false;
-        Log.Info("Interstitial Show Admob: " + idInterstitialLow);
+        Log.Info(AdText.Join("Interstitial Show Admob: ", idInterstitialLow));
         if (mng != null) mng.isSkipResumeAd = true;
         ShowEvent("inter_show_all_game_para");
         network.Show(interstitialViewLow);
@@ -220,7 +222,7 @@ public sealed partial class MngAdmob : Behaviour
         rewardedView = null;
         rewardedSlot.Load(network, AdFormat.rewarded, id, nonPersonalized, ad =>
         {
-            Log.Info("Rewarded Loaded Admob: " + id);
+            Log.Info(AdText.Join("Rewarded Loaded Admob: ", id));
             rewardedView = ad;
             if (mng != null) mng.isLoadingRewarded = false;
             ad.onPaid = v =>
@@ -239,7 +241,7 @@ public sealed partial class MngAdmob : Behaviour
             };
         }, error =>
         {
-            Log.Info("Rewarded Load Fail Admob: " + id);
+            Log.Info(AdText.Join("Rewarded Load Fail Admob: ", id));
             mng?.LoadRewardedFail();
         });
     }
@@ -255,7 +257,7 @@ public sealed partial class MngAdmob : Behaviour
     public bool ShowRewardedAd(string id, Action onReward)
     {
         if (rewardedView == null || !network.CanShow(rewardedView)) return false;
-        Log.Info("Rewarded Show Admob: " + id);
+        Log.Info(AdText.Join("Rewarded Show Admob: ", id));
         if (mng != null) mng.isSkipResumeAd = true;
         ShowEvent("video_show_all_game_para");
         GameEvents.Server("ShowRewardAd: Admob");

@@ -60,7 +60,7 @@ public class MngMax : Behaviour
 
     static string version => Engine.Platform.Platform.current.appVersion;
 
-    static void ShowEvent(string name) => GameEvents.Analytics(name, [new AnalyticsParameter("version", version)]);
+    static void ShowEvent(string name) => GameEvents.Analytics(name, GameEvents.VersionParameters(version));
 
     // ---------------- start-up ----------------
 
@@ -182,7 +182,7 @@ public class MngMax : Behaviour
     {
         interstitialRetryAttempt++;
         Invoke(nameof(LoadInterstitial), RetryDelay(interstitialRetryAttempt));
-        Log.Info("MAX > Interstitial ad failed to load with error code: " + error.code);
+        Log.Info(AdText.Join("MAX > Interstitial ad failed to load with error code: ", error.code));
         GameEvents.Server("LoadFailInterMax");
     }
 
@@ -259,7 +259,7 @@ public class MngMax : Behaviour
         {
             rewardedRetryAttempt++;
             Invoke(nameof(LoadRewardedAd), RetryDelay(rewardedRetryAttempt));
-            Log.Info("MAX > Rewarded ad failed to load with error code: " + error.code);
+            Log.Info(AdText.Join("MAX > Rewarded ad failed to load with error code: ", error.code));
         }
         catch (Exception e)
         {
@@ -273,7 +273,7 @@ public class MngMax : Behaviour
         StopRewardWait();
         if (mng != null) mng.isSkipResumeAd = false;
         LoadRewardedAd();
-        Log.Info("MAX > Rewarded ad failed to display with error code: " + error.code);
+        Log.Info(AdText.Join("MAX > Rewarded ad failed to display with error code: ", error.code));
     }
 
     void OnRewardedHidden(string unit, MaxAdInfo info)
@@ -357,7 +357,7 @@ public class MngMax : Behaviour
 
     void OnBannerLoadFailed(string unit, MaxErrorInfo error)
     {
-        Log.Info("Banner ad failed to load with error code: " + error.code);
+        Log.Info(AdText.Join("Banner ad failed to load with error code: ", error.code));
         isBannerLoaded = false;
         if (mng != null && mng.isShowBanner)
         {
@@ -406,7 +406,7 @@ public class MngMax : Behaviour
 
     void OnMrecLoadFailed(string unit, MaxErrorInfo error)
     {
-        Log.Info("MRec ad failed to load with error code: " + error.code);
+        Log.Info(AdText.Join("MRec ad failed to load with error code: ", error.code));
         isMrecLoaded = false;
         if (mng != null && mng.isShowMrec)
         {

@@ -85,7 +85,7 @@ public class MngMintegral : Behaviour
 
     static string version => Engine.Platform.Platform.current.appVersion;
 
-    internal static void ShowEvent(string name) => GameEvents.Analytics(name, [new AnalyticsParameter("version", version)]);
+    internal static void ShowEvent(string name) => GameEvents.Analytics(name, GameEvents.VersionParameters(version));
 
     /// <summary>One paid impression of a slot, at its price, to analytics and attribution.</summary>
     internal static void ReportRevenue(MintegralAd slot, string analyticsFormat, string attributionFormat)

@@ -46,7 +46,7 @@ public class MngVexaAds : Behaviour
         sdk = VexaSdk.current;
     }
 
-    static void ShowEvent(string name) => GameEvents.Analytics(name, [new AnalyticsParameter("version", Engine.Platform.Platform.current.appVersion)]);
+    static void ShowEvent(string name) => GameEvents.Analytics(name, GameEvents.VersionParameters(Engine.Platform.Platform.current.appVersion));
 
     /// <summary>One impression of unit <paramref name="unit"/> at <paramref name="revenue"/> US dollars, to analytics and attribution.</summary>
     static void ReportRevenue(string unit, string format, double revenue)
@@ -89,8 +89,8 @@ public class MngVexaAds : Behaviour
             {
                 if (req != interReq) return;
                 statusInterstitial = StatusAds.loaded;
-                Log.Info("Interstitial Loaded Vexa: " + id);
-                GameEvents.Server("LoadedInterVexa: " + id);
+                Log.Info(AdText.Join("Interstitial Loaded Vexa: ", id));
+                GameEvents.Server(AdText.Join("LoadedInterVexa: ", id));
                 if (mng != null) mng.isLoadingInterstitial = false;
             },
             () =>
@@ -98,8 +98,8 @@ public class MngVexaAds : Behaviour
                 if (req != interReq) return;
                 statusInterstitial = StatusAds.failed;
                 mng?.LoadInterstitialFail();
-                Log.Info("Interstitial Load Fail Vexa: " + id);
-                GameEvents.Server("LoadFailInterVexa: " + id);
+                Log.Info(AdText.Join("Interstitial Load Fail Vexa: ", id));
+                GameEvents.Server(AdText.Join("LoadFailInterVexa: ", id));
             },
             null));
     }
@@ -107,7 +107,7 @@ public class MngVexaAds : Behaviour
     public virtual bool ShowInterstitialAd(DataIdAd dataId)
     {
         if (statusInterstitial != StatusAds.loaded || !sdk.IsReady(dataId.id)) return false;
-        Log.Info("Interstitial Show Vexa: " + dataId.id);
+        Log.Info(AdText.Join("Interstitial Show Vexa: ", dataId.id));
         if (mng != null) mng.isSkipResumeAd = true;
         ShowEvent("inter_show_all_game_para");
         mng?.CancleShowInterstitialAgain();
@@ -142,15 +142,15 @@ public class MngVexaAds : Behaviour
             {
                 if (req != interLowReq) return;
                 statusInterstitialLow = StatusAds.loaded;
-                GameEvents.Server("LoadedInterVexa: " + id);
-                Log.Info("Interstitial Loaded Vexa: " + id);
+                GameEvents.Server(AdText.Join("LoadedInterVexa: ", id));
+                Log.Info(AdText.Join("Interstitial Loaded Vexa: ", id));
             },
             () =>
             {
                 if (req != interLowReq) return;
                 statusInterstitialLow = StatusAds.failed;
-                GameEvents.Server("LoadFailInterVexa: " + id);
-                Log.Info("Interstitial Load Fail Vexa: " + id);
+                GameEvents.Server(AdText.Join("LoadFailInterVexa: ", id));
+                Log.Info(AdText.Join("Interstitial Load Fail Vexa: ", id));
             },
             null));
     }
@@ -159,7 +159,7 @@ public class MngVexaAds : Behaviour
     {
         string id = idInterstitialLow;
         if (statusInterstitialLow != StatusAds.loaded || !sdk.IsReady(id)) return false;
-        Log.Info("Interstitial Show Vexa: " + id);
+        Log.Info(AdText.Join("Interstitial Show Vexa: ", id));
         if (mng != null) mng.isSkipResumeAd = true;
         ShowEvent("inter_show_all_game_para");
         mng?.CancleShowInterstitialAgain();
@@ -199,7 +199,7 @@ public class MngVexaAds : Behaviour
             {
                 if (req != rewardedReq) return;
                 statusRewarded = StatusAds.loaded;
-                Log.Info("Rewarded Loaded Vexa: " + id);
+                Log.Info(AdText.Join("Rewarded Loaded Vexa: ", id));
                 if (mng != null) mng.isLoadingRewarded = false;
             },
             () =>
@@ -207,7 +207,7 @@ public class MngVexaAds : Behaviour
                 if (req != rewardedReq) return;
                 statusRewarded = StatusAds.failed;
                 mng?.LoadRewardedFail();
-                Log.Info("Rewarded Load Fail Vexa: " + id);
+                Log.Info(AdText.Join("Rewarded Load Fail Vexa: ", id));
             },
             null));
     }
@@ -215,7 +215,7 @@ public class MngVexaAds : Behaviour
     public virtual bool ShowRewardedAd(DataIdAd dataId, Action onReward, Action onClose)
     {
         if (statusRewarded != StatusAds.loaded || !sdk.IsReady(dataId.id)) return false;
-        Log.Info("Rewarded Show Vexa: " + dataId.id);
+        Log.Info(AdText.Join("Rewarded Show Vexa: ", dataId.id));
         if (mng != null) mng.isSkipResumeAd = true;
         ShowEvent("video_show_all_game_para");
         GameEvents.Server("ShowRewardAd: Vexa");

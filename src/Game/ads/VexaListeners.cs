@@ -44,7 +44,7 @@ public class VexaInterstitialListener : IVexaLoadListener, IVexaShowListener
     public void OnVexaAdsAdLoaded(string placementId)
     {
         onLoaded?.Invoke();
-        Log.Info("Interstitial Loaded Vexa " + placementId);
+        Log.Info(AdText.Join("Interstitial Loaded Vexa ", placementId));
     }
 
     public void OnVexaAdsFailedToLoad(string placementId, VexaLoadError error, string message)

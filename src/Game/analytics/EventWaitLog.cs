@@ -3,4 +3,4 @@ using Curbside.Services.Analytics;
 namespace Curbside.Game.Analytics;
 
 /// <summary>An analytics event waiting for the throttle; <paramref name="parameters"/> null means a bare event.</summary>
-public sealed record EventWaitLog(string name, AnalyticsParameter[]? parameters);
+public readonly record struct EventWaitLog(string name, AnalyticsParameter[]? parameters);

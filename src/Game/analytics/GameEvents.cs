@@ -15,6 +15,19 @@ public static class GameEvents
     /// <summary>The level number as the analytics "level" parameter: at least three digits.</summary>
     public static string LevelParameter(int level) => level.ToString("D3", CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// The one "version" parameter the ad adapters send with every showing, made once per version: parameters are
+    /// never changed once made, so every such event can share it.
+    /// </summary>
+    public static AnalyticsParameter[] VersionParameters(string version)
+    {
+        var kept = versionParameters;
+        if (kept == null || kept[0].stringValue != version) versionParameters = kept = [new AnalyticsParameter("version", version)];
+        return kept;
+    }
+
+    static AnalyticsParameter[]? versionParameters;
+
     /// <summary>To the event server if its client exists, else kept until it does.</summary>
     public static void Server(string eventName)
     {

@@ -262,9 +262,14 @@ public sealed class GameNetwork : Behaviour
             }
             return null;
         }
+        return Start(EventUrl(serverBase, idDevice, eventName, time));
+    }
+
+    // Apart from Send, so an event dropped there makes no closure: the request's captures live here.
+    static Request Start(string url)
+    {
         var request = new Request();
         var world = World.Current!;
-        string url = EventUrl(serverBase, idDevice, eventName, time);
         var timeout = requestTimeout;
         _ = Task.Run(async () =>
         {

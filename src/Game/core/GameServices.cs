@@ -33,8 +33,9 @@ public static class GameServices
         root = new GameObject("Services");
         Behaviour.DontDestroyOnLoad(root);
         // Set the services before the managers wake, so they start with the data folder.
-        root.AddComponent<MngFirebase>(m => m.analytics = new AnalyticsService(dataDir));
-        root.AddComponent<MngAdjust>(m => m.attribution = new AttributionService(dataDir));
+        // With a data folder its lines are the record: nothing is kept in memory for the whole session.
+        root.AddComponent<MngFirebase>(m => m.analytics = new AnalyticsService(dataDir, keepInMemory: false));
+        root.AddComponent<MngAdjust>(m => m.attribution = new AttributionService(dataDir, keepInMemory: false));
         root.AddComponent<GameNetwork>();
 
         // Each keeps its own surviving object: they are found by their type and can be switched off alone.

@@ -115,21 +115,29 @@ public sealed class Mng : Behaviour
     {
         isInstallAll = true;
         if (dataBannerAd == null) return;
-        appInstalled = new Dictionary<string, bool>(StringComparer.Ordinal);
+        // Asked again on every return to the game (after each full-screen ad): the kept table is filled anew.
+        appInstalled ??= new Dictionary<string, bool>(StringComparer.Ordinal);
+        appInstalled.Clear();
         try
         {
-            foreach (var item in dataBannerAd.Concat(dataMrecAd ?? new List<DataCrossAd>()))
-            {
-                if (appInstalled.ContainsKey(item.idGame)) continue;
-                bool installed = IsAppInstalled(item.idGame);
-                appInstalled[item.idGame] = installed;
-                if (!installed) isInstallAll = false;
-            }
+            AskInstalled(dataBannerAd);
+            if (dataMrecAd != null) AskInstalled(dataMrecAd);
         }
         catch (Exception e)
         {
             Log.Exception(e, "cross-promotion installed games");
             isInstallAll = false;
+        }
+    }
+
+    void AskInstalled(List<DataCrossAd> items)
+    {
+        foreach (var item in items)
+        {
+            if (appInstalled!.ContainsKey(item.idGame)) continue;
+            bool installed = IsAppInstalled(item.idGame);
+            appInstalled[item.idGame] = installed;
+            if (!installed) isInstallAll = false;
         }
     }
 
@@ -151,6 +159,8 @@ public sealed class Mng : Behaviour
 
     // Games not installed first; among them a random one that is not the creative shown last, unless it is the
     // only one left. A kind without items has no current presenter, so its shows do nothing.
+    readonly List<DataCrossAd> pickPool = new();
+
     DataCrossAd? Pick(List<DataCrossAd>? list, ref DataCrossAd? last)
     {
         if (list == null || list.Count == 0)
@@ -163,8 +173,12 @@ public sealed class Mng : Behaviour
         if (list.Count == 1) pick = list[0];
         else
         {
-            var pool = list.Where(i => !i.isInstalled).ToList();
-            if (pool.Count == 0) pool = list.ToList();
+            // A kept list: a house banner is picked again with every refresh cycle it fills.
+            var pool = pickPool;
+            pool.Clear();
+            foreach (var item in list)
+                if (!item.isInstalled) pool.Add(item);
+            if (pool.Count == 0) pool.AddRange(list);
             while (true)
             {
                 int at = Rng.Range(0, pool.Count);

@@ -38,6 +38,22 @@ public sealed class AdOverlay : IAdPresenter
     public void Prepare()
     {
         if (root == null || root.isDestroyed) Build();
+        // In the window its texts are laid out now too, once with each creative's title and tagline, so the first
+        // ad's frame lays out on kept lists and pieces rather than making them.
+        var ui = World.Current?.ui;
+        if (ui?.textMeasurer == null || current != null) return;
+        var scratch = new UiDrawList();
+        root!.SetActive(true);
+        for (int i = 0; i < Math.Max(titles.Length, taglines.Length); i++)
+        {
+            source!.text = "admob \u00b7 interstitial";
+            title!.text = titles[i % titles.Length];
+            tagline!.text = taglines[i % taglines.Length];
+            countdown!.text = NumberText.Of(i + 1);
+            hint!.text = i == 0 ? "Watch to the end to earn your reward" : "";
+            ui.BuildDrawList(scratch);
+        }
+        root.SetActive(false);
     }
 
     public void Present(AdSession session)
@@ -45,7 +61,7 @@ public sealed class AdOverlay : IAdPresenter
         if (root == null || root.isDestroyed) Build();
         current = session;
         int look = session.ad.serial;
-        source!.text = $"{session.ad.network} \u00b7 {Describe(session.ad.format)}";
+        source!.text = Source(session.ad);
         unit!.text = session.ad.unitId;
         title!.text = titles[look % titles.Length];
         tagline!.text = taglines[look % taglines.Length];
@@ -57,6 +73,16 @@ public sealed class AdOverlay : IAdPresenter
         progress!.fillAmount = 0f;
         root!.SetActive(true);
         Tick(session, session.startedAt);
+    }
+
+    // "network · format" for each pair shown, made once: every full-screen ad names its network.
+    readonly Dictionary<(string, AdFormat), string> sources = new();
+
+    string Source(SimAd ad)
+    {
+        if (!sources.TryGetValue((ad.network, ad.format), out var text))
+            sources[(ad.network, ad.format)] = text = $"{ad.network} \u00b7 {Describe(ad.format)}";
+        return text;
     }
 
     static string Describe(AdFormat f) => f switch

@@ -65,6 +65,17 @@ public sealed class AdSimulators
         return n;
     }
 
+    /// <summary>Loads asked of every network so far.</summary>
+    public int loadCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var network in networks.Values) n += network.loadCount;
+            return n;
+        }
+    }
+
     /// <summary>The MAX mediation network of this run.</summary>
     public MaxSdk Max => max ??= new MaxSdk(this);
     MaxSdk? max;
@@ -84,11 +95,23 @@ public sealed class AdSimulators
                 Behaviour.DontDestroyOnLoad(go);
                 runner = go.AddComponent<SimAdRunner>();
                 runner.kit = this;
-                // In the window the full-screen ad's screen is built with the networks' start, not with the first ad.
-                if (world?.ui.textMeasurer != null && presenter is AdOverlay overlay) overlay.Prepare();
+                PreparePresenter();
             }
             return runner;
         }
+    }
+
+    bool presenterPrepared;
+
+    /// <summary>
+    /// In the window the full-screen ad's screen is built with the networks' start (or the first frame the window
+    /// draws, when they start before it opens), not in the first ad's frame.
+    /// </summary>
+    internal void PreparePresenter()
+    {
+        if (presenterPrepared || World.Current?.ui.textMeasurer == null) return;
+        presenterPrepared = true;
+        if (presenter is AdOverlay overlay) overlay.Prepare();
     }
 
     internal void BeginSession(AdSession s)

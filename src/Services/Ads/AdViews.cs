@@ -56,6 +56,16 @@ public sealed class AdViews : IAdViewPresenter
 
     public AdViews(AdSimulators kit) => this.kit = kit;
 
+    // "network · unit" for each unit shown, made once: a banner view is shown again with every refresh.
+    readonly Dictionary<(string, string), string> sources = new();
+
+    string Source(SimAd ad)
+    {
+        if (!sources.TryGetValue((ad.network, ad.unitId), out var text))
+            sources[(ad.network, ad.unitId)] = text = $"{ad.network} \u00b7 {ad.unitId}";
+        return text;
+    }
+
     /// <summary>The view canvas, once built (tests look at it).</summary>
     public GameObject? gameObject => canvas != null && !canvas.gameObject.isDestroyed ? canvas.gameObject : null;
     public RectTransform? bannerRect => strip?.root;
@@ -103,7 +113,7 @@ public sealed class AdViews : IAdViewPresenter
         parts.root.anchoredPosition = Vector2.Zero;
         parts.face.color = faces[ad.serial % faces.Length];
         parts.title.text = titles[ad.serial % titles.Length];
-        parts.source.text = $"{ad.network} \u00b7 {ad.unitId}";
+        parts.source.text = Source(ad);
         parts.root.gameObject.SetActive(true);
     }
 

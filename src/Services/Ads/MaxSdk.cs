@@ -100,6 +100,30 @@ public sealed class MaxSdk
         public string placement = "";
         public bool destroyed;
         public int generation;
+        // Made once per view, since the network reloads it every RefreshSeconds for the whole session: its answer,
+        // its ad's notifications (which read the info of the ad in the view), the ad it let go of, spare timers.
+        public MaxAdInfo? info;
+        public SimAd? spare;
+        public Action<SimAd?, SimAdError?, int>? answer;
+        public Action<AdValue>? paid;
+        public Action? clicked;
+        public readonly Stack<Refresh> refreshes = new();
+    }
+
+    /// <summary>A view's next reload, for the generation that scheduled it; kept for the view's later reloads.</summary>
+    sealed class Refresh
+    {
+        public readonly Action run;
+        public int generation;
+
+        public Refresh(MaxSdk sdk, AdView view)
+        {
+            run = () =>
+            {
+                view.refreshes.Push(this);
+                if (generation == view.generation) sdk.LoadView(view);
+            };
+        }
     }
 
     readonly Dictionary<string, FullScreen> interstitials = new(StringComparer.Ordinal);
@@ -351,47 +375,59 @@ public sealed class MaxSdk
     {
         if (view.destroyed) return;
         int generation = ++view.generation;
+        // The ad the view showed before the last reload, destroyed since, is the network's to load into again.
+        var letGo = view.spare;
+        view.spare = null;
+        network.Load(view.format, view.unit, !hasUserConsent, view.answer ??= ViewAnswer(view), generation, letGo);
+    }
+
+    Action<SimAd?, SimAdError?, int> ViewAnswer(AdView view) => (ad, error, generation) => ViewAnswered(view, ad, error, generation);
+
+    // Apart from ViewAnswered, so an answer whose view has its handlers makes no closure.
+    Action<AdValue> ViewPaid(AdView view) => _ =>
+    {
+        if (view.format == AdFormat.banner) OnBannerAdRevenuePaidEvent?.Invoke(view.unit, view.info!);
+        else OnMRecAdRevenuePaidEvent?.Invoke(view.unit, view.info!);
+    };
+
+    Action ViewClicked(AdView view) => () =>
+    {
+        if (view.format == AdFormat.banner) OnBannerAdClickedEvent?.Invoke(view.unit, view.info!);
+        else OnMRecAdClickedEvent?.Invoke(view.unit, view.info!);
+    };
+
+    void ViewAnswered(AdView view, SimAd? ad, SimAdError? error, int generation)
+    {
         bool banner = view.format == AdFormat.banner;
-        network.Load(view.format, view.unit, !hasUserConsent, (ad, error) =>
+        if (view.destroyed || generation != view.generation)
         {
-            if (view.destroyed || generation != view.generation)
-            {
-                network.Destroy(ad);
-                return;
-            }
-            if (ad == null)
-            {
-                // A failed refresh leaves the last ad in the view, as the network does.
-                var e = Error(error);
-                if (banner) OnBannerAdLoadFailedEvent?.Invoke(view.unit, e);
-                else OnMRecAdLoadFailedEvent?.Invoke(view.unit, e);
-            }
-            else
-            {
-                var old = view.ad;
-                ad.anchor = view.anchor;
-                view.ad = ad;
-                var info = Info(ad, view.placement);
-                ad.onPaid = _ =>
-                {
-                    if (banner) OnBannerAdRevenuePaidEvent?.Invoke(view.unit, info);
-                    else OnMRecAdRevenuePaidEvent?.Invoke(view.unit, info);
-                };
-                ad.onClicked = () =>
-                {
-                    if (banner) OnBannerAdClickedEvent?.Invoke(view.unit, info);
-                    else OnMRecAdClickedEvent?.Invoke(view.unit, info);
-                };
-                if (view.visible) network.SetVisible(ad, true);
-                network.Destroy(old);
-                if (banner) OnBannerAdLoadedEvent?.Invoke(view.unit, info);
-                else OnMRecAdLoadedEvent?.Invoke(view.unit, info);
-            }
-            kit.Runner.After(RefreshSeconds, () =>
-            {
-                if (generation == view.generation) LoadView(view);
-            });
-        });
+            network.Destroy(ad);
+            return;
+        }
+        if (ad == null)
+        {
+            // A failed refresh leaves the last ad in the view, as the network does.
+            var e = Error(error);
+            if (banner) OnBannerAdLoadFailedEvent?.Invoke(view.unit, e);
+            else OnMRecAdLoadFailedEvent?.Invoke(view.unit, e);
+        }
+        else
+        {
+            var old = view.ad;
+            ad.anchor = view.anchor;
+            view.ad = ad;
+            var info = view.info = Info(ad, view.placement);
+            ad.onPaid = view.paid ??= ViewPaid(view);
+            ad.onClicked = view.clicked ??= ViewClicked(view);
+            if (view.visible) network.SetVisible(ad, true);
+            network.Destroy(old);
+            if (old != null) view.spare = old;
+            if (banner) OnBannerAdLoadedEvent?.Invoke(view.unit, info);
+            else OnMRecAdLoadedEvent?.Invoke(view.unit, info);
+        }
+        var refresh = view.refreshes.Count > 0 ? view.refreshes.Pop() : new Refresh(this, view);
+        refresh.generation = generation;
+        kit.Runner.After(RefreshSeconds, refresh.run);
     }
 
     static void Post(Action action) => World.Current?.Post(action);

@@ -27,6 +27,11 @@ public sealed class MintegralPlugin
         /// <summary>Bumped per bid: only the latest bid's answer counts.</summary>
         public int request;
         public bool onScreen;
+        /// <summary>The slot's last ad once destroyed: its next bid lets the network have it back.</summary>
+        public SimAd? spare;
+        /// <summary>The slot's answer to every bid, made once; the bid's number comes back with it.</summary>
+        public Action<SimAd?, SimAdError?, int>? onBid;
+        public SlotHandlers? handlers;
     }
 
     readonly AdSimulators kit;
@@ -59,6 +64,7 @@ public sealed class MintegralPlugin
         {
             case "Initialize" when args.Length == 4 && args[1] is string && args[2] is string && args[3] is string:
                 kit.log.Write(NetworkName, "plugin_initialize", detail: (string)args[1]!);
+                if (GameObject.Find(receiverName) is { } receiver) Messages.Prepare(receiver, answers);
                 network.Initialize(() => Send("InitializationComplete", ""));
                 return;
             case "NewBanner" when args is [string p, string u, int w, int h, bool top]:
@@ -114,10 +120,23 @@ public sealed class MintegralPlugin
             Log.Info($"Mintegral plug-in: slot {id} exists already.");
             return;
         }
-        slots.Add(new Slot { id = id, format = format, width = width, height = height, isTop = isTop });
+        var slot = new Slot { id = id, format = format, width = width, height = height, isTop = isTop };
+        // What its bids and shows use, made with the slot rather than at its first bid mid-play.
+        slot.onBid = AnswerTo(slot);
+        slot.handlers = new SlotHandlers(this, slot);
+        network.Profile(format, id);
+        slots.Add(slot);
         kit.log.Write(NetworkName, "plugin_new", format, id,
             detail: format == AdFormat.banner ? string.Create(CultureInfo.InvariantCulture, $"{width}x{height}{(isTop ? " top" : " bottom")}") : null);
     }
+
+    // Every method name the plug-in answers with.
+    static readonly string[] answers =
+    [
+        "InitializationComplete", "InterstitialShowed", "BannerImpression", "BannerClick",
+        "BannerLoadFail", "InterstitialLoadFail", "RewardedLoadFail", "BannerLoaded", "InterstitialLoaded", "RewardedLoaded",
+        "BannerClose", "InterstitialClose", "RewardedClose", "BannerBidSus", "InterstitialsBidSus", "RewardedBidSus",
+    ];
 
     static string Kind(AdFormat f) => ByKind(f, "Banner", "Interstitial", "Rewarded");
 
@@ -150,27 +169,39 @@ public sealed class MintegralPlugin
         int req = ++s.request;
         kit.log.Write(NetworkName, "bid", format, id);
         // Like the SDKs, it reads the player's consent from the device: without it the ads are not personalised.
-        network.Load(format, id, !kit.consent.canRequestAds, (ad, error) =>
+        // The slot's last ad, destroyed and off screen, is let go of for the network to load into again.
+        var spare = s.spare;
+        s.spare = null;
+        if (spare != null && (spare.isVisible || kit.session?.ad == spare)) spare = null;
+        network.Load(format, id, !kit.consent.canRequestAds, s.onBid ??= AnswerTo(s), req, spare);
+    }
+
+    // Apart from Bid, so a bid that has its slot's delegate makes no closure.
+    Action<SimAd?, SimAdError?, int> AnswerTo(Slot s) => (ad, _, bid) => Answered(s, ad, bid);
+
+    void Answered(Slot s, SimAd? ad, int req)
+    {
+        var format = s.format;
+        string id = s.id;
+        if (req != s.request || s.onScreen)
         {
-            if (req != s.request || s.onScreen)
-            {
-                network.Destroy(ad);
-                return;
-            }
-            if (ad == null)
-            {
-                // The slot's last ad goes with a failed bid: the game now takes the slot as not loaded.
-                Drop(s);
-                Send(LoadFail(format), id);
-                return;
-            }
+            network.Destroy(ad);
+            if (ad != null) s.spare ??= ad;
+            return;
+        }
+        if (ad == null)
+        {
+            // The slot's last ad goes with a failed bid: the game now takes the slot as not loaded.
             Drop(s);
-            s.ad = ad;
-            s.ecpm = ad.ecpm;
-            Send(BidWon(format), string.Create(CultureInfo.InvariantCulture, $"{{\"id\":\"{id}\",\"ecpm\":{ad.ecpm:R}}}"));
-            Send(Loaded(format), id);
-            if (format == AdFormat.banner) RefreshBanner();
-        });
+            Send(LoadFail(format), id);
+            return;
+        }
+        Drop(s);
+        s.ad = ad;
+        s.ecpm = ad.ecpm;
+        Send(BidWon(format), string.Create(CultureInfo.InvariantCulture, $"{{\"id\":\"{id}\",\"ecpm\":{ad.ecpm:R}}}"));
+        Send(Loaded(format), id);
+        if (format == AdFormat.banner) RefreshBanner();
     }
 
     void Drop(Slot s)
@@ -178,6 +209,7 @@ public sealed class MintegralPlugin
         if (s.ad == null) return;
         if (bannerShown == s) HideBannerView();
         network.Destroy(s.ad);
+        s.spare = s.ad;
         s.ad = null;
         s.ecpm = 0;
     }
@@ -200,24 +232,44 @@ public sealed class MintegralPlugin
             return;
         }
         s.onScreen = true;
-        ad.onOpened = () =>
-        {
-            if (format == AdFormat.interstitial) Send("InterstitialShowed", id);
-        };
-        ad.onFailedToShow = _ =>
-        {
-            s.onScreen = false;
-            Drop(s);
-            Send(LoadFail(format), id);
-        };
-        ad.onClosed = () =>
-        {
-            s.onScreen = false;
-            Drop(s);
-            Send(Closed(format), id);
-        };
+        s.handlers ??= new SlotHandlers(this, s);
+        ad.onOpened = s.handlers.opened;
+        ad.onFailedToShow = s.handlers.failedToShow;
+        ad.onClosed = s.handlers.closed;
         // The plug-in pays the reward on close, whatever was watched; the session's own reward is not used.
-        network.Show(ad, format == AdFormat.rewarded ? () => { } : null);
+        network.Show(ad, format == AdFormat.rewarded ? noReward : null);
+    }
+
+    static readonly Action noReward = () => { };
+
+    /// <summary>A slot's handlers of its ads' notifications, made once per slot: its ads are shown again and again.</summary>
+    sealed class SlotHandlers
+    {
+        public readonly Action opened, closed, clicked;
+        public readonly Action<string> failedToShow;
+        public readonly Action<AdValue> paidView;
+
+        public SlotHandlers(MintegralPlugin plugin, Slot s)
+        {
+            opened = () =>
+            {
+                if (s.format == AdFormat.interstitial) plugin.Send("InterstitialShowed", s.id);
+            };
+            failedToShow = _ =>
+            {
+                s.onScreen = false;
+                plugin.Drop(s);
+                plugin.Send(LoadFail(s.format), s.id);
+            };
+            closed = () =>
+            {
+                s.onScreen = false;
+                plugin.Drop(s);
+                plugin.Send(Closed(s.format), s.id);
+            };
+            paidView = _ => plugin.Send("BannerImpression", s.id);
+            clicked = () => plugin.Send("BannerClick", s.id);
+        }
     }
 
     /// <summary>The view holds the best loaded banner (first created on a tie) while it is to be shown.</summary>
@@ -232,9 +284,9 @@ public sealed class MintegralPlugin
         if (best == null) return;
         bannerShown = best;
         var ad = best.ad!;
-        string id = best.id;
-        ad.onPaid = _ => Send("BannerImpression", id);
-        ad.onClicked = () => Send("BannerClick", id);
+        best.handlers ??= new SlotHandlers(this, best);
+        ad.onPaid = best.handlers.paidView;
+        ad.onClicked = best.handlers.clicked;
         network.SetVisible(ad, true);
     }
 

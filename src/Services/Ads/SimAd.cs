@@ -10,16 +10,16 @@ public readonly record struct AdValue(long valueMicros, string currencyCode, str
 /// </summary>
 public sealed class SimAd
 {
-    public readonly int serial;
+    public int serial { get; private set; }
     public readonly string network;
-    public readonly AdFormat format;
-    public readonly string unitId;
-    public readonly AdUnitProfile profile;
-    public readonly AdValue value;
+    public AdFormat format { get; private set; }
+    public string unitId { get; private set; }
+    public AdUnitProfile profile { get; private set; }
+    public AdValue value { get; private set; }
     /// <summary>The request asked for non-personalised ads (no consent to personalise).</summary>
-    public readonly bool nonPersonalized;
+    public bool nonPersonalized { get; private set; }
     /// <summary>Real seconds since start-up at which it loaded.</summary>
-    public readonly double loadedAt;
+    public double loadedAt { get; private set; }
 
     public bool isShown { get; internal set; }
     public bool isDestroyed { get; internal set; }
@@ -35,19 +35,42 @@ public sealed class SimAd
     public Action<string>? onFailedToShow;
     public Action? onClicked;
 
+    // The notifications as posted, one delegate each for the ad's life (and its loads again): a banner is paid every cycle.
+    internal Action postPaid => postPaidCached ??= () => onPaid?.Invoke(value);
+    internal Action postOpened => postOpenedCached ??= () => onOpened?.Invoke();
+    internal Action postClosed => postClosedCached ??= () => onClosed?.Invoke();
+    internal Action postClicked => postClickedCached ??= () => onClicked?.Invoke();
+    Action? postPaidCached, postOpenedCached, postClosedCached, postClickedCached;
+
     /// <summary>What a native ad carries; null for the other formats.</summary>
     public NativeAd? native { get; internal set; }
 
     internal SimAd(int serial, string network, AdFormat format, string unitId, AdUnitProfile profile, AdValue value, bool nonPersonalized, double loadedAt)
     {
-        this.serial = serial;
         this.network = network;
+        Reload(serial, format, unitId, profile, value, nonPersonalized, loadedAt);
+    }
+
+    /// <summary>A destroyed ad loaded again (its network's reuse for a caller that keeps its ads): fresh state, no handlers.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(unitId), nameof(profile))]
+    internal void Reload(int serial, AdFormat format, string unitId, AdUnitProfile profile, AdValue value, bool nonPersonalized, double loadedAt)
+    {
+        this.serial = serial;
         this.format = format;
         this.unitId = unitId;
         this.profile = profile;
         this.value = value;
         this.nonPersonalized = nonPersonalized;
         this.loadedAt = loadedAt;
+        isShown = false;
+        isDestroyed = false;
+        isVisible = false;
+        anchor = AdAnchor.bottom;
+        onPaid = null;
+        onOpened = null;
+        onClosed = null;
+        onFailedToShow = null;
+        onClicked = null;
     }
 
     /// <summary>The response text a load reports (the adapters log it).</summary>
@@ -69,5 +92,8 @@ public enum AdAnchor
 /// <summary>A failed load or show: a code and a message, as an SDK's error carries.</summary>
 public sealed record SimAdError(int code, string message)
 {
-    public override string ToString() => $"code {code}: {message}";
+    /// <summary>"code N: message", made with the error (ads.jsonl names every failed load with it).</summary>
+    public string text { get; } = $"code {code}: {message}";
+
+    public override string ToString() => text;
 }

@@ -16,6 +16,8 @@ public sealed class SimAdNetwork
     bool initStarted;
 
     public bool isInitialized { get; private set; }
+    /// <summary>Loads asked of this network so far.</summary>
+    public int loadCount { get; private set; }
 
     internal SimAdNetwork(string name, AdSimulators kit)
     {
@@ -32,6 +34,8 @@ public sealed class SimAdNetwork
     sealed class UnitEntry(AdUnitProfile profile, string adSourceId)
     {
         public readonly AdUnitProfile profile = profile;
+        /// <summary>The unit's failed load, made once.</summary>
+        public readonly SimAdError noFill = new(profile.errorCode, "No fill.");
         /// <summary>The ad source id a paid impression of the unit names.</summary>
         public readonly string adSourceId = adSourceId;
     }
@@ -79,8 +83,61 @@ public sealed class SimAdNetwork
     /// Asks for an ad of <paramref name="format"/> from unit <paramref name="unitId"/>. After the unit's latency
     /// <paramref name="onLoaded"/> gets the ad, or null and the error.
     /// </summary>
-    public void Load(AdFormat format, string unitId, bool nonPersonalized, Action<SimAd?, SimAdError?> onLoaded)
+    public void Load(AdFormat format, string unitId, bool nonPersonalized, Action<SimAd?, SimAdError?> onLoaded) =>
+        Begin(format, unitId, nonPersonalized, null).onLoaded = onLoaded;
+
+    /// <summary>
+    /// <see cref="Load(AdFormat, string, bool, Action{SimAd, SimAdError})"/> for a caller that keeps one answer
+    /// delegate for all its loads: <paramref name="tag"/> comes back with the answer (which request it was).
+    /// <paramref name="letGo"/> is an ad of this network the caller has destroyed and keeps no hold of; such ads
+    /// are kept and a filled load of this kind is put into one of them instead of a new one, so a bidder asking
+    /// every few seconds makes no garbage.
+    /// </summary>
+    public void Load(AdFormat format, string unitId, bool nonPersonalized, Action<SimAd?, SimAdError?, int> onLoaded, int tag, SimAd? letGo = null)
     {
+        if (letGo != null)
+        {
+            if (!letGo.isDestroyed || letGo.network != name || letGo.isVisible || letGo.native != null)
+                throw new ArgumentException("Only a destroyed ad of this network that is off screen can be let go of for reuse.", nameof(letGo));
+            if (!reusable.Contains(letGo)) reusable.Push(letGo);
+        }
+        var pending = Begin(format, unitId, nonPersonalized, reusable.Count > 0 && format != AdFormat.native ? reusable.Pop() : null);
+        pending.onLoadedTagged = onLoaded;
+        pending.tag = tag;
+    }
+
+    // Ads let go of by their callers, waiting to be loaded into again.
+    readonly Stack<SimAd> reusable = new();
+
+    /// <summary>A load waiting for its answer; kept in <see cref="spare"/> between loads with its delegate.</summary>
+    sealed class PendingLoad
+    {
+        public readonly SimAdNetwork network;
+        public readonly Action answer;
+        public AdFormat format;
+        public string unitId = "";
+        public bool nonPersonalized, fills;
+        public double ecpm;
+        public UnitEntry? unit;
+        public SimAdError? error;
+        public SimAd? reuse;
+        public Action<SimAd?, SimAdError?>? onLoaded;
+        public Action<SimAd?, SimAdError?, int>? onLoadedTagged;
+        public int tag;
+
+        public PendingLoad(SimAdNetwork network)
+        {
+            this.network = network;
+            answer = () => network.Finish(this);
+        }
+    }
+
+    readonly Stack<PendingLoad> spare = new();
+    SimAdError? notInitialised, invalidUnit;
+
+    PendingLoad Begin(AdFormat format, string unitId, bool nonPersonalized, SimAd? reuse)
+    {
+        loadCount++;
         var unit = Unit(format, unitId);
         var p = unit.profile;
         var random = kit.random;
@@ -89,37 +146,62 @@ public sealed class SimAdNetwork
         bool fills = random.value < p.fillRate;
         double ecpm = p.ecpmMin + random.value * (p.ecpmMax - p.ecpmMin);
         kit.log.Write(name, "load", format, unitId, detail: nonPersonalized ? "npa" : null);
+        var pending = spare.Count > 0 ? spare.Pop() : new PendingLoad(this);
+        pending.format = format;
+        pending.unitId = unitId;
+        pending.nonPersonalized = nonPersonalized;
+        pending.fills = fills;
+        pending.ecpm = ecpm;
+        pending.unit = unit;
+        pending.reuse = reuse;
         if (!initStarted)
         {
-            kit.Runner.After(0, () => Answer(format, unitId, null, new SimAdError(0, "The network has not been initialised."), onLoaded));
-            return;
+            pending.error = notInitialised ??= new SimAdError(0, "The network has not been initialised.");
+            latency = 0;
         }
-        if (string.IsNullOrEmpty(unitId))
-        {
-            kit.Runner.After(latency, () => Answer(format, unitId, null, new SimAdError(1, "Invalid ad unit id."), onLoaded));
-            return;
-        }
-        kit.Runner.After(latency, () =>
-        {
-            if (!fills)
-            {
-                Answer(format, unitId, null, new SimAdError(p.errorCode, "No fill."), onLoaded);
-                return;
-            }
-            // A thousand impressions at ecpm dollars: one impression is ecpm / 1000 dollars, ecpm * 1000 micros.
-            long micros = (long)Math.Round(ecpm * 1000.0);
-            var value = new AdValue(micros, p.currency, p.adSource, unit.adSourceId);
-            var ad = new SimAd(kit.NextSerial(), name, format, unitId, p, value, nonPersonalized, Time.unscaledTime);
-            if (format == AdFormat.native) ad.native = new NativeAd(this, ad);
-            Answer(format, unitId, ad, null, onLoaded);
-        });
+        else if (string.IsNullOrEmpty(unitId)) pending.error = invalidUnit ??= new SimAdError(1, "Invalid ad unit id.");
+        else pending.error = fills ? null : unit.noFill;
+        kit.Runner.After(latency, pending.answer);
+        return pending;
     }
 
-    void Answer(AdFormat format, string unitId, SimAd? ad, SimAdError? error, Action<SimAd?, SimAdError?> onLoaded)
+    void Finish(PendingLoad pending)
     {
+        SimAd? ad = null;
+        var error = pending.error;
+        if (error == null)
+        {
+            var unit = pending.unit!;
+            var p = unit.profile;
+            // A thousand impressions at ecpm dollars: one impression is ecpm / 1000 dollars, ecpm * 1000 micros.
+            long micros = (long)Math.Round(pending.ecpm * 1000.0);
+            var value = new AdValue(micros, p.currency, p.adSource, unit.adSourceId);
+            if (pending.reuse is { } again)
+            {
+                again.Reload(kit.NextSerial(), pending.format, pending.unitId, p, value, pending.nonPersonalized, Time.unscaledTime);
+                ad = again;
+            }
+            else ad = new SimAd(kit.NextSerial(), name, pending.format, pending.unitId, p, value, pending.nonPersonalized, Time.unscaledTime);
+            if (pending.format == AdFormat.native) ad.native = new NativeAd(this, ad);
+        }
+        var onLoaded = pending.onLoaded;
+        var onLoadedTagged = pending.onLoadedTagged;
+        int tag = pending.tag;
+        var format = pending.format;
+        string unitId = pending.unitId;
+        // A failed load leaves its ad to the next one.
+        if (ad == null && pending.reuse != null) reusable.Push(pending.reuse);
+        pending.unit = null;
+        pending.error = null;
+        pending.reuse = null;
+        pending.onLoaded = null;
+        pending.onLoadedTagged = null;
+        pending.unitId = "";
+        spare.Push(pending);
         if (ad != null) kit.log.Write(name, "loaded", format, unitId, ad);
-        else kit.log.Write(name, "load_failed", format, unitId, detail: error!.ToString());
-        onLoaded(ad, error);
+        else kit.log.Write(name, "load_failed", format, unitId, detail: error!.text);
+        if (onLoadedTagged != null) onLoadedTagged(ad, error, tag);
+        else onLoaded?.Invoke(ad, error);
     }
 
     /// <summary>The SDK's "can this ad be shown" test: loaded, not shown, not destroyed, and nothing else on screen (an ad or the consent form).</summary>
@@ -140,7 +222,7 @@ public sealed class SimAdNetwork
         if (refusal != null)
         {
             kit.log.Write(name, "show_failed", ad.format, ad.unitId, ad, refusal);
-            Post(() => ad.onFailedToShow?.Invoke(refusal));
+            PostFailedToShow(ad, refusal);
             return;
         }
         ad.isShown = true;
@@ -148,10 +230,10 @@ public sealed class SimAdNetwork
         kit.BeginSession(session);
         AdScreen.Opened();
         kit.log.Write(name, "opened", ad.format, ad.unitId, ad);
-        Post(() => ad.onOpened?.Invoke());
+        Post(ad.postOpened);
         // The impression is paid when the ad opens, as the networks count it.
         kit.log.Write(name, "paid", ad.format, ad.unitId, ad);
-        Post(() => ad.onPaid?.Invoke(ad.value));
+        Post(ad.postPaid);
     }
 
     /// <summary>Shows or hides a banner or medium-rectangle view; its first showing is its paid impression.</summary>
@@ -165,7 +247,7 @@ public sealed class SimAdNetwork
         {
             ad.isShown = true;
             kit.log.Write(name, "paid", ad.format, ad.unitId, ad);
-            Post(() => ad.onPaid?.Invoke(ad.value));
+            Post(ad.postPaid);
         }
     }
 
@@ -208,7 +290,7 @@ public sealed class SimAdNetwork
         AdScreen.Closed();
         var ad = session.ad;
         kit.log.Write(name, "closed", ad.format, ad.unitId, ad, session.rewardEarned ? "rewarded" : null);
-        Post(() => ad.onClosed?.Invoke());
+        Post(ad.postClosed);
         return true;
     }
 
@@ -218,7 +300,7 @@ public sealed class SimAdNetwork
         if (ad.isDestroyed || !ad.isVisible) return;
         kit.log.Write(name, "clicked", ad.format, ad.unitId, ad);
         kit.openUrl?.Invoke(ad.profile.clickUrl);
-        Post(() => ad.onClicked?.Invoke());
+        Post(ad.postClicked);
     }
 
     internal void ClickSession(AdSession session)
@@ -227,8 +309,11 @@ public sealed class SimAdNetwork
         var ad = session.ad;
         kit.log.Write(name, "clicked", ad.format, ad.unitId, ad);
         kit.openUrl?.Invoke(ad.profile.clickUrl);
-        Post(() => ad.onClicked?.Invoke());
+        Post(ad.postClicked);
     }
+
+    // Apart from Show, so a show that goes up makes no closure for the refusal.
+    static void PostFailedToShow(SimAd ad, string refusal) => Post(() => ad.onFailedToShow?.Invoke(refusal));
 
     static void Post(Action action)
     {

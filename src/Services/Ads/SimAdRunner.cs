@@ -28,6 +28,7 @@ public sealed class SimAdRunner : Behaviour
 
     protected override void Update()
     {
+        kit?.PreparePresenter();
         if (timers.Count == 0 && session == null) return;
         double now = Time.unscaledTime;
         if (timers.Count > 0)

@@ -26,10 +26,15 @@ public sealed class AnalyticsService
     readonly JsonLinesFile file;
     readonly List<AnalyticsRecord> received = new();
 
+    readonly bool keepInMemory;
+
     /// <param name="dataDir">Folder for analytics.jsonl; null keeps events in memory only.</param>
-    public AnalyticsService(string? dataDir)
+    /// <param name="keepInMemory">Keep every event in <see cref="events"/> too; false (with a data folder) leaves
+    /// analytics.jsonl the only record, so a long session neither grows a list nor makes a record per event.</param>
+    public AnalyticsService(string? dataDir, bool keepInMemory = true)
     {
         file = new JsonLinesFile(dataDir, FileName, "Analytics");
+        this.keepInMemory = keepInMemory || file.filePath == null;
     }
 
     /// <summary>Where the lines go, or null when nothing is written.</summary>
@@ -60,17 +65,28 @@ public sealed class AnalyticsService
 
     void Record(string name, AnalyticsParameter[] parameters)
     {
-        var rec = new AnalyticsRecord(name, parameters.ToArray(), DateTime.UtcNow);
-        lock (received) received.Add(rec);
-        file.Append(w => Write(w, rec));
+        var now = DateTime.UtcNow;
+        lock (received)
+        {
+            if (keepInMemory) received.Add(new AnalyticsRecord(name, parameters.ToArray(), now));
+            // The line is written from fields by a kept delegate: no closure for each event.
+            (pendingName, pendingParameters, pendingTime) = (name, parameters, now);
+            file.Append(writePending ??= w => Write(w, pendingName!, pendingParameters!, pendingTime));
+            (pendingName, pendingParameters) = (null, null);
+        }
     }
 
-    static void Write(Utf8JsonWriter w, AnalyticsRecord rec)
+    string? pendingName;
+    AnalyticsParameter[]? pendingParameters;
+    DateTime pendingTime;
+    Action<Utf8JsonWriter>? writePending;
+
+    static void Write(Utf8JsonWriter w, string name, AnalyticsParameter[] parameters, DateTime timeUtc)
     {
-        w.WriteString("time", JsonLinesFile.Iso(rec.timeUtc));
-        w.WriteString("name", rec.name);
+        JsonLinesFile.WriteIso(w, "time", timeUtc);
+        w.WriteString("name", name);
         w.WriteStartObject("parameters");
-        foreach (var p in rec.parameters)
+        foreach (var p in parameters)
         {
             if (p.stringValue != null) w.WriteString(p.name, p.stringValue);
             else w.WriteNumber(p.name, p.doubleValue!.Value);

@@ -93,4 +93,12 @@ internal sealed class JsonLinesFile
     }
 
     public static string Iso(DateTime utc) => utc.ToString("O", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Writes <see cref="Iso"/> of <paramref name="utc"/> as a property, formatted on the stack.</summary>
+    public static void WriteIso(Utf8JsonWriter w, string property, DateTime utc)
+    {
+        Span<char> text = stackalloc char[40];
+        if (utc.TryFormat(text, out int n, "O", System.Globalization.CultureInfo.InvariantCulture)) w.WriteString(property, text[..n]);
+        else w.WriteString(property, Iso(utc));
+    }
 }

@@ -21,10 +21,15 @@ public sealed class AttributionService
     readonly JsonLinesFile file;
     readonly List<AttributionRecord> received = new();
 
+    readonly bool keepInMemory;
+
     /// <param name="dataDir">Folder for attribution.jsonl; null keeps records in memory only.</param>
-    public AttributionService(string? dataDir)
+    /// <param name="keepInMemory">Keep every record in <see cref="records"/> too; false (with a data folder) leaves
+    /// attribution.jsonl the only record, so a long session does not grow a list.</param>
+    public AttributionService(string? dataDir, bool keepInMemory = true)
     {
         file = new JsonLinesFile(dataDir, FileName, "Attribution");
+        this.keepInMemory = keepInMemory || file.filePath == null;
     }
 
     public string? filePath => file.filePath;
@@ -35,24 +40,34 @@ public sealed class AttributionService
         get { lock (received) return received.ToArray(); }
     }
 
-    public void TrackEvent(AttributionEvent e) =>
-        Record(new AttributionRecord(AttributionRecord.KindEvent, e.token, null, DateTime.UtcNow));
+    public void TrackEvent(AttributionEvent e) => Record(AttributionRecord.KindEvent, e.token, null);
 
-    public void TrackAdRevenue(AdRevenue r) =>
-        Record(new AttributionRecord(AttributionRecord.KindAdRevenue, null, r, DateTime.UtcNow));
+    public void TrackAdRevenue(AdRevenue r) => Record(AttributionRecord.KindAdRevenue, null, r);
 
-    void Record(AttributionRecord rec)
+    void Record(string kind, string? token, AdRevenue? revenue)
     {
-        lock (received) received.Add(rec);
-        file.Append(w => Write(w, rec));
+        var now = DateTime.UtcNow;
+        lock (received)
+        {
+            if (keepInMemory) received.Add(new AttributionRecord(kind, token, revenue, now));
+            // The line is written from fields by a kept delegate: no record or closure for each line.
+            (pendingKind, pendingToken, pendingRevenue, pendingTime) = (kind, token, revenue, now);
+            file.Append(writePending ??= w => Write(w, pendingKind!, pendingToken, pendingRevenue, pendingTime));
+            (pendingKind, pendingToken, pendingRevenue) = (null, null, null);
+        }
     }
 
-    static void Write(Utf8JsonWriter w, AttributionRecord rec)
+    string? pendingKind, pendingToken;
+    AdRevenue? pendingRevenue;
+    DateTime pendingTime;
+    Action<Utf8JsonWriter>? writePending;
+
+    static void Write(Utf8JsonWriter w, string kind, string? token, AdRevenue? adRevenue, DateTime timeUtc)
     {
-        w.WriteString("time", JsonLinesFile.Iso(rec.timeUtc));
-        w.WriteString("kind", rec.kind);
-        if (rec.token != null) w.WriteString("token", rec.token);
-        if (rec.adRevenue is { } r)
+        JsonLinesFile.WriteIso(w, "time", timeUtc);
+        w.WriteString("kind", kind);
+        if (token != null) w.WriteString("token", token);
+        if (adRevenue is { } r)
         {
             w.WriteString("source", r.source);
             if (r.revenue is { } amount) w.WriteNumber("revenue", amount);

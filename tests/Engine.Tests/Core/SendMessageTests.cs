@@ -76,6 +76,36 @@ public class SendMessageTests
         host.Step();
     }
 
+    // Its own type, so no other test has made its calls already.
+    sealed class Prepared : Behaviour
+    {
+        public int texts, bare;
+        public void Answer(string text) => texts += text.Length;
+        public void Closed() => bare++;
+    }
+
+    [Theory]
+    [InlineData("Answer")] // takes the text
+    [InlineData("Closed")] // takes nothing
+    public void A_prepared_message_arrives_the_first_time_without_making_anything(string name)
+    {
+        using var world = new World();
+        // The first prepared message of a process makes what every one shares; another type's takes that here.
+        var warm = new GameObject("warm");
+        warm.AddComponent<Receiver>();
+        Messages.Prepare(warm, "Started");
+        warm.SendMessage("Started", null);
+        var go = new GameObject("prepared receiver");
+        var r = go.AddComponent<Prepared>();
+        Messages.Prepare(go, name, "NotAMethod", "");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int received = go.SendMessage(name, "abc");
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(1, received);
+        Assert.Equal(name == "Answer" ? (3, 0) : (0, 1), (r.texts, r.bare));
+        Assert.Equal(0, made);
+    }
+
     [Fact]
     public void A_destroyed_object_receives_nothing()
     {

@@ -84,14 +84,17 @@ public class RichTextTests
             Assert.Equal(Show(RichText.Parse(t, Color.white, 10f)), Show(kept));
         }
 
-        // A counter with a styled suffix: only the number is a new string.
+        // A counter with a styled suffix: the number takes its kept text, so nothing is new.
         string left = kept[1][0].text;
         RichText.Parse("12\n<color=#A50174><size=2.3>LEFT</size></color>", Color.white, 10f, kept);
         long before = GC.GetAllocatedBytesForCurrentThread();
         RichText.Parse("11\n<color=#A50174><size=2.3>LEFT</size></color>", Color.white, 10f, kept);
         long made = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Same(left, kept[1][0].text);
-        Assert.Equal("11", kept[0][0].text);
-        Assert.True(made <= 32, $"{made} B for one new number");
+        Assert.Same(NumberText.Of(11), kept[0][0].text);
+        Assert.Equal(0, made);
+        // Only a plain number: leading zeros, signs and other digits-with-letters keep their own text.
+        foreach (var t in new[] { "007", "-3", "12a", "1234567" })
+            Assert.Equal(t, RichText.Parse(t + "<b>x</b>", Color.white, 10f)[0][0].text);
     }
 }

@@ -42,7 +42,7 @@ public static class FlatArt
 
     static Sprite BuildEmoji(int kind)
     {
-        return Raster.Deferred(128, 128, "emoji " + kind, 128 / 0.7f, r =>
+        return Raster.PaintAhead(Raster.Deferred(128, 128, "emoji " + kind, 128 / 0.7f, r =>
         {
             // Bubble with a tail pointing down at the passenger.
             r.Polygon([new(48, 96), new(64, 124), new(78, 96)], ink);
@@ -87,7 +87,7 @@ public static class FlatArt
                     r.Line(new(90, 16), new(104, 16), 4, z); r.Line(new(104, 16), new(90, 30), 4, z); r.Line(new(90, 30), new(104, 30), 4, z);
                     break;
             }
-        });
+        }));
     }
 
     static void Heart(Raster r, Vector2 c, float s, Color col)
@@ -155,12 +155,12 @@ public static class FlatArt
 
     // ---------------- small pieces ----------------
 
-    static readonly Lazy<Sprite> ring = new(() => Raster.Deferred(128, 128, "touch ring", 128f, r => r.Ring(new Vector2(64, 64), 52, 12, paper)));
+    static readonly Lazy<Sprite> ring = new(() => Raster.PaintAhead(Raster.Deferred(128, 128, "touch ring", 128f, r => r.Ring(new Vector2(64, 64), 52, 12, paper))));
 
     /// <summary>A white ring one unit across (the touch marker).</summary>
     public static Sprite touchRing => ring.Value;
 
-    static readonly Lazy<Sprite> veil = new(() => Raster.Deferred(4, 4, "veil", 4f, _ => { }, new Color(0.02f, 0.03f, 0.08f, 0.62f)));
+    static readonly Lazy<Sprite> veil = new(() => Raster.PaintAhead(Raster.Deferred(4, 4, "veil", 4f, _ => { }, new Color(0.02f, 0.03f, 0.08f, 0.62f))));
     /// <summary>The VIP overlay's veil: one unit square of see-through dark blue.</summary>
     public static Sprite shade => veil.Value;
 }

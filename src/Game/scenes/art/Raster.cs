@@ -160,6 +160,17 @@ public sealed class Raster
         return new Sprite(texture, new RectF(0, 0, width, height), name) { pixelsPerUnit = pixelsPerUnit };
     }
 
+    /// <summary>
+    /// In the window, starts painting <paramref name="sprite"/> on a worker now, for art first drawn in the middle of
+    /// play (a passenger's emoji, the touch ring, a dialog's veil, an icon): painting one makes hundreds of KB of
+    /// scratch and pixels, which the frame that first draws it would otherwise make on the main thread.
+    /// </summary>
+    public static Sprite PaintAhead(Sprite sprite)
+    {
+        if (World.Current?.ui.textMeasurer != null) sprite.texture.PaintOnWorker();
+        return sprite;
+    }
+
     /// <summary>The whole canvas as a sprite, <paramref name="pixelsPerUnit"/> pixels to a world unit.</summary>
     public Sprite ToSprite(string name, float pixelsPerUnit)
     {

@@ -21,10 +21,8 @@ public static class Icons
             if (cache.TryGetValue(name, out var s)) return s;
             s = Deferred(Px, "icon_" + name, paint);
             cache[name] = s;
-            // In the window, the icon is painted on a worker as soon as a screen asks for it, so the frame that
-            // first draws it only uploads (painting one makes about 0.7 MB of scratch and pixels).
-            if (World.Current?.ui.textMeasurer != null) { var texture = s.texture; _ = Task.Run(() => _ = texture.pixels); }
-            return s;
+            // The icon is painted as soon as a screen asks for it (about 0.7 MB of scratch and pixels an icon).
+            return Raster.PaintAhead(s);
         }
     }
 

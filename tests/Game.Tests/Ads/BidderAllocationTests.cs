@@ -1,0 +1,186 @@
+using Curbside.Engine;
+using Curbside.Engine.Platform;
+using Curbside.Engine.Storage;
+using Curbside.Services.Ads;
+
+namespace Curbside.Game.Tests.Ads;
+
+/// <summary>
+/// A bidder on a simulated network asks again as soon as each answer comes, as the Mintegral plug-in does every
+/// few seconds for the whole session: once its first rounds are over, its loads, their answers, a won ad's banner
+/// view with its paid notice, the ads.jsonl lines and the log file's lines make no garbage on the game's thread.
+/// </summary>
+public sealed class BidderAllocationTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "curbside-bidder-" + Guid.NewGuid().ToString("N"));
+    readonly IPlatform savedPlatform = Platform.current;
+    readonly bool console = Log.consoleEnabled;
+
+    public BidderAllocationTests()
+    {
+        Directory.CreateDirectory(dir);
+        Log.consoleEnabled = false;
+        PlayerPrefs.Use(PrefsStore.InMemory());
+        Platform.current = new FakePlatform();
+    }
+
+    public void Dispose()
+    {
+        AdSimulators.Reset();
+        Platform.current = savedPlatform;
+        Log.consoleEnabled = console;
+        try { Directory.Delete(dir, true); }
+        catch (IOException) { }
+    }
+
+    /// <summary>The bidder: one kept answer delegate, one kept paid handler, its last ad let go of with the next bid.</summary>
+    sealed class Bidder
+    {
+        readonly SimAdNetwork network;
+        readonly Action<SimAd?, SimAdError?, int> answer;
+        readonly Action<AdValue> paid;
+        SimAd? shown;
+        int asked;
+        public int answered, filled, paidCount, wrong;
+        public readonly HashSet<SimAd> distinct = new(ReferenceEqualityComparer.Instance);
+
+        public Bidder(SimAdNetwork network)
+        {
+            this.network = network;
+            answer = Answered;
+            paid = _ => paidCount++;
+        }
+
+        public void Bid()
+        {
+            var letGo = shown;
+            if (letGo != null)
+            {
+                network.SetVisible(letGo, false);
+                network.Destroy(letGo);
+            }
+            shown = null;
+            network.Load(AdFormat.banner, "unit_1", false, answer, ++asked, letGo);
+        }
+
+        void Answered(SimAd? ad, SimAdError? error, int request)
+        {
+            // Counted, not asserted here: an assertion makes garbage of its own in the measured frames.
+            if (request != asked || (ad == null) == (error == null)) wrong++;
+            answered++;
+            Log.Info("bidder: answered");
+            if (ad != null)
+            {
+                filled++;
+                distinct.Add(ad);
+                if (ad.isDestroyed || ad.isShown || ad.onPaid != null) wrong++;
+                ad.onPaid = paid;
+                network.SetVisible(ad, true);
+                shown = ad;
+            }
+            Bid();
+        }
+    }
+
+    [Theory]
+    [InlineData("1")]   // every bid wins: the ad let go of is loaded into again
+    [InlineData("0.5")] // a lost bid keeps the ad it was handed for the next win
+    [InlineData("0")]   // every bid fails
+    public void Rounds_of_bids_allocate_nothing_once_warm(string fillRate)
+    {
+        var world = new World(11);
+        var logFile = new FileLogSink(Path.Combine(dir, "logs"));
+        Log.AddSink(logFile);
+        try
+        {
+            var settings = TestSettings.Of(("Consent:Required", "false"), ("Ads:Sim:bidder:FillRate", fillRate),
+                ("Ads:Sim:bidder:LoadMinSeconds", "0.05"), ("Ads:Sim:bidder:LoadMaxSeconds", "0.3"), ("Ads:Sim:bidder:InitSeconds", "0"));
+            var kit = AdSimulators.current = new AdSimulators(settings, dir, 11);
+            var network = kit.Network("bidder");
+            network.Initialize(() => { });
+            var bidder = new Bidder(network);
+            bidder.Bid();
+            for (int i = 0; i < 600; i++) world.Step(1f / 60f);
+            int warmAnswers = bidder.answered, warmFills = bidder.filled;
+
+            long bytes = 0, worst = 0;
+            for (int i = 0; i < 60 * 60; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                world.Step(1f / 60f);
+                long frame = GC.GetAllocatedBytesForCurrentThread() - before;
+                bytes += frame;
+                worst = Math.Max(worst, frame);
+            }
+            int rounds = bidder.answered - warmAnswers, fills = bidder.filled - warmFills;
+
+            Assert.True(rounds > 200, $"only {rounds} answers in a minute");
+            Assert.Equal(0, bidder.wrong);
+            Assert.True(bytes == 0, $"{rounds} rounds ({fills} won) allocated {bytes} B, the worst frame {worst} B");
+            Assert.Equal(bidder.filled, bidder.paidCount);
+            // The ads were loaded into again, not made anew: a handful of objects served every win.
+            if (bidder.filled > 0) Assert.InRange(bidder.distinct.Count, 1, 3);
+            else Assert.Equal("0", fillRate);
+            // ads.jsonl still has every answer, each won ad with a serial of its own.
+            var lines = File.ReadAllLines(kit.log.filePath!);
+            var loaded = lines.Where(l => l.Contains("\"event\":\"loaded\"")).ToList();
+            Assert.Equal(bidder.filled, loaded.Count);
+            Assert.Equal(loaded.Count, loaded.Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("ad").GetInt32()).Distinct().Count());
+            Assert.Equal(bidder.answered - bidder.filled, lines.Count(l => l.Contains("\"event\":\"load_failed\"")));
+            Assert.Equal(bidder.answered, File.ReadAllLines(logFile.path).Count(l => l.EndsWith(" [info] bidder: answered", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            Log.RemoveSink(logFile);
+            logFile.Dispose();
+            world.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Only_a_destroyed_ad_of_the_network_off_screen_can_be_let_go_of()
+    {
+        var world = new World(3);
+        try
+        {
+            var kit = AdSimulators.current = new AdSimulators(TestSettings.Of(("Consent:Required", "false"), ("Ads:Sim:All:FillRate", "1"),
+                ("Ads:Sim:All:LoadMinSeconds", "0.05"), ("Ads:Sim:All:LoadMaxSeconds", "0.1"), ("Ads:Sim:All:InitSeconds", "0")), null, 3);
+            var network = kit.Network("a");
+            var other = kit.Network("b");
+            network.Initialize(() => { });
+            other.Initialize(() => { });
+            SimAd? got = null, fromOther = null;
+            network.Load(AdFormat.banner, "u", false, (ad, _, _) => got = ad, 1);
+            other.Load(AdFormat.banner, "u", false, (ad, _, _) => fromOther = ad, 1);
+            for (int i = 0; i < 20; i++) world.Step(1f / 60f);
+            Assert.NotNull(got);
+            Assert.NotNull(fromOther);
+            var first = got!;
+            int serial = first.serial;
+
+            // Still live, on screen, or another network's: refused, and nothing is asked.
+            int loads = network.loadCount;
+            Assert.Throws<ArgumentException>(() => network.Load(AdFormat.banner, "u", false, (_, _, _) => { }, 2, first));
+            network.SetVisible(first, true);
+            network.Destroy(first);
+            Assert.False(first.isVisible);
+            other.Destroy(fromOther!);
+            Assert.Throws<ArgumentException>(() => network.Load(AdFormat.banner, "u", false, (_, _, _) => { }, 2, fromOther));
+            Assert.Equal(loads, network.loadCount);
+
+            // Destroyed (which takes it off screen): loaded into again, with a new serial and none of its old handlers.
+            first.onPaid = _ => { };
+            first.onClosed = () => { };
+            got = null;
+            network.Load(AdFormat.mrec, "v", false, (ad, _, _) => got = ad, 3, first);
+            for (int i = 0; i < 20; i++) world.Step(1f / 60f);
+            Assert.Same(first, got);
+            Assert.True(first.serial > serial);
+            Assert.Equal((AdFormat.mrec, "v"), (first.format, first.unitId));
+            Assert.False(first.isDestroyed || first.isShown || first.isVisible);
+            Assert.Null(first.onPaid);
+            Assert.Null(first.onClosed);
+        }
+        finally { world.Dispose(); }
+    }
+}

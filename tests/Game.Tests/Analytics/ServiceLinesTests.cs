@@ -1,0 +1,65 @@
+using System.Text.Json;
+using Curbside.Services.Analytics;
+using Curbside.Services.Attribution;
+
+namespace Curbside.Game.Tests.Analytics;
+
+/// <summary>
+/// The analytics and attribution stand-ins write one line per event to their files; kept in memory or not, the
+/// lines are the same, and with only the file as the record an event makes no garbage once the file is open.
+/// </summary>
+public sealed class ServiceLinesTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "curbside-lines-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); }
+        catch (IOException) { }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Every_event_is_a_line_and_only_the_kept_ones_are_in_memory(bool keep)
+    {
+        var folder = Path.Combine(dir, keep ? "kept" : "file");
+        var analytics = new AnalyticsService(folder, keep);
+        var attribution = new AttributionService(folder, keep);
+        var parameters = AnalyticsService.AdImpressionParameters("Admob", "Pangle", "unit/1", "BannerAds", 0.0125);
+        var revenue = new AdRevenue("applovin_max_sdk") { revenue = 0.0125, currency = "USD", adRevenueNetwork = "Pangle", adRevenueUnit = "unit/1" };
+        // The first of each opens its file; the rest are measured.
+        analytics.LogEvent(AnalyticsService.EventAdImpression, parameters);
+        attribution.TrackAdRevenue(revenue);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            analytics.LogEvent(AnalyticsService.EventAdImpression, parameters);
+            attribution.TrackAdRevenue(revenue);
+        }
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        var lines = File.ReadAllLines(Path.Combine(folder, AnalyticsService.FileName));
+        Assert.Equal(51, lines.Length);
+        var p = JsonDocument.Parse(lines[^1]).RootElement.GetProperty("parameters");
+        Assert.Equal("Pangle", p.GetProperty(AnalyticsService.ParameterAdSource).GetString());
+        Assert.Equal(0.0125, p.GetProperty(AnalyticsService.ParameterValue).GetDouble());
+        var revenueLines = File.ReadAllLines(Path.Combine(folder, AttributionService.FileName));
+        Assert.Equal(51, revenueLines.Length);
+        Assert.Equal("Pangle", JsonDocument.Parse(revenueLines[^1]).RootElement.GetProperty("network").GetString());
+        Assert.Equal(keep ? 51 : 0, analytics.events.Count);
+        Assert.Equal(keep ? 51 : 0, attribution.records.Count);
+        if (!keep) Assert.Equal(0, made);
+    }
+
+    [Fact]
+    public void Without_a_data_folder_events_are_kept_in_memory_whatever_was_asked()
+    {
+        var analytics = new AnalyticsService(null, keepInMemory: false);
+        var attribution = new AttributionService(null, keepInMemory: false);
+        analytics.LogEvent("a");
+        attribution.TrackAdRevenue(new AdRevenue("s"));
+        Assert.Single(analytics.events);
+        Assert.Single(attribution.records);
+    }
+}
