@@ -86,4 +86,31 @@ public class ToneSynthTests
         long own = loop.samples.Length * sizeof(float);
         Assert.True(allocated < own * 2, $"allocated {allocated} bytes for a loop of {own}");
     }
+
+    [Theory]
+    [InlineData("C Am F G C Em F G", 72f, 4, 0.22f)]   // the game's loop
+    [InlineData("C G Am F", 80f, 4, 0.3f)]
+    [InlineData("F#m7 Bbmaj7", 131f, 3, 1f)]           // notes ringing past the end wrap round
+    [InlineData("C", 200f, 1, 0.5f)]
+    [InlineData("", 60f, 2, 0.1f)]
+    public void The_16_bit_loop_is_the_float_loop_rounded(string progression, float bpm, int beatsPerChord, float volume)
+    {
+        var expected = AudioClip.ToPcm16(ToneSynth.MusicLoop(progression, bpm, beatsPerChord, volume, "m"));
+        var made = ToneSynth.MusicLoopPcm16(progression, bpm, beatsPerChord, volume, "m");
+        Assert.Empty(made.samples);
+        Assert.Equal(expected.sampleRate, made.sampleRate);
+        Assert.Equal(expected.pcm16, made.pcm16);
+    }
+
+    [Fact]
+    public void The_16_bit_loop_allocates_no_managed_float_copy()
+    {
+        ToneSynth.MusicLoopPcm16("C", bpm: 200f, beatsPerChord: 1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var loop = ToneSynth.MusicLoopPcm16("C Am F G C Em F G", bpm: 72f, beatsPerChord: 4, volume: 0.22f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long own = loop.pcm16!.Length * sizeof(short);
+        // The clip's own array and a few small objects; a float mix alone would be twice the clip.
+        Assert.True(allocated < own + 64 * 1024, $"allocated {allocated} bytes for a 16-bit loop of {own}");
+    }
 }
