@@ -13,6 +13,7 @@ public static class Icons
 {
     const int Px = 192;
     static readonly Dictionary<string, Sprite> cache = new();
+    static Task painting = Task.CompletedTask;   // the icons being painted ahead, in the order asked
 
     static Sprite Get(string name, Action<IconRaster> paint)
     {
@@ -22,8 +23,13 @@ public static class Icons
             s = Deferred(Px, "icon_" + name, paint);
             cache[name] = s;
             // In the window, the icon is painted on a worker as soon as a screen asks for it, so the frame that
-            // first draws it only uploads (painting one makes about 0.7 MB of scratch and pixels).
-            if (World.Current?.ui.textMeasurer != null) { var texture = s.texture; _ = Task.Run(() => _ = texture.pixels); }
+            // first draws it only uploads (painting one makes about 0.7 MB of scratch and pixels). One worker
+            // paints them in turn: a dozen at once would each want a canvas of their own.
+            if (World.Current?.ui.textMeasurer != null)
+            {
+                var texture = s.texture;
+                painting = painting.ContinueWith(done => texture.pixels, TaskScheduler.Default);
+            }
             return s;
         }
     }
