@@ -13,7 +13,10 @@ public static class ProcessAge
     // The kernel counts process start in USER_HZ ticks, 100 a second on every Linux the runtime supports.
     const int TicksPerSecond = 100;
 
-    /// <summary>Milliseconds since the process started, or null where no start time can be had.</summary>
+    /// <summary>
+    /// Milliseconds since the process started, or null where no start time can be had. On Linux to the kernel's
+    /// 10 ms tick, the grain the process start is kept at anyway.
+    /// </summary>
     public static double? Milliseconds()
     {
         if (OperatingSystem.IsLinux())
