@@ -172,6 +172,8 @@ public static class RaylibHost
 
         // One delegate for the whole run: handing the local function over each frame would make a new one every time.
         Action draw = Draw;
+        int settleAtFrame = -1;
+        SceneManager.sceneLoaded += _ => settleAtFrame = framesDrawn + SettleFramesAfterLoad;
         while (!RL.WindowShouldClose())
         {
             FrameAllocationStats.Mark();
@@ -227,6 +229,7 @@ public static class RaylibHost
                 FrameStats.Ms(swapTicks), scene.trianglesSent, scene.drawCalls);
             framesDrawn++;
             if (framesDrawn == 1) LogFirstFrame();
+            if (framesDrawn == settleAtFrame) SettleMemory(framesDrawn);
 
             if (f12) ScreenCapture.RemoveNativeDuplicate();
 
@@ -240,6 +243,35 @@ public static class RaylibHost
         secondsRun = clock.Elapsed.TotalSeconds;
         return 0;
     }
+
+    /// <summary>
+    /// Frames after a scene is set up before the memory its set-up left behind is given back: by then its first
+    /// draws have uploaded the pictures and meshes (whose CPU copies go) and the art asked for at once is painted.
+    /// </summary>
+    const int SettleFramesAfterLoad = 10;
+
+    /// <summary>
+    /// Gives back what a scene's set-up left behind, once per scene: a compacting collection that returns the
+    /// collector's emptied regions, then glibc's trim of the native heaps' free pages (the renderer's set-up
+    /// frees much of what it took). Play allocates next to nothing afterwards, so without this the resident
+    /// size stays at the set-up's high-water mark for the whole scene. About 2-4 ms, once.
+    /// </summary>
+    static void SettleMemory(int frame)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        string trimmed = "no native trim";
+        if (OperatingSystem.IsLinux())
+        {
+            try { trimmed = malloc_trim(0) != 0 ? "native heap trimmed" : "nothing to trim"; }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { trimmed = "no malloc_trim here"; }
+        }
+        Log.Info($"Settled memory at frame {frame}, {SettleFramesAfterLoad} frames after a scene's set-up, in " +
+                 $"{Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms ({trimmed}).");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
+    static extern int malloc_trim(nuint pad);
 
     /// <summary>How long the process took to show its first picture, for start-up measurements.</summary>
     static void LogFirstFrame()

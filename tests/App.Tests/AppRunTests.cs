@@ -41,4 +41,21 @@ public class AppRunTests
                 colours.Add(img.At(x, y));
         Assert.True(colours.Count > 20, $"only {colours.Count} distinct colours in the frame");
     }
+
+    [Fact]
+    public void Window_gives_back_set_up_memory_once_a_scene_ten_frames_after_it_loads()
+    {
+        var data = AppProcess.TempDir();
+        var shot = Path.Combine(data, "frame.png");
+        // The quick loading screen, then the level: two scenes set up.
+        var r = AppProcess.Run(["--data-dir", data, "--quick-load", "--level", "3", "--shot", shot, "--after", "3"],
+            timeoutSeconds: 90, underXvfb: true);
+        Assert.True(r.exitCode == 0, r.stdout + r.stderr);
+        var frames = System.Text.RegularExpressions.Regex.Matches(r.stdout + r.stderr, @"Settled memory at frame (\d+)")
+            .Select(m => int.Parse(m.Groups[1].Value)).ToList();
+        Assert.True(frames.Count >= 2, r.stdout + r.stderr);
+        Assert.Equal(frames.Count, frames.Distinct().Count());
+        Assert.All(frames, f => Assert.True(f >= 10, $"settled at frame {f}, before the scene's first draws"));
+        Assert.Contains("native heap trimmed", r.stdout + r.stderr);
+    }
 }

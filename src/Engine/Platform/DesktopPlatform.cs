@@ -1,4 +1,3 @@
-using System.Net.NetworkInformation;
 using System.Reflection;
 using Curbside.Engine.Config;
 using Curbside.Engine.Storage;
@@ -188,7 +187,7 @@ public sealed class DesktopPlatform : IPlatform
             case "offline": result = NetworkReachability.NotReachable; break;
             default:
                 try { result = readNetworkUp() ? NetworkReachability.ReachableViaLocalArea : NetworkReachability.NotReachable; }
-                catch (Exception e) when (e is NetworkInformationException or IOException or UnauthorizedAccessException or PlatformNotSupportedException)
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or PlatformNotSupportedException)
                 {
                     // Unreadable state is no proof of being offline: keep the last answer.
                     Log.Info($"cannot read the network state: {e.Message}");

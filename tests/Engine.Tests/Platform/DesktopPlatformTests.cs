@@ -171,6 +171,64 @@ public sealed class DesktopPlatformTests : IDisposable
         Assert.Equal(online, NetworkState.HasRoute(nics));
     }
 
+    const string Route4Header = "Iface\tDestination\tGateway \tFlags\tRefCnt\tUse\tMetric\tMask\t\tMTU\tWindow\tIRTT\n";
+    const string DefaultVia = "eth0\t00000000\t010200C0\t0003\t0\t0\t0\t00000000\t0\t0\t0\n";
+    const string LinkOnly = "eth0\t000200C0\t00000000\t0001\t0\t0\t0\t00FFFFFF\t0\t0\t0\n";
+    const string V6DefaultVia = "00000000000000000000000000000000 00 00000000000000000000000000000000 00 fd000000000000000000000000000001 00000400 00000002 00000000 00000003     eth0\n";
+    const string V6LinkOnly = "fe800000000000000000000000000000 40 00000000000000000000000000000000 00 00000000000000000000000000000000 00000100 00000002 00000000 00000001     eth0\n";
+
+    public static TheoryData<string?, string?, string?, string?, bool?> KernelFiles => new()
+    {
+        // IPv4 routes, IPv6 routes, eth0's operstate, eth0's type -> online (null: the table cannot be read)
+        { Route4Header + DefaultVia + LinkOnly, "", "up", "1", true },
+        { Route4Header + LinkOnly, V6LinkOnly, "up", "1", false },           // on a network, but no way out
+        { Route4Header + LinkOnly, V6DefaultVia, "up", "1", true },          // out through IPv6 only
+        { Route4Header + DefaultVia, null, "down", "1", false },             // cable out: the route is still listed
+        { Route4Header + DefaultVia, null, "unknown", "1", false },
+        { Route4Header + DefaultVia, null, "up", "772", false },             // a loopback by type, whatever its name
+        { Route4Header + DefaultVia, null, null, null, false },              // the interface has gone
+        { Route4Header, null, "up", "1", false },
+        { "", null, "up", "1", false },
+        { "garbage\n\n\t\t\n", "x y\n", "up", "1", false },
+        { null, V6DefaultVia, "up", "1", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(KernelFiles))]
+    public void Linux_reads_its_way_out_from_the_kernels_own_files(string? route4, string? route6, string? state, string? type, bool? online)
+    {
+        var files = new Dictionary<string, string?>
+        {
+            ["/proc/net/route"] = route4, ["/proc/net/ipv6_route"] = route6,
+            ["/sys/class/net/eth0/operstate"] = state, ["/sys/class/net/eth0/type"] = type,
+        };
+        Assert.Equal(online, NetworkState.LinuxHasRoute(p => files.GetValueOrDefault(p)));
+    }
+
+    [Fact]
+    public void Lo_and_odd_names_from_the_routing_table_never_count_and_never_become_other_paths()
+    {
+        var asked = new List<string>();
+        string? Read(string p)
+        {
+            asked.Add(p);
+            return p switch
+            {
+                "/proc/net/route" => Route4Header + DefaultVia.Replace("eth0", "lo") + DefaultVia.Replace("eth0", "../../etc"),
+                _ => "up",
+            };
+        }
+        Assert.Equal(false, NetworkState.LinuxHasRoute(Read));
+        Assert.DoesNotContain(asked, p => p.Contains(".."));
+    }
+
+    [Fact]
+    public void On_this_machine_the_kernel_reader_agrees_with_the_framework()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Assert.Equal(NetworkState.FrameworkHasRoute(), NetworkState.MachineHasRoute());
+    }
+
     [Fact]
     public void The_machine_network_state_agrees_with_the_kernel_routing_table()
     {

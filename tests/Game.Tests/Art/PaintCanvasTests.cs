@@ -49,3 +49,34 @@ public class PaintCanvasTests
         Assert.Equal(fresh, reused);
     }
 }
+
+[CollectionDefinition(nameof(PaintCanvasKeepingTests), DisableParallelization = true)]
+public class PaintCanvasKeepingCollection { }
+
+/// <summary>Alone: any other test that paints takes and gives the same canvas.</summary>
+[Collection(nameof(PaintCanvasKeepingTests))]
+public class PaintCanvasKeepingTests
+{
+    // Out of line, so no local of the test keeps the canvas reachable.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference UseAndGiveBack()
+    {
+        var first = PaintCanvas.Take(1000);
+        first[3] = 1f;
+        PaintCanvas.Give(first);
+        var again = PaintCanvas.Take(500);
+        Assert.Same(first, again);
+        Assert.Equal(0f, again[3]);
+        PaintCanvas.Give(again);
+        return new WeakReference(again);
+    }
+
+    [Fact]
+    public void The_kept_canvas_is_reused_between_paints_and_let_go_by_a_full_collection()
+    {
+        var weak = UseAndGiveBack();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true);
+        Assert.False(weak.IsAlive, "the spare canvas outlived a full collection");
+        Assert.Equal(700, PaintCanvas.Take(700).Length);
+    }
+}

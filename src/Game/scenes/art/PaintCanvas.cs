@@ -7,18 +7,22 @@ namespace Curbside.Game;
 /// </summary>
 static class PaintCanvas
 {
-    static float[]? spare;
+    // Held weakly: the canvas is worth keeping while the start-up paints come one after another, not for the
+    // rest of the run (it is the largest thing left on the managed heap); the first full collection after the
+    // painting lets it go, and a later paint makes one again.
+    static readonly WeakReference<float[]?> spare = new(null);
 
     /// <summary>A canvas of at least <paramref name="length"/> floats, the first <paramref name="length"/> zero.</summary>
     public static float[] Take(int length)
     {
+        float[]? c;
         // Taken, not shared: a paint on another thread (or inside this paint) meanwhile gets a canvas of its own.
-        var c = Interlocked.Exchange(ref spare, null);
-        if (c == null || c.Length < length)
+        lock (spare)
         {
-            if (c != null) Give(c);
-            return new float[length];
+            if (spare.TryGetTarget(out c) && c != null && c.Length >= length) spare.SetTarget(null);
+            else c = null;
         }
+        if (c == null) return new float[length];
         Array.Clear(c, 0, length);
         return c;
     }
@@ -26,12 +30,9 @@ static class PaintCanvas
     /// <summary>Gives a canvas back once its pixels are copied out; the larger of it and the spare is kept.</summary>
     public static void Give(float[] canvas)
     {
-        var held = Volatile.Read(ref spare);
-        while (held == null || held.Length < canvas.Length)
+        lock (spare)
         {
-            var seen = Interlocked.CompareExchange(ref spare, canvas, held);
-            if (seen == held) return;
-            held = seen;
+            if (!spare.TryGetTarget(out var held) || held == null || held.Length < canvas.Length) spare.SetTarget(canvas);
         }
     }
 }
