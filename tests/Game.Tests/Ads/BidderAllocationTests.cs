@@ -137,6 +137,66 @@ public sealed class BidderAllocationTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("1")]
+    [InlineData("0.5")] // failed refreshes keep the last ad and hand the unit's one error
+    [InlineData("0")]
+    public void A_max_view_refreshing_for_a_minute_makes_nothing_once_warm_and_each_paid_names_its_own_ad(string fillRate)
+    {
+        var world = new World(5);
+        try
+        {
+            var kit = AdSimulators.current = new AdSimulators(TestSettings.Of(("Consent:Required", "false"), ("Ads:Sim:max:FillRate", fillRate),
+                ("Ads:Sim:max:LoadMinSeconds", "0.05"), ("Ads:Sim:max:LoadMaxSeconds", "0.2"), ("Ads:Sim:max:InitSeconds", "0"),
+                ("Ads:Sim:max:Ecpm", "1000"), ("Ads:Sim:max:EcpmMin", "500"), (MaxSdk.RefreshSetting, "1")), dir, 5);
+            var sdk = kit.Max;
+            int loaded = 0, failed = 0, paid = 0, wrong = 0;
+            double lastRevenue = -1;
+            MaxErrorInfo? firstError = null;
+            sdk.OnBannerAdLoadedEvent += (unit, info) =>
+            {
+                loaded++;
+                if (unit != "view" || info.adUnitIdentifier != "view" || info.adFormat != "BANNER" || info.revenue == lastRevenue) wrong++;
+                lastRevenue = info.revenue;
+            };
+            sdk.OnBannerAdLoadFailedEvent += (_, error) =>
+            {
+                failed++;
+                firstError ??= error;
+                if (!ReferenceEquals(firstError, error)) wrong++;
+            };
+            sdk.OnBannerAdRevenuePaidEvent += (_, info) =>
+            {
+                paid++;
+                if (info.revenue != lastRevenue) wrong++;
+            };
+            sdk.InitializeSdk();
+            sdk.CreateBanner("view", MaxAdViewPosition.BottomCenter);
+            sdk.ShowBanner("view");
+            for (int i = 0; i < 600; i++) world.Step(1f / 60f);
+            int warmLoads = loaded + failed;
+
+            long bytes = 0, worst = 0;
+            for (int i = 0; i < 60 * 60; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                world.Step(1f / 60f);
+                long frame = GC.GetAllocatedBytesForCurrentThread() - before;
+                bytes += frame;
+                worst = Math.Max(worst, frame);
+            }
+            int rounds = loaded + failed - warmLoads;
+
+            Assert.True(rounds > 40, $"only {rounds} reloads in a minute");
+            Assert.Equal(0, wrong);
+            Assert.True(bytes == 0, $"{rounds} reloads allocated {bytes} B, the worst frame {worst} B");
+            Assert.Equal(loaded, paid);
+            Assert.Equal(fillRate == "1", failed == 0);
+            Assert.Equal(fillRate == "0", loaded == 0);
+        }
+        finally { world.Dispose(); }
+    }
+
     [Fact]
     public void Only_a_destroyed_ad_of_the_network_off_screen_can_be_let_go_of()
     {
