@@ -67,8 +67,12 @@ public static class AdScreen
         if (callsWorld != w)
         {
             callsWorld = w;
-            calls = (() => { w.SetFocused(false); w.SetPaused(true); }, () => { w.SetPaused(false); w.SetFocused(true); });
+            calls = MakeCalls(w);
         }
         return calls;
     }
+
+    // Apart from Calls: a lambda's captured world would be made on every call of the method that holds it.
+    static (Action lose, Action regain) MakeCalls(World w) =>
+        (() => { w.SetFocused(false); w.SetPaused(true); }, () => { w.SetPaused(false); w.SetFocused(true); });
 }

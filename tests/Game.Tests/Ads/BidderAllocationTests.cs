@@ -197,6 +197,38 @@ public sealed class BidderAllocationTests : IDisposable
         finally { world.Dispose(); }
     }
 
+    sealed class FocusCounter : Behaviour
+    {
+        public int lost, regained, paused, resumed;
+        protected override void OnApplicationFocus(bool focused) { if (focused) regained++; else lost++; }
+        protected override void OnApplicationPause(bool paused) { if (paused) this.paused++; else resumed++; }
+    }
+
+    [Fact]
+    public void A_full_screen_ads_pause_and_focus_reach_the_game_and_make_nothing_after_the_first()
+    {
+        var world = new World(7);
+        try
+        {
+            var counter = new GameObject("counter").AddComponent<FocusCounter>();
+            world.Step(1f / 60f);
+            long bytes = 0;
+            for (int round = 0; round < 3; round++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                AdScreen.Opened();
+                world.Step(1f / 60f);
+                AdScreen.Closed();
+                world.Step(1f / 60f);
+                if (round > 0) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            Assert.Equal((3, 3, 3, 3), (counter.lost, counter.paused, counter.resumed, counter.regained));
+            Assert.Equal(0, bytes);
+            Assert.False(AdScreen.isShowing);
+        }
+        finally { world.Dispose(); }
+    }
+
     [Fact]
     public void Only_a_destroyed_ad_of_the_network_off_screen_can_be_let_go_of()
     {
