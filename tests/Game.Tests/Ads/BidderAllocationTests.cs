@@ -82,6 +82,21 @@ public sealed class BidderAllocationTests : IDisposable
         }
     }
 
+    /// <summary>A minute of frames: the bytes the game's thread made in all, and in the worst frame.</summary>
+    static (long bytes, long worst) MeasureMinute(World world)
+    {
+        long bytes = 0, worst = 0;
+        for (int i = 0; i < 60 * 60; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            world.Step(1f / 60f);
+            long frame = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes += frame;
+            worst = Math.Max(worst, frame);
+        }
+        return (bytes, worst);
+    }
+
     [Theory]
     [InlineData("1")]   // every bid wins: the ad let go of is loaded into again
     [InlineData("0.5")] // a lost bid keeps the ad it was handed for the next win
@@ -103,15 +118,7 @@ public sealed class BidderAllocationTests : IDisposable
             for (int i = 0; i < 600; i++) world.Step(1f / 60f);
             int warmAnswers = bidder.answered, warmFills = bidder.filled;
 
-            long bytes = 0, worst = 0;
-            for (int i = 0; i < 60 * 60; i++)
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                world.Step(1f / 60f);
-                long frame = GC.GetAllocatedBytesForCurrentThread() - before;
-                bytes += frame;
-                worst = Math.Max(worst, frame);
-            }
+            var (bytes, worst) = MeasureMinute(world);
             int rounds = bidder.answered - warmAnswers, fills = bidder.filled - warmFills;
 
             Assert.True(rounds > 200, $"only {rounds} answers in a minute");
@@ -176,15 +183,7 @@ public sealed class BidderAllocationTests : IDisposable
             for (int i = 0; i < 600; i++) world.Step(1f / 60f);
             int warmLoads = loaded + failed;
 
-            long bytes = 0, worst = 0;
-            for (int i = 0; i < 60 * 60; i++)
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                world.Step(1f / 60f);
-                long frame = GC.GetAllocatedBytesForCurrentThread() - before;
-                bytes += frame;
-                worst = Math.Max(worst, frame);
-            }
+            var (bytes, worst) = MeasureMinute(world);
             int rounds = loaded + failed - warmLoads;
 
             Assert.True(rounds > 40, $"only {rounds} reloads in a minute");
