@@ -64,8 +64,9 @@ public sealed class AnalyticsService
     ];
 
     // The impression's named texts come from a handful of platforms, sources, units and formats: each pair is
-    // made once (parameters never change), so a paid impression makes only its array and its value.
-    static readonly Dictionary<(string, string), AnalyticsParameter> keptParameters = new();
+    // made once (parameters never change), so a paid impression makes only its array and its value. Sized at
+    // the start, so a unit first paid mid-play adds its texts without growing it.
+    static readonly Dictionary<(string, string), AnalyticsParameter> keptParameters = new(256);
 
     static AnalyticsParameter Kept(string name, string value)
     {
@@ -73,7 +74,7 @@ public sealed class AnalyticsService
         {
             if (keptParameters.TryGetValue((name, value), out var kept)) return kept;
             // Units named without end (a bad remote config) must not grow it for the whole session.
-            if (keptParameters.Count >= 512) keptParameters.Clear();
+            if (keptParameters.Count >= 256) keptParameters.Clear();
             return keptParameters[(name, value)] = new AnalyticsParameter(name, value);
         }
     }

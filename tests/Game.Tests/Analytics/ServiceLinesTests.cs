@@ -72,6 +72,19 @@ public sealed class ServiceLinesTests : IDisposable
         Assert.Equal(["ad_platform=Admob", "ad_source=Pangle", "ad_unit_name=unit/3", "ad_format=MrecAds", "value=0.75", "currency=EUR"],
             other.Select(p => p.ToString()));
         Assert.Same(again[0], other[0]);
+
+        // Units first paid in the middle of play add one new text each, and nothing grows.
+        var units = Enumerable.Range(0, 60).Select(i => "unit/new" + i).ToArray();
+        var firsts = new AnalyticsParameter[units.Length][];
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < units.Length; i++) firsts[i] = AnalyticsService.AdImpressionParameters("Admob", "Pangle", units[i], "MrecAds", 0.75, "EUR");
+        made = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        var newText = new AnalyticsParameter(AnalyticsService.ParameterAdUnitName, units[0]);
+        long oneText = GC.GetAllocatedBytesForCurrentThread() - before;
+        GC.KeepAlive(newText);
+        Assert.Equal(units.Length * (least + oneText), made);
+        Assert.Equal("ad_unit_name=unit/new59", firsts[^1][2].ToString());
     }
 
     [Fact]
