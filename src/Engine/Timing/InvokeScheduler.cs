@@ -55,22 +55,6 @@ internal sealed class InvokeScheduler
     {
         if (preparedTypes.ContainsKey(type) || !preparedTypes.TryAdd(type, false)) return;
         ThreadPool.UnsafeQueueUserWorkItem(static t => Prepare((Type)t!), type);
-        // A screen first built when it opens calls its timers in that same frame, too soon for its own work
-        // item: every behaviour type of the assembly is made ahead as well, once.
-        if (preparedAssemblies.TryAdd(type.Assembly, true))
-            ThreadPool.UnsafeQueueUserWorkItem(static a => PrepareAll((Assembly)a!), type.Assembly);
-    }
-
-    static readonly ConcurrentDictionary<Assembly, bool> preparedAssemblies = new();
-
-    static void PrepareAll(Assembly assembly)
-    {
-        Type[] types;
-        try { types = assembly.GetTypes(); }
-        catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
-        foreach (var t in types)
-            if (typeof(Behaviour).IsAssignableFrom(t) && !t.IsAbstract && !t.ContainsGenericParameters && preparedTypes.TryAdd(t, false))
-                Prepare(t);
     }
 
     /// <summary>Whether <see cref="PrepareAhead"/> has finished for <paramref name="type"/>.</summary>
