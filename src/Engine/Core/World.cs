@@ -238,7 +238,6 @@ public sealed class World : IDisposable
             behaviours.Add(b);
             // The pause and focus calls' copy grows with the list while the scene is built, not in an ad's frame.
             if (behavioursCopy != null && behavioursCopy.Capacity < behaviours.Capacity) behavioursCopy.Capacity = behaviours.Capacity;
-            if (ui.textMeasurer != null) Timing.InvokeScheduler.PrepareAhead(b.GetType());
             if (b.hasUpdate) updaters.Add(b);
             if (b.hasLateUpdate) lateUpdaters.Add(b);
             b.CallAwake();

@@ -42,42 +42,6 @@ internal sealed class InvokeScheduler
         return null;
     });
 
-    // Behaviour types whose delayed calls are being or have been made ahead.
-    static readonly ConcurrentDictionary<Type, bool> preparedTypes = new();
-
-    /// <summary>
-    /// In the window, makes on a worker the delayed-call delegate of every method a behaviour of
-    /// <paramref name="type"/> could call by name (parameterless, returning nothing), the first time a behaviour
-    /// of the type wakes: the first call of each name (a screen's timers, an ad's retry) would otherwise make
-    /// its delegate, and the reflection behind it, in the middle of play. Done once per type.
-    /// </summary>
-    internal static void PrepareAhead(Type type)
-    {
-        if (preparedTypes.ContainsKey(type) || !preparedTypes.TryAdd(type, false)) return;
-        ThreadPool.UnsafeQueueUserWorkItem(static t => Prepare((Type)t!), type);
-    }
-
-    /// <summary>Whether <see cref="PrepareAhead"/> has finished for <paramref name="type"/>.</summary>
-    internal static bool IsPrepared(Type type) => preparedTypes.TryGetValue(type, out bool done) && done;
-
-    static void Prepare(Type type)
-    {
-        try
-        {
-            // Most derived first, as a call by name finds them; the engine's own behaviour methods are never called by name.
-            for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
-                foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (m.ReturnType == typeof(void) && !m.IsSpecialName && !m.ContainsGenericParameters && m.GetParameters().Length == 0
-                        && !methodCache.ContainsKey((type, m.Name)))
-                        methodCache.TryAdd((type, m.Name), Caller(m));
-        }
-        catch (Exception)
-        {
-            // Nothing is lost: a name not made here is made by its first call, as without this.
-        }
-        preparedTypes[type] = true;
-    }
-
     // A delayed call runs through a delegate made once per type and name: reflection's invoke is several
     // times slower and wraps every fault. A method that returns a value is still called through reflection.
     static Action<Behaviour> Caller(MethodInfo m)

@@ -1,6 +1,5 @@
 using Curbside.Engine;
 using Curbside.Engine.Hosting;
-using Curbside.Engine.UI;
 
 namespace Curbside.Engine.Tests.Core;
 
@@ -96,51 +95,5 @@ public class DelayedCallTests
             Assert.True(log.Contains("NoSuchMethod"));
         }
         finally { Log.RemoveSink(log); }
-    }
-}
-
-/// <summary>
-/// In a world that draws, a behaviour type's delayed calls are made on a worker when its first behaviour wakes, so
-/// the first call of each name in the middle of play makes nothing and still calls the most derived method.
-/// </summary>
-public class DelayedCallsMadeAheadTests
-{
-    class Timers : Behaviour
-    {
-        public readonly List<string> calls = new(8);
-        void Warm() => calls.Add("warm");
-        protected virtual void Later() => calls.Add("base later");
-        void Retry() => calls.Add("retry");
-    }
-
-    sealed class DerivedTimers : Timers
-    {
-        protected override void Later() => calls.Add("derived later");
-    }
-
-    [Fact]
-    public void A_first_call_by_name_after_the_type_woke_in_a_drawing_world_makes_nothing()
-    {
-        var world = new World();
-        world.ui.textMeasurer = EstimateTextMeasurer.instance;
-        var host = new HeadlessHost(world, 0.1f);
-        var timers = new GameObject("timers").AddComponent<DerivedTimers>();
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!Timing.InvokeScheduler.IsPrepared(typeof(DerivedTimers)) && DateTime.UtcNow < deadline) Thread.Sleep(5);
-        Assert.True(Timing.InvokeScheduler.IsPrepared(typeof(DerivedTimers)));
-        // A first delayed call of another name readies the scheduler's own entry and list.
-        timers.Invoke("Warm", 0f);
-        host.Step(2);
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        timers.Invoke("Later", 0.15f);
-        long made = GC.GetAllocatedBytesForCurrentThread() - before;
-        host.Step(3);
-        timers.Invoke("Retry", 0f);
-        host.Step();
-
-        Assert.Equal(0, made);
-        Assert.Equal(["warm", "derived later", "retry"], timers.calls);
-        world.Dispose();
     }
 }
