@@ -1,4 +1,4 @@
-using System.CommandLine;
+using System.Runtime.CompilerServices;
 using Curbside.App.Verbs;
 
 namespace Curbside.App;
@@ -7,8 +7,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        // The bot's runs (and its worker processes) start often and briefly: their plain command lines skip
-        // building the whole command tree. Anything else, refusals and help included, goes to the full parser.
+        // The bot's runs (and its worker processes) start often and briefly, and a plain run (the player's start, the
+        // benchmarks) is the one that keeps running: their plain command lines skip building the whole command tree.
+        // Anything else, refusals and help included, goes to the full parser.
         if (AutoplayVerb.ReadPlain(args) is { } plain)
         {
             try { return AutoplayVerb.Act(plain); }
@@ -19,7 +20,11 @@ public static class Program
                 return 1;
             }
         }
-        var root = RunOptions.BuildRootCommand();
-        return root.Parse(args).Invoke();
+        if (PlainRun.Read(args) is { } run) return PlainRun.Run(run);
+        return Parse(args);
     }
+
+    // Apart from Main, so that compiling Main does not load the parser's assembly.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int Parse(string[] args) => RunOptions.BuildRootCommand().Parse(args).Invoke();
 }

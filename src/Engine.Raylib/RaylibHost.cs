@@ -244,15 +244,9 @@ public static class RaylibHost
     /// <summary>How long the process took to show its first picture, for start-up measurements.</summary>
     static void LogFirstFrame()
     {
-        try
-        {
-            var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
-            Log.Info($"First frame drawn {since.TotalMilliseconds:0} ms after the process started.");
-        }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
-        {
-            // No start time to be had here: nothing to report.
-        }
+        // No start time to be had: nothing to report.
+        if (Curbside.Engine.Platform.ProcessAge.Milliseconds() is double since)
+            Log.Info($"First frame drawn {since:0} ms after the process started.");
     }
 
     static readonly HashSet<KeyboardKey> tappedKeys = new();

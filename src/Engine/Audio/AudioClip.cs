@@ -28,8 +28,14 @@ public sealed class AudioClip
     {
         if (clip.pcm16 != null) return clip;
         var pcm = new short[clip.samples.Length];
-        for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)MathF.Round(Math.Clamp(clip.samples[i], -1f, 1f) * 32767f);
+        ToPcm16(clip.samples, pcm);
         return new AudioClip(clip.name, [], clip.sampleRate) { pcm16 = pcm };
+    }
+
+    /// <summary>Writes <paramref name="samples"/> as 16-bit values into <paramref name="pcm"/> (as long).</summary>
+    public static void ToPcm16(ReadOnlySpan<float> samples, Span<short> pcm)
+    {
+        for (int i = 0; i < samples.Length; i++) pcm[i] = (short)MathF.Round(Math.Clamp(samples[i], -1f, 1f) * 32767f);
     }
 
     /// <summary>How many samples, whichever way they are held.</summary>

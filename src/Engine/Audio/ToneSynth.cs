@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 namespace Curbside.Engine.Audio;
 
 /// <summary>
@@ -155,7 +156,7 @@ public static class ToneSynth
         return rate;
     }
 
-    static void Normalize(float[] s, float peak)
+    static void Normalize(Span<float> s, float peak)
     {
         float max = 0f;
         foreach (var v in s) max = Math.Max(max, Math.Abs(v));
@@ -207,48 +208,95 @@ public static class ToneSynth
     public static AudioClip MusicLoop(string progression = "C G Am F", float bpm = 76f, int beatsPerChord = 4,
         float volume = 0.3f, string name = "music", int sampleRate = DefaultSampleRate)
     {
-        var chords = progression.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        if (chords.Length == 0) chords = ["C"];
-        float beat = 60f / Math.Clamp(bpm, 20f, 300f);
-        beatsPerChord = Math.Max(1, beatsPerChord);
-        float chordSeconds = beat * beatsPerChord;
-        int total = (int)MathF.Round(chordSeconds * chords.Length * sampleRate);
-        var mix = new float[total];
+        var plan = new LoopPlan(progression, bpm, beatsPerChord, sampleRate);
+        var mix = new float[plan.total];
         // Every note is rendered into this one buffer and added in: a clip of its own per note would be some
         // sixty large arrays of garbage, which the collector keeps resident long after start-up.
-        float longest = Math.Max(chordSeconds + 0.6f, beat * 1.8f);
-        var note = new float[Lengths(longest, 0f, 0f, sampleRate).n + 1];
+        MixLoop(plan, mix, new float[plan.noteLength], volume, sampleRate);
+        return new AudioClip(name, mix, sampleRate);
+    }
 
-        void Add(float frequency, float seconds, float attack, float release, Waveform waveform, float at, float gain)
+    /// <summary>
+    /// <see cref="MusicLoop"/> held as 16-bit samples, the same values <see cref="AudioClip.ToPcm16"/> gives. The
+    /// float mix and the note buffer are native memory given back to the system at once: as managed arrays they
+    /// would be several MB of large-object garbage that stays resident for the whole run.
+    /// </summary>
+    public static unsafe AudioClip MusicLoopPcm16(string progression = "C G Am F", float bpm = 76f, int beatsPerChord = 4,
+        float volume = 0.3f, string name = "music", int sampleRate = DefaultSampleRate)
+    {
+        var plan = new LoopPlan(progression, bpm, beatsPerChord, sampleRate);
+        float* mix = null, note = null;
+        try
         {
-            int n = RenderChirp(note, frequency, frequency, seconds, attack, release, waveform, 1f, sampleRate);
-            int off = (int)MathF.Round(at * sampleRate);
-            for (int i = 0; i < n; i++) mix[(off + i) % total] += note[i] * gain;
+            mix = (float*)NativeMemory.AllocZeroed((nuint)plan.total, sizeof(float));
+            note = (float*)NativeMemory.AllocZeroed((nuint)plan.noteLength, sizeof(float));
+            var samples = new Span<float>(mix, plan.total);
+            MixLoop(plan, samples, new Span<float>(note, plan.noteLength), volume, sampleRate);
+            var pcm = new short[plan.total];
+            AudioClip.ToPcm16(samples, pcm);
+            return new AudioClip(name, [], sampleRate) { pcm16 = pcm };
         }
-
-        for (int k = 0; k < chords.Length; k++)
+        finally
         {
-            var notes = ChordNotes(chords[k]);
+            NativeMemory.Free(note);
+            NativeMemory.Free(mix);
+        }
+    }
+
+    readonly struct LoopPlan
+    {
+        public readonly string[] chords;
+        public readonly float beat, chordSeconds;
+        public readonly int beatsPerChord, total, noteLength;
+
+        public LoopPlan(string progression, float bpm, int beatsPerChord, int sampleRate)
+        {
+            chords = progression.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (chords.Length == 0) chords = ["C"];
+            beat = 60f / Math.Clamp(bpm, 20f, 300f);
+            this.beatsPerChord = Math.Max(1, beatsPerChord);
+            chordSeconds = beat * this.beatsPerChord;
+            total = (int)MathF.Round(chordSeconds * chords.Length * sampleRate);
+            float longest = Math.Max(chordSeconds + 0.6f, beat * 1.8f);
+            noteLength = Lengths(longest, 0f, 0f, sampleRate).n + 1;
+        }
+    }
+
+    static void MixLoop(in LoopPlan plan, Span<float> mix, Span<float> note, float volume, int sampleRate)
+    {
+        float beat = plan.beat, chordSeconds = plan.chordSeconds;
+        int beatsPerChord = plan.beatsPerChord;
+        for (int k = 0; k < plan.chords.Length; k++)
+        {
+            var notes = ChordNotes(plan.chords[k]);
             float start = k * chordSeconds;
             // Pad: each note swells in and overlaps the next chord a little.
             foreach (var n in notes)
             {
-                Add(NoteFrequency(n), chordSeconds + 0.6f, 0.5f, 0.9f, Waveform.Triangle, start, 0.10f);
-                Add(NoteFrequency(n + 12) * 1.003f, chordSeconds + 0.6f, 0.7f, 0.9f, Waveform.Sine, start, 0.04f);
+                AddNote(mix, note, NoteFrequency(n), chordSeconds + 0.6f, 0.5f, 0.9f, Waveform.Triangle, start, 0.10f, sampleRate);
+                AddNote(mix, note, NoteFrequency(n + 12) * 1.003f, chordSeconds + 0.6f, 0.7f, 0.9f, Waveform.Sine, start, 0.04f, sampleRate);
             }
             // Bass: the root two octaves down on beat one and halfway through.
             for (int b = 0; b < beatsPerChord; b += 2)
-                Add(NoteFrequency(notes[0] - 24), beat * 1.8f, 0.02f, beat * 1.2f, Waveform.Sine, start + b * beat, 0.22f);
+                AddNote(mix, note, NoteFrequency(notes[0] - 24), beat * 1.8f, 0.02f, beat * 1.2f, Waveform.Sine, start + b * beat, 0.22f, sampleRate);
             // Arpeggio: up and down the chord an octave up, in eighths.
             int steps = beatsPerChord * 2;
             for (int e = 0; e < steps; e++)
             {
                 int idx = e % (2 * notes.Length - 2 <= 0 ? 1 : 2 * notes.Length - 2);
                 if (idx >= notes.Length) idx = 2 * notes.Length - 2 - idx;
-                Add(NoteFrequency(notes[idx] + 12), beat * 0.9f, 0.005f, beat * 0.8f, Waveform.Sine, start + e * beat * 0.5f, 0.07f);
+                AddNote(mix, note, NoteFrequency(notes[idx] + 12), beat * 0.9f, 0.005f, beat * 0.8f, Waveform.Sine, start + e * beat * 0.5f, 0.07f, sampleRate);
             }
         }
         Normalize(mix, Math.Clamp(volume, 0f, 1f));
-        return new AudioClip(name, mix, sampleRate);
+    }
+
+    static void AddNote(Span<float> mix, Span<float> note, float frequency, float seconds, float attack, float release,
+        Waveform waveform, float at, float gain, int sampleRate)
+    {
+        int total = mix.Length;
+        int n = RenderChirp(note, frequency, frequency, seconds, attack, release, waveform, 1f, sampleRate);
+        int off = (int)MathF.Round(at * sampleRate);
+        for (int i = 0; i < n; i++) mix[(off + i) % total] += note[i] * gain;
     }
 }

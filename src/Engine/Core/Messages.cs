@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Curbside.Engine;
@@ -13,7 +12,7 @@ namespace Curbside.Engine;
 public static class Messages
 {
     const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-    // Each receiver's method is compiled once into a call, so a message costs no reflection and no argument array.
+    // Each receiver's method is bound once into a delegate, so a message costs no reflection and no argument array.
     static readonly ConcurrentDictionary<(Type, string), Action<Behaviour, string?>?> methods = new();
     // Copies of the receivers, one per depth of messages sent from inside a receiver, kept between messages.
     [ThreadStatic] static List<List<Behaviour>>? copies;
@@ -90,12 +89,23 @@ public static class Messages
         return null;
     });
 
+    // An open delegate over the method, wrapped to take any behaviour. Not an expression tree: compiling one
+    // loads System.Linq.Expressions and the emit assemblies (over 2 MiB resident) for a handful of plug-in answers.
     static Action<Behaviour, string?> Compile(Type type, MethodInfo m, bool takesText)
     {
-        var receiver = Expression.Parameter(typeof(Behaviour), "receiver");
-        var text = Expression.Parameter(typeof(string), "text");
-        var self = Expression.Convert(receiver, type);
-        Expression call = takesText ? Expression.Call(self, m, text) : Expression.Call(self, m);
-        return Expression.Lambda<Action<Behaviour, string?>>(call, receiver, text).Compile();
+        var bind = typeof(Messages).GetMethod(takesText ? nameof(BindText) : nameof(BindBare), BindingFlags.Static | BindingFlags.NonPublic)!;
+        return (Action<Behaviour, string?>)bind.MakeGenericMethod(m.DeclaringType!).Invoke(null, [m])!;
+    }
+
+    static Action<Behaviour, string?> BindText<T>(MethodInfo m) where T : Behaviour
+    {
+        var call = m.CreateDelegate<Action<T, string?>>();
+        return (b, text) => call((T)b, text);
+    }
+
+    static Action<Behaviour, string?> BindBare<T>(MethodInfo m) where T : Behaviour
+    {
+        var call = m.CreateDelegate<Action<T>>();
+        return (b, _) => call((T)b);
     }
 }

@@ -58,10 +58,18 @@ public sealed class Texture2D
     /// <summary>Textures painted on demand so far in this process: a run that never draws should paint none.</summary>
     public static long paintedOnDemand => Interlocked.Read(ref paintedCount);
 
-    /// <summary>Starts the painting on a worker thread (nothing if it is painted): a frame that then draws the texture only uploads it.</summary>
+    static readonly object workerGate = new();
+    static Task workerPainting = Task.CompletedTask;
+
+    /// <summary>
+    /// Queues the painting on a worker thread (nothing if it is painted): a frame that then draws the texture only
+    /// uploads it. One worker paints them in the order asked: a dozen at once would each want a canvas of their own.
+    /// </summary>
     public void PaintOnWorker()
     {
-        if (paint != null) _ = Task.Run(Paint);
+        if (paint == null) return;
+        lock (workerGate)
+            workerPainting = workerPainting.ContinueWith(static (_, t) => ((Texture2D)t!).Paint(), this, TaskScheduler.Default);
     }
 
     void Paint()

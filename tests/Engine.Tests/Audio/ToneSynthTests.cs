@@ -74,16 +74,48 @@ public class ToneSynthTests
         Assert.Equal(loop.samples, ToneSynth.MusicLoop("C G Am F", bpm: 80f, beatsPerChord: 4, volume: 0.3f).samples);
     }
 
+    delegate AudioClip LoopMaker(string progression, float bpm, int beatsPerChord, float volume, string name, int sampleRate);
+
+    /// <summary>The game's loop made by <paramref name="make"/> (after a short one, so compiling is not counted) and the bytes that took.</summary>
+    static (AudioClip loop, long allocated) GameLoopAllocating(LoopMaker make)
+    {
+        make("C", 200f, 1, 0.3f, "warm", ToneSynth.DefaultSampleRate);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var loop = make("C Am F G C Em F G", 72f, 4, 0.22f, "music", ToneSynth.DefaultSampleRate);
+        return (loop, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void The_music_loop_is_made_without_an_array_per_note()
     {
         // Sixty-odd notes of several seconds each: a clip per note would allocate ten times the loop itself,
         // and large arrays stay resident long after they are dropped.
-        ToneSynth.MusicLoop("C", bpm: 200f, beatsPerChord: 1);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var loop = ToneSynth.MusicLoop("C Am F G C Em F G", bpm: 72f, beatsPerChord: 4, volume: 0.22f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var (loop, allocated) = GameLoopAllocating(ToneSynth.MusicLoop);
         long own = loop.samples.Length * sizeof(float);
         Assert.True(allocated < own * 2, $"allocated {allocated} bytes for a loop of {own}");
+    }
+
+    [Theory]
+    [InlineData("C Am F G C Em F G", 72f, 4, 0.22f)]   // the game's loop
+    [InlineData("C G Am F", 80f, 4, 0.3f)]
+    [InlineData("F#m7 Bbmaj7", 131f, 3, 1f)]           // notes ringing past the end wrap round
+    [InlineData("C", 200f, 1, 0.5f)]
+    [InlineData("", 60f, 2, 0.1f)]
+    public void The_16_bit_loop_is_the_float_loop_rounded(string progression, float bpm, int beatsPerChord, float volume)
+    {
+        var expected = AudioClip.ToPcm16(ToneSynth.MusicLoop(progression, bpm, beatsPerChord, volume, "m"));
+        var made = ToneSynth.MusicLoopPcm16(progression, bpm, beatsPerChord, volume, "m");
+        Assert.Empty(made.samples);
+        Assert.Equal(expected.sampleRate, made.sampleRate);
+        Assert.Equal(expected.pcm16, made.pcm16);
+    }
+
+    [Fact]
+    public void The_16_bit_loop_allocates_no_managed_float_copy()
+    {
+        var (loop, allocated) = GameLoopAllocating(ToneSynth.MusicLoopPcm16);
+        long own = loop.pcm16!.Length * sizeof(short);
+        // The clip's own array and a few small objects; a float mix alone would be twice the clip.
+        Assert.True(allocated < own + 64 * 1024, $"allocated {allocated} bytes for a 16-bit loop of {own}");
     }
 }

@@ -21,6 +21,24 @@ public class SendMessageTests
         public void Broken(string text) => got.Add("other " + text);
     }
 
+    // Receivers whose method sits on a base class: the call must reach the override, and a private method of
+    // the base is still found from the derived type.
+    class Base : Behaviour
+    {
+        public readonly List<string> got = new();
+        public virtual void Answer(string text) => got.Add("base " + text);
+        void Hidden(string text) => got.Add("hidden " + text);
+        protected virtual void Ping() => got.Add("base ping");
+    }
+
+    sealed class Overrides : Base
+    {
+        public override void Answer(string text) => got.Add("override " + text);
+        protected override void Ping() => got.Add("override ping");
+    }
+
+    sealed class Inherits : Base { }
+
     sealed class Errors : ILogSink
     {
         public readonly List<string> lines = new();
@@ -118,5 +136,28 @@ public class SendMessageTests
         host.Step();
         Assert.Equal(0, go.SendMessage("Started", null));
         Assert.Empty(r.got);
+    }
+
+    [Theory]
+    [InlineData("overrides", "Answer", "override t")]
+    [InlineData("inherits", "Answer", "base t")]
+    [InlineData("base", "Answer", "base t")]
+    [InlineData("overrides", "Hidden", "hidden t")]
+    [InlineData("overrides", "Ping", "override ping")]
+    [InlineData("inherits", "Ping", "base ping")]
+    public void A_method_on_a_base_class_reaches_the_receivers_own_override(string kind, string name, string expected)
+    {
+        using var world = new World();
+        var go = new GameObject("derived receiver");
+        Base r = kind switch
+        {
+            "overrides" => go.AddComponent<Overrides>(),
+            "inherits" => go.AddComponent<Inherits>(),
+            _ => go.AddComponent<Base>(),
+        };
+        Assert.Equal(1, go.SendMessage(name, "t"));
+        // Twice: the second call goes through the bound delegate kept from the first.
+        Assert.Equal(1, go.SendMessage(name, "t"));
+        Assert.Equal([expected, expected], r.got);
     }
 }

@@ -16,11 +16,14 @@ public sealed class Raster
     public readonly int height;
     readonly float[] rgba;
 
-    public Raster(int width, int height, Color fill = default)
+    public Raster(int width, int height, Color fill = default) : this(width, height, new float[width * height * 4], fill) { }
+
+    // Over a canvas that may be longer than the picture (a reused one); only the first width × height pixels are used.
+    Raster(int width, int height, float[] canvas, Color fill)
     {
         this.width = width;
         this.height = height;
-        rgba = new float[width * height * 4];
+        rgba = canvas;
         if (fill.a > 0) Clear(fill);
     }
 
@@ -153,9 +156,11 @@ public sealed class Raster
     {
         var texture = Texture2D.Painted(width, height, () =>
         {
-            var r = new Raster(width, height, fill);
+            var r = new Raster(width, height, PaintCanvas.Take(width * height * 4), fill);
             draw(r);
-            return r.ToBytes();
+            var bytes = r.ToBytes();
+            PaintCanvas.Give(r.rgba);
+            return bytes;
         }, name);
         return new Sprite(texture, new RectF(0, 0, width, height), name) { pixelsPerUnit = pixelsPerUnit };
     }

@@ -16,10 +16,13 @@ public sealed class IconRaster
     readonly float[] rgba;
     readonly float k;   // pixels per design unit
 
-    public IconRaster(int size)
+    public IconRaster(int size) : this(size, new float[size * size * 4]) { }
+
+    // Over a canvas that may be longer than the picture (a reused one); only the first size × size pixels are used.
+    IconRaster(int size, float[] canvas)
     {
         this.size = size;
-        rgba = new float[size * size * 4];
+        rgba = canvas;
         k = size / Units;
     }
 
@@ -69,8 +72,8 @@ public sealed class IconRaster
     /// <summary>The canvas as RGBA bytes, rows from the top.</summary>
     public byte[] ToBytes()
     {
-        var bytes = new byte[rgba.Length];
-        for (int i = 0; i < rgba.Length; i++) bytes[i] = (byte)Math.Clamp((int)MathF.Round(rgba[i] * 255f), 0, 255);
+        var bytes = new byte[size * size * 4];
+        for (int i = 0; i < bytes.Length; i++) bytes[i] = (byte)Math.Clamp((int)MathF.Round(rgba[i] * 255f), 0, 255);
         return bytes;
     }
 
@@ -85,9 +88,11 @@ public sealed class IconRaster
     {
         var texture = Texture2D.Painted(size, size, () =>
         {
-            var r = new IconRaster(size);
+            var r = new IconRaster(size, PaintCanvas.Take(size * size * 4));
             paint(r);
-            return r.ToBytes();
+            var bytes = r.ToBytes();
+            PaintCanvas.Give(r.rgba);
+            return bytes;
         }, name);
         return Sprite.Whole(texture, name);
     }

@@ -25,12 +25,15 @@ public static class GameSounds
     /// <summary>The clips by sound number.</summary>
     public static AudioClip[] Effects() => effects ??= MakeEffects();
 
-    public static AudioClip Music() => music ??= AudioClip.ToPcm16(MakeMusic());
+    public static AudioClip Music() => music ??= MakeMusic16();
 
     /// <summary>Names the music's settings in its cache file: change it with them.</summary>
     public const string MusicKey = "music-C-Am-F-G-C-Em-F-G-72-4-0.22";
 
     public static AudioClip MakeMusic() => ToneSynth.MusicLoop("C Am F G C Em F G", bpm: 72f, beatsPerChord: 4, volume: 0.22f, name: "music");
+
+    /// <summary><see cref="MakeMusic"/> as the 16-bit clip the game keeps, made without a managed float copy.</summary>
+    public static AudioClip MakeMusic16() => ToneSynth.MusicLoopPcm16("C Am F G C Em F G", bpm: 72f, beatsPerChord: 4, volume: 0.22f, name: "music");
 
     /// <summary>
     /// Hands the music to <paramref name="ready"/> on the main thread once it is made, or read from the data
@@ -41,7 +44,7 @@ public static class GameSounds
         if (music == null && World.Current is { } world)
         {
             // One making per process, whichever world asks first; every asker gets it on its own main thread.
-            var task = musicTask ??= Task.Run(() => MusicCache.Load(dataDir, MusicKey, () => AudioClip.ToPcm16(MakeMusic())));
+            var task = musicTask ??= Task.Run(() => MusicCache.Load(dataDir, MusicKey, MakeMusic16));
             if (!task.IsCompleted)
             {
                 task.ContinueWith(t =>
