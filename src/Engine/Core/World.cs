@@ -193,8 +193,8 @@ public sealed class World : IDisposable
     }
 
     // A kept copy of the behaviours for the pause and focus calls (every full-screen ad makes two of each);
-    // a call made from inside one of them takes a new list.
-    List<Behaviour>? behavioursCopy;
+    // a call made from inside one of them takes a new list. It is as long as the behaviours' list from the start.
+    List<Behaviour>? behavioursCopy = new(256);
 
     List<Behaviour> TakeBehaviours()
     {
@@ -236,6 +236,8 @@ public sealed class World : IDisposable
         {
             if (b.awoken) return;
             behaviours.Add(b);
+            // The pause and focus calls' copy grows with the list while the scene is built, not in an ad's frame.
+            if (behavioursCopy != null && behavioursCopy.Capacity < behaviours.Capacity) behavioursCopy.Capacity = behaviours.Capacity;
             if (b.hasUpdate) updaters.Add(b);
             if (b.hasLateUpdate) lateUpdaters.Add(b);
             b.CallAwake();

@@ -113,6 +113,19 @@ public sealed partial class MngAdmob : Behaviour
 
     // ---- interstitial ----
 
+    // The full-screen loads' handlers, made once; they read the unit from the field the load set, since only the
+    // newest request's answer is acted on.
+    Action<SimAd>? interLoaded, interLowLoaded, rewardedLoaded;
+    Action<SimAdError>? interFailed, interLowFailed, rewardedFailed;
+    Action<AdValue>? interPaid, interLowPaid, rewardedPaid;
+    Action? interClosed, interOpened, rewardedClosed;
+    Action<string>? interFailedToShow, interLowFailedToShow, rewardedFailedToShow;
+    string idInterLoading = "", idInterLowLoading = "", idRewardedLoading = "";
+    // The full-screen ad last put on screen: its paid impression destroys it, and once its showing has closed
+    // the network may load the next ad into it. Only one full-screen ad is ever on screen, and its paid notice
+    // comes before the next can be shown, so this is the ad each paid and closed notice belongs to.
+    SimAd? interShown, rewardedShown;
+
     public void LoadInterstitialAd(string id)
     {
         if (!isInitialized)
@@ -122,48 +135,83 @@ public sealed partial class MngAdmob : Behaviour
             return;
         }
         DestroyInterstitial();
-        interSlot.Load(network, AdFormat.interstitial, id, nonPersonalized, ad =>
-        {
-            Log.Info(AdText.Join("Interstitial Loaded Admob: ", id));
-            interstitialView = ad;
-            if (mng != null) mng.isLoadingInterstitial = false;
-            GameEvents.Server(AdText.Join("LoadedInterAdmob: ", Event(id)));
-            Subscribe(ad, low: false);
-        }, error =>
-        {
-            Log.Info(AdText.Join("Interstitial Load Fail Admob: ", id));
-            GameEvents.Server(AdText.Join("LoadFailInterAdmob: ", Event(id)));
-            mng?.LoadInterstitialFail();
-        });
+        idInterLoading = id;
+        interSlot.Load(network, AdFormat.interstitial, id, nonPersonalized, interLoaded ??= InterstitialLoaded, interFailed ??= InterstitialFailed);
+    }
+
+    void InterstitialLoaded(SimAd ad)
+    {
+        Log.Info(AdText.Join("Interstitial Loaded Admob: ", idInterLoading));
+        interstitialView = ad;
+        if (mng != null) mng.isLoadingInterstitial = false;
+        GameEvents.Server(AdText.Join("LoadedInterAdmob: ", Event(idInterLoading)));
+        Subscribe(ad, low: false);
+    }
+
+    void InterstitialFailed(SimAdError error)
+    {
+        Log.Info(AdText.Join("Interstitial Load Fail Admob: ", idInterLoading));
+        GameEvents.Server(AdText.Join("LoadFailInterAdmob: ", Event(idInterLoading)));
+        mng?.LoadInterstitialFail();
     }
 
     void Subscribe(SimAd ad, bool low)
     {
-        ad.onPaid = v =>
-        {
-            ReportRevenue(v, "IntertitialAds");
-            network.Destroy(ad);
-            if (low)
-            {
-                interstitialViewLow = null;
-                LoadInterstitialAdLow();
-            }
-            else
-            {
-                interstitialView = null;
-                mng?.LoadInterstitialAd();
-            }
-        };
-        ad.onClosed = () => mng?.OnInterstitialAdClose();
-        ad.onOpened = () => ShowEvent("start_inter_show_all_game_para");
-        ad.onFailedToShow = error =>
-        {
-            Log.Info("Interstitial failed to show Admob: " + error);
-            // No full-screen ad came up, so the next return to the foreground is a real one.
-            if (mng != null) mng.isSkipResumeAd = false;
-            if (low) interstitialViewLow = null;
-            else interstitialView = null;
-        };
+        ad.onPaid = low ? interLowPaid ??= InterstitialLowPaid : interPaid ??= InterstitialPaid;
+        ad.onClosed = interClosed ??= InterstitialClosed;
+        ad.onOpened = interOpened ??= InterstitialOpened;
+        ad.onFailedToShow = low ? interLowFailedToShow ??= InterstitialLowFailedToShow : interFailedToShow ??= InterstitialFailedToShow;
+    }
+
+    void InterstitialPaid(AdValue v)
+    {
+        ReportRevenue(v, "IntertitialAds");
+        network.Destroy(interShown);
+        interstitialView = null;
+        mng?.LoadInterstitialAd();
+    }
+
+    void InterstitialLowPaid(AdValue v)
+    {
+        ReportRevenue(v, "IntertitialAds");
+        network.Destroy(interShown);
+        interstitialViewLow = null;
+        LoadInterstitialAdLow();
+    }
+
+    void InterstitialClosed()
+    {
+        LetGoShown(ref interShown);
+        mng?.OnInterstitialAdClose();
+    }
+
+    // A shown ad destroyed by its paid impression is nobody's once its showing has closed.
+    void LetGoShown(ref SimAd? shown)
+    {
+        if (shown is { isDestroyed: true } done && !done.isVisible && AdSimulators.current.onScreen?.ad != done) network.LetGo(done);
+        shown = null;
+    }
+
+    static void InterstitialOpened() => ShowEvent("start_inter_show_all_game_para");
+
+    void InterstitialFailedToShow(string error)
+    {
+        InterstitialNotShown(error);
+        interstitialView = null;
+    }
+
+    void InterstitialLowFailedToShow(string error)
+    {
+        InterstitialNotShown(error);
+        interstitialViewLow = null;
+    }
+
+    void InterstitialNotShown(string error)
+    {
+        Log.Info("Interstitial failed to show Admob: " + error);
+        // No full-screen ad came up, so the next return to the foreground is a real one.
+        if (mng != null) mng.isSkipResumeAd = false;
+        interShown = null;
     }
 
     void DestroyInterstitial()
@@ -178,6 +226,7 @@ public sealed partial class MngAdmob : Behaviour
         Log.Info(AdText.Join("Interstitial Show Admob: ", id));
         if (mng != null) mng.isSkipResumeAd = true;
         ShowEvent("inter_show_all_game_para");
+        interShown = interstitialView;
         network.Show(interstitialView);
         mng?.CancleShowInterstitialAgain();
         GameEvents.Server("ShowInterAd: Admob");
@@ -188,17 +237,21 @@ public sealed partial class MngAdmob : Behaviour
     {
         network.Destroy(interstitialViewLow);
         interstitialViewLow = null;
-        string id = idInterstitialLow;
-        interLowSlot.Load(network, AdFormat.interstitial, id, nonPersonalized, ad =>
-        {
-            interstitialViewLow = ad;
-            GameEvents.Server(AdText.Join("LoadedInterAdmob: ", Event(id)));
-            Subscribe(ad, low: true);
-        }, error =>
-        {
-            Log.Info(AdText.Join("Interstitial Load Fail Admob: ", id));
-            GameEvents.Server(AdText.Join("LoadFailInterAdmob: ", Event(id)));
-        });
+        idInterLowLoading = idInterstitialLow;
+        interLowSlot.Load(network, AdFormat.interstitial, idInterLowLoading, nonPersonalized, interLowLoaded ??= InterstitialLowLoaded, interLowFailed ??= InterstitialLowFailed);
+    }
+
+    void InterstitialLowLoaded(SimAd ad)
+    {
+        interstitialViewLow = ad;
+        GameEvents.Server(AdText.Join("LoadedInterAdmob: ", Event(idInterLowLoading)));
+        Subscribe(ad, low: true);
+    }
+
+    void InterstitialLowFailed(SimAdError error)
+    {
+        Log.Info(AdText.Join("Interstitial Load Fail Admob: ", idInterLowLoading));
+        GameEvents.Server(AdText.Join("LoadFailInterAdmob: ", Event(idInterLowLoading)));
     }
 
     public bool ShowInterstitialAdLow()
@@ -208,6 +261,7 @@ public sealed partial class MngAdmob : Behaviour
         Log.Info(AdText.Join("Interstitial Show Admob: ", idInterstitialLow));
         if (mng != null) mng.isSkipResumeAd = true;
         ShowEvent("inter_show_all_game_para");
+        interShown = interstitialViewLow;
         network.Show(interstitialViewLow);
         mng?.CancleShowInterstitialAgain();
         GameEvents.Server("ShowInterAd: AdmobLow");
@@ -220,30 +274,46 @@ public sealed partial class MngAdmob : Behaviour
     {
         network.Destroy(rewardedView);
         rewardedView = null;
-        rewardedSlot.Load(network, AdFormat.rewarded, id, nonPersonalized, ad =>
-        {
-            Log.Info(AdText.Join("Rewarded Loaded Admob: ", id));
-            rewardedView = ad;
-            if (mng != null) mng.isLoadingRewarded = false;
-            ad.onPaid = v =>
-            {
-                ReportRevenue(v, "RewardedAds");
-                Invoke(nameof(LoadRewardedAgain), 0.5f);
-            };
-            ad.onClosed = () => mng?.OnRewardedAdClose();
-            ad.onFailedToShow = failure =>
-            {
-                Log.Info("Rewarded failed to show Admob: " + failure);
-                if (mng != null) mng.isSkipResumeAd = false;
-                rewardedView = null;
-                mng?.OnRewardedNotShown();
-                mng?.LoadRewardedAd();
-            };
-        }, error =>
-        {
-            Log.Info(AdText.Join("Rewarded Load Fail Admob: ", id));
-            mng?.LoadRewardedFail();
-        });
+        idRewardedLoading = id;
+        rewardedSlot.Load(network, AdFormat.rewarded, id, nonPersonalized, rewardedLoaded ??= RewardedLoaded, rewardedFailed ??= RewardedFailed);
+    }
+
+    void RewardedLoaded(SimAd ad)
+    {
+        Log.Info(AdText.Join("Rewarded Loaded Admob: ", idRewardedLoading));
+        rewardedView = ad;
+        if (mng != null) mng.isLoadingRewarded = false;
+        ad.onPaid = rewardedPaid ??= RewardedPaid;
+        ad.onClosed = rewardedClosed ??= RewardedClosed;
+        ad.onFailedToShow = rewardedFailedToShow ??= RewardedFailedToShow;
+    }
+
+    void RewardedFailed(SimAdError error)
+    {
+        Log.Info(AdText.Join("Rewarded Load Fail Admob: ", idRewardedLoading));
+        mng?.LoadRewardedFail();
+    }
+
+    void RewardedPaid(AdValue v)
+    {
+        ReportRevenue(v, "RewardedAds");
+        Invoke(nameof(LoadRewardedAgain), 0.5f);
+    }
+
+    void RewardedClosed()
+    {
+        LetGoShown(ref rewardedShown);
+        mng?.OnRewardedAdClose();
+    }
+
+    void RewardedFailedToShow(string failure)
+    {
+        Log.Info("Rewarded failed to show Admob: " + failure);
+        if (mng != null) mng.isSkipResumeAd = false;
+        rewardedView = null;
+        rewardedShown = null;
+        mng?.OnRewardedNotShown();
+        mng?.LoadRewardedAd();
     }
 
     public void LoadRewardedAgain()
@@ -261,6 +331,7 @@ public sealed partial class MngAdmob : Behaviour
         if (mng != null) mng.isSkipResumeAd = true;
         ShowEvent("video_show_all_game_para");
         GameEvents.Server("ShowRewardAd: Admob");
+        rewardedShown = rewardedView;
         network.Show(rewardedView, onReward);
         return true;
     }

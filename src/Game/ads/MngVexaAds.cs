@@ -77,31 +77,41 @@ public class MngVexaAds : Behaviour
     public virtual void LoadInterstitialAd(string id)
     {
         statusInterstitial = StatusAds.none;
-        int req = ++interReq;
+        ++interReq;
         if (!ready)
         {
+            idInterLoading = null;
             Log.Info("Interstitial Load Fail Vexa: " + id + " (not initialised)");
             mng?.LoadInterstitialFail();
             return;
         }
-        sdk.Load(id, AdFormat.interstitial, new VexaInterstitialListener(
-            () =>
-            {
-                if (req != interReq) return;
-                statusInterstitial = StatusAds.loaded;
-                Log.Info(AdText.Join("Interstitial Loaded Vexa: ", id));
-                GameEvents.Server(AdText.Join("LoadedInterVexa: ", id));
-                if (mng != null) mng.isLoadingInterstitial = false;
-            },
-            () =>
-            {
-                if (req != interReq) return;
-                statusInterstitial = StatusAds.failed;
-                mng?.LoadInterstitialFail();
-                Log.Info(AdText.Join("Interstitial Load Fail Vexa: ", id));
-                GameEvents.Server(AdText.Join("LoadFailInterVexa: ", id));
-            },
-            null));
+        idInterLoading = id ?? "";
+        sdk.Load(id!, AdFormat.interstitial, interLoad ??= new VexaInterstitialListener(InterstitialLoaded, InterstitialFailed, null));
+    }
+
+    // The waterfall interstitial's one load listener. The SDK answers only a placement's newest request, so an
+    // answer for another placement than the one asked last is an older load's, which is let be.
+    VexaInterstitialListener? interLoad;
+    string? idInterLoading;
+
+    void InterstitialLoaded()
+    {
+        string placementId = interLoad!.answeredPlacement;
+        if (placementId != idInterLoading) return;
+        statusInterstitial = StatusAds.loaded;
+        Log.Info(AdText.Join("Interstitial Loaded Vexa: ", placementId));
+        GameEvents.Server(AdText.Join("LoadedInterVexa: ", placementId));
+        if (mng != null) mng.isLoadingInterstitial = false;
+    }
+
+    void InterstitialFailed()
+    {
+        string placementId = interLoad!.answeredPlacement;
+        if (placementId != idInterLoading) return;
+        statusInterstitial = StatusAds.failed;
+        mng?.LoadInterstitialFail();
+        Log.Info(AdText.Join("Interstitial Load Fail Vexa: ", placementId));
+        GameEvents.Server(AdText.Join("LoadFailInterVexa: ", placementId));
     }
 
     public virtual bool ShowInterstitialAd(DataIdAd dataId)

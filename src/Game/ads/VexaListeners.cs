@@ -41,14 +41,19 @@ public class VexaInterstitialListener : IVexaLoadListener, IVexaShowListener
         this.onShowFailed = onShowFailed;
     }
 
+    /// <summary>The placement of the load answer being heard, for a listener kept for many loads.</summary>
+    public string answeredPlacement { get; private set; } = "";
+
     public void OnVexaAdsAdLoaded(string placementId)
     {
+        answeredPlacement = placementId;
         onLoaded?.Invoke();
         Log.Info(AdText.Join("Interstitial Loaded Vexa ", placementId));
     }
 
     public void OnVexaAdsFailedToLoad(string placementId, VexaLoadError error, string message)
     {
+        answeredPlacement = placementId;
         onFailed?.Invoke();
         Log.Info("Error loading Ad Unit: " + placementId + " - " + error + " - " + message);
     }

@@ -45,7 +45,7 @@ public static class AdScreen
         if (open++ > 0) return;
         savedTimeScale = Time.timeScale;
         Time.timeScale = 0f;
-        w.Post(() => { w.SetFocused(false); w.SetPaused(true); });
+        w.Post(Calls(w).lose);
     }
 
     /// <summary>The ad closed: the game clock runs again and the game is resumed and focused.</summary>
@@ -55,6 +55,24 @@ public static class AdScreen
         if (w == null || w != world || open == 0) return;
         if (--open > 0) return;
         Time.timeScale = savedTimeScale;
-        w.Post(() => { w.SetPaused(false); w.SetFocused(true); });
+        w.Post(Calls(w).regain);
     }
+
+    // The posted focus and pause calls, made once per world: every full-screen ad posts both.
+    static World? callsWorld;
+    static (Action lose, Action regain) calls;
+
+    static (Action lose, Action regain) Calls(World w)
+    {
+        if (callsWorld != w)
+        {
+            callsWorld = w;
+            calls = MakeCalls(w);
+        }
+        return calls;
+    }
+
+    // Apart from Calls: a lambda's captured world would be made on every call of the method that holds it.
+    static (Action lose, Action regain) MakeCalls(World w) =>
+        (() => { w.SetFocused(false); w.SetPaused(true); }, () => { w.SetPaused(false); w.SetFocused(true); });
 }

@@ -20,7 +20,22 @@ public enum MaxErrorCode
 }
 
 /// <summary>What MAX says about a loaded or shown ad: the demand network that served, the unit, the format and the price.</summary>
-public sealed record MaxAdInfo(string adUnitIdentifier, string adFormat, string networkName, string placement, double revenue);
+/// <summary>The ad a notification is about. A self-refreshing view hands the same one, filled anew, with each reload.</summary>
+public sealed class MaxAdInfo(string adUnitIdentifier, string adFormat, string networkName, string placement, double revenue)
+{
+    public string adUnitIdentifier { get; private set; } = adUnitIdentifier;
+    public string adFormat { get; private set; } = adFormat;
+    public string networkName { get; private set; } = networkName;
+    public string placement { get; private set; } = placement;
+    public double revenue { get; private set; } = revenue;
+
+    internal void Set(string unit, string format, string network, string placement, double revenue)
+    {
+        (adUnitIdentifier, adFormat, networkName, this.placement, this.revenue) = (unit, format, network, placement, revenue);
+    }
+
+    public override string ToString() => $"{adUnitIdentifier} {adFormat} {networkName} {placement} {revenue}";
+}
 
 public sealed record MaxErrorInfo(MaxErrorCode code, string message);
 
@@ -220,7 +235,22 @@ public sealed class MaxSdk
         else OnMRecAdLoadFailedEvent?.Invoke(unit, error);
     }
 
+    // A network's errors are made once per unit, so each one's MAX error is made once too.
+    static readonly Dictionary<SimAdError, MaxErrorInfo> errors = new(ReferenceEqualityComparer.Instance);
+
     static MaxErrorInfo Error(SimAdError? error)
+    {
+        if (error == null) return MakeError(null);
+        lock (errors)
+        {
+            if (errors.TryGetValue(error, out var known)) return known;
+            // Settings changed again and again make new errors: keep only the recent ones.
+            if (errors.Count >= 256) errors.Clear();
+            return errors[error] = MakeError(error);
+        }
+    }
+
+    static MaxErrorInfo MakeError(SimAdError? error)
     {
         int code = error?.code ?? -1;
         var named = Enum.IsDefined(typeof(MaxErrorCode), code) ? (MaxErrorCode)code
@@ -416,7 +446,9 @@ public sealed class MaxSdk
             var old = view.ad;
             ad.anchor = view.anchor;
             view.ad = ad;
-            var info = view.info = Info(ad, view.placement);
+            // The view's one info, filled with its new ad: its notifications read the view's ad, never an older one.
+            var info = view.info ??= Info(ad, view.placement);
+            info.Set(ad.unitId, FormatName(ad.format), ad.value.adSourceName, view.placement, ad.value.valueMicros / 1_000_000.0);
             ad.onPaid = view.paid ??= ViewPaid(view);
             ad.onClicked = view.clicked ??= ViewClicked(view);
             if (view.visible) network.SetVisible(ad, true);

@@ -95,15 +95,22 @@ public sealed class SimAdNetwork
     /// </summary>
     public void Load(AdFormat format, string unitId, bool nonPersonalized, Action<SimAd?, SimAdError?, int> onLoaded, int tag, SimAd? letGo = null)
     {
-        if (letGo != null)
-        {
-            if (!letGo.isDestroyed || letGo.network != name || letGo.isVisible || letGo.native != null)
-                throw new ArgumentException("Only a destroyed ad of this network that is off screen can be let go of for reuse.", nameof(letGo));
-            if (!reusable.Contains(letGo)) reusable.Push(letGo);
-        }
+        if (letGo != null) LetGo(letGo);
         var pending = Begin(format, unitId, nonPersonalized, reusable.Count > 0 && format != AdFormat.native ? reusable.Pop() : null);
         pending.onLoadedTagged = onLoaded;
         pending.tag = tag;
+    }
+
+    /// <summary>
+    /// Hands back a destroyed ad of this network that the caller keeps no hold of, as the let-go ad of a tagged
+    /// <see cref="Load(AdFormat, string, bool, Action{SimAd, SimAdError, int}, int, SimAd)"/> does: a later
+    /// filled load is put into it. A full-screen ad can be let go of once its showing has closed.
+    /// </summary>
+    public void LetGo(SimAd ad)
+    {
+        if (!ad.isDestroyed || ad.network != name || ad.isVisible || ad.native != null || kit.session?.ad == ad)
+            throw new ArgumentException("Only a destroyed ad of this network that is off screen can be let go of for reuse.", nameof(ad));
+        if (!reusable.Contains(ad)) reusable.Push(ad);
     }
 
     // Ads let go of by their callers, waiting to be loaded into again.

@@ -41,7 +41,6 @@ public sealed class VexaSdk
     readonly AdSimulators kit;
     readonly SimAdNetwork network;
     readonly Dictionary<string, SimAd> loaded = new();
-    readonly Dictionary<string, int> requests = new();
     bool initializing;
 
     public VexaSdk(AdSimulators kit)
@@ -89,29 +88,63 @@ public sealed class VexaSdk
     {
         placementId ??= "";
         Drop(placementId);
-        int req = requests[placementId] = requests.GetValueOrDefault(placementId) + 1;
+        var placement = Placement(placementId);
+        int req = ++placement.request;
         if (!isInitialized)
         {
             kit.log.Write(NetworkName, "load_failed", format, placementId, detail: "not initialised");
-            Post(() => listener.OnVexaAdsFailedToLoad(placementId, VexaLoadError.INITIALIZE_FAILED, "The SDK is not initialised."));
+            PostNotInitialised(placementId, listener);
             return;
         }
+        // Only the placement's newest request is answered, so it keeps that request's listener.
+        placement.listener = listener;
         // The consent the player gave on this device decides whether the ads may be personalised.
-        network.Load(format, placementId, !kit.consent.canRequestAds, (ad, error) =>
+        network.Load(format, placementId, !kit.consent.canRequestAds, placement.answer, req);
+    }
+
+    // Apart from Load: a closure over its arguments would be made on every load, answered or not.
+    static void PostNotInitialised(string placementId, IVexaLoadListener listener) =>
+        Post(() => listener.OnVexaAdsFailedToLoad(placementId, VexaLoadError.INITIALIZE_FAILED, "The SDK is not initialised."));
+
+    /// <summary>A placement's requests, and the one answer delegate all its loads share.</summary>
+    sealed class PlacementLoads
+    {
+        public readonly string id;
+        public readonly Action<SimAd?, SimAdError?, int> answer;
+        public int request;
+        public IVexaLoadListener? listener;
+
+        public PlacementLoads(VexaSdk sdk, string id)
         {
-            if (requests.GetValueOrDefault(placementId) != req)
-            {
-                network.Destroy(ad);
-                return;
-            }
-            if (ad == null)
-            {
-                listener.OnVexaAdsFailedToLoad(placementId, error!.code == 1 ? VexaLoadError.INVALID_ARGUMENT : VexaLoadError.NO_FILL, error.message);
-                return;
-            }
-            loaded[placementId] = ad;
-            listener.OnVexaAdsAdLoaded(placementId);
-        });
+            this.id = id;
+            answer = (ad, error, req) => sdk.Answered(this, ad, error, req);
+        }
+    }
+
+    readonly Dictionary<string, PlacementLoads> placements = new();
+
+    PlacementLoads Placement(string placementId)
+    {
+        if (!placements.TryGetValue(placementId, out var p)) placements[placementId] = p = new PlacementLoads(this, placementId);
+        return p;
+    }
+
+    void Answered(PlacementLoads placement, SimAd? ad, SimAdError? error, int req)
+    {
+        string placementId = placement.id;
+        if (placement.request != req)
+        {
+            network.Destroy(ad);
+            return;
+        }
+        var listener = placement.listener!;
+        if (ad == null)
+        {
+            listener.OnVexaAdsFailedToLoad(placementId, error!.code == 1 ? VexaLoadError.INVALID_ARGUMENT : VexaLoadError.NO_FILL, error.message);
+            return;
+        }
+        loaded[placementId] = ad;
+        listener.OnVexaAdsAdLoaded(placementId);
     }
 
     /// <summary>The placement holds an ad that can go on screen now.</summary>

@@ -55,13 +55,29 @@ public sealed class AnalyticsService
     public static AnalyticsParameter[] AdImpressionParameters(string adPlatform, string adSource, string adUnitName,
         string adFormat, double value, string currency = "USD") =>
     [
-        new(ParameterAdPlatform, adPlatform),
-        new(ParameterAdSource, adSource),
-        new(ParameterAdUnitName, adUnitName),
-        new(ParameterAdFormat, adFormat),
+        Kept(ParameterAdPlatform, adPlatform),
+        Kept(ParameterAdSource, adSource),
+        Kept(ParameterAdUnitName, adUnitName),
+        Kept(ParameterAdFormat, adFormat),
         new(ParameterValue, value),
-        new(ParameterCurrency, currency),
+        Kept(ParameterCurrency, currency),
     ];
+
+    // The impression's named texts come from a handful of platforms, sources, units and formats: each pair is
+    // made once (parameters never change), so a paid impression makes only its array and its value. Sized at
+    // the start, so a unit first paid mid-play adds its texts without growing it.
+    static readonly Dictionary<(string, string), AnalyticsParameter> keptParameters = new(256);
+
+    static AnalyticsParameter Kept(string name, string value)
+    {
+        lock (keptParameters)
+        {
+            if (keptParameters.TryGetValue((name, value), out var kept)) return kept;
+            // Units named without end (a bad remote config) must not grow it for the whole session.
+            if (keptParameters.Count >= 256) keptParameters.Clear();
+            return keptParameters[(name, value)] = new AnalyticsParameter(name, value);
+        }
+    }
 
     void Record(string name, AnalyticsParameter[] parameters)
     {

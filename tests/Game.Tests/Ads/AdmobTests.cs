@@ -158,3 +158,58 @@ public sealed class BannerTests
 
     const WaterfallAds.StatusAds StatusAdsLoaded = WaterfallAds.StatusAds.loaded;
 }
+
+/// <summary>
+/// Admob's interstitials, the waterfall's and the house ("low") unit's, are held side by side: a paid impression
+/// destroys the ad that was shown and reloads its own kind only, and a shown ad, once its showing closes, is the
+/// one the network loads the next ad into.
+/// </summary>
+public sealed class AdmobInterstitialTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_paid_interstitial_destroys_the_ad_shown_and_leaves_the_other_kind_held(bool low)
+    {
+        using var run = new AdsRun(("Ads:Sim:All:FillRate", "1"), ("Ads:Admob:InterstitialLow", "inter-low"),
+                ("Ads:Sim:All:LoadMinSeconds", "0.1"), ("Ads:Sim:All:LoadMaxSeconds", "0.2"), ("Ads:Sim:All:CloseAfterSeconds", "3"))
+            .Start(m => m.interstitialAdIds = AdsRun.Units(("inter", 5)));
+        var admob = run.ads.admob;
+        Assert.True(run.RunUntil(() => admob.isInitialized && admob.interstitialViewLow != null));
+        admob.LoadInterstitialAd("inter");
+        Assert.True(run.RunUntil(() => admob.interstitialView != null));
+
+        var seen = new HashSet<SimAd>(ReferenceEqualityComparer.Instance);
+        for (int round = 0; round < 4; round++)
+        {
+            var shown = low ? admob.interstitialViewLow! : admob.interstitialView!;
+            var other = low ? admob.interstitialView! : admob.interstitialViewLow!;
+            seen.Add(shown);
+            int serial = shown.serial;
+            Assert.True(low ? admob.ShowInterstitialAdLow() : admob.ShowInterstitialAd("inter"));
+            run.driver.host.Step();
+            Assert.True(shown.isDestroyed);
+            Assert.False(other.isDestroyed);
+            Assert.Same(other, low ? admob.interstitialView : admob.interstitialViewLow);
+            // The shown kind's next ad loads while the first is still on screen; the paid one stays as it was.
+            Assert.True(run.RunUntil(() => (low ? admob.interstitialViewLow : admob.interstitialView) != null, 2f));
+            var next = low ? admob.interstitialViewLow! : admob.interstitialView!;
+            Assert.NotSame(shown, next);
+            Assert.Same(shown, run.onScreen!.ad);
+            Assert.Equal(serial, shown.serial);
+            run.WatchAndClose();
+            Assert.Null(run.onScreen);
+            Assert.False(other.isDestroyed);
+            Assert.False(next.isDestroyed);
+        }
+        // Two ads took turns: the one on screen and the one loaded meanwhile.
+        Assert.Equal(2, seen.Count);
+        var lines = run.kit.log.lines!;
+        // Each paid impression reported once, after the attribution's own throttle on the game clock.
+        run.driver.RunSeconds(3f);
+        Assert.Equal(4, run.attribution.records.Count(r => r.adRevenue?.adRevenuePlacement == "IntertitialAds"));
+        // Every load still has an ad of its own in ads.jsonl.
+        var loaded = lines.Where(l => l.Contains("admob loaded interstitial")).ToList();
+        Assert.Equal(loaded.Count, loaded.Distinct().Count());
+    }
+}

@@ -82,6 +82,21 @@ public sealed class BidderAllocationTests : IDisposable
         }
     }
 
+    /// <summary>A minute of frames: the bytes the game's thread made in all, and in the worst frame.</summary>
+    static (long bytes, long worst) MeasureMinute(World world)
+    {
+        long bytes = 0, worst = 0;
+        for (int i = 0; i < 60 * 60; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            world.Step(1f / 60f);
+            long frame = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes += frame;
+            worst = Math.Max(worst, frame);
+        }
+        return (bytes, worst);
+    }
+
     [Theory]
     [InlineData("1")]   // every bid wins: the ad let go of is loaded into again
     [InlineData("0.5")] // a lost bid keeps the ad it was handed for the next win
@@ -103,15 +118,7 @@ public sealed class BidderAllocationTests : IDisposable
             for (int i = 0; i < 600; i++) world.Step(1f / 60f);
             int warmAnswers = bidder.answered, warmFills = bidder.filled;
 
-            long bytes = 0, worst = 0;
-            for (int i = 0; i < 60 * 60; i++)
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                world.Step(1f / 60f);
-                long frame = GC.GetAllocatedBytesForCurrentThread() - before;
-                bytes += frame;
-                worst = Math.Max(worst, frame);
-            }
+            var (bytes, worst) = MeasureMinute(world);
             int rounds = bidder.answered - warmAnswers, fills = bidder.filled - warmFills;
 
             Assert.True(rounds > 200, $"only {rounds} answers in a minute");
@@ -135,6 +142,90 @@ public sealed class BidderAllocationTests : IDisposable
             logFile.Dispose();
             world.Dispose();
         }
+    }
+
+    [Theory]
+    [InlineData("1")]
+    [InlineData("0.5")] // failed refreshes keep the last ad and hand the unit's one error
+    [InlineData("0")]
+    public void A_max_view_refreshing_for_a_minute_makes_nothing_once_warm_and_each_paid_names_its_own_ad(string fillRate)
+    {
+        var world = new World(5);
+        try
+        {
+            var kit = AdSimulators.current = new AdSimulators(TestSettings.Of(("Consent:Required", "false"), ("Ads:Sim:max:FillRate", fillRate),
+                ("Ads:Sim:max:LoadMinSeconds", "0.05"), ("Ads:Sim:max:LoadMaxSeconds", "0.2"), ("Ads:Sim:max:InitSeconds", "0"),
+                ("Ads:Sim:max:Ecpm", "1000"), ("Ads:Sim:max:EcpmMin", "500"), (MaxSdk.RefreshSetting, "1")), dir, 5);
+            var sdk = kit.Max;
+            int loaded = 0, failed = 0, paid = 0, wrong = 0;
+            double lastRevenue = -1;
+            MaxErrorInfo? firstError = null;
+            sdk.OnBannerAdLoadedEvent += (unit, info) =>
+            {
+                loaded++;
+                if (unit != "view" || info.adUnitIdentifier != "view" || info.adFormat != "BANNER" || info.revenue == lastRevenue) wrong++;
+                lastRevenue = info.revenue;
+            };
+            sdk.OnBannerAdLoadFailedEvent += (_, error) =>
+            {
+                failed++;
+                firstError ??= error;
+                if (!ReferenceEquals(firstError, error)) wrong++;
+            };
+            sdk.OnBannerAdRevenuePaidEvent += (_, info) =>
+            {
+                paid++;
+                if (info.revenue != lastRevenue) wrong++;
+            };
+            sdk.InitializeSdk();
+            sdk.CreateBanner("view", MaxAdViewPosition.BottomCenter);
+            sdk.ShowBanner("view");
+            for (int i = 0; i < 600; i++) world.Step(1f / 60f);
+            int warmLoads = loaded + failed;
+
+            var (bytes, worst) = MeasureMinute(world);
+            int rounds = loaded + failed - warmLoads;
+
+            Assert.True(rounds > 40, $"only {rounds} reloads in a minute");
+            Assert.Equal(0, wrong);
+            Assert.True(bytes == 0, $"{rounds} reloads allocated {bytes} B, the worst frame {worst} B");
+            Assert.Equal(loaded, paid);
+            Assert.Equal(fillRate == "1", failed == 0);
+            Assert.Equal(fillRate == "0", loaded == 0);
+        }
+        finally { world.Dispose(); }
+    }
+
+    sealed class FocusCounter : Behaviour
+    {
+        public int lost, regained, paused, resumed;
+        protected override void OnApplicationFocus(bool focused) { if (focused) regained++; else lost++; }
+        protected override void OnApplicationPause(bool paused) { if (paused) this.paused++; else resumed++; }
+    }
+
+    [Fact]
+    public void A_full_screen_ads_pause_and_focus_reach_the_game_and_make_nothing_after_the_first()
+    {
+        var world = new World(7);
+        try
+        {
+            var counter = new GameObject("counter").AddComponent<FocusCounter>();
+            world.Step(1f / 60f);
+            long bytes = 0;
+            for (int round = 0; round < 3; round++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                AdScreen.Opened();
+                world.Step(1f / 60f);
+                AdScreen.Closed();
+                world.Step(1f / 60f);
+                if (round > 0) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            Assert.Equal((3, 3, 3, 3), (counter.lost, counter.paused, counter.resumed, counter.regained));
+            Assert.Equal(0, bytes);
+            Assert.False(AdScreen.isShowing);
+        }
+        finally { world.Dispose(); }
     }
 
     [Fact]

@@ -50,6 +50,30 @@ public sealed class VexaTests
     }
 
     [Theory]
+    [InlineData("1", StatusAds.loaded)]
+    [InlineData("0", StatusAds.failed)]
+    public void Of_interstitial_loads_asked_in_turn_only_the_last_ones_answer_counts(string fill, StatusAds expected)
+    {
+        using var run = Run(null, ("Ads:Sim:vexa:FillRate", fill), ("Ads:Sim:vexa:LoadMinSeconds", "0.2"), ("Ads:Sim:vexa:LoadMaxSeconds", "0.4"));
+        var v = run.ads.vexaAds;
+        Assert.True(run.RunUntil(() => v.isInitialized));
+        run.driver.RunSeconds(1f);
+        var before = run.serverEvents.Count(e => e.Contains("InterVexa: "));
+        // a, then b, then a again, each before the last answered: only the second a is heard.
+        v.LoadInterstitialAd("a");
+        v.LoadInterstitialAd("b");
+        run.driver.RunSeconds(0.1f);
+        v.LoadInterstitialAd("a");
+        Assert.Equal(StatusAds.none, v.statusInterstitial);
+        run.driver.RunSeconds(1.5f);
+
+        Assert.Equal(expected, v.statusInterstitial);
+        var heard = run.serverEvents.Where(e => e.Contains("InterVexa: ")).Skip(before).ToList();
+        Assert.Equal([fill == "1" ? "LoadedInterVexa: a" : "LoadFailInterVexa: a"], heard);
+        Assert.Equal(fill == "1", run.ads.vexaAds.ShowInterstitialAd(new DataIdAd("a", 0.001, Network.vexa)));
+    }
+
+    [Theory]
     [InlineData(StatusAds.none)]
     [InlineData(StatusAds.failed)]
     public void Show_with_nothing_loaded_returns_false_and_puts_nothing_up(StatusAds status)

@@ -53,6 +53,41 @@ public sealed class ServiceLinesTests : IDisposable
     }
 
     [Fact]
+    public void An_impressions_texts_are_made_once_and_each_impression_makes_only_its_array_and_value()
+    {
+        AnalyticsService.AdImpressionParameters("Admob", "Pangle", "unit/2", "BannerAds", 0.5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var again = AnalyticsService.AdImpressionParameters("Admob", "Pangle", "unit/2", "BannerAds", 0.25);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        var floor = (new AnalyticsParameter[6], new AnalyticsParameter(AnalyticsService.ParameterValue, 0.25));
+        long least = GC.GetAllocatedBytesForCurrentThread() - before;
+        GC.KeepAlive(floor);
+
+        Assert.Equal(least, made);
+        Assert.Equal(["ad_platform=Admob", "ad_source=Pangle", "ad_unit_name=unit/2", "ad_format=BannerAds", "value=0.25", "currency=USD"],
+            again.Select(p => p.ToString()));
+        // Another unit and currency are their own texts, not the kept ones.
+        var other = AnalyticsService.AdImpressionParameters("Admob", "Pangle", "unit/3", "MrecAds", 0.75, "EUR");
+        Assert.Equal(["ad_platform=Admob", "ad_source=Pangle", "ad_unit_name=unit/3", "ad_format=MrecAds", "value=0.75", "currency=EUR"],
+            other.Select(p => p.ToString()));
+        Assert.Same(again[0], other[0]);
+
+        // Units first paid in the middle of play add one new text each, and nothing grows.
+        var units = Enumerable.Range(0, 60).Select(i => "unit/new" + i).ToArray();
+        var firsts = new AnalyticsParameter[units.Length][];
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < units.Length; i++) firsts[i] = AnalyticsService.AdImpressionParameters("Admob", "Pangle", units[i], "MrecAds", 0.75, "EUR");
+        made = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        var newText = new AnalyticsParameter(AnalyticsService.ParameterAdUnitName, units[0]);
+        long oneText = GC.GetAllocatedBytesForCurrentThread() - before;
+        GC.KeepAlive(newText);
+        Assert.Equal(units.Length * (least + oneText), made);
+        Assert.Equal("ad_unit_name=unit/new59", firsts[^1][2].ToString());
+    }
+
+    [Fact]
     public void Without_a_data_folder_events_are_kept_in_memory_whatever_was_asked()
     {
         var analytics = new AnalyticsService(null, keepInMemory: false);
