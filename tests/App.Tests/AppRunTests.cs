@@ -56,6 +56,7 @@ public class AppRunTests
         Assert.True(frames.Count >= 2, r.stdout + r.stderr);
         Assert.Equal(frames.Count, frames.Distinct().Count());
         Assert.All(frames, f => Assert.True(f >= 10, $"settled at frame {f}, before the scene's first draws"));
-        Assert.Contains("native heap trimmed", r.stdout + r.stderr);
+        // glibc's trim was reached (whether a given heap had pages to return depends on the run).
+        Assert.Matches(@"Settled memory at frame \d+.*\((native heap trimmed|nothing to trim)\)", r.stdout + r.stderr);
     }
 }
