@@ -60,7 +60,7 @@ public static class Messages
 
     /// <summary>
     /// Readies the calls of <paramref name="methodNames"/> for every behaviour now on <paramref name="target"/>, so the
-    /// first message of each name costs no compile (some KB of expression trees) in the frame it arrives in.
+    /// first message of each name costs no binding (its lookup and delegates) in the frame it arrives in.
     /// </summary>
     public static void Prepare(GameObject target, params string[] methodNames)
     {
@@ -82,17 +82,23 @@ public static class Messages
         for (var t = key.Item1; t != null && t != typeof(Behaviour); t = t.BaseType)
         {
             var m = t.GetMethod(key.Item2, Instance, [typeof(string)]);
-            if (m != null) return Compile(key.Item1, m, true);
+            if (m != null) return Bind(m, true);
             m = t.GetMethod(key.Item2, Instance, Type.EmptyTypes);
-            if (m != null) return Compile(key.Item1, m, false);
+            if (m != null) return Bind(m, false);
         }
         return null;
     });
 
     // An open delegate over the method, wrapped to take any behaviour. Not an expression tree: compiling one
     // loads System.Linq.Expressions and the emit assemblies (over 2 MiB resident) for a handful of plug-in answers.
-    static Action<Behaviour, string?> Compile(Type type, MethodInfo m, bool takesText)
+    static Action<Behaviour, string?> Bind(MethodInfo m, bool takesText)
     {
+        // A receiver that answers with a value (kept working as before; none is on a per-frame path) is called through
+        // reflection: an open delegate has to match the return type.
+        if (m.ReturnType != typeof(void))
+            return takesText
+                ? (b, text) => m.Invoke(b, BindingFlags.DoNotWrapExceptions, null, [text], null)
+                : (b, _) => m.Invoke(b, BindingFlags.DoNotWrapExceptions, null, null, null);
         var bind = typeof(Messages).GetMethod(takesText ? nameof(BindText) : nameof(BindBare), BindingFlags.Static | BindingFlags.NonPublic)!;
         return (Action<Behaviour, string?>)bind.MakeGenericMethod(m.DeclaringType!).Invoke(null, [m])!;
     }

@@ -39,6 +39,32 @@ public class SendMessageTests
 
     sealed class Inherits : Base { }
 
+    // Receivers that answer with a value: the value is dropped, the call still made.
+    sealed class Answers : Behaviour
+    {
+        public readonly List<string> got = new();
+        public bool Offer(string text) { got.Add("offer " + text); return true; }
+        int Tick() { got.Add("tick"); return 1; }
+        public bool Refuse(string text) => throw new InvalidOperationException("refused " + text);
+    }
+
+    [Fact]
+    public void A_receiver_that_returns_a_value_is_still_called_and_its_exception_is_its_own()
+    {
+        using var world = new World();
+        var go = new GameObject("answers");
+        var r = go.AddComponent<Answers>();
+        Assert.Equal(1, go.SendMessage("Offer", "a"));
+        Assert.Equal(1, go.SendMessage("Tick", null));
+        Assert.Equal(["offer a", "tick"], r.got);
+        // The dispatch logs a receiver's exception as its own, not wrapped by the reflection call.
+        var errors = new Errors();
+        Log.AddSink(errors);
+        try { Assert.Equal(1, go.SendMessage("Refuse", "b")); }
+        finally { Log.RemoveSink(errors); }
+        Assert.Contains(errors.lines, l => l.Contains("InvalidOperationException: refused b"));
+    }
+
     sealed class Errors : ILogSink
     {
         public readonly List<string> lines = new();
