@@ -188,7 +188,8 @@ public sealed partial class MngAdmob : Behaviour
     // A shown ad destroyed by its paid impression is nobody's once its showing has closed.
     void LetGoShown(ref SimAd? shown)
     {
-        if (shown is { isDestroyed: true } done && !done.isVisible && AdSimulators.current.onScreen?.ad != done) network.LetGo(done);
+        // Asked first, not assumed: a close callback that threw here would never reach the manager.
+        if (shown != null && network.CanLetGo(shown)) network.LetGo(shown);
         shown = null;
     }
 

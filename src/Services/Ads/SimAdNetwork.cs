@@ -108,10 +108,14 @@ public sealed class SimAdNetwork
     /// </summary>
     public void LetGo(SimAd ad)
     {
-        if (!ad.isDestroyed || ad.network != name || ad.isVisible || ad.native != null || kit.session?.ad == ad)
+        if (!CanLetGo(ad))
             throw new ArgumentException("Only a destroyed ad of this network that is off screen can be let go of for reuse.", nameof(ad));
         if (!reusable.Contains(ad)) reusable.Push(ad);
     }
+
+    /// <summary>Whether <paramref name="ad"/> may be let go of now: destroyed, of this network, off screen and not in a showing.</summary>
+    public bool CanLetGo(SimAd ad) =>
+        ad.isDestroyed && ad.network == name && !ad.isVisible && ad.native == null && kit.session?.ad != ad;
 
     // Ads let go of by their callers, waiting to be loaded into again.
     readonly Stack<SimAd> reusable = new();
