@@ -48,7 +48,7 @@ public static class Replay
             if (rec.start != PlayRecording.BotStart) Game.GameServices.Start(null);
             world.MakeCurrent();
             // The bot's start has none of the game's services, its pacer among them; on screen it paces like the game.
-            if (paced && Game.MngFrameRate.ins == null) new GameObject("MngFrameRate").AddComponent<Game.MngFrameRate>();
+            if (paced && Game.MngFrameRate.ins == null) new GameObject("MngFrameRate").AddComponent<Game.MngFrameRate>(m => m.spinSeconds = Game.GameServices.PacerSpinSeconds);
             if (!SceneManager.IsRegistered(rec.scene))
                 throw new InvalidDataException($"the recording starts in scene \"{rec.scene}\", which this build does not have");
             SceneManager.LoadScene(rec.scene);
