@@ -146,8 +146,10 @@ static class Expect
     public static double? Number(JsonElement e) => e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out double d) && double.IsFinite(d) ? d : null;
 
     /// <summary>The prices a remote list sets: (id, eCPM) in order, or null when the text changes nothing for its kind.</summary>
-    public static List<(string id, double ecpm)>? Prices(string text)
+    /// <param name="anyText">any text in the list that cannot be decoded refuses it (the remote configuration's rule), not only an id's or a price's</param>
+    public static List<(string id, double ecpm)>? Prices(string text, bool anyText = false)
     {
+        if (anyText && Curbside.Engine.Config.JsonText.Undecodable(text) != null) return null;
         // A key that cannot be decoded makes the whole list one that changes nothing.
         try { return TryPrices(text); }
         catch (InvalidOperationException) { return null; }
@@ -247,7 +249,9 @@ sealed class RemoteConfigTarget : IFuzzTarget, IDisposable
     {
         var served = Served(input);
         var crossText = served != null && served.TryGetValue("cross_ad", out var ct) && !string.IsNullOrWhiteSpace(ct) ? ct : null;
-        var crossWanted = crossText != null ? CrossCatalogue.Parse(crossText, out _, new List<string>()) : null;
+        // Text anywhere in it that cannot be decoded refuses the catalogue before its reader sees it.
+        var crossWanted = crossText != null && Curbside.Engine.Config.JsonText.Undecodable(crossText) == null
+            ? CrossCatalogue.Parse(crossText, out _, new List<string>()) : null;
         if (crossWanted != null && Expect.ReachesOut(crossWanted)) return Verdict.LeftOut;
 
         h.Enter(input);
@@ -287,7 +291,7 @@ sealed class RemoteConfigTarget : IFuzzTarget, IDisposable
             }
             if (!firebase.isInitialized) throw new BrokenPromise("a configuration with keys was not applied");
 
-            Expect.Lists(ads, lists, k => Expect.Repriced(lists[k], Expect.Prices(served.GetValueOrDefault(Expect.RemoteKeys[k]) ?? "")), "applied");
+            Expect.Lists(ads, lists, k => Expect.Repriced(lists[k], Expect.Prices(served.GetValueOrDefault(Expect.RemoteKeys[k]) ?? "", anyText: true)), "applied");
             if (ads.timeCappingInterstitial is < 0) throw new BrokenPromise($"capping of {ads.timeCappingInterstitial} s");
             if (!served.ContainsKey("capping_inter") && ads.timeCappingInterstitial != capping) throw new BrokenPromise("no \"capping_inter\", but the capping changed");
             if (crossWanted == null)
@@ -317,12 +321,13 @@ sealed class RemoteConfigTarget : IFuzzTarget, IDisposable
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 if (p.Value.ValueKind == JsonValueKind.Null) continue;
-                map[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+                // A member whose key or string cannot be decoded is left out alone; the others still count.
+                try { map[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText(); }
+                catch (InvalidOperationException) { }
             }
             return map;
         }
-        // A body whose text cannot be decoded is no configuration.
-        catch (Exception e) when (e is JsonException or InvalidOperationException) { return null; }
+        catch (JsonException) { return null; }
     }
 
     public string? KnownDefect(byte[] input) => null;
