@@ -541,8 +541,10 @@ sealed class AdListsTarget : IFuzzTarget, IDisposable
 
 /// <summary>
 /// The Mintegral plug-in's won-bid messages ({"id", "ecpm"}), sent to the adapter's object by name as the plug-in
-/// sends them, to an adapter holding two slots of each kind. Checked: a bid that is no {"id", "ecpm"} with a
-/// finite, non-negative price changes no slot; a good one prices only the slot it names, of the kind it is for.
+/// sends them, to an adapter holding two slots of each kind. The protocol needs two keys of the top-level object:
+/// "id", a string, and "ecpm", a finite non-negative number (or a string that reads as one); a repeated key counts
+/// its last value; every other key is optional and nothing it holds (damaged text included) spoils the bid.
+/// Checked: a bid without both changes no slot; a good one prices only the slot it names, of the kind it is for.
 /// </summary>
 sealed class MintegralBidTarget : IFuzzTarget, IDisposable
 {
@@ -594,11 +596,20 @@ sealed class MintegralBidTarget : IFuzzTarget, IDisposable
         try
         {
             if (Expect.Root(text) is not { ValueKind: JsonValueKind.Object } root) return null;
-            if (!root.TryGetProperty("id", out var i) || Expect.Text(i) is not { } id) return null;
-            if (!root.TryGetProperty("ecpm", out var e)) return null;
-            double? ecpm = e.ValueKind == JsonValueKind.String
-                ? double.TryParse(Expect.Text(e), NumberStyles.Float, CultureInfo.InvariantCulture, out double d) ? d : null
-                : Expect.Number(e);
+            // The last of a repeated key; keys that cannot be decoded are none of the two.
+            JsonElement? i = null, e = null;
+            foreach (var member in root.EnumerateObject())
+            {
+                string name;
+                try { name = member.Name; }
+                catch (InvalidOperationException) { continue; }
+                if (name == "id") i = member.Value;
+                else if (name == "ecpm") e = member.Value;
+            }
+            if (i is not { } idEl || Expect.Text(idEl) is not { } id || e is not { } ecpmEl) return null;
+            double? ecpm = ecpmEl.ValueKind == JsonValueKind.String
+                ? double.TryParse(Expect.Text(ecpmEl), NumberStyles.Float, CultureInfo.InvariantCulture, out double d) ? d : null
+                : Expect.Number(ecpmEl);
             return ecpm is { } p && double.IsFinite(p) && p >= 0 ? (id, p) : null;
         }
         // A key or text that cannot be decoded: no bid.
