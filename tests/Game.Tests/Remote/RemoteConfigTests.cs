@@ -226,7 +226,9 @@ public sealed class RemoteConfigTests : RemoteTest
         served["fix_ecpm"] = """[{"id": "ca-app-pub-5384917620145523/8421305961", "network": "admob"}]""";
         served[key] = "PLACEHOLDER";
         // Served as written (the backend would re-encode the file), by a server that answers every request with it.
-        using var server = new FixedAnswerServer(served.ToJsonString().Replace("\"PLACEHOLDER\"", raw, StringComparison.Ordinal));
+        var body = System.Text.Encoding.UTF8.GetBytes(served.ToJsonString().Replace("\"PLACEHOLDER\"", raw, StringComparison.Ordinal));
+        using var server = new Curbside.Backend.StubServer(_ => new Curbside.Backend.HttpReply(200, "application/json", body));
+        server.Start();
 
         var l = StartLaunch(server.address);
         Assert.True(StepUntil(() => l.firebase.isInitialized), "the configuration was not applied");
@@ -327,7 +329,8 @@ public sealed class RemoteConfigTests : RemoteTest
         Assert.Equal(new Dictionary<string, string> { ["capping_inter"] = "45" }, values);
         Assert.True(Logged(LogLevel.Error, "cannot be decoded"));
 
-        using var server = new FixedAnswerServer(System.Text.Encoding.Latin1.GetString(bytes), latin1: true);
+        using var server = new Curbside.Backend.StubServer(_ => new Curbside.Backend.HttpReply(200, "application/json", bytes));
+        server.Start();
         var service = new RemoteConfigService(server.address, TimeSpan.FromSeconds(5));
         await service.FetchAsync(TimeSpan.Zero).WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Equal(LastFetchStatus.Success, service.info.lastFetchStatus);

@@ -4,7 +4,7 @@ using Curbside.Engine.Platform;
 using Curbside.Game.Analytics;
 using Curbside.Game.CrossAd;
 using Curbside.Game.Tests.Analytics;
-using Curbside.Services.Backend;
+using Curbside.Backend;
 using Curbside.Services.RemoteConfig;
 using CrossMng = Curbside.Game.CrossAd.Mng;
 using Waterfall = Curbside.Game.WaterfallAds.Mng;
@@ -109,63 +109,5 @@ public abstract class RemoteTest : ChannelTest, IDisposable
         GameNetwork.eventServerSaves.Clear();
         base.Dispose();
         GC.SuppressFinalize(this);
-    }
-}
-
-/// <summary>
-/// A loopback HTTP server that answers every request with the same JSON body, byte for byte: for bodies the
-/// services backend would not serve as they stand.
-/// </summary>
-public sealed class FixedAnswerServer : IDisposable
-{
-    readonly System.Net.Sockets.TcpListener listener = new(System.Net.IPAddress.Loopback, 0);
-    readonly byte[] reply;
-    readonly CancellationTokenSource stop = new();
-
-    /// <param name="latin1">the body's characters are its bytes (to serve bytes that are not UTF-8)</param>
-    public FixedAnswerServer(string body, bool latin1 = false)
-    {
-        var bytes = (latin1 ? System.Text.Encoding.Latin1 : System.Text.Encoding.UTF8).GetBytes(body);
-        var head = System.Text.Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n");
-        reply = [.. head, .. bytes];
-        listener.Start();
-        address = $"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}";
-        _ = Task.Run(Serve);
-    }
-
-    public string address { get; }
-
-    async Task Serve()
-    {
-        while (!stop.IsCancellationRequested)
-        {
-            System.Net.Sockets.TcpClient client;
-            try { client = await listener.AcceptTcpClientAsync(stop.Token); }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or System.Net.Sockets.SocketException) { return; }
-            _ = Task.Run(async () =>
-            {
-                using (client)
-                {
-                    var stream = client.GetStream();
-                    var buffer = new byte[4096];
-                    var seen = new List<byte>();
-                    // The request head ends with an empty line; a GET has no body.
-                    while (seen.Count < 4 || !seen.TakeLast(4).SequenceEqual("\r\n\r\n"u8.ToArray()))
-                    {
-                        int n = await stream.ReadAsync(buffer);
-                        if (n == 0) return;
-                        seen.AddRange(buffer.AsSpan(0, n).ToArray());
-                    }
-                    await stream.WriteAsync(reply);
-                }
-            });
-        }
-    }
-
-    public void Dispose()
-    {
-        stop.Cancel();
-        listener.Stop();
-        stop.Dispose();
     }
 }
