@@ -77,6 +77,17 @@ public sealed partial class Mng : Behaviour
 
     bool adsOn => isShowAds && isEnabledByBuild;
 
+    /// <summary>The consent step is under way (the form may be up): nothing is shown until it is settled.</summary>
+    bool waitingForConsent => admob != null && admob.ump != null && admob.ump.isGathering;
+
+    /// <summary>The consent step is over: the banner and rectangle wished for meanwhile go up now.</summary>
+    public void OnConsentSettled()
+    {
+        if (!adsOn) return;
+        if (isShowBanner) ShowBanner();
+        if (isShowMrec) ShowMRec();
+    }
+
     protected override void Awake()
     {
         if (ins != null && ins != this)
@@ -261,6 +272,12 @@ public sealed partial class Mng : Behaviour
         if (!adsOn || openAdIds.Count == 0)
         {
             lastChoice = "off";
+            isEndShowAOA = true;
+            return;
+        }
+        if (waitingForConsent)
+        {
+            lastChoice = "waiting for consent";
             isEndShowAOA = true;
             return;
         }
