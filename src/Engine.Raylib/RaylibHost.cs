@@ -148,6 +148,7 @@ public static class RaylibHost
         bool minimized = RL.IsWindowMinimized();
         string? shotThisFrame = null;
         bool stopAfterFrame = false;
+        bool ctrlBefore = false;
 
         long drawStart = 0, drawEnd = 0, drawTicks = 0, sceneTicks = 0, uiTicks = 0, swapTicks = 0;
         void Draw()
@@ -188,9 +189,11 @@ public static class RaylibHost
             if (options.input == null) FeedInput(world);
 
             // Ctrl+Q leaves at once, as the window's close button does.
-            // A quick chord (xdotool's "key ctrl+q") may be pressed and let go between two polls: the queue has both.
-            if (Pressed(KeyboardKey.Q) && (Held(KeyboardKey.LeftControl) || Held(KeyboardKey.RightControl)))
-                world.RequestQuit();
+            // A quick chord (xdotool's "key ctrl+q") may be pressed and let go between two polls, or split over
+            // two: Control counts when it was down or pressed in this frame or the one before.
+            bool ctrlNow = Held(KeyboardKey.LeftControl) || Held(KeyboardKey.RightControl);
+            if (Pressed(KeyboardKey.Q) && (ctrlNow || ctrlBefore)) world.RequestQuit();
+            ctrlBefore = ctrlNow;
             bool f11 = Pressed(KeyboardKey.F11);
             bool f12 = Pressed(KeyboardKey.F12);
             if (f11) RL.ToggleBorderlessWindowed();

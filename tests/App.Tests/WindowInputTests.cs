@@ -20,11 +20,13 @@ public class WindowInputTests
         // "Consent" of the form in the 540×960 window, in window pixels from the top-left corner.
         File.WriteAllText(script, $$"""
             #!/bin/bash
-            dotnet "{{AppProcess.AppDll}}" --data-dir "{{dir}}" --quick-load --frames 9000 &
+            dotnet "{{AppProcess.AppDll}}" --data-dir "{{dir}}" --quick-load --frames 4000 &
             app=$!
             for i in $(seq 1 300); do wid=$(xdotool search --name "^Curbside$" 2>/dev/null | head -1); [ -n "$wid" ] && break; sleep 0.2; done
+            echo "window $wid" >> "{{dir}}/steps.txt"
             # The form is up once the consent platform says so (a loaded machine may take a while).
             for i in $(seq 1 300); do grep -q form_shown "{{dir}}/ads.jsonl" 2>/dev/null && break; sleep 0.2; done
+            echo "form $(grep -c form_shown "{{dir}}/ads.jsonl" 2>/dev/null)" >> "{{dir}}/steps.txt"
             sleep 1
             xdotool windowfocus --sync "$wid" 2>/dev/null
             xdotool key --window "$wid" Escape
@@ -43,16 +45,16 @@ public class WindowInputTests
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(120)))
+        using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(150)))
         {
             try { await p.WaitForExitAsync(cts.Token); }
             catch (OperationCanceledException)
             {
                 p.Kill(entireProcessTree: true);
-                Assert.Fail("the game did not quit on Ctrl+Q");
+                Assert.Fail("the script did not end: " + Steps(dir));
             }
         }
-        string log = await stdout + await stderr;
+        string log = await stdout + await stderr + "\n" + Steps(dir);
 
         var consent = Path.Combine(dir, "consent.json");
         Assert.True(File.Exists(consent), "the short click on Consent was lost (no answer kept)\n" + log);
@@ -68,10 +70,15 @@ public class WindowInputTests
 
         // Ctrl+Q: out at once, exit 0, the run's summary written as a closed window writes it, the launch counted.
         var m = File.ReadAllLines(marks);
+        Assert.True(m.Length == 3, log);
         Assert.Equal("exit 0", m[1]);
         double seconds = double.Parse(m[2], System.Globalization.CultureInfo.InvariantCulture) - double.Parse(m[0], System.Globalization.CultureInfo.InvariantCulture);
         Assert.True(seconds < 5, $"Ctrl+Q took {seconds:0.0} s to end the game");
         Assert.Contains("Window drew", log, StringComparison.Ordinal);
+        // An ordinary offline run: its expected states (no backend, no media) are info lines, not errors.
+        Assert.DoesNotContain("[error]", log, StringComparison.Ordinal);
         Assert.Contains("\"OpenGame\"", File.ReadAllText(Path.Combine(dir, "prefs.json")), StringComparison.Ordinal);
     }
+
+    static string Steps(string dir) => Path.Combine(dir, "steps.txt") is var f && File.Exists(f) ? File.ReadAllText(f) : "(no steps)";
 }

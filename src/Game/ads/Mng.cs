@@ -77,12 +77,25 @@ public sealed partial class Mng : Behaviour
 
     bool adsOn => isShowAds && isEnabledByBuild;
 
-    /// <summary>The consent step is under way (the form may be up): nothing is shown until it is settled.</summary>
-    bool waitingForConsent => admob != null && admob.ump != null && admob.ump.isGathering;
+    /// <summary>The consent form is up or about to be: nothing is shown until the player has answered.</summary>
+    bool waitingForConsent
+    {
+        get
+        {
+            if (admob == null || admob.ump == null || !admob.ump.isAwaitingAnswer) return false;
+            heldForConsent = true;
+            return true;
+        }
+    }
+
+    // A banner or rectangle was wished for while the form was up.
+    bool heldForConsent;
 
     /// <summary>The consent step is over: the banner and rectangle wished for meanwhile go up now.</summary>
     public void OnConsentSettled()
     {
+        if (!heldForConsent) return;
+        heldForConsent = false;
         if (!adsOn) return;
         if (isShowBanner) ShowBanner();
         if (isShowMrec) ShowMRec();

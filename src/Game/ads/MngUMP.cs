@@ -37,6 +37,9 @@ public sealed class MngUMP : Behaviour
     /// </summary>
     public bool isGathering { get; private set; }
 
+    /// <summary>The consent step is under way and the form is up or about to be: no ad may be shown yet.</summary>
+    public bool isAwaitingAnswer => isGathering && platform.awaitingAnswer;
+
     /// <summary>The consent form on the player's asking, to change an earlier answer.</summary>
     public void ShowPrivacyOptionsForm(Action<string?>? onComplete) =>
         platform.ShowPrivacyOptionsForm(error => onComplete?.Invoke(error));
