@@ -78,7 +78,8 @@ public sealed class WorldSlots
     /// <summary>State a new world takes as a copy (flags, counters, a screen's settings), not as the same object.</summary>
     public abstract class Copied
     {
-        internal object Copy() => MemberwiseClone();
+        /// <summary>A copy for a new world: field by field; one that holds a list gives the copy a list of its own.</summary>
+        protected internal virtual object Copy() => MemberwiseClone();
     }
 
     internal static int NextIndex() => Interlocked.Increment(ref count) - 1;

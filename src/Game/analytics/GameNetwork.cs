@@ -55,6 +55,13 @@ public sealed class GameNetwork : Behaviour
         public string deviceIdSource = "";
         public string appVersion = "0.0.0";
         public TimeSpan requestTimeout = TimeSpan.FromSeconds(5);
+
+        protected override object Copy()
+        {
+            var copy = (State)base.Copy();
+            copy.saves = new List<EventServer>(saves);
+            return copy;
+        }
     }
 
     static readonly WorldState<State> state = new(() => new State());
