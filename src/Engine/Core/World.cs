@@ -58,6 +58,8 @@ public sealed class World : IDisposable
 
     public int screenWidth = 540;
     public int screenHeight = 960;
+    /// <summary>True while the window is minimised: the host draws nothing and the frame pacers sleep out their waits.</summary>
+    public bool windowHidden;
 
     /// <param name="fresh">Start with empty state instead of what the world current on this thread holds.</param>
     public World(int seed = 1, bool fresh = false)
