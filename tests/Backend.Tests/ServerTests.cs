@@ -251,3 +251,53 @@ public sealed class AcceptBackoffTests
         Assert.Equal(tries, listener.failedAccepts);
     }
 }
+
+public sealed class ListenTests
+{
+    [Fact]
+    public void BeyondLoopbackTakesHttpsAndAToken()
+    {
+        using var key = System.Security.Cryptography.RSA.Create(2048);
+        var request = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=studio", key, System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
+        using var cert = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        var any = new IPEndPoint(IPAddress.Any, 8640);
+        Assert.Null(ListenOptions.Loopback(0).Problem());
+        Assert.Contains("HTTPS", new ListenOptions(any).Problem());
+        Assert.Contains("token", new ListenOptions(any, cert).Problem());
+        Assert.Contains("too short", new ListenOptions(any, cert, "short").Problem());
+        Assert.Null(new ListenOptions(any, cert, "a-token-of-some-length").Problem());
+        Assert.Throws<ArgumentException>(() => new ServicesBackend(new ListenOptions(any), Path.GetTempPath(), null));
+    }
+
+    [Fact]
+    public async Task StoredDataAsksForTheTokenAndTheGamesRoutesDoNot()
+    {
+        const string token = "a-token-of-some-length";
+        string dir = Path.Combine(Path.GetTempPath(), "curbside-listen-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, ServicesBackend.ConfigFile), "{}");
+        using var backend = new ServicesBackend(ListenOptions.Loopback(0) with { accessToken = token }, dir, null,
+            modules: [new Probe()]);
+        backend.Start();
+        using var http = new HttpClient();
+        async Task<HttpStatusCode> Get(string path, string? bearer)
+        {
+            using var m = new HttpRequestMessage(HttpMethod.Get, backend.address + path);
+            if (bearer != null) m.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", bearer);
+            using var r = await http.SendAsync(m);
+            return r.StatusCode;
+        }
+        Assert.Equal(HttpStatusCode.Unauthorized, await Get("/api/probe", null));
+        Assert.Equal(HttpStatusCode.Unauthorized, await Get("/api/probe", token + "x"));
+        Assert.Equal(HttpStatusCode.Unauthorized, await Get("/API/probe", null));
+        Assert.Equal(HttpStatusCode.OK, await Get("/api/probe", token));
+        Assert.Equal(HttpStatusCode.OK, await Get(ServicesBackend.ConfigPath, null));
+        Directory.Delete(dir, recursive: true);
+    }
+
+    sealed class Probe : IBackendModule
+    {
+        public void Map(Microsoft.AspNetCore.Builder.WebApplication app, ServicesBackend backend) =>
+            Microsoft.AspNetCore.Builder.EndpointRouteBuilderExtensions.MapGet(app, "/api/probe", () => "ok");
+    }
+}
