@@ -91,6 +91,11 @@ public static class RaylibHost
     public static int Run(World world, WindowOptions options)
     {
         if (running) throw new InvalidOperationException("A window is already open.");
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            Log.Error(problem);
+            return 1;
+        }
         running = true;
         framesDrawn = 0;
         FrameStats.Reset();

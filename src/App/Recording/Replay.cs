@@ -81,7 +81,7 @@ public static class Replay
         {
             long n = replayer.frameCount;
             if (shotFile != null) n = Math.Min(n, (long)Math.Ceiling(atSeconds / rec.frameTime) + 1);
-            Engine.Raylib.RaylibHost.Run(world, new Engine.Raylib.WindowOptions
+            int code = Engine.Raylib.RaylibHost.Run(world, new Engine.Raylib.WindowOptions
             {
                 width = rec.screenWidth,
                 height = rec.screenHeight,
@@ -93,7 +93,8 @@ public static class Replay
                 contentDir = GameRunner.ContentDir,
                 screenshotDir = Path.GetTempPath(),
             });
-            return PlayState.Capture(world, replayer.frame);
+            // No window (its line says why): there is no end state to compare.
+            return code == 0 ? PlayState.Capture(world, replayer.frame) : null;
         }
     }
 }
