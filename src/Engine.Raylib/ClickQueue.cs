@@ -16,6 +16,7 @@ namespace Curbside.Engine.Raylib;
 /// </summary>
 static unsafe class ClickQueue
 {
+    // Process-wide: raylib opens one window per process, and GLFW calls back into a static function.
     const int Capacity = 64;
     static readonly bool[] pressed = new bool[Capacity];
     static readonly Vector2[] at = new Vector2[Capacity];
