@@ -285,8 +285,8 @@ function lineDiff(a, b) {
   let i = 0, j = 0;
   while (i < m || j < n) {
     if (i < m && j < n && x[i] === y[j]) { out.push([" ", x[i]]); i++; j++; }
-    else if (j < n && (i >= m || L[i][j + 1] >= L[i + 1][j])) out.push(["+", y[j++]]);
-    else out.push(["-", x[i++]]);
+    else if (i < m && (j >= n || L[i + 1][j] >= L[i][j + 1])) out.push(["-", x[i++]]);
+    else out.push(["+", y[j++]]);
   }
   return out;
 }
