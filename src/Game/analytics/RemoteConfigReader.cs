@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Curbside.Engine.Config;
 using Curbside.Services.RemoteConfig;
 
 namespace Curbside.Game.Analytics;
@@ -65,6 +66,7 @@ public sealed class RemoteConfigReader(Func<string, ConfigValue> value, Action<s
     {
         var v = value(key);
         if (string.IsNullOrWhiteSpace(v.stringValue)) return "";
+        // "native_ads" goes to ConfigId with the lists, so it is checked as they are.
         if (IsJson(v.stringValue, JsonValueKind.Array, out var problem)) return v.stringValue;
         error(key, $"Remote configuration: \"{key}\" is not an ad-unit list ({problem}); skipped.");
         return "";
@@ -86,8 +88,9 @@ public sealed class RemoteConfigReader(Func<string, ConfigValue> value, Action<s
             using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind == kind)
             {
-                problem = "";
-                return true;
+                // Valid JSON whose text the game cannot use (a lone surrogate escape) would throw in whoever reads it next.
+                problem = JsonText.Undecodable(doc.RootElement) is { } bad ? "it holds text that cannot be decoded: " + bad : "";
+                return problem.Length == 0;
             }
             problem = $"a JSON {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an {kind.ToString().ToLowerInvariant()}";
             return false;
