@@ -1,5 +1,4 @@
 using System.Data.Common;
-using System.Net;
 using System.Reflection;
 using Curbside.Backend.Reports;
 using System.Text.Json;
@@ -83,7 +82,7 @@ public sealed class DashboardModule(Func<string, IReadOnlyList<ConfigFinding>> c
     }
 
     /// <summary>Off loopback the backend asks for its access token on everything under /api/; the page asks for it then.</summary>
-    bool TokenRequired => !IPAddress.IsLoopback(backend.listen.endpoint.Address);
+    bool TokenRequired => !string.IsNullOrEmpty(backend.listen.accessToken);
 
     StudioFigures? figures;
     BotRates? bot;

@@ -429,6 +429,16 @@ function setRange(data) {
   if (data.lastDay) $("#from").max = $("#to").max = data.lastDay;
 }
 
+// Beyond loopback the server answers only requests that carry its access token: ask for it once per tab.
+function tokenForm(e) {
+  const box = el("input", { type: "password", id: "token", placeholder: "Access token", autocomplete: "off" });
+  const go = el("button", { class: "primary", type: "button", id: "token-use", text: "Use" });
+  go.addEventListener("click", () => { sessionStorage.setItem("curbside-token", box.value); show(); });
+  put(page, el("h2", { text: "This server needs its access token" }),
+    el("p", { class: "note", text: token() ? "The token given was refused." : "The studio's backend listens beyond loopback, so its figures and its configuration are behind a token." }),
+    el("div", { class: "row", id: "token-needed" }, box, go));
+}
+
 const pages = { overview, levels, ads, config, cross };
 async function show() {
   const name = (location.hash || "#overview").slice(1);
@@ -440,7 +450,8 @@ async function show() {
   try {
     await draw();
   } catch (e) {
-    put(page, el("h2", { text: "Could not load this page" }), el("p", { class: "error", id: "page-error", text: e.message }));
+    if (e.status === 401) tokenForm(e);
+    else put(page, el("h2", { text: "Could not load this page" }), el("p", { class: "error", id: "page-error", text: e.message }));
   }
   document.body.dataset.ready = name;
   $("#status").textContent = `Drawn in ${fmt.n(performance.now() - started)} ms.`;
