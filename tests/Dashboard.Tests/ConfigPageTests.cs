@@ -116,6 +116,33 @@ public sealed class ConfigPageTests(Browser browser) : IDisposable
         Assert.Equal(byHand, v5.RootElement.GetProperty("text").GetString());
     }
 
+    [BrowserFact]
+    public async Task BehindItsAccessTokenTheServerShowsAndChangesNothingUntilThePageGivesIt()
+    {
+        const string token = "a-long-studio-access-token";
+        using var guarded = new Studio(token);
+        var page = await browser.NewPage();
+        await page.GotoAsync(guarded.Url("config"));
+        await page.WaitForSelectorAsync("#token-needed");
+        var sneaked = await page.APIRequest.PostAsync(guarded.backend.address + "/api/config/publish",
+            new APIRequestContextOptions { DataObject = new { text = "{\"show_ads\": false}", note = "no token" } });
+        Assert.Equal(401, sneaked.Status);
+        Assert.False(Directory.Exists(Path.Combine(guarded.dir, "config-versions")));
+
+        await page.FillAsync("#token", "not-the-token-at-all");
+        await page.ClickAsync("#token-use");
+        await page.WaitForSelectorAsync("#token-needed");
+        Assert.Contains("refused", await Pages.Text(page, "#page"));
+        await page.FillAsync("#token", token);
+        await page.ClickAsync("#token-use");
+        await Pages.Drawn(page, "config");
+        await Edit(page, t => t.Replace("\"capping_inter\": 30", "\"capping_inter\": 40"));
+        await page.WaitForSelectorAsync("#config-verdict.ok");
+        await page.ClickAsync("#config-publish");
+        await page.WaitForSelectorAsync("#config-message.ok");
+        Assert.Contains("\"capping_inter\": 40", File.ReadAllText(Path.Combine(guarded.dir, "remote-config.json")));
+    }
+
     /// <summary>A headless launch of the game pointed at the studio's backend.</summary>
     static (int exitCode, string output) Game(string address)
     {

@@ -16,7 +16,8 @@ public sealed class Studio : IDisposable
     public readonly SqliteEventStore store;
     public readonly ServicesBackend backend;
 
-    public Studio()
+    /// <param name="token">The access token the server asks for under /api/ (as it does beyond loopback).</param>
+    public Studio(string? token = null)
     {
         dir = Path.Combine(Path.GetTempPath(), "curbside-dashboard-" + Guid.NewGuid().ToString("N")[..8]);
         string content = Path.Combine(AppContext.BaseDirectory, "content");
@@ -31,7 +32,7 @@ public sealed class Studio : IDisposable
         File.WriteAllText(Path.Combine(dir, "bot.json"), Population.BotJson);
         store = new SqliteEventStore(Path.Combine(dir, "events.db"));
         store.AddManyAsync(Population.Events()).GetAwaiter().GetResult();
-        backend = new ServicesBackend(ListenOptions.Loopback(0), dir, store, modules: [DashboardWiring.Module(store, null)]);
+        backend = new ServicesBackend(ListenOptions.Loopback(0) with { accessToken = token }, dir, store, modules: [DashboardWiring.Module(store, null)]);
         backend.Start();
     }
 
