@@ -145,9 +145,13 @@ public sealed class RemoteConfigService
     }
 
     /// <summary>One JSON object; each member becomes text: strings as they are, numbers and booleans as written, objects and arrays as JSON.</summary>
-    internal static bool TryParse(byte[] body, out Dictionary<string, string>? values, out string problem)
+    public static bool TryParse(byte[] body, out Dictionary<string, string>? values, out string problem) => TryParse(body, out values, out problem, out _);
+
+    /// <param name="line">Where the JSON reader stopped (1 = the first line), when the text is not JSON.</param>
+    public static bool TryParse(byte[] body, out Dictionary<string, string>? values, out string problem, out long? line)
     {
         values = null;
+        line = null;
         try
         {
             using var doc = JsonDocument.Parse(body);
@@ -168,15 +172,9 @@ public sealed class RemoteConfigService
                     Log.Error($"Remote configuration: a key that cannot be decoded ({e.Message}); skipped.");
                     continue;
                 }
-                switch (p.Value.ValueKind)
-                {
-                    case JsonValueKind.String:
-                        try { map[name] = p.Value.GetString()!; }
-                        catch (InvalidOperationException e) { Log.Error($"Remote configuration: \"{Printable(name)}\" holds text that cannot be decoded ({e.Message}); skipped."); }
-                        break;
-                    case JsonValueKind.Null: break;
-                    default: map[name] = p.Value.GetRawText(); break;
-                }
+                if (p.Value.ValueKind == JsonValueKind.Null) continue;
+                try { map[name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText(); }
+                catch (InvalidOperationException e) { Log.Error($"Remote configuration: \"{Printable(name)}\" holds text that cannot be decoded ({e.Message}); skipped."); }
             }
             values = map;
             problem = "";
@@ -185,6 +183,7 @@ public sealed class RemoteConfigService
         catch (JsonException e)
         {
             problem = e.Message;
+            line = e.LineNumber + 1;
             return false;
         }
         catch (DecoderFallbackException e)
