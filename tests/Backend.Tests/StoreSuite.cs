@@ -77,6 +77,47 @@ public abstract class StoreSuite : IDisposable
         Assert.Equal(expected, store.Names().Order(StringComparer.Ordinal));
     }
 
+    [SkippableFact]
+    public async Task TheStudioReportAnswersPlayersRetentionTheFunnelAndRevenue()
+    {
+        Skip.If(Unavailable != null, Unavailable);
+        using var store = Open("studio");
+        var d1 = new DateTime(2026, 3, 1, 10, 0, 0, DateTimeKind.Utc);
+        DateTime Day(int n) => d1.AddDays(n - 1);
+        await store.AddManyAsync(
+        [
+            Event("A", "OpenGame_1_0", Day(1)), Event("A", "PlayLv1", Day(1)), Event("A", "FailLv1", Day(1)), Event("A", "ShowInterAd: Admob", Day(1)),
+            Event("B", "PlayLv1", Day(1)), Event("B", "WinLv1", Day(1)), Event("B", "PlayLv2", Day(1)), Event("B", "FailLv2", Day(1)),
+            Event("A", "PlayLv1", Day(2)), Event("A", "WinLv1", Day(2)), Event("A", "LoadedInterMax", Day(2)),
+            // C's first event arrives after a later one: its first day is still the earlier.
+            Event("C", "PlayLv01x", Day(3)),
+        ]);
+        await store.AddManyAsync([Event("C", "OpenGame_1_0", Day(2)), Event("A", "OpenGame_1_0", Day(8))]);
+        await store.AddImpressionsAsync([Paid("A", Day(1), "admob", "interstitial", 0.01), Paid("B", Day(1), "max", "banner", 0.001)]);
+        await store.AddImpressionsAsync([Paid("B", Day(1), "admob", "interstitial", 0.02)]);
+
+        var r = store.Studio();
+        Assert.Equal((14L, 3L), (r.events, r.players));
+        Assert.Equal(
+        [
+            new Reports.DayPlayers("2026-03-01", 2, 2, 1, 1),
+            new Reports.DayPlayers("2026-03-02", 2, 1, 1, null), // day 9 is not in the data yet
+            new Reports.DayPlayers("2026-03-03", 1, 0, 0, null),
+            new Reports.DayPlayers("2026-03-08", 1, 0, null, null),
+        ], r.days);
+        Assert.Equal([new Reports.LevelFunnel(1, 2, 2, 1, 3, 1), new Reports.LevelFunnel(2, 1, 0, 1, 1, 1)], r.levels);
+        Assert.Equal(2, r.ads.Count);
+        Assert.Equal(("2026-03-01", "admob", "interstitial", "USD", 2L), (r.ads[0].day, r.ads[0].network, r.ads[0].format, r.ads[0].currency, r.ads[0].impressions));
+        Assert.Equal(0.03, r.ads[0].revenue, 9);
+        Assert.Equal(("max", 1L), (r.ads[1].network, r.ads[1].impressions));
+        Assert.Equal([("ShowInterAd: Admob", 1L)], r.adEvents);
+        Assert.Equal([("LoadedInterMax", 1L)], r.adLoading);
+        Assert.Equal([("OpenGame_1_0", 3L), ("PlayLv1", 3L)], r.gameEvents.Take(2));
+    }
+
+    static PaidImpression Paid(string device, DateTime t, string network, string format, double value) =>
+        new(device, t, network, format, "unit-" + format, value, "USD", t);
+
     /// <summary>The schema version the engine's migrations end at.</summary>
     protected abstract int Migrations { get; }
 
@@ -92,7 +133,7 @@ public sealed class SqliteStoreTests : StoreSuite
 {
     protected override IEventStore Open(string name) => new SqliteEventStore(Path.Combine(scratch, name + ".db"));
 
-    protected override int Migrations => 2;
+    protected override int Migrations => 3;
 
     [Fact]
     public async Task AFileTheOldServerWroteIsTakenUpAndKeepsItsRows()
@@ -111,11 +152,15 @@ public sealed class SqliteStoreTests : StoreSuite
             cmd.ExecuteNonQuery();
         }
         using var store = SqliteEventStore.OpenExisting(file);
-        Assert.Equal(2, store.SchemaVersion());
+        Assert.Equal(3, store.SchemaVersion());
         await store.AddAsync(new ReceivedEvent("D", "WinLv1", DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture), null, null, DateTime.UtcNow, "2.0"));
         Assert.Equal(["PlayLv1", "WinLv1"], store.Names());
         Assert.Equal("2025-01-02", store.Report().byDay[0].day);
         Assert.Equal("ok", store.IntegrityCheck());
+        // The summary tables were filled from the rows already there.
+        var studio = store.Studio();
+        Assert.Equal(new Reports.LevelFunnel(1, 1, 1, 0, 1, 0), Assert.Single(studio.levels));
+        Assert.Equal("2025-01-02", studio.days[0].day);
     }
 }
 
@@ -134,7 +179,7 @@ public sealed class PostgresStoreTests : StoreSuite
         ? $"no PostgreSQL cluster: {Variable} is not set (scripts/test starts one when PostgreSQL is installed)"
         : null;
 
-    protected override int Migrations => 2;
+    protected override int Migrations => 3;
 
     internal static string Database(string name, List<string>? made = null)
     {
@@ -172,7 +217,7 @@ public sealed class PostgresStoreTests : StoreSuite
         }));
         Assert.Equal(6, one.Count());
         Assert.Equal(["events_20260530", "events_20260531", "events_20260601"], one.Partitions());
-        Assert.Equal(2, two.SchemaVersion());
+        Assert.Equal(3, two.SchemaVersion());
     }
 
     [Theory]

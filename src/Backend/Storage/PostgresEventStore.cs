@@ -12,7 +12,7 @@ namespace Curbside.Backend.Storage;
 /// servers can share one database: migrations run under an advisory lock, and a partition two of them make at
 /// once is made once.
 /// </summary>
-public sealed class PostgresEventStore : IEventStore
+public sealed class PostgresEventStore : IEventStore, Reports.IReportSource
 {
     // Any fixed number: the one every server of this backend takes while it migrates.
     const long MigrationLock = 0x43757262_73696465;
@@ -43,6 +43,36 @@ public sealed class PostgresEventStore : IEventStore
         ALTER TABLE events ADD COLUMN build text;
         CREATE INDEX events_logged ON events (logged_utc);
         CREATE INDEX events_device ON events (device_id, logged_utc);
+        """,
+        // The summary tables the reports read (see Rollup), filled from the events already there.
+        """
+        CREATE TABLE daily_names (day date NOT NULL, name text NOT NULL, events bigint NOT NULL, PRIMARY KEY (day, name));
+        INSERT INTO daily_names SELECT (COALESCE(logged_utc, received_utc) AT TIME ZONE 'UTC')::date AS day, name, COUNT(*) FROM events GROUP BY 1, 2;
+        CREATE TABLE device_days (device_id text NOT NULL, day date NOT NULL, PRIMARY KEY (device_id, day));
+        INSERT INTO device_days SELECT DISTINCT device_id, (COALESCE(logged_utc, received_utc) AT TIME ZONE 'UTC')::date FROM events;
+        CREATE INDEX device_days_day ON device_days (day);
+        CREATE TABLE devices (device_id text PRIMARY KEY, first_day date NOT NULL);
+        INSERT INTO devices SELECT device_id, MIN(day) FROM device_days GROUP BY device_id;
+        CREATE TABLE device_levels (device_id text NOT NULL, level integer NOT NULL, plays bigint NOT NULL, wins bigint NOT NULL,
+            fails bigint NOT NULL, PRIMARY KEY (device_id, level));
+        INSERT INTO device_levels
+        SELECT device_id, level, COUNT(*) FILTER (WHERE kind = 'P'), COUNT(*) FILTER (WHERE kind = 'W'), COUNT(*) FILTER (WHERE kind = 'F') FROM (
+            SELECT device_id, substring(name from '^(?:Play|Win|Fail)Lv([0-9]{1,9})$')::integer AS level, left(name, 1) AS kind
+            FROM events WHERE name ~ '^(Play|Win|Fail)Lv[0-9]{1,9}$'
+        ) l GROUP BY device_id, level;
+        CREATE TABLE ad_impressions (
+            id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            device_id text NOT NULL,
+            time_utc timestamptz NOT NULL,
+            received_utc timestamptz NOT NULL,
+            network text NOT NULL,
+            format text NOT NULL,
+            unit text NOT NULL,
+            value double precision NOT NULL,
+            currency text NOT NULL
+        );
+        CREATE TABLE daily_ads (day date NOT NULL, network text NOT NULL, format text NOT NULL, currency text NOT NULL,
+            impressions bigint NOT NULL, revenue double precision NOT NULL, PRIMARY KEY (day, network, format, currency));
         """,
     ];
 
@@ -118,6 +148,9 @@ public sealed class PostgresEventStore : IEventStore
     public Task AddManyAsync(IReadOnlyList<ReceivedEvent> events, CancellationToken ct = default) =>
         events.Count == 0 ? Task.CompletedTask : group.Add(events, ct);
 
+    public Task AddImpressionsAsync(IReadOnlyList<PaidImpression> impressions, CancellationToken ct = default) =>
+        impressions.Count == 0 ? Task.CompletedTask : group.Add([], impressions, ct);
+
     async Task EnsurePartitions(NpgsqlConnection c, List<ReceivedEvent> events)
     {
         foreach (var ev in events)
@@ -139,27 +172,95 @@ public sealed class PostgresEventStore : IEventStore
         }
     }
 
-    async Task Commit(List<ReceivedEvent> events)
+    async Task Commit(GroupCommit.Batch batch)
     {
+        var events = batch.events;
         await using var c = await source.OpenConnectionAsync().ConfigureAwait(false);
         await EnsurePartitions(c, events).ConfigureAwait(false);
-        // COPY is one statement, so one transaction: the batch is there whole or not at all.
-        await using var copy = await c.BeginBinaryImportAsync(
-            "COPY events (device_id, name, time, logged_utc, received_utc, content_type, accept, build) FROM STDIN (FORMAT BINARY)").ConfigureAwait(false);
-        foreach (var ev in events)
+        await using var t = await c.BeginTransactionAsync().ConfigureAwait(false);
+        if (events.Count > 0)
         {
-            await copy.StartRowAsync().ConfigureAwait(false);
-            await copy.WriteAsync(StoredText.Clean(ev.deviceId), NpgsqlDbType.Text).ConfigureAwait(false);
-            await copy.WriteAsync(StoredText.Clean(ev.name), NpgsqlDbType.Text).ConfigureAwait(false);
-            await copy.WriteAsync(StoredText.Clean(ev.time), NpgsqlDbType.Text).ConfigureAwait(false);
-            if (ev.loggedUtc is { } logged) await copy.WriteAsync(logged, NpgsqlDbType.TimestampTz).ConfigureAwait(false);
-            else await copy.WriteNullAsync().ConfigureAwait(false);
-            await copy.WriteAsync(ev.receivedUtc.ToUniversalTime(), NpgsqlDbType.TimestampTz).ConfigureAwait(false);
-            await WriteText(copy, ev.contentType).ConfigureAwait(false);
-            await WriteText(copy, ev.accept).ConfigureAwait(false);
-            await WriteText(copy, ev.build).ConfigureAwait(false);
+            await using var copy = await c.BeginBinaryImportAsync(
+                "COPY events (device_id, name, time, logged_utc, received_utc, content_type, accept, build) FROM STDIN (FORMAT BINARY)").ConfigureAwait(false);
+            foreach (var ev in events)
+            {
+                await copy.StartRowAsync().ConfigureAwait(false);
+                await copy.WriteAsync(StoredText.Clean(ev.deviceId), NpgsqlDbType.Text).ConfigureAwait(false);
+                await copy.WriteAsync(StoredText.Clean(ev.name), NpgsqlDbType.Text).ConfigureAwait(false);
+                await copy.WriteAsync(StoredText.Clean(ev.time), NpgsqlDbType.Text).ConfigureAwait(false);
+                if (ev.loggedUtc is { } logged) await copy.WriteAsync(logged, NpgsqlDbType.TimestampTz).ConfigureAwait(false);
+                else await copy.WriteNullAsync().ConfigureAwait(false);
+                await copy.WriteAsync(ev.receivedUtc.ToUniversalTime(), NpgsqlDbType.TimestampTz).ConfigureAwait(false);
+                await WriteText(copy, ev.contentType).ConfigureAwait(false);
+                await WriteText(copy, ev.accept).ConfigureAwait(false);
+                await WriteText(copy, ev.build).ConfigureAwait(false);
+            }
+            await copy.CompleteAsync().ConfigureAwait(false);
         }
-        await copy.CompleteAsync().ConfigureAwait(false);
+        if (batch.impressions.Count > 0)
+        {
+            await using var copy = await c.BeginBinaryImportAsync(
+                "COPY ad_impressions (device_id, time_utc, received_utc, network, format, unit, value, currency) FROM STDIN (FORMAT BINARY)").ConfigureAwait(false);
+            foreach (var i in batch.impressions)
+            {
+                await copy.StartRowAsync().ConfigureAwait(false);
+                await copy.WriteAsync(StoredText.Clean(i.deviceId), NpgsqlDbType.Text).ConfigureAwait(false);
+                await copy.WriteAsync(i.timeUtc.ToUniversalTime(), NpgsqlDbType.TimestampTz).ConfigureAwait(false);
+                await copy.WriteAsync(i.receivedUtc.ToUniversalTime(), NpgsqlDbType.TimestampTz).ConfigureAwait(false);
+                await copy.WriteAsync(StoredText.Clean(i.network), NpgsqlDbType.Text).ConfigureAwait(false);
+                await copy.WriteAsync(StoredText.Clean(i.format), NpgsqlDbType.Text).ConfigureAwait(false);
+                await copy.WriteAsync(StoredText.Clean(i.unit), NpgsqlDbType.Text).ConfigureAwait(false);
+                await copy.WriteAsync(i.value, NpgsqlDbType.Double).ConfigureAwait(false);
+                await copy.WriteAsync(StoredText.Clean(i.currency), NpgsqlDbType.Text).ConfigureAwait(false);
+            }
+            await copy.CompleteAsync().ConfigureAwait(false);
+        }
+        await Apply(c, t, Rollup.Of(events, batch.impressions)).ConfigureAwait(false);
+        await t.CommitAsync().ConfigureAwait(false);
+    }
+
+    // Each summary table in one statement over arrays, the keys sorted so that servers sharing the database take
+    // their row locks in the same order and cannot deadlock one another.
+    static async Task Apply(NpgsqlConnection c, NpgsqlTransaction t, Rollup r)
+    {
+        var names = r.names.OrderBy(n => n.Key.day).ThenBy(n => n.Key.name, StringComparer.Ordinal).ToList();
+        await Upsert(c, t, """
+            INSERT INTO daily_names (day, name, events) SELECT * FROM unnest($1::date[], $2::text[], $3::bigint[])
+            ON CONFLICT (day, name) DO UPDATE SET events = daily_names.events + excluded.events;
+            """, names.Select(n => n.Key.day).ToArray(), names.Select(n => n.Key.name).ToArray(), names.Select(n => n.Value).ToArray()).ConfigureAwait(false);
+        var days = r.deviceDays.OrderBy(d => d.device, StringComparer.Ordinal).ThenBy(d => d.day).ToList();
+        await Upsert(c, t, """
+            INSERT INTO device_days (device_id, day) SELECT * FROM unnest($1::text[], $2::date[]) ON CONFLICT DO NOTHING;
+            """, days.Select(d => d.device).ToArray(), days.Select(d => d.day).ToArray()).ConfigureAwait(false);
+        var first = r.firstDays.OrderBy(f => f.Key, StringComparer.Ordinal).ToList();
+        await Upsert(c, t, """
+            INSERT INTO devices (device_id, first_day) SELECT * FROM unnest($1::text[], $2::date[])
+            ON CONFLICT (device_id) DO UPDATE SET first_day = LEAST(devices.first_day, excluded.first_day);
+            """, first.Select(f => f.Key).ToArray(), first.Select(f => f.Value).ToArray()).ConfigureAwait(false);
+        var levels = r.levels.OrderBy(l => l.Key.device, StringComparer.Ordinal).ThenBy(l => l.Key.level).ToList();
+        await Upsert(c, t, """
+            INSERT INTO device_levels (device_id, level, plays, wins, fails) SELECT * FROM unnest($1::text[], $2::integer[], $3::bigint[], $4::bigint[], $5::bigint[])
+            ON CONFLICT (device_id, level) DO UPDATE SET plays = device_levels.plays + excluded.plays,
+                wins = device_levels.wins + excluded.wins, fails = device_levels.fails + excluded.fails;
+            """, levels.Select(l => l.Key.device).ToArray(), levels.Select(l => l.Key.level).ToArray(),
+            levels.Select(l => l.Value.plays).ToArray(), levels.Select(l => l.Value.wins).ToArray(), levels.Select(l => l.Value.fails).ToArray()).ConfigureAwait(false);
+        var ads = r.ads.OrderBy(a => a.Key.day).ThenBy(a => a.Key.network, StringComparer.Ordinal)
+            .ThenBy(a => a.Key.format, StringComparer.Ordinal).ThenBy(a => a.Key.currency, StringComparer.Ordinal).ToList();
+        await Upsert(c, t, """
+            INSERT INTO daily_ads (day, network, format, currency, impressions, revenue)
+            SELECT * FROM unnest($1::date[], $2::text[], $3::text[], $4::text[], $5::bigint[], $6::double precision[])
+            ON CONFLICT (day, network, format, currency) DO UPDATE SET impressions = daily_ads.impressions + excluded.impressions,
+                revenue = daily_ads.revenue + excluded.revenue;
+            """, ads.Select(a => a.Key.day).ToArray(), ads.Select(a => a.Key.network).ToArray(), ads.Select(a => a.Key.format).ToArray(),
+            ads.Select(a => a.Key.currency).ToArray(), ads.Select(a => a.Value.impressions).ToArray(), ads.Select(a => a.Value.revenue).ToArray()).ConfigureAwait(false);
+    }
+
+    static async Task Upsert(NpgsqlConnection c, NpgsqlTransaction t, string sql, params Array[] columns)
+    {
+        if (columns[0].Length == 0) return;
+        await using var command = new NpgsqlCommand(sql, c, t);
+        foreach (var column in columns) command.Parameters.Add(new NpgsqlParameter { Value = column });
+        await command.ExecuteNonQueryAsync().ConfigureAwait(false);
     }
 
     static Task WriteText(NpgsqlBinaryImporter copy, string? s) =>
@@ -180,22 +281,27 @@ public sealed class PostgresEventStore : IEventStore
         return names;
     }
 
-    public EventReport Report()
+    public EventReport Report() => Reports.ReportQueries.Events(this);
+
+    public Reports.StudioReport Studio() => Reports.ReportQueries.Studio(this);
+
+    List<object[]> Reports.IReportSource.Rows(string sql)
     {
-        var byName = new List<(string, long)>();
-        using (var command = source.CreateCommand("SELECT name, COUNT(*) FROM events GROUP BY name ORDER BY COUNT(*) DESC, name COLLATE \"C\";"))
-        using (var reader = command.ExecuteReader())
-            while (reader.Read()) byName.Add((reader.GetString(0), reader.GetInt64(1)));
-        var byDay = new List<(string, string, long)>();
-        // An event whose stamp does not parse is counted on the day it arrived.
-        using (var command = source.CreateCommand("""
-            SELECT to_char(COALESCE(logged_utc, received_utc) AT TIME ZONE 'UTC', 'YYYY-MM-DD') AS day, name, COUNT(*)
-            FROM events GROUP BY day, name ORDER BY day, name COLLATE "C";
-            """))
-        using (var reader = command.ExecuteReader())
-            while (reader.Read()) byDay.Add((reader.GetString(0), reader.GetString(1), reader.GetInt64(2)));
-        return new EventReport(byName.Sum(n => n.Item2), byName, byDay);
+        using var command = source.CreateCommand(sql);
+        using var reader = command.ExecuteReader();
+        var rows = new List<object[]>();
+        while (reader.Read())
+        {
+            var row = new object[reader.FieldCount];
+            reader.GetValues(row);
+            rows.Add(row);
+        }
+        return rows;
     }
+
+    string Reports.IReportSource.DayText(string column) => $"to_char({column}, 'YYYY-MM-DD')";
+
+    string Reports.IReportSource.DayPlus(string column, int days) => $"{column} + {days}";
 
     public int SchemaVersion()
     {

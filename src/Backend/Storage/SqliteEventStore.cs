@@ -8,7 +8,7 @@ namespace Curbside.Backend.Storage;
 /// committed batch survives the process being killed. One writer connection commits in groups
 /// (<see cref="GroupCommit"/>); reports read on connections of their own, which the log lets run beside it.
 /// </summary>
-public sealed class SqliteEventStore : IEventStore
+public sealed class SqliteEventStore : IEventStore, Reports.IReportSource
 {
     readonly SqliteConnection writer;
     readonly string readString;
@@ -39,6 +39,40 @@ public sealed class SqliteEventStore : IEventStore
         ALTER TABLE events ADD COLUMN build TEXT;
         CREATE INDEX IF NOT EXISTS events_logged ON events(logged_utc);
         CREATE INDEX IF NOT EXISTS events_device ON events(device_id, logged_utc);
+        """,
+        // The summary tables the reports read (see Rollup), filled from the events already there.
+        """
+        CREATE TABLE daily_names (day TEXT NOT NULL, name TEXT NOT NULL, events INTEGER NOT NULL, PRIMARY KEY (day, name)) WITHOUT ROWID;
+        INSERT INTO daily_names SELECT substr(COALESCE(logged_utc, received_utc), 1, 10) AS day, name, COUNT(*) FROM events GROUP BY day, name;
+        CREATE TABLE device_days (device_id TEXT NOT NULL, day TEXT NOT NULL, PRIMARY KEY (device_id, day)) WITHOUT ROWID;
+        INSERT INTO device_days SELECT DISTINCT device_id, substr(COALESCE(logged_utc, received_utc), 1, 10) FROM events;
+        CREATE INDEX device_days_day ON device_days(day);
+        CREATE TABLE devices (device_id TEXT PRIMARY KEY, first_day TEXT NOT NULL) WITHOUT ROWID;
+        INSERT INTO devices SELECT device_id, MIN(day) FROM device_days GROUP BY device_id;
+        CREATE TABLE device_levels (device_id TEXT NOT NULL, level INTEGER NOT NULL, plays INTEGER NOT NULL, wins INTEGER NOT NULL,
+            fails INTEGER NOT NULL, PRIMARY KEY (device_id, level)) WITHOUT ROWID;
+        INSERT INTO device_levels
+        SELECT device_id, level, COUNT(*) FILTER (WHERE kind = 'p'), COUNT(*) FILTER (WHERE kind = 'w'), COUNT(*) FILTER (WHERE kind = 'f') FROM (
+            SELECT device_id, CAST(substr(name, 7) AS INTEGER) AS level, 'p' AS kind FROM events
+                WHERE name GLOB 'PlayLv[0-9]*' AND length(name) <= 15 AND substr(name, 7) NOT GLOB '*[^0-9]*'
+            UNION ALL SELECT device_id, CAST(substr(name, 6) AS INTEGER), 'w' FROM events
+                WHERE name GLOB 'WinLv[0-9]*' AND length(name) <= 14 AND substr(name, 6) NOT GLOB '*[^0-9]*'
+            UNION ALL SELECT device_id, CAST(substr(name, 7) AS INTEGER), 'f' FROM events
+                WHERE name GLOB 'FailLv[0-9]*' AND length(name) <= 15 AND substr(name, 7) NOT GLOB '*[^0-9]*'
+        ) GROUP BY device_id, level;
+        CREATE TABLE ad_impressions (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            device_id TEXT NOT NULL,
+            time_utc TEXT NOT NULL,
+            received_utc TEXT NOT NULL,
+            network TEXT NOT NULL,
+            format TEXT NOT NULL,
+            unit TEXT NOT NULL,
+            value REAL NOT NULL,
+            currency TEXT NOT NULL
+        );
+        CREATE TABLE daily_ads (day TEXT NOT NULL, network TEXT NOT NULL, format TEXT NOT NULL, currency TEXT NOT NULL,
+            impressions INTEGER NOT NULL, revenue REAL NOT NULL, PRIMARY KEY (day, network, format, currency)) WITHOUT ROWID;
         """,
     ];
 
@@ -108,8 +142,54 @@ public sealed class SqliteEventStore : IEventStore
     public Task AddManyAsync(IReadOnlyList<ReceivedEvent> events, CancellationToken ct = default) =>
         events.Count == 0 ? Task.CompletedTask : group.Add(events, ct);
 
-    Task Commit(List<ReceivedEvent> events)
+    public Task AddImpressionsAsync(IReadOnlyList<PaidImpression> impressions, CancellationToken ct = default) =>
+        impressions.Count == 0 ? Task.CompletedTask : group.Add([], impressions, ct);
+
+    readonly Dictionary<string, SqliteCommand> prepared = new();
+
+    // One kept command per statement of the writer, its parameters named $0, $1, ...
+    SqliteCommand Prepared(string sql, int parameters, SqliteTransaction t)
     {
+        if (!prepared.TryGetValue(sql, out var command))
+        {
+            command = writer.CreateCommand();
+            command.CommandText = sql;
+            for (int i = 0; i < parameters; i++) command.Parameters.Add(new SqliteParameter { ParameterName = "$" + i });
+            prepared[sql] = command;
+        }
+        command.Transaction = t;
+        return command;
+    }
+
+    static void Run(SqliteCommand c, params object[] values)
+    {
+        for (int i = 0; i < values.Length; i++) c.Parameters[i].Value = values[i];
+        c.ExecuteNonQuery();
+    }
+
+    void Apply(Rollup r, SqliteTransaction t)
+    {
+        var names = Prepared("INSERT INTO daily_names (day, name, events) VALUES ($0, $1, $2) ON CONFLICT (day, name) DO UPDATE SET events = events + excluded.events;", 3, t);
+        foreach (var ((day, name), n) in r.names) Run(names, Rollup.Text(day), name, n);
+        var days = Prepared("INSERT OR IGNORE INTO device_days (device_id, day) VALUES ($0, $1);", 2, t);
+        foreach (var (device, day) in r.deviceDays) Run(days, device, Rollup.Text(day));
+        var first = Prepared("INSERT INTO devices (device_id, first_day) VALUES ($0, $1) ON CONFLICT (device_id) DO UPDATE SET first_day = min(first_day, excluded.first_day);", 2, t);
+        foreach (var (device, day) in r.firstDays) Run(first, device, Rollup.Text(day));
+        var levels = Prepared("""
+            INSERT INTO device_levels (device_id, level, plays, wins, fails) VALUES ($0, $1, $2, $3, $4)
+            ON CONFLICT (device_id, level) DO UPDATE SET plays = plays + excluded.plays, wins = wins + excluded.wins, fails = fails + excluded.fails;
+            """, 5, t);
+        foreach (var ((device, level), c) in r.levels) Run(levels, device, level, c.plays, c.wins, c.fails);
+        var ads = Prepared("""
+            INSERT INTO daily_ads (day, network, format, currency, impressions, revenue) VALUES ($0, $1, $2, $3, $4, $5)
+            ON CONFLICT (day, network, format, currency) DO UPDATE SET impressions = impressions + excluded.impressions, revenue = revenue + excluded.revenue;
+            """, 6, t);
+        foreach (var ((day, network, format, currency), c) in r.ads) Run(ads, Rollup.Text(day), network, format, currency, c.impressions, c.revenue);
+    }
+
+    Task Commit(GroupCommit.Batch batch)
+    {
+        var events = batch.events;
         using var t = writer.BeginTransaction();
         if (insert == null)
         {
@@ -135,6 +215,14 @@ public sealed class SqliteEventStore : IEventStore
             ps[7].Value = StoredText.Nullable(ev.build);
             insert.ExecuteNonQuery();
         }
+        var impression = Prepared("""
+            INSERT INTO ad_impressions (device_id, time_utc, received_utc, network, format, unit, value, currency)
+            VALUES ($0, $1, $2, $3, $4, $5, $6, $7);
+            """, 8, t);
+        foreach (var i in batch.impressions)
+            Run(impression, StoredText.Clean(i.deviceId), Iso(i.timeUtc), Iso(i.receivedUtc), StoredText.Clean(i.network), StoredText.Clean(i.format),
+                StoredText.Clean(i.unit), i.value, StoredText.Clean(i.currency));
+        Apply(Rollup.Of(events, batch.impressions), t);
         t.Commit();
         return Task.CompletedTask;
     }
@@ -165,29 +253,29 @@ public sealed class SqliteEventStore : IEventStore
         return names;
     }
 
-    public EventReport Report()
+    public EventReport Report() => Reports.ReportQueries.Events(this);
+
+    public Reports.StudioReport Studio() => Reports.ReportQueries.Studio(this);
+
+    List<object[]> Reports.IReportSource.Rows(string sql)
     {
         using var c = Reader();
-        var byName = new List<(string, long)>();
-        using (var command = c.CreateCommand())
+        using var command = c.CreateCommand();
+        command.CommandText = sql;
+        using var reader = command.ExecuteReader();
+        var rows = new List<object[]>();
+        while (reader.Read())
         {
-            command.CommandText = "SELECT name, COUNT(*) FROM events GROUP BY name ORDER BY COUNT(*) DESC, name;"; // SQLite's own order is by code point, as PostgreSQL's "C"
-            using var reader = command.ExecuteReader();
-            while (reader.Read()) byName.Add((reader.GetString(0), reader.GetInt64(1)));
+            var row = new object[reader.FieldCount];
+            reader.GetValues(row);
+            rows.Add(row);
         }
-        var byDay = new List<(string, string, long)>();
-        using (var command = c.CreateCommand())
-        {
-            // An event whose stamp does not parse is counted on the day it arrived.
-            command.CommandText = """
-                SELECT substr(COALESCE(logged_utc, received_utc), 1, 10) AS day, name, COUNT(*)
-                FROM events GROUP BY day, name ORDER BY day, name;
-                """;
-            using var reader = command.ExecuteReader();
-            while (reader.Read()) byDay.Add((reader.GetString(0), reader.GetString(1), reader.GetInt64(2)));
-        }
-        return new EventReport(byName.Sum(n => n.Item2), byName, byDay);
+        return rows;
     }
+
+    string Reports.IReportSource.DayText(string column) => column;
+
+    string Reports.IReportSource.DayPlus(string column, int days) => $"date({column}, '+{days} day')";
 
     public int SchemaVersion()
     {
@@ -208,6 +296,7 @@ public sealed class SqliteEventStore : IEventStore
     {
         group.Dispose();
         insert?.Dispose();
+        foreach (var c in prepared.Values) c.Dispose();
         writer.Dispose();
         using (var c = new SqliteConnection(readString)) SqliteConnection.ClearPool(c);
     }
