@@ -40,7 +40,8 @@ public sealed partial class MngFirebase
 
     // A start-up, fetch or activation is under way: a second Initialized() (the offline popup) must not start another.
     bool isStarting;
-    static bool unavailableLogged;
+    static bool unavailableLogged { get => unavailable.value; set => unavailable.value = value; }
+    static readonly WorldValue<bool> unavailable = new();
 
     void AwakeRemoteConfig()
     {

@@ -168,15 +168,9 @@ public sealed class RemoteConfigService
                     Log.Error($"Remote configuration: a key that cannot be decoded ({e.Message}); skipped.");
                     continue;
                 }
-                switch (p.Value.ValueKind)
-                {
-                    case JsonValueKind.String:
-                        try { map[name] = p.Value.GetString()!; }
-                        catch (InvalidOperationException e) { Log.Error($"Remote configuration: \"{Printable(name)}\" holds text that cannot be decoded ({e.Message}); skipped."); }
-                        break;
-                    case JsonValueKind.Null: break;
-                    default: map[name] = p.Value.GetRawText(); break;
-                }
+                if (p.Value.ValueKind == JsonValueKind.Null) continue;
+                try { map[name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText(); }
+                catch (InvalidOperationException e) { Log.Error($"Remote configuration: \"{Printable(name)}\" holds text that cannot be decoded ({e.Message}); skipped."); }
             }
             values = map;
             problem = "";

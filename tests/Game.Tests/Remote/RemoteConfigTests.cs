@@ -321,6 +321,7 @@ public sealed class RemoteConfigTests : RemoteTest
     [InlineData("""{"capping_inter": 45, "note": "\ud800"}""")]
     [InlineData("""{"capping_inter": 45, "\udc00": 1}""")]
     [InlineData("{\"capping_inter\": 45, \"note\": \"\u00ff\"}", true)]
+    [InlineData("{\"capping_inter\": 45, \"list\": [{\"id\": \"\u00ff\"}]}", true)]   // inside a member served as JSON
     public async Task AMemberWithTextThatCannotBeDecodedIsSkippedAndTheFetchSucceedsWithTheOthers(string body, bool badByte = false)
     {
         var bytes = System.Text.Encoding.UTF8.GetBytes(body);
