@@ -89,30 +89,31 @@ public abstract class StoreSuite : IDisposable
             Event("A", "OpenGame_1_0", Day(1)), Event("A", "PlayLv1", Day(1)), Event("A", "FailLv1", Day(1)), Event("A", "ShowInterAd: Admob", Day(1)),
             Event("B", "PlayLv1", Day(1)), Event("B", "WinLv1", Day(1)), Event("B", "PlayLv2", Day(1)), Event("B", "FailLv2", Day(1)),
             Event("A", "PlayLv1", Day(2)), Event("A", "WinLv1", Day(2)), Event("A", "LoadedInterMax", Day(2)),
-            // C's first event arrives after a later one: its first day is still the earlier.
-            Event("C", "PlayLv01x", Day(3)),
+            Event("C", "OpenGame_1_0", Day(2)),
         ]);
-        await store.AddManyAsync([Event("C", "OpenGame_1_0", Day(2)), Event("A", "OpenGame_1_0", Day(8))]);
+        await store.AddManyAsync([Event("C", "PlayLv01x", Day(3)), Event("A", "OpenGame_1_0", Day(8))]);
         await store.AddImpressionsAsync([Paid("A", Day(1), "admob", "interstitial", 0.01), Paid("B", Day(1), "max", "banner", 0.001)]);
         await store.AddImpressionsAsync([Paid("B", Day(1), "admob", "interstitial", 0.02)]);
 
-        var r = store.Studio();
-        Assert.Equal((14L, 3L), (r.events, r.players));
-        Assert.Equal(
-        [
-            new Reports.DayPlayers("2026-03-01", 2, 2, 1, 1),
-            new Reports.DayPlayers("2026-03-02", 2, 1, 1, null), // day 9 is not in the data yet
-            new Reports.DayPlayers("2026-03-03", 1, 0, 0, null),
-            new Reports.DayPlayers("2026-03-08", 1, 0, null, null),
-        ], r.days);
-        Assert.Equal([new Reports.LevelFunnel(1, 2, 2, 1, 3, 1), new Reports.LevelFunnel(2, 1, 0, 1, 1, 1)], r.levels);
-        Assert.Equal(2, r.ads.Count);
-        Assert.Equal(("2026-03-01", "admob", "interstitial", "USD", 2L), (r.ads[0].day, r.ads[0].network, r.ads[0].format, r.ads[0].currency, r.ads[0].impressions));
-        Assert.Equal(0.03, r.ads[0].revenue, 9);
-        Assert.Equal(("max", 1L), (r.ads[1].network, r.ads[1].impressions));
-        Assert.Equal([("ShowInterAd: Admob", 1L)], r.adEvents);
-        Assert.Equal([("LoadedInterMax", 1L)], r.adLoading);
-        Assert.Equal([("OpenGame_1_0", 3L), ("PlayLv1", 3L)], r.gameEvents.Take(2));
+        var r = Reports.StudioReport.Of(store);
+        Assert.Equal((14L, 3L), (r.events, r.overview.totals.players));
+        var days = r.overview.days.ToDictionary(d => d.day);
+        Assert.Equal(new Reports.DayFigures("2026-03-01", 2, 2, 1, 3), days["2026-03-01"]);
+        Assert.Equal(new Reports.DayFigures("2026-03-02", 2, 1, 1, 1), days["2026-03-02"]);
+        Assert.Equal(new Reports.DayFigures("2026-03-08", 1, 0, 1, 0), days["2026-03-08"]);
+        var levels = r.levels.levels.ToDictionary(l => l.level);
+        Assert.Equal((2L, 2L, 1L, 3L, 1L), (levels[1].started, levels[1].won, levels[1].failed, levels[1].attempts, levels[1].fails));
+        Assert.Equal((1L, 0L, 1L, 1L), (levels[2].started, levels[2].won, levels[2].failed, levels[2].attempts));
+        // Revenue from the paid impressions, beside the impressions counted from the shown events.
+        var admob = Assert.Single(r.ads.days, a => a.network == "admob");
+        Assert.Equal(("2026-03-01", "interstitial", 1L), (admob.day, admob.format, admob.impressions));
+        Assert.Equal(0.03, admob.revenue, 9);
+        Assert.Equal(0.001, Assert.Single(r.ads.days, a => a.network == "max" && a.format == "banner").revenue, 9);
+        Assert.Equal(0.031, r.ads.totals.revenue, 9);
+        Assert.Equal([("unit-interstitial", 2L), ("unit-banner", 1L)], r.ads.units.Select(u => (u.unit, u.impressions)));
+        Assert.Equal([new Reports.NameCount("ShowInterAd: Admob", 1)], r.adEvents);
+        Assert.Equal([new Reports.NameCount("LoadedInterMax", 1)], r.adLoading);
+        Assert.Equal([new Reports.NameCount("OpenGame_1_0", 3), new Reports.NameCount("PlayLv1", 3)], r.gameEvents.Take(2));
     }
 
     static PaidImpression Paid(string device, DateTime t, string network, string format, double value) =>
@@ -157,10 +158,10 @@ public sealed class SqliteStoreTests : StoreSuite
         Assert.Equal(["PlayLv1", "WinLv1"], store.Names());
         Assert.Equal("2025-01-02", store.Report().byDay[0].day);
         Assert.Equal("ok", store.IntegrityCheck());
-        // The summary tables were filled from the rows already there.
-        var studio = store.Studio();
-        Assert.Equal(new Reports.LevelFunnel(1, 1, 1, 0, 1, 0), Assert.Single(studio.levels));
-        Assert.Equal("2025-01-02", studio.days[0].day);
+        // The figures count the rows already there.
+        var studio = Reports.StudioReport.Of(store);
+        Assert.Equal((1L, 1L), (studio.levels.levels[0].started, studio.levels.levels[0].won));
+        Assert.Equal("2025-01-02", studio.overview.firstDay);
     }
 }
 

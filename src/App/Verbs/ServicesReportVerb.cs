@@ -24,9 +24,11 @@ public static class ServicesReportVerb
             try
             {
                 using var store = EventStores.Open(file, create: false);
-                report = store.Studio();
+                string botFile = Path.Combine(parse.GetValue(dir)?.FullName ?? GameRunner.ContentDir, Curbside.Backend.Dashboard.BotRates.StudioFile);
+                var bot = File.Exists(botFile) ? Curbside.Backend.Dashboard.BotRates.Read(botFile, out _) : null;
+                report = Curbside.Backend.Reports.StudioReport.Of(store, bot);
             }
-            catch (Exception e) when (e is FileNotFoundException or System.Data.Common.DbException or IOException or ArgumentException)
+            catch (Exception e) when (e is FileNotFoundException or System.Data.Common.DbException or IOException or ArgumentException or NotSupportedException)
             {
                 Console.Error.WriteLine($"Cannot read {file}: {e.Message}");
                 return 1;

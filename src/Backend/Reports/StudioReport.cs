@@ -1,42 +1,29 @@
+using Curbside.Backend.Dashboard;
+using Curbside.Backend.Storage;
+
 namespace Curbside.Backend.Reports;
 
-/// <summary>Players on one day: active, new, and how many of that day's new players came back a day and a week later.</summary>
-/// <param name="day1">New players of this day seen again the next day; null while that day is not in the data yet.</param>
-public sealed record DayPlayers(string day, long players, long newPlayers, long? day1, long? day7)
-{
-    public double? day1Rate => day1 is { } n && newPlayers > 0 ? (double)n / newPlayers : null;
-    public double? day7Rate => day7 is { } n && newPlayers > 0 ? (double)n / newPlayers : null;
-}
-
-/// <summary>One level: players who started, won and failed it, and attempts and fails over all of them.</summary>
-public sealed record LevelFunnel(int level, long started, long won, long failed, long attempts, long fails)
-{
-    /// <summary>Fails per attempt.</summary>
-    public double failRate => attempts > 0 ? (double)fails / attempts : 0;
-}
-
-/// <summary>Paid impressions and what they earned on one day, for one network, format and currency.</summary>
-public sealed record AdDay(string day, string network, string format, string currency, long impressions, double revenue);
+public sealed record NameCount(string name, long count);
 
 /// <summary>
-/// What a studio asks first, from either engine: players per day, new players and their day-1 and day-7 return,
-/// the level funnel, paid impressions and revenue; then the events by name: the game's own, the ads shown, and
-/// the ad-loading noise apart.
+/// What `services-report` prints: the studio's figures over every stored day (the same objects the dashboard's
+/// /api/overview, /api/levels and /api/ads answer, from <see cref="StudioFigures"/>), then the events by name: the
+/// game's own first, then the ads shown, and the ad-loading noise in its own section.
 /// </summary>
-public sealed record StudioReport(
-    string source,
-    long events,
-    long players,
-    IReadOnlyList<DayPlayers> days,
-    IReadOnlyList<LevelFunnel> levels,
-    IReadOnlyList<AdDay> ads,
-    IReadOnlyList<(string name, long count)> gameEvents,
-    IReadOnlyList<(string name, long count)> adEvents,
-    IReadOnlyList<(string name, long count)> adLoading)
+public sealed record StudioReport(string source, long events, OverviewFigures overview, LevelFigures levels, AdFigures ads,
+    IReadOnlyList<NameCount> gameEvents, IReadOnlyList<NameCount> adEvents, IReadOnlyList<NameCount> adLoading)
 {
-    /// <summary>Which section an event name belongs to.</summary>
-    public static int Section(string name) =>
-        name.StartsWith("Loaded", StringComparison.Ordinal) || name.StartsWith("LoadFail", StringComparison.Ordinal) ? 2
-        : name.StartsWith("Show", StringComparison.Ordinal) && name.Contains("Ad", StringComparison.Ordinal) ? 1
-        : 0;
+    public static StudioReport Of(IEventStore store, BotRates? bot = null)
+    {
+        var open = StoreConnections.For(store) ?? throw new NotSupportedException($"no figures for {store.description}");
+        var figures = new StudioFigures(open);
+        var names = store.Report().byName;
+        List<NameCount> Section(params EventKind[] kinds) =>
+            names.Where(n => kinds.Contains(EventKinds.Read(n.name).kind)).Select(n => new NameCount(n.name, n.count)).ToList();
+        return new StudioReport(store.description, names.Sum(n => n.count),
+            figures.Overview(null, null), figures.LevelFunnel(null, null, bot), figures.Advertising(null, null),
+            Section(EventKind.Other, EventKind.Session, EventKind.Start, EventKind.Win, EventKind.Fail),
+            Section(EventKind.AdShown),
+            Section(EventKind.AdLoaded, EventKind.AdLoadFailed));
+    }
 }

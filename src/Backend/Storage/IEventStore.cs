@@ -26,8 +26,6 @@ public interface IEventStore : IDisposable
     /// <summary>Counts per event name and per day.</summary>
     EventReport Report();
 
-    /// <summary>What a studio asks first (players, retention, the level funnel, ad revenue, events by section).</summary>
-    Reports.StudioReport Studio();
 
     /// <summary>The schema version the migrations brought the database to.</summary>
     int SchemaVersion();

@@ -23,6 +23,9 @@ public sealed class PostgresEventStore : IEventStore, Reports.IReportSource
 
     public string description { get; }
 
+    /// <summary>The connection string (with any password: never print it; <see cref="description"/> is for messages).</summary>
+    public string connectionString { get; }
+
     static readonly string[] Migrations =
     [
         """
@@ -44,22 +47,8 @@ public sealed class PostgresEventStore : IEventStore, Reports.IReportSource
         CREATE INDEX events_logged ON events (logged_utc);
         CREATE INDEX events_device ON events (device_id, logged_utc);
         """,
-        // The summary tables the reports read (see Rollup), filled from the events already there.
+        // Paid impressions beside the events, and their totals per day, network and format (see PaidTotals).
         """
-        CREATE TABLE daily_names (day date NOT NULL, name text NOT NULL, events bigint NOT NULL, PRIMARY KEY (day, name));
-        INSERT INTO daily_names SELECT (COALESCE(logged_utc, received_utc) AT TIME ZONE 'UTC')::date AS day, name, COUNT(*) FROM events GROUP BY 1, 2;
-        CREATE TABLE device_days (device_id text NOT NULL, day date NOT NULL, PRIMARY KEY (device_id, day));
-        INSERT INTO device_days SELECT DISTINCT device_id, (COALESCE(logged_utc, received_utc) AT TIME ZONE 'UTC')::date FROM events;
-        CREATE INDEX device_days_day ON device_days (day);
-        CREATE TABLE devices (device_id text PRIMARY KEY, first_day date NOT NULL);
-        INSERT INTO devices SELECT device_id, MIN(day) FROM device_days GROUP BY device_id;
-        CREATE TABLE device_levels (device_id text NOT NULL, level integer NOT NULL, plays bigint NOT NULL, wins bigint NOT NULL,
-            fails bigint NOT NULL, PRIMARY KEY (device_id, level));
-        INSERT INTO device_levels
-        SELECT device_id, level, COUNT(*) FILTER (WHERE kind = 'P'), COUNT(*) FILTER (WHERE kind = 'W'), COUNT(*) FILTER (WHERE kind = 'F') FROM (
-            SELECT device_id, substring(name from '^(?:Play|Win|Fail)Lv([0-9]{1,9})$')::integer AS level, left(name, 1) AS kind
-            FROM events WHERE name ~ '^(Play|Win|Fail)Lv[0-9]{1,9}$'
-        ) l GROUP BY device_id, level;
         CREATE TABLE ad_impressions (
             id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
             device_id text NOT NULL,
@@ -81,6 +70,7 @@ public sealed class PostgresEventStore : IEventStore, Reports.IReportSource
     {
         var builder = new NpgsqlConnectionStringBuilder(ToConnectionString(connection));
         description = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}";
+        connectionString = builder.ConnectionString;
         source = NpgsqlDataSource.Create(builder.ConnectionString);
         Migrate();
         group = new GroupCommit(Commit);
@@ -215,35 +205,16 @@ public sealed class PostgresEventStore : IEventStore, Reports.IReportSource
             }
             await copy.CompleteAsync().ConfigureAwait(false);
         }
-        await Apply(c, t, Rollup.Of(events, batch.impressions)).ConfigureAwait(false);
+        await Apply(c, t, PaidTotals.Of(batch.impressions)).ConfigureAwait(false);
         await t.CommitAsync().ConfigureAwait(false);
     }
 
     // Each summary table in one statement over arrays, the keys sorted so that servers sharing the database take
     // their row locks in the same order and cannot deadlock one another.
-    static async Task Apply(NpgsqlConnection c, NpgsqlTransaction t, Rollup r)
+    // The keys sorted, so that servers sharing the database take their row locks in the same order and cannot
+    // deadlock one another.
+    static async Task Apply(NpgsqlConnection c, NpgsqlTransaction t, PaidTotals r)
     {
-        var names = r.names.OrderBy(n => n.Key.day).ThenBy(n => n.Key.name, StringComparer.Ordinal).ToList();
-        await Upsert(c, t, """
-            INSERT INTO daily_names (day, name, events) SELECT * FROM unnest($1::date[], $2::text[], $3::bigint[])
-            ON CONFLICT (day, name) DO UPDATE SET events = daily_names.events + excluded.events;
-            """, names.Select(n => n.Key.day).ToArray(), names.Select(n => n.Key.name).ToArray(), names.Select(n => n.Value).ToArray()).ConfigureAwait(false);
-        var days = r.deviceDays.OrderBy(d => d.device, StringComparer.Ordinal).ThenBy(d => d.day).ToList();
-        await Upsert(c, t, """
-            INSERT INTO device_days (device_id, day) SELECT * FROM unnest($1::text[], $2::date[]) ON CONFLICT DO NOTHING;
-            """, days.Select(d => d.device).ToArray(), days.Select(d => d.day).ToArray()).ConfigureAwait(false);
-        var first = r.firstDays.OrderBy(f => f.Key, StringComparer.Ordinal).ToList();
-        await Upsert(c, t, """
-            INSERT INTO devices (device_id, first_day) SELECT * FROM unnest($1::text[], $2::date[])
-            ON CONFLICT (device_id) DO UPDATE SET first_day = LEAST(devices.first_day, excluded.first_day);
-            """, first.Select(f => f.Key).ToArray(), first.Select(f => f.Value).ToArray()).ConfigureAwait(false);
-        var levels = r.levels.OrderBy(l => l.Key.device, StringComparer.Ordinal).ThenBy(l => l.Key.level).ToList();
-        await Upsert(c, t, """
-            INSERT INTO device_levels (device_id, level, plays, wins, fails) SELECT * FROM unnest($1::text[], $2::integer[], $3::bigint[], $4::bigint[], $5::bigint[])
-            ON CONFLICT (device_id, level) DO UPDATE SET plays = device_levels.plays + excluded.plays,
-                wins = device_levels.wins + excluded.wins, fails = device_levels.fails + excluded.fails;
-            """, levels.Select(l => l.Key.device).ToArray(), levels.Select(l => l.Key.level).ToArray(),
-            levels.Select(l => l.Value.plays).ToArray(), levels.Select(l => l.Value.wins).ToArray(), levels.Select(l => l.Value.fails).ToArray()).ConfigureAwait(false);
         var ads = r.ads.OrderBy(a => a.Key.day).ThenBy(a => a.Key.network, StringComparer.Ordinal)
             .ThenBy(a => a.Key.format, StringComparer.Ordinal).ThenBy(a => a.Key.currency, StringComparer.Ordinal).ToList();
         await Upsert(c, t, """
@@ -283,8 +254,6 @@ public sealed class PostgresEventStore : IEventStore, Reports.IReportSource
 
     public EventReport Report() => Reports.ReportQueries.Events(this);
 
-    public Reports.StudioReport Studio() => Reports.ReportQueries.Studio(this);
-
     List<object[]> Reports.IReportSource.Rows(string sql)
     {
         using var command = source.CreateCommand(sql);
@@ -299,9 +268,7 @@ public sealed class PostgresEventStore : IEventStore, Reports.IReportSource
         return rows;
     }
 
-    string Reports.IReportSource.DayText(string column) => $"to_char({column}, 'YYYY-MM-DD')";
-
-    string Reports.IReportSource.DayPlus(string column, int days) => $"{column} + {days}";
+    string Reports.IReportSource.DayText(string column) => $"to_char({column} AT TIME ZONE 'UTC', 'YYYY-MM-DD')";
 
     public int SchemaVersion()
     {

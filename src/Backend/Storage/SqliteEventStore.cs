@@ -40,26 +40,8 @@ public sealed class SqliteEventStore : IEventStore, Reports.IReportSource
         CREATE INDEX IF NOT EXISTS events_logged ON events(logged_utc);
         CREATE INDEX IF NOT EXISTS events_device ON events(device_id, logged_utc);
         """,
-        // The summary tables the reports read (see Rollup), filled from the events already there.
+        // Paid impressions beside the events, and their totals per day, network and format (see PaidTotals).
         """
-        CREATE TABLE daily_names (day TEXT NOT NULL, name TEXT NOT NULL, events INTEGER NOT NULL, PRIMARY KEY (day, name)) WITHOUT ROWID;
-        INSERT INTO daily_names SELECT substr(COALESCE(logged_utc, received_utc), 1, 10) AS day, name, COUNT(*) FROM events GROUP BY day, name;
-        CREATE TABLE device_days (device_id TEXT NOT NULL, day TEXT NOT NULL, PRIMARY KEY (device_id, day)) WITHOUT ROWID;
-        INSERT INTO device_days SELECT DISTINCT device_id, substr(COALESCE(logged_utc, received_utc), 1, 10) FROM events;
-        CREATE INDEX device_days_day ON device_days(day);
-        CREATE TABLE devices (device_id TEXT PRIMARY KEY, first_day TEXT NOT NULL) WITHOUT ROWID;
-        INSERT INTO devices SELECT device_id, MIN(day) FROM device_days GROUP BY device_id;
-        CREATE TABLE device_levels (device_id TEXT NOT NULL, level INTEGER NOT NULL, plays INTEGER NOT NULL, wins INTEGER NOT NULL,
-            fails INTEGER NOT NULL, PRIMARY KEY (device_id, level)) WITHOUT ROWID;
-        INSERT INTO device_levels
-        SELECT device_id, level, COUNT(*) FILTER (WHERE kind = 'p'), COUNT(*) FILTER (WHERE kind = 'w'), COUNT(*) FILTER (WHERE kind = 'f') FROM (
-            SELECT device_id, CAST(substr(name, 7) AS INTEGER) AS level, 'p' AS kind FROM events
-                WHERE name GLOB 'PlayLv[0-9]*' AND length(name) <= 15 AND substr(name, 7) NOT GLOB '*[^0-9]*'
-            UNION ALL SELECT device_id, CAST(substr(name, 6) AS INTEGER), 'w' FROM events
-                WHERE name GLOB 'WinLv[0-9]*' AND length(name) <= 14 AND substr(name, 6) NOT GLOB '*[^0-9]*'
-            UNION ALL SELECT device_id, CAST(substr(name, 7) AS INTEGER), 'f' FROM events
-                WHERE name GLOB 'FailLv[0-9]*' AND length(name) <= 15 AND substr(name, 7) NOT GLOB '*[^0-9]*'
-        ) GROUP BY device_id, level;
         CREATE TABLE ad_impressions (
             id INTEGER PRIMARY KEY AUTOINCREMENT,
             device_id TEXT NOT NULL,
@@ -167,24 +149,13 @@ public sealed class SqliteEventStore : IEventStore, Reports.IReportSource
         c.ExecuteNonQuery();
     }
 
-    void Apply(Rollup r, SqliteTransaction t)
+    void Apply(PaidTotals r, SqliteTransaction t)
     {
-        var names = Prepared("INSERT INTO daily_names (day, name, events) VALUES ($0, $1, $2) ON CONFLICT (day, name) DO UPDATE SET events = events + excluded.events;", 3, t);
-        foreach (var ((day, name), n) in r.names) Run(names, Rollup.Text(day), name, n);
-        var days = Prepared("INSERT OR IGNORE INTO device_days (device_id, day) VALUES ($0, $1);", 2, t);
-        foreach (var (device, day) in r.deviceDays) Run(days, device, Rollup.Text(day));
-        var first = Prepared("INSERT INTO devices (device_id, first_day) VALUES ($0, $1) ON CONFLICT (device_id) DO UPDATE SET first_day = min(first_day, excluded.first_day);", 2, t);
-        foreach (var (device, day) in r.firstDays) Run(first, device, Rollup.Text(day));
-        var levels = Prepared("""
-            INSERT INTO device_levels (device_id, level, plays, wins, fails) VALUES ($0, $1, $2, $3, $4)
-            ON CONFLICT (device_id, level) DO UPDATE SET plays = plays + excluded.plays, wins = wins + excluded.wins, fails = fails + excluded.fails;
-            """, 5, t);
-        foreach (var ((device, level), c) in r.levels) Run(levels, device, level, c.plays, c.wins, c.fails);
         var ads = Prepared("""
             INSERT INTO daily_ads (day, network, format, currency, impressions, revenue) VALUES ($0, $1, $2, $3, $4, $5)
             ON CONFLICT (day, network, format, currency) DO UPDATE SET impressions = impressions + excluded.impressions, revenue = revenue + excluded.revenue;
             """, 6, t);
-        foreach (var ((day, network, format, currency), c) in r.ads) Run(ads, Rollup.Text(day), network, format, currency, c.impressions, c.revenue);
+        foreach (var ((day, network, format, currency), c) in r.ads) Run(ads, PaidTotals.Text(day), network, format, currency, c.impressions, c.revenue);
     }
 
     Task Commit(GroupCommit.Batch batch)
@@ -222,7 +193,7 @@ public sealed class SqliteEventStore : IEventStore, Reports.IReportSource
         foreach (var i in batch.impressions)
             Run(impression, StoredText.Clean(i.deviceId), Iso(i.timeUtc), Iso(i.receivedUtc), StoredText.Clean(i.network), StoredText.Clean(i.format),
                 StoredText.Clean(i.unit), i.value, StoredText.Clean(i.currency));
-        Apply(Rollup.Of(events, batch.impressions), t);
+        Apply(PaidTotals.Of(batch.impressions), t);
         t.Commit();
         return Task.CompletedTask;
     }
@@ -255,8 +226,6 @@ public sealed class SqliteEventStore : IEventStore, Reports.IReportSource
 
     public EventReport Report() => Reports.ReportQueries.Events(this);
 
-    public Reports.StudioReport Studio() => Reports.ReportQueries.Studio(this);
-
     List<object[]> Reports.IReportSource.Rows(string sql)
     {
         using var c = Reader();
@@ -273,9 +242,7 @@ public sealed class SqliteEventStore : IEventStore, Reports.IReportSource
         return rows;
     }
 
-    string Reports.IReportSource.DayText(string column) => column;
-
-    string Reports.IReportSource.DayPlus(string column, int days) => $"date({column}, '+{days} day')";
+    string Reports.IReportSource.DayText(string column) => $"substr({column}, 1, 10)";
 
     public int SchemaVersion()
     {
