@@ -51,6 +51,9 @@ public static class RaylibHost
         (Key.Alpha5, KeyboardKey.Five), (Key.Alpha6, KeyboardKey.Six), (Key.Alpha7, KeyboardKey.Seven),
         (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
         (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+        (Key.Tab, KeyboardKey.Tab), (Key.A, KeyboardKey.A), (Key.C, KeyboardKey.C), (Key.D, KeyboardKey.D),
+        (Key.F, KeyboardKey.F), (Key.O, KeyboardKey.O), (Key.V, KeyboardKey.V), (Key.F6, KeyboardKey.F6),
+        (Key.KeypadPlus, KeyboardKey.KpAdd), (Key.KeypadMinus, KeyboardKey.KpSubtract), (Key.Home, KeyboardKey.Home),
     };
 
     static bool running;
@@ -282,6 +285,15 @@ public static class RaylibHost
     }
 
     static readonly HashSet<KeyboardKey> tappedKeys = new();
+    static string? shownTitle;
+    static readonly IClipboard desktopClipboard = new DesktopClipboard();
+
+    /// <summary>The desktop's clipboard, so a copy in one editor window pastes in another (or in a text editor).</summary>
+    sealed class DesktopClipboard : IClipboard
+    {
+        public string? GetText() => RL.GetClipboardText_();
+        public void SetText(string text) => RL.SetClipboardText(text);
+    }
 
     /// <summary>A press and release inside one frame leaves no "down" state behind, only raylib's queue of presses.</summary>
     static void CollectTappedKeys()
@@ -314,6 +326,15 @@ public static class RaylibHost
         input.SetPointer(new Vector2(p.X * sx, h - p.Y * sy), pressed);
         float wheel = RL.GetMouseWheelMove();
         if (wheel != 0f) input.AddScroll(wheel);
+        input.SetMiddleButton(RL.IsMouseButtonDown(MouseButton.Middle));
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+            if (c >= 32 && c != 127) input.QueueText(char.ConvertFromUtf32(c));
+        if (input.clipboard is MemoryClipboard) input.clipboard = desktopClipboard;
+        if (world.windowTitle is { } t && t != shownTitle)
+        {
+            RL.SetWindowTitle(t);
+            shownTitle = t;
+        }
 
         foreach (var (key, rl) in keyMap)
         {

@@ -49,6 +49,8 @@ public sealed class World : IDisposable
     bool behavioursDirty;
     Scene? buildingScene;
 
+    /// <summary>What the window's title should read; the host applies it when it changes.</summary>
+    public string? windowTitle;
     public int screenWidth = 540;
     public int screenHeight = 960;
 
