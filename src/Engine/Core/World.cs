@@ -53,6 +53,8 @@ public sealed class World : IDisposable
     public string? windowTitle;
     public int screenWidth = 540;
     public int screenHeight = 960;
+    /// <summary>True while the window is minimised: the host draws nothing and the frame pacers sleep out their waits.</summary>
+    public bool windowHidden;
 
     public World(int seed = 1)
     {

@@ -336,7 +336,14 @@ public class MngMintegral : Behaviour
         while (reader.Read())
         {
             if (reader.TokenType != JsonTokenType.PropertyName || reader.CurrentDepth != 1) continue;
-            bool isId = reader.ValueTextEquals("id"u8), isEcpm = !isId && reader.ValueTextEquals("ecpm"u8);
+            bool isId, isEcpm;
+            // The bid needs "id" and "ecpm" only: a key that cannot be decoded is neither, and is passed over like any other.
+            try
+            {
+                isId = reader.ValueTextEquals("id"u8);
+                isEcpm = !isId && reader.ValueTextEquals("ecpm"u8);
+            }
+            catch (InvalidOperationException) { isId = isEcpm = false; }
             reader.Read();
             if (isId)
             {

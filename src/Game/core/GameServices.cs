@@ -18,6 +18,12 @@ public static class GameServices
     /// <summary>The data folder the first call was given; later calls without one use it.</summary>
     public static string? dataDir { get; private set; }
 
+    /// <summary>
+    /// The desktop game's spin before each frame: a desktop's sleeps wake within a fraction of a millisecond, and the
+    /// component's 10 ms kept most of a core busy on every screen for nothing (bench/cpu/README.md has the figures).
+    /// </summary>
+    public const float PacerSpinSeconds = 0.001f;
+
     public static void Start(string? dataDir)
     {
         GameServices.dataDir ??= dataDir;
@@ -39,7 +45,8 @@ public static class GameServices
         root.AddComponent<GameNetwork>();
 
         // Each keeps its own surviving object: they are found by their type and can be switched off alone.
-        if (MngFrameRate.ins == null) new GameObject("MngFrameRate").AddComponent<MngFrameRate>();
+        if (MngFrameRate.ins == null)
+            new GameObject("MngFrameRate").AddComponent<MngFrameRate>(m => m.spinSeconds = PacerSpinSeconds);
         if (MngSound.ins == null) MngSound.Create();
         if (WaterfallAds.Mng.ins == null)
         {
