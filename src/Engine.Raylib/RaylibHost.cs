@@ -317,6 +317,7 @@ public static class RaylibHost
 
     static readonly HashSet<KeyboardKey> tappedKeys = new();
     static string? shownTitle;
+    static readonly List<Key> releaseNext = new();
     static readonly IClipboard desktopClipboard = new DesktopClipboard();
 
     /// <summary>The desktop's clipboard, so a copy in one editor window pastes in another (or in a text editor).</summary>
@@ -367,13 +368,17 @@ public static class RaylibHost
             shownTitle = t;
         }
 
+        // A key tapped within one frame was held through it: let go of it now.
+        foreach (var key in releaseNext) input.QueueKey(key, false);
+        releaseNext.Clear();
         foreach (var (key, rl) in keyMap)
         {
             if (Pressed(rl))
             {
                 input.QueueKey(key, true);
-                // A tap shorter than a frame still counts as a press.
-                if (!RL.IsKeyDown(rl)) input.QueueKey(key, false);
+                // A tap shorter than a frame still counts as a press, and is held for that frame, so a quick
+                // chord (xdotool's "key ctrl+d") finds Ctrl held while D goes down.
+                if (!RL.IsKeyDown(rl)) releaseNext.Add(key);
             }
             else if (RL.IsKeyReleased(rl) || !RL.IsKeyDown(rl)) input.QueueKey(key, false);
         }

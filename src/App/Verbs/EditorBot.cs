@@ -23,9 +23,12 @@ public static class EditorBot
             File.WriteAllText(Path.Combine(dir, request.fileName), request.levelText);
 
             var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            var self = Environment.ProcessPath ?? "dotnet";
-            psi.FileName = self;
-            if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(EditorBot).Assembly.Location);
+            // The app as its own executable runs itself; anything else (the dotnet host, a test host) runs the app's dll through dotnet.
+            string dll = typeof(EditorBot).Assembly.Location;
+            string? self = Environment.ProcessPath;
+            bool own = self != null && Path.GetFileNameWithoutExtension(self) == Path.GetFileNameWithoutExtension(dll);
+            psi.FileName = own ? self! : self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+            if (!own) psi.ArgumentList.Add(dll);
             foreach (var a in new[]
             {
                 "autoplay", "--levels", string.Join(",", request.levels), "--seeds", request.seeds.ToString(System.Globalization.CultureInfo.InvariantCulture),

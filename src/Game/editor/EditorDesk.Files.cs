@@ -13,6 +13,7 @@ public sealed partial class EditorDesk
     string folder = "";
 
     public FileMode filesShown => files;
+    public IReadOnlyList<DeskList.Row> fileRows => fileList?.rows ?? [];
 
     /// <summary>The folder the file panel lists: the edited file's, else the level folder the editor was started on.</summary>
     string Folder() =>
@@ -31,7 +32,7 @@ public sealed partial class EditorDesk
         pathField.apply = typed => mode == FileMode.SaveAs ? SaveAs(typed, confirmed: false) : OpenPath(typed, confirmed: false);
         fields.Add(pathField);
         DeskWidgets.Button(inspector, mode == FileMode.SaveAs ? "Save here" : "Open", 12, 34, 120, 28,
-            () => { if (focused == pathField) CommitFocused(false); else pathField.apply(pathField.read()); }, DeskWidgets.faceGood);
+            () => { if (focused == pathField) CommitFocused(false); else if (pathField.apply(pathField.read()) is { } why) Say(why); }, DeskWidgets.faceGood);
         DeskWidgets.Button(inspector, "Cancel (Esc)", 138, 34, 120, 28, CloseFiles);
         fileList = DeskList.Make(inspector, "Files", 12, 68, 396, 7, 24f);
         var rows = new List<DeskList.Row>();
@@ -40,7 +41,7 @@ public sealed partial class EditorDesk
             string p = path;
             rows.Add(new(label, DeskWidgets.ink, session.path != null && Path.GetFullPath(session.path) == p, () =>
             {
-                if (files == FileMode.Open) OpenPath(p, confirmed: false);
+                if (files == FileMode.Open) { if (OpenPath(p, confirmed: false) is { } why) Say(why); }
                 else
                 {
                     Focus(pathField!);
@@ -101,7 +102,7 @@ public sealed partial class EditorDesk
         bool other = session.path == null || Path.GetFullPath(session.path) != target;
         if (other && File.Exists(target) && !confirmed)
         {
-            ShowConfirm("Overwrite", () => { SaveAs(target, confirmed: true); });
+            ShowConfirm("Overwrite", () => { if (SaveAs(target, confirmed: true) is { } why) Say(why); });
             return $"{Path.GetFileName(target)} exists: press Overwrite to save over it.";
         }
         if (!controller.Save()) return "A tool has a colour outside 0-7; see the log.";
@@ -132,7 +133,7 @@ public sealed partial class EditorDesk
         session.Commit();
         if (session.unsaved && !confirmed)
         {
-            ShowConfirm("Discard edits", () => OpenPath(target, confirmed: true));
+            ShowConfirm("Discard edits", () => { if (OpenPath(target, confirmed: true) is { } why) Say(why); });
             return $"{session.fileName} has edits not saved: Save first, or press Discard edits (a copy is kept in the data folder).";
         }
         var next = EditorSession.OpenFile(target, null);

@@ -63,6 +63,7 @@ public sealed partial class EditorDesk : Behaviour
         pathText = DeskWidgets.Label(p, "Path", 12, 36, 396, 18, 12, DeskWidgets.inkSoft);
         status = DeskWidgets.Label(p, "Status", 12, 56, 270, 40, 14, new Color(0.75f, 0.85f, 1f));
         confirmButton = DeskWidgets.Button(p, "Save anyway", 288, 58, 120, 30, () => confirmAction?.Invoke(), DeskWidgets.faceDanger, 14);
+        confirmButton.gameObject.name = "Confirm";
         confirmButton.gameObject.SetActive(false);
 
         float w = 76, g = 4, x0 = 12;
@@ -314,6 +315,7 @@ public sealed partial class EditorDesk : Behaviour
             return;
         }
         session.status = done;
+        Log.Info("editor: " + done.TrimEnd('.').ToLowerInvariant());
         Rebuild(keys);
     }
 
@@ -463,6 +465,8 @@ public sealed partial class EditorDesk : Behaviour
     public IReadOnlyList<DeskList.Row> objectRows => objectList.rows;
     public IReadOnlyList<DeskList.Row> problemRows => problemList.rows;
     public string statusText => status.text;
+    /// <summary>The confirm button's label while it is shown ("Save anyway", "Discard edits", "Overwrite"), else null.</summary>
+    public string? confirmShown => confirmButton.gameObject.activeSelf ? confirmButton.transform.Find("Text")?.gameObject.GetComponent<Text>()?.text : null;
     public string titleText => title.text;
     public string verdictShown => verdictText.text;
     /// <summary>The inspector's field of that label (x, z, angle, type, colour, path), or null.</summary>

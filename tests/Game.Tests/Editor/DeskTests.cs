@@ -282,3 +282,66 @@ public class DeskTests
         }
     }
 }
+
+public class DeskFileTests
+{
+    static string Folder()
+    {
+        var d = Path.Combine(Path.GetTempPath(), "curbside-files-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(d);
+        return d;
+    }
+
+    [Fact]
+    public void Save_as_writes_where_typed_Open_asks_before_dropping_edits_and_New_is_an_empty_lot()
+    {
+        var dir = Folder();
+        string first = Path.Combine(dir, "071.json");
+        File.Copy(Path.Combine(EditorRunKit.ShippedDir, "071.json"), first);
+        string other = Path.Combine(dir, "072.json");
+        File.Copy(Path.Combine(EditorRunKit.ShippedDir, "072.json"), other);
+        var session = EditorSession.OpenFile(first, null)!;
+        string keep = Path.Combine(dir, "data");
+        session.keepFolder = keep;
+        using var kit = new EditorRunKit().Open(session, desk: true);
+
+        // Save as: the folder's level files are offered with their first play positions; a typed name is saved beside them.
+        kit.desk!.OpenFiles(EditorDesk.FileMode.SaveAs);
+        Assert.Same(kit.desk.Field("path"), kit.desk.focusedField);
+        var rows = kit.desk.fileRows;
+        Assert.Contains(rows, r => r.text == "071.json  first played at position 6");
+        Assert.Contains(rows, r => r.text == "072.json  first played at position 7");
+        for (int i = 0; i < first.Length; i++) kit.Press(Key.Backspace);
+        kit.Type(Path.Combine(dir, "mine.json"));
+        kit.Press(Key.Enter);
+        string mine = Path.Combine(dir, "mine.json");
+        Assert.Equal(File.ReadAllText(first), File.ReadAllText(mine));
+        Assert.Equal(mine, kit.session.path);
+        Assert.Equal(EditorDesk.FileMode.None, kit.desk.filesShown);
+
+        // Open over edits not saved: first a question, then the other file; the edits are kept in the data folder.
+        kit.Click(kit.ScreenOf(kit.controller.LiveBusTools()[0]));
+        kit.Press(Key.Alpha3);
+        Assert.True(kit.session.unsaved);
+        kit.desk.OpenFiles(EditorDesk.FileMode.Open);
+        kit.desk.fileRows.First(r => r.text.StartsWith("072.json", StringComparison.Ordinal)).click!();
+        Assert.Contains("edits not saved", kit.session.status, StringComparison.Ordinal);
+        Assert.Same(session, EditorSession.current);
+        Assert.Equal("Discard edits", kit.desk.confirmShown);
+        kit.ClickOn(kit.driver.FindByName("Confirm")!);
+        kit.driver.RunSeconds(EditorRun.settleSeconds);
+        Assert.Equal(other, EditorSession.current!.path);
+        Assert.Equal(3, LevelJson.Read(File.ReadAllText(Assert.Single(Directory.GetFiles(keep))), "k.json")!.busDatas[0].indexColor);
+        Assert.Equal(File.ReadAllText(first), File.ReadAllText(mine));
+
+        // New: an empty lot, saved nowhere until Save asks where.
+        kit.desk!.NewLevel();
+        kit.driver.RunSeconds(EditorRun.settleSeconds);
+        var fresh = EditorSession.current!;
+        Assert.Null(fresh.path);
+        Assert.Empty(fresh.level.busDatas);
+        kit.desk!.AddBus(0);
+        kit.Press(Key.LeftControl, Key.S);
+        Assert.Equal(EditorDesk.FileMode.SaveAs, kit.desk.filesShown);
+    }
+}

@@ -155,7 +155,7 @@ public class SessionTests
         kit.Press(Key.LeftControl, Key.S);
         Assert.Equal(original, File.ReadAllText(path));
         Assert.Contains("press Ctrl+S again", session.status, StringComparison.Ordinal);
-        Assert.True(kit.driver.FindByName("Save anyway")!.activeSelf);
+        Assert.Equal("Save anyway", kit.desk!.confirmShown);
 
         kit.Press(Key.LeftControl, Key.S);
         string saved = File.ReadAllText(path);
