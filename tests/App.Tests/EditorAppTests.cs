@@ -94,10 +94,11 @@ public class EditorAppTests
         var to = EditorDeskWindowTests.Pixel(-0.15f, 0.2f);
         File.WriteAllText(script, $$"""
             #!/bin/bash
-            dotnet "{{AppProcess.AppDll}}" editor --level 7 --data-dir "{{dir}}" --shot "{{shot}}" --after 7 &
+            dotnet "{{AppProcess.AppDll}}" editor --level 7 --data-dir "{{dir}}" --shot "{{shot}}" --after 12 &
             app=$!
-            for i in $(seq 1 60); do wid=$(xdotool search --name "Curbside level editor" 2>/dev/null | head -1); [ -n "$wid" ] && break; sleep 0.2; done
-            sleep 2
+            for i in $(seq 1 150); do wid=$(xdotool search --name "Curbside level editor" 2>/dev/null | head -1); [ -n "$wid" ] && break; sleep 0.2; done
+            for i in $(seq 1 150); do grep -q "editor: desk ready" "{{dir}}/logs/curbside.log" 2>/dev/null && break; sleep 0.15; done
+            sleep 0.5
             xdotool mousemove --window "$wid" {{from.x}} {{from.y}} mousedown 1
             sleep 0.2
             for s in 1 2 3 4 5 6; do xdotool mousemove --window "$wid" $(( {{from.x}} + ({{to.x}} - {{from.x}}) * s / 6 )) $(( {{from.y}} + ({{to.y}} - {{from.y}}) * s / 6 )); sleep 0.05; done

@@ -61,22 +61,22 @@ public class EditorDeskWindowTests
         var xField = PanelPixel(76, 316, 130, 28);
         var entry2 = PanelPixel(12, 316 + 68 + 22 + 22, 250, 22);
         var up = PanelPixel(270, 316 + 68 + 52, 67, 26);
-        string Click((int x, int y) p) => $"xdotool mousemove --window \"$wid\" {p.x} {p.y} mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.4";
+        string Click((int x, int y) p) => $"xdotool mousemove --window \"$wid\" {p.x} {p.y} mousedown 1; sleep 0.25; xdotool mouseup 1; sleep 0.5";
         File.WriteAllText(script, $$"""
             #!/bin/bash
-            dotnet "{{AppProcess.AppDll}}" editor --file "{{file}}" --data-dir "{{dir}}" --shot "{{shot}}" --after 40 &
+            dotnet "{{AppProcess.AppDll}}" editor --file "{{file}}" --data-dir "{{dir}}" --shot "{{shot}}" --after 45 &
             app=$!
-            for i in $(seq 1 80); do wid=$(xdotool search --name "Curbside level editor" 2>/dev/null | head -1); [ -n "$wid" ] && break; sleep 0.2; done
-            sleep 2.5
+            for i in $(seq 1 150); do wid=$(xdotool search --name "Curbside level editor" 2>/dev/null | head -1); [ -n "$wid" ] && break; sleep 0.2; done
             log="{{dir}}/logs/curbside.log"
-            # Waits until the log has N lines with the text, then a moment for the rebuilt scene.
-            waitlog() { for i in $(seq 1 100); do [ "$(grep -c "$1" "$log" 2>/dev/null)" -ge "$2" ] && break; sleep 0.15; done; sleep 1; }
+            # Waits until the log has N lines with the text (each rebuilt desk says "desk ready").
+            waitlog() { for i in $(seq 1 200); do [ "$(grep -c "$1" "$log" 2>/dev/null)" -ge "$2" ] && break; sleep 0.15; done; sleep 0.5; }
+            waitlog "editor: desk ready" 1
             xdotool windowfocus "$wid"; sleep 0.2
             xdotool key F6; sleep 0.3
             xdotool mousemove --window "$wid" {{boxFrom.x}} {{boxFrom.y}} mousedown 1; sleep 0.15
             for s in 1 2 3 4 5 6; do xdotool mousemove --window "$wid" $(( {{boxFrom.x}} + ({{boxTo.x}} - {{boxFrom.x}}) * s / 6 )) $(( {{boxFrom.y}} + ({{boxTo.y}} - {{boxFrom.y}}) * s / 6 )); sleep 0.05; done
             sleep 0.15; xdotool mouseup 1; sleep 0.4
-            xdotool key ctrl+d; waitlog "editor: check:" 1
+            xdotool key ctrl+d; waitlog "editor: desk ready" 2
             {{Click(bus0)}}
             {{Click(xField)}}
             for k in 1 2 3 4 5 6; do xdotool key BackSpace; sleep 0.05; done
@@ -85,12 +85,12 @@ public class EditorDeskWindowTests
             xdotool getwindowname "$wid" >> "{{titles}}"
             {{Click(garage)}}
             {{Click(entry2)}}
-            xdotool key 5; waitlog "editor: check:" 3
+            xdotool key 5; waitlog "editor: desk ready" 3
             {{Click(entry2)}}
             {{Click(up)}}
-            waitlog "editor: check:" 4
-            xdotool key ctrl+z; waitlog "editor: undone" 1
-            xdotool key ctrl+y; waitlog "editor: redone" 1
+            waitlog "editor: desk ready" 4
+            xdotool key ctrl+z; waitlog "editor: desk ready" 5
+            xdotool key ctrl+y; waitlog "editor: desk ready" 6
             xdotool key ctrl+s; sleep 0.4
             xdotool key ctrl+s; sleep 0.6
             xdotool getwindowname "$wid" >> "{{titles}}"

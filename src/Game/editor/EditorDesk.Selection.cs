@@ -99,6 +99,8 @@ public sealed partial class EditorDesk
             if (ToolFor(k) is Component t) picked.Add(t);
         queueIndex = picked.Count == 1 ? session.queueEntry : -1;
         Refresh();
+        // Scripts driving the window wait for this line after each rebuild of the scene.
+        Log.Info($"editor: desk ready ({picked.Count} selected)");
     }
 
     // ---------------- the pointer on the board ----------------
