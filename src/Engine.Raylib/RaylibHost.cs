@@ -380,7 +380,10 @@ public static class RaylibHost
                 // chord (xdotool's "key ctrl+d") finds Ctrl held while D goes down.
                 if (!RL.IsKeyDown(rl)) releaseNext.Add(key);
             }
-            else if (RL.IsKeyReleased(rl) || !RL.IsKeyDown(rl)) input.QueueKey(key, false);
+            // A key let go is still held for this frame: a chord whose Ctrl comes up in the frame its letter goes
+            // down (a slow frame under xdotool's "key ctrl+z") keeps its Ctrl.
+            else if (RL.IsKeyReleased(rl)) releaseNext.Add(key);
+            else if (!RL.IsKeyDown(rl)) input.QueueKey(key, false);
         }
     }
 

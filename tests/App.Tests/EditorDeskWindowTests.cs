@@ -13,6 +13,13 @@ namespace Curbside.App.Tests;
 public sealed class EditorWindows
 {
     public const string name = "editor windows";
+
+    /// <summary>
+    /// xvfb-run on a display number of its own, far above the ones "-a" tries first: two "-a" runs started at
+    /// once (another window test) can both take the same free number and one of them fails.
+    /// </summary>
+    public static string[] XvfbArgs(string script) =>
+        ["-n", Random.Shared.Next(400, 4000).ToString(CultureInfo.InvariantCulture), "-s", "-screen 0 1280x1024x24", "bash", script];
 }
 
 /// <summary>The editor's desk in the real window, scripted with xdotool as a designer would use it.</summary>
@@ -97,7 +104,7 @@ public class EditorDeskWindowTests
             wait $app
             """.Replace("\r", ""));
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", script }) psi.ArgumentList.Add(a);
+        foreach (var a in EditorWindows.XvfbArgs(script)) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
