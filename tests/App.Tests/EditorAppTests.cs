@@ -96,7 +96,7 @@ public class EditorAppTests
             #!/bin/bash
             dotnet "{{AppProcess.AppDll}}" editor --level 7 --data-dir "{{dir}}" --shot "{{shot}}" --after 12 &
             app=$!
-            for i in $(seq 1 150); do wid=$(xdotool search --name "Curbside level editor" 2>/dev/null | head -1); [ -n "$wid" ] && break; sleep 0.2; done
+            for i in $(seq 1 150); do wid=$(xdotool search --name "Curbside level editor" 2>/dev/null | head -1); [ -n "$wid" ] && break; kill -0 $app 2>/dev/null || exit 3; sleep 0.2; done
             for i in $(seq 1 150); do grep -q "editor: desk ready" "{{dir}}/logs/curbside.log" 2>/dev/null && break; sleep 0.15; done
             sleep 0.5
             xdotool mousemove --window "$wid" {{from.x}} {{from.y}} mousedown 1
@@ -106,22 +106,9 @@ public class EditorAppTests
             xdotool mouseup 1
             wait $app
             """.Replace("\r", ""));
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in EditorWindows.XvfbArgs(script)) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(120)))
-        {
-            try { await p.WaitForExitAsync(cts.Token); }
-            catch (OperationCanceledException)
-            {
-                p.Kill(entireProcessTree: true);
-                Assert.Fail("the editor did not exit");
-            }
-        }
-        string log = await stdout + await stderr;
-        Assert.True(p.ExitCode == 0, log);
+        var (exit, log) = await EditorWindows.RunScript(script, 120);
+        Assert.True(exit >= 0, "the editor did not exit");
+        Assert.True(exit == 0, log);
         Assert.Contains("editor: check:", log, StringComparison.Ordinal);
         Assert.Contains("busDatas[6].pos: overlaps busDatas[5]", log, StringComparison.Ordinal);
 

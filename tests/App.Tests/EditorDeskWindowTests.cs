@@ -20,6 +20,33 @@ public sealed class EditorWindows
     /// </summary>
     public static string[] XvfbArgs(string script) =>
         ["-n", Random.Shared.Next(400, 4000).ToString(CultureInfo.InvariantCulture), "-s", "-screen 0 1280x1024x24", "bash", script];
+
+    /// <summary>
+    /// Runs a script under its own X server and returns its exit code (−1 when it did not end in time) and output.
+    /// A server that could not be reached at all (a loaded machine starting several at once) gets one more try on
+    /// another display; any other failure is the test's.
+    /// </summary>
+    public static async Task<(int exit, string log)> RunScript(string script, int timeoutSeconds)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in XvfbArgs(script)) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds));
+            try { await p.WaitForExitAsync(cts.Token); }
+            catch (OperationCanceledException)
+            {
+                p.Kill(entireProcessTree: true);
+                return (-1, await stdout + await stderr);
+            }
+            string log = await stdout + await stderr;
+            if (attempt == 0 && log.Contains("Failed to open display", StringComparison.Ordinal)) continue;
+            return (p.ExitCode, log);
+        }
+    }
 }
 
 /// <summary>The editor's desk in the real window, scripted with xdotool as a designer would use it.</summary>
@@ -68,15 +95,16 @@ public class EditorDeskWindowTests
         var xField = PanelPixel(76, 316, 130, 28);
         var entry2 = PanelPixel(12, 316 + 68 + 22 + 22, 250, 22);
         var up = PanelPixel(270, 316 + 68 + 52, 67, 26);
-        string Click((int x, int y) p) => $"xdotool mousemove --window \"$wid\" {p.x} {p.y} mousedown 1; sleep 0.25; xdotool mouseup 1; sleep 0.5";
+        // Short clicks, press and release in one go, as a quick designer's are.
+        string Click((int x, int y) p) => $"xdotool mousemove --window \"$wid\" {p.x} {p.y} click 1; sleep 0.5";
         File.WriteAllText(script, $$"""
             #!/bin/bash
             dotnet "{{AppProcess.AppDll}}" editor --file "{{file}}" --data-dir "{{dir}}" --shot "{{shot}}" --after 45 &
             app=$!
-            for i in $(seq 1 150); do wid=$(xdotool search --name "Curbside level editor" 2>/dev/null | head -1); [ -n "$wid" ] && break; sleep 0.2; done
+            for i in $(seq 1 150); do wid=$(xdotool search --name "Curbside level editor" 2>/dev/null | head -1); [ -n "$wid" ] && break; kill -0 $app 2>/dev/null || exit 3; sleep 0.2; done
             log="{{dir}}/logs/curbside.log"
             # Waits until the log has N lines with the text (each rebuilt desk says "desk ready").
-            waitlog() { for i in $(seq 1 200); do [ "$(grep -c "$1" "$log" 2>/dev/null)" -ge "$2" ] && break; sleep 0.15; done; sleep 0.5; }
+            waitlog() { for i in $(seq 1 200); do [ "$(grep -c "$1" "$log" 2>/dev/null)" -ge "$2" ] && break; kill -0 $app 2>/dev/null || exit 3; sleep 0.15; done; sleep 0.5; }
             waitlog "editor: desk ready" 1
             xdotool windowfocus "$wid"; sleep 0.2
             xdotool key F6; sleep 0.3
@@ -103,22 +131,9 @@ public class EditorDeskWindowTests
             xdotool getwindowname "$wid" >> "{{titles}}"
             wait $app
             """.Replace("\r", ""));
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in EditorWindows.XvfbArgs(script)) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(150)))
-        {
-            try { await p.WaitForExitAsync(cts.Token); }
-            catch (OperationCanceledException)
-            {
-                p.Kill(entireProcessTree: true);
-                Assert.Fail("the editor did not exit");
-            }
-        }
-        string log = await stdout + await stderr;
-        Assert.True(p.ExitCode == 0, log);
+        var (exit, log) = await EditorWindows.RunScript(script, 150);
+        Assert.True(exit >= 0, "the editor did not exit");
+        Assert.True(exit == 0, log);
 
         var saved = LevelJson.Read(File.ReadAllText(file), "071.json")!;
         var original = LevelJson.Read(File.ReadAllText(Shipped("071.json")), "071.json")!;
