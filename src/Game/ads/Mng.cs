@@ -13,7 +13,8 @@ namespace Curbside.Game.WaterfallAds;
 /// </summary>
 public sealed partial class Mng : Behaviour
 {
-    public static Mng? ins { get; private set; }
+    public static Mng? ins { get => insSlot.value; private set => insSlot.value = value; }
+    static readonly WorldSlot<Mng> insSlot = new();
 
     /// <summary>Text of the notice a rewarded request gets when no video can be shown.</summary>
     public const string VideoNotAvailable = "Video not available!";
@@ -76,6 +77,30 @@ public sealed partial class Mng : Behaviour
     public int rewardsPaid { get; private set; }
 
     bool adsOn => isShowAds && isEnabledByBuild;
+
+    /// <summary>The consent form is up or about to be: nothing is shown until the player has answered.</summary>
+    bool waitingForConsent
+    {
+        get
+        {
+            if (admob == null || admob.ump == null || !admob.ump.isAwaitingAnswer) return false;
+            heldForConsent = true;
+            return true;
+        }
+    }
+
+    // A banner or rectangle was wished for while the form was up.
+    bool heldForConsent;
+
+    /// <summary>The consent step is over: the banner and rectangle wished for meanwhile go up now.</summary>
+    public void OnConsentSettled()
+    {
+        if (!heldForConsent) return;
+        heldForConsent = false;
+        if (!adsOn) return;
+        if (isShowBanner) ShowBanner();
+        if (isShowMrec) ShowMRec();
+    }
 
     protected override void Awake()
     {
@@ -261,6 +286,12 @@ public sealed partial class Mng : Behaviour
         if (!adsOn || openAdIds.Count == 0)
         {
             lastChoice = "off";
+            isEndShowAOA = true;
+            return;
+        }
+        if (waitingForConsent)
+        {
+            lastChoice = "waiting for consent";
             isEndShowAOA = true;
             return;
         }

@@ -37,9 +37,10 @@ public class MngMintegral : Behaviour
     public Dictionary<string, RewardedMintegral> rewardeds = new();
     public MintegralPlugin? javaClass;
 
-    /// <summary>The plug-in has reported initialisation once in this process.</summary>
-    public static bool isInitialize { get; private set; }
-    static MngMintegral? initializedBy;
+    /// <summary>The plug-in has reported initialisation once in this world.</summary>
+    public static bool isInitialize { get => initializedBy != null; }
+    static MngMintegral? initializedBy { get => initializedSlot.value; set => initializedSlot.value = value; }
+    static readonly WorldSlot<MngMintegral> initializedSlot = new();
     public bool isInterstitialLowShowing;
     public Action? callbackReward;
 
@@ -113,7 +114,6 @@ public class MngMintegral : Behaviour
     {
         Log.Info("Mintergral initialization complete.");
         if (isInitialize) return;
-        isInitialize = true;
         initializedBy = this;
         StartCoroutine(WaitLoadAds());
     }
@@ -165,12 +165,8 @@ public class MngMintegral : Behaviour
 
     protected override void OnDestroy()
     {
-        // The flag is once per process; a fresh adapter (a test's new launch) starts again.
-        if (initializedBy == this)
-        {
-            isInitialize = false;
-            initializedBy = null;
-        }
+        // The flag is once per world; a fresh adapter (a test's new launch) starts again.
+        if (initializedBy == this) initializedBy = null;
     }
 
     // ---- bidding ----

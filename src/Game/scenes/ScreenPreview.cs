@@ -11,7 +11,8 @@ namespace Curbside.Game;
 public sealed class ScreenPreview : Behaviour
 {
     /// <summary>The state the next gameplay scene is put into, or none.</summary>
-    public static string? mode { get; set; }
+    public static string? mode { get => modeSlot.value; set => modeSlot.value = value; }
+    static readonly WorldSlot<string> modeSlot = new();
 
     public const string Drive = "drive", Complete = "complete", Settings = "settings";
 
@@ -32,14 +33,21 @@ public sealed class ScreenPreview : Behaviour
         wait = 1f;
         if (mode == Settings)
         {
+            // As the gear button opens it, the rectangle in the banner's place.
             Mng.ins.ui.setting.gameObject.SetActive(true);
+            UiCalls.DialogAds();
             enabled = false;
             return;
         }
         if (mode == Complete)
         {
             var complete = Mng.ins.ui.levelComplete;
-            if (complete != null && !complete.gameObject.activeSelf) complete.gameObject.SetActive(true);
+            if (complete != null && !complete.gameObject.activeSelf)
+            {
+                // As the last bus's departure opens it: the rectangle in the banner's place.
+                UiCalls.DialogAds();
+                complete.gameObject.SetActive(true);
+            }
             enabled = false;
             return;
         }

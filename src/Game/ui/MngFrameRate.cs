@@ -13,7 +13,8 @@ namespace Curbside.Game;
 /// </summary>
 public sealed class MngFrameRate : Behaviour
 {
-    public static MngFrameRate? ins { get; private set; }
+    public static MngFrameRate? ins { get => insSlot.value; private set => insSlot.value = value; }
+    static readonly WorldSlot<MngFrameRate> insSlot = new();
 
     /// <summary>The engine's own cap, set so high that it never binds.</summary>
     public int MaxRate = 9999;
