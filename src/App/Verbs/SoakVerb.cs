@@ -11,8 +11,8 @@ namespace Curbside.App.Verbs;
 /// </summary>
 public static class SoakVerb
 {
-    /// <summary>The range --max-memory-mb takes: below a bare process, every play would fail; above a terabyte it guards nothing.</summary>
-    public const int MinMemoryMb = 16, MaxMemoryMb = 1 << 20;
+    /// <summary>The range --max-memory-mb takes (a limit no worker can keep fails the soak, as it should; above a terabyte it guards nothing).</summary>
+    public const int MinMemoryMb = 1, MaxMemoryMb = 1 << 20;
 
     static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 

@@ -23,7 +23,7 @@ public static class FileCheck
         var (kind, size) = Stat(path);
         switch (kind)
         {
-            case Kind.Missing: return "no such file";
+            case Kind.Missing: return "does not exist";
             case Kind.Folder: return "a folder, not a file";
             case Kind.File:
                 if (size > maxBytes) return $"{size} bytes, over the limit of {maxBytes}";
@@ -41,7 +41,7 @@ public static class FileCheck
         return kind switch
         {
             Kind.Folder => null,
-            Kind.Missing => "no such folder",
+            Kind.Missing => "does not exist",
             Kind.File => "a file, not a folder",
             _ => $"not a folder ({Describe(kind)})",
         };

@@ -17,7 +17,7 @@ public class FileCheckTests
 
     [Theory]
     [InlineData("", "empty")]
-    [InlineData("missing.json", "no such file")]
+    [InlineData("missing.json", "does not exist")]
     [InlineData("folder", "a folder")]
     [InlineData("/dev/zero", "character device")]
     [InlineData("/dev/null", "character device")]
@@ -57,7 +57,7 @@ public class FileCheckTests
         File.WriteAllText(dir.File("a.json"), "{}");
         Assert.Null(FileCheck.FolderProblem(dir.path));
         Assert.Contains("a file", FileCheck.FolderProblem(dir.File("a.json")));
-        Assert.Contains("no such folder", FileCheck.FolderProblem(dir.File("nope")));
+        Assert.Contains("does not exist", FileCheck.FolderProblem(dir.File("nope")));
         Assert.Contains("empty", FileCheck.FolderProblem(""));
         Assert.Contains("not a folder", FileCheck.FolderProblem("/dev/zero"));
 
