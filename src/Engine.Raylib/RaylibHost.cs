@@ -109,6 +109,7 @@ public static class RaylibHost
         // Minimised, raylib would hold the loop in its event wait; the game steps on (undrawn) as it would behind another app.
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         RL.InitWindow(options.width, options.height, options.title);
+        DisplayCheck.Release();
         if (!RL.IsWindowReady())
         {
             Log.Error("The window could not be opened (no display?).");

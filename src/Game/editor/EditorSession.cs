@@ -289,7 +289,7 @@ public sealed partial class EditorSession
     public static EditorSession? OpenFile(string path, int? savedLevel)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = Engine.Storage.FileCheck.ReadAllText(path, LevelJson.maxTextLength); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"editor: cannot read {path} ({e.Message})");
