@@ -14,6 +14,7 @@ namespace Curbside.Backend.Reports;
 public sealed class Rollup(Func<DbConnection> open)
 {
     public const int BatchSize = 200_000;
+    public static readonly TimeSpan Lag = TimeSpan.FromMinutes(1);
     readonly object gate = new();
 
     public static readonly string[] Schema =
@@ -77,13 +78,24 @@ public sealed class Rollup(Func<DbConnection> open)
         var ads = new Dictionary<(string day, string network, string format), long[]>();
         long last = from;
         int read = 0;
+        bool stopped = false;
         using (var q = c.CreateCommand())
         {
-            q.CommandText = $"SELECT id, device_id, name, COALESCE(logged_utc, received_utc) FROM events WHERE id > @from ORDER BY id LIMIT {BatchSize}";
+            // On PostgreSQL several writers take ids before they commit, so a smaller id can become visible after a larger
+            // one: there a catch-up stops at the first event that arrived less than a minute ago, by when every commit
+            // that took a smaller id has long finished. SQLite has one writer, whose ids appear in order.
+            bool sqlite = c.GetType().Name.StartsWith("Sqlite", StringComparison.Ordinal);
+            var horizon = DateTime.UtcNow - Lag;
+            q.CommandText = $"SELECT id, device_id, name, COALESCE(logged_utc, received_utc), received_utc FROM events WHERE id > @from ORDER BY id LIMIT {BatchSize}";
             Param(q, "@from", from);
             using var r = q.ExecuteReader();
             while (r.Read())
             {
+                if (!sqlite && r.GetDateTime(4).ToUniversalTime() >= horizon)
+                {
+                    stopped = true;
+                    break;
+                }
                 read++;
                 last = r.GetInt64(0);
                 string device = r.GetString(1), name = r.GetString(2);
@@ -113,6 +125,8 @@ public sealed class Rollup(Func<DbConnection> open)
             }
         }
         if (read == 0) return 0;
+        // Stopped at a recent event: report a short batch, so the catch-up ends here and waits for the next one.
+        if (stopped) read = Math.Min(read, BatchSize - 1);
 
         using var tx = c.BeginTransaction(IsolationLevel.ReadCommitted);
         var dayTotals = new Dictionary<string, long[]>(); // players, new, sessions, starts, rewarded, rewarded players
@@ -276,7 +290,6 @@ public sealed class Rollup(Func<DbConnection> open)
             p.ParameterName = n;
             command.Parameters.Add(p);
         }
-        command.Prepare();
         return command;
     }
 

@@ -10,6 +10,7 @@ public static class StoreConnections
     public static Func<DbConnection>? For(IEventStore? store) => store switch
     {
         SqliteEventStore sqlite => () => OpenSqlite(sqlite.file),
+        PostgresEventStore postgres => postgres.OpenConnection,
         _ => null,
     };
 

@@ -118,11 +118,11 @@ public sealed class StudioFigures(Func<DbConnection> open)
         using var c = Ready();
         var r = Clamp(c, from, to);
         var events = new Dictionary<int, long[]>();
-        using (var q = Query(c, "SELECT level, SUM(starts), SUM(wins), SUM(fails) FROM rollup_level_day WHERE day >= @a AND day <= @b GROUP BY level", r.from, r.to))
+        using (var q = Query(c, "SELECT level, CAST(SUM(starts) AS BIGINT), CAST(SUM(wins) AS BIGINT), CAST(SUM(fails) AS BIGINT) FROM rollup_level_day WHERE day >= @a AND day <= @b GROUP BY level", r.from, r.to))
         using (var rd = q.ExecuteReader())
             while (rd.Read()) events[rd.GetInt32(0)] = [rd.GetInt64(1), rd.GetInt64(2), rd.GetInt64(3)];
         var players = new Dictionary<int, long[]>();
-        using (var q = Query(c, "SELECT level, SUM(started), SUM(won), SUM(failed) FROM rollup_level_first WHERE day >= @a AND day <= @b GROUP BY level", r.from, r.to))
+        using (var q = Query(c, "SELECT level, CAST(SUM(started) AS BIGINT), CAST(SUM(won) AS BIGINT), CAST(SUM(failed) AS BIGINT) FROM rollup_level_first WHERE day >= @a AND day <= @b GROUP BY level", r.from, r.to))
         using (var rd = q.ExecuteReader())
             while (rd.Read()) players[rd.GetInt32(0)] = [rd.GetInt64(1), rd.GetInt64(2), rd.GetInt64(3)];
         long newPlayers = Number(c, "SELECT COALESCE(SUM(new_players), 0) FROM rollup_day WHERE day >= @a AND day <= @b", r.from, r.to);
@@ -158,7 +158,7 @@ public sealed class StudioFigures(Func<DbConnection> open)
                 days.Add(new AdRow(rd.GetString(0), rd.GetString(1), rd.GetString(2), rd.GetInt64(3), Fill(loaded, failed), 0));
             }
         var networks = new List<AdNetworkRow>();
-        using (var q = Query(c, "SELECT network, format, SUM(shown), SUM(loaded), SUM(load_failed) FROM rollup_ad_day WHERE day >= @a AND day <= @b GROUP BY network, format ORDER BY network, format", r.from, r.to))
+        using (var q = Query(c, "SELECT network, format, CAST(SUM(shown) AS BIGINT), CAST(SUM(loaded) AS BIGINT), CAST(SUM(load_failed) AS BIGINT) FROM rollup_ad_day WHERE day >= @a AND day <= @b GROUP BY network, format ORDER BY network, format", r.from, r.to))
         using (var rd = q.ExecuteReader())
             while (rd.Read()) networks.Add(new AdNetworkRow(rd.GetString(0), rd.GetString(1), rd.GetInt64(2), Fill(rd.GetInt64(3), rd.GetInt64(4)), 0));
         var units = new List<AdUnitRow>();

@@ -165,6 +165,9 @@ public sealed class PostgresEventStore : IEventStore
     static Task WriteText(NpgsqlBinaryImporter copy, string? s) =>
         s == null ? copy.WriteNullAsync() : copy.WriteAsync(StoredText.Clean(s), NpgsqlDbType.Text);
 
+    /// <summary>A connection of its own to the database, for the studio's figures (they keep their totals beside the events).</summary>
+    public System.Data.Common.DbConnection OpenConnection() => source.OpenConnection();
+
     public long Count()
     {
         using var command = source.CreateCommand("SELECT COUNT(*) FROM events;");
