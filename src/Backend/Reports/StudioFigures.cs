@@ -17,10 +17,12 @@ public sealed record LevelRow(int level, long reached, long started, long won, l
 public sealed record BotSummary(string source, int runs);
 public sealed record LevelFigures(string? from, string? to, string? firstDay, string? lastDay, IReadOnlyList<LevelRow> levels, BotSummary? bot);
 
-public sealed record AdRow(string day, string network, string format, long impressions, double? fill, double revenue);
-public sealed record AdNetworkRow(string network, string format, long impressions, double? fill, double revenue);
+/// <param name="impressions">Ads shown, from the game's own events.</param>
+/// <param name="paid">Paid impressions the analytics kit reported; <paramref name="revenue"/> is theirs, in US dollars.</param>
+public sealed record AdRow(string day, string network, string format, long impressions, long paid, double? fill, double revenue);
+public sealed record AdNetworkRow(string network, string format, long impressions, long paid, double? fill, double revenue);
 public sealed record AdUnitRow(string unit, string network, string format, long impressions, double revenue);
-public sealed record AdTotals(long impressions, double revenue, string? bestNetwork, double bestNetworkRevenue);
+public sealed record AdTotals(long impressions, long paid, double revenue, string? bestNetwork, double bestNetworkRevenue);
 public sealed record RewardedFigures(long watched, long players, long activePlayers, double? perPlayer);
 public sealed record AdFigures(string? from, string? to, string? firstDay, string? lastDay, IReadOnlyList<AdRow> days,
     IReadOnlyList<AdNetworkRow> networks, IReadOnlyList<AdUnitRow> units, AdTotals totals, RewardedFigures rewarded);
@@ -149,27 +151,40 @@ public sealed class StudioFigures(Func<DbConnection> open)
     {
         using var c = Ready();
         var r = Clamp(c, from, to);
-        var days = new List<AdRow>();
-        using (var q = Query(c, "SELECT day, network, format, shown, loaded, load_failed FROM rollup_ad_day WHERE day >= @a AND day <= @b ORDER BY day, network, format", r.from, r.to))
+        // Shown and loading counts from the game's events, paid impressions and revenue from the analytics kit's reports.
+        var rows = new Dictionary<(string day, string network, string format), (long shown, long loaded, long failed, long paid, double revenue)>();
+        using (var q = Query(c, "SELECT day, network, format, shown, loaded, load_failed FROM rollup_ad_day WHERE day >= @a AND day <= @b", r.from, r.to))
+        using (var rd = q.ExecuteReader())
+            while (rd.Read()) rows[(rd.GetString(0), rd.GetString(1), rd.GetString(2))] = (rd.GetInt64(3), rd.GetInt64(4), rd.GetInt64(5), 0, 0);
+        var units = new Dictionary<(string unit, string network, string format), (long paid, double revenue)>();
+        using (var q = Query(c, "SELECT day, network, format, unit, impressions, revenue FROM rollup_ad_paid WHERE day >= @a AND day <= @b AND currency = 'USD'", r.from, r.to))
         using (var rd = q.ExecuteReader())
             while (rd.Read())
             {
-                long loaded = rd.GetInt64(4), failed = rd.GetInt64(5);
-                days.Add(new AdRow(rd.GetString(0), rd.GetString(1), rd.GetString(2), rd.GetInt64(3), Fill(loaded, failed), 0));
+                var key = (rd.GetString(0), rd.GetString(1), rd.GetString(2));
+                long paid = rd.GetInt64(4);
+                double revenue = rd.GetDouble(5);
+                var row = rows.GetValueOrDefault(key);
+                rows[key] = (row.shown, row.loaded, row.failed, row.paid + paid, row.revenue + revenue);
+                var unit = (rd.GetString(3), key.Item2, key.Item3);
+                var u = units.GetValueOrDefault(unit);
+                units[unit] = (u.paid + paid, u.revenue + revenue);
             }
-        var networks = new List<AdNetworkRow>();
-        using (var q = Query(c, "SELECT network, format, CAST(SUM(shown) AS BIGINT), CAST(SUM(loaded) AS BIGINT), CAST(SUM(load_failed) AS BIGINT) FROM rollup_ad_day WHERE day >= @a AND day <= @b GROUP BY network, format ORDER BY network, format", r.from, r.to))
-        using (var rd = q.ExecuteReader())
-            while (rd.Read()) networks.Add(new AdNetworkRow(rd.GetString(0), rd.GetString(1), rd.GetInt64(2), Fill(rd.GetInt64(3), rd.GetInt64(4)), 0));
-        var units = new List<AdUnitRow>();
-        var best = networks.GroupBy(n => n.network).Select(g => (g.Key, revenue: g.Sum(n => n.revenue))).OrderByDescending(g => g.revenue).FirstOrDefault();
-        var totals = new AdTotals(networks.Sum(n => n.impressions), networks.Sum(n => n.revenue), best.revenue > 0 ? best.Key : null, best.revenue);
+        var days = rows.OrderBy(x => x.Key.day, StringComparer.Ordinal).ThenBy(x => x.Key.network, StringComparer.Ordinal).ThenBy(x => x.Key.format, StringComparer.Ordinal)
+            .Select(x => new AdRow(x.Key.day, x.Key.network, x.Key.format, x.Value.shown, x.Value.paid, Fill(x.Value.loaded, x.Value.failed), x.Value.revenue)).ToList();
+        var networks = rows.GroupBy(x => (x.Key.network, x.Key.format)).OrderBy(g => g.Key.network, StringComparer.Ordinal).ThenBy(g => g.Key.format, StringComparer.Ordinal)
+            .Select(g => new AdNetworkRow(g.Key.network, g.Key.format, g.Sum(x => x.Value.shown), g.Sum(x => x.Value.paid),
+                Fill(g.Sum(x => x.Value.loaded), g.Sum(x => x.Value.failed)), g.Sum(x => x.Value.revenue))).ToList();
+        var unitRows = units.Select(u => new AdUnitRow(u.Key.unit, u.Key.network, u.Key.format, u.Value.paid, u.Value.revenue))
+            .OrderByDescending(u => u.revenue).ThenBy(u => u.unit, StringComparer.Ordinal).ToList();
+        var best = networks.GroupBy(n => n.network).Select(g => (network: g.Key, revenue: g.Sum(n => n.revenue))).OrderByDescending(g => g.revenue).FirstOrDefault();
+        var totals = new AdTotals(networks.Sum(n => n.impressions), networks.Sum(n => n.paid), networks.Sum(n => n.revenue), best.revenue > 0 ? best.network : null, best.revenue);
         long watched = Number(c, "SELECT COALESCE(SUM(rewarded), 0) FROM rollup_day WHERE day >= @a AND day <= @b", r.from, r.to);
         long watchers = r.from == r.to
             ? Number(c, "SELECT COALESCE(SUM(rewarded_players), 0) FROM rollup_day WHERE day = @a", r.from)
             : Number(c, "SELECT COUNT(DISTINCT device_id) FROM rollup_player_day WHERE day >= @a AND day <= @b AND rewarded > 0", r.from, r.to);
         long active = DistinctPlayers(c, r);
-        return new AdFigures(r.from, r.to, r.first, r.last, days, networks, units, totals,
+        return new AdFigures(r.from, r.to, r.first, r.last, days, networks, unitRows, totals,
             new RewardedFigures(watched, watchers, active, active > 0 ? watched / (double)active : null));
     }
 
