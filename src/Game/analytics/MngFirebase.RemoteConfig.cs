@@ -71,7 +71,10 @@ public sealed partial class MngFirebase
                 if (!unavailableLogged)
                 {
                     unavailableLogged = true;
-                    EngineLog.Error($"Could not resolve all remote configuration dependencies: {dependencyStatus} ({service.unavailableReason}); the game runs on its defaults.");
+                    // No address is how a game without its backend runs: said plainly, not as a fault.
+                    string line = $"Could not resolve all remote configuration dependencies: {dependencyStatus} ({service.unavailableReason}); the game runs on its defaults.";
+                    if (dependencyStatus == DependencyStatus.UnavailableDisabled) EngineLog.Info(line);
+                    else EngineLog.Error(line);
                 }
                 return;
             }
