@@ -14,7 +14,7 @@ namespace Curbside.Backend.Reports;
 public sealed class Rollup(Func<DbConnection> open)
 {
     public const int BatchSize = 200_000;
-    public static readonly TimeSpan Lag = TimeSpan.FromMinutes(1);
+    public static readonly TimeSpan Lag = TimeSpan.FromSeconds(5);
     readonly object gate = new();
 
     public static readonly string[] Schema =
@@ -91,8 +91,8 @@ public sealed class Rollup(Func<DbConnection> open)
         using (var q = c.CreateCommand())
         {
             // On PostgreSQL several writers take ids before they commit, so a smaller id can become visible after a larger
-            // one: there a catch-up stops at the first event that arrived less than a minute ago, by when every commit
-            // that took a smaller id has long finished. SQLite has one writer, whose ids appear in order.
+            // one: there a catch-up stops at the first event that arrived less than five seconds ago, by when every commit
+            // that took a smaller id has long finished (a group commit takes milliseconds). SQLite has one writer, whose ids appear in order.
             bool sqlite = c.GetType().Name.StartsWith("Sqlite", StringComparison.Ordinal);
             var horizon = DateTime.UtcNow - Lag;
             q.CommandText = $"SELECT id, device_id, name, COALESCE(logged_utc, received_utc), received_utc FROM events WHERE id > @from ORDER BY id LIMIT {BatchSize}";
