@@ -104,12 +104,21 @@ public sealed class PlayRecording
     /// </summary>
     public static string BuildVersion { get; } = MakeBuildVersion();
 
+    /// <summary>The release this executable is (its version, without the source revision).</summary>
+    public static string ReleaseVersion
+    {
+        get
+        {
+            var version = typeof(PlayRecording).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
+            int plus = version.IndexOf('+');
+            return plus >= 0 ? version[..plus] : version;
+        }
+    }
+
     static string MakeBuildVersion()
     {
         var app = typeof(PlayRecording).Assembly;
-        var version = app.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
-        int plus = version.IndexOf('+');
-        if (plus >= 0) version = version[..plus];
+        var version = ReleaseVersion;
         var ids = new StringBuilder();
         foreach (var a in new[] { app, typeof(Engine.World).Assembly, typeof(Game.Mng).Assembly, typeof(Services.Analytics.AnalyticsService).Assembly })
             ids.Append(a.ManifestModule.ModuleVersionId.ToString("N"));
