@@ -10,7 +10,7 @@ namespace Curbside.App;
 /// <summary>Wires a world, the game's scenes and a host together and runs them.</summary>
 public static class GameRunner
 {
-    public static string ContentDir => Path.Combine(AppContext.BaseDirectory, "content");
+    public static string ContentDir => ContentFolder.path;
 
     /// <summary>The game's scenes for the bot: no window, no network, nothing written to disk.</summary>
     public static Action RegisterForBot(World world)

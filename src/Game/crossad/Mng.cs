@@ -19,7 +19,7 @@ public sealed class Mng : Behaviour
     public static Mng? ins { get; private set; }
 
     /// <summary>Where the built-in "CrossAd" catalogue is read from.</summary>
-    public static string resourcePath { get; set; } = Path.Combine(AppContext.BaseDirectory, "content", "crossad", "CrossAd.json");
+    public static string resourcePath { get; set; } = Path.Combine(Engine.Storage.ContentFolder.path, "crossad", "CrossAd.json");
 
     public const int interstitialSkip = 5;
     public const int rewardedSkip = 20;
