@@ -4,6 +4,8 @@ using Curbside.Engine.Config;
 using Curbside.Engine.Platform;
 using Curbside.Engine.Storage;
 
+using Curbside.App.Crash;
+
 namespace Curbside.App.Recording;
 
 /// <summary>Plays a recording back, headless or in the window, and says whether it ended as recorded.</summary>
@@ -44,6 +46,7 @@ public static class Replay
             PlayerPrefs.Use(PrefsStore.InMemory());
             PlayRecording.RestorePrefs(PlayerPrefs.current, rec.prefs);
             if (rec.start != PlayRecording.BotStart) Game.GameServices.Start(null);
+            if (rec.faultOnTap is int tap) FaultSwitch.Install(world, tap);
             world.MakeCurrent();
             if (!SceneManager.IsRegistered(rec.scene))
                 throw new InvalidDataException($"the recording starts in scene \"{rec.scene}\", which this build does not have");
@@ -67,7 +70,7 @@ public static class Replay
             for (long f = 0; f < n; f++)
             {
                 replayer.Feed(world);
-                world.Step(rec.frameTime);
+                world.Step(replayer.StepOf(f));
             }
             return PlayState.Capture(world, n);
         }
@@ -76,6 +79,8 @@ public static class Replay
     /// <summary>Plays it in the window; with a shot file, stops at <paramref name="atSeconds"/> of play and saves the picture.</summary>
     public static string? PlayInWindow(PlayRecording rec, string? shotFile, float atSeconds)
     {
+        // The window host steps by one fixed time; a play kept with its own frame times replays exactly only headless.
+        if (rec.deltas != null) throw new InvalidDataException("the play was kept with the window's own frame times (a crash report's); replay it headless");
         var (world, replayer, scope) = Prepare(rec);
         using (scope)
         {
