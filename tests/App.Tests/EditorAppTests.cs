@@ -49,6 +49,36 @@ public class EditorAppTests
     }
 
     /// <summary>
+    /// One designer's file outside the level folder: checked alone at the play position given (the bodies are
+    /// larger on positions 1-25, so 0.36 apart overlaps at 3 and not at 30), exit 1 on a problem.
+    /// </summary>
+    [Fact]
+    public void Levels_check_of_one_file_checks_it_at_its_position()
+    {
+        var dir = AppProcess.TempDir();
+        string file = Path.Combine(dir, "mine.json");
+        File.WriteAllText(file, """{"busDatas":[{"pos":{"x":0,"z":0},"indexType":0,"indexColor":1},{"pos":{"x":0.36,"z":0},"indexType":0,"indexColor":2}]}""");
+        var cases = new (string[] args, int exit, string says)[]
+        {
+            (["--file", file, "--position", "30"], 0, "mine.json (position 30): ok"),
+            (["--file", file], 0, "mine.json (position 26): ok"),
+            (["--file", file, "--position", "3"], 1, "mine.json (position 3): busDatas[1].pos: overlaps busDatas[0]"),
+            (["--file", file, "--position", "86"], 2, "--position must be a play position from 1 to 85"),
+            (["--file", Path.Combine(dir, "none.json")], 2, "does not exist"),
+            (["--position", "3"], 2, "--position goes with --file"),
+        };
+        foreach (var (args, exit, says) in cases)
+        {
+            var r = AppProcess.Run(["levels", "check", .. args]);
+            Assert.True(r.exitCode == exit, $"{string.Join(' ', args)}: exit {r.exitCode}\n{r.stdout}{r.stderr}");
+            Assert.Contains(says, r.stdout + r.stderr, StringComparison.Ordinal);
+        }
+        var json = AppProcess.Run(["levels", "check", "--file", file, "--position", "3", "--json"]);
+        using var doc = JsonDocument.Parse(json.stdout);
+        Assert.Equal(1, doc.RootElement.GetProperty("summary").GetProperty("files").GetInt32());
+    }
+
+    /// <summary>
     /// The editor in the real window on level 7: xdotool drags bus 6 onto bus 5. The picture shows the tools
     /// over the board and the side panel, the offenders outlined in red, and the log has the check's verdict.
     /// </summary>

@@ -71,10 +71,10 @@ public class RecordingTests
         // What the leftover state broke: a later remote-configuration manager (the fuzz harness's next target)
         // never asked its server.
         int requests = 0;
-        using var server = new Services.Backend.LoopbackHttpServer(0, (_, _) =>
+        using var server = new Curbside.Backend.StubServer(_ =>
         {
             Interlocked.Increment(ref requests);
-            return Task.FromResult(new Services.Backend.HttpReply(200, "application/json", "{\"capping_inter\":\"12\"}"u8.ToArray()));
+            return new Curbside.Backend.HttpReply(200, "application/json", "{\"capping_inter\":\"12\"}"u8.ToArray());
         });
         server.Start();
         var firebase = new Engine.GameObject("Services").AddComponent<Game.Analytics.MngFirebase>(m => m.remoteConfig = new Services.RemoteConfig.RemoteConfigService(server.address, TimeSpan.FromSeconds(5)));

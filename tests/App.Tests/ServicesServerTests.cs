@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Text.RegularExpressions;
-using Curbside.Services.Backend;
+using Curbside.Backend;
 
 namespace Curbside.App.Tests;
 
@@ -76,7 +76,7 @@ public partial class ServicesServerTests
         }
 
         Assert.True(acknowledged.Count >= 50, $"only {acknowledged.Count} events acknowledged");
-        using (var store = EventStore.OpenExisting(db))
+        using (var store = Curbside.Backend.Storage.SqliteEventStore.OpenExisting(db))
         {
             var stored = store.Names().ToHashSet();
             Assert.All(acknowledged, name => Assert.Contains(name, stored));
@@ -105,7 +105,8 @@ public partial class ServicesServerTests
         int applied = r.stdout.IndexOf("Fetch SS for unknown reason", StringComparison.Ordinal);
         Assert.True(timeOut >= 0 && applied > timeOut, r.stdout);
         Assert.Contains("Remote configuration applied: capping 30 s, ads on", r.stdout);
-        Assert.Contains("OpenGame_", backend.eventStore!.Names().FirstOrDefault() ?? "");
+        var names = backend.eventStore!.Names();
+        Assert.Contains("OpenGame_", names.Count > 0 ? names[0] : "");
     }
 
     [Fact]

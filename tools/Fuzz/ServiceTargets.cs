@@ -9,7 +9,7 @@ using Curbside.Engine.Platform;
 using Curbside.Game.Analytics;
 using Curbside.Game.CrossAd;
 using Curbside.Game.WaterfallAds;
-using Curbside.Services.Backend;
+using Curbside.Backend;
 using Curbside.Services.RemoteConfig;
 using Microsoft.Extensions.Configuration;
 using CrossMng = Curbside.Game.CrossAd.Mng;
@@ -27,7 +27,7 @@ sealed class Headless : ILogSink, IDisposable
 {
     public static readonly string Content = Path.Combine(AppContext.BaseDirectory, "content");
     World? world;
-    LoopbackHttpServer? server;
+    StubServer? server;
     volatile byte[] served = [];
     int requests;
     readonly List<string> lines = new();
@@ -44,11 +44,11 @@ sealed class Headless : ILogSink, IDisposable
         if (world == null)
         {
             world = new World();
-            server = new LoopbackHttpServer(0, (head, _) =>
+            server = new StubServer(request =>
             {
-                if (head.path != ServicesBackend.ConfigPath) return Task.FromResult(HttpReply.Empty(404));
+                if (request.Path != ServicesBackend.ConfigPath) return HttpReply.Empty(404);
                 Interlocked.Increment(ref requests);
-                return Task.FromResult(new HttpReply(200, "application/json", served));
+                return new HttpReply(200, "application/json", served);
             });
             server.Start();
             Log.AddSink(this);

@@ -33,17 +33,64 @@ public static class LevelsVerb
     {
         var json = new Option<bool>("--json") { Description = "Print one JSON document instead of lines." };
         var dir = DirOption();
-        var cmd = new Command("check", "Check every level file; exits with 1 when any file has a problem.");
-        cmd.Options.Add(json);
-        cmd.Options.Add(dir);
-        cmd.SetAction(parse => Check(ResolveDir(parse.GetValue(dir)), parse.GetValue(json)));
+        var file = new Option<string?>("--file") { Description = "Check this one level file instead of a whole folder." };
+        var position = new Option<int?>("--position") { Description = "With --file: the play position it is checked at (body sizes depend on it); default the positions its number plays, else 26." };
+        var cmd = new Command("check", "Check every level file of a folder, or one file; exits with 1 when any file has a problem.");
+        foreach (var o in new Option[] { json, dir, file, position }) cmd.Options.Add(o);
+        cmd.SetAction(parse =>
+        {
+            if (parse.GetValue(file) is { Length: > 0 } f)
+            {
+                if (parse.GetValue(dir) != null)
+                {
+                    Console.Error.WriteLine("levels check: give --file or --dir, not both");
+                    return 2;
+                }
+                return CheckOne(f, parse.GetValue(position), parse.GetValue(json));
+            }
+            if (parse.GetValue(position) != null)
+            {
+                Console.Error.WriteLine("levels check: --position goes with --file");
+                return 2;
+            }
+            return Check(ResolveDir(parse.GetValue(dir)), parse.GetValue(json));
+        });
         return cmd;
     }
 
     public static int Check(string dir, bool json)
     {
         var validator = new LevelValidator();
-        var reports = validator.CheckFolder(dir, MngLogic.DefaultConfigLv());
+        return Report(dir, validator.CheckFolder(dir, MngLogic.DefaultConfigLv()), json);
+    }
+
+    /// <summary>
+    /// One designer's file, wherever it lies: checked at <paramref name="position"/>, or at the positions its
+    /// number plays (a file named <c>071.json</c>), or at the first template-size position for any other name.
+    /// </summary>
+    public static int CheckOne(string path, int? position, bool json)
+    {
+        int max = MngLogic.lastFirstRunLevel;
+        if (position is int p && (p < 1 || p > max))
+        {
+            Console.Error.WriteLine($"levels check: --position must be a play position from 1 to {max}, not {p}");
+            return 2;
+        }
+        if (!File.Exists(path))
+        {
+            Console.Error.WriteLine($"levels check: {path} does not exist");
+            return 2;
+        }
+        var validator = new LevelValidator();
+        var table = MngLogic.DefaultConfigLv();
+        int number = int.TryParse(Path.GetFileNameWithoutExtension(path), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : 0;
+        int[] positions = position is int at ? [at] : LevelValidator.PositionsOf(number, table) is { Length: > 0 } ps ? ps : [MngPool.largeBodyLevelLimit];
+        var report = validator.CheckFileAt(path, number, positions);
+        return Report(Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".", [report], json);
+    }
+
+    static int Report(string dir, List<LevelFileReport> reports, bool json)
+    {
         int bad = reports.Count(r => !r.ok), problems = reports.Sum(r => r.problems.Count);
         if (json)
         {
@@ -69,7 +116,7 @@ public static class LevelsVerb
                 if (r.ok) Console.WriteLine($"{r.file}{where}: ok");
                 foreach (var p in r.problems) Console.WriteLine($"{p.file}{where}: {p.field}: {p.message}");
             }
-            Console.WriteLine($"levels: {reports.Count} files in {dir}, {reports.Count - bad} ok, {bad} with problems ({problems} problems)");
+            Console.WriteLine($"levels: {reports.Count} file{(reports.Count == 1 ? "" : "s")} in {dir}, {reports.Count - bad} ok, {bad} with problems ({problems} problems)");
         }
         return bad > 0 ? 1 : 0;
     }

@@ -1,8 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
-using System.Net.Sockets;
-using Curbside.Services.Backend;
-using Curbside.Services.Events;
+using Curbside.Backend;
+using Curbside.Backend.Storage;
 
 namespace Curbside.App.Verbs;
 
@@ -20,7 +19,7 @@ public static class ServicesServerVerb
     {
         var port = new Option<int>("--port") { Description = $"Port on 127.0.0.1 (0 picks a free one; default {DefaultPort}).", DefaultValueFactory = _ => DefaultPort };
         var dir = new Option<DirectoryInfo?>("--dir") { Description = "Folder with remote-config.json and crossad/ (default: the game's content folder)." };
-        var db = new Option<FileInfo?>("--db") { Description = $"SQLite file for received events (default: {ServicesBackend.DefaultDbFile} in the folder)." };
+        var db = new Option<string?>("--db") { Description = $"Where events go: an SQLite file (default: {ServicesBackend.DefaultDbFile} in the folder)." };
         var output = new Option<FileInfo?>("--out") { Description = "Also append one JSON line per event received to this file." };
         var slow = new Option<double>("--slow") { Description = "Misbehave: answer configuration, catalogue and media requests after this many seconds." };
         var fail = new Option<int?>("--fail") { Description = "Misbehave: answer configuration, catalogue and media requests with this 5xx status (e.g. 503)." };
@@ -47,45 +46,48 @@ public static class ServicesServerVerb
                 Console.Error.WriteLine($"--dir {folder} does not exist.");
                 return 2;
             }
-            string dbFile = parse.GetValue(db)?.FullName ?? Path.Combine(folder, ServicesBackend.DefaultDbFile);
-            string? outFile = parse.GetValue(output)?.FullName;
-            ServicesBackend backend;
-            try { backend = new ServicesBackend(p, folder, dbFile, outFile); }
-            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+            double slowSeconds = parse.GetValue(slow);
+            int throttleSeconds = parse.GetValue(throttle);
+            int? failStatus = parse.GetValue(fail);
+            foreach (var problem in new[] { Misbehaviour.SlowProblem(slowSeconds), Misbehaviour.ThrottleProblem(throttleSeconds), failStatus is int f ? Misbehaviour.FailProblem(f == 0 ? -1 : f) : null })
             {
-                Console.Error.WriteLine($"Cannot open the event database {dbFile}: {e.Message}");
+                if (problem == null) continue;
+                Console.Error.WriteLine(problem);
+                return 2;
+            }
+            string dbName = parse.GetValue(db) ?? Path.Combine(folder, ServicesBackend.DefaultDbFile);
+            if (!EventStores.IsPostgres(dbName)) dbName = Path.GetFullPath(dbName);
+            string? outFile = parse.GetValue(output)?.FullName;
+            IEventStore store;
+            try { store = EventStores.Open(dbName); }
+            catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                Console.Error.WriteLine($"Cannot open the event database {dbName}: {e.Message}");
                 return 1;
             }
+            var backend = new ServicesBackend(ListenOptions.Loopback(p), folder, store, outFile, ownsStore: true);
             using (backend)
             {
                 var m = backend.misbehaviour;
-                m.slowSeconds = parse.GetValue(slow);
-                if (parse.GetValue(fail) is int status)
-                {
-                    if (status is < 500 or > 599)
-                    {
-                        Console.Error.WriteLine($"--fail takes a 5xx status, not {status}.");
-                        return 2;
-                    }
-                    m.failStatus = status;
-                }
+                m.slowSeconds = slowSeconds;
+                if (failStatus is int status) m.failStatus = status;
                 m.malformedJson = parse.GetValue(malformed);
-                m.throttleSeconds = parse.GetValue(throttle);
+                m.throttleSeconds = throttleSeconds;
                 foreach (var name in parse.GetValue(drop) ?? []) m.DropMedia(name);
                 foreach (var name in parse.GetValue(corrupt) ?? []) m.CorruptMedia(name);
                 backend.events.onEvent = e => Console.WriteLine(Line(e));
                 try { backend.Start(); }
-                catch (SocketException e)
+                catch (IOException e)
                 {
                     Console.Error.WriteLine($"Cannot listen on 127.0.0.1:{p}: {e.Message}");
                     return 1;
                 }
                 Console.WriteLine($"Services on {backend.address} (Ctrl+C to stop): {ServicesBackend.ConfigPath} from {Path.Combine(folder, ServicesBackend.ConfigFile)}, "
-                    + $"{ServicesBackend.CataloguePath}, {ServicesBackend.MediaPath}*, events at {EventReceiver.PathPrefix} into {dbFile}"
+                    + $"{ServicesBackend.CataloguePath}, {ServicesBackend.MediaPath}*, events at {EventReceiver.PathPrefix} into {store.description}"
                     + (outFile != null ? $" and {outFile}" : "") + $"; {m}.");
                 try { await Task.Delay(Timeout.Infinite, cancel); }
                 catch (OperationCanceledException) { }
-                Console.WriteLine($"Stopped after {backend.events.events.Count} events.");
+                Console.WriteLine($"Stopped after {backend.events.count} events.");
             }
             return 0;
         });
@@ -97,6 +99,7 @@ public static class ServicesServerVerb
         string logged = e.loggedUtc is { } t
             ? t.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)
             : "time " + e.time;
-        return $"{logged}  {e.deviceId}  {e.name}";
+        // Names come from the network: shown escaped and cut, so one cannot forge a line or drive the terminal.
+        return $"{logged}  {Shown.Text(e.deviceId, 40)}  {Shown.Text(e.name)}";
     }
 }

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Curbside.Services.Backend;
+using Curbside.Services.Net;
 
 namespace Curbside.Game.CrossAd;
 

@@ -1,5 +1,5 @@
 using Curbside.Engine;
-using Curbside.Services.Backend;
+using Curbside.Services.Net;
 using Curbside.Services.RemoteConfig;
 
 namespace Curbside.Game.CrossAd;

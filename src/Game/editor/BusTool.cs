@@ -37,11 +37,6 @@ public class BusTool : Behaviour
         placedRotation = transform.localRotation;
     }
 
-    /// <summary>True while pose, colour, mask and kind are still those of <see cref="record"/>.</summary>
-    internal bool IsUntouched() =>
-        record != null && rectTransform.anchoredPosition == placedPosition && transform.localRotation == placedRotation
-        && index == record.indexColor && isMask == record.isMask && Controller.TypeOf(this) == record.indexType;
-
     protected override void Start()
     {
         colors = Mng.ins.logic.colorBus;

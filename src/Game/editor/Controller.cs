@@ -153,8 +153,8 @@ public class Controller : Behaviour
     {
         float a = degrees % 360f;
         if (a < 0f) a += 360f;
-        // A tiny negative angle rounds up to 360 in single precision.
-        return a >= 360f ? 0f : a;
+        // A tiny negative angle rounds up to 360 in single precision; + 0 turns −0 into 0.
+        return a >= 360f ? 0f : a + 0f;
     }
 
     // ---------------- pairing and following ----------------
@@ -231,11 +231,55 @@ public class Controller : Behaviour
     /// <summary>The body type a tool's kind stands for.</summary>
     public static int TypeOf(BusTool tool) => tool is Small ? 0 : tool is Medium ? 1 : 2;
 
+    /// <summary>Decimals a moved position is rounded to when no snap step is set.</summary>
+    public const int positionDecimals = 2;
+    /// <summary>Decimals a turned angle is rounded to (every turn of the desk is whole degrees; this takes the rotation's noise off).</summary>
+    public const int angleDecimals = 2;
+    /// <summary>Grid step, in world units, moved positions snap to; 0 rounds them to <see cref="positionDecimals"/> only.</summary>
+    public float snapStep;
+
+    /// <summary>A moved coordinate as the file will hold it: on the grid when snapping, else to two decimals; never −0.</summary>
+    public float RoundPosition(float v)
+    {
+        double r = snapStep > 0f ? Math.Round(v / (double)snapStep) * snapStep : v;
+        return (float)Math.Round(r, snapStep > 0f ? 4 : positionDecimals) + 0f;
+    }
+
+    /// <summary>A turned angle as the file holds it: in [0, 360), rounded, never −0.</summary>
+    public static float RoundAngle(float degrees) => Normalize((float)Math.Round(Normalize(degrees), angleDecimals));
+
+    /// <summary>
+    /// The record a bus tool stands for. Each value the designer did not change since the tool was placed is
+    /// the record's own, to the bit (so a save writes it as it was read); a changed one comes from the tool,
+    /// rounded (<see cref="RoundPosition"/>, <see cref="RoundAngle"/>), so a drag writes 1.7 and not 1.6999999.
+    /// </summary>
+    public BusData RecordOf(BusTool t)
+    {
+        var (pos, angle) = PoseOf(t, t.record?.pos, t.record?.angle, t.placedPosition, t.placedRotation);
+        return new BusData(angle, pos, t.isMask, TypeOf(t), t.index);
+    }
+
+    public GaraData RecordOf(GaraCreate t)
+    {
+        var (pos, angle) = PoseOf(t, t.record?.pos, t.record?.angle, t.placedPosition, t.placedRotation);
+        return new GaraData(angle, pos, t.buss);
+    }
+
+    (Vector3 pos, float angle) PoseOf(Component t, Vector3? pos, float? angle, Vector2 placedAt, Quaternion placedTurn)
+    {
+        var uv = PositionOf(t);
+        var world = ToWorld(uv);
+        float x = pos is Vector3 p && uv.X == placedAt.X ? p.X : RoundPosition(world.X);
+        float z = pos is Vector3 q && uv.Y == placedAt.Y ? q.Z : RoundPosition(world.Z);
+        float a = angle is float r && t.transform.localRotation == placedTurn ? Normalize(r) : RoundAngle(-RotationOf(t));
+        return (new Vector3(x, pos?.Y ?? 0f, z), a);
+    }
+
     /// <summary>
     /// Writes the tools into the level asset: one bus record per bus tool and one garage record per garage
-    /// tool, in hierarchy order; the moving garages stay. A tool nobody touched keeps its record's values
-    /// (its angle brought into [0, 360)), so a save does not churn the file. A colour outside the palette is
-    /// refused, naming the tool, and the asset is left as it was.
+    /// tool, in hierarchy order; the moving garages stay. Values nobody touched are kept exactly (see
+    /// <see cref="RecordOf(BusTool)"/>), and every tool is then put on its record, so the next save starts from
+    /// what the file holds. A colour outside the palette is refused, naming the tool, and the asset is left as it was.
     /// </summary>
     public bool Save()
     {
@@ -250,30 +294,28 @@ public class Controller : Behaviour
                 return false;
             }
         }
-        var buses = new BusData[tools.Count];
-        for (int i = 0; i < tools.Count; i++)
-        {
-            var t = tools[i];
-            var r = t.record;
-            if (r != null && t.IsUntouched())
-                buses[i] = new BusData(Normalize(r.angle), r.pos, r.isMask, r.indexType, r.indexColor);
-            else
-                buses[i] = new BusData(Normalize(-RotationOf(t)), ToWorld(PositionOf(t)), t.isMask, TypeOf(t), t.index);
-        }
+        var buses = tools.Select(RecordOf).ToArray();
         var gTools = LiveGaraTools();
-        var garas = new GaraData[gTools.Count];
-        for (int i = 0; i < gTools.Count; i++)
-        {
-            var t = gTools[i];
-            var r = t.record;
-            if (r != null && t.IsUntouched())
-                garas[i] = new GaraData(Normalize(r.angle), r.pos, t.buss);
-            else
-                garas[i] = new GaraData(Normalize(-RotationOf(t)), ToWorld(PositionOf(t)), t.buss);
-        }
+        var garas = gTools.Select(RecordOf).ToArray();
+        for (int i = 0; i < tools.Count; i++) Rebase(tools[i], buses[i]);
+        for (int i = 0; i < gTools.Count; i++) Rebase(gTools[i], garas[i]);
         a.busDatas = buses;
         a.garaDatas = garas;
         return true;
+    }
+
+    void Rebase(BusTool t, BusData r)
+    {
+        t.record = r;
+        Place(t.transform, r.pos, r.angle);
+        t.MarkPlaced();
+    }
+
+    void Rebase(GaraCreate t, GaraData r)
+    {
+        t.record = r;
+        Place(t.transform, r.pos, r.angle);
+        t.MarkPlaced();
     }
 
     // ---------------- export ----------------
@@ -315,7 +357,8 @@ public class Controller : Behaviour
                     if (t.index < 0 || t.index >= colorCount)
                         throw new OverflowException($"colour {t.index} is outside 0..{colorCount - 1}");
                     w.WriteStartObject();
-                    WritePose(w, t);
+                    var r = RecordOf(t);
+                    WritePose(w, r.pos, r.angle);
                     w.WriteNumber("color", t.index);
                     w.WriteNumber("type", TypeOf(t));
                     if (t.isMask) w.WriteBoolean("mask", true);
@@ -330,7 +373,8 @@ public class Controller : Behaviour
                         var t = gTools[i];
                         where = $"garage tool {i} ({t.gameObject.name})";
                         w.WriteStartObject();
-                        WritePose(w, t);
+                        var r = RecordOf(t);
+                        WritePose(w, r.pos, r.angle);
                         w.WriteNumber("bus", t.buss.Length);
                         w.WriteEndObject();
                     }
@@ -356,19 +400,11 @@ public class Controller : Behaviour
     /// </summary>
     static double Decimal(float f) => Math.Round((double)f, 5);
 
-    void WritePose(Utf8JsonWriter w, Component tool)
+    /// <summary>The position and the angle as the file has them (the angle 0 to 360, left out at 0), each cut to three decimals.</summary>
+    static void WritePose(Utf8JsonWriter w, Vector3 pos, float angle)
     {
-        var uv = PositionOf(tool);
-        float rho = RotationOf(tool);
-        float x = uv.X / scale, z = (uv.Y + yPos) / scale;
-        w.WriteNumber("x", (float)RoundNumber(Decimal(x)));
-        w.WriteNumber("z", (float)RoundNumber(Decimal(z)));
-        if (rho != 0f)
-        {
-            // ρ × −1000, truncated, ÷ 1000: the same truncation as the positions.
-            double m = Decimal(rho) * -1000.0;
-            if (m <= -2147483649.0 || m >= 2147483648.0) throw new OverflowException($"angle {rho} does not fit");
-            w.WriteNumber("angle", (float)(int)m / 1000f);
-        }
+        w.WriteNumber("x", (float)RoundNumber(Decimal(pos.X)) + 0f);
+        w.WriteNumber("z", (float)RoundNumber(Decimal(pos.Z)) + 0f);
+        if (angle != 0f) w.WriteNumber("angle", (float)RoundNumber(Decimal(angle)) + 0f);
     }
 }

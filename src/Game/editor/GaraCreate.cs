@@ -24,10 +24,6 @@ public class GaraCreate : Behaviour
         placedRotation = transform.localRotation;
     }
 
-    internal bool IsUntouched() =>
-        record != null && gameObject.GetComponent<RectTransform>()!.anchoredPosition == placedPosition
-        && transform.localRotation == placedRotation;
-
     protected override void Update()
     {
         if (countText != null)

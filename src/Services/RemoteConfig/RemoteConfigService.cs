@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Curbside.Engine;
-using Curbside.Services.Backend;
+using Curbside.Services.Net;
 using Microsoft.Extensions.Configuration;
 
 namespace Curbside.Services.RemoteConfig;

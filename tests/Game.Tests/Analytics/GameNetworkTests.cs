@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Curbside.Engine;
 using Curbside.Game.Analytics;
-using Curbside.Services.Events;
+using Curbside.Backend;
 using Microsoft.Extensions.Configuration;
 
 namespace Curbside.Game.Tests.Analytics;

@@ -61,8 +61,8 @@ public class ControllerTests
         string text = kit.controller.ExportJSON()!;
         Assert.Contains(text, kit.Lines(LogLevel.Info));
         Assert.Equal(
-            "{\"bus\":[{\"x\":-0.5,\"z\":0.6,\"color\":2,\"type\":0},{\"x\":0.5,\"z\":0.6,\"angle\":-90,\"color\":5,\"type\":1,\"mask\":true}],"
-            + "\"gara\":[{\"x\":-1.3,\"z\":1.4,\"angle\":-270,\"bus\":3}]}", text);
+            "{\"bus\":[{\"x\":-0.5,\"z\":0.6,\"color\":2,\"type\":0},{\"x\":0.5,\"z\":0.6,\"angle\":270,\"color\":5,\"type\":1,\"mask\":true}],"
+            + "\"gara\":[{\"x\":-1.3,\"z\":1.4,\"angle\":90,\"bus\":3}]}", text);
     }
 
     [Fact]
@@ -70,7 +70,7 @@ public class ControllerTests
     {
         // 0.42 and −0.85 come back from their tools as 0.41999998 and −0.84999996, a turn of 180 as 179.99998.
         using var kit = new EditorRunKit().OpenLevel(EditorLevels.Lot(new BusData(180f, new Vector3(0.42f, 0, -0.85f), false, 0, 1)));
-        Assert.Equal("{\"bus\":[{\"x\":0.42,\"z\":-0.85,\"angle\":-180,\"color\":1,\"type\":0}]}", kit.controller.ExportJSON());
+        Assert.Equal("{\"bus\":[{\"x\":0.42,\"z\":-0.85,\"angle\":180,\"color\":1,\"type\":0}]}", kit.controller.ExportJSON());
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using Curbside.Game.CrossAd;
 using Curbside.Game.Tests.Ads;
 using Curbside.Game.Tests.Screens.PlayScreen;
 using Curbside.Services.Ads;
-using Curbside.Services.Backend;
+using Curbside.Backend;
 
 namespace Curbside.Game.Tests.HouseAds;
 

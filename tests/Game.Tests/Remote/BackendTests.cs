@@ -1,7 +1,8 @@
 using System.Net;
 using System.Text.Json;
 using Curbside.Game.Analytics;
-using Curbside.Services.Backend;
+using Curbside.Backend;
+using Curbside.Services.Net;
 
 namespace Curbside.Game.Tests.Remote;
 
@@ -27,7 +28,7 @@ public sealed class BackendTests : RemoteTest
         Assert.True(StepUntil(() => backend.eventStore!.Count() >= 4 && !net.isSending));
 
         // A second connection to the file sees every row: they were committed before the game got its answer.
-        using var reader = EventStore.OpenExisting(backend.dbFile!);
+        using var reader = Curbside.Backend.Storage.SqliteEventStore.OpenExisting(backend.dbFile!);
         Assert.Equal(["OpenGame_2_0", "PlayLv1", "ShowInterAd: Cross", "PlayLv1"], reader.Names());
         var report = reader.Report();
         Assert.Equal(4, report.total);

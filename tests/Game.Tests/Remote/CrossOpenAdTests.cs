@@ -1,6 +1,6 @@
 using Curbside.Game.CrossAd;
 using Curbside.Game.Tests.Screens.Boot;
-using Curbside.Services.Backend;
+using Curbside.Backend;
 using CrossMng = Curbside.Game.CrossAd.Mng;
 
 namespace Curbside.Game.Tests.Remote;

@@ -275,7 +275,7 @@ public sealed class RemoteConfigTests : RemoteTest
         Assert.False(RemoteConfigService.TryParse(bytes, out _, out var problem));
         Assert.NotEmpty(problem);
 
-        using var server = new Services.Backend.LoopbackHttpServer(0, (_, _) => Task.FromResult(new Services.Backend.HttpReply(200, "application/json", bytes)));
+        using var server = new Curbside.Backend.StubServer(_ => new Curbside.Backend.HttpReply(200, "application/json", bytes));
         server.Start();
         var service = new RemoteConfigService(server.address, TimeSpan.FromSeconds(5));
         await service.FetchAsync(TimeSpan.Zero).WaitAsync(TimeSpan.FromSeconds(10));

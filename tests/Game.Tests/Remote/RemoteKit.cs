@@ -4,7 +4,7 @@ using Curbside.Engine.Platform;
 using Curbside.Game.Analytics;
 using Curbside.Game.CrossAd;
 using Curbside.Game.Tests.Analytics;
-using Curbside.Services.Backend;
+using Curbside.Backend;
 using Curbside.Services.RemoteConfig;
 using CrossMng = Curbside.Game.CrossAd.Mng;
 using Waterfall = Curbside.Game.WaterfallAds.Mng;

@@ -165,10 +165,12 @@ public sealed class LevelValidator
     }
 
     /// <summary>Reads and checks one file. A file that does not parse gets the reader's own line as its problem.</summary>
-    public LevelFileReport CheckFile(string path, int number, int[] configLv)
+    public LevelFileReport CheckFile(string path, int number, int[] configLv) => CheckFileAt(path, number, PositionsOf(number, configLv));
+
+    /// <summary>Reads and checks one file as played at <paramref name="positions"/> (its bodies are drawn large if any of them is).</summary>
+    public LevelFileReport CheckFileAt(string path, int number, int[] positions)
     {
         string file = Path.GetFileName(path);
-        var positions = PositionsOf(number, configLv);
         var problems = new List<LevelProblem>();
         string text;
         try

@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace Curbside.Services.Backend;
+namespace Curbside.Services.Net;
 
 /// <summary>
 /// The one rule for addresses the game fetches from: HTTPS anywhere, plain HTTP only on the loopback

@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace Curbside.Services.Backend;
+namespace Curbside.Services.Net;
 
 /// <summary>The outcome of one bounded GET: the status and body on an answer, or why there was none.</summary>
 public sealed record BoundedResponse(HttpStatusCode? status, byte[] body, TimeSpan? retryAfter, string? failure)

@@ -1,4 +1,4 @@
-namespace Curbside.Services.Backend;
+namespace Curbside.Backend;
 
 /// <summary>
 /// What the backend can be told to do wrong, for tests and for trying the game against a bad server. It touches
@@ -14,25 +14,38 @@ public sealed class Misbehaviour
     readonly HashSet<string> dropped = new(StringComparer.Ordinal);
     readonly HashSet<string> corrupted = new(StringComparer.Ordinal);
 
+    public const double MaxSlowSeconds = 3600;
+    public const int MaxThrottleSeconds = 86400;
+
+    /// <summary>Why a --slow value cannot be taken, or null when it can (0 to an hour; a wait past that is no test of anything).</summary>
+    public static string? SlowProblem(double seconds) =>
+        double.IsFinite(seconds) && seconds >= 0 && seconds <= MaxSlowSeconds ? null
+            : $"--slow takes seconds from 0 to {MaxSlowSeconds}, not {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}.";
+
+    public static string? ThrottleProblem(int seconds) =>
+        seconds is >= 0 and <= MaxThrottleSeconds ? null : $"--throttle takes seconds from 0 to {MaxThrottleSeconds}, not {seconds}.";
+
+    public static string? FailProblem(int status) => status is 0 or (>= 500 and <= 599) ? null : $"--fail takes a 5xx status, not {status}.";
+
     /// <summary>Seconds to wait before answering a configuration, catalogue or media request.</summary>
     public double slowSeconds
     {
         get => Volatile.Read(ref slow);
-        set => Volatile.Write(ref slow, Math.Max(0, value));
+        set => Volatile.Write(ref slow, SlowProblem(value) is { } p ? throw new ArgumentOutOfRangeException(nameof(slowSeconds), p) : value);
     }
 
     /// <summary>A 5xx status to answer instead of the configuration and catalogue; 0 answers normally.</summary>
     public int failStatus
     {
         get => Volatile.Read(ref fail);
-        set => Volatile.Write(ref fail, value is >= 500 and <= 599 ? value : 0);
+        set => Volatile.Write(ref fail, FailProblem(value) is { } p ? throw new ArgumentOutOfRangeException(nameof(failStatus), p) : value);
     }
 
     /// <summary>Seconds to announce in a 429 answer to configuration requests; 0 answers normally.</summary>
     public int throttleSeconds
     {
         get => Volatile.Read(ref throttle);
-        set => Volatile.Write(ref throttle, Math.Max(0, value));
+        set => Volatile.Write(ref throttle, ThrottleProblem(value) is { } p ? throw new ArgumentOutOfRangeException(nameof(throttleSeconds), p) : value);
     }
 
     /// <summary>Cut the configuration and catalogue JSON short, so it does not parse.</summary>

@@ -1,0 +1,82 @@
+using System.Threading.Channels;
+
+namespace Curbside.Backend.Storage;
+
+/// <summary>
+/// One writer that commits events in batches: whatever queued while the last commit ran goes into the next one,
+/// so under load one disk flush covers hundreds of requests, and a lone event still goes at once. Each caller's
+/// task completes only when the commit holding its events has returned; a failed commit fails every one of them
+/// (nothing is acknowledged that was not stored).
+/// </summary>
+internal sealed class GroupCommit : IDisposable
+{
+    public const int MaxBatch = 4096;
+
+    sealed record Pending(IReadOnlyList<ReceivedEvent> events)
+    {
+        public readonly TaskCompletionSource done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    // Bounded, so a writer that cannot keep up slows the callers instead of growing the queue without end.
+    readonly Channel<Pending> queue = Channel.CreateBounded<Pending>(new BoundedChannelOptions(64 * 1024)
+    {
+        SingleReader = true,
+        FullMode = BoundedChannelFullMode.Wait,
+    });
+    readonly Func<List<ReceivedEvent>, Task> commit;
+    readonly Task loop;
+
+    public GroupCommit(Func<List<ReceivedEvent>, Task> commit)
+    {
+        this.commit = commit;
+        loop = Task.Run(Loop);
+    }
+
+    public Task Add(IReadOnlyList<ReceivedEvent> events, CancellationToken ct)
+    {
+        var pending = new Pending(events);
+        if (queue.Writer.TryWrite(pending)) return pending.done.Task;
+        return Queue(pending, ct);
+    }
+
+    async Task Queue(Pending pending, CancellationToken ct)
+    {
+        try { await queue.Writer.WriteAsync(pending, ct).ConfigureAwait(false); }
+        catch (ChannelClosedException) { throw new ObjectDisposedException(nameof(GroupCommit), "the store is closed"); }
+        await pending.done.Task.ConfigureAwait(false);
+    }
+
+    async Task Loop()
+    {
+        var batch = new List<Pending>();
+        var events = new List<ReceivedEvent>();
+        var reader = queue.Reader;
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            batch.Clear();
+            events.Clear();
+            while (events.Count < MaxBatch && reader.TryRead(out var p))
+            {
+                batch.Add(p);
+                events.AddRange(p.events);
+            }
+            try
+            {
+                await commit(events).ConfigureAwait(false);
+                foreach (var p in batch) p.done.TrySetResult();
+            }
+            catch (Exception e)
+            {
+                foreach (var p in batch) p.done.TrySetException(e);
+            }
+        }
+    }
+
+    /// <summary>Stops taking events and waits for the queued ones to be committed.</summary>
+    public void Dispose()
+    {
+        queue.Writer.TryComplete();
+        try { loop.Wait(TimeSpan.FromSeconds(30)); }
+        catch (AggregateException) { }
+    }
+}

@@ -1,0 +1,214 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Curbside.Backend.Storage;
+
+/// <summary>
+/// The embedded engine: one SQLite file in the studio's folder, in write-ahead-log mode with full sync, so a
+/// committed batch survives the process being killed. One writer connection commits in groups
+/// (<see cref="GroupCommit"/>); reports read on connections of their own, which the log lets run beside it.
+/// </summary>
+public sealed class SqliteEventStore : IEventStore
+{
+    readonly SqliteConnection writer;
+    readonly string readString;
+    readonly GroupCommit group;
+    SqliteCommand? insert;
+
+    public string file { get; }
+    public string description => "SQLite " + file;
+
+    // Each step brings the schema from the version before it. The first is the table the loopback server wrote
+    // before the version table existed, so an old file is taken up as it stands.
+    static readonly string[] Migrations =
+    [
+        """
+        CREATE TABLE IF NOT EXISTS events (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            device_id TEXT NOT NULL,
+            name TEXT NOT NULL,
+            time TEXT NOT NULL,
+            logged_utc TEXT,
+            received_utc TEXT NOT NULL,
+            content_type TEXT,
+            accept TEXT
+        );
+        CREATE INDEX IF NOT EXISTS events_name ON events(name);
+        """,
+        """
+        ALTER TABLE events ADD COLUMN build TEXT;
+        CREATE INDEX IF NOT EXISTS events_logged ON events(logged_utc);
+        CREATE INDEX IF NOT EXISTS events_device ON events(device_id, logged_utc);
+        """,
+    ];
+
+    public SqliteEventStore(string file)
+    {
+        this.file = Path.GetFullPath(file);
+        Directory.CreateDirectory(Path.GetDirectoryName(this.file)!);
+        var builder = new SqliteConnectionStringBuilder { DataSource = this.file, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false };
+        writer = new SqliteConnection(builder.ToString());
+        writer.Open();
+        Execute(writer, "PRAGMA journal_mode=WAL;");
+        Execute(writer, "PRAGMA synchronous=FULL;");
+        Execute(writer, "PRAGMA busy_timeout=5000;");
+        Migrate();
+        builder.Mode = SqliteOpenMode.ReadOnly;
+        builder.Pooling = true;
+        readString = builder.ToString();
+        group = new GroupCommit(Commit);
+    }
+
+    /// <summary>Opens an existing file; throws <see cref="FileNotFoundException"/> when there is none.</summary>
+    public static SqliteEventStore OpenExisting(string file)
+    {
+        if (!File.Exists(file)) throw new FileNotFoundException($"no event database at {Path.GetFullPath(file)}", file);
+        return new SqliteEventStore(file);
+    }
+
+    static void Execute(SqliteConnection c, string sql, SqliteTransaction? t = null)
+    {
+        using var command = c.CreateCommand();
+        command.Transaction = t;
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    void Migrate()
+    {
+        using var t = writer.BeginTransaction(System.Data.IsolationLevel.Serializable);
+        Execute(writer, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, applied_utc TEXT NOT NULL);", t);
+        int have = CurrentVersion(writer, t);
+        for (int v = have + 1; v <= Migrations.Length; v++)
+        {
+            Execute(writer, Migrations[v - 1], t);
+            using var mark = writer.CreateCommand();
+            mark.Transaction = t;
+            mark.CommandText = "INSERT INTO schema_version (version, applied_utc) VALUES ($v, $at);";
+            mark.Parameters.AddWithValue("$v", v);
+            mark.Parameters.AddWithValue("$at", Iso(DateTime.UtcNow));
+            mark.ExecuteNonQuery();
+        }
+        t.Commit();
+    }
+
+    static int CurrentVersion(SqliteConnection c, SqliteTransaction? t = null)
+    {
+        using var command = c.CreateCommand();
+        command.Transaction = t;
+        command.CommandText = "SELECT COALESCE(MAX(version), 0) FROM schema_version;";
+        return Convert.ToInt32(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>UTC, to the microsecond, in the form SQLite's date functions read and that sorts as text.</summary>
+    internal static string Iso(DateTime t) => t.ToUniversalTime().ToString("yyyy-MM-ddTHH:mm:ss.ffffffZ", CultureInfo.InvariantCulture);
+
+    public Task AddAsync(ReceivedEvent ev, CancellationToken ct = default) => group.Add([ev], ct);
+
+    public Task AddManyAsync(IReadOnlyList<ReceivedEvent> events, CancellationToken ct = default) =>
+        events.Count == 0 ? Task.CompletedTask : group.Add(events, ct);
+
+    Task Commit(List<ReceivedEvent> events)
+    {
+        using var t = writer.BeginTransaction();
+        if (insert == null)
+        {
+            insert = writer.CreateCommand();
+            insert.CommandText = """
+                INSERT INTO events (device_id, name, time, logged_utc, received_utc, content_type, accept, build)
+                VALUES ($device, $name, $time, $logged, $received, $type, $accept, $build);
+                """;
+            foreach (var p in new[] { "$device", "$name", "$time", "$logged", "$received", "$type", "$accept", "$build" })
+                insert.Parameters.Add(new SqliteParameter { ParameterName = p });
+        }
+        insert.Transaction = t;
+        var ps = insert.Parameters;
+        foreach (var ev in events)
+        {
+            ps[0].Value = ev.deviceId;
+            ps[1].Value = ev.name;
+            ps[2].Value = ev.time;
+            ps[3].Value = ev.loggedUtc is { } l ? Iso(l) : DBNull.Value;
+            ps[4].Value = Iso(ev.receivedUtc);
+            ps[5].Value = (object?)ev.contentType ?? DBNull.Value;
+            ps[6].Value = (object?)ev.accept ?? DBNull.Value;
+            ps[7].Value = (object?)ev.build ?? DBNull.Value;
+            insert.ExecuteNonQuery();
+        }
+        t.Commit();
+        return Task.CompletedTask;
+    }
+
+    SqliteConnection Reader()
+    {
+        var c = new SqliteConnection(readString);
+        c.Open();
+        return c;
+    }
+
+    public long Count()
+    {
+        using var c = Reader();
+        using var command = c.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM events;";
+        return (long)command.ExecuteScalar()!;
+    }
+
+    public IReadOnlyList<string> Names()
+    {
+        using var c = Reader();
+        using var command = c.CreateCommand();
+        command.CommandText = "SELECT name FROM events ORDER BY id;";
+        using var reader = command.ExecuteReader();
+        var names = new List<string>();
+        while (reader.Read()) names.Add(reader.GetString(0));
+        return names;
+    }
+
+    public EventReport Report()
+    {
+        using var c = Reader();
+        var byName = new List<(string, long)>();
+        using (var command = c.CreateCommand())
+        {
+            command.CommandText = "SELECT name, COUNT(*) FROM events GROUP BY name ORDER BY COUNT(*) DESC, name;";
+            using var reader = command.ExecuteReader();
+            while (reader.Read()) byName.Add((reader.GetString(0), reader.GetInt64(1)));
+        }
+        var byDay = new List<(string, string, long)>();
+        using (var command = c.CreateCommand())
+        {
+            // An event whose stamp does not parse is counted on the day it arrived.
+            command.CommandText = """
+                SELECT substr(COALESCE(logged_utc, received_utc), 1, 10) AS day, name, COUNT(*)
+                FROM events GROUP BY day, name ORDER BY day, name;
+                """;
+            using var reader = command.ExecuteReader();
+            while (reader.Read()) byDay.Add((reader.GetString(0), reader.GetString(1), reader.GetInt64(2)));
+        }
+        return new EventReport(byName.Sum(n => n.Item2), byName, byDay);
+    }
+
+    public int SchemaVersion()
+    {
+        using var c = Reader();
+        return CurrentVersion(c);
+    }
+
+    /// <summary>SQLite's own check of the file ("ok" when sound).</summary>
+    public string IntegrityCheck()
+    {
+        using var c = Reader();
+        using var command = c.CreateCommand();
+        command.CommandText = "PRAGMA integrity_check;";
+        return (string)command.ExecuteScalar()!;
+    }
+
+    public void Dispose()
+    {
+        group.Dispose();
+        insert?.Dispose();
+        writer.Dispose();
+        using (var c = new SqliteConnection(readString)) SqliteConnection.ClearPool(c);
+    }
+}

@@ -1,0 +1,105 @@
+using System.Globalization;
+using Curbside.Backend.Storage;
+
+namespace Curbside.Backend.Tests;
+
+/// <summary>What every storage engine must do, run once per engine.</summary>
+public abstract class StoreSuite : IDisposable
+{
+    /// <summary>A new, empty store; the same <paramref name="name"/> opens the same database again.</summary>
+    protected abstract IEventStore Open(string name);
+
+    /// <summary>Null when the engine can run here; otherwise why not (the test then passes saying so).</summary>
+    protected virtual string? Unavailable => null;
+
+    protected readonly string scratch = Path.Combine(Path.GetTempPath(), "curbside-store-" + Guid.NewGuid().ToString("N"));
+
+    static string Ticks(DateTime t) => t.Ticks.ToString(CultureInfo.InvariantCulture);
+
+    static ReceivedEvent Event(string device, string name, DateTime logged, DateTime? received = null, string? build = null) =>
+        new(device, name, Ticks(logged), "application/json", "application/json", received ?? DateTime.UtcNow, build);
+
+    [SkippableFact]
+    public async Task ConcurrentAddsAreAllStoredAndCountedByNameAndDay()
+    {
+        Skip.If(Unavailable != null, Unavailable);
+        using var store = Open("concurrent");
+        var day1 = new DateTime(2026, 3, 1, 23, 59, 59, DateTimeKind.Utc);
+        var day2 = day1.AddSeconds(2);
+        // 40 senders at once: every add returns only once durable, so the count right after is exact.
+        await Task.WhenAll(Enumerable.Range(0, 40).Select(i => Task.Run(async () =>
+        {
+            for (int k = 0; k < 25; k++)
+                await store.AddAsync(Event($"D{i}", k % 5 == 0 ? "WinLv1" : "PlayLv1", k < 10 ? day1 : day2));
+        })));
+        await store.AddManyAsync([]);
+        // A stamp that is not ticks is counted on the day it arrived.
+        var arrived = new DateTime(2026, 3, 5, 8, 0, 0, DateTimeKind.Utc);
+        await store.AddAsync(new ReceivedEvent("D0", "Odd", "soon", null, null, arrived));
+
+        Assert.Equal(1001, store.Count());
+        var report = store.Report();
+        Assert.Equal(1001, report.total);
+        Assert.Equal([("PlayLv1", 800L), ("WinLv1", 200L), ("Odd", 1L)], report.byName);
+        Assert.Equal(
+            [("2026-03-01", "PlayLv1", 320L), ("2026-03-01", "WinLv1", 80L), ("2026-03-02", "PlayLv1", 480L), ("2026-03-02", "WinLv1", 120L), ("2026-03-05", "Odd", 1L)],
+            report.byDay);
+    }
+
+    [SkippableFact]
+    public async Task NamesComeBackExactlyInArrivalOrderAndSurviveReopening()
+    {
+        Skip.If(Unavailable != null, Unavailable);
+        string[] names = ["OpenGame_1_0", "ShowInterAd: Admob", "Größe ü", "a'b\"c;--", "100%25 ?", new string('x', 5000)];
+        var t = DateTime.UtcNow;
+        using (var store = Open("reopen"))
+        {
+            foreach (var n in names) await store.AddAsync(Event("DEV", n, t, build: "1.2.3"));
+            await store.AddManyAsync([Event("DEV", "Batch1", t), Event("DEV", "Batch2", t)]);
+        }
+        using var again = Open("reopen");
+        Assert.Equal([.. names, "Batch1", "Batch2"], again.Names());
+        Assert.Equal(Migrations, again.SchemaVersion());
+    }
+
+    /// <summary>The schema version the engine's migrations end at.</summary>
+    protected abstract int Migrations { get; }
+
+    public virtual void Dispose()
+    {
+        try { Directory.Delete(scratch, recursive: true); }
+        catch (DirectoryNotFoundException) { }
+        GC.SuppressFinalize(this);
+    }
+}
+
+public sealed class SqliteStoreTests : StoreSuite
+{
+    protected override IEventStore Open(string name) => new SqliteEventStore(Path.Combine(scratch, name + ".db"));
+
+    protected override int Migrations => 2;
+
+    [Fact]
+    public async Task AFileTheOldServerWroteIsTakenUpAndKeepsItsRows()
+    {
+        string file = Path.Combine(scratch, "old.db");
+        Directory.CreateDirectory(scratch);
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = """
+                CREATE TABLE events (id INTEGER PRIMARY KEY AUTOINCREMENT, device_id TEXT NOT NULL, name TEXT NOT NULL, time TEXT NOT NULL,
+                    logged_utc TEXT, received_utc TEXT NOT NULL, content_type TEXT, accept TEXT);
+                INSERT INTO events (device_id, name, time, logged_utc, received_utc) VALUES ('D', 'PlayLv1', '1', '2025-01-02T03:04:05.000Z', '2025-01-02T03:04:06.000Z');
+                """;
+            cmd.ExecuteNonQuery();
+        }
+        using var store = SqliteEventStore.OpenExisting(file);
+        Assert.Equal(2, store.SchemaVersion());
+        await store.AddAsync(new ReceivedEvent("D", "WinLv1", DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture), null, null, DateTime.UtcNow, "2.0"));
+        Assert.Equal(["PlayLv1", "WinLv1"], store.Names());
+        Assert.Equal("2025-01-02", store.Report().byDay[0].day);
+        Assert.Equal("ok", store.IntegrityCheck());
+    }
+}
