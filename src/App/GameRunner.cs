@@ -98,6 +98,13 @@ public static class GameRunner
             screenshotDir = paths.screenshots,
         });
         recorder?.Finish();
+        LogWindowSummary();
+        return code;
+    }
+
+    /// <summary>The window run's figures at exit: its frame rate, what frames cost and what they allocated.</summary>
+    public static void LogWindowSummary()
+    {
         var seconds = Engine.Raylib.RaylibHost.secondsRun;
         if (seconds > 0)
         {
@@ -107,7 +114,6 @@ public static class GameRunner
             if (frames > 0) Log.Info($"Frames: {Engine.Raylib.FrameStats.Summary()}.");
             if (frames > 0) Log.Info($"Allocated: {Engine.Raylib.FrameAllocationStats.Summary()}.");
         }
-        return code;
     }
 
     /// <summary>The window's loop without the window: real-time paced, so timers behave as they would on screen.</summary>

@@ -8,7 +8,8 @@ public static class Scenes
 {
     public const string First = LoadSceneScene.Name;
     /// <summary>Where the level files come from; null is the shipped folder (the tuning tools point it elsewhere).</summary>
-    public static string? levelDirectory { get; set; }
+    public static string? levelDirectory { get => levels.value; set => levels.value = value; }
+    static readonly WorldSlot<string> levels = new();
 
     public static void Register(World world)
     {

@@ -33,7 +33,8 @@ internal sealed class BackoffListenerFactory : IConnectionListenerFactory
         return new ValueTask<IConnectionListener>(new Listener(socket));
     }
 
-    internal sealed class Listener(Socket socket) : IConnectionListener
+    /// <param name="accept">Stands in for the socket's own accept (tests make it fail as an exhausted process would).</param>
+    internal sealed class Listener(Socket socket, Func<CancellationToken, ValueTask<Socket>>? accept = null) : IConnectionListener
     {
         static readonly TimeSpan MaxWait = TimeSpan.FromSeconds(1);
         readonly SocketConnectionContextFactory factory = new(new SocketConnectionFactoryOptions(), NullLogger.Instance);
@@ -51,7 +52,9 @@ internal sealed class BackoffListenerFactory : IConnectionListenerFactory
             {
                 try
                 {
-                    var accepted = await socket.AcceptAsync(cancellationToken).ConfigureAwait(false);
+                    var accepted = accept != null
+                        ? await accept(cancellationToken).ConfigureAwait(false)
+                        : await socket.AcceptAsync(cancellationToken).ConfigureAwait(false);
                     accepted.NoDelay = true;
                     return factory.Create(accepted);
                 }

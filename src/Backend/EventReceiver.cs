@@ -77,6 +77,17 @@ public sealed class EventReceiver : IDisposable
     public async Task Handle(HttpContext context)
     {
         var request = context.Request;
+        // The game's events carry no body; one that comes anyway is read (so Kestrel's cap applies) and dropped.
+        if (request.ContentLength is > 0 || request.Headers.TransferEncoding.Count > 0)
+        {
+            try { await request.Body.CopyToAsync(Stream.Null, context.RequestAborted); }
+            catch (BadHttpRequestException e)
+            {
+                await HttpReply.Empty(e.StatusCode).Write(context.Response, context.RequestAborted);
+                return;
+            }
+            catch (Exception e) when (e is IOException or OperationCanceledException) { return; }
+        }
         string target = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? request.Path.Value ?? "";
         var (status, ev) = Decode(request.Method, target, request.Headers.ContentType, request.Headers.Accept, request.Headers[BuildHeader]);
         if (ev == null)

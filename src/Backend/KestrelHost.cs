@@ -9,10 +9,41 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Curbside.Backend;
 
-/// <summary>Where a server listens and how: 127.0.0.1 by default, HTTPS when given a certificate.</summary>
-public sealed record ListenOptions(IPEndPoint endpoint, X509Certificate2? certificate = null)
+/// <summary>
+/// Where a server listens and how: 127.0.0.1 by default; HTTPS when given a certificate; an access token that
+/// requests under <see cref="GuardedPrefix"/> (stored data, configuration changes) must carry as a bearer token.
+/// </summary>
+public sealed record ListenOptions(IPEndPoint endpoint, X509Certificate2? certificate = null, string? accessToken = null)
 {
+    public const string GuardedPrefix = "/api/";
+
     public static ListenOptions Loopback(int port) => new(new IPEndPoint(IPAddress.Loopback, port));
+
+    public bool isLoopback => IPAddress.IsLoopback(endpoint.Address);
+
+    /// <summary>
+    /// Why the server may not listen like this, or null. Beyond loopback the stored data would be open to the
+    /// network, so it takes HTTPS and a token there; on loopback neither is needed.
+    /// </summary>
+    public string? Problem()
+    {
+        if (isLoopback) return null;
+        if (certificate == null) return $"--listen {endpoint} is beyond loopback and needs HTTPS: give --cert FILE";
+        if (string.IsNullOrEmpty(accessToken)) return $"--listen {endpoint} is beyond loopback and needs an access token: set CURBSIDE_BACKEND_TOKEN or give --token-file FILE";
+        if (accessToken.Length < 16) return "the access token is too short (16 characters at least)";
+        return null;
+    }
+
+    // Routing matches paths whatever their case, so the guard must too.
+    internal bool Allows(Microsoft.AspNetCore.Http.HttpRequest request)
+    {
+        if (string.IsNullOrEmpty(accessToken) || !request.Path.StartsWithSegments(GuardedPrefix.TrimEnd('/'), StringComparison.OrdinalIgnoreCase)) return true;
+        string given = request.Headers.Authorization.ToString();
+        if (!given.StartsWith("Bearer ", StringComparison.Ordinal)) return false;
+        var a = System.Text.Encoding.UTF8.GetBytes(given["Bearer ".Length..]);
+        var b = System.Text.Encoding.UTF8.GetBytes(accessToken);
+        return System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(a, b);
+    }
 }
 
 /// <summary>
@@ -45,6 +76,15 @@ internal static class KestrelHost
         // A stop waits this long for requests in flight (an event waiting on its commit), then cuts them.
         builder.Services.Configure<Microsoft.Extensions.Hosting.HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
         var app = builder.Build();
+        app.Use(async (context, next) =>
+        {
+            if (listen.Allows(context.Request)) await next(context);
+            else
+            {
+                context.Response.StatusCode = 401;
+                context.Response.Headers.WWWAuthenticate = "Bearer";
+            }
+        });
         map(app);
         return app;
     }

@@ -56,6 +56,7 @@ public sealed class ServicesBackend : IDisposable
     public ServicesBackend(ListenOptions listen, string dir, IEventStore? store, string? outFile = null, bool ownsStore = false,
         BackendLimits? limits = null, IReadOnlyList<IBackendModule>? modules = null)
     {
+        if (listen.Problem() is { } problem) throw new ArgumentException(problem, nameof(listen));
         this.dir = Path.GetFullPath(dir);
         this.listen = listen;
         this.store = store;

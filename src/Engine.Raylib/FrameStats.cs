@@ -63,6 +63,7 @@ public static class FrameStats
         float total = Median(all.ToArray());
         Array.Sort(all);
         float p95 = all[Math.Min(all.Length - 1, (int)(all.Length * 0.95))];
+        float p99 = all[Math.Min(all.Length - 1, (int)(all.Length * 0.99))];
         int over = all.Count(ms => ms > SlotMs);
         // Frames in each whole second after the warm-up: the pacer holds 60 unless frames do not fit, and
         // catching up after the set-up's stall only lifts the first second or two, which the median ignores.
@@ -81,12 +82,17 @@ public static class FrameStats
         }
         string rate = perSecond.Count == 0 ? "-"
             : $"{Median(perSecond.ToArray()):0} (lowest {perSecond.Min():0} over {perSecond.Count} s)";
-        // The longest wait between two frames: a stall the pacer gives up catching up with loses frames.
-        double gap = 0;
-        for (int k = 1; k < kept.Length; k++) gap = Math.Max(gap, Ms(ended[kept[k]] - ended[kept[k - 1]]));
+        // Time between frames' ends: how even the pacing is (the 99th percentile), and the longest wait, where a
+        // stall the pacer gives up catching up with loses frames.
+        var intervals = new float[Math.Max(0, kept.Length - 1)];
+        for (int k = 1; k < kept.Length; k++) intervals[k - 1] = (float)Ms(ended[kept[k]] - ended[kept[k - 1]]);
+        Array.Sort(intervals);
+        double gap = intervals.Length == 0 ? 0 : intervals[^1];
+        float interval99 = intervals.Length == 0 ? 0 : intervals[Math.Min(intervals.Length - 1, (int)(intervals.Length * 0.99))];
         return $"{MedI(triangles)} triangles, {MedI(calls)} draw calls a frame; ms a frame (medians of {n - skip}): "
             + $"simulation {s:0.00}, scene {sc:0.00}, ui {u:0.00}, swap {sw:0.00}, all {total:0.00}; "
-            + $"frames a second {rate}, 95th percentile {p95:0.00} ms, {over} over {SlotMs:0.0} ms, longest gap {gap:0} ms";
+            + $"frames a second {rate}, 95th percentile {p95:0.00} ms, 99th percentile {p99:0.00} ms, {over} over {SlotMs:0.0} ms, "
+            + $"frame interval 99th percentile {interval99:0.00} ms, longest gap {gap:0} ms";
     }
 
     /// <summary>

@@ -93,6 +93,11 @@ public static class RaylibHost
     public static int Run(World world, WindowOptions options)
     {
         if (running) throw new InvalidOperationException("A window is already open.");
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            Log.Error(problem);
+            return 1;
+        }
         running = true;
         framesDrawn = 0;
         FrameStats.Reset();
@@ -100,7 +105,8 @@ public static class RaylibHost
         secondsRun = 0;
         secondsWorked = 0;
         RL.SetTraceLogLevel(options.verboseNativeLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Minimised, raylib would hold the loop in its event wait; the game steps on (undrawn) as it would behind another app.
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         RL.InitWindow(options.width, options.height, options.title);
         if (!RL.IsWindowReady())
         {
@@ -177,23 +183,35 @@ public static class RaylibHost
             int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
             RL.BeginDrawing();
             RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-            scene.Draw(world, w, h);
+            // The UI is laid out first: under an opaque full-screen canvas (an ad) the cameras would draw for nobody.
+            var uiList = ui.Build(world);
+            long tUi = Stopwatch.GetTimestamp();
+            if (uiList.hidesScene) scene.Skip();
+            else scene.Draw(world, w, h);
             long t1 = Stopwatch.GetTimestamp();
-            ui.Draw(world, h);
+            ui.Draw(h);
             if (shotThisFrame != null && ScreenCapture.SavePng(shotThisFrame))
                 Log.Info($"Screenshot saved: {Path.GetFullPath(shotThisFrame)}");
             long t2 = Stopwatch.GetTimestamp();
             RL.EndDrawing();
             long t3 = Stopwatch.GetTimestamp();
             drawEnd = t3;
-            sceneTicks = t1 - t0;
-            uiTicks = t2 - t1;
+            sceneTicks = t1 - tUi;
+            uiTicks = t2 - t1 + (tUi - t0);
             swapTicks = t3 - t2;
             drawTicks = t3 - t0;
         }
 
+        // Minimised: the draw step only marks where it stands, so the frame's work leaves out the pacer's wait after it.
+        void Undrawn()
+        {
+            drawStart = drawEnd = Stopwatch.GetTimestamp();
+            drawTicks = sceneTicks = uiTicks = swapTicks = 0;
+            scene.Skip();
+        }
+
         // One delegate for the whole run: handing the local function over each frame would make a new one every time.
-        Action draw = Draw;
+        Action draw = Draw, undrawn = Undrawn;
         int settleAtFrame = -1;
         SceneManager.sceneLoaded += _ => settleAtFrame = framesDrawn + SettleFramesAfterLoad;
         while (!RL.WindowShouldClose())
@@ -236,13 +254,26 @@ public static class RaylibHost
             bool nowFocused = RL.IsWindowFocused();
             if (nowFocused != focused) { focused = nowFocused; world.SetFocused(focused); }
             bool nowMinimized = RL.IsWindowMinimized();
-            if (nowMinimized != minimized) { minimized = nowMinimized; world.SetPaused(minimized); }
+            if (nowMinimized != minimized)
+            {
+                minimized = nowMinimized;
+                world.windowHidden = minimized;
+                Log.Info(minimized ? "The window is minimised: nothing is drawn until it is back." : "The window is back.");
+                world.SetPaused(minimized);
+            }
 
             options.input?.Invoke(world);
             drawTicks = sceneTicks = uiTicks = swapTicks = 0;
             long stepStart = Stopwatch.GetTimestamp();
             drawStart = 0;
-            world.Step(dt, draw);
+            // Minimised, nothing would show: the game steps on undrawn. Drawing is where raylib reads the window's
+            // events, so they are read here instead (or the window would never hear it is back).
+            if (minimized && shotThisFrame == null)
+            {
+                world.Step(dt, undrawn);
+                RL.PollInputEvents();
+            }
+            else world.Step(dt, draw);
             long afterDraw = drawStart != 0 ? Stopwatch.GetTimestamp() - drawEnd : 0;
             // The simulation is the step up to the drawing; what follows it is end-of-frame work, where the
             // game's own pacer waits for the next frame's slot.

@@ -110,6 +110,12 @@ public sealed class SceneRenderer : IDisposable
         drawCalls = callsCounting;
     }
 
+    /// <summary>A frame the scene is hidden in: nothing is sent, and the counts say so.</summary>
+    public void Skip()
+    {
+        trianglesSent = drawCalls = 0;
+    }
+
     void DrawCameras(World world, int screenWidth, int screenHeight)
     {
         var rw = world.rendering;

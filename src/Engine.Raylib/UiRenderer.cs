@@ -24,11 +24,15 @@ public sealed class UiRenderer
         this.textures = textures;
     }
 
-    public void Draw(World world, int screenHeight)
+    /// <summary>Lays the UI out for this frame; read <see cref="UiDrawList.hidesScene"/> before drawing the scene under it.</summary>
+    public UiDrawList Build(World world)
     {
         world.ui.BuildDrawList(list);
-        DrawList(list, screenHeight);
+        return list;
     }
+
+    /// <summary>Draws the list <see cref="Build"/> made.</summary>
+    public void Draw(int screenHeight) => DrawList(list, screenHeight);
 
     /// <summary>Draws a ready list, back to front, onto a window <paramref name="screenHeight"/> pixels tall.</summary>
     public void DrawList(UiDrawList items, int screenHeight)
@@ -36,8 +40,10 @@ public sealed class UiRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
-        foreach (var item in items.items)
+        // What an opaque full-screen item covers would be painted over at once.
+        for (int i = Math.Max(0, items.coverIndex); i < items.items.Count; i++)
         {
+            var item = items.items[i];
             if (item.color.a <= 0f) continue;
             var r = new Rectangle(item.rect.x, screenHeight - item.rect.yMax, item.rect.width, item.rect.height);
             bool rotated = item.rotation != 0f;

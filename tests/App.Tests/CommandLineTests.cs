@@ -19,11 +19,16 @@ public class CommandLineTests
     [InlineData("autoplay", "--first-seed", "2147483647", "--seeds", "2")]
     [InlineData("levels", "generate", "--from", "0", "--dir", "unused")]
     [InlineData("levels", "generate", "--to", "1000", "--dir", "unused")]
+    [InlineData("services-server", "--port", "0", "--slow", "1e7")]
+    [InlineData("services-server", "--port", "0", "--slow", "NaN")]
+    [InlineData("services-server", "--port", "0", "--throttle", "-5")]
+    [InlineData("services-server", "--listen", "0.0.0.0:0")]
+    [InlineData("services-server", "--listen", "not-an-address")]
     public void Out_of_range_or_conflicting_arguments_are_refused_with_a_message(params string[] args)
     {
         var data = AppProcess.TempDir();
         var full = args.Select(a => a is "frame.png" or "unused" ? Path.Combine(data, a) : a).ToList();
-        if (args[0] is not ("autoplay" or "levels")) full.AddRange(["--data-dir", data]);
+        if (args[0] is not ("autoplay" or "levels" or "services-server")) full.AddRange(["--data-dir", data]);
 
         var r = AppProcess.Run(full, timeoutSeconds: 30);
 

@@ -62,4 +62,22 @@ public class FrameStatsTests
         Assert.InRange(Figure(s, @"lowest (\d+)"), 40, 43);
         Assert.Equal(60, Figure(s, @"frames a second (\d+)"));
     }
+
+    [Fact]
+    public void The_tails_of_the_frame_interval_and_the_work_are_their_99th_percentiles()
+    {
+        // One frame in 40 comes 25 ms after the last and works 14 ms: 2.5 % of frames, so both 99th percentiles see them.
+        FrameStats.Reset();
+        long t = 0;
+        for (int i = 0; i < 1200; i++)
+        {
+            bool late = i % 40 == 39;
+            t += (long)(Stopwatch.Frequency * (late ? 0.025 : 1 / 60.0));
+            FrameStats.Add(0.2, late ? 12.3 : 4, 0.5, 1, 9000, 40, t);
+        }
+        var s = FrameStats.Summary();
+        Assert.Equal(25, Figure(s, @"frame interval 99th percentile ([\d.]+) ms"), 1);
+        Assert.Equal(14, Figure(s, @"95th percentile [\d.]+ ms, 99th percentile ([\d.]+) ms"), 1);
+        Assert.Equal(5.7, Figure(s, @"95th percentile ([\d.]+) ms"), 1);
+    }
 }

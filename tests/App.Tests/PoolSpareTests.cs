@@ -24,6 +24,7 @@ public class PoolSpareTests
     static Play Run(int level, bool spares)
     {
         int[]? atStart = null;
+        MngPool? pool = null;
         long bytes = 0, last = 0;
         int frames = 0;
         bool console = Log.consoleEnabled;
@@ -40,7 +41,8 @@ public class PoolSpareTests
                     // Play: from the bot's first look (one game second in) on; the set-up comes before.
                     if (Time.time >= 1f && Mng.ins != null)
                     {
-                        if (atStart == null) atStart = Sizes(Mng.ins.pool);
+                        pool = Mng.ins.pool;
+                        if (atStart == null) atStart = Sizes(pool);
                         else { bytes += now - last; frames++; }
                     }
                     last = GC.GetAllocatedBytesForCurrentThread();
@@ -48,7 +50,8 @@ public class PoolSpareTests
                 return cleanup;
             });
             var r = bot.Play(level, 1);
-            return new Play(r, atStart!, Sizes(Mng.ins!.pool), bytes, frames);
+            // The play's world is gone with its managers' slots; its pools are still the ones it played with.
+            return new Play(r, atStart!, Sizes(pool!), bytes, frames);
         }
         finally
         {

@@ -62,6 +62,21 @@ public abstract class StoreSuite : IDisposable
         Assert.Equal(Migrations, again.SchemaVersion());
     }
 
+    [SkippableFact]
+    public async Task TextNeitherEngineCanHoldIsStoredReplacedAndSparesItsBatch()
+    {
+        Skip.If(Unavailable != null, Unavailable);
+        using var store = Open("text");
+        var t = DateTime.UtcNow;
+        await Task.WhenAll(
+            store.AddAsync(Event("DEV", "Before", t)),
+            store.AddAsync(Event("DEV\0", "nul\0 and lone \udc00 \ud83d\ude00", t)),
+            store.AddAsync(Event("DEV", "After", t)));
+        // The three may share a commit, so their order is the writer's; the set is what counts.
+        string[] expected = ["After", "Before", "nul\ufffd and lone \ufffd \ud83d\ude00"];
+        Assert.Equal(expected, store.Names().Order(StringComparer.Ordinal));
+    }
+
     /// <summary>The schema version the engine's migrations end at.</summary>
     protected abstract int Migrations { get; }
 
@@ -101,5 +116,87 @@ public sealed class SqliteStoreTests : StoreSuite
         Assert.Equal(["PlayLv1", "WinLv1"], store.Names());
         Assert.Equal("2025-01-02", store.Report().byDay[0].day);
         Assert.Equal("ok", store.IntegrityCheck());
+    }
+}
+
+/// <summary>
+/// The same suite on PostgreSQL, each test in a database of its own on the cluster CURBSIDE_TEST_PG names
+/// (scripts/test and CI start a throwaway one).
+/// </summary>
+public sealed class PostgresStoreTests : StoreSuite
+{
+    public const string Variable = "CURBSIDE_TEST_PG";
+    static readonly string? admin = Environment.GetEnvironmentVariable(Variable);
+    readonly string prefix = "t" + Guid.NewGuid().ToString("N")[..10];
+    readonly List<string> made = new();
+
+    protected override string? Unavailable => string.IsNullOrEmpty(admin)
+        ? $"no PostgreSQL cluster: {Variable} is not set (scripts/test starts one when PostgreSQL is installed)"
+        : null;
+
+    protected override int Migrations => 2;
+
+    internal static string Database(string name, List<string>? made = null)
+    {
+        var b = new Npgsql.NpgsqlConnectionStringBuilder(admin);
+        using (var c = new Npgsql.NpgsqlConnection(b.ConnectionString))
+        {
+            c.Open();
+            using var exists = new Npgsql.NpgsqlCommand("SELECT 1 FROM pg_database WHERE datname = $1", c);
+            exists.Parameters.AddWithValue(name);
+            if (exists.ExecuteScalar() == null)
+            {
+                using var create = new Npgsql.NpgsqlCommand($"CREATE DATABASE \"{name}\"", c);
+                create.ExecuteNonQuery();
+                made?.Add(name);
+            }
+        }
+        b.Database = name;
+        return b.ConnectionString;
+    }
+
+    protected override IEventStore Open(string name) => new PostgresEventStore(Database(prefix + "_" + name, made));
+
+    [SkippableFact]
+    public async Task EventsGoIntoOnePartitionADayAndTwoServersShareOneDatabase()
+    {
+        Skip.If(Unavailable != null, Unavailable);
+        string db = Database(prefix + "_shared", made);
+        using var one = new PostgresEventStore(db);
+        using var two = new PostgresEventStore(db); // a second server: its migrations find the schema made
+        var start = new DateTime(2026, 5, 30, 12, 0, 0, DateTimeKind.Utc);
+        await Task.WhenAll(Enumerable.Range(0, 3).SelectMany(d => new[]
+        {
+            one.AddAsync(new ReceivedEvent("A", "PlayLv1", "1", null, null, start.AddDays(d))),
+            two.AddAsync(new ReceivedEvent("B", "PlayLv1", "1", null, null, start.AddDays(d).AddMinutes(1))),
+        }));
+        Assert.Equal(6, one.Count());
+        Assert.Equal(["events_20260530", "events_20260531", "events_20260601"], one.Partitions());
+        Assert.Equal(2, two.SchemaVersion());
+    }
+
+    [Theory]
+    [InlineData("postgres://studio:p%40ss@db.example:6543/events?sslmode=require", "db.example", 6543, "events", "studio", "p@ss")]
+    [InlineData("Host=127.0.0.1;Port=5432;Database=x;Username=u", "127.0.0.1", 5432, "x", "u", null)]
+    public void AUrlOrAConnectionStringNamesTheDatabase(string given, string host, int port, string database, string user, string? password)
+    {
+        var b = new Npgsql.NpgsqlConnectionStringBuilder(PostgresEventStore.ToConnectionString(given));
+        Assert.Equal((host, port, database, user, password), (b.Host, b.Port, b.Database, b.Username, b.Password));
+    }
+
+    public override void Dispose()
+    {
+        if (!string.IsNullOrEmpty(admin) && made.Count > 0)
+        {
+            Npgsql.NpgsqlConnection.ClearAllPools();
+            using var c = new Npgsql.NpgsqlConnection(admin);
+            c.Open();
+            foreach (var name in made)
+            {
+                using var drop = new Npgsql.NpgsqlCommand($"DROP DATABASE IF EXISTS \"{name}\" WITH (FORCE)", c);
+                drop.ExecuteNonQuery();
+            }
+        }
+        base.Dispose();
     }
 }

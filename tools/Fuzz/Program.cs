@@ -20,6 +20,8 @@ public sealed class Options
     /// <summary>The bot plays every n-th accepted level.</summary>
     public int botEvery = 1;
     public string outDir = "fuzz-findings";
+    /// <summary>Run only this input of each format (to look at one finding again).</summary>
+    public int? only;
 }
 
 /// <summary>
@@ -30,7 +32,7 @@ public static class Program
 {
     const string Usage = """
         curbside-fuzz [--inputs N] [--inputs-of FORMAT=N,...] [--seed S] [--formats F,...] [--skip-known]
-                      [--timeout SECONDS] [--bot-seconds S] [--bot-every N] [--out DIR]
+                      [--timeout SECONDS] [--bot-seconds S] [--bot-every N] [--out DIR] [--only INPUT]
         Formats: levels, prefs, settings, recordings, remote, catalogue, ads-file, ad-lists, mintegral.
         Exit 0: no unhandled exception, broken promise or hang outside the known defects; 1: a finding (saved under --out); 2: bad arguments.
         """;
@@ -57,13 +59,14 @@ public static class Program
                     case "--bot-seconds": o.botSeconds = float.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--bot-every": o.botEvery = Positive(Next()); break;
                     case "--out": o.outDir = Next(); break;
+                    case "--only": o.only = int.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture); break;
                     case "-h" or "--help": Console.WriteLine(Usage); return 0;
                     default: throw new FormatException($"unknown argument {args[i]}");
                 }
             }
             if (o.botSeconds is < 0 or > 3600) throw new FormatException("--bot-seconds: 0 to 3600");
         }
-        catch (FormatException e)
+        catch (Exception e) when (e is FormatException or OverflowException)
         {
             Console.Error.WriteLine(e.Message + "\n" + Usage);
             return 2;
@@ -120,7 +123,7 @@ public static class Program
         var corpus = t.Corpus();
         var seen = new HashSet<string>();
         int count = o.inputsOf.GetValueOrDefault(t.name, o.inputs);
-        for (int i = 0; i < count; i++)
+        for (int i = o.only ?? 0; i < (o.only is int only ? only + 1 : count); i++)
         {
             // Input i of a format is the same bytes for the same seed, whatever ran before it and in every process
             // (HashCode is seeded afresh in each process, so it cannot make the seed).

@@ -146,8 +146,10 @@ static class Expect
     public static double? Number(JsonElement e) => e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out double d) && double.IsFinite(d) ? d : null;
 
     /// <summary>The prices a remote list sets: (id, eCPM) in order, or null when the text changes nothing for its kind.</summary>
-    public static List<(string id, double ecpm)>? Prices(string text)
+    /// <param name="anyText">any text in the list that cannot be decoded refuses it (the remote configuration's rule), not only an id's or a price's</param>
+    public static List<(string id, double ecpm)>? Prices(string text, bool anyText = false)
     {
+        if (anyText && Curbside.Engine.Config.JsonText.Undecodable(text) != null) return null;
         // A key that cannot be decoded makes the whole list one that changes nothing.
         try { return TryPrices(text); }
         catch (InvalidOperationException) { return null; }
@@ -247,7 +249,9 @@ sealed class RemoteConfigTarget : IFuzzTarget, IDisposable
     {
         var served = Served(input);
         var crossText = served != null && served.TryGetValue("cross_ad", out var ct) && !string.IsNullOrWhiteSpace(ct) ? ct : null;
-        var crossWanted = crossText != null ? CrossCatalogue.Parse(crossText, out _, new List<string>()) : null;
+        // Text anywhere in it that cannot be decoded refuses the catalogue before its reader sees it.
+        var crossWanted = crossText != null && Curbside.Engine.Config.JsonText.Undecodable(crossText) == null
+            ? CrossCatalogue.Parse(crossText, out _, new List<string>()) : null;
         if (crossWanted != null && Expect.ReachesOut(crossWanted)) return Verdict.LeftOut;
 
         h.Enter(input);
@@ -287,7 +291,7 @@ sealed class RemoteConfigTarget : IFuzzTarget, IDisposable
             }
             if (!firebase.isInitialized) throw new BrokenPromise("a configuration with keys was not applied");
 
-            Expect.Lists(ads, lists, k => Expect.Repriced(lists[k], Expect.Prices(served.GetValueOrDefault(Expect.RemoteKeys[k]) ?? "")), "applied");
+            Expect.Lists(ads, lists, k => Expect.Repriced(lists[k], Expect.Prices(served.GetValueOrDefault(Expect.RemoteKeys[k]) ?? "", anyText: true)), "applied");
             if (ads.timeCappingInterstitial is < 0) throw new BrokenPromise($"capping of {ads.timeCappingInterstitial} s");
             if (!served.ContainsKey("capping_inter") && ads.timeCappingInterstitial != capping) throw new BrokenPromise("no \"capping_inter\", but the capping changed");
             if (crossWanted == null)
@@ -317,12 +321,13 @@ sealed class RemoteConfigTarget : IFuzzTarget, IDisposable
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 if (p.Value.ValueKind == JsonValueKind.Null) continue;
-                map[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+                // A member whose key or string cannot be decoded is left out alone; the others still count.
+                try { map[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText(); }
+                catch (InvalidOperationException) { }
             }
             return map;
         }
-        // A body whose text cannot be decoded is no configuration.
-        catch (Exception e) when (e is JsonException or InvalidOperationException) { return null; }
+        catch (JsonException) { return null; }
     }
 
     public string? KnownDefect(byte[] input) => null;
@@ -536,8 +541,10 @@ sealed class AdListsTarget : IFuzzTarget, IDisposable
 
 /// <summary>
 /// The Mintegral plug-in's won-bid messages ({"id", "ecpm"}), sent to the adapter's object by name as the plug-in
-/// sends them, to an adapter holding two slots of each kind. Checked: a bid that is no {"id", "ecpm"} with a
-/// finite, non-negative price changes no slot; a good one prices only the slot it names, of the kind it is for.
+/// sends them, to an adapter holding two slots of each kind. The protocol needs two keys of the top-level object:
+/// "id", a string, and "ecpm", a finite non-negative number (or a string that reads as one); a repeated key counts
+/// its last value; every other key is optional and nothing it holds (damaged text included) spoils the bid.
+/// Checked: a bid without both changes no slot; a good one prices only the slot it names, of the kind it is for.
 /// </summary>
 sealed class MintegralBidTarget : IFuzzTarget, IDisposable
 {
@@ -589,11 +596,20 @@ sealed class MintegralBidTarget : IFuzzTarget, IDisposable
         try
         {
             if (Expect.Root(text) is not { ValueKind: JsonValueKind.Object } root) return null;
-            if (!root.TryGetProperty("id", out var i) || Expect.Text(i) is not { } id) return null;
-            if (!root.TryGetProperty("ecpm", out var e)) return null;
-            double? ecpm = e.ValueKind == JsonValueKind.String
-                ? double.TryParse(Expect.Text(e), NumberStyles.Float, CultureInfo.InvariantCulture, out double d) ? d : null
-                : Expect.Number(e);
+            // The last of a repeated key; keys that cannot be decoded are none of the two.
+            JsonElement? i = null, e = null;
+            foreach (var member in root.EnumerateObject())
+            {
+                string name;
+                try { name = member.Name; }
+                catch (InvalidOperationException) { continue; }
+                if (name == "id") i = member.Value;
+                else if (name == "ecpm") e = member.Value;
+            }
+            if (i is not { } idEl || Expect.Text(idEl) is not { } id || e is not { } ecpmEl) return null;
+            double? ecpm = ecpmEl.ValueKind == JsonValueKind.String
+                ? double.TryParse(Expect.Text(ecpmEl), NumberStyles.Float, CultureInfo.InvariantCulture, out double d) ? d : null
+                : Expect.Number(ecpmEl);
             return ecpm is { } p && double.IsFinite(p) && p >= 0 ? (id, p) : null;
         }
         // A key or text that cannot be decoded: no bid.

@@ -13,7 +13,8 @@ namespace Curbside.App.Recording;
 public static class PlayState
 {
     /// <summary>The frame the last replay in this process was playing (where it threw, when it did).</summary>
-    public static long lastFrame { get; internal set; }
+    public static long lastFrame { get => frame.value; internal set => frame.value = value; }
+    static readonly WorldValue<long> frame = new();
 
     public static string Capture(World world, long frames)
     {

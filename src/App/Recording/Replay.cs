@@ -1,10 +1,9 @@
 using System.Globalization;
+using Curbside.App.Crash;
 using Curbside.Engine;
 using Curbside.Engine.Config;
 using Curbside.Engine.Platform;
 using Curbside.Engine.Storage;
-
-using Curbside.App.Crash;
 
 namespace Curbside.App.Recording;
 
@@ -20,12 +19,14 @@ public static class Replay
     /// The world of a replay, set up the way the recorded play started; nothing touches the disk. Disposing the
     /// scope ends the replay and gives back what it borrowed from the process, on every path.
     /// </summary>
-    public static (World world, PlayReplayer replayer, ReplayScope scope) Prepare(PlayRecording rec)
+    /// <param name="paced">Hold the play to real time as the game does in the window (its frame pacer), not as fast as it goes.</param>
+    public static (World world, PlayReplayer replayer, ReplayScope scope) Prepare(PlayRecording rec, bool paced = false)
     {
         var scope = new ReplayScope();
         try
         {
             var world = scope.Own(new World(rec.seed));
+            if (paced) world.framePacer = new Engine.Hosting.RealTimePacer(60);
             var replayer = new PlayReplayer(rec);
             var day = DateTime.ParseExact(rec.date.Length > 0 ? rec.date : "2000-01-01", "yyyy-MM-dd", CultureInfo.InvariantCulture);
             Game.UIPlay.today = () => day;
@@ -48,6 +49,8 @@ public static class Replay
             if (rec.start != PlayRecording.BotStart) Game.GameServices.Start(null);
             if (rec.faultOnTap is int tap) FaultSwitch.Install(world, tap);
             world.MakeCurrent();
+            // The bot's start has none of the game's services, its pacer among them; on screen it paces like the game.
+            if (paced && Game.MngFrameRate.ins == null) new GameObject("MngFrameRate").AddComponent<Game.MngFrameRate>(m => m.spinSeconds = Game.GameServices.PacerSpinSeconds);
             if (!SceneManager.IsRegistered(rec.scene))
                 throw new InvalidDataException($"the recording starts in scene \"{rec.scene}\", which this build does not have");
             SceneManager.LoadScene(rec.scene);
@@ -81,12 +84,12 @@ public static class Replay
     {
         // The window host steps by one fixed time; a play kept with its own frame times replays exactly only headless.
         if (rec.deltas != null) throw new InvalidDataException("the play was kept with the window's own frame times (a crash report's); replay it headless");
-        var (world, replayer, scope) = Prepare(rec);
+        var (world, replayer, scope) = Prepare(rec, paced: true);
         using (scope)
         {
             long n = replayer.frameCount;
             if (shotFile != null) n = Math.Min(n, (long)Math.Ceiling(atSeconds / rec.frameTime) + 1);
-            Engine.Raylib.RaylibHost.Run(world, new Engine.Raylib.WindowOptions
+            int code = Engine.Raylib.RaylibHost.Run(world, new Engine.Raylib.WindowOptions
             {
                 width = rec.screenWidth,
                 height = rec.screenHeight,
@@ -98,7 +101,9 @@ public static class Replay
                 contentDir = GameRunner.ContentDir,
                 screenshotDir = Path.GetTempPath(),
             });
-            return PlayState.Capture(world, replayer.frame);
+            GameRunner.LogWindowSummary();
+            // No window (its line says why): there is no end state to compare.
+            return code == 0 ? PlayState.Capture(world, replayer.frame) : null;
         }
     }
 }

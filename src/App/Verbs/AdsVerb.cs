@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 using Curbside.Engine;
@@ -83,10 +84,18 @@ public static class AdsVerb
             }
             var networks = (parse.GetValue(log) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             var shotFile = parse.GetValue(shot);
+            // Its console is off while it simulates, so the window's own line would go unseen.
+            if (shotFile != null && Engine.Raylib.DisplayCheck.Problem() is { } noWindow)
+            {
+                Console.Error.WriteLine("[error] " + noWindow);
+                return 1;
+            }
+            var window = new StrongBox<int>();
             var lines = Simulate(parse.GetValue(seed), s, list, parse.GetValue(json), shotFile?.FullName, parse.GetValue(after),
-                networks, parse.GetValue(data), overrides);
+                networks, parse.GetValue(data), overrides, window);
             foreach (var line in lines) Console.WriteLine(line);
-            return 0;
+            // A window that could not open (no display) fails the run; its log line has said why.
+            return window.Value;
         });
         return cmd;
     }
@@ -138,7 +147,7 @@ public static class AdsVerb
 
     /// <summary>Runs the simulation and returns its lines (kept apart from the console so tests can compare runs).</summary>
     public static List<string> Simulate(int seed, double seconds, List<Request> requests, bool json, string? shotFile = null, float shotAfter = 0,
-        string[]? logNetworks = null, string? dataDir = null, IReadOnlyDictionary<string, string?>? overrides = null)
+        string[]? logNetworks = null, string? dataDir = null, IReadOnlyDictionary<string, string?>? overrides = null, StrongBox<int>? windowExit = null)
     {
         logNetworks ??= [];
         var logLines = new List<string>();
@@ -179,13 +188,14 @@ public static class AdsVerb
                 Scenes.Register(world);
                 SceneManager.LoadScene(Game.GameplayScene.Name);
                 world.framePacer = new RealTimePacer(60);
-                Engine.Raylib.RaylibHost.Run(world, new Engine.Raylib.WindowOptions
+                int code = Engine.Raylib.RaylibHost.Run(world, new Engine.Raylib.WindowOptions
                 {
                     shotFile = shotFile,
                     shotAfter = shotAfter,
                     contentDir = GameRunner.ContentDir,
                     audio = false,
                 });
+                if (windowExit != null) windowExit.Value = code;
                 double ran = Engine.Raylib.RaylibHost.secondsRun;
                 if (ran > 0) Console.Error.WriteLine($"Window drew {Engine.Raylib.RaylibHost.framesDrawn} frames in {ran:0.00} s ({Engine.Raylib.RaylibHost.framesDrawn / ran:0.0} per second).");
             }

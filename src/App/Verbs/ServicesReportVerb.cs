@@ -10,7 +10,8 @@ public static class ServicesReportVerb
     public static Command Build()
     {
         var db = new Option<string?>("--db") { Description = $"The backend's database: an SQLite file (default: {ServicesBackend.DefaultDbFile} in the game's content folder)." };
-        var command = new Command("services-report", "Print how many events the services backend has stored, per event name and per day.") { db };
+        var json = new Option<bool>("--json") { Description = "Print the report as JSON (the same document the dashboard's API answers)." };
+        var command = new Command("services-report", "Print how many events the services backend has stored, per event name and per day.") { db, json };
         command.SetAction(parse =>
         {
             string file = parse.GetValue(db) ?? Path.Combine(GameRunner.ContentDir, ServicesBackend.DefaultDbFile);
@@ -25,6 +26,11 @@ public static class ServicesReportVerb
             {
                 Console.Error.WriteLine($"Cannot read {file}: {e.Message}");
                 return 1;
+            }
+            if (parse.GetValue(json))
+            {
+                Console.WriteLine(Curbside.Backend.Reports.ReportJson.Write(report));
+                return 0;
             }
             Console.WriteLine($"{report.total} events in {file}");
             Console.WriteLine();

@@ -14,12 +14,19 @@ namespace Curbside.App.Verbs;
 public static class ServicesServerVerb
 {
     public const int DefaultPort = 8640;
+    public const string TokenVariable = "CURBSIDE_BACKEND_TOKEN";
+
+    /// <summary>The dashboard and any other extra routes, added to every server this verb starts.</summary>
+    public static readonly List<IBackendModule> modules = new();
 
     public static Command Build()
     {
         var port = new Option<int>("--port") { Description = $"Port on 127.0.0.1 (0 picks a free one; default {DefaultPort}).", DefaultValueFactory = _ => DefaultPort };
         var dir = new Option<DirectoryInfo?>("--dir") { Description = "Folder with remote-config.json and crossad/ (default: the game's content folder)." };
-        var db = new Option<string?>("--db") { Description = $"Where events go: an SQLite file (default: {ServicesBackend.DefaultDbFile} in the folder)." };
+        var db = new Option<string?>("--db") { Description = $"Where events go: an SQLite file (default: {ServicesBackend.DefaultDbFile} in the folder), or PostgreSQL as \"Host=…;Database=…\" or a postgres:// URL." };
+        var listenAt = new Option<string?>("--listen") { Description = "ADDRESS:PORT to listen on instead of 127.0.0.1:--port; beyond loopback only with --cert and an access token." };
+        var cert = new Option<FileInfo?>("--cert") { Description = "HTTPS certificate: a PKCS#12 file (.pfx/.p12), or PEM with its key in the same file." };
+        var tokenFile = new Option<FileInfo?>("--token-file") { Description = $"File holding the access token for {ListenOptions.GuardedPrefix}… (or set {TokenVariable})." };
         var output = new Option<FileInfo?>("--out") { Description = "Also append one JSON line per event received to this file." };
         var slow = new Option<double>("--slow") { Description = "Misbehave: answer configuration, catalogue and media requests after this many seconds." };
         var fail = new Option<int?>("--fail") { Description = "Misbehave: answer configuration, catalogue and media requests with this 5xx status (e.g. 503)." };
@@ -29,7 +36,7 @@ public static class ServicesServerVerb
         var corrupt = new Option<string[]>("--corrupt-media") { Description = "Misbehave: serve this media file name damaged (\"*\" for all); may repeat.", AllowMultipleArgumentsPerToken = true };
         var command = new Command("services-server", "Run the studio's backend on loopback: remote configuration, cross-promotion catalogue and media, events into SQLite.")
         {
-            port, dir, db, output, slow, fail, malformed, throttle, drop, corrupt,
+            port, dir, db, listenAt, cert, tokenFile, output, slow, fail, malformed, throttle, drop, corrupt,
         };
         command.Aliases.Add("events-server");
         command.SetAction(async (parse, cancel) =>
@@ -55,6 +62,7 @@ public static class ServicesServerVerb
                 Console.Error.WriteLine(problem);
                 return 2;
             }
+            if (Listen(parse.GetValue(listenAt), p, parse.GetValue(cert), parse.GetValue(tokenFile)) is not { } listen) return 2;
             string dbName = parse.GetValue(db) ?? Path.Combine(folder, ServicesBackend.DefaultDbFile);
             if (!EventStores.IsPostgres(dbName)) dbName = Path.GetFullPath(dbName);
             string? outFile = parse.GetValue(output)?.FullName;
@@ -65,7 +73,7 @@ public static class ServicesServerVerb
                 Console.Error.WriteLine($"Cannot open the event database {dbName}: {e.Message}");
                 return 1;
             }
-            var backend = new ServicesBackend(ListenOptions.Loopback(p), folder, store, outFile, ownsStore: true);
+            var backend = new ServicesBackend(listen, folder, store, outFile, ownsStore: true, modules: modules);
             using (backend)
             {
                 var m = backend.misbehaviour;
@@ -79,7 +87,7 @@ public static class ServicesServerVerb
                 try { backend.Start(); }
                 catch (IOException e)
                 {
-                    Console.Error.WriteLine($"Cannot listen on 127.0.0.1:{p}: {e.Message}");
+                    Console.Error.WriteLine($"Cannot listen on {listen.endpoint}: {e.Message}");
                     return 1;
                 }
                 Console.WriteLine($"Services on {backend.address} (Ctrl+C to stop): {ServicesBackend.ConfigPath} from {Path.Combine(folder, ServicesBackend.ConfigFile)}, "
@@ -92,6 +100,49 @@ public static class ServicesServerVerb
             return 0;
         });
         return command;
+    }
+
+    /// <summary>Where to listen, or null after saying why not.</summary>
+    static ListenOptions? Listen(string? at, int port, FileInfo? certFile, FileInfo? tokenFile)
+    {
+        var endpoint = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, port);
+        if (at != null && !System.Net.IPEndPoint.TryParse(at, out endpoint!))
+        {
+            Console.Error.WriteLine($"--listen takes ADDRESS:PORT (for example 127.0.0.1:8640 or [::1]:8640), not \"{at}\".");
+            return null;
+        }
+        System.Security.Cryptography.X509Certificates.X509Certificate2? certificate = null;
+        if (certFile != null)
+        {
+            try
+            {
+                certificate = certFile.Extension.ToLowerInvariant() is ".pfx" or ".p12"
+                    ? System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12FromFile(certFile.FullName, null)
+                    : System.Security.Cryptography.X509Certificates.X509Certificate2.CreateFromPemFile(certFile.FullName);
+            }
+            catch (Exception e) when (e is System.Security.Cryptography.CryptographicException or IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Console.Error.WriteLine($"Cannot read the certificate {certFile.FullName}: {e.Message}");
+                return null;
+            }
+        }
+        string? token = Environment.GetEnvironmentVariable(TokenVariable);
+        if (tokenFile != null)
+        {
+            try { token = File.ReadAllText(tokenFile.FullName).Trim(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Cannot read the token file {tokenFile.FullName}: {e.Message}");
+                return null;
+            }
+        }
+        var listen = new ListenOptions(endpoint, certificate, string.IsNullOrEmpty(token) ? null : token);
+        if (listen.Problem() is { } problem)
+        {
+            Console.Error.WriteLine($"Refusing to start: {problem}.");
+            return null;
+        }
+        return listen;
     }
 
     static string Line(ReceivedEvent e)

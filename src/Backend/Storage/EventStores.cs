@@ -11,7 +11,7 @@ public static class EventStores
     /// <summary>Opens (creating when missing and <paramref name="create"/> is set) the store <paramref name="db"/> names.</summary>
     public static IEventStore Open(string db, bool create = true)
     {
-        if (IsPostgres(db)) throw new NotSupportedException("PostgreSQL is not built into this server yet");
+        if (IsPostgres(db)) return new PostgresEventStore(db);
         return create ? new SqliteEventStore(db) : SqliteEventStore.OpenExisting(db);
     }
 }

@@ -65,9 +65,24 @@ internal sealed class GroupCommit : IDisposable
                 await commit(events).ConfigureAwait(false);
                 foreach (var p in batch) p.done.TrySetResult();
             }
-            catch (Exception e)
+            catch (Exception e) when (batch.Count == 1)
             {
-                foreach (var p in batch) p.done.TrySetException(e);
+                batch[0].done.TrySetException(e);
+            }
+            catch (Exception)
+            {
+                // One bad request must not fail the others that shared its commit: each goes again on its own.
+                foreach (var p in batch)
+                {
+                    events.Clear();
+                    events.AddRange(p.events);
+                    try
+                    {
+                        await commit(events).ConfigureAwait(false);
+                        p.done.TrySetResult();
+                    }
+                    catch (Exception e) { p.done.TrySetException(e); }
+                }
             }
         }
     }

@@ -125,14 +125,14 @@ public sealed class SqliteEventStore : IEventStore
         var ps = insert.Parameters;
         foreach (var ev in events)
         {
-            ps[0].Value = ev.deviceId;
-            ps[1].Value = ev.name;
-            ps[2].Value = ev.time;
+            ps[0].Value = StoredText.Clean(ev.deviceId);
+            ps[1].Value = StoredText.Clean(ev.name);
+            ps[2].Value = StoredText.Clean(ev.time);
             ps[3].Value = ev.loggedUtc is { } l ? Iso(l) : DBNull.Value;
             ps[4].Value = Iso(ev.receivedUtc);
-            ps[5].Value = (object?)ev.contentType ?? DBNull.Value;
-            ps[6].Value = (object?)ev.accept ?? DBNull.Value;
-            ps[7].Value = (object?)ev.build ?? DBNull.Value;
+            ps[5].Value = StoredText.Nullable(ev.contentType);
+            ps[6].Value = StoredText.Nullable(ev.accept);
+            ps[7].Value = StoredText.Nullable(ev.build);
             insert.ExecuteNonQuery();
         }
         t.Commit();
@@ -171,7 +171,7 @@ public sealed class SqliteEventStore : IEventStore
         var byName = new List<(string, long)>();
         using (var command = c.CreateCommand())
         {
-            command.CommandText = "SELECT name, COUNT(*) FROM events GROUP BY name ORDER BY COUNT(*) DESC, name;";
+            command.CommandText = "SELECT name, COUNT(*) FROM events GROUP BY name ORDER BY COUNT(*) DESC, name;"; // SQLite's own order is by code point, as PostgreSQL's "C"
             using var reader = command.ExecuteReader();
             while (reader.Read()) byName.Add((reader.GetString(0), reader.GetInt64(1)));
         }

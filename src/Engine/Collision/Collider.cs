@@ -12,7 +12,7 @@ public abstract class Collider : Component
     public bool isTrigger;
 
     /// <summary>Creation order; queries list their results in it and contact pairs are keyed by it.</summary>
-    internal readonly int id = ++nextId;
+    internal readonly int id = Interlocked.Increment(ref nextId);
     internal PhysicsWorld? world;
     // Per-step state of the contact pass: the cached world shape, whether it takes part, and its sweep key.
     internal Shape stepShape;

@@ -14,7 +14,11 @@ public static class Physics
     public const int DefaultRaycastLayers = -1;
 
     /// <summary>Whether queries see trigger colliders.</summary>
-    public static bool queriesHitTriggers { get; set; } = true;
+    public static bool queriesHitTriggers
+    {
+        get => W?.queriesHitTriggers ?? true;
+        set { if (W is { } w) w.queriesHitTriggers = value; }
+    }
 
     static PhysicsWorld? W => World.Current?.physics;
 

@@ -218,8 +218,11 @@ public sealed class PhysicsWorld
 
     // ---------------- queries ----------------
 
-    static bool Accepts(Collider c, int mask) =>
-        c.Participates && (mask & (1 << c.gameObject.layer)) != 0 && (Physics.queriesHitTriggers || !c.isTrigger);
+    /// <summary>Whether queries see trigger colliders.</summary>
+    public bool queriesHitTriggers = true;
+
+    bool Accepts(Collider c, int mask) =>
+        c.Participates && (mask & (1 << c.gameObject.layer)) != 0 && (queriesHitTriggers || !c.isTrigger);
 
     internal bool Raycast(Vector3 origin, Vector3 dir, out RaycastHit hit, float maxDistance, int mask)
     {

@@ -17,7 +17,9 @@ public static class GameSettings
     static readonly System.Text.UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>The settings of this run; empty until <see cref="Load"/> (tests may set their own).</summary>
-    public static IConfiguration current { get; set; } = new ConfigurationBuilder().Build();
+    public static IConfiguration current { get => slot.value; set => slot.value = value; }
+
+    static readonly WorldState<IConfiguration> slot = new(() => new ConfigurationBuilder().Build());
 
     public static IConfiguration Load(string contentDir, string? dataDir)
     {

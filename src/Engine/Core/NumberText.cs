@@ -20,14 +20,15 @@ public static class NumberText
         public readonly string[] texts = texts;
     }
 
-    // Replaced whole, never changed in place, so a reader on another world's thread sees one window or the other.
-    static Window window = new(0, []);
+    // One window a thread: worlds playing side by side each reserve their own counters' range.
+    [ThreadStatic] static Window? window;
+    static readonly Window none = new(0, []);
 
     /// <summary>Makes the texts of <paramref name="count"/> numbers from <paramref name="start"/> on, unless they are made already.</summary>
     public static void Reserve(int start, int count)
     {
         if (count <= 0) return;
-        var w = window;
+        var w = window ?? none;
         if (start >= w.start && (long)start + count <= (long)w.start + w.texts.Length) return;
         window = new Window(start, Build(start, count));
     }
@@ -36,7 +37,7 @@ public static class NumberText
     public static string Of(int n)
     {
         if ((uint)n < smallCount) return small[n];
-        var w = window;
+        var w = window ?? none;
         long i = (long)n - w.start;
         if (i >= 0 && i < w.texts.Length) return w.texts[i];
         return n.ToString(CultureInfo.InvariantCulture);

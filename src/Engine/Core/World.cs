@@ -12,9 +12,16 @@ namespace Curbside.Engine;
 /// </summary>
 public sealed class World : IDisposable
 {
-    static volatile World? current;
-    /// <summary>The running world. Game code reaches the engine through it; only the main thread touches it.</summary>
-    public static World? Current => current;
+    // Per thread, so worlds run side by side on their own threads; the flowing copy follows awaits and work
+    // handed to the thread pool from a world's thread, which would otherwise find no world.
+    [ThreadStatic] static World? current;
+    static readonly AsyncLocal<World?> flowing = new();
+
+    /// <summary>The world running on this thread. Game code reaches the engine and its state through it.</summary>
+    public static World? Current => current ?? flowing.Value;
+
+    /// <summary>This world's state: the managers' <c>ins</c>, its preferences, platform, settings and the game's flags.</summary>
+    internal readonly WorldSlots slots;
 
     internal readonly Clock clock = new();
     internal readonly InvokeScheduler invokes;
@@ -51,15 +58,19 @@ public sealed class World : IDisposable
 
     public int screenWidth = 540;
     public int screenHeight = 960;
+    /// <summary>True while the window is minimised: the host draws nothing and the frame pacers sleep out their waits.</summary>
+    public bool windowHidden;
 
-    public World(int seed = 1)
+    /// <param name="fresh">Start with empty state instead of what the world current on this thread holds.</param>
+    public World(int seed = 1, bool fresh = false)
     {
+        slots = new WorldSlots(fresh ? null : WorldSlots.Inherited);
         invokes = new InvokeScheduler(clock);
         routines = new RoutineRunner(clock);
         physics = new PhysicsWorld();
         tweens = new TweenRunner(clock);
         random = new GameRandom(seed);
-        current = this;
+        MakeCurrent();
     }
 
     readonly System.Collections.Concurrent.ConcurrentQueue<Action> posted = new();
@@ -77,11 +88,16 @@ public sealed class World : IDisposable
     }
 
     /// <summary>Makes this world the current one.</summary>
-    public void MakeCurrent() => current = this;
+    public void MakeCurrent()
+    {
+        current = this;
+        if (flowing.Value != this) flowing.Value = this;
+    }
 
     public void Dispose()
     {
         if (current == this) current = null;
+        if (flowing.Value == this) flowing.Value = null;
     }
 
     public int BehaviourCount => behaviours.Count;
@@ -122,7 +138,7 @@ public sealed class World : IDisposable
     /// <summary>Advances one frame by <paramref name="realDeltaSeconds"/>; <paramref name="draw"/> runs at the draw step.</summary>
     public void Step(float realDeltaSeconds, Action? draw = null)
     {
-        current = this;
+        MakeCurrent();
         for (int i = 0; i < frameStartHooks.Count; i++) frameStartHooks[i]();
         clock.Advance(realDeltaSeconds);
         input.BeginFrame();

@@ -9,6 +9,8 @@ public sealed class HeadlessHost
     public readonly World world;
     public readonly float frameTime;
     public long frames { get; private set; }
+    /// <summary>Runs at each frame's draw step, where a window would draw (a test looking at what it would draw).</summary>
+    public Action? draw;
 
     public HeadlessHost(World world, float frameTime = 1f / 60f)
     {
@@ -19,7 +21,7 @@ public sealed class HeadlessHost
 
     public void Step()
     {
-        world.Step(frameTime);
+        world.Step(frameTime, draw);
         frames++;
     }
 

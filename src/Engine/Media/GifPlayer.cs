@@ -20,7 +20,9 @@ public delegate void MediaFetch(string address, Action<float> progress, Action<b
 public sealed class GifPlayer : Behaviour
 {
     /// <summary>How every player fetches an address; the game sets it to its HTTP client.</summary>
-    public static MediaFetch? fetcher { get; set; }
+    public static MediaFetch? fetcher { get => fetcherSlot.value; set => fetcherSlot.value = value; }
+
+    static readonly WorldSlot<MediaFetch> fetcherSlot = new();
 
     public Image? image;
     public float timeoutSeconds = 15f;

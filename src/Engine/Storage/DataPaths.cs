@@ -22,7 +22,9 @@ public sealed class DataPaths
     public readonly string screenshots;
 
     /// <summary>The folder the last <see cref="Resolve"/> settled on; null before the first call.</summary>
-    public static DataPaths? current { get; private set; }
+    public static DataPaths? current { get => slot.value; private set => slot.value = value; }
+
+    static readonly WorldSlot<DataPaths> slot = new();
 
     DataPaths(string root)
     {

@@ -6,13 +6,15 @@ namespace Curbside.Engine.Storage;
 /// </summary>
 public static class PlayerPrefs
 {
-    static PrefsStore store = PrefsStore.InMemory();
+    static readonly WorldState<PrefsStore> slot = new(PrefsStore.InMemory);
 
-    /// <summary>The store in use.</summary>
-    public static PrefsStore current => store;
+    static PrefsStore store => slot.value;
 
-    /// <summary>Routes every call to <paramref name="prefs"/>; null goes back to a fresh in-memory store.</summary>
-    public static void Use(PrefsStore? prefs) => store = prefs ?? PrefsStore.InMemory();
+    /// <summary>The current world's store.</summary>
+    public static PrefsStore current => slot.value;
+
+    /// <summary>Routes the current world's calls to <paramref name="prefs"/>; null goes back to a fresh in-memory store.</summary>
+    public static void Use(PrefsStore? prefs) => slot.value = prefs ?? PrefsStore.InMemory();
 
     public static int GetInt(string key, int def = 0) => store.GetInt(key, def);
     public static void SetInt(string key, int value) => store.SetInt(key, value);

@@ -7,6 +7,9 @@ namespace Curbside.Engine.Tweening;
 /// </summary>
 public sealed class TweenRunner
 {
+    /// <summary>The ease a tween gets when none is set.</summary>
+    public Ease defaultEase = Ease.OutQuad;
+
     readonly Clock clock;
     readonly List<TweenCore> active = new(128);
     readonly Stack<TweenCore> free = new(128);
@@ -53,7 +56,7 @@ public sealed class TweenRunner
         c.duration = duration;
         c.target = target;
         c.transform = target as Transform;
-        c.ease = Tweens.defaultEase;
+        c.ease = defaultEase;
         if (listed) active.Add(c);
         return c;
     }

@@ -6,7 +6,11 @@ namespace Curbside.Engine.Tweening;
 public static class Tweens
 {
     /// <summary>The ease a tween gets when none is set.</summary>
-    public static Ease defaultEase { get; set; } = Ease.OutQuad;
+    public static Ease defaultEase
+    {
+        get => World.Current?.tweens.defaultEase ?? Ease.OutQuad;
+        set => Runner.defaultEase = value;
+    }
 
     internal static TweenRunner Runner => World.Current?.tweens ?? throw new InvalidOperationException("No world is running.");
 

@@ -9,7 +9,42 @@ namespace Curbside.Engine.UI;
 public sealed class UiDrawList
 {
     public readonly List<UiDrawItem> items = new(256);
-    public void Clear() => items.Clear();
+    /// <summary>
+    /// The last item that hides the whole window under it (a flat, opaque quad over every pixel: a full-screen
+    /// ad's backdrop), or -1. Nothing before it shows: the host draws neither the scene nor those items.
+    /// </summary>
+    public int coverIndex = -1;
+    /// <summary>True when an opaque item covers the window, so the scene under the UI need not be drawn.</summary>
+    public bool hidesScene => coverIndex >= 0;
+
+    public void Clear()
+    {
+        items.Clear();
+        coverIndex = -1;
+    }
+
+    /// <summary>Finds the last item covering a window of this size (see <see cref="coverIndex"/>).</summary>
+    public void FindCover(int screenWidth, int screenHeight)
+    {
+        coverIndex = -1;
+        if (screenWidth <= 0 || screenHeight <= 0) return;
+        for (int i = items.Count - 1; i >= 0; i--)
+        {
+            if (!Covers(items[i], screenWidth, screenHeight)) continue;
+            coverIndex = i;
+            return;
+        }
+    }
+
+    static bool Covers(in UiDrawItem item, int w, int h)
+    {
+        if (item.kind != UiDrawKind.Quad || item.texture != null || item.color.a < 1f) return false;
+        if (item.cornerRadius > 0f || item.rotation != 0f) return false;
+        if (item.fillMethod != UiFillMethod.None && item.fillAmount < 1f) return false;
+        // Half a pixel of slack for the canvas scale's rounding.
+        var r = item.rect;
+        return r.x <= 0.5f && r.y <= 0.5f && r.xMax >= w - 0.5f && r.yMax >= h - 0.5f;
+    }
 }
 
 public enum UiDrawKind { Quad, Text }

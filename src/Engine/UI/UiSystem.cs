@@ -102,6 +102,8 @@ public sealed class UiSystem
         measurer = textMeasurer ?? EstimateTextMeasurer.instance;
         try { Walk(); }
         finally { drawTo = null; }
+        var world = World.Current;
+        if (world != null) list.FindCover(world.screenWidth, world.screenHeight);
     }
 
     /// <summary>A screen point (pixels) in a canvas's units, from the canvas's bottom-left corner.</summary>

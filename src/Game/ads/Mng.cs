@@ -13,7 +13,8 @@ namespace Curbside.Game.WaterfallAds;
 /// </summary>
 public sealed partial class Mng : Behaviour
 {
-    public static Mng? ins { get; private set; }
+    public static Mng? ins { get => insSlot.value; private set => insSlot.value = value; }
+    static readonly WorldSlot<Mng> insSlot = new();
 
     /// <summary>Text of the notice a rewarded request gets when no video can be shown.</summary>
     public const string VideoNotAvailable = "Video not available!";

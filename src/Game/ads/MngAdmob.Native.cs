@@ -55,7 +55,8 @@ public sealed partial class MngAdmob
             }
             return ids.ToArray();
         }
-        catch (JsonException e)
+        // InvalidOperationException: a text that cannot be decoded (a lone surrogate escape).
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             Log.Info($"Native ads: the configuration is not valid JSON ({e.Message}); no native units.");
             return [];

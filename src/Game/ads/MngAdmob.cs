@@ -67,7 +67,10 @@ public sealed partial class MngAdmob : Behaviour
     /// <summary>Ads are personalised only with the player's consent.</summary>
     bool nonPersonalized => ump == null || !ump.CanRequestAds;
 
-    static string Event(string id) => events.TryGetValue(id, out var e) ? e : events[id] = id.Replace('/', '_');
+    static string Event(string id)
+    {
+        lock (events) return events.TryGetValue(id, out var e) ? e : events[id] = id.Replace('/', '_');
+    }
     // A unit's name in the event texts, made once per unit.
     static readonly Dictionary<string, string> events = new();
 

@@ -21,11 +21,18 @@ public class MngMax : Behaviour
     public const float rewardPoll = 0.02f;
 
     public string MaxSdkKey = "";
-    // The four MAX units, settings of the build; static as the network's units are the process's.
-    public static string InterstitialAdUnitId { get; set; } = "";
-    public static string RewardedAdUnitId { get; set; } = "";
-    public static string BannerAdUnitId { get; set; } = "";
-    public static string MRecAdUnitId { get; set; } = "";
+    // The four MAX units, settings of the build; static as the network's units are the world's.
+    public static string InterstitialAdUnitId { get => units.value.interstitial; set => units.value.interstitial = value; }
+    public static string RewardedAdUnitId { get => units.value.rewarded; set => units.value.rewarded = value; }
+    public static string BannerAdUnitId { get => units.value.banner; set => units.value.banner = value; }
+    public static string MRecAdUnitId { get => units.value.mrec; set => units.value.mrec = value; }
+
+    sealed class Units : WorldSlots.Copied
+    {
+        public string interstitial = "", rewarded = "", banner = "", mrec = "";
+    }
+
+    static readonly WorldState<Units> units = new(() => new Units());
 
     public int interstitialRetryAttempt;
     /// <summary>Price of the ad now held, US dollars per impression; 0 while a load is pending.</summary>

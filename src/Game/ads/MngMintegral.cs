@@ -37,9 +37,10 @@ public class MngMintegral : Behaviour
     public Dictionary<string, RewardedMintegral> rewardeds = new();
     public MintegralPlugin? javaClass;
 
-    /// <summary>The plug-in has reported initialisation once in this process.</summary>
-    public static bool isInitialize { get; private set; }
-    static MngMintegral? initializedBy;
+    /// <summary>The plug-in has reported initialisation once in this world.</summary>
+    public static bool isInitialize { get => initializedBy != null; }
+    static MngMintegral? initializedBy { get => initializedSlot.value; set => initializedSlot.value = value; }
+    static readonly WorldSlot<MngMintegral> initializedSlot = new();
     public bool isInterstitialLowShowing;
     public Action? callbackReward;
 
@@ -113,7 +114,6 @@ public class MngMintegral : Behaviour
     {
         Log.Info("Mintergral initialization complete.");
         if (isInitialize) return;
-        isInitialize = true;
         initializedBy = this;
         StartCoroutine(WaitLoadAds());
     }
@@ -165,12 +165,8 @@ public class MngMintegral : Behaviour
 
     protected override void OnDestroy()
     {
-        // The flag is once per process; a fresh adapter (a test's new launch) starts again.
-        if (initializedBy == this)
-        {
-            isInitialize = false;
-            initializedBy = null;
-        }
+        // The flag is once per world; a fresh adapter (a test's new launch) starts again.
+        if (initializedBy == this) initializedBy = null;
     }
 
     // ---- bidding ----
@@ -336,7 +332,14 @@ public class MngMintegral : Behaviour
         while (reader.Read())
         {
             if (reader.TokenType != JsonTokenType.PropertyName || reader.CurrentDepth != 1) continue;
-            bool isId = reader.ValueTextEquals("id"u8), isEcpm = !isId && reader.ValueTextEquals("ecpm"u8);
+            bool isId, isEcpm;
+            // The bid needs "id" and "ecpm" only: a key that cannot be decoded is neither, and is passed over like any other.
+            try
+            {
+                isId = reader.ValueTextEquals("id"u8);
+                isEcpm = !isId && reader.ValueTextEquals("ecpm"u8);
+            }
+            catch (InvalidOperationException) { isId = isEcpm = false; }
             reader.Read();
             if (isId)
             {

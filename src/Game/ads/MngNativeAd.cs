@@ -14,7 +14,8 @@ namespace Curbside.Game.WaterfallAds;
 /// </summary>
 public sealed class MngNativeAd : Behaviour
 {
-    public static MngNativeAd? ins { get; private set; }
+    public static MngNativeAd? ins { get => insSlot.value; private set => insSlot.value = value; }
+    static readonly WorldSlot<MngNativeAd> insSlot = new();
 
     public const float outX = 120f;
     public const float inX = -20f;

@@ -18,10 +18,11 @@ public sealed class GameNetwork : Behaviour
     public const string AddressKey = "EventServer:Address";
     public const string TimeoutKey = "EventServer:TimeoutSeconds";
 
-    public static GameNetwork? ins { get; private set; }
+    public static GameNetwork? ins { get => insSlot.value; private set => insSlot.value = value; }
+    static readonly WorldSlot<GameNetwork> insSlot = new();
 
     /// <summary>Events logged while no instance existed; they follow the start-up event out.</summary>
-    public static List<EventServer> eventServerSaves { get; private set; } = new();
+    public static List<EventServer> eventServerSaves { get => state.value.saves; private set => state.value.saves = value; }
 
     /// <summary>The device id: MD5 of the per-machine source, 32 upper-case hexadecimal digits.</summary>
     public string idDevice = "";
@@ -43,17 +44,39 @@ public sealed class GameNetwork : Behaviour
         };
     }
 
-    static string? serverBase;
-    static string dropReason = "no event-server address is set (" + AddressKey + ")";
-    static bool dropLogged;
-    static bool serverAnswering = true;
+    // Each world's set-up and saved events.
+    sealed class State : WorldSlots.Copied
+    {
+        public List<EventServer> saves = new();
+        public string? serverBase;
+        public string dropReason = "no event-server address is set (" + AddressKey + ")";
+        public bool dropLogged;
+        public bool serverAnswering = true;
+        public string deviceIdSource = "";
+        public string appVersion = "0.0.0";
+        public TimeSpan requestTimeout = TimeSpan.FromSeconds(5);
+
+        protected override object Copy()
+        {
+            var copy = (State)base.Copy();
+            copy.saves = new List<EventServer>(saves);
+            return copy;
+        }
+    }
+
+    static readonly WorldState<State> state = new(() => new State());
+
+    static string? serverBase { get => state.value.serverBase; set => state.value.serverBase = value; }
+    static string dropReason { get => state.value.dropReason; set => state.value.dropReason = value; }
+    static bool dropLogged { get => state.value.dropLogged; set => state.value.dropLogged = value; }
+    static bool serverAnswering { get => state.value.serverAnswering; set => state.value.serverAnswering = value; }
 
     /// <summary>The string hashed into the device id. On the desktop: /etc/machine-id plus the user name.</summary>
-    public static string deviceIdSource { get; private set; } = "";
+    public static string deviceIdSource { get => state.value.deviceIdSource; private set => state.value.deviceIdSource = value; }
     /// <summary>The application's version string, as it goes into "OpenGame_" and the analytics prefix.</summary>
-    public static string appVersion { get; private set; } = "0.0.0";
+    public static string appVersion { get => state.value.appVersion; private set => state.value.appVersion = value; }
     /// <summary>How long one request may take before it is dropped.</summary>
-    public static TimeSpan requestTimeout { get; private set; } = TimeSpan.FromSeconds(5);
+    public static TimeSpan requestTimeout { get => state.value.requestTimeout; private set => state.value.requestTimeout = value; }
 
     /// <summary>
     /// Sets the server address, the device-id source and the version before the first instance wakes.

@@ -9,7 +9,8 @@ namespace Curbside.Game.Analytics;
 /// </summary>
 public sealed class MngAdjust : Behaviour
 {
-    public static MngAdjust? ins { get; private set; }
+    public static MngAdjust? ins { get => insSlot.value; private set => insSlot.value = value; }
+    static readonly WorldSlot<MngAdjust> insSlot = new();
 
     public List<EventWaitSend> eventWaitSends = new();
     public List<RevWaitSend> revWaitSends = new();

@@ -40,7 +40,8 @@ public sealed partial class MngFirebase
 
     // A start-up, fetch or activation is under way: a second Initialized() (the offline popup) must not start another.
     bool isStarting;
-    static bool unavailableLogged;
+    static bool unavailableLogged { get => unavailable.value; set => unavailable.value = value; }
+    static readonly WorldValue<bool> unavailable = new();
 
     void AwakeRemoteConfig()
     {
@@ -232,6 +233,7 @@ public sealed partial class MngFirebase
     {
         var v = Value(key);
         if (string.IsNullOrWhiteSpace(v.stringValue)) return "";
+        // "native_ads" goes to ConfigId with the lists, so it is checked as they are.
         if (IsJson(v.stringValue, JsonValueKind.Array, out var problem)) return v.stringValue;
         EngineLog.Error($"Remote configuration: \"{key}\" is not an ad-unit list ({problem}); skipped.");
         return "";
@@ -253,8 +255,9 @@ public sealed partial class MngFirebase
             using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind == kind)
             {
-                problem = "";
-                return true;
+                // Valid JSON whose text the game cannot use (a lone surrogate escape) would throw in whoever reads it next.
+                problem = JsonText.Undecodable(doc.RootElement) is { } bad ? "it holds text that cannot be decoded: " + bad : "";
+                return problem.Length == 0;
             }
             problem = $"a JSON {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an {kind.ToString().ToLowerInvariant()}";
             return false;

@@ -11,7 +11,8 @@ namespace Curbside.Game.Analytics;
 /// </summary>
 public sealed partial class MngFirebase : Behaviour
 {
-    public static MngFirebase? ins { get; private set; }
+    public static MngFirebase? ins { get => insSlot.value; private set => insSlot.value = value; }
+    static readonly WorldSlot<MngFirebase> insSlot = new();
 
     /// <summary>Events waiting for the throttle, oldest first.</summary>
     public List<EventWaitLog> eventWaitLogs = new();

@@ -8,15 +8,29 @@ using Curbside.Services.Attribution;
 namespace Curbside.Game;
 
 /// <summary>
-/// The managers that live for the whole process: the event channels, frame pacing, the sound player and
-/// the waterfall ad manager, each made once on an object that survives scene loads. Calling it again does
-/// nothing, so the loading scene calls it on every pass.
+/// The managers that live for the whole launch: the event channels, frame pacing, the sound player and
+/// the waterfall ad manager, each made once in the world on an object that survives scene loads. Calling it
+/// again does nothing, so the loading scene calls it on every pass.
 /// </summary>
 public static class GameServices
 {
-    public static GameObject? root { get; private set; }
+    public static GameObject? root { get => state.value.root; private set => state.value.root = value; }
     /// <summary>The data folder the first call was given; later calls without one use it.</summary>
-    public static string? dataDir { get; private set; }
+    public static string? dataDir { get => state.value.dataDir; private set => state.value.dataDir = value; }
+
+    sealed class State : WorldSlots.Copied
+    {
+        public GameObject? root;
+        public string? dataDir;
+    }
+
+    static readonly WorldState<State> state = new(() => new State());
+
+    /// <summary>
+    /// The desktop game's spin before each frame: a desktop's sleeps wake within a fraction of a millisecond, and the
+    /// component's 10 ms kept most of a core busy on every screen for nothing (bench/cpu/README.md has the figures).
+    /// </summary>
+    public const float PacerSpinSeconds = 0.001f;
 
     public static void Start(string? dataDir)
     {
@@ -39,7 +53,8 @@ public static class GameServices
         root.AddComponent<GameNetwork>();
 
         // Each keeps its own surviving object: they are found by their type and can be switched off alone.
-        if (MngFrameRate.ins == null) new GameObject("MngFrameRate").AddComponent<MngFrameRate>();
+        if (MngFrameRate.ins == null)
+            new GameObject("MngFrameRate").AddComponent<MngFrameRate>(m => m.spinSeconds = PacerSpinSeconds);
         if (MngSound.ins == null) MngSound.Create();
         if (WaterfallAds.Mng.ins == null)
         {

@@ -46,12 +46,15 @@ public sealed class LevelLibrary
     /// <summary>The asset of 1-based level number <paramref name="number"/>, or null outside 1..levelCount.</summary>
     public Level? Get(int number) => number >= 1 && number <= levels.Length ? levels[number - 1] : null;
 
+    // Process-wide on purpose: the assets are only read once loaded, and worlds playing side by side (the bot's)
+    // would each read the whole folder again.
+    static readonly object sharedGate = new();
     static LevelLibrary? shared;
     static (string dir, int count, int bodies) sharedKey;
 
     /// <summary>
-    /// Loads once per process and hands the same library to every later gameplay scene, so a reload
-    /// neither reads the folder again nor repeats its log lines.
+    /// Loads once per process and hands the same library to every later gameplay scene, in any world, so a
+    /// reload neither reads the folder again nor repeats its log lines.
     /// </summary>
     public static LevelLibrary Shared(string? directory = null, int levelCount = defaultLevelCount, int bodyTypeCount = LevelJson.defaultBodyTypeCount)
     {
@@ -59,12 +62,15 @@ public sealed class LevelLibrary
         try { dir = Path.GetFullPath(dir); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { }
         var key = (dir, levelCount, bodyTypeCount);
-        if (shared == null || sharedKey != key)
+        lock (sharedGate)
         {
-            shared = Load(key.Item1, levelCount, bodyTypeCount);
-            sharedKey = key;
+            if (shared == null || sharedKey != key)
+            {
+                shared = Load(key.Item1, levelCount, bodyTypeCount);
+                sharedKey = key;
+            }
+            return shared;
         }
-        return shared;
     }
 
     /// <summary>

@@ -8,10 +8,9 @@ namespace Curbside.Game;
 /// </summary>
 public sealed class Mng : Behaviour
 {
-#pragma warning disable CA2211 // the entry point every board object reads; set by the root itself
-    /// <summary>The current root; set when the root wakes, cleared when it goes away.</summary>
-    public static Mng ins = null!;
-#pragma warning restore CA2211
+    /// <summary>The current world's root; set when the root wakes, cleared when it goes away.</summary>
+    public static Mng ins { get => insSlot.value!; private set => insSlot.value = value; }
+    static readonly WorldSlot<Mng> insSlot = new();
 
     public MngLogic logic = null!;
     public MngUI ui = null!;

@@ -24,14 +24,23 @@ public partial class MngLogic : Behaviour
     /// <summary>Consecutive positions sharing a theme.</summary>
     public const int levelsPerTheme = 3;
 
-    // These two are shared state on purpose: they must outlive the gameplay scene's reload.
-#pragma warning disable CA2211
+    // These two are kept by the world on purpose: they must outlive the gameplay scene's reload.
     /// <summary>Level-order table: entry i is the 1-based authoring number of the asset played at position i + 1.</summary>
-    public static int[] configLv = DefaultConfigLv();
+    public static int[] configLv { get => launch.value.configLv; set => launch.value.configLv = value; }
 
     /// <summary>1-based position, in the re-ordered <see cref="levels"/>, of the level being played.</summary>
-    public static int indexLevel = 1;
-#pragma warning restore CA2211
+    public static int indexLevel { get => launch.value.indexLevel; set => launch.value.indexLevel = value; }
+
+    // What a launch of the game keeps across the gameplay scene's reloads.
+    sealed class Launch : WorldSlots.Copied
+    {
+        public int[] configLv = DefaultConfigLv();
+        public int indexLevel = 1;
+        public int countReward = -1;
+        public int countEasy;
+    }
+
+    static readonly WorldState<Launch> launch = new(() => new Launch());
 
     /// <summary>The level assets: authoring order until <see cref="ReorderLevels"/> runs, play order after.</summary>
     public Level[] levels = [];

@@ -63,13 +63,11 @@ public partial class MngLogic
     /// <summary>The queue, head first.</summary>
     public List<Human> humans = new();
 
-    // Shared state on purpose: the easy-rule counters outlive the gameplay scene's reload.
-#pragma warning disable CA2211
+    // Kept by the world on purpose: the easy-rule counters outlive the gameplay scene's reload.
     /// <summary>Advertisements watched since the last level start; −1 when the application starts.</summary>
-    public static int countReward = -1;
+    public static int countReward { get => launch.value.countReward; set => launch.value.countReward = value; }
     /// <summary>Streak counter of the easy rule.</summary>
-    public static int countEasy;
-#pragma warning restore CA2211
+    public static int countEasy { get => launch.value.countEasy; set => launch.value.countEasy = value; }
 
     /// <summary>Free chairs of every colour over all buses of the level, garages and conveyors included.</summary>
     public Dictionary<int, int> chairEmptyByColor = new();

@@ -56,7 +56,8 @@ public sealed class MngPool : Behaviour
     /// Whether pools make their spares at set-up. The game and its bot do (the app switches it on for the
     /// process); scenes built by the rule tests keep to the objects they make themselves, whose counts they check.
     /// </summary>
-    public static bool makeSpares { get; set; }
+    public static bool makeSpares { get => spares.value; set => spares.value = value; }
+    static readonly WorldValue<bool> spares = new();
 
     bool spared;
     Transform? spareHumans;

@@ -12,23 +12,33 @@ namespace Curbside.Game.CrossAd;
 public static class CrossMedia
 {
     /// <summary>How long one media fetch may take (tests shorten it).</summary>
-    public static TimeSpan timeout { get; set; } = TimeSpan.FromSeconds(10);
+    public static TimeSpan timeout { get => state.value.timeout; set => state.value.timeout = value; }
     /// <summary>Creatives and sound tracks are small; a larger answer is refused rather than held in memory.</summary>
     public const long maxBytes = 4L << 20;
 
     /// <summary>The backend address relative media addresses hang off; null when none is set.</summary>
     public static string? baseAddress
     {
-        get => configuredBase;
+        get => state.value.configuredBase;
         set
         {
-            configuredBase = value;
-            noBackendLogged = false;
+            var s = state.value;
+            s.configuredBase = value;
+            s.noBackendLogged = false;
         }
     }
 
-    static string? configuredBase;
-    static bool noBackendLogged;
+    // Each world's fetch set-up.
+    sealed class State : WorldSlots.Copied
+    {
+        public TimeSpan timeout = TimeSpan.FromSeconds(10);
+        public string? configuredBase;
+        public bool noBackendLogged;
+    }
+
+    static readonly WorldState<State> state = new(() => new State());
+
+    static bool noBackendLogged { get => state.value.noBackendLogged; set => state.value.noBackendLogged = value; }
 
     /// <summary>A relative address could not be resolved for want of a backend (said once in the log, not per item).</summary>
     public static bool IsNoBackend(string problem) => problem.EndsWith("no backend address is set", StringComparison.Ordinal);
@@ -84,6 +94,7 @@ public static class CrossMedia
             return;
         }
         var world = World.Current!;
+        var limit = timeout;
         _ = Task.Run(async () =>
         {
             // Progress is a share of the announced length, handed to the main thread a step at a time.
@@ -97,7 +108,7 @@ public static class CrossMedia
                 float share = Math.Clamp((float)got / total.Value, 0f, 1f);
                 world.Post(() => progress(share));
             };
-            var r = await BoundedGet.Fetch(absolute, timeout, maxBytes, report).ConfigureAwait(false);
+            var r = await BoundedGet.Fetch(absolute, limit, maxBytes, report).ConfigureAwait(false);
             string? failure = r.failure ?? (r.ok ? null : $"{absolute} answered {(int)r.status!}");
             world.Post(() => done(failure == null ? r.body : null, failure));
         });

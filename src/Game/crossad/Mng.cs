@@ -16,10 +16,13 @@ namespace Curbside.Game.CrossAd;
 /// </summary>
 public sealed class Mng : Behaviour
 {
-    public static Mng? ins { get; private set; }
+    public static Mng? ins { get => insSlot.value; private set => insSlot.value = value; }
+    static readonly WorldSlot<Mng> insSlot = new();
 
     /// <summary>Where the built-in "CrossAd" catalogue is read from.</summary>
-    public static string resourcePath { get; set; } = Path.Combine(Engine.Storage.ContentFolder.path, "crossad", "CrossAd.json");
+    public static string resourcePath { get => resource.value; set => resource.value = value; }
+    static readonly string builtIn = Path.Combine(Engine.Storage.ContentFolder.path, "crossad", "CrossAd.json");
+    static readonly WorldState<string> resource = new(() => builtIn);
 
     public const int interstitialSkip = 5;
     public const int rewardedSkip = 20;

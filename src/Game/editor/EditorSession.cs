@@ -15,9 +15,9 @@ public enum SaveOutcome { Saved, NeedsConfirm, Refused, Failed }
 public sealed partial class EditorSession
 {
     /// <summary>The session the editor scene edits; set by whoever opens the editor.</summary>
-#pragma warning disable CA2211 // shared on purpose: it outlives the scene reloads of undo and the play test
-    public static EditorSession? current;
-#pragma warning restore CA2211
+    /// <remarks>Kept by the world: it outlives the scene reloads of undo and the play test.</remarks>
+    public static EditorSession? current { get => currentSlot.value; set => currentSlot.value = value; }
+    static readonly WorldSlot<EditorSession> currentSlot = new();
 
     /// <summary>The asset being edited (what <see cref="Controller.Save"/> writes into).</summary>
     public Level level;

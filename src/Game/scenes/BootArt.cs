@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Curbside.Engine;
 using Curbside.Engine.Rendering;
@@ -13,15 +14,14 @@ namespace Curbside.Game;
 public static class BootArt
 {
     const int Px = 192;
-    static readonly Dictionary<string, Sprite> cache = new();
+    // Shared by every world (a sprite is only read once made), so worlds on other threads ask at the same time.
+    static readonly ConcurrentDictionary<string, Sprite> cache = new();
     static readonly Color outline = UiPalette.panelEdge;
 
     static Sprite Get(string name, Action<IconRaster> paint)
     {
         if (cache.TryGetValue(name, out var s)) return s;
-        s = Deferred(Px, "boot_" + name, paint);
-        cache[name] = s;
-        return s;
+        return cache.GetOrAdd(name, Deferred(Px, "boot_" + name, paint));
     }
 
     static Vector2 V(float x, float y) => new(x, y);
@@ -97,8 +97,7 @@ public static class BootArt
             var hand = Icons.hand;
             // The fingertip sits at (42, 6) of the icon's 100-unit square, counted from the top.
             s = new Sprite(hand.texture, hand.rect, "hand-pointer") { pivot = new Vector2(0.42f, 0.94f), pixelsPerUnit = hand.rect.width / 1.1f };
-            cache["hand-pointer"] = s;
-            return s;
+            return cache.GetOrAdd("hand-pointer", s);
         }
     }
 
@@ -110,9 +109,7 @@ public static class BootArt
     {
         string key = $"{name}-{width}x{height}";
         if (cache.TryGetValue(key, out var s)) return s;
-        s = Sprite.Whole(Texture2D.Painted(width, height, () => PaintTile(width, height, today), key), key);
-        cache[key] = s;
-        return s;
+        return cache.GetOrAdd(key, Sprite.Whole(Texture2D.Painted(width, height, () => PaintTile(width, height, today), key), key));
     }
 
     static byte[] PaintTile(int width, int height, bool today)

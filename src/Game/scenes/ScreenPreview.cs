@@ -11,7 +11,8 @@ namespace Curbside.Game;
 public sealed class ScreenPreview : Behaviour
 {
     /// <summary>The state the next gameplay scene is put into, or none.</summary>
-    public static string? mode { get; set; }
+    public static string? mode { get => modeSlot.value; set => modeSlot.value = value; }
+    static readonly WorldSlot<string> modeSlot = new();
 
     public const string Drive = "drive", Complete = "complete", Settings = "settings";
 

@@ -21,9 +21,9 @@ public partial class LevelComplete : Behaviour
     public const int rateAfterLevel = 3;
 
     /// <summary>Lets the very first level end with an interstitial as well.</summary>
-#pragma warning disable CA2211 // a switch of the game, kept across scene reloads
-    public static bool showInterLv1 = true;
-#pragma warning restore CA2211
+    public static bool showInterLv1 { get => interLv1.value; set => interLv1.value = value; }
+    // A switch of the game, kept by its world across scene reloads.
+    static readonly WorldValue<bool> interLv1 = new(true);
 
     public Text passenger = null!;
     public RectTransform popup = null!;

@@ -16,14 +16,23 @@ public sealed class LoadScene : Behaviour
     public const string SceneName = "LoadScene";
 
     /// <summary>The scene to load next.</summary>
-#pragma warning disable CA2211 // process-wide loading state, set by the screens that leave a level
-    public static string sceneLoad = GameplayScene.Name;
-    /// <summary>False until the first background load of the process has reached its end.</summary>
-    public static bool begin;
+    public static string sceneLoad { get => state.value.sceneLoad; set => state.value.sceneLoad = value; }
+    /// <summary>False until the first background load of the launch has reached its end.</summary>
+    public static bool begin { get => state.value.begin; set => state.value.begin = value; }
     /// <summary>How long the first pass takes the bar from 30 % to full. A development option may shorten it.</summary>
-    public static float firstPassSeconds = 10f;
-#pragma warning restore CA2211
-    public static LoadScene? ins { get; private set; }
+    public static float firstPassSeconds { get => state.value.firstPassSeconds; set => state.value.firstPassSeconds = value; }
+
+    // The loading state of a launch, kept by its world across the scene loads, set by the screens that leave a level.
+    sealed class State : WorldSlots.Copied
+    {
+        public string sceneLoad = GameplayScene.Name;
+        public bool begin;
+        public float firstPassSeconds = 10f;
+    }
+
+    static readonly WorldState<State> state = new(() => new State());
+    public static LoadScene? ins { get => insSlot.value; private set => insSlot.value = value; }
+    static readonly WorldSlot<LoadScene> insSlot = new();
 
     /// <summary>Share of the bar the real load fills on the first pass.</summary>
     public const float firstPassShare = 0.3f;

@@ -7,12 +7,14 @@ namespace Curbside.Game;
 
 /// <summary>
 /// Paces frames to <see cref="TargetFrameRate"/> on an absolute schedule: after each frame it sleeps
-/// until 10 ms before the next frame's start, then spins the rest. The schedule is never reset, so after
+/// until <see cref="spinSeconds"/> (10 ms unless the scene says otherwise) before the next frame's start, then
+/// spins the rest; while the window is minimised it sleeps the whole wait. The schedule is never reset, so after
 /// a slow stretch the next frames run back to back until it is caught up.
 /// </summary>
 public sealed class MngFrameRate : Behaviour
 {
-    public static MngFrameRate? ins { get; private set; }
+    public static MngFrameRate? ins { get => insSlot.value; private set => insSlot.value = value; }
+    static readonly WorldSlot<MngFrameRate> insSlot = new();
 
     /// <summary>The engine's own cap, set so high that it never binds.</summary>
     public int MaxRate = 9999;
@@ -29,8 +31,11 @@ public sealed class MngFrameRate : Behaviour
     /// </summary>
     public bool isPacing;
 
-    /// <summary>Spinning takes over this long before a frame's start; sleeping is too coarse for the last bit.</summary>
-    public const float spinSeconds = 0.01f;
+    /// <summary>
+    /// Spinning takes over this long before a frame's start, where a sleep might wake too late. Every millisecond
+    /// of it is a millisecond of a core kept busy each frame, so a scene on a host whose sleeps wake on time sets less.
+    /// </summary>
+    public float spinSeconds = 0.01f;
 
     static readonly long startTimestamp = Stopwatch.GetTimestamp();
 
@@ -59,10 +64,13 @@ public sealed class MngFrameRate : Behaviour
         if (ins == this) ins = null;
     }
 
-    /// <summary>Whole milliseconds to sleep before spinning towards <paramref name="frameStart"/>; 0 when there is no time to sleep.</summary>
-    public static int SleepMilliseconds(double frameStart, double now)
+    /// <summary>
+    /// Whole milliseconds to sleep before spinning the last <paramref name="spin"/> seconds towards
+    /// <paramref name="frameStart"/>; 0 when there is no time to sleep.
+    /// </summary>
+    public static int SleepMilliseconds(double frameStart, double now, double spin)
     {
-        double rest = frameStart - now - spinSeconds;
+        double rest = frameStart - now - spin;
         return rest > 0 ? (int)(rest * 1000) : 0;
     }
 
@@ -73,8 +81,11 @@ public sealed class MngFrameRate : Behaviour
             yield return WaitForEndOfFrame.Instance;
             currentFrameTime += 1.0 / TargetFrameRate;
             if (!isPacing) continue;
-            int sleep = SleepMilliseconds(currentFrameTime, RealTime);
+            // Minimised, nobody sees when a frame lands: the wait is slept out, a frame at most a millisecond early.
+            bool hidden = World.Current?.windowHidden == true;
+            int sleep = SleepMilliseconds(currentFrameTime, RealTime, hidden ? 0 : spinSeconds);
             if (sleep > 0) Thread.Sleep(sleep);
+            if (hidden) continue;
             while (RealTime < currentFrameTime) Thread.SpinWait(20);
         }
     }

@@ -11,7 +11,8 @@ namespace Curbside.Game;
 /// </summary>
 public sealed class MngSound : Behaviour
 {
-    public static MngSound? ins { get; private set; }
+    public static MngSound? ins { get => insSlot.value; private set => insSlot.value = value; }
+    static readonly WorldSlot<MngSound> insSlot = new();
 
     public const float stopLongSeconds = 0.2f;
 

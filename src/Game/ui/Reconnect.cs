@@ -11,9 +11,9 @@ namespace Curbside.Game;
 /// </summary>
 public sealed class Reconnect : Behaviour
 {
-#pragma warning disable CA2211 // once per process, like the popup itself
-    public static bool isInitialized;
-#pragma warning restore CA2211
+    /// <summary>Once per launch, like the popup itself.</summary>
+    public static bool isInitialized { get => initialized.value; set => initialized.value = value; }
+    static readonly WorldValue<bool> initialized = new();
 
     /// <summary>The backdrop; the popup is open while it is active.</summary>
     public GameObject bg = null!;

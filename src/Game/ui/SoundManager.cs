@@ -13,7 +13,8 @@ public enum VibrationState { On = 0, Off = 1 }
 /// </summary>
 public sealed class SoundManager : Behaviour
 {
-    public static SoundManager? instance { get; private set; }
+    public static SoundManager? instance { get => instanceSlot.value; private set => instanceSlot.value = value; }
+    static readonly WorldSlot<SoundManager> instanceSlot = new();
 
     public const int vibrationMs = 55;
 

@@ -38,9 +38,9 @@ public partial class UIPlay : Behaviour
     public Tween? tweenerTicket;
 
     /// <summary>Today at midnight, local time; tests move the calendar by replacing it.</summary>
-#pragma warning disable CA2211 // the clock is replaceable on purpose
-    public static Func<DateTime> today = () => DateTime.Now.Date;
-#pragma warning restore CA2211
+    public static Func<DateTime> today { get => todaySlot.value; set => todaySlot.value = value; }
+    static readonly Func<DateTime> calendar = () => DateTime.Now.Date;
+    static readonly WorldState<Func<DateTime>> todaySlot = new(() => calendar);
 
     Transform? ticketHome;
 

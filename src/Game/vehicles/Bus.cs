@@ -138,7 +138,8 @@ public partial class Bus : Behaviour
 
     // ---------------- path probe ----------------
 
-    static Collider[] probeHits = new Collider[32];
+    // One buffer a thread: worlds on other threads probe at the same time.
+    [ThreadStatic] static Collider[]? probeBuffer;
 
     /// <summary>True when nothing stands between the bus and its probe point; a free masked bus is revealed.</summary>
     public bool CanMove()
@@ -149,8 +150,9 @@ public partial class Bus : Behaviour
         Vector3 from = self.position, to = lineCheck.position;
         float radius = collider.size.X * 0.5f;
         int n;
+        var probeHits = probeBuffer ??= new Collider[32];
         while ((n = Physics.OverlapCapsuleNonAlloc(from, to, radius, probeHits, layerCheck)) == probeHits.Length)
-            probeHits = new Collider[probeHits.Length * 2];
+            probeBuffer = probeHits = new Collider[probeHits.Length * 2];
         int blocked = 0;
         for (int i = 0; i < n; i++)
             if (!probeHits[i].transform.IsChildOf(self)) blocked++;

@@ -9,7 +9,10 @@ namespace Curbside.Services.Ads;
 /// </summary>
 public static class AdClock
 {
-    static Func<DateTime> utc = () => DateTime.UtcNow;
+    static readonly Func<DateTime> machine = () => DateTime.UtcNow;
+    static readonly WorldState<Func<DateTime>> source = new(() => machine);
+
+    static Func<DateTime> utc { get => source.value; set => source.value = value; }
 
     public static DateTime UtcNow => utc();
     public static DateTime LocalNow => utc().ToLocalTime();
@@ -24,5 +27,5 @@ public static class AdClock
     /// <summary>A fixed source (tests move time by hand with it).</summary>
     public static void Use(Func<DateTime> utcNow) => utc = utcNow;
 
-    public static void UseMachineClock() => utc = () => DateTime.UtcNow;
+    public static void UseMachineClock() => utc = machine;
 }

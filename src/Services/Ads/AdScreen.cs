@@ -11,13 +11,28 @@ namespace Curbside.Services.Ads;
 /// </summary>
 public static class AdScreen
 {
-    static int open;
-    static float savedTimeScale = 1f;
-    static World? world;
+    // Each world's own count of what covers it.
+    sealed class State : WorldSlots.Copied
+    {
+        public int open;
+        public float savedTimeScale = 1f;
+        public World? world;
+        public int openInGame;
+        // The posted focus and pause calls, made once per world: every full-screen ad posts both.
+        public World? callsWorld;
+        public (Action lose, Action regain) calls;
+    }
 
-    static int openInGame;
+    static readonly WorldState<State> state = new(() => new State());
 
-    public static bool isShowing => (open > 0 || openInGame > 0) && world == World.Current;
+    public static bool isShowing
+    {
+        get
+        {
+            var s = state.value;
+            return (s.open > 0 || s.openInGame > 0) && s.world == World.Current;
+        }
+    }
 
     /// <summary>
     /// A full-screen ad the game draws itself (the house ads) went up: it counts as showing, but nothing is
@@ -27,13 +42,15 @@ public static class AdScreen
     {
         var w = World.Current;
         if (w == null) return;
-        if (world != w) { world = w; open = 0; openInGame = 0; }
-        openInGame++;
+        var s = state.value;
+        if (s.world != w) { s.world = w; s.open = 0; s.openInGame = 0; }
+        s.openInGame++;
     }
 
     public static void ClosedInGame()
     {
-        if (World.Current == world && openInGame > 0) openInGame--;
+        var s = state.value;
+        if (World.Current == s.world && s.openInGame > 0) s.openInGame--;
     }
 
     /// <summary>A full-screen ad went up: the game clock stops; focus and pause follow in the next frame, as a phone's would.</summary>
@@ -41,9 +58,10 @@ public static class AdScreen
     {
         var w = World.Current;
         if (w == null) return;
-        if (world != w) { world = w; open = 0; openInGame = 0; }
-        if (open++ > 0) return;
-        savedTimeScale = Time.timeScale;
+        var s = state.value;
+        if (s.world != w) { s.world = w; s.open = 0; s.openInGame = 0; }
+        if (s.open++ > 0) return;
+        s.savedTimeScale = Time.timeScale;
         Time.timeScale = 0f;
         w.Post(Calls(w).lose);
     }
@@ -52,24 +70,22 @@ public static class AdScreen
     public static void Closed()
     {
         var w = World.Current;
-        if (w == null || w != world || open == 0) return;
-        if (--open > 0) return;
-        Time.timeScale = savedTimeScale;
+        var s = state.value;
+        if (w == null || w != s.world || s.open == 0) return;
+        if (--s.open > 0) return;
+        Time.timeScale = s.savedTimeScale;
         w.Post(Calls(w).regain);
     }
 
-    // The posted focus and pause calls, made once per world: every full-screen ad posts both.
-    static World? callsWorld;
-    static (Action lose, Action regain) calls;
-
     static (Action lose, Action regain) Calls(World w)
     {
-        if (callsWorld != w)
+        var s = state.value;
+        if (s.callsWorld != w)
         {
-            callsWorld = w;
-            calls = MakeCalls(w);
+            s.callsWorld = w;
+            s.calls = MakeCalls(w);
         }
-        return calls;
+        return s.calls;
     }
 
     // Apart from Calls: a lambda's captured world would be made on every call of the method that holds it.

@@ -16,15 +16,16 @@ public sealed class AdSimulators
     {
         get
         {
-            if (shared == null || shared.world != World.Current) shared = new AdSimulators(GameSettings.current, null);
-            return shared;
+            var kit = shared.value;
+            if (kit == null || kit.world != World.Current) shared.value = kit = new AdSimulators(GameSettings.current, null);
+            return kit;
         }
-        set => shared = value;
+        set => shared.value = value;
     }
-    static AdSimulators? shared;
+    static readonly WorldSlot<AdSimulators> shared = new();
 
     /// <summary>Forgets the kit of this run; the next use makes a fresh one.</summary>
-    public static void Reset() => shared = null;
+    public static void Reset() => shared.value = null;
 
     /// <summary>The run's settings; a value changed through them is seen at the next load (the profiles are kept until then).</summary>
     public readonly CountedSettings settings;

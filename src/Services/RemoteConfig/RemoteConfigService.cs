@@ -159,12 +159,18 @@ public sealed class RemoteConfigService
             var map = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                switch (p.Value.ValueKind)
+                // A key or a string that cannot be decoded (a lone surrogate escape, bytes that are not UTF-8 inside a
+                // string) is refused on its own: the other keys still apply.
+                string name;
+                try { name = p.Name; }
+                catch (InvalidOperationException e)
                 {
-                    case JsonValueKind.String: map[p.Name] = p.Value.GetString()!; break;
-                    case JsonValueKind.Null: break;
-                    default: map[p.Name] = p.Value.GetRawText(); break;
+                    Log.Error($"Remote configuration: a key that cannot be decoded ({e.Message}); skipped.");
+                    continue;
                 }
+                if (p.Value.ValueKind == JsonValueKind.Null) continue;
+                try { map[name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText(); }
+                catch (InvalidOperationException e) { Log.Error($"Remote configuration: \"{Printable(name)}\" holds text that cannot be decoded ({e.Message}); skipped."); }
             }
             values = map;
             problem = "";
@@ -180,13 +186,19 @@ public sealed class RemoteConfigService
             problem = e.Message;
             return false;
         }
-        // A key or a string that cannot be decoded (a lone surrogate escape, bytes that are not UTF-8 inside a string):
-        // uncaught, it faulted the fetch and left the service pending for ever.
+        // Anything else the reader refuses by throwing: uncaught, it faulted the fetch and left the service pending for ever.
         catch (InvalidOperationException e)
         {
             problem = e.Message;
             return false;
         }
+    }
+
+    // A served key goes into a log line: keep it short and on one line.
+    static string Printable(string key)
+    {
+        var s = new string(key.Select(c => char.IsControl(c) ? '?' : c).Take(60).ToArray());
+        return key.Length > 60 ? s + "..." : s;
     }
 
     /// <summary>

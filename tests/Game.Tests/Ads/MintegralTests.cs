@@ -244,6 +244,23 @@ public sealed class MintegralTests
         Assert.Contains(run.kit.log.lines!, l => l.Contains($"mintegral view_hidden banner {B1}"));
     }
 
+    // The bid's protocol needs "id" and "ecpm" only: damage anywhere else (a key or a text that cannot be decoded)
+    // once threw the whole bid away, valid id and price included.
+    [Theory]
+    [InlineData("{\"id\":\"i_1\",\"ecp\\udc00\\u0000m\":\"0.75\",\"ecpm\":4}")]
+    [InlineData("{\"id\":\"i_1\",\"ecpm\":4,\"currency\":\"\\ud800\"}")]
+    [InlineData("{\"\\udc00\":1,\"id\":\"i_1\",\"ecpm\":\"4\",\"extra\":{\"\\udc00\":[1,\"\\ud800\"]}}")]
+    [InlineData("{\"id\":\"i_1\",\"ecpm\":4,\"network\":{\"bids\":[null,true,{}]}}")]
+    public void A_bid_with_a_good_id_and_price_is_taken_whatever_its_other_keys_hold(string text)
+    {
+        using var run = Run(("Ads:Sim:mintegral:FillRate", "0"));
+        var m = run.ads.mintegral;
+        Assert.Equal(1, m.SendMessage("InterstitialsBidSus", text));
+        Assert.Equal(4.0, m.interstitials[I1].ecpm);
+        Assert.All(m.interstitials.Values.Where(s => s.id != I1), s => Assert.Equal(0.0, s.ecpm));
+        Assert.DoesNotContain(run.logLines, l => l.StartsWith("Mintegral: InterstitialsBidSus", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("InterstitialsBidSus", "{\"id\":\"nope_9\",\"ecpm\":5}", "unknown slot")]
     [InlineData("InterstitialLoaded", "nope_9", "unknown slot")]

@@ -209,6 +209,58 @@ public sealed class RemoteConfigTests : RemoteTest
             Assert.True(Logged(LogLevel.Error, key), key);
     }
 
+    // Valid JSON holding text the game cannot use (a lone surrogate escape) once threw out of the apply step part-way:
+    // the keys after it were never delivered and the time-out said nothing had applied. Such a value is refused alone.
+    [Theory]
+    [InlineData("native_ads", """[{"id": "\udc00", "ecpm": 2}]""")]       // inside a list served as JSON
+    [InlineData("native_ads", "\"[\\\"\\\\udc00\\\"]\"")]          // inside a list served as a string
+    [InlineData("native_ads", "\"\\udc00\"")]                          // the served string itself
+    [InlineData("interstitial_ads_new", """[{"id": "\ud800", "ecpm": 1}]""")]
+    [InlineData("fix_ecpm", """[{"id": "\ud800", "network": "admob"}]""")]
+    [InlineData("cross_ad", "\"{\\\"banner\\\": [{\\\"video\\\": \\\"\\\\udc00\\\"}]}\"")]
+    public void AValueWithTextThatCannotBeDecodedIsRefusedAloneAndEveryOtherKeyApplies(string key, string raw)
+    {
+        var served = Config;
+        served["capping_inter"] = 40;
+        served["show_open_ad"] = true;
+        served["fix_ecpm"] = """[{"id": "ca-app-pub-5384917620145523/8421305961", "network": "admob"}]""";
+        served[key] = "PLACEHOLDER";
+        // Served as written (the backend would re-encode the file), by a server that answers every request with it.
+        var body = System.Text.Encoding.UTF8.GetBytes(served.ToJsonString().Replace("\"PLACEHOLDER\"", raw, StringComparison.Ordinal));
+        using var server = new Curbside.Backend.StubServer(_ => new Curbside.Backend.HttpReply(200, "application/json", body));
+        server.Start();
+
+        var l = StartLaunch(server.address);
+        Assert.True(StepUntil(() => l.firebase.isInitialized), "the configuration was not applied");
+        RunGameTime(6);
+
+        var got = l.firebase.applied;
+        Assert.NotNull(got);
+        Assert.Equal(40, l.ads.timeCappingInterstitial);
+        Assert.Equal(key != "fix_ecpm", l.ads.fixEcpmEntries.Count == 1);
+        Assert.True(got.showOpenAd);
+        foreach (var other in UnitListKeys.Where(k => k != key))
+        {
+            var first = served[other]!.AsArray()[0]!;
+            var unit = ListOf(l.ads, other).Find(d => d.id == (string)first["id"]!)!;
+            Assert.Equal((double)first["ecpm"]! / 1000, unit.revenue, 9);
+        }
+        Assert.False(l.ads.isConfigError);
+        Assert.Equal(0, Lines("nothing applied within 5 s"));
+        Assert.True(Logged(LogLevel.Error, $"\"{key}\""), $"no error line names \"{key}\"");
+    }
+
+    static readonly string[] UnitListKeys = ["open_ads_new", "banner_ads_new", "mrec_ads_new", "interstitial_ads_new", "rewarded_ads_new"];
+
+    static List<WaterfallAds.DataIdAd> ListOf(WaterfallAds.Mng ads, string key) => key switch
+    {
+        "open_ads_new" => ads.openAdIds,
+        "banner_ads_new" => ads.bannerAdIds,
+        "mrec_ads_new" => ads.mrecAdIds,
+        "interstitial_ads_new" => ads.interstitialAdIds,
+        _ => ads.rewardedAdIds,
+    };
+
     [Fact]
     public void ASecondStartUpWhileAFetchIsUnderWayAppliesOnce()
     {
@@ -263,24 +315,28 @@ public sealed class RemoteConfigTests : RemoteTest
     }
 
     // A lone surrogate escape in a value or a key, and a byte that is not UTF-8 inside a string: each once faulted the
-    // fetch, which left the service pending for ever (the configuration never applied, no later fetch started).
+    // fetch, which left the service pending for ever (the configuration never applied, no later fetch started). Now
+    // that member alone is skipped, with a line, and the fetch succeeds with the others.
     [Theory]
     [InlineData("""{"capping_inter": 45, "note": "\ud800"}""")]
     [InlineData("""{"capping_inter": 45, "\udc00": 1}""")]
     [InlineData("{\"capping_inter\": 45, \"note\": \"\u00ff\"}", true)]
-    public async Task ABodyWithTextThatCannotBeDecodedIsAFailedFetchNotAPendingOne(string body, bool badByte = false)
+    [InlineData("{\"capping_inter\": 45, \"list\": [{\"id\": \"\u00ff\"}]}", true)]   // inside a member served as JSON
+    public async Task AMemberWithTextThatCannotBeDecodedIsSkippedAndTheFetchSucceedsWithTheOthers(string body, bool badByte = false)
     {
         var bytes = System.Text.Encoding.UTF8.GetBytes(body);
         if (badByte) bytes = bytes.Select(b => b == 0xC3 ? (byte)0xFF : b).Where(b => b != 0xBF).ToArray();
-        Assert.False(RemoteConfigService.TryParse(bytes, out _, out var problem));
-        Assert.NotEmpty(problem);
+        Assert.True(RemoteConfigService.TryParse(bytes, out var values, out _));
+        Assert.Equal(new Dictionary<string, string> { ["capping_inter"] = "45" }, values);
+        Assert.True(Logged(LogLevel.Error, "cannot be decoded"));
 
         using var server = new Curbside.Backend.StubServer(_ => new Curbside.Backend.HttpReply(200, "application/json", bytes));
         server.Start();
         var service = new RemoteConfigService(server.address, TimeSpan.FromSeconds(5));
         await service.FetchAsync(TimeSpan.Zero).WaitAsync(TimeSpan.FromSeconds(10));
-        Assert.Equal(LastFetchStatus.Failure, service.info.lastFetchStatus);
-        Assert.False(await service.ActivateAsync());
+        Assert.Equal(LastFetchStatus.Success, service.info.lastFetchStatus);
+        Assert.True(await service.ActivateAsync());
+        Assert.Equal(45, service.GetValue("capping_inter").TryGetLong(out long c) ? c : -1);
     }
 
     [Fact]

@@ -13,7 +13,8 @@ namespace Curbside.Game;
 public static class ColorSymbols
 {
     /// <summary>The mode as last read or set; the board's symbols follow it every frame.</summary>
-    public static bool on { get; private set; }
+    public static bool on { get => mode.value; private set => mode.value = value; }
+    static readonly WorldValue<bool> mode = new();
 
     /// <summary>Reads the stored choice (at the start of every gameplay scene).</summary>
     public static void Load() => on = PlayerPrefs.GetInt(PrefKeys.ColorSymbol, 0) == 1;

@@ -33,14 +33,15 @@ public static class HumanArt
     static readonly Color shoe = new(0.13f, 0.13f, 0.15f);
     static readonly Color collar = new(0.92f, 0.92f, 0.92f);
 
-    static Meshes? meshes;
+    // Process-wide: the meshes are only read once built, by every world that makes passengers.
+    static readonly Lazy<Meshes> meshes = new(BuildMeshes);
 
     sealed class Meshes
     {
         public required Mesh torso, sleeve, leg, head, blob;
     }
 
-    static Meshes Shared => meshes ??= BuildMeshes();
+    static Meshes Shared => meshes.Value;
 
     // A passenger is some 25 pixels tall at 540x960 and the queue is most of what the board draws, so every
     // part has as few facets as still read at that size: a head is 8 pixels across, a sleeve 3.

@@ -19,13 +19,24 @@ public static class GameSounds
     public const int LevelFailed = 7;
     public const int Count = 8;
 
-    static AudioClip[]? effects;
+    // Process-wide: the clips are only read once made, and every world plays the same ones.
+    static readonly Lazy<AudioClip[]> effects = new(MakeEffects);
     static AudioClip? music;
+    static readonly object musicGate = new();
 
     /// <summary>The clips by sound number.</summary>
-    public static AudioClip[] Effects() => effects ??= MakeEffects();
+    public static AudioClip[] Effects() => effects.Value;
 
-    public static AudioClip Music() => music ??= MakeMusic16();
+    public static AudioClip Music()
+    {
+        if (music is { } kept) return kept;
+        lock (musicGate) return music ??= MakeMusic16();
+    }
+
+    static AudioClip Keep(AudioClip made)
+    {
+        lock (musicGate) return music ??= made;
+    }
 
     /// <summary>Names the music's settings in its cache file: change it with them.</summary>
     public const string MusicKey = "music-C-Am-F-G-C-Em-F-G-72-4-0.22";
@@ -44,17 +55,18 @@ public static class GameSounds
         if (music == null && World.Current is { } world)
         {
             // One making per process, whichever world asks first; every asker gets it on its own main thread.
-            var task = musicTask ??= Task.Run(() => MusicCache.Load(dataDir, MusicKey, MakeMusic16));
+            Task<AudioClip> task;
+            lock (musicGate) task = musicTask ??= Task.Run(() => MusicCache.Load(dataDir, MusicKey, MakeMusic16));
             if (!task.IsCompleted)
             {
                 task.ContinueWith(t =>
                 {
-                    if (t.IsCompletedSuccessfully) world.Post(() => ready(music ??= t.Result));
+                    if (t.IsCompletedSuccessfully) world.Post(() => ready(Keep(t.Result)));
                     else Log.Exception(t.Exception!.GetBaseException(), "making the music");
                 }, TaskScheduler.Default);
                 return;
             }
-            if (task.IsCompletedSuccessfully) music ??= task.Result;
+            if (task.IsCompletedSuccessfully) Keep(task.Result);
         }
         ready(Music());
     }

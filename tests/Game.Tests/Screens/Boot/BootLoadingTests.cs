@@ -100,7 +100,8 @@ public sealed class BootLoadingTests
         run.driver.RunSeconds(1f);
         Assert.Equal(GameplayScene.Name, LaunchRun.ActiveScene);
         Assert.Single(run.driver.FindAll<MngSound>(true));
-        Assert.Single(run.driver.FindAll<MngFrameRate>(true));
+        // The desktop game's scene shortens the pacer's spin from the component's 10 ms.
+        Assert.Equal(GameServices.PacerSpinSeconds, Assert.Single(run.driver.FindAll<MngFrameRate>(true)).spinSeconds);
         Assert.Single(run.driver.FindAll<WaterfallAds.Mng>(true));
         Assert.Single(run.driver.FindAll<Reconnect>(true));
         Assert.Single(run.driver.FindAll<Curbside.Game.Analytics.GameNetwork>(true));
