@@ -10,6 +10,7 @@ public static class VerbList
 #if !PLAYER_BUILD
         yield return ServicesServerVerb.Build();
         yield return ServicesReportVerb.Build();
+        yield return ServicesSeedVerb.Build();
 #endif
         yield return AutoplayVerb.Build();
         yield return EditorVerb.Build();
