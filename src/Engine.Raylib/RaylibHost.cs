@@ -303,6 +303,8 @@ public static class RaylibHost
             (world.framePacer ?? fallbackPacer).WaitForNextFrame();
         }
         secondsRun = clock.Elapsed.TotalSeconds;
+        if (scene.framesReused > 0)
+            Log.Info($"The scene stood still in {scene.framesReused} of {framesDrawn} frames: its last picture was shown again.");
         return 0;
     }
 
