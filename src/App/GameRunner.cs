@@ -92,7 +92,7 @@ public static class GameRunner
         var watch = Stopwatch.StartNew();
         double last = 0;
         long frame = 0;
-        while (options.frames == null || frame < options.frames)
+        while ((options.frames == null || frame < options.frames) && !world.quitRequested)
         {
             double now = watch.Elapsed.TotalSeconds;
             world.Step(fixedFrameTime ?? (float)(now - last));

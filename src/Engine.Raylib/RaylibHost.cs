@@ -114,6 +114,7 @@ public static class RaylibHost
         }
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(0);
+        ClickQueue.Install();
         RL.SetWindowMinSize(160, 240);
 
         var fonts = new FontStore();
@@ -136,6 +137,7 @@ public static class RaylibHost
             scene.Dispose();
             textures.Dispose();
             fonts.Dispose();
+            ClickQueue.Uninstall();
             RL.CloseWindow();
             running = false;
             shaking = false;
@@ -152,6 +154,7 @@ public static class RaylibHost
         bool minimized = RL.IsWindowMinimized();
         string? shotThisFrame = null;
         bool stopAfterFrame = false;
+        bool ctrlBefore = false;
 
         long drawStart = 0, drawEnd = 0, drawTicks = 0, sceneTicks = 0, uiTicks = 0, swapTicks = 0;
         void Draw()
@@ -203,6 +206,12 @@ public static class RaylibHost
             CollectTappedKeys();
             if (options.input == null) FeedInput(world);
 
+            // Ctrl+Q leaves at once, as the window's close button does.
+            // A quick chord (xdotool's "key ctrl+q") may be pressed and let go between two polls, or split over
+            // two: Control counts when it was down or pressed in this frame or the one before.
+            bool ctrlNow = Held(KeyboardKey.LeftControl) || Held(KeyboardKey.RightControl);
+            if (Pressed(KeyboardKey.Q) && (ctrlNow || ctrlBefore)) world.RequestQuit();
+            ctrlBefore = ctrlNow;
             bool f11 = Pressed(KeyboardKey.F11);
             bool f12 = Pressed(KeyboardKey.F12);
             if (f11) RL.ToggleBorderlessWindowed();
@@ -268,10 +277,12 @@ public static class RaylibHost
             UpdateShake();
 
             secondsWorked += clock.Elapsed.TotalSeconds - frameStart - afterDraw / (double)Stopwatch.Frequency;
-            if (stopAfterFrame) break;
+            if (stopAfterFrame || world.quitRequested) break;
             (world.framePacer ?? fallbackPacer).WaitForNextFrame();
         }
         secondsRun = clock.Elapsed.TotalSeconds;
+        if (scene.framesReused > 0)
+            Log.Info($"The scene stood still in {scene.framesReused} of {framesDrawn} frames: its last picture was shown again.");
         return 0;
     }
 
@@ -323,13 +334,22 @@ public static class RaylibHost
 
     static bool Pressed(KeyboardKey k) => RL.IsKeyPressed(k) || tappedKeys.Contains(k);
 
+    static bool Held(KeyboardKey k) => RL.IsKeyDown(k) || tappedKeys.Contains(k);
+
     static void FeedInput(World world)
     {
         var input = world.inputState;
         int h = RL.GetRenderHeight();
         Vector2 p;
         bool pressed;
-        if (RL.GetTouchPointCount() > 0)
+        // Each press and release the window system sent gets a frame of its own, so a click shorter than a
+        // frame still reaches the game as a press, then a release, as a held one would.
+        if (ClickQueue.TryTake(out bool press, out var at))
+        {
+            p = at;
+            pressed = press;
+        }
+        else if (RL.GetTouchPointCount() > 0)
         {
             p = RL.GetTouchPosition(0);
             pressed = true;

@@ -34,9 +34,10 @@ public static class ServicesServerVerb
         var throttle = new Option<int>("--throttle") { Description = "Misbehave: refuse configuration requests with 429 and this Retry-After (seconds)." };
         var drop = new Option<string[]>("--drop-media") { Description = "Misbehave: answer 404 for this media file name (\"*\" for all); may repeat.", AllowMultipleArgumentsPerToken = true };
         var corrupt = new Option<string[]>("--corrupt-media") { Description = "Misbehave: serve this media file name damaged (\"*\" for all); may repeat.", AllowMultipleArgumentsPerToken = true };
+        var bot = new Option<FileInfo?>("--bot") { Description = $"The bot's result (autoplay --json) the dashboard's levels page compares players with (default: {Curbside.Backend.Dashboard.BotRates.StudioFile} in the folder)." };
         var command = new Command("services-server", "Run the studio's backend on loopback: remote configuration, cross-promotion catalogue and media, events into SQLite.")
         {
-            port, dir, db, listenAt, cert, tokenFile, output, slow, fail, malformed, throttle, drop, corrupt,
+            port, dir, db, listenAt, cert, tokenFile, output, bot, slow, fail, malformed, throttle, drop, corrupt,
         };
         command.Aliases.Add("events-server");
         command.SetAction(async (parse, cancel) =>
@@ -73,7 +74,8 @@ public static class ServicesServerVerb
                 Console.Error.WriteLine($"Cannot open the event database {dbName}: {e.Message}");
                 return 1;
             }
-            var backend = new ServicesBackend(listen, folder, store, outFile, ownsStore: true, modules: modules);
+            var backend = new ServicesBackend(listen, folder, store, outFile, ownsStore: true,
+                modules: [.. modules, DashboardWiring.Module(store, parse.GetValue(bot)?.FullName)]);
             using (backend)
             {
                 var m = backend.misbehaviour;
@@ -92,7 +94,7 @@ public static class ServicesServerVerb
                 }
                 Console.WriteLine($"Services on {backend.address} (Ctrl+C to stop): {ServicesBackend.ConfigPath} from {Path.Combine(folder, ServicesBackend.ConfigFile)}, "
                     + $"{ServicesBackend.CataloguePath}, {ServicesBackend.MediaPath}*, events at {EventReceiver.PathPrefix} into {store.description}"
-                    + (outFile != null ? $" and {outFile}" : "") + $"; {m}.");
+                    + (outFile != null ? $" and {outFile}" : "") + $"; {m}. The dashboard: {backend.address}/");
                 try { await Task.Delay(Timeout.Infinite, cancel); }
                 catch (OperationCanceledException) { }
                 Console.WriteLine($"Stopped after {backend.events.count} events.");

@@ -41,6 +41,13 @@ public sealed class World : IDisposable
     public Hosting.IFramePacer? framePacer { get; set; }
     public InputState inputState => input;
 
+    /// <summary>
+    /// The player asked to leave (Ctrl+Q, the settings' Quit): the host ends the run after this frame, the
+    /// same way as when the window is closed, so the frame's preference writes are made first.
+    /// </summary>
+    public bool quitRequested { get; private set; }
+    public void RequestQuit() => quitRequested = true;
+
     readonly List<Behaviour> behaviours = new(256);
     // The behaviours that have per-frame work, in the same wake order: most (screens, buttons, passengers) have
     // none, and the frame loop need not look at them.

@@ -8,6 +8,7 @@ namespace Curbside.Engine;
 /// </summary>
 public static class Input
 {
+    static bool ModalUp() => World.Current?.ui.modalUp ?? false;
     static InputState S => World.Current?.input ?? throw new InvalidOperationException("No world is running.");
 
     public static Vector3 mousePosition => new(S.pointer.X, S.pointer.Y, 0);
@@ -17,8 +18,9 @@ public static class Input
     public static int touchCount => S.held || S.down || S.up ? 1 : 0;
     /// <summary>Wheel notches turned this frame; positive away from the user.</summary>
     public static float mouseScrollDelta => S.scroll;
-    public static bool GetKeyDown(Key key) => S.keysDown.Contains(key);
-    public static bool GetKey(Key key) => S.keysHeld.Contains(key);
+    /// <summary>A key pressed this frame; nothing while a modal screen is up (it takes every key).</summary>
+    public static bool GetKeyDown(Key key) => S.keysDown.Contains(key) && !ModalUp();
+    public static bool GetKey(Key key) => S.keysHeld.Contains(key) && !ModalUp();
     /// <summary>Set when a UI element took this frame's press, so the board must ignore it.</summary>
     public static bool pointerOverUI => S.PointerOverUI();
 }

@@ -18,6 +18,11 @@ public sealed class Canvas : Component
     public Vector2 referenceResolution = new(1080, 1920);
     public float matchWidthOrHeight;
     public int sortingOrder;
+    /// <summary>
+    /// A modal screen (the consent form, a full-screen ad): while it is up the keys are its own and nothing
+    /// under it reads them. Taps are held by its backdrop, as on any screen.
+    /// </summary>
+    public bool modal;
 
     /// <summary>Screen pixels per canvas unit for the current window size.</summary>
     public float scaleFactor

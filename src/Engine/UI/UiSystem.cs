@@ -33,6 +33,29 @@ public sealed class UiSystem
 
     internal void Unregister(Canvas c) => canvases.Remove(c);
 
+    // A canvas kept built but hidden behind a group that lets taps through is not up.
+    static bool Blocks(Canvas c)
+    {
+        var comps = c.gameObject.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is CanvasGroup g && g.enabled && (!g.blocksRaycasts || g.alpha <= 0f)) return false;
+        return true;
+    }
+
+    /// <summary>True while a modal canvas is up; the game's key reads then come back empty.</summary>
+    public bool modalUp
+    {
+        get
+        {
+            for (int i = 0; i < canvases.Count; i++)
+            {
+                var c = canvases[i];
+                if (c.modal && c.enabled && !c.isDestroyed && c.gameObject.activeInHierarchy && Blocks(c)) return true;
+            }
+            return false;
+        }
+    }
+
     /// <summary>Runs in the input step, before any Update, so the board can see <see cref="Input.pointerOverUI"/>.</summary>
     internal void ProcessPointer(InputState input)
     {

@@ -120,6 +120,8 @@ public sealed partial class Mng
     /// <summary>Puts the named network's banner up and takes the three others down.</summary>
     public void ShowBannerNetwork(Network network)
     {
+        // Wished for, not shown: the consent step's end puts it up.
+        if (waitingForConsent) return;
         GameEvents.Server(AdText.Join("ShowBannerAd: ", network));
         AdsLine("show_banner", AdText.Name(network), timeRefreshBannerCurrent);
         try
@@ -235,6 +237,8 @@ public sealed partial class Mng
 
     public void ShowMrecNetwork(Network network)
     {
+        // Wished for, not shown: the consent step's end puts it up.
+        if (waitingForConsent) return;
         GameEvents.Server(AdText.Join("ShowMRECAd: ", network));
         AdsLine("show_mrec", AdText.Name(network), timeRefreshMrecCurrent);
         try

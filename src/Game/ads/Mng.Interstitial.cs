@@ -14,6 +14,11 @@ public sealed partial class Mng
             lastChoice = "off";
             return;
         }
+        if (waitingForConsent)
+        {
+            lastChoice = "waiting for consent";
+            return;
+        }
         if (isCapping && timeShowInterLast >= 0
             && (AdClock.UtcNow.Ticks - timeShowInterLast) / (double)TimeSpan.TicksPerSecond < timeCappingInterstitial)
         {

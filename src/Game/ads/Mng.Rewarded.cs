@@ -19,6 +19,12 @@ public sealed partial class Mng
             ShowMessage(VideoNotAvailable);
             return;
         }
+        if (waitingForConsent)
+        {
+            lastChoice = "waiting for consent";
+            ShowMessage(VideoNotAvailable);
+            return;
+        }
         GameEvents.Server("ShowRewardAd");
         var pay = RewardOnce(onReward);
         var mr = mintegral.GetRewardedAd();

@@ -78,6 +78,30 @@ public sealed partial class Mng : Behaviour
 
     bool adsOn => isShowAds && isEnabledByBuild;
 
+    /// <summary>The consent form is up or about to be: nothing is shown until the player has answered.</summary>
+    bool waitingForConsent
+    {
+        get
+        {
+            if (admob == null || admob.ump == null || !admob.ump.isAwaitingAnswer) return false;
+            heldForConsent = true;
+            return true;
+        }
+    }
+
+    // A banner or rectangle was wished for while the form was up.
+    bool heldForConsent;
+
+    /// <summary>The consent step is over: the banner and rectangle wished for meanwhile go up now.</summary>
+    public void OnConsentSettled()
+    {
+        if (!heldForConsent) return;
+        heldForConsent = false;
+        if (!adsOn) return;
+        if (isShowBanner) ShowBanner();
+        if (isShowMrec) ShowMRec();
+    }
+
     protected override void Awake()
     {
         if (ins != null && ins != this)
@@ -262,6 +286,12 @@ public sealed partial class Mng : Behaviour
         if (!adsOn || openAdIds.Count == 0)
         {
             lastChoice = "off";
+            isEndShowAOA = true;
+            return;
+        }
+        if (waitingForConsent)
+        {
+            lastChoice = "waiting for consent";
             isEndShowAOA = true;
             return;
         }

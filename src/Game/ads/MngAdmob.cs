@@ -91,6 +91,7 @@ public sealed partial class MngAdmob : Behaviour
             {
                 if (error != null) Log.Error("Failed to gather consent: " + error);
                 _ = ump.CanRequestAds;
+                mng?.OnConsentSettled();
             });
             LoadOpenAdLow();
             LoadInterstitialAdLow();

@@ -14,16 +14,31 @@ public sealed class MngUMP : Behaviour
     /// </summary>
     public void GatherConsent(Action<string?>? onComplete)
     {
+        isGathering = true;
         platform.RequestInfoUpdate(error =>
         {
             if (error != null)
             {
+                isGathering = false;
                 onComplete?.Invoke(error);
                 return;
             }
-            platform.LoadAndShowFormIfRequired(formError => onComplete?.Invoke(formError));
+            platform.LoadAndShowFormIfRequired(formError =>
+            {
+                isGathering = false;
+                onComplete?.Invoke(formError);
+            });
         });
     }
+
+    /// <summary>
+    /// From the start of <see cref="GatherConsent"/> until it completes: whether consent is needed is not yet
+    /// known, or the form waits for the player's answer. No ad is shown meanwhile.
+    /// </summary>
+    public bool isGathering { get; private set; }
+
+    /// <summary>The consent step is under way and the form is up or about to be: no ad may be shown yet.</summary>
+    public bool isAwaitingAnswer => isGathering && platform.awaitingAnswer;
 
     /// <summary>The consent form on the player's asking, to change an earlier answer.</summary>
     public void ShowPrivacyOptionsForm(Action<string?>? onComplete) =>

@@ -71,7 +71,10 @@ public sealed partial class MngFirebase
                 if (!unavailableLogged)
                 {
                     unavailableLogged = true;
-                    EngineLog.Error($"Could not resolve all remote configuration dependencies: {dependencyStatus} ({service.unavailableReason}); the game runs on its defaults.");
+                    // No address is how a game without its backend runs: said plainly, not as a fault.
+                    string line = $"Could not resolve all remote configuration dependencies: {dependencyStatus} ({service.unavailableReason}); the game runs on its defaults.";
+                    if (dependencyStatus == DependencyStatus.UnavailableDisabled) EngineLog.Info(line);
+                    else EngineLog.Error(line);
                 }
                 return;
             }
@@ -144,29 +147,30 @@ public sealed partial class MngFirebase
         var ads = WaterfallAds.Mng.ins;
         if (ads == null) EngineLog.Error("Remote configuration: no waterfall manager to hand the advertising keys to.");
 
-        int? capping = ReadCapping();
+        var read = Reader();
+        int? capping = read.ReadCapping();
         if (capping is { } c && ads != null) ads.timeCappingInterstitial = c;
 
-        bool? showAds = ReadBool("show_ads");
+        bool? showAds = read.ReadBool("show_ads");
         if (showAds is { } s && ads != null) ads.isShowAds = s;
 
-        string? crossAd = ReadCrossAd();
+        string? crossAd = read.ReadCrossAd();
         if (crossAd != null)
         {
             if (CrossAd.Mng.ins is { } cross) cross.ConfigData(crossAd, true);
             else EngineLog.Error("Remote configuration: no cross-promotion manager to hand \"cross_ad\" to.");
         }
 
-        string native = ReadAdUnits("native_ads");
-        string open = ReadAdUnits("open_ads_new");
-        string banner = ReadAdUnits("banner_ads_new");
-        string mrec = ReadAdUnits("mrec_ads_new");
-        string inter = ReadAdUnits("interstitial_ads_new");
-        string rewarded = ReadAdUnits("rewarded_ads_new");
-        bool showOpen = ReadBool("show_open_ad") ?? false;
+        string native = read.ReadAdUnits("native_ads");
+        string open = read.ReadAdUnits("open_ads_new");
+        string banner = read.ReadAdUnits("banner_ads_new");
+        string mrec = read.ReadAdUnits("mrec_ads_new");
+        string inter = read.ReadAdUnits("interstitial_ads_new");
+        string rewarded = read.ReadAdUnits("rewarded_ads_new");
+        bool showOpen = read.ReadBool("show_open_ad") ?? false;
         ads?.ConfigId(native, open, banner, mrec, inter, rewarded, showOpen);
 
-        string? fix = ReadFixEcpm();
+        string? fix = read.ReadFixEcpm();
         if (fix != null) ads?.FixEcpm(fix);
 
         applied = new RemoteValues(capping, showAds, crossAd, native, open, banner, mrec, inter, rewarded, showOpen, fix);
@@ -183,91 +187,7 @@ public sealed partial class MngFirebase
         return doc.RootElement.GetArrayLength();
     }
 
-    ConfigValue Value(string key) => remoteConfig!.GetValue(key);
-
-    // Seconds between capped interstitials. A missing key keeps the value in force (a silent 0 would mean no capping);
-    // a value outside 0..int.MaxValue is clamped, not wrapped.
-    int? ReadCapping()
-    {
-        var v = Value("capping_inter");
-        if (!v.isPresent)
-        {
-            EngineLog.Info("Remote configuration: no \"capping_inter\"; the interstitial capping in force stays.");
-            return null;
-        }
-        if (!v.TryGetLong(out long seconds))
-        {
-            EngineLog.Error($"Remote configuration: \"capping_inter\" is not a whole number (\"{v.stringValue}\"); skipped.");
-            return null;
-        }
-        return (int)Math.Clamp(seconds, 0, int.MaxValue);
-    }
-
-    // A missing switch reads as false (advertising off), as the defaults are empty; a value that is no boolean is skipped.
-    bool? ReadBool(string key)
-    {
-        var v = Value(key);
-        if (v.TryGetBoolean(out bool b)) return b;
-        EngineLog.Error($"Remote configuration: \"{key}\" is not a boolean (\"{v.stringValue}\"); skipped.");
-        return null;
-    }
-
-    string? ReadCrossAd()
-    {
-        var v = Value("cross_ad");
-        if (!v.isPresent || string.IsNullOrWhiteSpace(v.stringValue))
-        {
-            EngineLog.Info("Remote configuration: no \"cross_ad\"; the cross-promotion catalogue in force stays.");
-            return null;
-        }
-        if (!IsJson(v.stringValue, JsonValueKind.Object, out var problem))
-        {
-            EngineLog.Error($"Remote configuration: \"cross_ad\" is not a catalogue ({problem}); the catalogue in force stays.");
-            return null;
-        }
-        return v.stringValue;
-    }
-
-    // An ad-unit list is a JSON array; a malformed one goes on as "", which changes nothing for its kind.
-    string ReadAdUnits(string key)
-    {
-        var v = Value(key);
-        if (string.IsNullOrWhiteSpace(v.stringValue)) return "";
-        // "native_ads" goes to ConfigId with the lists, so it is checked as they are.
-        if (IsJson(v.stringValue, JsonValueKind.Array, out var problem)) return v.stringValue;
-        EngineLog.Error($"Remote configuration: \"{key}\" is not an ad-unit list ({problem}); skipped.");
-        return "";
-    }
-
-    string? ReadFixEcpm()
-    {
-        var v = Value("fix_ecpm");
-        if (string.IsNullOrWhiteSpace(v.stringValue)) return null;
-        if (IsJson(v.stringValue, JsonValueKind.Array, out var problem)) return v.stringValue;
-        EngineLog.Error($"Remote configuration: \"fix_ecpm\" is not a list ({problem}); skipped.");
-        return null;
-    }
-
-    static bool IsJson(string text, JsonValueKind kind, out string problem)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            if (doc.RootElement.ValueKind == kind)
-            {
-                // Valid JSON whose text the game cannot use (a lone surrogate escape) would throw in whoever reads it next.
-                problem = JsonText.Undecodable(doc.RootElement) is { } bad ? "it holds text that cannot be decoded: " + bad : "";
-                return problem.Length == 0;
-            }
-            problem = $"a JSON {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an {kind.ToString().ToLowerInvariant()}";
-            return false;
-        }
-        catch (JsonException e)
-        {
-            problem = e.Message;
-            return false;
-        }
-    }
+    RemoteConfigReader Reader() => new(remoteConfig!.GetValue, (_, line) => EngineLog.Error(line), (_, line) => EngineLog.Info(line));
 
     /// <summary>Forgets the once-per-process log state, as a fresh launch would.</summary>
     internal static void ResetForNewProcess() => unavailableLogged = false;

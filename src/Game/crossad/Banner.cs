@@ -7,6 +7,19 @@ namespace Curbside.Game.CrossAd;
 public sealed class Banner : Presenter
 {
     public string urlVideo = "";
+    /// <summary>The strip or rectangle the creative plays in.</summary>
+    public Engine.UI.RectTransform? slot;
+
+    /// <summary>Stands the slot on the edge the banners use: the bottom, or the top when they hang there.</summary>
+    public void Dock(bool top)
+    {
+        if (slot == null) return;
+        float y = top ? 1f : 0f;
+        slot.anchorMin = new System.Numerics.Vector2(slot.anchorMin.X, y);
+        slot.anchorMax = new System.Numerics.Vector2(slot.anchorMax.X, y);
+        slot.pivot = new System.Numerics.Vector2(0.5f, y);
+        slot.anchoredPosition = System.Numerics.Vector2.Zero;
+    }
 
     public void Initialized(DataCrossAd data)
     {
@@ -17,6 +30,7 @@ public sealed class Banner : Presenter
 
     public void Show()
     {
+        Dock(WaterfallAds.Mng.ins?.posBanner == WaterfallAds.PosBanner.top);
         gameObject.SetActive(true);
         PlayGif();
         Reveal();

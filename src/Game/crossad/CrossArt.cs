@@ -3,6 +3,7 @@ using Curbside.Engine;
 using Curbside.Engine.Audio;
 using Curbside.Engine.Media;
 using Curbside.Engine.UI;
+using Curbside.Services.Ads;
 
 namespace Curbside.Game.CrossAd;
 
@@ -15,15 +16,15 @@ public static class CrossArt
 {
     public const int BannerOrder = 4000;
     public const int FullScreenOrder = 5000;
-    /// <summary>Banner strip and medium rectangle, in canvas units of the 1080×1920 reference.</summary>
-    public static readonly Vector2 bannerSize = new(1080, 168);
-    public static readonly Vector2 mrecSize = new(900, 750);
 
     static GameObject Root(string name, Transform parent, int order, out CanvasGroup group)
     {
         var go = new GameObject(name, parent);
         var canvas = go.AddComponent<Canvas>();
         canvas.sortingOrder = order;
+        // Full-screen house ads hold the keys while they show, as the networks' do; a hidden one lets go of
+        // taps and keys alike (its group stops blocking).
+        canvas.modal = order >= FullScreenOrder;
         go.AddComponent<RectTransform>().Stretch();
         go.AddComponent<CanvasFit>().canvas = canvas;
         group = go.AddComponent<CanvasGroup>();
@@ -52,6 +53,14 @@ public static class CrossArt
         var img = rt.gameObject.AddComponent<Image>();
         img.preserveAspect = true;
         img.raycastTarget = false;
+        // Without any media (no backend, or a dropped icon too) the studio's own icon art stands in.
+        var stand = UiKit.Rect("Placeholder", rt.transform);
+        stand.Stretch();
+        var standImg = stand.gameObject.AddComponent<Image>();
+        standImg.sprite = Icons.houseGame;
+        standImg.preserveAspect = true;
+        standImg.raycastTarget = false;
+        p.placeholder = standImg;
         var nameRt = UiKit.Rect("Name", rt.transform);
         if (nameBeside) nameRt.Place(new Vector2(1f, 0.5f), new Vector2(size * 0.2f + 600, 0), new Vector2(600, size));
         else nameRt.Place(new Vector2(0.5f, 0f), new Vector2(0, -20 - nameSize * 1.4f), new Vector2(900, nameSize * 1.4f));
@@ -69,22 +78,42 @@ public static class CrossArt
         UiKit.Label("Text", badge.transform, "Ad", (int)(34 * scale), UiPalette.ink);
     }
 
-    /// <summary>A banner (bottom strip) or a medium rectangle (centred low, above the banner's place).</summary>
+    /// <summary>
+    /// A banner or a medium rectangle, in the same place and at the same size as a network's (the banner
+    /// keeper keeps that place free of the game's buttons): the strip across the bottom (or top) edge, the
+    /// rectangle centred on it. <see cref="Banner.Dock"/> moves it to the edge the banners use.
+    /// </summary>
     public static Banner Banner(string name, Transform parent, bool isMrec)
     {
         var go = Root(name, parent, BannerOrder, out var group);
-        var size = isMrec ? mrecSize : bannerSize;
-        var anchor = new Vector2(0.5f, 0f);
-        var slot = UiKit.Panel("Slot", go.transform, size, UiPalette.panelEdge, isMrec ? 28f : 0f);
-        slot.rectTransform!.Place(anchor, new Vector2(0, isMrec ? 220 : 0), size);
+        var size = isMrec ? AdViews.mrecSize : new Vector2(0f, AdViews.bannerHeight);
+        var slot = UiKit.Panel("Slot", go.transform, size, UiPalette.panelEdge, isMrec ? 12f : 0f);
+        var rt = slot.rectTransform!;
+        if (isMrec) rt.Place(new Vector2(0.5f, 0f), Vector2.Zero, size);
+        else
+        {
+            rt.anchorMin = Vector2.Zero;
+            rt.anchorMax = new Vector2(1f, 0f);
+            rt.pivot = new Vector2(0.5f, 0f);
+            rt.anchoredPosition = Vector2.Zero;
+            rt.sizeDelta = size;
+        }
         slot.raycastTarget = false;
         var b = go.AddComponent<Banner>();
         b.canvasGroup = group;
-        b.proGif = Gif(slot.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, size, b.ClickAds);
-        b.icon = isMrec
-            ? StillIcon(b, slot.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 80), 360, nameSize: 64)
-            : StillIcon(b, slot.transform, new Vector2(0f, 0.5f), new Vector2(140, 0), 130, nameBeside: true, nameSize: 60);
-        AdBadge(slot.transform, new Vector2(0f, 1f), new Vector2(8, -8), isMrec ? 1f : 0.8f);
+        b.slot = rt;
+        b.proGif = Gif(slot.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, b.ClickAds);
+        b.proGif.GetComponent<RectTransform>()!.Stretch();
+        if (isMrec)
+        {
+            b.icon = StillIcon(b, slot.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 70), 230, nameSize: 56);
+            var install = UiKit.Panel("Install", b.icon.transform, new Vector2(300, 84), UiPalette.primary, 42f);
+            install.rectTransform!.Place(new Vector2(0.5f, 0f), new Vector2(0, -200), new Vector2(300, 84));
+            install.raycastTarget = false;
+            UiKit.Label("Text", install.transform, "INSTALL", 42, Color.white);
+        }
+        else b.icon = StillIcon(b, slot.transform, new Vector2(0f, 0.5f), new Vector2(110, 0), 96, nameBeside: true, nameSize: 48);
+        AdBadge(slot.transform, new Vector2(0f, 1f), new Vector2(6, -6), isMrec ? 0.8f : 0.6f);
         return b;
     }
 

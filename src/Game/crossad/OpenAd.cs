@@ -73,7 +73,10 @@ public sealed class OpenAd : Presenter
                 isWatching = true;
                 return;
             }
-            Log.Error($"Cross: app-open screen {idVideo} has neither its creative nor its icon; it is not shown.");
+            // Without a backend there is no media to have: an expected state, not a fault.
+            string why = $"Cross: app-open screen {idVideo} has neither its creative nor its icon; it is not shown.";
+            if (CrossMedia.IsNoBackend(proGif.problem ?? "")) Log.Info(why);
+            else Log.Error(why);
             gameObject.SetActive(false);
             return;
         }

@@ -21,6 +21,8 @@ public abstract class Presenter : Behaviour
     public CanvasGroup canvasGroup = null!;
     /// <summary>The still picture, hidden until the creative fails.</summary>
     public Image icon = null!;
+    /// <summary>The studio's icon art, shown in the icon's place while no picture of the promoted game has come.</summary>
+    public Image? placeholder;
     /// <summary>The promoted game's name, under the icon when the icon stands in for the creative.</summary>
     public Text? gameName;
     public string idVideo = "";
@@ -45,6 +47,7 @@ public abstract class Presenter : Behaviour
         if (canvasGroup.alpha != 1f) Conceal();
         icon.gameObject.SetActive(false);
         icon.enabled = icon.sprite != null;
+        if (placeholder != null) placeholder.enabled = icon.sprite == null;
         if (gameName != null) gameName.text = NameOf(data.idGame);
         proGif.onUnableToDecode = OnUnableToDecode;
         DownloadIcon(data.urlIcon);
@@ -128,6 +131,7 @@ public abstract class Presenter : Behaviour
     {
         icon.sprite = sprite;
         icon.enabled = true;
+        if (placeholder != null) placeholder.enabled = false;
     }
 
     /// <summary>"com.curbside.towtangle" → "Towtangle": the last part of the package id, capitalised.</summary>

@@ -11,8 +11,8 @@ namespace Curbside.Game;
 /// banners hang at the top) and the play screen lays its buttons out in the same space, so a banner never
 /// covers a bus, a slot, a passenger or a button. The strip is held while advertising is on, shown or not,
 /// so the board does not jump when a dialog swaps the banner for a rectangle. The framing of the lot reads
-/// the cameras' own view, so it fits the board into what is left. While a medium rectangle is up at the bottom,
-/// the open dialogs are lifted clear of it as far as the top of the screen allows.
+/// the cameras' own view, so it fits the board into what is left. The medium rectangle's place is kept the
+/// same way: the open dialogs stand clear of it.
 /// </summary>
 public sealed class BannerStrip : Behaviour
 {
@@ -53,36 +53,40 @@ public sealed class BannerStrip : Behaviour
         return ads != null && !ads.isDestroyed && ads.isEnabledByBuild && ads.isShowAds ? AdViews.bannerHeight : 0f;
     }
 
-    /// <summary>Space kept between a lifted dialog and the rectangle under it, and under the top bar's counters.</summary>
-    public const float mrecGap = 24f, topReserve = 300f;
+    /// <summary>
+    /// Space kept between a dialog and the medium rectangle's place, and under the top of the screen: above a
+    /// dialog that brings the ticket counter over itself the counter's row stays free.
+    /// </summary>
+    public const float mrecGap = 24f, topReserve = 300f, topGap = 30f;
 
-    readonly Dictionary<RectTransform, float> lifted = new();
+    // Each dialog panel's reach beyond its own rectangle (the title ribbon over its top edge, the close
+    // button), in its own units, measured once.
+    readonly Dictionary<RectTransform, (float below, float above)> reach = new();
+    readonly List<RectTransform> placed = new();
 
     protected override void Awake() => Fit();
 
     protected override void LateUpdate()
     {
         Fit();
-        LiftDialogs();
+        PlaceDialogs();
     }
 
     /// <summary>
-    /// Each open dialog (a "Popup" beside a "Backdrop") whose panel would stand on the medium rectangle moves up
-    /// until it clears it, keeping its title under the top counters; it goes back when the rectangle goes.
+    /// The medium rectangle's place, kept whenever advertising is on, whoever fills it and before it has
+    /// loaded: the open dialogs stand clear of it, lifted (bottom) or lowered (top) and, when the rest of the
+    /// screen is too short for them, scaled down, so no button of theirs is ever under the rectangle and
+    /// nothing moves when it comes up.
     /// </summary>
-    void LiftDialogs()
+    void PlaceDialogs()
     {
-        // A build without advertising has no views to make room for.
-        if (WaterfallAds.Mng.ins is not { isEnabledByBuild: true } && lifted.Count == 0) return;
-        var mrec = AdSimulators.current.views.Showing(AdFormat.mrec);
-        float clear = mrec != null && mrec.anchor == AdAnchor.bottom ? AdViews.mrecSize.Y + mrecGap : 0f;
-        if (clear == 0f)
+        bool reserved = Wanted(out bool top) > 0f;
+        if (!reserved)
         {
-            if (lifted.Count == 0) return;
-            // The rectangle has gone: every lifted panel goes home, open or closed by now.
-            foreach (var (popup, home) in lifted)
-                if (!popup.isDestroyed) popup.anchoredPosition = new Vector2(popup.anchoredPosition.X, home);
-            lifted.Clear();
+            if (placed.Count == 0) return;
+            foreach (var p in placed)
+                if (!p.isDestroyed) { p.transform.localScale = Vector3.One; p.anchoredPosition = Vector2.Zero; }
+            placed.Clear();
             return;
         }
         var canvasRect = GetComponent<RectTransform>();
@@ -92,28 +96,59 @@ public sealed class BannerStrip : Behaviour
         {
             var screen = root.GetChild(i);
             if (!screen.gameObject.activeSelf) continue;
-            Lift(screen, clear, height);
+            Place(screen, screen, height, top);
             for (int j = 0; j < screen.childCount; j++)
-                if (screen.GetChild(j).gameObject.activeSelf) Lift(screen.GetChild(j), clear, height);
+                if (screen.GetChild(j).gameObject.activeSelf) Place(screen.GetChild(j), screen, height, top);
         }
     }
 
-    /// <summary>Lifts one screen's dialog panel, if it has one, remembering where it stood.</summary>
-    void Lift(Transform screen, float clear, float height)
+    /// <summary>Stands one screen's dialog panel, if it has one, in the part of the screen the rectangle leaves.</summary>
+    void Place(Transform dialog, Transform screen, float height, bool mrecAtTop)
     {
-        var popup = screen.Find("Popup")?.gameObject.GetComponent<RectTransform>();
-        if (popup == null || screen.Find("Backdrop") == null) return;
-        if (!lifted.TryGetValue(popup, out float home))
+        var place = dialog.Find(UiKit.DialogPlace)?.gameObject.GetComponent<RectTransform>();
+        if (place == null || dialog.Find("Backdrop") == null) return;
+        var popup = place.transform.Find("Popup")?.gameObject.GetComponent<RectTransform>();
+        if (popup == null) return;
+        if (!placed.Contains(place)) placed.Add(place);
+        if (!reach.TryGetValue(popup, out var r)) reach[popup] = r = Reach(place, popup);
+
+        float half = popup.sizeDelta.Y * 0.5f, mid = height * 0.5f, home = popup.anchoredPosition.Y;
+        float bottom = mid + home - half - r.below, top = mid + home + half + r.above;
+        var ticket = Mng.ins != null && !Mng.ins.isDestroyed ? Mng.ins.ui.uiplay?.ticket : null;
+        bool counterAbove = ticket != null && !ticket.isDestroyed && ticket.transform.IsChildOf(screen);
+        float mrec = AdViews.mrecSize.Y + mrecGap;
+        float lo = mrecAtTop ? topGap : mrec;
+        float hi = mrecAtTop ? height - mrec : height - (counterAbove ? topReserve : topGap);
+        float s = top - bottom > hi - lo ? Math.Max(0.1f, (hi - lo) / (top - bottom)) : 1f;
+        // Scaled about the screen's middle, then moved the least that clears the band.
+        float b = mid + s * (bottom - mid), t = mid + s * (top - mid);
+        float dy = b < lo ? lo - b : t > hi ? hi - t : 0f;
+        var scale = new Vector3(s, s, 1f);
+        if (place.transform.localScale != scale) place.transform.localScale = scale;
+        if (place.anchoredPosition.Y != dy) place.anchoredPosition = new Vector2(0f, dy);
+    }
+
+    /// <summary>How far the panel's parts reach below and above its own rectangle, in its units.</summary>
+    static (float below, float above) Reach(RectTransform place, RectTransform popup)
+    {
+        var scale = place.transform.localScale;
+        var at = place.anchoredPosition;
+        place.transform.localScale = Vector3.One;
+        place.anchoredPosition = Vector2.Zero;
+        var own = popup.GetScreenRect();
+        float lo = own.y, hi = own.yMax;
+        foreach (var part in popup.gameObject.GetComponentsInChildren<RectTransform>(true))
         {
-            home = popup.anchoredPosition.Y;
-            lifted[popup] = home;
+            var pr = part.GetScreenRect();
+            if (pr.height <= 0f) continue;
+            lo = Math.Min(lo, pr.y);
+            hi = Math.Max(hi, pr.yMax);
         }
-        // Centred in its screen: the panel's edges, measured from the bottom of the canvas.
-        float half = popup.sizeDelta.Y * 0.5f;
-        float bottom = height * 0.5f + home - half;
-        float room = height - topReserve - (height * 0.5f + home + half);
-        float y = home + Math.Clamp(clear - bottom, 0f, Math.Max(0f, room));
-        if (popup.anchoredPosition.Y != y) popup.anchoredPosition = new Vector2(popup.anchoredPosition.X, y);
+        place.transform.localScale = scale;
+        place.anchoredPosition = at;
+        // Pixels to the panel's units: the panel may be mid-way through its opening scale.
+        float k = popup.sizeDelta.Y > 0f && own.height > 0f ? own.height / popup.sizeDelta.Y : 1f;
+        return ((own.y - lo) / k, (hi - own.yMax) / k);
     }
 
     void Fit()

@@ -68,8 +68,11 @@ public static class BootScreens
         setting.spMusics = [on, off];
         setting.spVibrations = [on, off];
         setting.spColorSymbols = [on, off];
-        setting.privacy = UiKit.Button("Privacy", parts.body.transform, "Privacy choices", new Vector2(0, -490), new Vector2(520, 96),
+        // The last row: the privacy choices (a build with advertising) and, on the desktop, Quit.
+        setting.privacy = UiKit.Button("Privacy", parts.body.transform, "Privacy choices", new Vector2(-175, -490), new Vector2(420, 96),
             ButtonStyle.Plain, setting.Privacy, fontSize: 44).gameObject;
+        setting.quit = UiKit.Button("Quit", parts.body.transform, "Quit", new Vector2(235, -490), new Vector2(300, 96),
+            ButtonStyle.Plain, setting.Quit, fontSize: 44).gameObject;
         setting.popup = parts.popup.transform;
         return setting;
     }

@@ -33,14 +33,21 @@ public sealed class ScreenPreview : Behaviour
         wait = 1f;
         if (mode == Settings)
         {
+            // As the gear button opens it, the rectangle in the banner's place.
             Mng.ins.ui.setting.gameObject.SetActive(true);
+            UiCalls.DialogAds();
             enabled = false;
             return;
         }
         if (mode == Complete)
         {
             var complete = Mng.ins.ui.levelComplete;
-            if (complete != null && !complete.gameObject.activeSelf) complete.gameObject.SetActive(true);
+            if (complete != null && !complete.gameObject.activeSelf)
+            {
+                // As the last bus's departure opens it: the rectangle in the banner's place.
+                UiCalls.DialogAds();
+                complete.gameObject.SetActive(true);
+            }
             enabled = false;
             return;
         }

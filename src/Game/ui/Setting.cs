@@ -25,6 +25,8 @@ public partial class Setting : Behaviour
     public Sprite[] spColorSymbols = [];
     /// <summary>The privacy-choices button: it reopens the advertising consent form; hidden in a build without advertising.</summary>
     public GameObject? privacy;
+    /// <summary>Quit: the desktop build's way out of the game from its own screens (Ctrl+Q does the same).</summary>
+    public GameObject? quit;
 
     static int Get(string key) => PlayerPrefs.GetInt(key, PrefKeys.DefaultSetting);
 
@@ -35,6 +37,9 @@ public partial class Setting : Behaviour
         Show(vibration, spVibrations, Get(PrefKeys.Vibration) == 1);
         if (colorSymbol != null) Show(colorSymbol, spColorSymbols, ColorSymbols.on);
         privacy?.SetActive(WaterfallAds.Mng.ins is { isEnabledByBuild: true });
+        // Alone on its row without the privacy choices: centred.
+        if (privacy != null && !privacy.activeSelf && quit?.GetComponent<RectTransform>() is { } q)
+            q.anchoredPosition = new System.Numerics.Vector2(0f, q.anchoredPosition.Y);
     }
 
     /// <summary>The consent form again, so a player can change the answer the first launch asked for.</summary>
@@ -48,6 +53,14 @@ public partial class Setting : Behaviour
             return;
         }
         ump.ShowPrivacyOptionsForm(null);
+    }
+
+    /// <summary>Leaves the game at once, saving as closing the window does.</summary>
+    public void Quit()
+    {
+        MngSound.ins?.PlayOneShot(GameSounds.Button);
+        Log.Info("Quit from the settings.");
+        World.Current?.RequestQuit();
     }
 
     protected override void OnEnable()

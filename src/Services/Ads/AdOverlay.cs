@@ -132,6 +132,7 @@ public sealed class AdOverlay : IAdPresenter
     void Build()
     {
         var canvas = AdUi.Canvas("AdOverlay", SortingOrder);
+        canvas.modal = true;
         root = canvas.gameObject;
         var t = root.transform;
         // The backdrop catches every tap, so nothing underneath is pressed while the ad is up.

@@ -47,6 +47,8 @@ public sealed class ConsentDialog
     void Build()
     {
         var canvas = AdUi.Canvas("ConsentForm", SortingOrder);
+        // The player must choose: Esc and every other key stop here.
+        canvas.modal = true;
         root = canvas.gameObject;
         var t = root.transform;
         var back = AdUi.Fill("Backdrop", t).gameObject.AddComponent<Image>();

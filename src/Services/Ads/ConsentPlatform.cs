@@ -53,6 +53,12 @@ public sealed class ConsentPlatform
     /// </summary>
     public bool canRequestAds => personalised == true || (infoUpdated && status == ConsentStatus.notRequired);
 
+    /// <summary>
+    /// Consent is needed here (or may be, until the update has answered) and the player has not answered: the
+    /// form is up or about to be. Nothing should be shown meanwhile.
+    /// </summary>
+    public bool awaitingAnswer => personalised == null && (status == ConsentStatus.required || (status == ConsentStatus.unknown && required));
+
     /// <summary>The platform's information update; <paramref name="onDone"/> gets an error message, or null.</summary>
     public void RequestInfoUpdate(Action<string?> onDone)
     {

@@ -145,9 +145,13 @@ public sealed class RemoteConfigService
     }
 
     /// <summary>One JSON object; each member becomes text: strings as they are, numbers and booleans as written, objects and arrays as JSON.</summary>
-    internal static bool TryParse(byte[] body, out Dictionary<string, string>? values, out string problem)
+    public static bool TryParse(byte[] body, out Dictionary<string, string>? values, out string problem) => TryParse(body, out values, out problem, out _);
+
+    /// <param name="line">Where the JSON reader stopped (1 = the first line), when the text is not JSON.</param>
+    public static bool TryParse(byte[] body, out Dictionary<string, string>? values, out string problem, out long? line)
     {
         values = null;
+        line = null;
         try
         {
             using var doc = JsonDocument.Parse(body);
@@ -179,6 +183,7 @@ public sealed class RemoteConfigService
         catch (JsonException e)
         {
             problem = e.Message;
+            line = e.LineNumber + 1;
             return false;
         }
         catch (DecoderFallbackException e)

@@ -23,6 +23,39 @@ public sealed class ConsentTests : IDisposable
     }
 
     [Fact]
+    public void The_form_takes_every_key_and_nothing_is_shown_until_it_is_answered()
+    {
+        using var run = Launch(("Ads:Admob:BannerLow", "banner-low"));
+        var consent = run.kit.consent;
+        Assert.True(run.RunUntil(() => consent.isFormShowing));
+        Assert.True(run.RunUntil(() => run.ads.admob.interstitialViewLow != null));
+
+        // Esc on the form does nothing: the Replay question does not open under it.
+        run.driver.world.inputState.QueueKey(Engine.Key.Escape, true);
+        run.driver.host.Step();
+        run.driver.world.inputState.QueueKey(Engine.Key.Escape, false);
+        run.driver.host.Step();
+        Assert.True(consent.isFormShowing);
+        Assert.False(MngUI.Shown(run.ui.replay));
+
+        // Asked for meanwhile: no interstitial, no banner; the banner wished for goes up once answered.
+        run.ads.ShowInterstitialAd(false);
+        Assert.Equal("waiting for consent", run.ads.lastChoice);
+        run.ads.ShowBanner();
+        run.driver.RunSeconds(2f);
+        Assert.Null(run.onScreen);
+        Assert.Null(run.kit.views.Showing(AdFormat.banner));
+        Press(run, consent.form.consentButton);
+        Assert.True(run.RunUntil(() => run.kit.views.Showing(AdFormat.banner) != null));
+        // Keys reach the game again.
+        run.driver.world.inputState.QueueKey(Engine.Key.Escape, true);
+        run.driver.host.Step();
+        run.driver.world.inputState.QueueKey(Engine.Key.Escape, false);
+        run.driver.host.Step();
+        Assert.True(MngUI.Shown(run.ui.replay));
+    }
+
+    [Fact]
     public void Refused_consent_is_kept_in_its_own_file_asked_once_and_brings_non_personalised_ads()
     {
         using (var run = Launch())

@@ -181,4 +181,36 @@ public sealed class VexaTests
         Assert.True(run.ads.isLoadingInterstitial);
         Assert.Equal(2, run.kit.log.lines!.Count(l => l.Contains("vexa load interstitial v-inter")));
     }
+
+    /// <summary>
+    /// A request whose walk stands on a Vexa unit ends there when Vexa takes it: its show failing afterwards
+    /// tells the player "Video not available!" and restarts the walk, but the request does not go on to the
+    /// Mintegral video loaded meanwhile (the rules stop the walk once a network has taken the show); that video
+    /// stays loaded for a later request.
+    /// </summary>
+    [Fact]
+    public void A_vexa_show_that_fails_ends_the_request_without_reaching_the_loaded_mintegral_video()
+    {
+        using var run = Run(m => m.rewardedAdIds = Vexa(("v-video", 15)),
+            ("Ads:Mintegral:Rewardeds:0:Placement", "r"), ("Ads:Mintegral:Rewardeds:0:Unit", "1"),
+            ("Ads:Sim:max:FillRate", "0"), ("Ads:Sim:mintegral:FillRate", "0"), ("Ads:Sim:Units:r_1:FillRate", "1"),
+            ("Ads:Sim:Units:r_1:Ecpm", "12"), ("Ads:Sim:Units:v-video:FillRate", "1"), ("Ads:Sim:All:ShowFailRate", "1"));
+        var ads = run.ads;
+        var v = ads.vexaAds;
+        Assert.True(run.RunUntil(() => v.isInitialized));
+        ads.StartLoadAd();
+        Assert.True(run.RunUntil(() => v.statusRewarded == StatusAds.loaded && ads.mintegral.GetRewardedAd() != null, 20f));
+        int lines = run.logLines.Count, paid = 0;
+
+        ads.ShowRewardedAd(() => paid++);
+        run.driver.RunSeconds(0.5f);
+        Assert.Contains(run.logLines.Skip(lines), l => l.StartsWith("Rewarded Show Vexa: v-video", StringComparison.Ordinal));
+        Assert.Contains(run.logLines.Skip(lines), l => l.StartsWith("Error showing Ad Unit v-video: VIDEO_PLAYER_ERROR", StringComparison.Ordinal));
+        Assert.Equal("Video not available!", run.ui.message.text.text);
+        Assert.NotNull(ads.mintegral.GetRewardedAd());
+        Assert.Equal(0, paid);
+        // The walk started again: Vexa loads anew.
+        Assert.True(ads.isLoadingRewarded);
+    }
 }
+

@@ -143,7 +143,9 @@ public sealed class RemoteConfigTests : RemoteTest
 
         Assert.Equal(DependencyStatus.UnavailableDisabled, l.firebase.dependencyStatus);
         Assert.Equal(1, Lines("UnavailableDisabled"));
-        Assert.True(Logged(LogLevel.Error, "RemoteConfig:Address"));
+        // A game without its backend is an expected state: an info line, not an error.
+        Assert.True(Logged(LogLevel.Info, "RemoteConfig:Address"));
+        Assert.False(Logged(LogLevel.Error, "RemoteConfig:Address"));
         Assert.True(l.ads.isConfigError);
         Assert.Equal(30, l.ads.timeCappingInterstitial);
         Assert.Equal(0, backend.configRequestCount);

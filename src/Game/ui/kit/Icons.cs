@@ -181,6 +181,26 @@ public static class Icons
         r.Paint(Line(38, 52, 50, 52, 11), UiPalette.light);
     });
 
+    /// <summary>
+    /// The studio's app icon as the house ads draw it when no picture of the promoted game has come: a bus on
+    /// a road under a blue sky, on a rounded tile.
+    /// </summary>
+    public static Sprite houseGame => Get("houseGame", r =>
+    {
+        var tile = RoundRect(50, 50, 92, 92, 20);
+        r.Paint(tile, outline, 3);
+        r.Paint(tile, UiPalette.secondary);
+        r.Paint(Circle(76, 24, 9), UiPalette.gold);
+        r.Paint(Subtract(tile, RoundRect(50, 34, 100, 100, 0)), UiPalette.panelEdge);
+        for (int i = 0; i < 4; i++) r.Paint(RoundRect(14 + i * 24, 90, 12, 3, 1.5f), UiPalette.light);
+        var body = RoundRect(50, 62, 66, 30, 8);
+        r.Paint(body, UiPalette.dangerEdge, 2.5f);
+        r.Paint(body, UiPalette.danger);
+        for (int i = 0; i < 4; i++) r.Paint(RoundRect(28 + i * 14.5f, 56, 10, 9, 2.5f), UiPalette.light);
+        r.Paint(Circle(32, 78, 6.5f), UiPalette.ink);
+        r.Paint(Circle(68, 78, 6.5f), UiPalette.ink);
+    });
+
     /// <summary>The VIP slot and the dialogs' warning notices share this bold exclamation.</summary>
     public static Sprite warning => Get("warning", r =>
     {

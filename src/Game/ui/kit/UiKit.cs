@@ -229,6 +229,9 @@ public static class UiKit
     /// A dialog: a full-screen dimmed backdrop that swallows taps, a framed panel with a title ribbon, and
     /// optionally a close button on the panel's corner. The screen object comes back closed.
     /// </summary>
+    /// <summary>The name of a dialog's holder: the full-screen rectangle its panel stands in.</summary>
+    public const string DialogPlace = "Place";
+
     public static DialogParts Dialog(string name, Transform canvas, string title, Vector2 size, Action? onClose)
     {
         var root = Screen(name, canvas);
@@ -237,7 +240,11 @@ public static class UiKit
         var dimImg = dim.gameObject.AddComponent<Image>();
         dimImg.color = UiPalette.backdrop;
 
-        var panel = Framed("Popup", root.transform, size, UiPalette.panel, UiPalette.panelEdge, 56f, 10f);
+        // The panel stands in a full-screen holder that the banner keeper moves and scales to keep it clear
+        // of a medium rectangle; the panel's own scale is the opening animation's.
+        var place = Rect(DialogPlace, root.transform);
+        place.Stretch();
+        var panel = Framed("Popup", place.transform, size, UiPalette.panel, UiPalette.panelEdge, 56f, 10f);
         var popup = panel.rectTransform!;
 
         var ribbon = Framed("Title", popup.transform, new Vector2(size.X * 0.8f, 150f), UiPalette.header, UiPalette.panelEdge, 44f, 8f, 10f);

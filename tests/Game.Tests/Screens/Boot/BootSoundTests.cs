@@ -81,4 +81,20 @@ public sealed class BootSoundTests
         Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.Vibration));
         Assert.Single(run.platform.vibrations);
     }
+
+    [Fact]
+    public void The_settings_quit_button_ends_the_run_from_a_tap()
+    {
+        using var run = new ScreensRun().Load();
+        var setting = run.Open(run.ui.setting);
+        run.driver.RunSeconds(0.6f);
+        var quit = setting.quit!;
+        // A build without advertising has no privacy choices: Quit is alone on its row, in the middle.
+        Assert.False(setting.privacy!.activeSelf);
+        Assert.Equal(0f, quit.GetComponent<Engine.UI.RectTransform>()!.anchoredPosition.X);
+        Assert.False(run.driver.world.quitRequested);
+        Curbside.Game.Tests.Screens.PlayScreen.ScreenTaps.Tap(run.board, quit.transform);
+        run.driver.host.Step();
+        Assert.True(run.driver.world.quitRequested);
+    }
 }

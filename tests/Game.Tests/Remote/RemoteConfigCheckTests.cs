@@ -1,0 +1,61 @@
+using Curbside.Engine;
+using Curbside.Game.Analytics;
+
+namespace Curbside.Game.Tests.Remote;
+
+public sealed class RemoteConfigCheckTests : RemoteTest
+{
+    [Theory]
+    // text (lines joined by \n), the line and key of the first error, or 0 for none
+    [InlineData("{\n  \"capping_inter\": 30,\n  \"show_ads\": true,\n}", 4, null)] // a trailing comma: JSON stops at the brace
+    [InlineData("{\n  \"show_ads\": true,\n  \"capping_inter\": \"soon\"\n}", 3, "capping_inter")]
+    [InlineData("{\n  \"show_ads\": true,\n\n  \"banner_ads_new\": {\"id\": \"x\"}\n}", 4, "banner_ads_new")]
+    [InlineData("{\"show_ads\": true,\n\"cross_ad\": {\"banner\": 5}}", 2, "cross_ad")]
+    [InlineData("{\"show_ads\": \"maybe\"}", 1, "show_ads")]
+    [InlineData("[1, 2]", 1, null)]
+    [InlineData("{\"show_ads\": true, \"show_open_ad\": false, \"capping_inter\": 5}", 0, null)]
+    public void TheFirstErrorIsAtItsLine(string text, int line, string? key)
+    {
+        var errors = RemoteConfigCheck.Check(text).Where(p => p.isError).ToList();
+        if (line == 0)
+        {
+            Assert.Empty(errors);
+            return;
+        }
+        Assert.NotEmpty(errors);
+        Assert.Equal(line, errors[0].line);
+        Assert.Equal(key, errors[0].key);
+    }
+
+    [Fact]
+    public void TheShippedConfigurationPassesAndATypoIsAWarningThatAdsGoOff()
+    {
+        string shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "remote-config.json"));
+        Assert.DoesNotContain(RemoteConfigCheck.Check(shipped), p => p.isError);
+
+        var typo = RemoteConfigCheck.Check(shipped.Replace("\"show_ads\"", "\"show_adds\""));
+        Assert.DoesNotContain(typo, p => p.isError);
+        Assert.Contains(typo, p => p.key == "show_adds" && p.message.Contains("not a key the game reads"));
+        Assert.Contains(typo, p => p.key == "show_ads" && p.message.Contains("reads it as false"));
+    }
+
+    [Fact]
+    public void TheCheckRefusesTheKeysALaunchSkips()
+    {
+        EditConfig(c =>
+        {
+            c["capping_inter"] = "never";
+            c["cross_ad"] = "{\"banner\": [";
+            c["banner_ads_new"] = "[{\"id\": ";
+            c["show_open_ad"] = "maybe";
+            c["fix_ecpm"] = "{}";
+        });
+        var checkedKeys = RemoteConfigCheck.Check(Config.ToJsonString()).Where(p => p.isError).Select(p => p.key).ToHashSet();
+
+        var l = StartLaunch();
+        Assert.True(StepUntil(() => l.firebase.isInitialized));
+        var launchKeys = RemoteConfigReader.Keys.Where(k => LogLines().Any(e => e.level == LogLevel.Error && e.message.Contains($"\"{k}\""))).ToHashSet();
+        Assert.Equal(5, launchKeys.Count);
+        Assert.Equal(launchKeys, checkedKeys!);
+    }
+}
