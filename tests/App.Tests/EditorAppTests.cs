@@ -3,6 +3,7 @@ using System.Text.Json;
 
 namespace Curbside.App.Tests;
 
+[Collection(WindowRuns.Name)]
 public class EditorAppTests
 {
     static string Shipped(string file) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "levels", file));
@@ -102,22 +103,8 @@ public class EditorAppTests
             xdotool mouseup 1
             wait $app
             """.Replace("\r", ""));
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in AppProcess.XvfbArgs().Append("bash").Append(script)) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(120)))
-        {
-            try { await p.WaitForExitAsync(cts.Token); }
-            catch (OperationCanceledException)
-            {
-                p.Kill(entireProcessTree: true);
-                Assert.Fail("the editor did not exit");
-            }
-        }
-        string log = await stdout + await stderr;
-        Assert.True(p.ExitCode == 0, log);
+        var (code, log) = await AppProcess.RunScriptUnderXvfb(script, 120);
+        Assert.True(code == 0, log);
         Assert.Contains("editor: check:", log, StringComparison.Ordinal);
         Assert.Contains("busDatas[6].pos: overlaps busDatas[5]", log, StringComparison.Ordinal);
 

@@ -6,6 +6,7 @@ using Curbside.App.Recording;
 namespace Curbside.App.Tests;
 
 /// <summary>A recorded play (seed, taps by frame) replays to the same end state, whoever made the taps.</summary>
+[Collection(WindowRuns.Name)]
 public class RecordingTests
 {
     [Theory]
