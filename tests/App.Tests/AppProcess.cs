@@ -80,31 +80,6 @@ static class AppProcess
         return new Result(p.ExitCode, outTask.Result, errTask.Result);
     }
 
-    /// <summary>Runs a bash script under xvfb-run (tried again if the display was not there for it); its exit code and its output.</summary>
-    public static async Task<(int code, string log)> RunScriptUnderXvfb(string script, int timeoutSeconds)
-    {
-        for (int attempt = 0; ; attempt++)
-        {
-            var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in XvfbArgs().Append("bash").Append(script)) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds)))
-            {
-                try { await p.WaitForExitAsync(cts.Token); }
-                catch (OperationCanceledException)
-                {
-                    p.Kill(entireProcessTree: true);
-                    throw new TimeoutException($"the script did not end within {timeoutSeconds} s");
-                }
-            }
-            var r = new Result(p.ExitCode, await stdout, await stderr);
-            if (attempt < 2 && LostDisplayRace(r)) continue;
-            return (r.exitCode, r.stdout + r.stderr);
-        }
-    }
-
     public static string TempDir()
     {
         var d = Path.Combine(Path.GetTempPath(), "curbside-test-" + Guid.NewGuid().ToString("N")[..8]);
