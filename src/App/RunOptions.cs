@@ -38,7 +38,9 @@ public sealed class RunOptions
         // Headless runs draw nothing, so there would be no picture and no end.
         if (headless && shotFile != null) return "--shot needs the window; it cannot be used with --headless.";
         if (shotFile != null && string.IsNullOrWhiteSpace(shotFile)) return "--shot needs a file name.";
-        return null;
+        return Verbs.PathArgs.First(Verbs.PathArgs.IfGiven(dataDir, d => Verbs.PathArgs.OutputFolder("--data-dir", d)),
+            Verbs.PathArgs.IfGiven(shotFile, f => Verbs.PathArgs.Output("--shot", f)),
+            Verbs.PathArgs.IfGiven(recordFile, f => Verbs.PathArgs.Output("--record", f)));
     }
     public static readonly Option<string?> RecordOption = new("--record") { Description = "Write the play (seed, level, every tap with its frame) to this file for `replay`; the game steps by fixed frames." };
     public static readonly Option<string?> SizeOption = new("--size") { Description = "Window size in pixels, WIDTHxHEIGHT (default 540x960)." };

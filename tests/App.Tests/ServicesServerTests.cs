@@ -84,7 +84,7 @@ public partial class ServicesServerTests
         var report = AppProcess.Run(["services-report", "--db", db]);
         Assert.True(report.exitCode == 0, report.stdout + report.stderr);
         Assert.Matches(@"^\d+ events in ", report.stdout);
-        Assert.Contains("per event name:", report.stdout);
+        Assert.Contains("per event name, game events:", report.stdout);
         Assert.Contains("Ev0_0 ", report.stdout);
     }
 

@@ -77,6 +77,48 @@ public abstract class StoreSuite : IDisposable
         Assert.Equal(expected, store.Names().Order(StringComparer.Ordinal));
     }
 
+    [SkippableFact]
+    public async Task TheStudioReportAnswersPlayersRetentionTheFunnelAndRevenue()
+    {
+        Skip.If(Unavailable != null, Unavailable);
+        using var store = Open("studio");
+        var d1 = new DateTime(2026, 3, 1, 10, 0, 0, DateTimeKind.Utc);
+        DateTime Day(int n) => d1.AddDays(n - 1);
+        await store.AddManyAsync(
+        [
+            Event("A", "OpenGame_1_0", Day(1)), Event("A", "PlayLv1", Day(1)), Event("A", "FailLv1", Day(1)), Event("A", "ShowInterAd: Admob", Day(1)),
+            Event("B", "PlayLv1", Day(1)), Event("B", "WinLv1", Day(1)), Event("B", "PlayLv2", Day(1)), Event("B", "FailLv2", Day(1)),
+            Event("A", "PlayLv1", Day(2)), Event("A", "WinLv1", Day(2)), Event("A", "LoadedInterMax", Day(2)),
+            Event("C", "OpenGame_1_0", Day(2)),
+        ]);
+        await store.AddManyAsync([Event("C", "PlayLv01x", Day(3)), Event("A", "OpenGame_1_0", Day(8))]);
+        await store.AddImpressionsAsync([Paid("A", Day(1), "admob", "interstitial", 0.01), Paid("B", Day(1), "max", "banner", 0.001)]);
+        await store.AddImpressionsAsync([Paid("B", Day(1), "admob", "interstitial", 0.02)]);
+
+        var r = Reports.StudioReport.Of(store);
+        Assert.Equal((14L, 3L), (r.events, r.overview.totals.players));
+        var days = r.overview.days.ToDictionary(d => d.day);
+        Assert.Equal(new Reports.DayFigures("2026-03-01", 2, 2, 1, 3), days["2026-03-01"]);
+        Assert.Equal(new Reports.DayFigures("2026-03-02", 2, 1, 1, 1), days["2026-03-02"]);
+        Assert.Equal(new Reports.DayFigures("2026-03-08", 1, 0, 1, 0), days["2026-03-08"]);
+        var levels = r.levels.levels.ToDictionary(l => l.level);
+        Assert.Equal((2L, 2L, 1L, 3L, 1L), (levels[1].started, levels[1].won, levels[1].failed, levels[1].attempts, levels[1].fails));
+        Assert.Equal((1L, 0L, 1L, 1L), (levels[2].started, levels[2].won, levels[2].failed, levels[2].attempts));
+        // Revenue from the paid impressions, beside the impressions counted from the shown events.
+        var admob = Assert.Single(r.ads.days, a => a.network == "admob");
+        Assert.Equal(("2026-03-01", "interstitial", 1L), (admob.day, admob.format, admob.impressions));
+        Assert.Equal(0.03, admob.revenue, 9);
+        Assert.Equal(0.001, Assert.Single(r.ads.days, a => a.network == "max" && a.format == "banner").revenue, 9);
+        Assert.Equal(0.031, r.ads.totals.revenue, 9);
+        Assert.Equal([("unit-interstitial", 2L), ("unit-banner", 1L)], r.ads.units.Select(u => (u.unit, u.impressions)));
+        Assert.Equal([new Reports.NameCount("ShowInterAd: Admob", 1)], r.adEvents);
+        Assert.Equal([new Reports.NameCount("LoadedInterMax", 1)], r.adLoading);
+        Assert.Equal([new Reports.NameCount("OpenGame_1_0", 3), new Reports.NameCount("PlayLv1", 3)], r.gameEvents.Take(2));
+    }
+
+    static PaidImpression Paid(string device, DateTime t, string network, string format, double value) =>
+        new(device, t, network, format, "unit-" + format, value, "USD", t);
+
     /// <summary>The schema version the engine's migrations end at.</summary>
     protected abstract int Migrations { get; }
 
@@ -92,7 +134,7 @@ public sealed class SqliteStoreTests : StoreSuite
 {
     protected override IEventStore Open(string name) => new SqliteEventStore(Path.Combine(scratch, name + ".db"));
 
-    protected override int Migrations => 2;
+    protected override int Migrations => 3;
 
     [Fact]
     public async Task AFileTheOldServerWroteIsTakenUpAndKeepsItsRows()
@@ -111,11 +153,15 @@ public sealed class SqliteStoreTests : StoreSuite
             cmd.ExecuteNonQuery();
         }
         using var store = SqliteEventStore.OpenExisting(file);
-        Assert.Equal(2, store.SchemaVersion());
+        Assert.Equal(3, store.SchemaVersion());
         await store.AddAsync(new ReceivedEvent("D", "WinLv1", DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture), null, null, DateTime.UtcNow, "2.0"));
         Assert.Equal(["PlayLv1", "WinLv1"], store.Names());
         Assert.Equal("2025-01-02", store.Report().byDay[0].day);
         Assert.Equal("ok", store.IntegrityCheck());
+        // The figures count the rows already there.
+        var studio = Reports.StudioReport.Of(store);
+        Assert.Equal((1L, 1L), (studio.levels.levels[0].started, studio.levels.levels[0].won));
+        Assert.Equal("2025-01-02", studio.overview.firstDay);
     }
 }
 
@@ -134,7 +180,7 @@ public sealed class PostgresStoreTests : StoreSuite
         ? $"no PostgreSQL cluster: {Variable} is not set (scripts/test starts one when PostgreSQL is installed)"
         : null;
 
-    protected override int Migrations => 2;
+    protected override int Migrations => 3;
 
     internal static string Database(string name, List<string>? made = null)
     {
@@ -172,7 +218,7 @@ public sealed class PostgresStoreTests : StoreSuite
         }));
         Assert.Equal(6, one.Count());
         Assert.Equal(["events_20260530", "events_20260531", "events_20260601"], one.Partitions());
-        Assert.Equal(2, two.SchemaVersion());
+        Assert.Equal(3, two.SchemaVersion());
     }
 
     [Theory]

@@ -17,6 +17,8 @@ public sealed class PlayRecording
     public const int CurrentFormat = 1;
     /// <summary>The longest play a file may hold: a day of frames at 60 a second.</summary>
     public const long MaxFrames = 60L * 60 * 60 * 24;
+    /// <summary>Largest recording file read (a level's play is a few KB; taps are a few dozen bytes each).</summary>
+    public const long MaxFileBytes = 64L << 20;
     /// <summary>The full game: services, settings and the loading scene first.</summary>
     public const string GameStart = "game";
     /// <summary>The bot's start: no services, straight into a scene.</summary>
@@ -72,7 +74,7 @@ public sealed class PlayRecording
         error = null;
         try
         {
-            var rec = JsonSerializer.Deserialize<PlayRecording>(File.ReadAllText(path), Json);
+            var rec = JsonSerializer.Deserialize<PlayRecording>(Engine.Storage.FileCheck.ReadAllText(path, MaxFileBytes), Json);
             if (rec == null) { error = $"{path}: not a recording."; return null; }
             if (rec.format != CurrentFormat) { error = $"{path}: recording format {rec.format}, this build reads {CurrentFormat}."; return null; }
             if (rec.frameTime is not (> 0f and < 1f)) { error = $"{path}: frame time {rec.frameTime} is out of range."; return null; }

@@ -77,14 +77,18 @@ public static class Replay
         }
     }
 
-    /// <summary>Plays it in the window; with a shot file, stops at <paramref name="atSeconds"/> of play and saves the picture.</summary>
+    /// <summary>
+    /// Plays it in the window; with a shot file, stops at <paramref name="atSeconds"/> of play and saves the picture
+    /// (past the recording's end, the screen it ended on stays up until then).
+    /// </summary>
     public static string? PlayInWindow(PlayRecording rec, string? shotFile, float atSeconds)
     {
         var (world, replayer, scope) = Prepare(rec, paced: true);
         using (scope)
         {
             long n = replayer.frameCount;
-            if (shotFile != null) n = Math.Min(n, (long)Math.Ceiling(atSeconds / rec.frameTime) + 1);
+            // A picture asked for after the play's end waits on the screen the play ended on (nothing more is fed).
+            if (shotFile != null) n = (long)Math.Ceiling(atSeconds / rec.frameTime) + 1;
             int code = Engine.Raylib.RaylibHost.Run(world, new Engine.Raylib.WindowOptions
             {
                 width = rec.screenWidth,

@@ -4,47 +4,36 @@ using Curbside.Backend.Storage;
 
 namespace Curbside.App.Verbs;
 
-/// <summary>`services-report [--db FILE]`: counts of the events the backend stored, per event name and per day.</summary>
+/// <summary>
+/// `services-report [--db FILE|CONNECTION] [--dir D] [--json]`: what a studio asks first of the stored events (players per
+/// day, new players, day-1 and day-7 return, the level funnel, paid impressions and revenue, events by name).
+/// </summary>
 public static class ServicesReportVerb
 {
     public static Command Build()
     {
-        var db = new Option<string?>("--db") { Description = $"The backend's database: an SQLite file (default: {ServicesBackend.DefaultDbFile} in the game's content folder)." };
+        var db = new Option<string?>("--db") { Description = $"The backend's database: an SQLite file, or PostgreSQL as \"Host=…;Database=…\" or a postgres:// URL." };
+        var dir = new Option<DirectoryInfo?>("--dir") { Description = $"The server's folder: reads {ServicesBackend.DefaultDbFile} there (default: the game's content folder)." };
         var json = new Option<bool>("--json") { Description = "Print the report as JSON (the same document the dashboard's API answers)." };
-        var command = new Command("services-report", "Print how many events the services backend has stored, per event name and per day.") { db, json };
+        var command = new Command("services-report", "Print what the studio asks first of the backend's stored events: players, retention, the level funnel, ad revenue.") { db, dir, json };
         command.SetAction(parse =>
         {
-            string file = parse.GetValue(db) ?? Path.Combine(GameRunner.ContentDir, ServicesBackend.DefaultDbFile);
+            string file = parse.GetValue(db) ?? Path.Combine(parse.GetValue(dir)?.FullName ?? GameRunner.ContentDir, ServicesBackend.DefaultDbFile);
             if (!EventStores.IsPostgres(file)) file = Path.GetFullPath(file);
-            EventReport report;
+            Curbside.Backend.Reports.StudioReport report;
             try
             {
                 using var store = EventStores.Open(file, create: false);
-                report = store.Report();
+                string botFile = Path.Combine(parse.GetValue(dir)?.FullName ?? GameRunner.ContentDir, Curbside.Backend.Dashboard.BotRates.StudioFile);
+                var bot = File.Exists(botFile) ? Curbside.Backend.Dashboard.BotRates.Read(botFile, out _) : null;
+                report = Curbside.Backend.Reports.StudioReport.Of(store, bot);
             }
-            catch (Exception e) when (e is FileNotFoundException or System.Data.Common.DbException or IOException or NotSupportedException)
+            catch (Exception e) when (e is FileNotFoundException or System.Data.Common.DbException or IOException or ArgumentException or NotSupportedException)
             {
                 Console.Error.WriteLine($"Cannot read {file}: {e.Message}");
                 return 1;
             }
-            if (parse.GetValue(json))
-            {
-                Console.WriteLine(Curbside.Backend.Reports.ReportJson.Write(report));
-                return 0;
-            }
-            Console.WriteLine($"{report.total} events in {file}");
-            Console.WriteLine();
-            Console.WriteLine("per event name:");
-            // Names come from the network: escaped and cut, so one long or odd name cannot reshape the report.
-            int width = Math.Max(10, report.byName.Select(n => Shown.Text(n.name).Length).DefaultIfEmpty(0).Max());
-            foreach (var (name, count) in report.byName) Console.WriteLine($"  {Shown.Text(name).PadRight(width)}  {count,8}");
-            Console.WriteLine();
-            Console.WriteLine("per day (UTC, the day the game logged the event):");
-            foreach (var day in report.byDay.GroupBy(d => d.day))
-            {
-                Console.WriteLine($"  {day.Key}  {day.Sum(d => d.count),8}");
-                foreach (var (_, name, count) in day) Console.WriteLine($"    {Shown.Text(name).PadRight(width)}  {count,8}");
-            }
+            Console.Write(parse.GetValue(json) ? Curbside.Backend.Reports.ReportJson.Write(report) + "\n" : Curbside.Backend.Reports.ReportText.Write(report));
             return 0;
         });
         return command;

@@ -9,6 +9,7 @@ public static class VerbList
     {
         yield return ServicesServerVerb.Build();
         yield return ServicesReportVerb.Build();
+        yield return ServicesSeedVerb.Build();
         yield return AutoplayVerb.Build();
         yield return EditorVerb.Build();
         yield return LevelsVerb.Build();

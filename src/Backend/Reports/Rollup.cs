@@ -276,7 +276,8 @@ public sealed class Rollup(Func<DbConnection> open)
             p.ParameterName = n;
             command.Parameters.Add(p);
         }
-        command.Prepare();
+        // Not prepared here: Npgsql can only prepare once the parameters' types are known (their first values);
+        // both providers keep the statement compiled with the command anyway.
         return command;
     }
 

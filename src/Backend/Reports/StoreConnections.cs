@@ -10,6 +10,12 @@ public static class StoreConnections
     public static Func<DbConnection>? For(IEventStore? store) => store switch
     {
         SqliteEventStore sqlite => () => OpenSqlite(sqlite.file),
+        PostgresEventStore postgres => () =>
+        {
+            var c = new Npgsql.NpgsqlConnection(postgres.connectionString);
+            c.Open();
+            return c;
+        },
         _ => null,
     };
 

@@ -160,8 +160,27 @@ public sealed class StudioFigures(Func<DbConnection> open)
         var networks = new List<AdNetworkRow>();
         using (var q = Query(c, "SELECT network, format, SUM(shown), SUM(loaded), SUM(load_failed) FROM rollup_ad_day WHERE day >= @a AND day <= @b GROUP BY network, format ORDER BY network, format", r.from, r.to))
         using (var rd = q.ExecuteReader())
-            while (rd.Read()) networks.Add(new AdNetworkRow(rd.GetString(0), rd.GetString(1), rd.GetInt64(2), Fill(rd.GetInt64(3), rd.GetInt64(4)), 0));
+            while (rd.Read()) networks.Add(new AdNetworkRow(rd.GetString(0), rd.GetString(1), Convert.ToInt64(rd.GetValue(2), CultureInfo.InvariantCulture),
+                Fill(Convert.ToInt64(rd.GetValue(3), CultureInfo.InvariantCulture), Convert.ToInt64(rd.GetValue(4), CultureInfo.InvariantCulture)), 0));
+        // Revenue comes from the paid impressions the analytics kit reports (the store keeps their daily totals).
+        var paid = new Dictionary<(string day, string network, string format), double>();
+        using (var q = Query(c, $"SELECT {DayText(c, "day")}, network, format, SUM(revenue) FROM daily_ads WHERE day >= {DayParam(c, "@a")} AND day <= {DayParam(c, "@b")} GROUP BY day, network, format", r.from, r.to))
+        using (var rd = q.ExecuteReader())
+            while (rd.Read()) paid[(rd.GetString(0), rd.GetString(1), rd.GetString(2))] = Convert.ToDouble(rd.GetValue(3), CultureInfo.InvariantCulture);
+        days = days.Select(d => d with { revenue = paid.GetValueOrDefault((d.day, d.network, d.format)) })
+            .Concat(paid.Where(p => !days.Any(d => (d.day, d.network, d.format) == p.Key)).Select(p => new AdRow(p.Key.day, p.Key.network, p.Key.format, 0, null, p.Value)))
+            .OrderBy(d => d.day, StringComparer.Ordinal).ThenBy(d => d.network, StringComparer.Ordinal).ThenBy(d => d.format, StringComparer.Ordinal).ToList();
+        networks = networks.Select(n => n with
+        {
+            revenue = paid.Where(p => p.Key.network == n.network && p.Key.format == n.format).Sum(p => p.Value),
+        }).Concat(paid.GroupBy(p => (p.Key.network, p.Key.format)).Where(g => !networks.Any(n => (n.network, n.format) == g.Key))
+            .Select(g => new AdNetworkRow(g.Key.network, g.Key.format, 0, null, g.Sum(p => p.Value)))).ToList();
         var units = new List<AdUnitRow>();
+        using (var q = Query(c, $"SELECT unit, network, format, COUNT(*), SUM(value) FROM ad_impressions WHERE time_utc >= {TimeParam(c, "@a")} AND time_utc < {TimeParam(c, "@b")} GROUP BY unit, network, format ORDER BY SUM(value) DESC",
+            r.from, DateOnly.ParseExact(r.to, "yyyy-MM-dd", CultureInfo.InvariantCulture).AddDays(1).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)))
+        using (var rd = q.ExecuteReader())
+            while (rd.Read()) units.Add(new AdUnitRow(rd.GetString(0), rd.GetString(1), rd.GetString(2), Convert.ToInt64(rd.GetValue(3), CultureInfo.InvariantCulture),
+                Convert.ToDouble(rd.GetValue(4), CultureInfo.InvariantCulture)));
         var best = networks.GroupBy(n => n.network).Select(g => (g.Key, revenue: g.Sum(n => n.revenue))).OrderByDescending(g => g.revenue).FirstOrDefault();
         var totals = new AdTotals(networks.Sum(n => n.impressions), networks.Sum(n => n.revenue), best.revenue > 0 ? best.Key : null, best.revenue);
         long watched = Number(c, "SELECT COALESCE(SUM(rewarded), 0) FROM rollup_day WHERE day >= @a AND day <= @b", r.from, r.to);
@@ -172,6 +191,15 @@ public sealed class StudioFigures(Func<DbConnection> open)
         return new AdFigures(r.from, r.to, r.first, r.last, days, networks, units, totals,
             new RewardedFigures(watched, watchers, active, active > 0 ? watched / (double)active : null));
     }
+
+    // The paid-impression tables keep days and times in each engine's own types (date and timestamptz in PostgreSQL).
+    static bool IsPostgres(DbConnection c) => c is Npgsql.NpgsqlConnection;
+
+    static string DayText(DbConnection c, string column) => IsPostgres(c) ? $"to_char({column}, 'YYYY-MM-DD')" : column;
+
+    static string DayParam(DbConnection c, string name) => IsPostgres(c) ? $"CAST({name} AS date)" : name;
+
+    static string TimeParam(DbConnection c, string name) => IsPostgres(c) ? $"CAST({name} AS timestamptz)" : name;
 
     static double? Fill(long loaded, long failed) => loaded + failed > 0 ? loaded / (double)(loaded + failed) : null;
 

@@ -12,7 +12,7 @@ internal sealed class GroupCommit : IDisposable
 {
     public const int MaxBatch = 4096;
 
-    sealed record Pending(IReadOnlyList<ReceivedEvent> events)
+    sealed record Pending(IReadOnlyList<ReceivedEvent> events, IReadOnlyList<PaidImpression> impressions)
     {
         public readonly TaskCompletionSource done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
@@ -23,18 +23,20 @@ internal sealed class GroupCommit : IDisposable
         SingleReader = true,
         FullMode = BoundedChannelFullMode.Wait,
     });
-    readonly Func<List<ReceivedEvent>, Task> commit;
+    readonly Func<Batch, Task> commit;
     readonly Task loop;
 
-    public GroupCommit(Func<List<ReceivedEvent>, Task> commit)
+    public GroupCommit(Func<Batch, Task> commit)
     {
         this.commit = commit;
         loop = Task.Run(Loop);
     }
 
-    public Task Add(IReadOnlyList<ReceivedEvent> events, CancellationToken ct)
+    public Task Add(IReadOnlyList<ReceivedEvent> events, CancellationToken ct) => Add(events, [], ct);
+
+    public Task Add(IReadOnlyList<ReceivedEvent> events, IReadOnlyList<PaidImpression> impressions, CancellationToken ct)
     {
-        var pending = new Pending(events);
+        var pending = new Pending(events, impressions);
         if (queue.Writer.TryWrite(pending)) return pending.done.Task;
         return Queue(pending, ct);
     }
@@ -49,20 +51,21 @@ internal sealed class GroupCommit : IDisposable
     async Task Loop()
     {
         var batch = new List<Pending>();
-        var events = new List<ReceivedEvent>();
+        var items = new Batch();
         var reader = queue.Reader;
         while (await reader.WaitToReadAsync().ConfigureAwait(false))
         {
             batch.Clear();
-            events.Clear();
-            while (events.Count < MaxBatch && reader.TryRead(out var p))
+            items.Clear();
+            while (items.events.Count + items.impressions.Count < MaxBatch && reader.TryRead(out var p))
             {
                 batch.Add(p);
-                events.AddRange(p.events);
+                items.events.AddRange(p.events);
+                items.impressions.AddRange(p.impressions);
             }
             try
             {
-                await commit(events).ConfigureAwait(false);
+                await commit(items).ConfigureAwait(false);
                 foreach (var p in batch) p.done.TrySetResult();
             }
             catch (Exception e) when (batch.Count == 1)
@@ -74,16 +77,30 @@ internal sealed class GroupCommit : IDisposable
                 // One bad request must not fail the others that shared its commit: each goes again on its own.
                 foreach (var p in batch)
                 {
-                    events.Clear();
-                    events.AddRange(p.events);
+                    items.Clear();
+                    items.events.AddRange(p.events);
+                    items.impressions.AddRange(p.impressions);
                     try
                     {
-                        await commit(events).ConfigureAwait(false);
+                        await commit(items).ConfigureAwait(false);
                         p.done.TrySetResult();
                     }
                     catch (Exception e) { p.done.TrySetException(e); }
                 }
             }
+        }
+    }
+
+    /// <summary>What one commit writes.</summary>
+    public sealed class Batch
+    {
+        public readonly List<ReceivedEvent> events = new();
+        public readonly List<PaidImpression> impressions = new();
+
+        public void Clear()
+        {
+            events.Clear();
+            impressions.Clear();
         }
     }
 

@@ -15,6 +15,9 @@ public interface IEventStore : IDisposable
     /// <summary>Stores several events in one commit; done when all of them are durable.</summary>
     Task AddManyAsync(IReadOnlyList<ReceivedEvent> events, CancellationToken ct = default);
 
+    /// <summary>Stores paid impressions (from the analytics kit) beside the events; done when durable.</summary>
+    Task AddImpressionsAsync(IReadOnlyList<PaidImpression> impressions, CancellationToken ct = default);
+
     long Count();
 
     /// <summary>Every stored event name in arrival order (for checks and small databases).</summary>
@@ -22,6 +25,7 @@ public interface IEventStore : IDisposable
 
     /// <summary>Counts per event name and per day.</summary>
     EventReport Report();
+
 
     /// <summary>The schema version the migrations brought the database to.</summary>
     int SchemaVersion();

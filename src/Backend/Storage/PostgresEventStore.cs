@@ -12,7 +12,7 @@ namespace Curbside.Backend.Storage;
 /// servers can share one database: migrations run under an advisory lock, and a partition two of them make at
 /// once is made once.
 /// </summary>
-public sealed class PostgresEventStore : IEventStore
+public sealed class PostgresEventStore : IEventStore, Reports.IReportSource
 {
     // Any fixed number: the one every server of this backend takes while it migrates.
     const long MigrationLock = 0x43757262_73696465;
@@ -22,6 +22,9 @@ public sealed class PostgresEventStore : IEventStore
     readonly ConcurrentDictionary<DateOnly, bool> partitions = new();
 
     public string description { get; }
+
+    /// <summary>The connection string (with any password: never print it; <see cref="description"/> is for messages).</summary>
+    public string connectionString { get; }
 
     static readonly string[] Migrations =
     [
@@ -44,6 +47,22 @@ public sealed class PostgresEventStore : IEventStore
         CREATE INDEX events_logged ON events (logged_utc);
         CREATE INDEX events_device ON events (device_id, logged_utc);
         """,
+        // Paid impressions beside the events, and their totals per day, network and format (see PaidTotals).
+        """
+        CREATE TABLE ad_impressions (
+            id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            device_id text NOT NULL,
+            time_utc timestamptz NOT NULL,
+            received_utc timestamptz NOT NULL,
+            network text NOT NULL,
+            format text NOT NULL,
+            unit text NOT NULL,
+            value double precision NOT NULL,
+            currency text NOT NULL
+        );
+        CREATE TABLE daily_ads (day date NOT NULL, network text NOT NULL, format text NOT NULL, currency text NOT NULL,
+            impressions bigint NOT NULL, revenue double precision NOT NULL, PRIMARY KEY (day, network, format, currency));
+        """,
     ];
 
     /// <param name="connection">An Npgsql connection string ("Host=…;Database=…") or a postgres:// URL.</param>
@@ -51,6 +70,7 @@ public sealed class PostgresEventStore : IEventStore
     {
         var builder = new NpgsqlConnectionStringBuilder(ToConnectionString(connection));
         description = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}";
+        connectionString = builder.ConnectionString;
         source = NpgsqlDataSource.Create(builder.ConnectionString);
         Migrate();
         group = new GroupCommit(Commit);
@@ -118,6 +138,9 @@ public sealed class PostgresEventStore : IEventStore
     public Task AddManyAsync(IReadOnlyList<ReceivedEvent> events, CancellationToken ct = default) =>
         events.Count == 0 ? Task.CompletedTask : group.Add(events, ct);
 
+    public Task AddImpressionsAsync(IReadOnlyList<PaidImpression> impressions, CancellationToken ct = default) =>
+        impressions.Count == 0 ? Task.CompletedTask : group.Add([], impressions, ct);
+
     async Task EnsurePartitions(NpgsqlConnection c, List<ReceivedEvent> events)
     {
         foreach (var ev in events)
@@ -139,27 +162,76 @@ public sealed class PostgresEventStore : IEventStore
         }
     }
 
-    async Task Commit(List<ReceivedEvent> events)
+    async Task Commit(GroupCommit.Batch batch)
     {
+        var events = batch.events;
         await using var c = await source.OpenConnectionAsync().ConfigureAwait(false);
         await EnsurePartitions(c, events).ConfigureAwait(false);
-        // COPY is one statement, so one transaction: the batch is there whole or not at all.
-        await using var copy = await c.BeginBinaryImportAsync(
-            "COPY events (device_id, name, time, logged_utc, received_utc, content_type, accept, build) FROM STDIN (FORMAT BINARY)").ConfigureAwait(false);
-        foreach (var ev in events)
+        await using var t = await c.BeginTransactionAsync().ConfigureAwait(false);
+        if (events.Count > 0)
         {
-            await copy.StartRowAsync().ConfigureAwait(false);
-            await copy.WriteAsync(StoredText.Clean(ev.deviceId), NpgsqlDbType.Text).ConfigureAwait(false);
-            await copy.WriteAsync(StoredText.Clean(ev.name), NpgsqlDbType.Text).ConfigureAwait(false);
-            await copy.WriteAsync(StoredText.Clean(ev.time), NpgsqlDbType.Text).ConfigureAwait(false);
-            if (ev.loggedUtc is { } logged) await copy.WriteAsync(logged, NpgsqlDbType.TimestampTz).ConfigureAwait(false);
-            else await copy.WriteNullAsync().ConfigureAwait(false);
-            await copy.WriteAsync(ev.receivedUtc.ToUniversalTime(), NpgsqlDbType.TimestampTz).ConfigureAwait(false);
-            await WriteText(copy, ev.contentType).ConfigureAwait(false);
-            await WriteText(copy, ev.accept).ConfigureAwait(false);
-            await WriteText(copy, ev.build).ConfigureAwait(false);
+            await using var copy = await c.BeginBinaryImportAsync(
+                "COPY events (device_id, name, time, logged_utc, received_utc, content_type, accept, build) FROM STDIN (FORMAT BINARY)").ConfigureAwait(false);
+            foreach (var ev in events)
+            {
+                await copy.StartRowAsync().ConfigureAwait(false);
+                await copy.WriteAsync(StoredText.Clean(ev.deviceId), NpgsqlDbType.Text).ConfigureAwait(false);
+                await copy.WriteAsync(StoredText.Clean(ev.name), NpgsqlDbType.Text).ConfigureAwait(false);
+                await copy.WriteAsync(StoredText.Clean(ev.time), NpgsqlDbType.Text).ConfigureAwait(false);
+                if (ev.loggedUtc is { } logged) await copy.WriteAsync(logged, NpgsqlDbType.TimestampTz).ConfigureAwait(false);
+                else await copy.WriteNullAsync().ConfigureAwait(false);
+                await copy.WriteAsync(ev.receivedUtc.ToUniversalTime(), NpgsqlDbType.TimestampTz).ConfigureAwait(false);
+                await WriteText(copy, ev.contentType).ConfigureAwait(false);
+                await WriteText(copy, ev.accept).ConfigureAwait(false);
+                await WriteText(copy, ev.build).ConfigureAwait(false);
+            }
+            await copy.CompleteAsync().ConfigureAwait(false);
         }
-        await copy.CompleteAsync().ConfigureAwait(false);
+        if (batch.impressions.Count > 0)
+        {
+            await using var copy = await c.BeginBinaryImportAsync(
+                "COPY ad_impressions (device_id, time_utc, received_utc, network, format, unit, value, currency) FROM STDIN (FORMAT BINARY)").ConfigureAwait(false);
+            foreach (var i in batch.impressions)
+            {
+                await copy.StartRowAsync().ConfigureAwait(false);
+                await copy.WriteAsync(StoredText.Clean(i.deviceId), NpgsqlDbType.Text).ConfigureAwait(false);
+                await copy.WriteAsync(i.timeUtc.ToUniversalTime(), NpgsqlDbType.TimestampTz).ConfigureAwait(false);
+                await copy.WriteAsync(i.receivedUtc.ToUniversalTime(), NpgsqlDbType.TimestampTz).ConfigureAwait(false);
+                await copy.WriteAsync(StoredText.Clean(i.network), NpgsqlDbType.Text).ConfigureAwait(false);
+                await copy.WriteAsync(StoredText.Clean(i.format), NpgsqlDbType.Text).ConfigureAwait(false);
+                await copy.WriteAsync(StoredText.Clean(i.unit), NpgsqlDbType.Text).ConfigureAwait(false);
+                await copy.WriteAsync(i.value, NpgsqlDbType.Double).ConfigureAwait(false);
+                await copy.WriteAsync(StoredText.Clean(i.currency), NpgsqlDbType.Text).ConfigureAwait(false);
+            }
+            await copy.CompleteAsync().ConfigureAwait(false);
+        }
+        await Apply(c, t, PaidTotals.Of(batch.impressions)).ConfigureAwait(false);
+        await t.CommitAsync().ConfigureAwait(false);
+    }
+
+    // Each summary table in one statement over arrays, the keys sorted so that servers sharing the database take
+    // their row locks in the same order and cannot deadlock one another.
+    // The keys sorted, so that servers sharing the database take their row locks in the same order and cannot
+    // deadlock one another.
+    static async Task Apply(NpgsqlConnection c, NpgsqlTransaction t, PaidTotals r)
+    {
+        var ads = r.ads.OrderBy(a => a.Key.day).ThenBy(a => a.Key.network, StringComparer.Ordinal)
+            .ThenBy(a => a.Key.format, StringComparer.Ordinal).ThenBy(a => a.Key.currency, StringComparer.Ordinal).ToList();
+        await Upsert(c, t, """
+            INSERT INTO daily_ads (day, network, format, currency, impressions, revenue)
+            SELECT * FROM unnest($1::date[], $2::text[], $3::text[], $4::text[], $5::bigint[], $6::double precision[])
+            ON CONFLICT (day, network, format, currency) DO UPDATE SET impressions = daily_ads.impressions + excluded.impressions,
+                revenue = daily_ads.revenue + excluded.revenue;
+            """, ads.Select(a => a.Key.day).ToArray(), ads.Select(a => a.Key.network).ToArray(), ads.Select(a => a.Key.format).ToArray(),
+            ads.Select(a => a.Key.currency).ToArray(), ads.Select(a => a.Value.impressions).ToArray(), ads.Select(a => a.Value.revenue).ToArray()).ConfigureAwait(false);
+    }
+
+    static async Task Upsert(NpgsqlConnection c, NpgsqlTransaction t, string sql, params Array[] columns)
+    {
+        if (columns[0].Length == 0) return;
+        await using var command = new NpgsqlCommand(sql, c, t);
+        foreach (var column in columns) command.Parameters.Add(new NpgsqlParameter { Value = column });
+        await command.ExecuteNonQueryAsync().ConfigureAwait(false);
     }
 
     static Task WriteText(NpgsqlBinaryImporter copy, string? s) =>
@@ -180,22 +252,23 @@ public sealed class PostgresEventStore : IEventStore
         return names;
     }
 
-    public EventReport Report()
+    public EventReport Report() => Reports.ReportQueries.Events(this);
+
+    List<object[]> Reports.IReportSource.Rows(string sql)
     {
-        var byName = new List<(string, long)>();
-        using (var command = source.CreateCommand("SELECT name, COUNT(*) FROM events GROUP BY name ORDER BY COUNT(*) DESC, name COLLATE \"C\";"))
-        using (var reader = command.ExecuteReader())
-            while (reader.Read()) byName.Add((reader.GetString(0), reader.GetInt64(1)));
-        var byDay = new List<(string, string, long)>();
-        // An event whose stamp does not parse is counted on the day it arrived.
-        using (var command = source.CreateCommand("""
-            SELECT to_char(COALESCE(logged_utc, received_utc) AT TIME ZONE 'UTC', 'YYYY-MM-DD') AS day, name, COUNT(*)
-            FROM events GROUP BY day, name ORDER BY day, name COLLATE "C";
-            """))
-        using (var reader = command.ExecuteReader())
-            while (reader.Read()) byDay.Add((reader.GetString(0), reader.GetString(1), reader.GetInt64(2)));
-        return new EventReport(byName.Sum(n => n.Item2), byName, byDay);
+        using var command = source.CreateCommand(sql);
+        using var reader = command.ExecuteReader();
+        var rows = new List<object[]>();
+        while (reader.Read())
+        {
+            var row = new object[reader.FieldCount];
+            reader.GetValues(row);
+            rows.Add(row);
+        }
+        return rows;
     }
+
+    string Reports.IReportSource.DayText(string column) => $"to_char({column} AT TIME ZONE 'UTC', 'YYYY-MM-DD')";
 
     public int SchemaVersion()
     {

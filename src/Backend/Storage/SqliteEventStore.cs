@@ -8,7 +8,7 @@ namespace Curbside.Backend.Storage;
 /// committed batch survives the process being killed. One writer connection commits in groups
 /// (<see cref="GroupCommit"/>); reports read on connections of their own, which the log lets run beside it.
 /// </summary>
-public sealed class SqliteEventStore : IEventStore
+public sealed class SqliteEventStore : IEventStore, Reports.IReportSource
 {
     readonly SqliteConnection writer;
     readonly string readString;
@@ -39,6 +39,22 @@ public sealed class SqliteEventStore : IEventStore
         ALTER TABLE events ADD COLUMN build TEXT;
         CREATE INDEX IF NOT EXISTS events_logged ON events(logged_utc);
         CREATE INDEX IF NOT EXISTS events_device ON events(device_id, logged_utc);
+        """,
+        // Paid impressions beside the events, and their totals per day, network and format (see PaidTotals).
+        """
+        CREATE TABLE ad_impressions (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            device_id TEXT NOT NULL,
+            time_utc TEXT NOT NULL,
+            received_utc TEXT NOT NULL,
+            network TEXT NOT NULL,
+            format TEXT NOT NULL,
+            unit TEXT NOT NULL,
+            value REAL NOT NULL,
+            currency TEXT NOT NULL
+        );
+        CREATE TABLE daily_ads (day TEXT NOT NULL, network TEXT NOT NULL, format TEXT NOT NULL, currency TEXT NOT NULL,
+            impressions INTEGER NOT NULL, revenue REAL NOT NULL, PRIMARY KEY (day, network, format, currency)) WITHOUT ROWID;
         """,
     ];
 
@@ -108,8 +124,43 @@ public sealed class SqliteEventStore : IEventStore
     public Task AddManyAsync(IReadOnlyList<ReceivedEvent> events, CancellationToken ct = default) =>
         events.Count == 0 ? Task.CompletedTask : group.Add(events, ct);
 
-    Task Commit(List<ReceivedEvent> events)
+    public Task AddImpressionsAsync(IReadOnlyList<PaidImpression> impressions, CancellationToken ct = default) =>
+        impressions.Count == 0 ? Task.CompletedTask : group.Add([], impressions, ct);
+
+    readonly Dictionary<string, SqliteCommand> prepared = new();
+
+    // One kept command per statement of the writer, its parameters named $0, $1, ...
+    SqliteCommand Prepared(string sql, int parameters, SqliteTransaction t)
     {
+        if (!prepared.TryGetValue(sql, out var command))
+        {
+            command = writer.CreateCommand();
+            command.CommandText = sql;
+            for (int i = 0; i < parameters; i++) command.Parameters.Add(new SqliteParameter { ParameterName = "$" + i });
+            prepared[sql] = command;
+        }
+        command.Transaction = t;
+        return command;
+    }
+
+    static void Run(SqliteCommand c, params object[] values)
+    {
+        for (int i = 0; i < values.Length; i++) c.Parameters[i].Value = values[i];
+        c.ExecuteNonQuery();
+    }
+
+    void Apply(PaidTotals r, SqliteTransaction t)
+    {
+        var ads = Prepared("""
+            INSERT INTO daily_ads (day, network, format, currency, impressions, revenue) VALUES ($0, $1, $2, $3, $4, $5)
+            ON CONFLICT (day, network, format, currency) DO UPDATE SET impressions = impressions + excluded.impressions, revenue = revenue + excluded.revenue;
+            """, 6, t);
+        foreach (var ((day, network, format, currency), c) in r.ads) Run(ads, PaidTotals.Text(day), network, format, currency, c.impressions, c.revenue);
+    }
+
+    Task Commit(GroupCommit.Batch batch)
+    {
+        var events = batch.events;
         using var t = writer.BeginTransaction();
         if (insert == null)
         {
@@ -135,6 +186,14 @@ public sealed class SqliteEventStore : IEventStore
             ps[7].Value = StoredText.Nullable(ev.build);
             insert.ExecuteNonQuery();
         }
+        var impression = Prepared("""
+            INSERT INTO ad_impressions (device_id, time_utc, received_utc, network, format, unit, value, currency)
+            VALUES ($0, $1, $2, $3, $4, $5, $6, $7);
+            """, 8, t);
+        foreach (var i in batch.impressions)
+            Run(impression, StoredText.Clean(i.deviceId), Iso(i.timeUtc), Iso(i.receivedUtc), StoredText.Clean(i.network), StoredText.Clean(i.format),
+                StoredText.Clean(i.unit), i.value, StoredText.Clean(i.currency));
+        Apply(PaidTotals.Of(batch.impressions), t);
         t.Commit();
         return Task.CompletedTask;
     }
@@ -165,29 +224,25 @@ public sealed class SqliteEventStore : IEventStore
         return names;
     }
 
-    public EventReport Report()
+    public EventReport Report() => Reports.ReportQueries.Events(this);
+
+    List<object[]> Reports.IReportSource.Rows(string sql)
     {
         using var c = Reader();
-        var byName = new List<(string, long)>();
-        using (var command = c.CreateCommand())
+        using var command = c.CreateCommand();
+        command.CommandText = sql;
+        using var reader = command.ExecuteReader();
+        var rows = new List<object[]>();
+        while (reader.Read())
         {
-            command.CommandText = "SELECT name, COUNT(*) FROM events GROUP BY name ORDER BY COUNT(*) DESC, name;"; // SQLite's own order is by code point, as PostgreSQL's "C"
-            using var reader = command.ExecuteReader();
-            while (reader.Read()) byName.Add((reader.GetString(0), reader.GetInt64(1)));
+            var row = new object[reader.FieldCount];
+            reader.GetValues(row);
+            rows.Add(row);
         }
-        var byDay = new List<(string, string, long)>();
-        using (var command = c.CreateCommand())
-        {
-            // An event whose stamp does not parse is counted on the day it arrived.
-            command.CommandText = """
-                SELECT substr(COALESCE(logged_utc, received_utc), 1, 10) AS day, name, COUNT(*)
-                FROM events GROUP BY day, name ORDER BY day, name;
-                """;
-            using var reader = command.ExecuteReader();
-            while (reader.Read()) byDay.Add((reader.GetString(0), reader.GetString(1), reader.GetInt64(2)));
-        }
-        return new EventReport(byName.Sum(n => n.Item2), byName, byDay);
+        return rows;
     }
+
+    string Reports.IReportSource.DayText(string column) => $"substr({column}, 1, 10)";
 
     public int SchemaVersion()
     {
@@ -208,6 +263,7 @@ public sealed class SqliteEventStore : IEventStore
     {
         group.Dispose();
         insert?.Dispose();
+        foreach (var c in prepared.Values) c.Dispose();
         writer.Dispose();
         using (var c = new SqliteConnection(readString)) SqliteConnection.ClearPool(c);
     }

@@ -87,7 +87,7 @@ public sealed class LevelLibrary
             string text;
             try
             {
-                // A runaway file is not read into memory at all.
+                // A runaway file is not read into memory at all, nor a pipe or a device named like a level.
                 long bytes = new FileInfo(path).Length;
                 if (bytes > LevelJson.maxTextLength)
                 {
@@ -95,7 +95,7 @@ public sealed class LevelLibrary
                     rejected.Add(file);
                     continue;
                 }
-                text = File.ReadAllText(path);
+                text = Engine.Storage.FileCheck.ReadAllText(path, LevelJson.maxTextLength);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -181,7 +181,7 @@ public sealed class LevelValidator
                 problems.Add(new LevelProblem(file, "file", LevelJson.TooLong(bytes)));
                 return new LevelFileReport(file, number, positions, problems);
             }
-            text = File.ReadAllText(path);
+            text = Engine.Storage.FileCheck.ReadAllText(path, LevelJson.maxTextLength);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
