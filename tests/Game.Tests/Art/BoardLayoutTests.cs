@@ -149,7 +149,10 @@ public class BoardLayoutTests
             foreach (var (what, p) in ThingsOnScreen())
             {
                 var s = run.Screen(p);
-                if (s.X < 0 || s.X > width || s.Y < 0 || s.Y > height) outside.Add($"level {n}: {what} shows at {s}");
+                // A passenger's box is wider than the figure it holds (its side corners stand off the body): a
+                // pixel or two of box over a side edge is no passenger cut. Up and down the box is the figure.
+                float slack = what.StartsWith("passenger", StringComparison.Ordinal) ? 2f : 0f;
+                if (s.X < -slack || s.X > width + slack || s.Y < 0 || s.Y > height) outside.Add($"level {n}: {what} shows at {s}");
             }
             // Nothing of the lot hides behind the bottom bar: not a bus, not a garage, not a conveyor's row.
             float bar = run.BarTop;

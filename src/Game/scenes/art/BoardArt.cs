@@ -37,11 +37,6 @@ public static class BoardArt
     /// fill most of a portrait window's width; the height runs from under the bottom bar to over the door.
     /// </summary>
     public const float viewWidth = 3.64f;
-    /// <summary>
-    /// The view stands this far right of the lot's middle: the queue's column (x 1.77, the door's) and its
-    /// colour symbols reach past a centred view's right edge, while the lot leaves room on the left.
-    /// </summary>
-    public const float viewShiftX = 0.04f;
     /// <summary>Ground z just under the play screen's bottom bar: the lowest buses of a lot stand clear of it.</summary>
     const float barTopZ = -1.5f;
     /// <summary>The bottom bar's height in screen-up units at 540×960.</summary>
@@ -230,7 +225,7 @@ public static class BoardArt
         float below = MathF.Max(0f, extraBelow), above = MathF.Max(0f, extraAbove);
         c.orthographicSize = half + (below + above) * 0.5f;
         // Camera space measures screen-up from the camera itself, which stands cameraHeight up the y axis.
-        c.lensShift = new Vector2(viewShiftX, (viewBottom + viewTop - below + above) * 0.5f - cameraHeight * cosP);
+        c.lensShift = new Vector2(0f, (viewBottom + viewTop - below + above) * 0.5f - cameraHeight * cosP);
     }
 
     /// <summary>Sine of the view's pitch: a ground distance along z shows this much screen-up.</summary>

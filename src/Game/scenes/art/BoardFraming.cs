@@ -70,8 +70,13 @@ public sealed class BoardFraming : Behaviour
         float kHigh = 1f - topPixels / r.height;
         if (highest.Count == 0) vHigh = 0f;
         var (below, above) = Widen(span, vLow, kLow, vHigh, kHigh);
-        if (below > 0f) Tweens.Value(0f, below, seconds, e => framing.extraBelow = e).SetDelay(delay).SetEase(Ease.Linear).SetTarget(framing);
-        if (above > 0f) Tweens.Value(0f, above, seconds, e => framing.extraAbove = e).SetDelay(delay).SetEase(Ease.Linear).SetTarget(framing);
+        if (below <= 0f && above <= 0f) return;
+        // One tween for both ends: the set-up reserves room for the tweens it starts, and play makes none.
+        Tweens.Value(0f, 1f, seconds, e =>
+        {
+            framing.extraBelow = below * e;
+            framing.extraAbove = above * e;
+        }).SetDelay(delay).SetEase(Ease.Linear).SetTarget(framing);
     }
 
     /// <summary>
