@@ -35,17 +35,21 @@ cpu_display() {
 # Processor ticks (user + system) of /proc/.../stat at $1; the command name may hold spaces, so read past its ")".
 cpu_ticks() { sed 's/.*) //' "$1" | awk '{ print $12 + $13 }'; }
 
-# cpu_recording APP WORK: a won play of level 75 (seed 3) recorded by the bot with APP; prints its file.
+# cpu_recording APP WORK LEVEL SEED: a won play of LEVEL recorded by the bot with APP (a recording replays only
+# in the build that made it); prints its file.
 cpu_recording() {
   local dir
-  dir="$2/rec-$(echo "$1" | md5sum | cut -c1-8)"
+  dir="$2/rec-$(echo "$1" | md5sum | cut -c1-8)-$3-$4"
   if [ ! -d "$dir" ]; then
     mkdir -p "$dir"
-    (cd "$(dirname "$1")" && dotnet "$1" autoplay --levels 75 --first-seed 3 --seeds 1 --jobs 1 \
+    (cd "$(dirname "$1")" && dotnet "$1" autoplay --levels "$3" --first-seed "$4" --seeds 1 --jobs 1 \
       --record-dir "$dir" --record-all) >"$dir/autoplay.log" 2>&1
   fi
-  ls "$dir"/*.json | head -1
+  ls "$dir"/*-won.json | head -1
 }
+
+# Seconds of play in a recording.
+cpu_play_seconds() { grep -o '"frames": [0-9]*' "$1" | head -1 | awk '{ printf "%d\n", $2 / 60 + 1 }'; }
 
 # cpu_measure APP SCREEN WORK: one run of SCREEN; prints one line of figures (or "failed: ...").
 cpu_measure() {
@@ -57,17 +61,27 @@ cpu_measure() {
   printf '{"personalised":false}\n' > "$data/consent.json"
   local cmd
   case $screen in
-    play) cmd=(replay "$(cpu_recording "$app" "$work")" --window --shot "$data/last.png" --at "$until") ;;
-    complete | settings) cmd=(--data-dir "$data" --level 75 --quick-load --preview "$screen" --shot "$data/last.png" --after "$until") ;;
+    play) cmd=(replay "$(cpu_recording "$app" "$work" 75 3)" --window --shot "$data/last.png" --at "$until") ;;
+    complete)
+      # The won play to its end, then its level-complete screen over the board for the measured stretch.
+      local rec
+      rec="$(cpu_recording "$app" "$work" 6 1)"
+      warm=$((warm + $(cpu_play_seconds "$rec")))
+      until=$((warm + seconds + 3))
+      cmd=(replay "$rec" --window --shot "$data/last.png" --at "$until") ;;
+    # Without advertising: the banner's refreshes would move, and a won level's interstitial come up.
+    settings) cmd=(--data-dir "$data" --level 6 --quick-load --preview settings --shot "$data/last.png" --after "$until")
+      export CURBSIDE_Ads__Enabled=false ;;
+    ad) cmd=(--data-dir "$data" --level 75 --quick-load --preview complete --shot "$data/last.png" --after "$until") ;;
     minimised) cmd=(--data-dir "$data" --level 75 --quick-load --shot "$data/last.png" --after "$until") ;;
-    *) echo "failed: no screen \"$screen\" (play, complete, settings, minimised)"; return 0 ;;
+    *) echo "failed: no screen \"$screen\" (play, complete, settings, ad, minimised)"; return 0 ;;
   esac
   (cd "$(dirname "$app")" && exec dotnet "$app" "${cmd[@]}") >"$data/run.log" 2>&1 &
-  local pid=$! hz
+  unset CURBSIDE_Ads__Enabled
+  local pid=$! hz win=""
   hz="$(getconf CLK_TCK)"
   if [ "$screen" = minimised ]; then
     sleep $((warm - 2))
-    local win=""
     [ -n "$cpu_wm" ] && win="$(timeout 5 xdotool search --sync --onlyvisible --pid "$pid" 2>/dev/null | head -1)"
     if [ -z "$win" ] || ! xdotool windowminimize "$win" >/dev/null 2>&1; then
       kill "$pid" 2>/dev/null; wait "$pid" 2>/dev/null
@@ -82,7 +96,16 @@ cpu_measure() {
   p0="$(cpu_ticks "/proc/$pid/stat")"; m0="$(cpu_ticks "/proc/$pid/task/$pid/stat")"; t0="$(date +%s.%N)"
   sleep "$seconds"
   p1="$(cpu_ticks "/proc/$pid/stat")"; m1="$(cpu_ticks "/proc/$pid/task/$pid/stat")"; t1="$(date +%s.%N)"
-  if ! wait "$pid"; then
+  # Back on screen, so a build whose loop stops while minimised reaches its picture and ends.
+  if [ "$screen" = minimised ]; then xdotool windowmap "$win" windowactivate "$win" >/dev/null 2>&1 || true; fi
+  # A run that never ends (a hung window) is stopped well after its time.
+  # (Its output goes nowhere: holding this function's output open would keep its caller waiting.)
+  (sleep $((until + 60)); kill "$pid" 2>/dev/null) >/dev/null 2>&1 &
+  local watchdog=$!
+  local ok=1
+  wait "$pid" || ok=0
+  kill "$watchdog" 2>/dev/null; wait "$watchdog" 2>/dev/null || true
+  if [ $ok = 0 ]; then
     echo "failed: $(tail -3 "$data/run.log" | tr '\n' ' ')"; rm -rf "$data"; return 0
   fi
   if [ "$screen" = minimised ] && ! grep -q 'window is minimised' "$data/run.log"; then

@@ -22,6 +22,8 @@ public sealed class WindowOptions
     public string contentDir = "content";
     /// <summary>Font file inside <see cref="contentDir"/>; raylib's built-in font is used when it cannot be loaded.</summary>
     public string fontFile = "fonts/Lato-Bold.ttf";
+    /// <summary>The window's icon inside <see cref="contentDir"/> (a PNG); the window keeps the system's when it cannot be read.</summary>
+    public string iconFile = "icon.png";
     /// <summary>Pixel size the font atlas is rasterised at; text is scaled from it.</summary>
     public int fontAtlasSize = 64;
     /// <summary>Try to open the sound device; false keeps the run silent on purpose.</summary>
@@ -51,6 +53,9 @@ public static class RaylibHost
         (Key.Alpha5, KeyboardKey.Five), (Key.Alpha6, KeyboardKey.Six), (Key.Alpha7, KeyboardKey.Seven),
         (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
         (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+        (Key.Tab, KeyboardKey.Tab), (Key.A, KeyboardKey.A), (Key.C, KeyboardKey.C), (Key.D, KeyboardKey.D),
+        (Key.F, KeyboardKey.F), (Key.O, KeyboardKey.O), (Key.V, KeyboardKey.V), (Key.F6, KeyboardKey.F6),
+        (Key.KeypadPlus, KeyboardKey.KpAdd), (Key.KeypadMinus, KeyboardKey.KpSubtract), (Key.Home, KeyboardKey.Home),
     };
 
     static bool running;
@@ -106,12 +111,14 @@ public static class RaylibHost
         // Minimised, raylib would hold the loop in its event wait; the game steps on (undrawn) as it would behind another app.
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         RL.InitWindow(options.width, options.height, options.title);
+        DisplayCheck.Release();
         if (!RL.IsWindowReady())
         {
             Log.Error("The window could not be opened (no display?).");
             running = false;
             return 1;
         }
+        SetIcon(Path.Combine(options.contentDir, options.iconFile));
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(0);
         ClickQueue.Install();
@@ -142,6 +149,25 @@ public static class RaylibHost
             running = false;
             shaking = false;
         }
+    }
+
+    static void SetIcon(string path)
+    {
+        if (!File.Exists(path))
+        {
+            Log.Info($"No window icon at {path}.");
+            return;
+        }
+        var image = RL.LoadImage(path);
+        if (!RL.IsImageValid(image))
+        {
+            Log.Error($"The window icon {path} could not be read.");
+            return;
+        }
+        // The window manager wants 8-bit RGBA; raylib copies the pixels, so the image goes at once.
+        RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        RL.SetWindowIcon(image);
+        RL.UnloadImage(image);
     }
 
     static int Loop(World world, WindowOptions options, UiRenderer ui, SceneRenderer scene, AudioOutput audio)
@@ -281,6 +307,8 @@ public static class RaylibHost
             (world.framePacer ?? fallbackPacer).WaitForNextFrame();
         }
         secondsRun = clock.Elapsed.TotalSeconds;
+        if (scene.framesReused > 0)
+            Log.Info($"The scene stood still in {scene.framesReused} of {framesDrawn} frames: its last picture was shown again.");
         return 0;
     }
 
@@ -322,6 +350,16 @@ public static class RaylibHost
     }
 
     static readonly HashSet<KeyboardKey> tappedKeys = new();
+    static string? shownTitle;
+    static readonly List<Key> releaseNext = new();
+    static readonly IClipboard desktopClipboard = new DesktopClipboard();
+
+    /// <summary>The desktop's clipboard, so a copy in one editor window pastes in another (or in a text editor).</summary>
+    sealed class DesktopClipboard : IClipboard
+    {
+        public string? GetText() => RL.GetClipboardText_();
+        public void SetText(string text) => RL.SetClipboardText(text);
+    }
 
     /// <summary>A press and release inside one frame leaves no "down" state behind, only raylib's queue of presses.</summary>
     static void CollectTappedKeys()
@@ -363,16 +401,32 @@ public static class RaylibHost
         input.SetPointer(new Vector2(p.X * sx, h - p.Y * sy), pressed);
         float wheel = RL.GetMouseWheelMove();
         if (wheel != 0f) input.AddScroll(wheel);
+        input.SetMiddleButton(RL.IsMouseButtonDown(MouseButton.Middle));
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+            if (c >= 32 && c != 127) input.QueueText(char.ConvertFromUtf32(c));
+        if (input.clipboard is MemoryClipboard) input.clipboard = desktopClipboard;
+        if (world.windowTitle is { } t && t != shownTitle)
+        {
+            RL.SetWindowTitle(t);
+            shownTitle = t;
+        }
 
+        // A key tapped within one frame was held through it: let go of it now.
+        foreach (var key in releaseNext) input.QueueKey(key, false);
+        releaseNext.Clear();
         foreach (var (key, rl) in keyMap)
         {
             if (Pressed(rl))
             {
                 input.QueueKey(key, true);
-                // A tap shorter than a frame still counts as a press.
-                if (!RL.IsKeyDown(rl)) input.QueueKey(key, false);
+                // A tap shorter than a frame still counts as a press, and is held for that frame, so a quick
+                // chord (xdotool's "key ctrl+d") finds Ctrl held while D goes down.
+                if (!RL.IsKeyDown(rl)) releaseNext.Add(key);
             }
-            else if (RL.IsKeyReleased(rl) || !RL.IsKeyDown(rl)) input.QueueKey(key, false);
+            // A key let go is still held for this frame: a chord whose Ctrl comes up in the frame its letter goes
+            // down (a slow frame under xdotool's "key ctrl+z") keeps its Ctrl.
+            else if (RL.IsKeyReleased(rl)) releaseNext.Add(key);
+            else if (!RL.IsKeyDown(rl)) input.QueueKey(key, false);
         }
     }
 

@@ -85,13 +85,51 @@ public sealed class SceneRenderer : IDisposable
         RL.SetTextureFilter(particleTexture, TextureFilter.Bilinear);
     }
 
+    /// <summary>
+    /// Show the last picture again while the scene stands still (the board under a dialog): a software renderer
+    /// otherwise rasterises every mesh of it 60 times a second for the same pixels.
+    /// </summary>
+    public bool reuseStillScene = true;
+    /// <summary>Frames since the start whose scene was the still picture shown again.</summary>
+    public int framesReused { get; private set; }
+    readonly SceneSignature signature = new();
+    readonly StillFrame still = new();
+    ulong lastDigest;
+    bool lastHadDigest, stillTaken;
+
     public void Draw(World world, int screenWidth, int screenHeight)
     {
         trianglesCounting = callsCounting = 0;
+        // The same digest two frames running: nothing moved, so the second frame's picture is kept and shown
+        // from then on until the digest changes.
+        bool same = false;
+        if (reuseStillScene && StillFrame.available)
+        {
+            bool has = signature.TryCompute(world.rendering, screenWidth, screenHeight, meshes.uploadCount + textures.uploadCount, out var digest);
+            same = has && lastHadDigest && digest == lastDigest;
+            lastHadDigest = has;
+            lastDigest = digest;
+            if (!same) stillTaken = false;
+            else if (stillTaken && still.Holds(screenWidth, screenHeight))
+            {
+                still.Show();
+                RestoreScreenSpace(screenWidth, screenHeight);
+                // The meshes' idle count stands still too: a board left alone under a dialog is not evicted.
+                trianglesSent = 2;
+                drawCalls = 1;
+                framesReused++;
+                return;
+            }
+        }
         lit.BeginFrame();
         try
         {
             DrawCameras(world, screenWidth, screenHeight);
+            if (same)
+            {
+                still.Take(screenWidth, screenHeight);
+                stillTaken = true;
+            }
             // Let the scene's last part rasterise while the UI is being sent.
             GlFlush.Now();
             sentSinceFlush = 0;
@@ -101,6 +139,7 @@ public sealed class SceneRenderer : IDisposable
             // A broken object must not take the window down; say so once and keep drawing the rest next frame.
             if (!warned) Log.Exception(e, "drawing the scene");
             warned = true;
+            lastHadDigest = stillTaken = false;
             lit.EndMeshes();
             EndCulling();
             RestoreScreenSpace(screenWidth, screenHeight);
@@ -114,6 +153,7 @@ public sealed class SceneRenderer : IDisposable
     public void Skip()
     {
         trianglesSent = drawCalls = 0;
+        lastHadDigest = stillTaken = false;
     }
 
     void DrawCameras(World world, int screenWidth, int screenHeight)
@@ -567,6 +607,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        still.Dispose();
         meshes.Dispose();
         lit.Dispose();
         if (particleTexture.Id != 0) RL.UnloadTexture(particleTexture);

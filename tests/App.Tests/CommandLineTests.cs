@@ -6,6 +6,7 @@ public class CommandLineTests
     [Theory]
     [InlineData("--frames", "-5")]
     [InlineData("--frames", "0")]
+    [InlineData("--fault-on-tap", "0")]
     [InlineData("--after", "-1")]
     [InlineData("--after", "NaN")]
     [InlineData("--after", "Infinity")]
@@ -18,6 +19,13 @@ public class CommandLineTests
     [InlineData("autoplay", "--first-seed", "2147483647", "--seeds", "2")]
     [InlineData("levels", "generate", "--from", "0", "--dir", "unused")]
     [InlineData("levels", "generate", "--to", "1000", "--dir", "unused")]
+    [InlineData("soak", "--levels", "1", "--seeds", "1", "--max-memory-mb", "-1")]
+    [InlineData("soak", "--levels", "1", "--seeds", "1", "--max-memory-mb", "0")]
+    [InlineData("soak", "--levels", "1", "--seeds", "2", "--first-seed", "2147483647")]
+    [InlineData("ads", "simulate", "--request", "interstitial@Infinity")]
+    [InlineData("ads", "simulate", "--request", "interstitial@1", "--after", "NaN")]
+    [InlineData("editor", "--after", "-1")]
+    [InlineData("editor", "--frames", "0")]
     [InlineData("services-server", "--port", "0", "--slow", "1e7")]
     [InlineData("services-server", "--port", "0", "--slow", "NaN")]
     [InlineData("services-server", "--port", "0", "--throttle", "-5")]
@@ -27,7 +35,7 @@ public class CommandLineTests
     {
         var data = AppProcess.TempDir();
         var full = args.Select(a => a is "frame.png" or "unused" ? Path.Combine(data, a) : a).ToList();
-        if (args[0] is not ("autoplay" or "levels" or "services-server")) full.AddRange(["--data-dir", data]);
+        if (args[0] is not ("autoplay" or "levels" or "services-server" or "soak" or "ads")) full.AddRange(["--data-dir", data]);
 
         var r = AppProcess.Run(full, timeoutSeconds: 30);
 
@@ -35,6 +43,7 @@ public class CommandLineTests
         string option = args.Last(a => a.StartsWith("--", StringComparison.Ordinal) && a != "--dir");
         if (args.Contains("--shot")) option = "--shot";
         if (args.Contains("--first-seed")) option = "--first-seed";
+        if (args.Contains("--request") && args.Last().StartsWith("interstitial@", StringComparison.Ordinal)) option = "--request";
         Assert.Contains(option, r.stderr);
         Assert.False(File.Exists(Path.Combine(data, "frame.png")));
         Assert.False(Directory.Exists(Path.Combine(data, "unused")));

@@ -7,7 +7,7 @@ namespace Curbside.Fuzz;
 
 public sealed class Options
 {
-    public int inputs = 20000;
+    public int inputs = 100000;
     /// <summary>Inputs for one format, over <see cref="inputs"/> (the slower service formats in the short form).</summary>
     public readonly Dictionary<string, int> inputsOf = new(StringComparer.Ordinal);
     public int seed = 1;
@@ -22,6 +22,10 @@ public sealed class Options
     public string outDir = "fuzz-findings";
     /// <summary>Run only this input of each format (to look at one finding again).</summary>
     public int? only;
+    /// <summary>Kept findings, FORMAT/NAME.input, fed before the generated inputs.</summary>
+    public string casesDir = Path.Combine("tests", "fuzz-cases");
+    /// <summary>Copy each new finding's input into <see cref="casesDir"/>.</summary>
+    public bool keep;
 }
 
 /// <summary>
@@ -33,7 +37,9 @@ public static class Program
     const string Usage = """
         curbside-fuzz [--inputs N] [--inputs-of FORMAT=N,...] [--seed S] [--formats F,...] [--skip-known]
                       [--timeout SECONDS] [--bot-seconds S] [--bot-every N] [--out DIR] [--only INPUT]
+                      [--cases DIR] [--keep]
         Formats: levels, prefs, settings, recordings, remote, catalogue, ads-file, ad-lists, mintegral.
+        Kept cases (--cases, default tests/fuzz-cases): FORMAT/NAME-SEED-INDEX.input, fed first as input INDEX; --keep adds each new finding there.
         Exit 0: no unhandled exception, broken promise or hang outside the known defects; 1: a finding (saved under --out); 2: bad arguments.
         """;
 
@@ -59,6 +65,8 @@ public static class Program
                     case "--bot-seconds": o.botSeconds = float.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--bot-every": o.botEvery = Positive(Next()); break;
                     case "--out": o.outDir = Next(); break;
+                    case "--cases": o.casesDir = Next(); break;
+                    case "--keep": o.keep = true; break;
                     case "--only": o.only = int.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture); break;
                     case "-h" or "--help": Console.WriteLine(Usage); return 0;
                     default: throw new FormatException($"unknown argument {args[i]}");
@@ -82,7 +90,7 @@ public static class Program
         {
             var r = Run(t, o, runner);
             findings += r.crashes + r.hangs;
-            Console.WriteLine($"{t.name,-10} {r.inputs,6} inputs: {r.accepted} accepted, {r.rejected} rejected, {r.skipped} left out as known, "
+            Console.WriteLine($"{t.name,-10} {r.inputs,6} inputs{(r.cases > 0 ? $" and {r.cases} kept cases" : "")}: {r.accepted} accepted, {r.rejected} rejected, {r.skipped} left out as known, "
                 + (r.leftOut > 0 ? $"{r.leftOut} left out as reaching off loopback, " : "")
                 + $"{r.knownCrashes} known crashes, {r.crashes} crashes, {r.hangs} hangs; slowest {r.slowestMs:0} ms; {r.seconds:0.0} s");
             foreach (var (defect, n) in r.known.OrderBy(k => k.Key)) Console.WriteLine($"          defect {defect}: {n}");
@@ -111,7 +119,7 @@ public static class Program
 
     sealed class Report
     {
-        public int inputs, accepted, rejected, skipped, leftOut, crashes, knownCrashes, hangs;
+        public int inputs, cases, accepted, rejected, skipped, leftOut, crashes, knownCrashes, hangs;
         public double slowestMs, seconds;
         public readonly Dictionary<string, int> known = new();
     }
@@ -123,6 +131,13 @@ public static class Program
         var corpus = t.Corpus();
         var seen = new HashSet<string>();
         int count = o.inputsOf.GetValueOrDefault(t.name, o.inputs);
+        // The kept findings first, each with the input number it was found as (the targets vary by it).
+        foreach (var (file, index) in KeptCases(o, t))
+        {
+            if (o.only != null) break;
+            r.cases++;
+            if (!One(t, o, runner, r, seen, index, File.ReadAllBytes(file), Path.GetFileName(file))) break;
+        }
         for (int i = o.only ?? 0; i < (o.only is int only ? only + 1 : count); i++)
         {
             // Input i of a format is the same bytes for the same seed, whatever ran before it and in every process
@@ -130,54 +145,83 @@ public static class Program
             var rng = new Random(InputSeed(o.seed, t.name, i));
             var input = i < corpus.Count ? corpus[i] : Mutator.Mutate(corpus[rng.Next(corpus.Count)], corpus, rng);
             r.inputs++;
-            var known = t.KnownDefect(input);
-            if (known != null && o.skipKnown)
-            {
-                r.skipped++;
-                r.known[known] = r.known.GetValueOrDefault(known) + 1;
-                continue;
-            }
-            var one = Stopwatch.StartNew();
-            var (done, verdict, error) = runner.Run(() => t.Feed(input, i, known != null), TimeSpan.FromSeconds(o.timeoutSeconds));
-            r.slowestMs = Math.Max(r.slowestMs, one.Elapsed.TotalMilliseconds);
-            if (!done)
-            {
-                r.hangs++;
-                Save(o, t, i, input, $"no answer within {o.timeoutSeconds} s");
-                Console.WriteLine($"{t.name} input {i}: hang (over {o.timeoutSeconds} s)");
-                break;
-            }
-            if (error != null)
-            {
-                var head = error.GetType().FullName + ": " + error.Message;
-                if (known != null)
-                {
-                    r.knownCrashes++;
-                    r.known[known] = r.known.GetValueOrDefault(known) + 1;
-                    if (seen.Add("known " + known)) Save(o, t, i, input, $"known, defect {known}\n{error}");
-                    continue;
-                }
-                r.crashes++;
-                // One file per kind of failure is enough to act on; the count says how often.
-                var site = error.StackTrace?.Split('\n').FirstOrDefault()?.Trim() ?? "";
-                if (seen.Add(head.Split(':')[0] + site)) Save(o, t, i, input, error.ToString());
-                Console.WriteLine($"{t.name} input {i}: {head}");
-                continue;
-            }
-            if (verdict == Verdict.Accepted) r.accepted++;
-            else if (verdict == Verdict.LeftOut) r.leftOut++;
-            else r.rejected++;
+            if (!One(t, o, runner, r, seen, i, input, null)) break;
         }
         r.seconds = watch.Elapsed.TotalSeconds;
         return r;
     }
 
-    static void Save(Options o, IFuzzTarget t, int index, byte[] input, string what)
+    /// <summary>The kept inputs of a format (FORMAT/NAME-SEED-INDEX.input under --cases), in name order.</summary>
+    static IEnumerable<(string file, int index)> KeptCases(Options o, IFuzzTarget t)
+    {
+        var dir = Path.Combine(o.casesDir, t.name);
+        if (!Directory.Exists(dir)) yield break;
+        foreach (var file in Directory.GetFiles(dir, "*.input").Order(StringComparer.Ordinal))
+        {
+            var stem = Path.GetFileNameWithoutExtension(file);
+            yield return (file, int.TryParse(stem[(stem.LastIndexOf('-') + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : 0);
+        }
+    }
+
+    /// <summary>Feeds one input and counts what it did; false when it hung (the harness stops the format there).</summary>
+    /// <param name="kept">the kept case's file name, or null for a generated input</param>
+    static bool One(IFuzzTarget t, Options o, Runner runner, Report r, HashSet<string> seen, int i, byte[] input, string? kept)
+    {
+        string what = kept != null ? $"{t.name} kept case {kept}" : $"{t.name} input {i}";
+        var known = t.KnownDefect(input);
+        if (known != null && o.skipKnown)
+        {
+            r.skipped++;
+            r.known[known] = r.known.GetValueOrDefault(known) + 1;
+            return true;
+        }
+        var one = Stopwatch.StartNew();
+        var (done, verdict, error) = runner.Run(() => t.Feed(input, i, known != null), TimeSpan.FromSeconds(o.timeoutSeconds));
+        r.slowestMs = Math.Max(r.slowestMs, one.Elapsed.TotalMilliseconds);
+        if (!done)
+        {
+            r.hangs++;
+            Save(o, t, i, input, $"no answer within {o.timeoutSeconds} s", kept);
+            Console.WriteLine($"{what}: hang (over {o.timeoutSeconds} s)");
+            return false;
+        }
+        if (error != null)
+        {
+            var head = error.GetType().FullName + ": " + error.Message;
+            if (known != null)
+            {
+                r.knownCrashes++;
+                r.known[known] = r.known.GetValueOrDefault(known) + 1;
+                if (seen.Add("known " + known)) Save(o, t, i, input, $"known, defect {known}\n{error}", kept);
+                return true;
+            }
+            r.crashes++;
+            // One file per kind of failure is enough to act on; the count says how often.
+            var site = error.StackTrace?.Split('\n').FirstOrDefault()?.Trim() ?? "";
+            if (seen.Add(head.Split(':')[0] + site)) Save(o, t, i, input, error.ToString(), kept);
+            Console.WriteLine($"{what}: {head}");
+            return true;
+        }
+        if (verdict == Verdict.Accepted) r.accepted++;
+        else if (verdict == Verdict.LeftOut) r.leftOut++;
+        else r.rejected++;
+        return true;
+    }
+
+    static void Save(Options o, IFuzzTarget t, int index, byte[] input, string what, string? kept)
     {
         Directory.CreateDirectory(o.outDir);
-        var stem = Path.Combine(o.outDir, $"{t.name}-{o.seed}-{index}");
+        var name = kept != null ? Path.GetFileNameWithoutExtension(kept) : $"{t.name}-{o.seed}-{index}";
+        var stem = Path.Combine(o.outDir, name);
         File.WriteAllBytes(stem + ".input", input);
         File.WriteAllText(stem + ".txt", what, Encoding.UTF8);
+        // --keep: a new finding becomes a kept case, fed first by every later run (the short form in CI included).
+        if (o.keep && kept == null)
+        {
+            var dir = Path.Combine(o.casesDir, t.name);
+            Directory.CreateDirectory(dir);
+            File.WriteAllBytes(Path.Combine(dir, name + ".input"), input);
+        }
     }
 }
 

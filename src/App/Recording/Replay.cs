@@ -1,4 +1,5 @@
 using System.Globalization;
+using Curbside.App.Crash;
 using Curbside.Engine;
 using Curbside.Engine.Config;
 using Curbside.Engine.Platform;
@@ -46,6 +47,7 @@ public static class Replay
             PlayerPrefs.Use(PrefsStore.InMemory());
             PlayRecording.RestorePrefs(PlayerPrefs.current, rec.prefs);
             if (rec.start != PlayRecording.BotStart) Game.GameServices.Start(null);
+            if (rec.faultOnTap is int tap) FaultSwitch.Install(world, tap);
             world.MakeCurrent();
             // The bot's start has none of the game's services, its pacer among them; on screen it paces like the game.
             if (paced && Game.MngFrameRate.ins == null) new GameObject("MngFrameRate").AddComponent<Game.MngFrameRate>(m => m.spinSeconds = Game.GameServices.PacerSpinSeconds);
@@ -71,20 +73,26 @@ public static class Replay
             for (long f = 0; f < n; f++)
             {
                 replayer.Feed(world);
-                world.Step(rec.frameTime);
+                world.Step(replayer.StepOf(f));
             }
             return PlayState.Capture(world, n);
         }
     }
 
-    /// <summary>Plays it in the window; with a shot file, stops at <paramref name="atSeconds"/> of play and saves the picture.</summary>
+    /// <summary>
+    /// Plays it in the window; with a shot file, stops at <paramref name="atSeconds"/> of play and saves the picture
+    /// (past the recording's end, the screen it ended on stays up until then).
+    /// </summary>
     public static string? PlayInWindow(PlayRecording rec, string? shotFile, float atSeconds)
     {
+        // The window host steps by one fixed time; a play kept with its own frame times replays exactly only headless.
+        if (rec.deltas != null) throw new InvalidDataException("the play was kept with the window's own frame times (a crash report's); replay it headless");
         var (world, replayer, scope) = Prepare(rec, paced: true);
         using (scope)
         {
             long n = replayer.frameCount;
-            if (shotFile != null) n = Math.Min(n, (long)Math.Ceiling(atSeconds / rec.frameTime) + 1);
+            // A picture asked for after the play's end waits on the screen the play ended on (nothing more is fed).
+            if (shotFile != null) n = (long)Math.Ceiling(atSeconds / rec.frameTime) + 1;
             int code = Engine.Raylib.RaylibHost.Run(world, new Engine.Raylib.WindowOptions
             {
                 width = rec.screenWidth,

@@ -71,6 +71,14 @@ public static class AdsVerb
                 Console.Error.WriteLine("--seconds must be above 0 and at most a day.");
                 return 2;
             }
+            float shotAfter = parse.GetValue(after);
+            if (!float.IsFinite(shotAfter) || shotAfter < 0 || shotAfter > RunOptions.MaxAfterSeconds)
+            {
+                Console.Error.WriteLine($"--after must be a number of seconds from 0 to {RunOptions.MaxAfterSeconds:0}, not {shotAfter}.");
+                return 2;
+            }
+            if (PathArgs.Refused(PathArgs.First(PathArgs.IfGiven(parse.GetValue(shot)?.ToString(), f => PathArgs.Output("ads simulate: --shot", f)),
+                    PathArgs.IfGiven(parse.GetValue(data), d => PathArgs.OutputFolder("ads simulate: --data", d))))) return 2;
             var overrides = new Dictionary<string, string?>();
             foreach (var pair in parse.GetValue(set) ?? [])
             {
@@ -116,7 +124,7 @@ public static class AdsVerb
             string kind = at > 0 ? part[..at].ToLowerInvariant() : "";
             kind = kind switch { "inter" => "interstitial", "reward" or "video" => "rewarded", _ => kind };
             if (at <= 0 || !kinds.Contains(kind)
-                || !double.TryParse(part[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out double t) || !(t >= 0))
+                || !double.TryParse(part[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out double t) || !(t >= 0) || !double.IsFinite(t))
             {
                 problem = $"--request: \"{part}\" is not KIND@SECONDS with KIND one of {string.Join(", ", kinds)}.";
                 return false;

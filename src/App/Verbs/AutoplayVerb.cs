@@ -56,6 +56,8 @@ public static class AutoplayVerb
             return 2;
         }
         if (!CheckJobs(v.jobs, out int workers)) return 2;
+        if (PathArgs.Refused(PathArgs.First(PathArgs.IfGiven(v.levelDir, d => PathArgs.Folder("autoplay: --level-dir", d)),
+                PathArgs.IfGiven(v.recordDir, d => PathArgs.OutputFolder("autoplay: --record-dir", d))))) return 2;
         return Run(list, v.seeds, v.firstSeed, v.json, settings, workers);
     }
 

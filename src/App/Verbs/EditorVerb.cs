@@ -76,6 +76,8 @@ public static class EditorVerb
             Console.Error.WriteLine($"editor: --level {n}: level numbers start at 1");
             return null;
         }
+        if (PathArgs.Refused(PathArgs.First(PathArgs.IfGiven(file, f => PathArgs.File("editor: --file", f, LevelJson.maxTextLength)),
+                PathArgs.IfGiven(dir, d => PathArgs.Folder("editor: --dir", d))))) return null;
         var session = file != null ? EditorSession.OpenFile(file, level) : EditorSession.OpenLevel(ResolveDir(dir), level ?? 1);
         if (session == null) Console.Error.WriteLine("editor: the level could not be opened (see the log line above)");
         return session;
@@ -115,6 +117,7 @@ public static class EditorVerb
     public static int Roundtrip(EditorSession? session, string output)
     {
         if (session == null) return 2;
+        if (PathArgs.Refused(PathArgs.Output("editor roundtrip: --out", output))) return 2;
         var host = Headless();
         try
         {
@@ -135,6 +138,18 @@ public static class EditorVerb
     static int Window(EditorSession? session, string? dataDir, string? shot, float after, int? frames)
     {
         if (session == null) return 2;
+        if (PathArgs.Refused(PathArgs.First(PathArgs.IfGiven(dataDir, d => PathArgs.OutputFolder("editor: --data-dir", d)),
+                PathArgs.IfGiven(shot, s => PathArgs.Output("editor: --shot", s))))) return 2;
+        if (!float.IsFinite(after) || after < 0 || after > RunOptions.MaxAfterSeconds)
+        {
+            Console.Error.WriteLine($"editor: --after must be a number of seconds from 0 to {RunOptions.MaxAfterSeconds:0}, not {after}.");
+            return 2;
+        }
+        if (frames is int f && f < 1)
+        {
+            Console.Error.WriteLine($"editor: --frames must be 1 or more, not {f}.");
+            return 2;
+        }
         using var world = new World(1);
         world.MakeCurrent();
         var paths = DataPaths.Resolve(dataDir);
@@ -145,6 +160,12 @@ public static class EditorVerb
         Platform.current = new DesktopPlatform(dataDir: paths);
         world.framePacer = new RealTimePacer(60);
         EditorSession.current = session;
+        session.keepFolder = Path.Combine(paths.root, "editor");
+        session.folder = ResolveDir(null);
+        // The bot plays the edited level among the files of its own level folder, or the shipped ones for a loose file.
+        string? own = session.path != null ? Path.GetDirectoryName(Path.GetFullPath(session.path)) : null;
+        string levelDir = own != null && File.Exists(Path.Combine(own, LevelLibrary.FileName(1))) ? own : ResolveDir(null);
+        EditorVerdict.runner = (request, cancel) => EditorBot.Run(request, levelDir, Path.Combine(paths.root, "editor"), cancel);
         Scenes.RegisterEditor(world);
         // A won or lost play test reloads through the loading scene; it need not hold its bar for the opening ad.
         LoadScene.firstPassSeconds = 1f;
@@ -155,14 +176,14 @@ public static class EditorVerb
         {
             width = 1024,
             height = 960,
-            title = $"Curbside level editor: {session.fileName}",
+            title = $"Curbside level editor: {(session.path != null ? Path.GetFullPath(session.path) : session.fileName)}",
             frames = frames,
             shotFile = shot,
             shotAfter = after,
             contentDir = GameRunner.ContentDir,
             screenshotDir = paths.screenshots,
         });
-        session.KeepUnsaved(Path.Combine(paths.root, "editor"));
+        (EditorSession.current ?? session).KeepUnsaved(Path.Combine(paths.root, "editor"));
         return code;
     }
 }

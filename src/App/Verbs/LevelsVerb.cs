@@ -19,6 +19,9 @@ public static class LevelsVerb
         return cmd;
     }
 
+    /// <summary>Largest seed file and autoplay report read (the real ones are a few KB).</summary>
+    public const long MaxSeedFileBytes = 1 << 20, MaxReportBytes = 64L << 20;
+
     static Option<string?> DirOption() => new("--dir") { Description = "Level folder; default content/levels under the current folder if there is one, else the one next to the program." };
 
     /// <summary>The source tree's levels when run from the repository, so the committed files are what is checked.</summary>
@@ -39,6 +42,8 @@ public static class LevelsVerb
         foreach (var o in new Option[] { json, dir, file, position }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
+            if (PathArgs.Refused(PathArgs.First(PathArgs.IfGiven(parse.GetValue(file), f => PathArgs.File("levels check: --file", f, LevelJson.maxTextLength)),
+                    PathArgs.IfGiven(parse.GetValue(dir), d => PathArgs.Folder("levels check: --dir", d))))) return 2;
             if (parse.GetValue(file) is { Length: > 0 } f)
             {
                 if (parse.GetValue(dir) != null)
@@ -76,11 +81,7 @@ public static class LevelsVerb
             Console.Error.WriteLine($"levels check: --position must be a play position from 1 to {max}, not {p}");
             return 2;
         }
-        if (!File.Exists(path))
-        {
-            Console.Error.WriteLine($"levels check: {path} does not exist");
-            return 2;
-        }
+        if (PathArgs.Refused(PathArgs.File("levels check: --file", path, LevelJson.maxTextLength))) return 2;
         var validator = new LevelValidator();
         var table = MngLogic.DefaultConfigLv();
         int number = int.TryParse(Path.GetFileNameWithoutExtension(path), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : 0;
@@ -131,6 +132,7 @@ public static class LevelsVerb
         foreach (var o in new Option[] { from, to, seedFile, dir }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
+            if (PathArgs.Refused(PathArgs.IfGiven(parse.GetValue(dir), d => PathArgs.OutputFolder("levels generate: --dir", d)))) return 2;
             string target = parse.GetValue(dir) is { Length: > 0 } d ? d : Path.Combine(Environment.CurrentDirectory, "content", "levels");
             return Generate(target, parse.GetValue(from), parse.GetValue(to), parse.GetValue(seedFile));
         });
@@ -148,9 +150,10 @@ public static class LevelsVerb
         var seeds = new Dictionary<int, int>();
         if (seedFile != null)
         {
+            if (PathArgs.Refused(PathArgs.File("levels generate: --seed-file", seedFile, MaxSeedFileBytes))) return 2;
             try
             {
-                var raw = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(seedFile)) ?? new();
+                var raw = JsonSerializer.Deserialize<Dictionary<string, int>>(Engine.Storage.FileCheck.ReadAllText(seedFile, MaxSeedFileBytes)) ?? new();
                 foreach (var (k, v) in raw) seeds[int.Parse(k, CultureInfo.InvariantCulture)] = v;
             }
             catch (Exception e) when (e is IOException or JsonException or FormatException or OverflowException or UnauthorizedAccessException)
@@ -168,7 +171,8 @@ public static class LevelsVerb
             string path = Path.Combine(dir, file);
             if (!seeds.TryGetValue(p, out int seed))
             {
-                long? kept = File.Exists(path) ? LevelJson.ReadSeed(File.ReadAllText(path)) : null;
+                long? kept = Engine.Storage.FileCheck.FileProblem(path, LevelJson.maxTextLength) == null
+                    ? LevelJson.ReadSeed(Engine.Storage.FileCheck.ReadAllText(path, LevelJson.maxTextLength)) : null;
                 seed = kept is long k && k is >= int.MinValue and <= int.MaxValue ? (int)k : LevelGenerator.DefaultSeed(p);
             }
             var level = generator.Generate(p, seed);
@@ -197,10 +201,11 @@ public static class LevelsVerb
     /// </summary>
     public static int Table(string path)
     {
+        if (PathArgs.Refused(PathArgs.File("levels table: the autoplay report", path, MaxReportBytes))) return 2;
         Dictionary<int, (int runs, int won)> rates;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(Engine.Storage.FileCheck.ReadAllText(path, MaxReportBytes));
             rates = doc.RootElement.GetProperty("levels").EnumerateArray()
                 .ToDictionary(e => e.GetProperty("level").GetInt32(), e => (e.GetProperty("runs").GetInt32(), e.GetProperty("won").GetInt32()));
         }
@@ -220,7 +225,9 @@ public static class LevelsVerb
         {
             var (runs, won) = rates[p];
             string file = p <= table.Length ? LevelLibrary.FileName(table[p - 1]) : "?";
-            var level = p <= table.Length ? LevelJson.Read(File.Exists(Path.Combine(dir, file)) ? File.ReadAllText(Path.Combine(dir, file)) : "", file) : null;
+            string levelPath = Path.Combine(dir, file);
+            var level = p <= table.Length && Engine.Storage.FileCheck.FileProblem(levelPath, LevelJson.maxTextLength) == null
+                ? LevelJson.Read(Engine.Storage.FileCheck.ReadAllText(levelPath, LevelJson.maxTextLength), file) : null;
             var plan = LevelCurve.Plan(p);
             string hard = p % 5 == 0 ? " **hard**" : "";
             Console.WriteLine($"| {p}{hard} | {file} | {won}/{runs} | {Rate(p):0%} | {level?.busDatas.Length} | {level?.busDatas.Count(b => b.isMask)} | "

@@ -18,6 +18,8 @@ public static class ReplayVerb
         cmd.SetAction(parse =>
         {
             var path = parse.GetValue(file)!;
+            if (PathArgs.Refused(PathArgs.First(PathArgs.File("replay: the recording", path, PlayRecording.MaxFileBytes),
+                    PathArgs.IfGiven(parse.GetValue(shot), s => PathArgs.Output("replay: --shot", s))))) return 2;
             var rec = PlayRecording.Load(path, out var error);
             if (rec == null) { Console.Error.WriteLine(error); return 2; }
             if (Replay.Refusal(rec) is string refusal) { Console.Error.WriteLine(refusal); return 2; }

@@ -11,6 +11,9 @@ namespace Curbside.App.Verbs;
 /// </summary>
 public static class SoakVerb
 {
+    /// <summary>The range --max-memory-mb takes (a limit no worker can keep fails the soak, as it should; above a terabyte it guards nothing).</summary>
+    public const int MinMemoryMb = 1, MaxMemoryMb = 1 << 20;
+
     static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
     public static Command Build()
@@ -32,6 +35,10 @@ public static class SoakVerb
             int n = parse.GetValue(seeds);
             if (n is < 1 or > 100_000) { Console.Error.WriteLine($"--seeds {n}: give 1 to 100000."); return 2; }
             if (!AutoplayVerb.CheckJobs(parse.GetValue(jobs), out int workers)) return 2;
+            if ((long)parse.GetValue(firstSeed) + n - 1 > int.MaxValue) { Console.Error.WriteLine($"--first-seed {parse.GetValue(firstSeed)} with --seeds {n} runs past the largest seed, {int.MaxValue}."); return 2; }
+            int mb = parse.GetValue(maxMemory);
+            if (mb is < MinMemoryMb or > MaxMemoryMb) { Console.Error.WriteLine($"--max-memory-mb {mb}: give {MinMemoryMb} to {MaxMemoryMb}."); return 2; }
+            if (PathArgs.Refused(PathArgs.IfGiven(parse.GetValue(recordDir), d => PathArgs.OutputFolder("soak: --record-dir", d)))) return 2;
             return Run(AutoplayVerb.Jobs(list, n, parse.GetValue(firstSeed)), workers, parse.GetValue(recordDir), parse.GetValue(maxMemory), parse.GetValue(json));
         });
         return cmd;

@@ -13,6 +13,8 @@ public static class GameSettings
 {
     public const string FileName = "settings.json";
     public const string EnvironmentPrefix = "CURBSIDE_";
+    /// <summary>Largest settings file read (the shipped one is some 7 KB).</summary>
+    public const long MaxFileBytes = 1 << 20;
 
     static readonly System.Text.UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
@@ -43,7 +45,7 @@ public static class GameSettings
         try
         {
             // Parse the layer on its own first, so a broken file drops out alone instead of failing the whole build.
-            byte[] bytes = File.ReadAllBytes(file);
+            byte[] bytes = Storage.FileCheck.ReadAllBytes(file, MaxFileBytes);
             // The JSON reader would quietly swap bytes that are not UTF-8 for U+FFFD: such a file is malformed too.
             _ = strictUtf8.GetCharCount(bytes);
             var layer = new ConfigurationBuilder().AddJsonStream(new MemoryStream(bytes)).Build();

@@ -13,7 +13,8 @@ namespace Curbside.Engine;
 public sealed class World : IDisposable
 {
     // Per thread, so worlds run side by side on their own threads; the flowing copy follows awaits and work
-    // handed to the thread pool from a world's thread, which would otherwise find no world.
+    // handed to the thread pool from a world's thread, which would otherwise find no world. A pool thread keeps
+    // no world of its own: the next work item it runs may belong to another world.
     [ThreadStatic] static World? current;
     static readonly AsyncLocal<World?> flowing = new();
 
@@ -63,6 +64,8 @@ public sealed class World : IDisposable
     bool behavioursDirty;
     Scene? buildingScene;
 
+    /// <summary>What the window's title should read; the host applies it when it changes.</summary>
+    public string? windowTitle;
     public int screenWidth = 540;
     public int screenHeight = 960;
     /// <summary>True while the window is minimised: the host draws nothing and the frame pacers sleep out their waits.</summary>
@@ -97,7 +100,7 @@ public sealed class World : IDisposable
     /// <summary>Makes this world the current one.</summary>
     public void MakeCurrent()
     {
-        current = this;
+        current = Thread.CurrentThread.IsThreadPoolThread ? null : this;
         if (flowing.Value != this) flowing.Value = this;
     }
 
@@ -136,6 +139,11 @@ public sealed class World : IDisposable
     public void AddFrameStartHook(Action hook) => frameStartHooks.Add(hook);
 
     // ---------------- frame ----------------
+
+    /// <summary>The step the current (or last) frame was asked for, as given to <see cref="Step"/>.</summary>
+    public float realDeltaTime => clock.realDeltaTime;
+    /// <summary>Frames begun so far (the one under way counted).</summary>
+    public int frameCount => clock.frameCount;
 
     /// <summary>Advances one frame by <paramref name="realDeltaSeconds"/>; <paramref name="draw"/> runs at the draw step.</summary>
     public void Step(float realDeltaSeconds, Action? draw = null)

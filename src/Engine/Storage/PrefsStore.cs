@@ -26,6 +26,8 @@ namespace Curbside.Engine.Storage;
 public sealed class PrefsStore
 {
     public const string FileName = "prefs.json";
+    /// <summary>Largest preference file read; a bigger one is set aside as damaged (the game's own stay under a few KB).</summary>
+    public const long MaxFileBytes = 8 << 20;
 
     enum Kind : byte { Int, Float, String }
 
@@ -261,7 +263,8 @@ public sealed class PrefsStore
         if (!File.Exists(file)) return;
 
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(file); }
+        // Not a regular file (a pipe would block the start, a device never end) or a runaway size: set aside as damaged.
+        try { bytes = FileCheck.ReadAllBytes(file, MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             SetAside(file, e.Message);

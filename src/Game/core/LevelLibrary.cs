@@ -18,7 +18,7 @@ public sealed class LevelLibrary
     readonly SortedDictionary<int, int> standIns;
 
     /// <summary>Where the shipped level files sit next to the executable.</summary>
-    public static string defaultDirectory => Path.Combine(AppContext.BaseDirectory, "content", "levels");
+    public static string defaultDirectory => Path.Combine(Engine.Storage.ContentFolder.path, "levels");
 
     /// <summary>Number of assets: the level count asked for, or 0 when no file loaded at all.</summary>
     public int levelCount => levels.Length;
@@ -87,7 +87,7 @@ public sealed class LevelLibrary
             string text;
             try
             {
-                // A runaway file is not read into memory at all.
+                // A runaway file is not read into memory at all, nor a pipe or a device named like a level.
                 long bytes = new FileInfo(path).Length;
                 if (bytes > LevelJson.maxTextLength)
                 {
@@ -95,7 +95,7 @@ public sealed class LevelLibrary
                     rejected.Add(file);
                     continue;
                 }
-                text = File.ReadAllText(path);
+                text = Engine.Storage.FileCheck.ReadAllText(path, LevelJson.maxTextLength);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

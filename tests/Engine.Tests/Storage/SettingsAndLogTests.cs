@@ -14,7 +14,7 @@ public sealed class SettingsAndLogTests : IDisposable
     public SettingsAndLogTests()
     {
         Log.consoleEnabled = false;
-        Log.AddSink(log);
+        Log.AddWorldSink(log);
     }
 
     void SetEnv(string name, string? value)
@@ -26,7 +26,7 @@ public sealed class SettingsAndLogTests : IDisposable
     public void Dispose()
     {
         foreach (var (name, value) in savedEnv) Environment.SetEnvironmentVariable(name, value);
-        Log.RemoveSink(log);
+        Log.RemoveWorldSink(log);
         content.Dispose();
         data.Dispose();
     }
@@ -68,13 +68,13 @@ public sealed class SettingsAndLogTests : IDisposable
         File.WriteAllText(content.File("settings.json"), ContentSettings);
         SetEnv("CURBSIDE_Analytics__AppSecret", "env-app-secret-5678");
         using var file = new FileLogSink(data.path);
-        Log.AddSink(file);
+        Log.AddWorldSink(file);
         try
         {
             GameSettings.Load(content.path, null);
             Log.Info("init with content-sdk-key-1234 and env-app-secret-5678, version 0.1.0");
         }
-        finally { Log.RemoveSink(file); }
+        finally { Log.RemoveWorldSink(file); }
 
         string written = File.ReadAllText(file.path);
         Assert.Contains("[info] init with *** and ***, version 0.1.0", written, StringComparison.Ordinal);
@@ -115,5 +115,20 @@ public sealed class SettingsAndLogTests : IDisposable
         Assert.True(Directory.Exists(paths.logs));
         Assert.True(Directory.Exists(paths.screenshots));
         Assert.Same(paths, DataPaths.current);
+    }
+
+    // Each system's rule, asked for on this one: the folder a player of that system would look in.
+    [Theory]
+    [InlineData(DataPaths.Os.Linux, "/x/data", null, "/home/p", "/x/data/curbside")]
+    [InlineData(DataPaths.Os.Linux, "x/data", null, "/home/p", "/home/p/.local/share/curbside")]
+    [InlineData(DataPaths.Os.Linux, null, @"C:\L", "/home/p/", "/home/p/.local/share/curbside")]
+    [InlineData(DataPaths.Os.Windows, "/x/data", @"C:\Users\p\AppData\Local", @"C:\Users\p", @"C:\Users\p\AppData\Local\Curbside")]
+    [InlineData(DataPaths.Os.Windows, null, null, @"C:\Users\p", @"C:\Users\p\AppData\Local\Curbside")]
+    [InlineData(DataPaths.Os.Windows, null, "relative", @"D:\p", @"D:\p\AppData\Local\Curbside")]
+    [InlineData(DataPaths.Os.MacOS, "/x/data", @"C:\L", "/Users/p", "/Users/p/Library/Application Support/Curbside")]
+    public void Each_system_has_its_own_data_folder(DataPaths.Os os, string? xdg, string? localAppData, string home, string expected)
+    {
+        string? Env(string name) => name switch { "XDG_DATA_HOME" => xdg, "LOCALAPPDATA" => localAppData, _ => null };
+        Assert.Equal(expected, DataPaths.PlatformRoot(os, Env, home));
     }
 }

@@ -27,7 +27,7 @@ sealed class EditorRunKit : IDisposable
         PlayerPrefs.Use(PrefsStore.InMemory());
         PlayerPrefs.SetInt("OpenDaily0", 1);
         driver.world.MakeCurrent();
-        Log.AddSink(sink);
+        Log.AddWorldSink(sink);
     }
 
     public IEnumerable<string> Lines(LogLevel level) => sink.lines.Where(l => l.Item1 == level).Select(l => l.Item2);
@@ -74,6 +74,37 @@ sealed class EditorRunKit : IDisposable
         driver.host.Step();
     }
 
+    /// <summary>A short click: pressed one frame, released the next.</summary>
+    public void Click(Vector2 at, params Key[] held)
+    {
+        var input = driver.world.inputState;
+        foreach (var k in held) input.QueueKey(k, true);
+        input.SetPointer(at, true);
+        driver.host.Step();
+        input.SetPointer(at, false);
+        driver.host.Step();
+        foreach (var k in held) input.QueueKey(k, false);
+        driver.host.Step();
+    }
+
+    /// <summary>Clicks the middle of a panel object (a button, a field, a list row).</summary>
+    public void ClickOn(GameObject go) => Click(Centre(go));
+
+    public static Vector2 Centre(GameObject go)
+    {
+        var c = go.GetComponent<Curbside.Engine.UI.RectTransform>()!.GetWorldCenterOnScreen();
+        return new Vector2(c.X, c.Y);
+    }
+
+    public void Type(string text)
+    {
+        driver.world.inputState.QueueText(text);
+        driver.host.Step();
+    }
+
+    /// <summary>Screen point of a tool's centre.</summary>
+    public Vector2 ScreenOf(Component tool) => Centre(tool.gameObject);
+
     public void Press(params Key[] keys)
     {
         var input = driver.world.inputState;
@@ -85,7 +116,7 @@ sealed class EditorRunKit : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(sink);
+        Log.RemoveWorldSink(sink);
         EditorSession.current = savedSession;
         PlayerPrefs.Use(savedPrefs);
         driver.world.Dispose();

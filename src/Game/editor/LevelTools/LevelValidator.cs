@@ -181,7 +181,7 @@ public sealed class LevelValidator
                 problems.Add(new LevelProblem(file, "file", LevelJson.TooLong(bytes)));
                 return new LevelFileReport(file, number, positions, problems);
             }
-            text = File.ReadAllText(path);
+            text = Engine.Storage.FileCheck.ReadAllText(path, LevelJson.maxTextLength);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -192,12 +192,12 @@ public sealed class LevelValidator
         var sink = new MemoryLogSink();
         bool console = Log.consoleEnabled;
         Log.consoleEnabled = false;
-        Log.AddSink(sink);
+        Log.AddWorldSink(sink);
         Level? level;
         try { level = LevelJson.Read(text, file, geometry.bodyTypeCount); }
         finally
         {
-            Log.RemoveSink(sink);
+            Log.RemoveWorldSink(sink);
             Log.consoleEnabled = console;
         }
         if (level == null)
