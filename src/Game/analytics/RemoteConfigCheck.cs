@@ -20,6 +20,11 @@ public static class RemoteConfigCheck
     {
         var problems = new List<ConfigProblem>();
         byte[] bytes = Encoding.UTF8.GetBytes(text);
+        if (bytes.Length > RemoteConfigService.DefaultMaxBytes)
+        {
+            problems.Add(new ConfigProblem(1, null, true, $"The game reads at most {RemoteConfigService.DefaultMaxBytes / 1024} KB of configuration; this is {bytes.Length / 1024} KB."));
+            return problems;
+        }
         if (!RemoteConfigService.TryParse(bytes, out var values, out var problem, out long? at))
         {
             problems.Add(new ConfigProblem((int)(at ?? 1), null, true, "The game refuses the whole configuration: " + problem));

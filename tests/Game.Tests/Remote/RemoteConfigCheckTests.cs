@@ -1,5 +1,6 @@
 using Curbside.Engine;
 using Curbside.Game.Analytics;
+using Curbside.Services.RemoteConfig;
 
 namespace Curbside.Game.Tests.Remote;
 
@@ -46,8 +47,12 @@ public sealed class RemoteConfigCheckTests : RemoteTest
     }
 
     [Fact]
-    public void DeepNestingIsRefusedNotThrown() =>
+    public void DeepNestingAndTextPastTheGamesSizeCapAreRefused()
+    {
         Assert.Contains(RemoteConfigCheck.Check("{\"fix_ecpm\": " + new string('[', 5000) + "}"), p => p.isError);
+        string big = "{\"show_ads\": true, \"note\": \"" + new string('x', (int)RemoteConfigService.DefaultMaxBytes) + "\"}";
+        Assert.Contains(RemoteConfigCheck.Check(big), p => p.isError && p.message.Contains("at most"));
+    }
 
     [Fact]
     public void TheShippedConfigurationPassesAndATypoIsAWarningThatAdsGoOff()
