@@ -8,19 +8,9 @@ using Curbside.Game.CreateMap;
 
 namespace Curbside.App.Tests;
 
-/// <summary>The editor's window tests run one after another: two xvfb-run -a started at once can pick the same display.</summary>
-[CollectionDefinition(name)]
-public sealed class EditorWindows
+/// <summary>Running the editor's window scripts.</summary>
+public static class EditorWindows
 {
-    public const string name = "editor windows";
-
-    /// <summary>
-    /// xvfb-run on a display number of its own, far above the ones "-a" tries first: two "-a" runs started at
-    /// once (another window test) can both take the same free number and one of them fails.
-    /// </summary>
-    public static string[] XvfbArgs(string script) =>
-        ["-n", Random.Shared.Next(400, 4000).ToString(CultureInfo.InvariantCulture), "-s", "-screen 0 1280x1024x24", "bash", script];
-
     /// <summary>
     /// Runs a script under its own X server and returns its exit code (−1 when it did not end in time) and output.
     /// A server that could not be reached at all (a loaded machine starting several at once) gets one more try on
@@ -31,7 +21,7 @@ public sealed class EditorWindows
         for (int attempt = 0; ; attempt++)
         {
             var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in XvfbArgs(script)) psi.ArgumentList.Add(a);
+            foreach (var a in AppProcess.XvfbArgs().Append("bash").Append(script)) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
@@ -43,14 +33,15 @@ public sealed class EditorWindows
                 return (-1, await stdout + await stderr);
             }
             string log = await stdout + await stderr;
-            if (attempt == 0 && log.Contains("Failed to open display", StringComparison.Ordinal)) continue;
+            if (attempt == 0 && (log.Contains("Failed to open display", StringComparison.Ordinal)
+                || log.Contains("Server is already active for display", StringComparison.Ordinal))) continue;
             return (p.ExitCode, log);
         }
     }
 }
 
 /// <summary>The editor's desk in the real window, scripted with xdotool as a designer would use it.</summary>
-[Collection(EditorWindows.name)]
+[Collection(WindowRuns.Name)]
 public class EditorDeskWindowTests
 {
     static string Shipped(string file) => Path.Combine(AppContext.BaseDirectory, "content", "levels", file);
