@@ -7,6 +7,12 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args is ["--version"])
+        {
+            // The release and the build a recording (a crash report's among them) names.
+            Console.WriteLine($"Curbside {Recording.PlayRecording.ReleaseVersion} (build {Recording.PlayRecording.BuildVersion})");
+            return 0;
+        }
         // The bot's runs (and its worker processes) start often and briefly, and a plain run (the player's start, the
         // benchmarks) is the one that keeps running: their plain command lines skip building the whole command tree.
         // Anything else, refusals and help included, goes to the full parser.

@@ -22,6 +22,8 @@ public sealed class WindowOptions
     public string contentDir = "content";
     /// <summary>Font file inside <see cref="contentDir"/>; raylib's built-in font is used when it cannot be loaded.</summary>
     public string fontFile = "fonts/Lato-Bold.ttf";
+    /// <summary>The window's icon inside <see cref="contentDir"/> (a PNG); the window keeps the system's when it cannot be read.</summary>
+    public string iconFile = "icon.png";
     /// <summary>Pixel size the font atlas is rasterised at; text is scaled from it.</summary>
     public int fontAtlasSize = 64;
     /// <summary>Try to open the sound device; false keeps the run silent on purpose.</summary>
@@ -116,6 +118,7 @@ public static class RaylibHost
             running = false;
             return 1;
         }
+        SetIcon(Path.Combine(options.contentDir, options.iconFile));
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(0);
         ClickQueue.Install();
@@ -146,6 +149,25 @@ public static class RaylibHost
             running = false;
             shaking = false;
         }
+    }
+
+    static void SetIcon(string path)
+    {
+        if (!File.Exists(path))
+        {
+            Log.Info($"No window icon at {path}.");
+            return;
+        }
+        var image = RL.LoadImage(path);
+        if (!RL.IsImageValid(image))
+        {
+            Log.Error($"The window icon {path} could not be read.");
+            return;
+        }
+        // The window manager wants 8-bit RGBA; raylib copies the pixels, so the image goes at once.
+        RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        RL.SetWindowIcon(image);
+        RL.UnloadImage(image);
     }
 
     static int Loop(World world, WindowOptions options, UiRenderer ui, SceneRenderer scene, AudioOutput audio)
