@@ -148,7 +148,7 @@ public class EditorDeskWindowTests
         // The bot's verdict, worked out while the edits went on, is autoplay's on the same seeds.
         var line = log.Split('\n').FirstOrDefault(l => l.Contains("editor: verdict:", StringComparison.Ordinal));
         Assert.True(line != null, log);
-        var auto = AppProcess.Run(["autoplay", "--levels", "6", "--seeds", "20", "--json"], timeoutSeconds: 120);
+        var auto = AppProcess.Run(["autoplay", "--levels", "6", "--seeds", "20", "--json", "--jobs", "2"], timeoutSeconds: 120);
         Assert.True(auto.exitCode == 0, auto.stderr);
         using var doc = JsonDocument.Parse(auto.stdout);
         var runs = doc.RootElement.GetProperty("runs").EnumerateArray().ToList();
@@ -168,9 +168,9 @@ public class EditorDeskWindowTests
         string text = File.ReadAllText(Shipped("071.json"));
         var request = new VerdictRequest(text, "071.json", 6, EditorVerdict.LevelsFor(6), 20, 1);
         string scratch = AppProcess.TempDir();
-        var verdict = EditorVerdict.FromReport(await EditorBot.Run(request, Path.GetDirectoryName(Shipped("001.json"))!, scratch, CancellationToken.None), request);
+        var verdict = EditorVerdict.FromReport(await EditorBot.Run(request, Path.GetDirectoryName(Shipped("001.json"))!, scratch, CancellationToken.None, jobs: 2), request);
         Assert.Null(verdict.error);
-        var auto = AppProcess.Run(["autoplay", "--levels", "6", "--seeds", "20", "--json"], timeoutSeconds: 120);
+        var auto = AppProcess.Run(["autoplay", "--levels", "6", "--seeds", "20", "--json", "--jobs", "2"], timeoutSeconds: 120);
         using var doc = JsonDocument.Parse(auto.stdout);
         var expected = doc.RootElement.GetProperty("runs").EnumerateArray()
             .Select(r => (r.GetProperty("seed").GetInt32(), r.GetProperty("outcome").GetString(), r.GetProperty("taps").GetInt32())).ToList();
@@ -184,7 +184,7 @@ public class EditorDeskWindowTests
         var edited = LevelJson.Read(text, "071.json")!;
         edited.busDatas = edited.busDatas.Take(3).ToArray();
         var small = new VerdictRequest(LevelJson.Write(edited), "071.json", 6, [6], 5, 1);
-        var few = EditorVerdict.FromReport(await EditorBot.Run(small, Path.GetDirectoryName(Shipped("001.json"))!, scratch, CancellationToken.None), small);
+        var few = EditorVerdict.FromReport(await EditorBot.Run(small, Path.GetDirectoryName(Shipped("001.json"))!, scratch, CancellationToken.None, jobs: 2), small);
         Assert.Equal(5, few.runs.Count);
         Assert.True(few.medianTaps < verdict.medianTaps, $"{few.medianTaps} taps on three buses, {verdict.medianTaps} on seven");
     }
