@@ -345,3 +345,83 @@ public class DeskFileTests
         Assert.Equal(EditorDesk.FileMode.SaveAs, kit.desk.filesShown);
     }
 }
+
+public class DeskLeavingTests
+{
+    [Fact]
+    public void Quitting_with_nothing_unsaved_needs_no_question()
+    {
+        using var kit = new EditorRunKit().OpenLevel(EditorLevels.TwoBusesAndGarage(), desk: true);
+        var world = kit.driver.world;
+        world.RequestQuit();
+        Assert.True(world.quitRequested, "nothing to lose: leaving needs no question");
+    }
+
+    [Fact]
+    public void Unsaved_edits_hold_the_first_quit_and_the_second_leaves()
+    {
+        using var kit = new EditorRunKit().OpenLevel(EditorLevels.TwoBusesAndGarage(), desk: true);
+        kit.Click(kit.ScreenOf(kit.controller.LiveBusTools()[0]));
+        kit.Press(Key.Alpha6);
+        var world = kit.driver.world;
+        world.RequestQuit();
+        Assert.False(world.quitRequested);
+        Assert.Equal("Quit anyway", kit.desk!.confirmShown);
+        Assert.Contains("edits not saved", kit.desk.statusText, StringComparison.Ordinal);
+        world.RequestQuit();
+        Assert.True(world.quitRequested);
+    }
+
+    [Fact]
+    public void The_game_view_draws_through_the_games_cameras_in_the_space_left_of_the_panel()
+    {
+        using var kit = new EditorRunKit().OpenLevel(EditorLevels.TwoBusesAndGarage(), desk: true);
+        var view = Behaviour.FindObjectOfType<EditorView>()!;
+        Assert.All(view.originals, c => Assert.False(c.enabled));
+        kit.Press(Key.G);
+        Assert.All(view.originals, c => Assert.True(c.enabled));
+        Assert.All(view.cameras, c => Assert.False(c.enabled));
+        Assert.All(view.originals, c => Assert.Equal((1024f - EditorDesk.panelWidth) / 1024f, c.rect.width, 3));
+        // The tools are hidden and take no clicks there.
+        var group = kit.controller.gameObject.GetComponent<Curbside.Engine.UI.CanvasGroup>()!;
+        Assert.Equal((0f, false), (group.alpha, group.blocksRaycasts));
+        kit.Click(kit.ScreenOf(kit.controller.LiveBusTools()[0]));
+        Assert.Empty(kit.desk!.selectionAll);
+        kit.Press(Key.G);
+        Assert.All(view.cameras, c => Assert.True(c.enabled));
+        Assert.Equal(1f, group.alpha);
+    }
+}
+
+public class DeskListTests
+{
+    [Fact]
+    public void A_long_problem_list_scrolls_under_the_wheel_and_a_row_of_the_object_list_selects_its_object()
+    {
+        // Sixteen buses stacked on one spot: every pair overlaps, far more problems than rows.
+        var buses = Enumerable.Range(0, 16).Select(i => new BusData(0f, new Vector3(0.02f * i, 0, 0.5f), false, 0, i % 8)).ToArray();
+        using var kit = new EditorRunKit().OpenLevel(EditorLevels.Lot(buses), desk: true);
+        var desk = kit.desk!;
+        Assert.True(desk.problemRows.Count > 20, $"{desk.problemRows.Count} problem rows");
+        var list = kit.driver.FindByName("ProblemList")!.GetComponent<DeskList>()!;
+        Assert.True(list.gameObject.activeInHierarchy, "a level with problems opens on the Problems tab");
+        var input = kit.driver.world.inputState;
+        input.SetPointer(EditorRunKit.Centre(list.gameObject), false);
+        kit.driver.host.Step();
+        input.AddScroll(-1f);
+        kit.driver.host.Step();
+        Assert.Equal(3, list.scroll);
+        // The wheel over the list scrolls it and turns nothing.
+        Assert.All(kit.session.level.busDatas, b => Assert.Equal(0f, b.angle));
+        for (int i = 0; i < 50; i++) input.AddScroll(-1f);
+        kit.driver.host.Step();
+        Assert.Equal(desk.problemRows.Count - list.visibleRows, list.scroll);
+
+        kit.ClickOn(kit.driver.FindByName("Objects")!);
+        var objects = kit.driver.FindByName("ObjectList")!;
+        kit.ClickOn(objects.transform.Find("Row5")!.gameObject);
+        Assert.Equal([kit.controller.LiveBusTools()[5]], desk.selectionAll);
+        Assert.True(desk.objectRows[5].picked);
+        Assert.False(desk.objectRows[4].picked);
+    }
+}
