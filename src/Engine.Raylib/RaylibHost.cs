@@ -64,9 +64,6 @@ public static class RaylibHost
     static bool shaking;
     static readonly Random shakeRandom = new();
 
-    /// <summary>True while a window is open.</summary>
-    public static bool isRunning => running;
-
     /// <summary>Frames drawn by the last (or current) run, and the real seconds it took.</summary>
     public static int framesDrawn { get; private set; }
     public static double secondsRun { get; private set; }

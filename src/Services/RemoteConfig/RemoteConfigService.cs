@@ -231,8 +231,4 @@ public sealed class RemoteConfigService
         }
     }
 
-    public IReadOnlyCollection<string> activeKeys
-    {
-        get { lock (gate) return active.Keys.ToArray(); }
-    }
 }

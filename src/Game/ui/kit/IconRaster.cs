@@ -53,20 +53,6 @@ public sealed class IconRaster
         return this;
     }
 
-    /// <summary>Cuts a hole: lowers the opacity where the shape is.</summary>
-    public IconRaster Erase(Func<Vector2, float> sdf)
-    {
-        float aa = 1f / k;
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                var p = new Vector2((x + 0.5f) / k, (y + 0.5f) / k);
-                float cov = Math.Clamp(0.5f - sdf(p) / aa, 0f, 1f);
-                if (cov > 0f) rgba[(y * size + x) * 4 + 3] *= 1 - cov;
-            }
-        return this;
-    }
-
     public Texture2D ToTexture(string name) => Texture2D.FromPixels(size, size, ToBytes(), name);
 
     /// <summary>The canvas as RGBA bytes, rows from the top.</summary>
