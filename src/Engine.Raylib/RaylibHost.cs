@@ -10,7 +10,7 @@ public sealed class WindowOptions
 {
     public int width = 540;
     public int height = 960;
-    public string title = "Curbside";
+    public required string title;
     /// <summary>Stop after this many frames (exit code 0).</summary>
     public int? frames;
     /// <summary>Save the window to this PNG after <see cref="shotAfter"/> seconds, then stop.</summary>

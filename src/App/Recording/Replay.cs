@@ -39,7 +39,7 @@ public static class Replay
             }
             else
             {
-                GameSettings.current = GameSettings.Load(GameRunner.ContentDir, null);
+                GameSettings.current = GameSettings.Load(GameRunner.ContentDir, null, Identity.Curbside.environmentPrefix);
                 Platform.current = new ReplayPlatform(replayer);
                 if (rec.quickLoad) Game.LoadScene.firstPassSeconds = 1f;
                 Scenes.Register(world);
@@ -95,6 +95,7 @@ public static class Replay
             if (shotFile != null) n = (long)Math.Ceiling(atSeconds / rec.frameTime) + 1;
             int code = Engine.Raylib.RaylibHost.Run(world, new Engine.Raylib.WindowOptions
             {
+                title = Identity.Curbside.title,
                 width = rec.screenWidth,
                 height = rec.screenHeight,
                 frames = (int)Math.Min(n, int.MaxValue),

@@ -198,6 +198,7 @@ public static class AdsVerb
                 world.framePacer = new RealTimePacer(60);
                 int code = Engine.Raylib.RaylibHost.Run(world, new Engine.Raylib.WindowOptions
                 {
+                    title = Identity.Curbside.title,
                     shotFile = shotFile,
                     shotAfter = shotAfter,
                     contentDir = GameRunner.ContentDir,

@@ -38,12 +38,14 @@ public sealed class DesktopPlatformTests : IDisposable
         dir.Dispose();
     }
 
-    DesktopPlatform Make(params (string key, string value)[] settings)
+    DesktopPlatform Make(params (string key, string value)[] settings) => Make("", settings);
+
+    DesktopPlatform Make(string defaultPackageId, params (string key, string value)[] settings)
     {
         var config = new ConfigurationBuilder()
             .AddInMemoryCollection(settings.Select(s => new KeyValuePair<string, string?>(s.key, s.value)))
             .Build();
-        return new DesktopPlatform(config, dir.path, launcher);
+        return new DesktopPlatform(config, dir.path, launcher, defaultPackageId);
     }
 
     [Theory]
@@ -126,7 +128,7 @@ public sealed class DesktopPlatformTests : IDisposable
         Assert.False(platform.IsPackageInstalled("com.Other.Game"));
         Assert.False(platform.IsPackageInstalled("com.other"));
         Assert.False(platform.IsPackageInstalled(""));
-        Assert.Equal("com.curbside.game", Make().packageId);
+        Assert.Equal("org.example.tiny", Make("org.example.tiny").packageId);
     }
 
     [Theory]
