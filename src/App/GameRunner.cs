@@ -27,7 +27,7 @@ public static class GameRunner
     {
         var paths = DataPaths.Resolve(dataDir, Identity.Curbside);
         GameSettings.current = GameSettings.Load(ContentDir, paths, Identity.Curbside.environmentPrefix);
-        Log.AddSink(new FileLogSink(paths.logs));
+        Log.AddSink(new FileLogSink(paths.logs, Identity.Curbside.logFileName));
         PlayerPrefs.Use(PrefsStore.Open(paths).AttachTo(world));
         Platform.current = new DesktopPlatform(dataDir: paths, defaultPackageId: Identity.Curbside.packageId);
         return paths;
@@ -97,6 +97,7 @@ public static class GameRunner
             shotAfter = options.after,
             contentDir = ContentDir,
             screenshotDir = paths.screenshots,
+            shotPrefix = Identity.Curbside.shotPrefix,
         });
         recorder?.Finish();
         LogWindowSummary();

@@ -11,6 +11,8 @@ public sealed class WindowOptions
     public int width = 540;
     public int height = 960;
     public required string title;
+    /// <summary>What a screenshot's file name starts with, before its time stamp.</summary>
+    public required string shotPrefix;
     /// <summary>Stop after this many frames (exit code 0).</summary>
     public int? frames;
     /// <summary>Save the window to this PNG after <see cref="shotAfter"/> seconds, then stop.</summary>
@@ -292,7 +294,7 @@ public static class RaylibHost
             }
             else if (f12)
             {
-                shotThisFrame = Path.Combine(options.screenshotDir, $"curbside-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+                shotThisFrame = Path.Combine(options.screenshotDir, $"{options.shotPrefix}{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
             }
 
             world.screenWidth = RL.GetRenderWidth();

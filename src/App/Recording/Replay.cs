@@ -105,6 +105,7 @@ public static class Replay
                 input = replayer.Feed,
                 contentDir = GameRunner.ContentDir,
                 screenshotDir = Path.GetTempPath(),
+                shotPrefix = Identity.Curbside.shotPrefix,
             });
             GameRunner.LogWindowSummary();
             // No window (its line says why): there is no end state to compare.

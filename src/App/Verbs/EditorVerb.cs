@@ -156,7 +156,7 @@ public static class EditorVerb
         GameSettings.current = GameSettings.Load(GameRunner.ContentDir, paths, Identity.Curbside.environmentPrefix);
         // A designer's tool: no advertising, so no consent form or opening ad over the board being edited.
         GameSettings.current[Curbside.Game.WaterfallAds.Mng.EnabledSetting] = "false";
-        Log.AddSink(new FileLogSink(paths.logs));
+        Log.AddSink(new FileLogSink(paths.logs, Identity.Curbside.logFileName));
         Platform.current = new DesktopPlatform(dataDir: paths, defaultPackageId: Identity.Curbside.packageId);
         world.framePacer = new RealTimePacer(60);
         EditorSession.current = session;
@@ -182,6 +182,7 @@ public static class EditorVerb
             shotAfter = after,
             contentDir = GameRunner.ContentDir,
             screenshotDir = paths.screenshots,
+            shotPrefix = Identity.Curbside.shotPrefix,
         });
         (EditorSession.current ?? session).KeepUnsaved(Path.Combine(paths.root, "editor"));
         return code;

@@ -9,4 +9,10 @@ namespace Curbside.Engine;
 /// <param name="environmentPrefix">Prefix of the environment variables that override settings (Section__Key follows it).</param>
 /// <param name="packageId">The package id when the settings give none.</param>
 /// <param name="title">The window's title.</param>
-public sealed record AppIdentity(string dataFolder, string titleFolder, string environmentPrefix, string packageId, string title);
+public sealed record AppIdentity(string dataFolder, string titleFolder, string environmentPrefix, string packageId, string title)
+{
+    /// <summary>The log file's name in the logs folder.</summary>
+    public string logFileName => dataFolder + ".log";
+    /// <summary>What a screenshot's file name starts with, before its time stamp.</summary>
+    public string shotPrefix => dataFolder + "-";
+}

@@ -70,7 +70,7 @@ public sealed class SettingsAndLogTests : IDisposable
     {
         File.WriteAllText(content.File("settings.json"), ContentSettings);
         SetEnv("TINY_Analytics__AppSecret", "env-app-secret-5678");
-        using var file = new FileLogSink(data.path);
+        using var file = new FileLogSink(data.path, Names.logFileName);
         Log.AddWorldSink(file);
         try
         {
@@ -88,7 +88,7 @@ public sealed class SettingsAndLogTests : IDisposable
     [Fact]
     public void Log_file_rolls_over_its_size_limit_keeping_one_old_file()
     {
-        using var sink = new FileLogSink(data.path, maxBytes: 200);
+        using var sink = new FileLogSink(data.path, "roll.log", maxBytes: 200);
         for (int i = 0; i < 12; i++) sink.Write(i % 2 == 0 ? LogLevel.Info : LogLevel.Error, $"line {i:00} of the roll test");
 
         var current = File.ReadAllLines(sink.path);
