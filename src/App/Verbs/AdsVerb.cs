@@ -199,6 +199,7 @@ public static class AdsVerb
                 int code = Engine.Raylib.RaylibHost.Run(world, new Engine.Raylib.WindowOptions
                 {
                     title = Identity.Curbside.title,
+                    shotPrefix = Identity.Curbside.shotPrefix,
                     shotFile = shotFile,
                     shotAfter = shotAfter,
                     contentDir = GameRunner.ContentDir,
