@@ -72,12 +72,4 @@ public static class GameServices
         if (CrossAd.Mng.ins == null) new GameObject("CrossAd").AddComponent<CrossAd.Mng>();
     }
 
-    /// <summary>Forgets the once-per-process state, as a fresh launch would; for tests that play several launches.</summary>
-    internal static void ResetForNewProcess()
-    {
-        root = null;
-        dataDir = null;
-        LoadScene.ResetForNewProcess();
-        Reconnect.ResetForNewProcess();
-    }
 }
