@@ -33,6 +33,7 @@ public sealed class RunOptions
     public string? Problem()
     {
         if (frames is int n && n < 1) return $"--frames must be 1 or more, not {n}.";
+        if (level is int l && (l < 1 || l > Verbs.AutoplayVerb.MaxLevel)) return $"--level must be a saved level number from 1 to {Verbs.AutoplayVerb.MaxLevel}, not {l}.";
         if (!float.IsFinite(after) || after < 0f || after > MaxAfterSeconds)
             return $"--after must be a number of seconds from 0 to {MaxAfterSeconds:0}, not {after}.";
         // Headless runs draw nothing, so there would be no picture and no end.

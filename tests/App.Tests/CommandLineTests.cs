@@ -9,6 +9,8 @@ public class CommandLineTests
     [InlineData("--after", "-1")]
     [InlineData("--after", "NaN")]
     [InlineData("--after", "Infinity")]
+    [InlineData("--headless", "--level", "0")]
+    [InlineData("--headless", "--level", "2000000000")]
     [InlineData("--headless", "--shot", "frame.png")]
     [InlineData("autoplay", "--levels", "2147483647")]
     [InlineData("autoplay", "--levels", "1-2000000000")]
