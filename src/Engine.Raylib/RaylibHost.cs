@@ -51,6 +51,9 @@ public static class RaylibHost
         (Key.Alpha5, KeyboardKey.Five), (Key.Alpha6, KeyboardKey.Six), (Key.Alpha7, KeyboardKey.Seven),
         (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
         (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+        (Key.Tab, KeyboardKey.Tab), (Key.A, KeyboardKey.A), (Key.C, KeyboardKey.C), (Key.D, KeyboardKey.D),
+        (Key.F, KeyboardKey.F), (Key.O, KeyboardKey.O), (Key.V, KeyboardKey.V), (Key.F6, KeyboardKey.F6),
+        (Key.KeypadPlus, KeyboardKey.KpAdd), (Key.KeypadMinus, KeyboardKey.KpSubtract), (Key.Home, KeyboardKey.Home),
     };
 
     static bool running;
@@ -325,6 +328,16 @@ public static class RaylibHost
     }
 
     static readonly HashSet<KeyboardKey> tappedKeys = new();
+    static string? shownTitle;
+    static readonly List<Key> releaseNext = new();
+    static readonly IClipboard desktopClipboard = new DesktopClipboard();
+
+    /// <summary>The desktop's clipboard, so a copy in one editor window pastes in another (or in a text editor).</summary>
+    sealed class DesktopClipboard : IClipboard
+    {
+        public string? GetText() => RL.GetClipboardText_();
+        public void SetText(string text) => RL.SetClipboardText(text);
+    }
 
     /// <summary>A press and release inside one frame leaves no "down" state behind, only raylib's queue of presses.</summary>
     static void CollectTappedKeys()
@@ -366,16 +379,32 @@ public static class RaylibHost
         input.SetPointer(new Vector2(p.X * sx, h - p.Y * sy), pressed);
         float wheel = RL.GetMouseWheelMove();
         if (wheel != 0f) input.AddScroll(wheel);
+        input.SetMiddleButton(RL.IsMouseButtonDown(MouseButton.Middle));
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+            if (c >= 32 && c != 127) input.QueueText(char.ConvertFromUtf32(c));
+        if (input.clipboard is MemoryClipboard) input.clipboard = desktopClipboard;
+        if (world.windowTitle is { } t && t != shownTitle)
+        {
+            RL.SetWindowTitle(t);
+            shownTitle = t;
+        }
 
+        // A key tapped within one frame was held through it: let go of it now.
+        foreach (var key in releaseNext) input.QueueKey(key, false);
+        releaseNext.Clear();
         foreach (var (key, rl) in keyMap)
         {
             if (Pressed(rl))
             {
                 input.QueueKey(key, true);
-                // A tap shorter than a frame still counts as a press.
-                if (!RL.IsKeyDown(rl)) input.QueueKey(key, false);
+                // A tap shorter than a frame still counts as a press, and is held for that frame, so a quick
+                // chord (xdotool's "key ctrl+d") finds Ctrl held while D goes down.
+                if (!RL.IsKeyDown(rl)) releaseNext.Add(key);
             }
-            else if (RL.IsKeyReleased(rl) || !RL.IsKeyDown(rl)) input.QueueKey(key, false);
+            // A key let go is still held for this frame: a chord whose Ctrl comes up in the frame its letter goes
+            // down (a slow frame under xdotool's "key ctrl+z") keeps its Ctrl.
+            else if (RL.IsKeyReleased(rl)) releaseNext.Add(key);
+            else if (!RL.IsKeyDown(rl)) input.QueueKey(key, false);
         }
     }
 

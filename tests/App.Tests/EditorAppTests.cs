@@ -3,6 +3,7 @@ using System.Text.Json;
 
 namespace Curbside.App.Tests;
 
+[Collection(EditorWindows.name)]
 public class EditorAppTests
 {
     static string Shipped(string file) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "levels", file));
@@ -88,36 +89,26 @@ public class EditorAppTests
         var dir = AppProcess.TempDir();
         string shot = Path.Combine(dir, "editor.png");
         string script = Path.Combine(dir, "drag.sh");
-        // Window pixels (top-left origin) of buses 6 and 5 of 072.json in the editor's 1024×960 view.
+        // Window pixels (top-left origin): bus 6 of 072.json, and just right of bus 5.
+        var from = EditorDeskWindowTests.Pixel(0.3f, -0.35f);
+        var to = EditorDeskWindowTests.Pixel(-0.15f, 0.2f);
         File.WriteAllText(script, $$"""
             #!/bin/bash
-            dotnet "{{AppProcess.AppDll}}" editor --level 7 --data-dir "{{dir}}" --shot "{{shot}}" --after 7 &
+            dotnet "{{AppProcess.AppDll}}" editor --level 7 --data-dir "{{dir}}" --shot "{{shot}}" --after 12 &
             app=$!
-            for i in $(seq 1 60); do wid=$(xdotool search --name "Curbside level editor" 2>/dev/null | head -1); [ -n "$wid" ] && break; sleep 0.2; done
-            sleep 2
-            xdotool mousemove --window "$wid" 356 517 mousedown 1
+            for i in $(seq 1 150); do wid=$(xdotool search --name "Curbside level editor" 2>/dev/null | head -1); [ -n "$wid" ] && break; kill -0 $app 2>/dev/null || exit 3; sleep 0.2; done
+            for i in $(seq 1 150); do grep -q "editor: desk ready" "{{dir}}/logs/curbside.log" 2>/dev/null && break; sleep 0.15; done
+            sleep 0.5
+            xdotool mousemove --window "$wid" {{from.x}} {{from.y}} mousedown 1
             sleep 0.2
-            for y in 505 490 475 460 450 445; do xdotool mousemove --window "$wid" 350 $y; sleep 0.05; done
+            for s in 1 2 3 4 5 6; do xdotool mousemove --window "$wid" $(( {{from.x}} + ({{to.x}} - {{from.x}}) * s / 6 )) $(( {{from.y}} + ({{to.y}} - {{from.y}}) * s / 6 )); sleep 0.05; done
             sleep 0.2
             xdotool mouseup 1
             wait $app
             """.Replace("\r", ""));
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", script }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(120)))
-        {
-            try { await p.WaitForExitAsync(cts.Token); }
-            catch (OperationCanceledException)
-            {
-                p.Kill(entireProcessTree: true);
-                Assert.Fail("the editor did not exit");
-            }
-        }
-        string log = await stdout + await stderr;
-        Assert.True(p.ExitCode == 0, log);
+        var (exit, log) = await EditorWindows.RunScript(script, 120);
+        Assert.True(exit >= 0, "the editor did not exit");
+        Assert.True(exit == 0, log);
         Assert.Contains("editor: check:", log, StringComparison.Ordinal);
         Assert.Contains("busDatas[6].pos: overlaps busDatas[5]", log, StringComparison.Ordinal);
 
@@ -128,8 +119,8 @@ public class EditorAppTests
             for (int x = 0; x < img.width; x += 2)
             {
                 var (r, g, b) = img.At(x, y);
-                if (x < 620 && r > 220 && g < 60 && b < 60) red++;
-                if (x > 640 && r < 40 && g < 40 && b < 50) panel++;
+                if (x < 600 && r > 220 && g < 60 && b < 60) red++;
+                if (x > 610 && r < 40 && g < 40 && b < 50) panel++;
             }
         Assert.True(red > 40, $"only {red} red outline pixels on the board");
         Assert.True(panel > 20000, $"only {panel} panel pixels");

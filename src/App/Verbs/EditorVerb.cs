@@ -160,6 +160,12 @@ public static class EditorVerb
         Platform.current = new DesktopPlatform(dataDir: paths);
         world.framePacer = new RealTimePacer(60);
         EditorSession.current = session;
+        session.keepFolder = Path.Combine(paths.root, "editor");
+        session.folder = ResolveDir(null);
+        // The bot plays the edited level among the files of its own level folder, or the shipped ones for a loose file.
+        string? own = session.path != null ? Path.GetDirectoryName(Path.GetFullPath(session.path)) : null;
+        string levelDir = own != null && File.Exists(Path.Combine(own, LevelLibrary.FileName(1))) ? own : ResolveDir(null);
+        EditorVerdict.runner = (request, cancel) => EditorBot.Run(request, levelDir, Path.Combine(paths.root, "editor"), cancel);
         Scenes.RegisterEditor(world);
         // A won or lost play test reloads through the loading scene; it need not hold its bar for the opening ad.
         LoadScene.firstPassSeconds = 1f;
@@ -170,14 +176,14 @@ public static class EditorVerb
         {
             width = 1024,
             height = 960,
-            title = $"Curbside level editor: {session.fileName}",
+            title = $"Curbside level editor: {(session.path != null ? Path.GetFullPath(session.path) : session.fileName)}",
             frames = frames,
             shotFile = shot,
             shotAfter = after,
             contentDir = GameRunner.ContentDir,
             screenshotDir = paths.screenshots,
         });
-        session.KeepUnsaved(Path.Combine(paths.root, "editor"));
+        (EditorSession.current ?? session).KeepUnsaved(Path.Combine(paths.root, "editor"));
         return code;
     }
 }

@@ -63,6 +63,8 @@ public sealed class World : IDisposable
     bool behavioursDirty;
     Scene? buildingScene;
 
+    /// <summary>What the window's title should read; the host applies it when it changes.</summary>
+    public string? windowTitle;
     public int screenWidth = 540;
     public int screenHeight = 960;
     /// <summary>True while the window is minimised: the host draws nothing and the frame pacers sleep out their waits.</summary>

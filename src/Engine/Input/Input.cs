@@ -12,15 +12,24 @@ public static class Input
     static InputState S => World.Current?.input ?? throw new InvalidOperationException("No world is running.");
 
     public static Vector3 mousePosition => new(S.pointer.X, S.pointer.Y, 0);
-    public static bool GetMouseButtonDown(int button) => button == 0 && S.down;
-    public static bool GetMouseButton(int button) => button == 0 && S.held;
-    public static bool GetMouseButtonUp(int button) => button == 0 && S.up;
+    /// <summary>Button 0 is the primary pointer (left button or touch); 2 is the middle button.</summary>
+    public static bool GetMouseButtonDown(int button) => button == 0 ? S.down : button == 2 && S.middleDown;
+    public static bool GetMouseButton(int button) => button == 0 ? S.held : button == 2 && S.middleHeld;
+    public static bool GetMouseButtonUp(int button) => button == 0 ? S.up : button == 2 && S.middleUp;
     public static int touchCount => S.held || S.down || S.up ? 1 : 0;
     /// <summary>Wheel notches turned this frame; positive away from the user.</summary>
     public static float mouseScrollDelta => S.scroll;
     /// <summary>A key pressed this frame; nothing while a modal screen is up (it takes every key).</summary>
     public static bool GetKeyDown(Key key) => S.keysDown.Contains(key) && !ModalUp();
     public static bool GetKey(Key key) => S.keysHeld.Contains(key) && !ModalUp();
+    /// <summary>The characters typed this frame, in order (keyboard layout applied by the host).</summary>
+    public static string inputString => S.typed;
+    /// <summary>The system clipboard's text ("" when it holds none); setting it puts text there.</summary>
+    public static string clipboard
+    {
+        get => S.clipboard.GetText() ?? "";
+        set => S.clipboard.SetText(value);
+    }
     /// <summary>Set when a UI element took this frame's press, so the board must ignore it.</summary>
     public static bool pointerOverUI => S.PointerOverUI();
 }
@@ -31,6 +40,22 @@ public enum Key
     // The level editor's keys.
     F5, Z, Y, E, Q, M, G, Minus, Equal, Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7,
     LeftShift, RightShift, LeftControl, RightControl,
+    Tab, A, C, D, F, O, V, F6, KeypadPlus, KeypadMinus, Home,
+}
+
+/// <summary>Where copy and paste go: the desktop's clipboard in a window, a plain string headless.</summary>
+public interface IClipboard
+{
+    string? GetText();
+    void SetText(string text);
+}
+
+/// <summary>A clipboard of this world alone (headless runs and tests).</summary>
+public sealed class MemoryClipboard : IClipboard
+{
+    string? text;
+    public string? GetText() => text;
+    public void SetText(string value) => text = value;
 }
 
 /// <summary>The host writes here before each frame; the engine reads it during the frame.</summary>
@@ -50,6 +75,22 @@ public sealed class InputState
     readonly HashSet<Key> nextKeysHeld = new();
     internal float scroll;
     float nextScroll;
+    internal string typed = "";
+    readonly System.Text.StringBuilder nextTyped = new();
+    internal bool middleDown, middleHeld, middleUp;
+    bool nextMiddleDown, nextMiddleHeld, nextMiddleUp;
+    public IClipboard clipboard = new MemoryClipboard();
+
+    /// <summary>Characters typed for the next frame.</summary>
+    public void QueueText(string text) => nextTyped.Append(text);
+
+    /// <summary>Feeds the middle button for the next frame.</summary>
+    public void SetMiddleButton(bool pressed)
+    {
+        if (pressed && !nextMiddleHeld && !middleHeld) nextMiddleDown = true;
+        if (!pressed && (middleHeld || nextMiddleHeld)) nextMiddleUp = true;
+        nextMiddleHeld = pressed;
+    }
 
     /// <summary>Feeds the pointer for the next frame (screen pixels, origin bottom-left).</summary>
     public void SetPointer(Vector2 position, bool pressed)
@@ -83,6 +124,10 @@ public sealed class InputState
         nextKeysDown.Clear();
         scroll = nextScroll;
         nextScroll = 0f;
+        typed = nextTyped.Length == 0 ? "" : nextTyped.ToString();
+        nextTyped.Clear();
+        middleDown = nextMiddleDown; middleHeld = nextMiddleHeld; middleUp = nextMiddleUp;
+        nextMiddleDown = false; nextMiddleUp = false;
         keysHeld.Clear();
         foreach (var k in nextKeysHeld) keysHeld.Add(k);
     }

@@ -32,13 +32,24 @@ public static class LevelJson
     /// field, and returns null; it never throws.
     /// </summary>
     /// <param name="bodyTypeCount">How many bus bodies the pool has; body types run 0 to this minus 1.</param>
-    public static Level? Read(string json, string fileName, int bodyTypeCount = defaultBodyTypeCount)
+    public static Level? Read(string json, string fileName, int bodyTypeCount = defaultBodyTypeCount) =>
+        Read(json, fileName, bodyTypeCount, whole: true);
+
+    /// <summary>
+    /// As <see cref="Read(string, string, int)"/> for a part of a level (the editor's clipboard, one record being
+    /// typed in): every record and field is checked the same way, but it need not be a whole level on its own
+    /// (a belt may come without lot buses, and the part may be empty).
+    /// </summary>
+    public static Level? ReadPart(string json, string name, int bodyTypeCount = defaultBodyTypeCount) =>
+        Read(json, name, bodyTypeCount, whole: false);
+
+    static Level? Read(string json, string fileName, int bodyTypeCount, bool whole)
     {
         try
         {
             if (json.Length > maxTextLength) throw new FormatFault(TooLong(json.Length));
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
-            var level = new Reader(bodyTypeCount).ReadLevel(doc.RootElement);
+            var level = new Reader(bodyTypeCount, whole).ReadLevel(doc.RootElement);
             level.name = Path.GetFileNameWithoutExtension(fileName);
             return level;
         }
@@ -163,7 +174,7 @@ public static class LevelJson
     sealed class FormatFault(string message) : Exception(message);
 
     /// <summary>Walks the document with the path of the current field at hand, for the error line.</summary>
-    sealed class Reader(int bodyTypeCount)
+    sealed class Reader(int bodyTypeCount, bool whole)
     {
         static readonly string[] levelKeys = ["busDatas", "garaDatas", "garaMoveDatas", "seed"];
         static readonly string[] busKeys = ["angle", "pos", "isMask", "indexType", "indexColor"];
@@ -182,7 +193,7 @@ public static class LevelJson
                 garaDatas = ReadArray(root, "garaDatas", maxGarages, ReadGara),
                 garaMoveDatas = ReadArray(root, "garaMoveDatas", maxBelts, ReadGaraMove),
             };
-            if (level.busDatas.Length == 0)
+            if (whole && level.busDatas.Length == 0)
             {
                 // Conveyor colours are drawn from the lot's buses; with none the draw has nothing to pick.
                 if (level.garaMoveDatas.Length > 0)

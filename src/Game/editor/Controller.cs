@@ -31,6 +31,9 @@ public class Controller : Behaviour
     public BusTool[] busToolPrefabs = [];
     public List<BusTool> busTools = new();
     public List<GaraCreate> garaCreates = new();
+    /// <summary>Belt tool template; without one the belts are not edited and stay as the file has them.</summary>
+    public BeltTool? beltToolPrefab;
+    public List<BeltTool> beltTools = new();
     /// <summary>Set once <see cref="UpdateBus"/> has paired the tools with the buses of the set-up.</summary>
     public bool paired;
 
@@ -92,6 +95,24 @@ public class Controller : Behaviour
             tool.record = g;
             tool.MarkPlaced();
         }
+        if (beltToolPrefab == null) return;
+        foreach (var m in a.garaMoveDatas)
+        {
+            var tool = AddBeltTool(m.pos, m.buss);
+            tool.record = m;
+            tool.MarkPlaced();
+        }
+    }
+
+    /// <summary>A new belt tool holding <paramref name="buss"/>, placed by the mapping (a belt has no angle).</summary>
+    public BeltTool AddBeltTool(Vector3 pos, Vector2Int[] buss)
+    {
+        var tool = Prefab.Copy(beltToolPrefab!, transform);
+        Place(tool.transform, pos, 0f);
+        tool.buss = buss;
+        tool.gameObject.SetActive(true);
+        beltTools.Add(tool);
+        return tool;
     }
 
     /// <summary>A new bus tool of <paramref name="type"/>, placed by the mapping, last in hierarchy order.</summary>
@@ -174,6 +195,13 @@ public class Controller : Behaviour
         return garaCreates;
     }
 
+    public List<BeltTool> LiveBeltTools()
+    {
+        beltTools = transform.gameObject.GetComponentsInChildren<BeltTool>(true)
+            .Where(t => !t.gameObject.isDestroyed).ToList();
+        return beltTools;
+    }
+
     /// <summary>Pairs tools with the 3D buses by position; with fewer buses than tools, the rest stay unpaired.</summary>
     public void UpdateBus()
     {
@@ -186,6 +214,9 @@ public class Controller : Behaviour
         var garas = Mng.ins.pool.garas;
         var gTools = LiveGaraTools();
         for (int i = 0; i < gTools.Count && i < garas.Count; i++) gTools[i].gara = garas[i];
+        var belts = Mng.ins.pool.garaMoves;
+        var mTools = LiveBeltTools();
+        for (int i = 0; i < mTools.Count && i < belts.Count; i++) mTools[i].garaMove = belts[i];
         paired = true;
     }
 
@@ -204,6 +235,18 @@ public class Controller : Behaviour
         {
             garas[i].transform.localPosition = ToWorld(PositionOf(gTools[i]));
             garas[i].transform.localRotation = MathUtil.Euler(0f, -RotationOf(gTools[i]), 0f);
+        }
+        foreach (var m in LiveBeltTools())
+        {
+            if (m.garaMove == null || m.garaMove.gameObject.isDestroyed) continue;
+            var at = ToWorld(PositionOf(m));
+            var t = m.garaMove.transform;
+            var want = new Vector3(at.X, t.localPosition.Y, at.Z);
+            if (t.localPosition == want) continue;
+            t.localPosition = want;
+            // The belt stands still in the editor, so its buses are carried along by hand.
+            foreach (var p in m.garaMove.points)
+                if (p.bus != null && !p.bus.gameObject.isDestroyed) p.bus.transform.position = p.transform.position;
         }
     }
 
@@ -301,7 +344,29 @@ public class Controller : Behaviour
         for (int i = 0; i < gTools.Count; i++) Rebase(gTools[i], garas[i]);
         a.busDatas = buses;
         a.garaDatas = garas;
+        if (beltToolPrefab != null)
+        {
+            var mTools = LiveBeltTools();
+            var belts = mTools.Select(RecordOf).ToArray();
+            for (int i = 0; i < mTools.Count; i++)
+            {
+                mTools[i].record = belts[i];
+                Place(mTools[i].transform, belts[i].pos, 0f);
+                mTools[i].MarkPlaced();
+            }
+            a.garaMoveDatas = belts;
+        }
         return true;
+    }
+
+    public GaraMoveData RecordOf(BeltTool t)
+    {
+        var r = t.record;
+        var uv = PositionOf(t);
+        var world = ToWorld(uv);
+        float x = r != null && uv.X == t.placedPosition.X ? r.pos.X : RoundPosition(world.X);
+        float z = r != null && uv.Y == t.placedPosition.Y ? r.pos.Z : RoundPosition(world.Z);
+        return new GaraMoveData(new Vector3(x, r?.pos.Y ?? 0f, z), t.buss);
     }
 
     void Rebase(BusTool t, BusData r)

@@ -8,116 +8,157 @@ using Curbside.Engine.UI;
 namespace Curbside.Game.CreateMap;
 
 /// <summary>
-/// The designer's desk round the tools: picking, dragging and turning them with the mouse and keys, the
-/// buttons and the palette, undo and redo, saving, exporting and the play test, and the side panel that
-/// lists what the level check finds in the layout as it stands.
+/// The designer's desk round the tools: picking (click, Shift/Ctrl-click, a box), dragging, nudging and turning
+/// the selection, the view (zoom, pan, fit, the game's own camera), the inspector's typed fields, the object
+/// and problem lists, copy and paste, files, undo and redo, and the bot's verdict on the level.
 /// </summary>
-public sealed class EditorDesk : Behaviour
+public sealed partial class EditorDesk : Behaviour
 {
     public const float referenceWidth = 1024f, referenceHeight = 960f;
     /// <summary>Width of the side panel, in canvas units.</summary>
-    public const float panelWidth = 400f;
+    public const float panelWidth = 420f;
     /// <summary>One turn of the wheel or one Q/E press; Shift turns by a degree without snapping.</summary>
     public const float rotateStep = 15f, fineStep = 1f;
-    /// <summary>The part of the ground the view keeps in sight: the lot, the garages at its sides, the belt below.</summary>
-    public static readonly Vector4 viewRegion = new(-2.1f, -2.7f, 2.1f, 2.5f);
+    /// <summary>An arrow key's step without a snap grid, and with Shift.</summary>
+    public const float nudgeStep = 0.1f, fineNudge = 0.01f;
+    /// <summary>The snap grids the Snap button steps through (0: off, positions to two decimals).</summary>
+    public static readonly float[] snapSteps = [0f, 0.05f, 0.1f, 0.25f];
+    /// <summary>The part of the ground "fit" shows: the lot, the garages at its sides, the belt below, the slot row and the queue above.</summary>
+    public static readonly Vector4 boardRegion = new(-2.3f, -2.9f, 2.5f, 4.7f);
 
     public EditorSession session = null!;
     public Controller controller = null!;
     Canvas canvas = null!;
+    Color[] colors = [];
 
-    Text title = null!, status = null!, problemsText = null!, selectionText = null!;
-    GameObject confirmButton = null!;
-    bool pendingConfirm;
+    Text title = null!, pathText = null!, status = null!, inspectorTitle = null!, verdictText = null!, keysText = null!;
+    Button confirmButton = null!, snapButton = null!, viewButton = null!, verdictButton = null!;
+    Button objectsTab = null!, problemsTab = null!, keysTab = null!;
+    readonly List<Image> paletteRings = new();
+    DeskList objectList = null!, problemList = null!;
+    Image boxImage = null!;
+    Transform panel = null!;
+    /// <summary>What the confirm button does when pressed (save anyway, discard the edits …).</summary>
+    Action? confirmAction;
+    bool pendingSaveConfirm;
+    int tab;
 
-    Component? selected;
-    bool dragging, moved;
-    Vector2 dragOffset;
-    bool restoredSelection;
-
-    /// <summary>The selected tool (a bus tool or a garage tool), or none.</summary>
-    public Component? selection => selected;
+    protected override void Awake() { }
 
     // ---------------- building ----------------
 
-    public void Build(Canvas c, Color[] colors)
+    public void Build(Canvas c, Color[] palette)
     {
         canvas = c;
-        var panel = UiKit.Rect("Panel", c.transform);
-        panel.anchorMin = new Vector2(1f, 0f);
-        panel.anchorMax = new Vector2(1f, 1f);
-        panel.pivot = new Vector2(1f, 0.5f);
-        panel.sizeDelta = new Vector2(panelWidth, 0f);
-        var bg = panel.gameObject.AddComponent<Image>();
-        bg.color = new Color(0.11f, 0.12f, 0.16f, 1f);
+        colors = palette;
+        var panelRt = UiKit.Rect("Panel", c.transform);
+        panelRt.anchorMin = new Vector2(1f, 0f);
+        panelRt.anchorMax = new Vector2(1f, 1f);
+        panelRt.pivot = new Vector2(1f, 0.5f);
+        panelRt.sizeDelta = new Vector2(panelWidth, 0f);
+        panelRt.gameObject.AddComponent<Image>().color = new Color(0.11f, 0.12f, 0.16f, 1f);
+        var p = panel = panelRt.transform;
 
-        var p = panel.transform;
-        title = Line(p, "Title", 16, 360, 34, 26, Color.white);
-        selectionText = Line(p, "Selection", 54, 360, 28, 18, new Color(1f, 0.86f, 0.1f));
-        status = Line(p, "Status", 84, 360, 46, 16, new Color(0.75f, 0.85f, 1f));
+        title = DeskWidgets.Label(p, "Title", 12, 8, 396, 28, 22, Color.white);
+        pathText = DeskWidgets.Label(p, "Path", 12, 36, 396, 18, 12, DeskWidgets.inkSoft);
+        status = DeskWidgets.Label(p, "Status", 12, 56, 270, 40, 14, new Color(0.75f, 0.85f, 1f));
+        confirmButton = DeskWidgets.Button(p, "Save anyway", 288, 58, 120, 30, () => confirmAction?.Invoke(), DeskWidgets.faceDanger, 14);
+        confirmButton.gameObject.name = "Confirm";
+        confirmButton.gameObject.SetActive(false);
 
-        float y = 150;
-        Btn(p, "+ Small", -125, y, 116, () => AddBus(0));
-        Btn(p, "+ Medium", 0, y, 116, () => AddBus(1));
-        Btn(p, "+ Big", 125, y, 116, () => AddBus(2));
-        y += 54;
-        Btn(p, "+ Garage", -125, y, 116, () => AddGarage());
-        Btn(p, "Buses -", 0, y, 116, () => ChangeGarageCount(-1));
-        Btn(p, "Buses +", 125, y, 116, () => ChangeGarageCount(1));
-        y += 54;
+        float w = 76, g = 4, x0 = 12;
+        float X(int i) => x0 + i * (w + g);
+        float y = 100;
+        DeskWidgets.Button(p, "+ Small", X(0), y, w, 30, () => AddBus(0));
+        DeskWidgets.Button(p, "+ Medium", X(1), y, w, 30, () => AddBus(1));
+        DeskWidgets.Button(p, "+ Big", X(2), y, w, 30, () => AddBus(2));
+        DeskWidgets.Button(p, "+ Garage", X(3), y, w, 30, () => AddGarage());
+        DeskWidgets.Button(p, "+ Belt", X(4), y, w, 30, () => AddBelt());
+        y += 34;
+        DeskWidgets.Button(p, "Undo", X(0), y, w, 30, Undo);
+        DeskWidgets.Button(p, "Redo", X(1), y, w, 30, Redo);
+        DeskWidgets.Button(p, "Copy", X(2), y, w, 30, Copy);
+        DeskWidgets.Button(p, "Paste", X(3), y, w, 30, Paste);
+        DeskWidgets.Button(p, "Delete", X(4), y, w, 30, DeleteSelection, DeskWidgets.faceDanger);
+        y += 34;
+        DeskWidgets.Button(p, "Save", X(0), y, w, 30, () => SaveToFile(pendingSaveConfirm), DeskWidgets.faceGood);
+        DeskWidgets.Button(p, "Save as", X(1), y, w, 30, () => OpenFiles(FileMode.SaveAs));
+        DeskWidgets.Button(p, "New", X(2), y, w, 30, NewLevel);
+        DeskWidgets.Button(p, "Open", X(3), y, w, 30, () => OpenFiles(FileMode.Open));
+        DeskWidgets.Button(p, "Export", X(4), y, w, 30, () => Export());
+        y += 34;
+        DeskWidgets.Button(p, "Play (F5)", X(0), y, w, 30, Play, DeskWidgets.faceGood);
+        verdictButton = DeskWidgets.Button(p, "Bot (F6)", X(1), y, w, 30, AskVerdict, DeskWidgets.faceStrong);
+        snapButton = DeskWidgets.Button(p, "Snap off", X(2), y, w, 30, CycleSnap);
+        viewButton = DeskWidgets.Button(p, "Game view", X(3), y, w, 30, ToggleView);
+        DeskWidgets.Button(p, "Fit (F)", X(4), y, w, 30, Fit);
+        y += 38;
         for (int i = 0; i < LevelJson.colorCount; i++)
         {
             int k = i;
-            var chip = UiKit.Rect("Colour" + k, p).Place(new Vector2(0.5f, 1f), new Vector2(-168 + k * 42, -y), new Vector2(36, 36));
-            chip.pivot = new Vector2(0.5f, 0.5f);
+            var ring = DeskWidgets.At("Ring" + k, p, 12 + k * 50, y, 42, 42).gameObject.AddComponent<Image>();
+            ring.color = new Color(0, 0, 0, 0);
+            ring.cornerRadius = 21;
+            ring.raycastTarget = false;
+            paletteRings.Add(ring);
+            var chip = DeskWidgets.At("Colour" + k, p, 16 + k * 50, y + 4, 34, 34);
             var img = chip.gameObject.AddComponent<Image>();
-            img.color = k < colors.Length ? colors[k] : Color.white;
-            img.cornerRadius = 18;
+            img.color = k < palette.Length ? palette[k] : Color.white;
+            img.cornerRadius = 17;
             chip.gameObject.AddComponent<Button>().onClick.AddListener(() => SetColour(k));
-            var face = img.color;
-            bool light = 0.3f * face.r + 0.59f * face.g + 0.11f * face.b > 0.6f;
-            UiKit.Label("Key", chip.transform, k.ToString(CultureInfo.InvariantCulture), 16, light ? new Color(0.1f, 0.1f, 0.12f) : Color.white);
+            var f = img.color;
+            bool light = 0.3f * f.r + 0.59f * f.g + 0.11f * f.b > 0.6f;
+            UiKit.Label("Key", chip.transform, k.ToString(CultureInfo.InvariantCulture), 15, light ? new Color(0.1f, 0.1f, 0.12f) : Color.white);
         }
-        y += 48;
-        Btn(p, "Mask (M)", -125, y, 116, ToggleMask);
-        Btn(p, "Turn (Q)", 0, y, 116, () => Rotate(-rotateStep, snap: true));
-        Btn(p, "Turn (E)", 125, y, 116, () => Rotate(rotateStep, snap: true));
-        y += 54;
-        Btn(p, "Undo", -125, y, 116, Undo);
-        Btn(p, "Redo", 0, y, 116, Redo);
-        Btn(p, "Delete", 125, y, 116, DeleteSelection, ButtonStyle.Danger);
-        y += 54;
-        Btn(p, "Save", -125, y, 116, () => SaveToFile(false), ButtonStyle.Primary);
-        Btn(p, "Export", 0, y, 116, () => Export());
-        Btn(p, "Play (F5)", 125, y, 116, Play, ButtonStyle.Primary);
-        y += 54;
-        confirmButton = Btn(p, "Save anyway", 0, y, 240, () => SaveToFile(true), ButtonStyle.Danger).gameObject;
-        confirmButton.SetActive(false);
-        y += 40;
-        problemsText = Line(p, "Problems", y, 370, 960 - y - 130, 16, new Color(1f, 0.55f, 0.5f));
-        Line(p, "Keys", 960 - 124, 370, 116, 14, new Color(0.7f, 0.72f, 0.78f)).text =
-            "Drag: move   Wheel / Q E: turn 15°, Shift: 1°\n0-7: colour   M: mask   Del: delete\n"
-            + "Ctrl+Z / Ctrl+Y: undo / redo   Ctrl+S: save\nCtrl+E: export JSON   F5: play   Esc: deselect";
+        y += 50;
+        inspectorTitle = DeskWidgets.Label(p, "Selection", 12, y, 396, 22, 16, new Color(1f, 0.86f, 0.1f));
+        inspectorTop = y + 26;
+        inspector = DeskWidgets.At("Inspector", p, 0, inspectorTop, panelWidth, inspectorHeight).transform;
+
+        y = inspectorTop + inspectorHeight + 6;
+        verdictText = DeskWidgets.Label(p, "Verdict", 12, y, 396, 70, 13, new Color(0.8f, 0.9f, 0.8f));
+        y += 74;
+        objectsTab = DeskWidgets.Button(p, "Objects", 12, y, 128, 26, () => ShowTab(0));
+        problemsTab = DeskWidgets.Button(p, "Problems", 144, y, 128, 26, () => ShowTab(1));
+        keysTab = DeskWidgets.Button(p, "Keys", 276, y, 132, 26, () => ShowTab(2));
+        y += 30;
+        int rows = (int)((referenceHeight - y - 8) / 24f);
+        objectList = DeskList.Make(p, "ObjectList", 12, y, 396, rows);
+        problemList = DeskList.Make(p, "ProblemList", 12, y, 396, rows);
+        keysText = DeskWidgets.Label(p, "Keys", 12, y, 396, rows * 24, 13, DeskWidgets.inkSoft);
+        keysText.text =
+            "Click: select   Shift/Ctrl-click: add or take away   drag the lot: box\n"
+            + "Drag: move the selection   arrows: one grid step, Shift: 0.01\n"
+            + "Wheel / Q E: turn 15°, Shift: 1°   Ctrl+wheel, + / -: zoom\n"
+            + "Middle drag or Space-drag: pan   F: fit the board   G: game view\n"
+            + "0-7: colour   M: mask   Del: delete   Ctrl+D: duplicate\n"
+            + "Ctrl+C / Ctrl+V: copy / paste (as level JSON)   Ctrl+A: all\n"
+            + "Ctrl+Z / Ctrl+Y: undo / redo   Ctrl+S: save   Ctrl+E: export\n"
+            + "Tab / Enter / Esc in a field: next / apply / put back\n"
+            + "F5: play   F6: the bot's verdict   Esc: select nothing";
+
+        var box = UiKit.Rect("Box", c.transform);
+        box.anchorMin = box.anchorMax = Vector2.Zero;
+        box.pivot = Vector2.Zero;
+        boxImage = box.gameObject.AddComponent<Image>();
+        boxImage.color = new Color(1f, 0.86f, 0.1f, 0.18f);
+        boxImage.raycastTarget = false;
+        box.gameObject.SetActive(false);
+
+        controller.snapStep = session.snapStep;
+        ShowTab(session.problems.Count > 0 ? 1 : 0);
         Refresh();
     }
 
-    static Text Line(Transform parent, string name, float top, float width, float height, int size, Color color)
+    void ShowTab(int t)
     {
-        var rt = UiKit.Rect(name, parent).Place(new Vector2(0.5f, 1f), new Vector2(0, -top), new Vector2(width, height));
-        var t = rt.gameObject.AddComponent<Text>();
-        t.fontSize = size;
-        t.color = color;
-        t.alignment = TextAlign.UpperLeft;
-        t.raycastTarget = false;
-        return t;
-    }
-
-    static Button Btn(Transform parent, string text, float x, float top, float width, Action onClick, ButtonStyle style = ButtonStyle.Secondary)
-    {
-        var b = UiKit.Button(text, parent, text, Vector2.Zero, new Vector2(width, 44), style, onClick, fontSize: 18);
-        b.gameObject.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(x, -top - 22), new Vector2(width, 44));
-        b.gameObject.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0.5f);
-        return b;
+        tab = t;
+        objectList.gameObject.SetActive(t == 0);
+        problemList.gameObject.SetActive(t == 1);
+        keysText.gameObject.SetActive(t == 2);
+        DeskWidgets.Paint(objectsTab, t == 0 ? DeskWidgets.faceStrong : DeskWidgets.face);
+        DeskWidgets.Paint(problemsTab, t == 1 ? DeskWidgets.faceStrong : DeskWidgets.face);
+        DeskWidgets.Paint(keysTab, t == 2 ? DeskWidgets.faceStrong : DeskWidgets.face);
     }
 
     // ---------------- every frame ----------------
@@ -128,8 +169,10 @@ public sealed class EditorDesk : Behaviour
     protected override void Update()
     {
         RestoreSelection();
-        Keys();
+        if (focused != null) FieldKeys();
+        else Keys();
         Pointer();
+        PollVerdict();
     }
 
     void Keys()
@@ -138,80 +181,34 @@ public sealed class EditorDesk : Behaviour
         {
             if (Input.GetKeyDown(Key.Z)) { if (Shift) Redo(); else Undo(); }
             if (Input.GetKeyDown(Key.Y)) Redo();
-            if (Input.GetKeyDown(Key.S)) SaveToFile(pendingConfirm);
+            if (Input.GetKeyDown(Key.S)) SaveToFile(pendingSaveConfirm);
             if (Input.GetKeyDown(Key.E)) Export();
+            if (Input.GetKeyDown(Key.D)) Duplicate();
+            if (Input.GetKeyDown(Key.C)) Copy();
+            if (Input.GetKeyDown(Key.V)) Paste();
+            if (Input.GetKeyDown(Key.A)) SelectAll();
+            if (Input.GetKeyDown(Key.O)) OpenFiles(FileMode.Open);
+            if (Input.GetKeyDown(Key.N)) NewLevel();
             return;
         }
         if (Input.GetKeyDown(Key.F5)) Play();
-        if (Input.GetKeyDown(Key.Escape)) Select(null);
+        if (Input.GetKeyDown(Key.F6)) AskVerdict();
+        if (Input.GetKeyDown(Key.Escape)) { if (files != FileMode.None) CloseFiles(); else Select(null); }
         if (Input.GetKeyDown(Key.Delete) || Input.GetKeyDown(Key.Backspace)) DeleteSelection();
         if (Input.GetKeyDown(Key.M)) ToggleMask();
         if (Input.GetKeyDown(Key.Q)) Rotate(Shift ? -fineStep : -rotateStep, snap: !Shift);
         if (Input.GetKeyDown(Key.E)) Rotate(Shift ? fineStep : rotateStep, snap: !Shift);
-        if (Input.GetKeyDown(Key.Minus)) ChangeGarageCount(-1);
-        if (Input.GetKeyDown(Key.Equal)) ChangeGarageCount(1);
+        if (Input.GetKeyDown(Key.F)) Fit();
+        if (Input.GetKeyDown(Key.G)) ToggleView();
+        if (Input.GetKeyDown(Key.Equal) || Input.GetKeyDown(Key.KeypadPlus)) ZoomBy(zoomStep, null);
+        if (Input.GetKeyDown(Key.Minus) || Input.GetKeyDown(Key.KeypadMinus)) ZoomBy(1f / zoomStep, null);
+        float step = Shift ? fineNudge : controller.snapStep > 0f ? controller.snapStep : nudgeStep;
+        if (Input.GetKeyDown(Key.Left)) Nudge(new Vector2(-step, 0));
+        if (Input.GetKeyDown(Key.Right)) Nudge(new Vector2(step, 0));
+        if (Input.GetKeyDown(Key.Up)) Nudge(new Vector2(0, step));
+        if (Input.GetKeyDown(Key.Down)) Nudge(new Vector2(0, -step));
         for (int k = 0; k < LevelJson.colorCount; k++)
             if (Input.GetKeyDown(Key.Alpha0 + k)) SetColour(k);
-        float wheel = Input.mouseScrollDelta;
-        if (wheel != 0f && selected != null)
-        {
-            // Wheel away from you turns anticlockwise on screen, as a knob would.
-            float step = Shift ? fineStep : rotateStep;
-            Rotate(-MathF.Sign(wheel) * step, snap: !Shift);
-        }
-    }
-
-    void Pointer()
-    {
-        var cam = controller.boardCamera;
-        var p = Input.mousePosition;
-        var screen = new Vector2(p.X, p.Y);
-        if (Input.GetMouseButtonDown(0) && !Input.pointerOverUI)
-        {
-            var hit = ToolAt(screen);
-            Select(hit);
-            if (hit != null && cam != null)
-            {
-                dragging = true;
-                moved = false;
-                dragOffset = Controller.PositionOf(hit) - PointerTool(cam, screen);
-            }
-        }
-        if (dragging && selected != null && cam != null && Input.GetMouseButton(0))
-        {
-            var want = PointerTool(cam, screen) + dragOffset;
-            var rt = selected.gameObject.GetComponent<RectTransform>()!;
-            if (Vector2.Distance(want, rt.anchoredPosition) > 0.01f)
-            {
-                rt.anchoredPosition = want;
-                moved = true;
-                // The check runs live while the tool moves; the history records the drop.
-                if (controller.Save()) session.Validate();
-                Refresh();
-            }
-        }
-        if (dragging && (Input.GetMouseButtonUp(0) || !Input.GetMouseButton(0)))
-        {
-            dragging = false;
-            if (moved) Changed();
-        }
-    }
-
-    Vector2 PointerTool(Camera cam, Vector2 screen) => controller.ToTool(MngLogic.ScreenToGround(cam, screen));
-
-    /// <summary>The topmost tool under a screen point: last drawn first.</summary>
-    Component? ToolAt(Vector2 screen)
-    {
-        var t = controller.transform;
-        for (int i = t.childCount - 1; i >= 0; i--)
-        {
-            var go = t.GetChild(i).gameObject;
-            if (!go.activeSelf || go.isDestroyed) continue;
-            Component? tool = (Component?)go.GetComponent<BusTool>() ?? go.GetComponent<GaraCreate>();
-            if (tool == null) continue;
-            if (go.GetComponent<RectTransform>()!.ContainsScreenPoint(screen)) return tool;
-        }
-        return null;
     }
 
     protected override void LateUpdate()
@@ -219,25 +216,7 @@ public sealed class EditorDesk : Behaviour
         Frame();
         controller.Align();
         Outline();
-    }
-
-    /// <summary>
-    /// The editor's view: straight down over the lot, as large as the space left of the panel allows, so a
-    /// tool and its 3D bus lie on each other and are big enough to take with the mouse.
-    /// </summary>
-    void Frame()
-    {
-        var cam = controller.boardCamera;
-        var world = World.Current!;
-        if (cam == null || world.screenWidth <= 0 || world.screenHeight <= 0) return;
-        var view = cam.gameObject.GetComponentInParent<EditorView>();
-        if (view == null) return;
-        float w = world.screenWidth, h = world.screenHeight;
-        float areaW = MathF.Max(w - panelWidth * canvas.scaleFactor, w * 0.3f);
-        float regionW = viewRegion.Z - viewRegion.X, regionH = viewRegion.W - viewRegion.Y;
-        float ppu = MathF.Min(areaW / regionW, h / regionH);
-        float cx = (viewRegion.X + viewRegion.Z) * 0.5f, cz = (viewRegion.Y + viewRegion.W) * 0.5f;
-        view.Frame(cx + (w * 0.5f - areaW * 0.5f) / ppu, cz, ppu, h);
+        Screen.title = WindowTitle();
     }
 
     void Outline()
@@ -246,43 +225,35 @@ public sealed class EditorDesk : Behaviour
         for (int i = 0; i < tools.Count; i++) Paint(tools[i], session.badBuses.Contains(i));
         var garas = controller.LiveGaraTools();
         for (int i = 0; i < garas.Count; i++) Paint(garas[i], session.badGaras.Contains(i));
+        var belts = controller.LiveBeltTools();
+        for (int i = 0; i < belts.Count; i++) Paint(belts[i], session.badBelts.Contains(i));
     }
 
     void Paint(Component tool, bool bad)
     {
-        var color = tool == selected ? ToolArt.edgeSelected : bad ? ToolArt.edgeBad : ToolArt.edgeNormal;
-        foreach (var e in ToolArt.Edges(tool)) e.color = color;
+        var color = picked.Contains(tool) ? ToolArt.edgeSelected : bad ? ToolArt.edgeBad : ToolArt.edgeNormal;
+        foreach (var e in ToolArt.Edges(tool)) if (e.color != color) e.color = color;
     }
 
-    // ---------------- the designer's actions ----------------
-
-    void Select(Component? tool)
-    {
-        selected = tool;
-        Refresh();
-    }
-
-    void RestoreSelection()
-    {
-        if (restoredSelection) return;
-        restoredSelection = true;
-        if (session.selection is not (bool gara, int index)) return;
-        if (gara) { var g = controller.LiveGaraTools(); if (index < g.Count) selected = g[index]; }
-        else { var b = controller.LiveBusTools(); if (index < b.Count) selected = b[index]; }
-        Refresh();
-    }
+    // ---------------- changes ----------------
 
     /// <summary>After any change: into the asset, into the history, through the check.</summary>
     public void Changed()
     {
-        pendingConfirm = false;
+        pendingSaveConfirm = false;
+        HideConfirm();
         if (!controller.Save())
         {
             session.status = "A tool has a colour outside 0-7; see the log.";
             Refresh();
             return;
         }
-        if (session.Commit()) LogCheck();
+        if (session.Commit())
+        {
+            // A new edit makes the last message old news.
+            session.status = "";
+            LogCheck();
+        }
         Refresh();
     }
 
@@ -295,97 +266,37 @@ public sealed class EditorDesk : Behaviour
             : $"editor: check: {problems.Count} problem(s): {string.Join("; ", problems.Take(3).Select(p => p.field + ": " + p.message))}{(problems.Count > 3 ? "; …" : "")}");
     }
 
-    public void SetColour(int k)
-    {
-        if (selected is not BusTool tool) return;
-        tool.index = k;
-        Changed();
-    }
-
-    public void ToggleMask()
-    {
-        if (selected is not BusTool tool) return;
-        tool.isMask = !tool.isMask;
-        Changed();
-    }
-
-    /// <summary>Turns the selection by <paramref name="degrees"/> of yaw; snapped to whole steps of 15 degrees unless free.</summary>
-    public void Rotate(float degrees, bool snap)
-    {
-        if (selected == null) return;
-        float yaw = Controller.Normalize(-Controller.RotationOf(selected)) + degrees;
-        if (snap) yaw = MathF.Round(yaw / rotateStep) * rotateStep;
-        selected.transform.localEulerAngles = new Vector3(0f, 0f, -Controller.Normalize(yaw));
-        Changed();
-    }
-
-    public void DeleteSelection()
-    {
-        if (selected == null) return;
-        var go = selected.gameObject;
-        // Off the controller at once, so this frame's save no longer sees it; the object goes at the frame's end.
-        go.SetActive(false);
-        go.transform.SetParent(null, false);
-        Destroy(go);
-        selected = null;
-        Changed();
-    }
-
     /// <summary>
-    /// Pairing goes by position, so a tool added before it ran would be given whatever bus stands at its
-    /// place in the pool (a belt's, say): pair the file's tools first, and only once.
+    /// An edit that adds or takes away objects, or changes what a tool is built from (a body type, a queue):
+    /// made on the level's records, recorded, and the scene rebuilt from them with <paramref name="edit"/>'s
+    /// answer selected. Null from <paramref name="edit"/> means it changed nothing.
     /// </summary>
-    void PairNow()
+    void Restructure(Func<Level, List<ToolKey>?> edit)
     {
-        if (controller.paired) return;
-        controller.CancelInvoke(nameof(Controller.UpdateBus));
-        controller.UpdateBus();
+        if (!controller.Save())
+        {
+            session.status = "A tool has a colour outside 0-7; see the log.";
+            Refresh();
+            return;
+        }
+        session.Commit();
+        var select = edit(session.level);
+        if (select == null) { Refresh(); return; }
+        if (session.Commit())
+        {
+            session.status = session.pendingStatus ?? "";
+            LogCheck();
+        }
+        session.pendingStatus = null;
+        Rebuild(select);
     }
 
-    /// <summary>A new bus of <paramref name="type"/> in the middle of the lot, with its 3D bus.</summary>
-    public BusTool AddBus(int type)
+    void Rebuild(List<ToolKey> select)
     {
-        PairNow();
-        int color = selected is BusTool s ? s.index : 0;
-        var pos = new Vector3(0f, 0f, 0.4f);
-        var tool = controller.AddBusTool(Math.Clamp(type, 0, controller.busToolPrefabs.Length - 1), color, false, pos, 0f);
-        var bus = Mng.ins.pool.GetBus();
-        bus.transform.localPosition = pos;
-        bus.transform.localEulerAngles = Vector3.Zero;
-        bus.Initialized(Controller.TypeOf(tool), color, false);
-        tool.bus = bus;
-        Select(tool);
-        Changed();
-        return tool;
-    }
-
-    /// <summary>A new garage of three buses at the lot's left edge, facing in, with its 3D garage (which never releases here).</summary>
-    public GaraCreate AddGarage()
-    {
-        PairNow();
-        var pos = new Vector3(-1.3f, 0f, 0.4f);
-        var tool = controller.AddGaraTool(pos, 90f, [new(0, 0), new(0, 0), new(0, 0)]);
-        var gara = Mng.ins.pool.GetGara();
-        gara.transform.localPosition = pos;
-        gara.transform.localEulerAngles = new Vector3(0f, 90f, 0f);
-        gara.Initialized(tool.buss.ToList());
-        gara.enabled = false;
-        tool.gara = gara;
-        Select(tool);
-        Changed();
-        return tool;
-    }
-
-    public void ChangeGarageCount(int delta)
-    {
-        if (selected is not GaraCreate tool) return;
-        int n = Math.Clamp(tool.buss.Length + delta, 0, 99);
-        if (n == tool.buss.Length) return;
-        var buss = new Vector2Int[n];
-        for (int i = 0; i < n; i++) buss[i] = i < tool.buss.Length ? tool.buss[i] : new Vector2Int(0, 0);
-        tool.buss = buss;
-        tool.gara?.Initialized(buss.ToList());
-        Changed();
+        session.selection = select;
+        session.queueEntry = queueIndex;
+        KeepView();
+        SceneManager.LoadScene(EditorScene.Name);
     }
 
     public void Undo() => Step(session.Undo, "Undone.", "Nothing to undo.");
@@ -396,7 +307,7 @@ public sealed class EditorDesk : Behaviour
     {
         // A change still in the tools (a drag cut short) is part of the history first.
         if (controller.Save()) session.Commit();
-        session.selection = SelectionKey();
+        var keys = SelectionKeys();
         if (!step())
         {
             session.status = none;
@@ -404,18 +315,17 @@ public sealed class EditorDesk : Behaviour
             return;
         }
         session.status = done;
-        SceneManager.LoadScene(EditorScene.Name);
-    }
-
-    (bool, int)? SelectionKey()
-    {
-        if (selected is BusTool b) return (false, controller.LiveBusTools().IndexOf(b));
-        if (selected is GaraCreate g) return (true, controller.LiveGaraTools().IndexOf(g));
-        return null;
+        Log.Info("editor: " + done.TrimEnd('.').ToLowerInvariant());
+        Rebuild(keys);
     }
 
     public SaveOutcome SaveToFile(bool confirmed)
     {
+        if (session.path == null)
+        {
+            OpenFiles(FileMode.SaveAs);
+            return SaveOutcome.Failed;
+        }
         if (!controller.Save())
         {
             session.status = "Not saved: a tool has a colour outside 0-7.";
@@ -424,7 +334,9 @@ public sealed class EditorDesk : Behaviour
         }
         session.Commit();
         var outcome = session.SaveFile(confirmed);
-        pendingConfirm = outcome == SaveOutcome.NeedsConfirm;
+        pendingSaveConfirm = outcome == SaveOutcome.NeedsConfirm;
+        if (pendingSaveConfirm) ShowConfirm("Save anyway", () => SaveToFile(true));
+        else HideConfirm();
         Refresh();
         return outcome;
     }
@@ -446,36 +358,122 @@ public sealed class EditorDesk : Behaviour
     public void Play()
     {
         if (controller.Save()) session.Commit();
-        session.selection = SelectionKey();
+        session.selection = SelectionKeys();
+        KeepView();
         session.status = "";
         Log.Info($"editor: play test of {session.fileName}");
         SceneManager.LoadScene(EditorScene.PlayName);
     }
 
+    void ShowConfirm(string label, Action action)
+    {
+        confirmAction = action;
+        DeskWidgets.Relabel(confirmButton, label);
+        confirmButton.gameObject.SetActive(true);
+    }
+
+    void HideConfirm()
+    {
+        confirmAction = null;
+        if (confirmButton != null) confirmButton.gameObject.SetActive(false);
+    }
+
     // ---------------- the panel ----------------
+
+    string WindowTitle() =>
+        $"Curbside level editor: {(session.path != null ? Path.GetFullPath(session.path) : session.fileName + " (not saved yet)")}{(session.unsaved ? " *" : "")}";
 
     void Refresh()
     {
         if (title == null) return;
-        title.text = $"{session.fileName}{(session.unsaved ? " *" : "")}  (level {session.savedLevel})";
-        selectionText.text = selected switch
-        {
-            BusTool b => $"Bus {controller.LiveBusTools().IndexOf(b)}: type {Controller.TypeOf(b)}, colour {b.index}{(b.isMask ? ", masked" : "")}, angle {Controller.Normalize(-Controller.RotationOf(b)):0.#}",
-            GaraCreate g => $"Garage {controller.LiveGaraTools().IndexOf(g)}: {g.buss.Length} buses, angle {Controller.Normalize(-Controller.RotationOf(g)):0.#}",
-            _ => "Nothing selected",
-        };
+        title.text = $"{session.fileName}{(session.unsaved ? " *" : "")}  (level {session.savedLevel}, position {MngLogic.GetIndexLevel(session.savedLevel)})";
+        pathText.text = session.path != null ? Path.GetFullPath(session.path) : "not saved yet: Save asks where";
         status.text = session.status;
-        confirmButton.SetActive(pendingConfirm);
-        var sb = new StringBuilder();
-        if (session.problems.Count == 0) sb.Append("No problems: the level passes the check.");
-        else
-        {
-            sb.Append(CultureInfo.InvariantCulture, $"{session.problems.Count} problem(s):\n");
-            if (session.stuckCount > 0) sb.Append(CultureInfo.InvariantCulture, $"The lot cannot be emptied: {session.stuckCount} stuck.\n");
-            foreach (var pr in session.problems.Take(14)) sb.Append("• ").Append(pr.field).Append(": ").Append(pr.message).Append('\n');
-            if (session.problems.Count > 14) sb.Append(CultureInfo.InvariantCulture, $"… and {session.problems.Count - 14} more");
-        }
-        problemsText.text = sb.ToString();
-        problemsText.color = session.problems.Count == 0 ? new Color(0.55f, 0.9f, 0.6f) : new Color(1f, 0.55f, 0.5f);
+        DeskWidgets.Relabel(snapButton, controller.snapStep > 0f ? $"Snap {controller.snapStep.ToString("0.##", CultureInfo.InvariantCulture)}" : "Snap off");
+        DeskWidgets.Paint(snapButton, controller.snapStep > 0f ? DeskWidgets.faceOn : DeskWidgets.face);
+        DeskWidgets.Relabel(viewButton, session.gameView ? "Plan view" : "Game view");
+        DeskWidgets.Paint(viewButton, session.gameView ? DeskWidgets.faceOn : DeskWidgets.face);
+        RefreshPalette();
+        RefreshInspector();
+        RefreshLists();
+        RefreshVerdict();
     }
+
+    void RefreshPalette()
+    {
+        int current = CurrentColour();
+        for (int k = 0; k < paletteRings.Count; k++)
+            paletteRings[k].color = k == current ? new Color(1f, 0.86f, 0.1f, 1f) : new Color(0, 0, 0, 0);
+    }
+
+    /// <summary>The colour the palette marks: the selected queue entry's, else the selected buses' when they share one.</summary>
+    int CurrentColour()
+    {
+        if (selection is GaraCreate g && queueIndex >= 0 && queueIndex < g.buss.Length) return g.buss[queueIndex].y;
+        if (selection is BeltTool m && queueIndex >= 0 && queueIndex < m.buss.Length) return m.buss[queueIndex].y;
+        var buses = picked.OfType<BusTool>().Select(b => b.index).Distinct().ToList();
+        return buses.Count == 1 ? buses[0] : -1;
+    }
+
+    void RefreshLists()
+    {
+        var rows = new List<DeskList.Row>();
+        var buses = controller.LiveBusTools();
+        for (int i = 0; i < buses.Count; i++)
+        {
+            var b = buses[i];
+            var r = controller.RecordOf(b);
+            var key = new ToolKey(ToolKind.Bus, i);
+            rows.Add(new($"Bus {i}  {TypeName(Controller.TypeOf(b))}, colour {b.index}{(b.isMask ? ", masked" : "")}  ({F(r.pos.X)}, {F(r.pos.Z)}) {F(r.angle)}°",
+                session.badBuses.Contains(i) ? ToolArt.edgeBad : DeskWidgets.ink, picked.Contains(b), () => PickFromList(key)));
+        }
+        var garas = controller.LiveGaraTools();
+        for (int i = 0; i < garas.Count; i++)
+        {
+            var r = controller.RecordOf(garas[i]);
+            var key = new ToolKey(ToolKind.Garage, i);
+            rows.Add(new($"Garage {i}  {garas[i].buss.Length} buses  ({F(r.pos.X)}, {F(r.pos.Z)}) {F(r.angle)}°",
+                session.badGaras.Contains(i) ? ToolArt.edgeBad : DeskWidgets.ink, picked.Contains(garas[i]), () => PickFromList(key)));
+        }
+        var belts = controller.LiveBeltTools();
+        for (int i = 0; i < belts.Count; i++)
+        {
+            var r = controller.RecordOf(belts[i]);
+            var key = new ToolKey(ToolKind.Belt, i);
+            rows.Add(new($"Belt {i}  {belts[i].buss.Length} buses  z {F(r.pos.Z)}",
+                session.badBelts.Contains(i) ? ToolArt.edgeBad : DeskWidgets.ink, picked.Contains(belts[i]), () => PickFromList(key)));
+        }
+        objectList.rows = rows;
+        objectList.Show();
+
+        var problems = new List<DeskList.Row>();
+        if (session.problems.Count == 0) problems.Add(new("No problems: the level passes the check.", new Color(0.55f, 0.9f, 0.6f), false, null));
+        else if (session.stuckCount > 0) problems.Add(new($"The lot cannot be emptied: {session.stuckCount} stuck.", new Color(1f, 0.55f, 0.5f), false, null));
+        foreach (var pr in session.problems)
+        {
+            var keys = EditorSession.KeysIn(pr);
+            bool isPicked = keys.Count > 0 && keys.Any(k => ToolFor(k) is Component t && picked.Contains(t));
+            problems.Add(new($"{pr.field}: {pr.message}", new Color(1f, 0.6f, 0.55f), isPicked, keys.Count > 0 ? () => PickFromProblem(keys) : null));
+        }
+        problemList.rows = problems;
+        problemList.Show();
+        DeskWidgets.Relabel(problemsTab, session.problems.Count == 0 ? "Problems" : $"Problems ({session.problems.Count})");
+        DeskWidgets.Relabel(objectsTab, $"Objects ({rows.Count})");
+    }
+
+    /// <summary>The rows of the object list and of the problem list, as shown.</summary>
+    public IReadOnlyList<DeskList.Row> objectRows => objectList.rows;
+    public IReadOnlyList<DeskList.Row> problemRows => problemList.rows;
+    public string statusText => status.text;
+    /// <summary>The confirm button's label while it is shown ("Save anyway", "Discard edits", "Overwrite"), else null.</summary>
+    public string? confirmShown => confirmButton.gameObject.activeSelf ? confirmButton.transform.Find("Text")?.gameObject.GetComponent<Text>()?.text : null;
+    public string titleText => title.text;
+    public string verdictShown => verdictText.text;
+    /// <summary>The inspector's field of that label (x, z, angle, type, colour, path), or null.</summary>
+    public DeskField? Field(string label) => fields.FirstOrDefault(f => f.label == label);
+    public DeskField? focusedField => focused;
+
+    static string TypeName(int type) => type switch { 0 => "small", 1 => "medium", _ => "big" };
+
+    internal static string F(float v) => (v + 0f).ToString("0.###", CultureInfo.InvariantCulture);
 }

@@ -71,6 +71,10 @@ public static class EditorScene
         var garageSize = geometry.garageSize * controller.scale;
         float pivotY = 0.5f - geometry.garageBodyOffset / geometry.garageSize.Y;
         controller.garaCreatePrefab = Prefab.Make<GaraCreate>("GaraCreate", () => ToolArt.BuildGaraTool(garageSize, pivotY), holder.transform);
+        // A belt's band: as wide as the board's view, as deep as the band the check keeps clear, round its row.
+        var beltSize = new Vector2((EditorDesk.boardRegion.Z - EditorDesk.boardRegion.X) * 0.92f, geometry.beltHalfDepth * 1.2f) * controller.scale;
+        float beltPivotY = 0.5f - geometry.beltRowOffset * controller.scale / beltSize.Y;
+        controller.beltToolPrefab = Prefab.Make<BeltTool>("BeltTool", () => ToolArt.BuildBeltTool(beltSize, beltPivotY), holder.transform);
 
         new GameObject("PlayOff").AddComponent<PlayOff>();
         if (desk)
@@ -218,6 +222,25 @@ public static class ToolArt
         var mark = UiKit.Label("Mask", chipRt.transform, "?", (int)(chip * 0.8f), Color.white);
         mark.gameObject.SetActive(false);
         tool.maskMark = mark.gameObject;
+        return go;
+    }
+
+    public static GameObject BuildBeltTool(Vector2 size, float pivotY)
+    {
+        var rt = Root("BeltTool", size);
+        rt.pivot = new Vector2(0.5f, pivotY);
+        var go = rt.gameObject;
+        var tool = go.AddComponent<BeltTool>();
+        var fill = go.GetComponent<Image>()!;
+        fill.color = new Color(1f, 1f, 1f, 0.06f);
+        float chip = size.Y * 0.5f;
+        var chipRt = UiKit.Rect("Count", go.transform).Place(new Vector2(0f, 0.5f), new Vector2(chip * 0.4f, 0f), new Vector2(chip, chip));
+        chipRt.pivot = new Vector2(0f, 0.5f);
+        var bg = chipRt.gameObject.AddComponent<Image>();
+        bg.color = new Color(0.15f, 0.17f, 0.22f, 0.9f);
+        bg.cornerRadius = chip * 0.5f;
+        bg.raycastTarget = false;
+        tool.countText = UiKit.Label("Text", chipRt.transform, "0", (int)(chip * 0.6f), Color.white);
         return go;
     }
 

@@ -4,6 +4,15 @@ using Curbside.Engine;
 
 namespace Curbside.Game.CreateMap;
 
+/// <summary>The kinds of object the editor lays tools over.</summary>
+public enum ToolKind { Bus, Garage, Belt }
+
+/// <summary>An object of the level by kind and record number (its place in <c>busDatas</c>, <c>garaDatas</c> or <c>garaMoveDatas</c>).</summary>
+public readonly record struct ToolKey(ToolKind kind, int index)
+{
+    public string field => kind switch { ToolKind.Bus => "busDatas", ToolKind.Garage => "garaDatas", _ => "garaMoveDatas" } + $"[{index}]";
+}
+
 /// <summary>What a save to disk came to.</summary>
 public enum SaveOutcome { Saved, NeedsConfirm, Refused, Failed }
 
@@ -22,7 +31,7 @@ public sealed partial class EditorSession
     /// <summary>The asset being edited (what <see cref="Controller.Save"/> writes into).</summary>
     public Level level;
     /// <summary>The saved level number the editor runs at: it decides the level position and so the body scale.</summary>
-    public readonly int savedLevel;
+    public int savedLevel;
     /// <summary>Where Ctrl+S writes; null when the level came from nowhere on disk.</summary>
     public string? path;
     /// <summary>The file's generator seed, written back only while the level is unchanged.</summary>
@@ -30,10 +39,10 @@ public sealed partial class EditorSession
     readonly string originalText;
 
     public readonly LevelValidator validator;
-    public readonly bool large;
+    public bool large;
     public List<LevelProblem> problems = new();
     /// <summary>Indexes of the bus and garage records the problems name.</summary>
-    public readonly HashSet<int> badBuses = new(), badGaras = new();
+    public readonly HashSet<int> badBuses = new(), badGaras = new(), badBelts = new();
 
     readonly Stack<string> undo = new(), redo = new();
     string lastText;
@@ -42,10 +51,29 @@ public sealed partial class EditorSession
 
     /// <summary>Set while the edited level is being played in the game.</summary>
     public bool playing;
-    /// <summary>What the editor had selected when the scene was rebuilt: (is garage, index), or none.</summary>
-    public (bool gara, int index)? selection;
+    /// <summary>What the editor has selected, kept across the scene's rebuilds (undo, redo, paste, the play test).</summary>
+    public List<ToolKey> selection = new();
+    /// <summary>Where the designer was looking (zoom, pan, plan or game view), kept across rebuilds.</summary>
+    public float zoom = 1f;
+    public System.Numerics.Vector2 pan;
+    public bool gameView;
+    /// <summary>The bot's last verdict on this level, and the one being worked out.</summary>
+    public EditorVerdict? verdict;
+    public Task<EditorVerdict>? verdictRunning;
+    /// <summary>The level text the running verdict was asked for.</summary>
+    public string? verdictAskedFor;
     /// <summary>The last message for the designer (saved, refused, exported …).</summary>
     public string status = "";
+    /// <summary>A message for after the scene rebuild an edit is about to cause.</summary>
+    public string? pendingStatus;
+    /// <summary>The selected queue entry of the one selected garage or belt, kept across rebuilds.</summary>
+    public int queueEntry = -1;
+    /// <summary>The snap grid (0: off), kept across rebuilds.</summary>
+    public float snapStep;
+    /// <summary>Where edits not saved are kept when the designer leaves them (the data folder); null: nowhere.</summary>
+    public string? keepFolder;
+    /// <summary>The folder a new level's Save as starts in.</summary>
+    public string? folder;
 
     public EditorSession(Level level, int savedLevel, string? path, long? seed, LevelValidator? validator = null)
     {
@@ -63,6 +91,8 @@ public sealed partial class EditorSession
     }
 
     public string fileName => path != null ? Path.GetFileName(path) : level.name + ".json";
+    /// <summary>The text of the level as it stands now (without the seed).</summary>
+    public string currentText => LevelJson.Write(level);
     public bool canUndo => undo.Count > 0;
     public bool canRedo => redo.Count > 0;
     /// <summary>True when the level differs from what was opened.</summary>
@@ -126,7 +156,7 @@ public sealed partial class EditorSession
 
     // ---------------- validation ----------------
 
-    [GeneratedRegex(@"(busDatas|garaDatas)\[(\d+)\]")]
+    [GeneratedRegex(@"(busDatas|garaDatas|garaMoveDatas)\[(\d+)\]")]
     private static partial Regex RecordRef();
 
     /// <summary>Buses and garages the check finds can never drive out, in any order.</summary>
@@ -138,14 +168,24 @@ public sealed partial class EditorSession
         problems = validator.Check(level, fileName, large);
         badBuses.Clear();
         badGaras.Clear();
+        badBelts.Clear();
         foreach (var p in problems)
+            foreach (var k in KeysIn(p))
+                (k.kind == ToolKind.Bus ? badBuses : k.kind == ToolKind.Garage ? badGaras : badBelts).Add(k.index);
+    }
+
+    /// <summary>The records a problem names, in the order it names them (the field's first).</summary>
+    public static List<ToolKey> KeysIn(LevelProblem p)
+    {
+        var keys = new List<ToolKey>();
+        foreach (Match m in RecordRef().Matches(p.field + " " + p.message))
         {
-            foreach (Match m in RecordRef().Matches(p.field + " " + p.message))
-            {
-                int i = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
-                (m.Groups[1].Value == "busDatas" ? badBuses : badGaras).Add(i);
-            }
+            int i = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+            var kind = m.Groups[1].Value switch { "busDatas" => ToolKind.Bus, "garaDatas" => ToolKind.Garage, _ => ToolKind.Belt };
+            var k = new ToolKey(kind, i);
+            if (!keys.Contains(k)) keys.Add(k);
         }
+        return keys;
     }
 
     // ---------------- saving ----------------

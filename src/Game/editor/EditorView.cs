@@ -13,6 +13,8 @@ namespace Curbside.Game.CreateMap;
 public sealed class EditorView : Behaviour
 {
     public Camera[] cameras = [];
+    /// <summary>The game's own cameras this view stands in for, switched off while the plan is shown.</summary>
+    public Camera[] originals = [];
     /// <summary>Height the view stands at: above everything the board draws (the queue stands at y 2.9).</summary>
     public const float height = 20f;
 
@@ -22,6 +24,7 @@ public sealed class EditorView : Behaviour
         var rig = new GameObject("EditorView");
         var view = rig.AddComponent<EditorView>();
         var list = new List<Camera>();
+        var originals = new List<Camera>();
         Camera? main = null;
         foreach (var c in board.gameObject.GetComponentsInChildren<Camera>())
         {
@@ -39,8 +42,10 @@ public sealed class EditorView : Behaviour
             list.Add(copy);
             if (c == board) main = copy;
             c.enabled = false;
+            originals.Add(c);
         }
         view.cameras = list.ToArray();
+        view.originals = originals.ToArray();
         if (list.Count == 0)
         {
             // Nothing to stand in for: keep looking through the board's own camera.
@@ -50,6 +55,13 @@ public sealed class EditorView : Behaviour
         rig.transform.rotation = MathUtil.Euler(90f, 0f, 0f);
         rig.transform.position = new Vector3(0f, height, 0f);
         return main ?? list[0];
+    }
+
+    /// <summary>The game's cameras (true) or the plan's (false); the tags follow, so the board's main camera is the one drawing.</summary>
+    public void UseGameCameras(bool game)
+    {
+        foreach (var c in originals) c.enabled = game;
+        foreach (var c in cameras) c.enabled = !game;
     }
 
     /// <summary>Puts world point (<paramref name="x"/>, 0, <paramref name="z"/>) at the middle of the window, <paramref name="pixelsPerUnit"/> pixels to a world unit.</summary>

@@ -74,6 +74,37 @@ sealed class EditorRunKit : IDisposable
         driver.host.Step();
     }
 
+    /// <summary>A short click: pressed one frame, released the next.</summary>
+    public void Click(Vector2 at, params Key[] held)
+    {
+        var input = driver.world.inputState;
+        foreach (var k in held) input.QueueKey(k, true);
+        input.SetPointer(at, true);
+        driver.host.Step();
+        input.SetPointer(at, false);
+        driver.host.Step();
+        foreach (var k in held) input.QueueKey(k, false);
+        driver.host.Step();
+    }
+
+    /// <summary>Clicks the middle of a panel object (a button, a field, a list row).</summary>
+    public void ClickOn(GameObject go) => Click(Centre(go));
+
+    public static Vector2 Centre(GameObject go)
+    {
+        var c = go.GetComponent<Curbside.Engine.UI.RectTransform>()!.GetWorldCenterOnScreen();
+        return new Vector2(c.X, c.Y);
+    }
+
+    public void Type(string text)
+    {
+        driver.world.inputState.QueueText(text);
+        driver.host.Step();
+    }
+
+    /// <summary>Screen point of a tool's centre.</summary>
+    public Vector2 ScreenOf(Component tool) => Centre(tool.gameObject);
+
     public void Press(params Key[] keys)
     {
         var input = driver.world.inputState;

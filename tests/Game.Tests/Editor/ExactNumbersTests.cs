@@ -92,13 +92,16 @@ public partial class ExactNumbersTests
         desk.AddBus(0);
         string text = LevelJson.Write(kit.session.level);
         Assert.DoesNotMatch(":-0[,}]", text);
-        Assert.Contains("angle 0", kit.driver.FindByName("Selection")!.GetComponent<Curbside.Engine.UI.Text>()!.text, StringComparison.Ordinal);
+        Assert.Equal("0", Shown(kit, "angle"));
 
         kit.Press(Key.Q);
         Assert.Equal(345f, kit.session.level.busDatas[2].angle);
         Assert.Contains("\"angle\":345,", kit.controller.ExportJSON()!, StringComparison.Ordinal);
-        Assert.Contains("angle 345", kit.driver.FindByName("Selection")!.GetComponent<Curbside.Engine.UI.Text>()!.text, StringComparison.Ordinal);
+        Assert.Equal("345", Shown(kit, "angle"));
+        Assert.Contains("345°", string.Join("\n", kit.desk!.objectRows.Select(r => r.text)), StringComparison.Ordinal);
     }
+
+    static string Shown(EditorRunKit kit, string field) => kit.desk!.Field(field)!.text.text;
 
     [Fact]
     public void Snapping_puts_a_moved_position_on_the_grid_and_leaves_the_untouched_axis()

@@ -130,9 +130,9 @@ public class SessionTests
         var edges = ToolArt.Edges(kit.controller.busTools[5]).ToList();
         Assert.NotEmpty(edges);
         Assert.All(edges, e => Assert.Equal(ToolArt.edgeBad, e.color));
-        var panel = kit.driver.FindByName("Problems")!.GetComponent<Curbside.Engine.UI.Text>()!;
-        Assert.Contains("overlaps busDatas[5]", panel.text, StringComparison.Ordinal);
-        Assert.Contains("The lot cannot be emptied", panel.text, StringComparison.Ordinal);
+        var panel = string.Join("\n", kit.desk!.problemRows.Select(r => r.text));
+        Assert.Contains("overlaps busDatas[5]", panel, StringComparison.Ordinal);
+        Assert.Contains("The lot cannot be emptied", panel, StringComparison.Ordinal);
         Assert.Contains(kit.Lines(LogLevel.Info), l => l.StartsWith("editor: check:", StringComparison.Ordinal) && l.Contains("overlaps", StringComparison.Ordinal));
     }
 
@@ -155,7 +155,7 @@ public class SessionTests
         kit.Press(Key.LeftControl, Key.S);
         Assert.Equal(original, File.ReadAllText(path));
         Assert.Contains("press Ctrl+S again", session.status, StringComparison.Ordinal);
-        Assert.True(kit.driver.FindByName("Save anyway")!.activeSelf);
+        Assert.Equal("Save anyway", kit.desk!.confirmShown);
 
         kit.Press(Key.LeftControl, Key.S);
         string saved = File.ReadAllText(path);
@@ -215,7 +215,7 @@ public class SessionTests
         var desk = kit.desk!;
         int buses = kit.pool.buss.Count;
 
-        var tool = desk.AddBus(2);
+        var tool = desk.AddBus(2)!;
         Assert.Equal(buses + 1, kit.pool.buss.Count);
         Assert.Same(kit.pool.buss[^1], tool.bus);
         kit.Press(Key.E);
@@ -231,11 +231,15 @@ public class SessionTests
         kit.Press(Key.M);
         Assert.Equal((2, 3, true), (kit.session.level.busDatas[2].indexType, kit.session.level.busDatas[2].indexColor, kit.session.level.busDatas[2].isMask));
 
-        var garage = desk.AddGarage();
-        kit.Press(Key.Equal);
+        var garage = desk.AddGarage()!;
+        Assert.Same(kit.pool.garas[1], garage.gara);
+        // A queue entry more rebuilds the scene from the records; the garage stays selected.
+        desk.AddQueueEntry();
+        kit.driver.RunSeconds(EditorRun.settleSeconds);
         Assert.Equal(4, kit.session.level.garaDatas[1].buss.Length);
         Assert.Equal(2, kit.pool.garas.Count);
-        Assert.Same(kit.pool.garas[1], garage.gara);
+        Assert.Same(kit.controller.LiveGaraTools()[1], kit.desk!.selection);
+        Assert.Same(kit.pool.garas[1], kit.controller.LiveGaraTools()[1].gara);
 
         kit.Press(Key.Delete);
         kit.driver.host.Step(2);
@@ -250,7 +254,7 @@ public class SessionTests
         var session = EditorSession.OpenFile(CopyShipped(TempDir(), 6), null)!;
         Assert.NotEmpty(session.level.garaMoveDatas);
         using var kit = new EditorRunKit().Open(session, desk: true, settle: false);
-        var tool = kit.desk!.AddBus(0);
+        var tool = kit.desk!.AddBus(0)!;
         kit.driver.RunSeconds(1f);
         Assert.Null(tool.bus!.garaMove);
         Assert.Same(kit.pool.buss[^1], tool.bus);
