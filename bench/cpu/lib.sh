@@ -99,7 +99,8 @@ cpu_measure() {
   # Back on screen, so a build whose loop stops while minimised reaches its picture and ends.
   if [ "$screen" = minimised ]; then xdotool windowmap "$win" windowactivate "$win" >/dev/null 2>&1 || true; fi
   # A run that never ends (a hung window) is stopped well after its time.
-  (sleep $((until + 60)); kill "$pid" 2>/dev/null) &
+  # (Its output goes nowhere: holding this function's output open would keep its caller waiting.)
+  (sleep $((until + 60)); kill "$pid" 2>/dev/null) >/dev/null 2>&1 &
   local watchdog=$!
   local ok=1
   wait "$pid" || ok=0

@@ -84,6 +84,8 @@ public abstract class StoreSuite : IDisposable
         using var store = Open("studio");
         var d1 = new DateTime(2026, 3, 1, 10, 0, 0, DateTimeKind.Utc);
         DateTime Day(int n) => d1.AddDays(n - 1);
+        // Received as they were logged: on PostgreSQL the figures leave out what arrived in the last few seconds.
+        static ReceivedEvent Event(string device, string name, DateTime logged) => StoreSuite.Event(device, name, logged, received: logged);
         await store.AddManyAsync(
         [
             Event("A", "OpenGame_1_0", Day(1)), Event("A", "PlayLv1", Day(1)), Event("A", "FailLv1", Day(1)), Event("A", "ShowInterAd: Admob", Day(1)),

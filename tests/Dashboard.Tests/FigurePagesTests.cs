@@ -1,5 +1,6 @@
 using System.Globalization;
 using Curbside.Backend;
+using Curbside.Backend.Storage;
 using Microsoft.Playwright;
 
 namespace Curbside.Dashboard.Tests;
@@ -91,7 +92,20 @@ public sealed class FigurePagesTests(Browser browser) : IDisposable
     [BrowserFact]
     public async Task TheAdvertisingPageCountsShowsFillAndRewardedVideosPerPlayer()
     {
+        // Paid impressions as the analytics kit reports them: revenue per network and format, and the units by revenue.
+        var day = Population.FirstDay.AddDays(3).AddHours(12);
+        var paid = new (string network, string format, string unit, double value)[]
+        {
+            ("Admob", "Interstitial", "admob-inter-1", 0.012), ("Admob", "Interstitial", "admob-inter-1", 0.010), ("Max", "Interstitial", "max-inter", 0.03),
+            ("Vexa", "Rewarded", "vexa-reward", 0.02), ("AdmobLow", "Interstitial", "admob-inter-low", 0.001),
+        };
+        await studio.store.AddImpressionsAsync(paid.Select(p => new PaidImpression("D", day, p.network, p.format, p.unit, p.value, "USD", day)).ToList());
         var page = await Pages.Open(browser, studio, "ads");
+        Assert.Equal("$0.02", await Pages.Text(page, "tr[data-network='admob'][data-format='interstitial'] td[data-col='revenue']")); // 0.023
+        Assert.Equal("3", await Pages.Text(page, "tr[data-network='admob'][data-format='interstitial'] td[data-col='paid']"));
+        Assert.Equal(["max-inter", "admob-inter-1", "vexa-reward", "admob-inter-low"], await page.Locator("tr[data-unit]").EvaluateAllAsync<string[]>("rs => rs.map(r => r.dataset.unit)"));
+        Assert.Equal("$0.07", await Pages.Text(page, "[data-figure='revenue']"));
+        Assert.Equal("max", await Pages.Text(page, "[data-figure='best-network']"));
         foreach (var (network, format, name) in new[] { ("admob", "interstitial", "ShowInterAd: Admob"), ("max", "interstitial", "ShowInterAd: Max"), ("vexa", "rewarded", "ShowRewardAd: Vexa"), ("admob", "banner", "ShowBannerAd: admob") })
             Assert.Equal(studio.Number($"SELECT COUNT(*) FROM events WHERE name = '{name}'"),
                 await Pages.Number(page, $"tr[data-network='{network}'][data-format='{format}'] td[data-col='impressions']"));

@@ -91,6 +91,30 @@ public sealed class DashboardModule(Func<string, IReadOnlyList<ConfigFinding>> c
     void MapFigures(WebApplication app)
     {
         figures = database != null ? new StudioFigures(database) : null;
+        if (figures is { } f)
+        {
+            // Kept caught up in the background (a seeded database's first catch-up takes a while), so a page
+            // finds at most a few seconds of events to add before it answers.
+            var stopping = app.Lifetime.ApplicationStopping;
+            app.Lifetime.ApplicationStarted.Register(() => _ = Task.Run(async () =>
+            {
+                while (!stopping.IsCancellationRequested)
+                {
+                    try
+                    {
+                        var took = System.Diagnostics.Stopwatch.StartNew();
+                        long added = f.rollups.CatchUp();
+                        if (took.Elapsed > TimeSpan.FromSeconds(2)) Log.Info($"Dashboard: {added} stored events added to the day totals in {took.Elapsed.TotalSeconds:0.0} s.");
+                    }
+                    catch (Exception e) when (e is DbException or InvalidOperationException)
+                    {
+                        Log.Error($"Dashboard: the day totals could not be brought up to date ({e.Message}); trying again.");
+                    }
+                    try { await Task.Delay(TimeSpan.FromSeconds(5), stopping); }
+                    catch (OperationCanceledException) { return; }
+                }
+            }));
+        }
         // The bot's result: the file named on the command line, else bot.json in the studio folder (read again when it changes).
         string botPath = botFile ?? Path.Combine(backend.dir, BotRates.StudioFile);
         DateTime botStamp = DateTime.MinValue;

@@ -44,6 +44,21 @@ public static class EventKinds
         return int.TryParse(name.AsSpan(prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : null;
     }
 
+    /// <summary>A paid impression's format in the names the figures use ("Interstitial" → "interstitial", "AppOpen" → "app-open").</summary>
+    public static string Format(string format)
+    {
+        string f = format.Trim().ToLowerInvariant().Replace("_", "", StringComparison.Ordinal).Replace("-", "", StringComparison.Ordinal).Replace(" ", "", StringComparison.Ordinal);
+        return f switch
+        {
+            "inter" or "interstitial" => "interstitial",
+            "reward" or "rewarded" or "rewardedvideo" => "rewarded",
+            "medium" or "mediumrectangle" or "mrec" => "mrec",
+            "open" or "appopen" or "openad" => "app-open",
+            "" => "unknown",
+            _ => f,
+        };
+    }
+
     /// <summary>The network as the waterfall's enumeration names it: "AdmobLow" is Admob's low-floor unit, "CrossStart" the house ad at start.</summary>
     public static string Network(string shown)
     {

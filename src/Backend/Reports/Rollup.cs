@@ -14,6 +14,7 @@ namespace Curbside.Backend.Reports;
 public sealed class Rollup(Func<DbConnection> open)
 {
     public const int BatchSize = 200_000;
+    public static readonly TimeSpan Lag = TimeSpan.FromSeconds(5);
     readonly object gate = new();
 
     public static readonly string[] Schema =
@@ -27,12 +28,14 @@ public sealed class Rollup(Func<DbConnection> open)
         "CREATE TABLE IF NOT EXISTS rollup_player_level (device_id TEXT NOT NULL, level INTEGER NOT NULL, started TEXT, won TEXT, failed TEXT, PRIMARY KEY (device_id, level))",
         "CREATE TABLE IF NOT EXISTS rollup_level_first (level INTEGER NOT NULL, day TEXT NOT NULL, started BIGINT NOT NULL, won BIGINT NOT NULL, failed BIGINT NOT NULL, PRIMARY KEY (level, day))",
         "CREATE TABLE IF NOT EXISTS rollup_ad_day (day TEXT NOT NULL, network TEXT NOT NULL, format TEXT NOT NULL, shown BIGINT NOT NULL, loaded BIGINT NOT NULL, load_failed BIGINT NOT NULL, PRIMARY KEY (day, network, format))",
+        "CREATE TABLE IF NOT EXISTS rollup_ad_paid (day TEXT NOT NULL, network TEXT NOT NULL, format TEXT NOT NULL, unit TEXT NOT NULL, currency TEXT NOT NULL, impressions BIGINT NOT NULL, revenue DOUBLE PRECISION NOT NULL, PRIMARY KEY (day, network, format, unit, currency))",
     ];
 
     public void EnsureSchema(DbConnection c)
     {
         foreach (var sql in Schema) Exec(c, null, sql);
         Exec(c, null, "INSERT INTO rollup_state (name, last_id) VALUES ('events', 0) ON CONFLICT (name) DO NOTHING");
+        Exec(c, null, "INSERT INTO rollup_state (name, last_id) VALUES ('impressions', 0) ON CONFLICT (name) DO NOTHING");
     }
 
     /// <summary>Adds every event stored since the last catch-up; answers how many it read.</summary>
@@ -47,6 +50,13 @@ public sealed class Rollup(Func<DbConnection> open)
             {
                 int read = Batch(c);
                 if (read < 0) continue; // another server moved the mark first: start again from its mark
+                total += read;
+                if (read < BatchSize) break;
+            }
+            while (true)
+            {
+                int read = PaidBatch(c);
+                if (read < 0) continue;
                 total += read;
                 if (read < BatchSize) return total;
             }
@@ -77,13 +87,24 @@ public sealed class Rollup(Func<DbConnection> open)
         var ads = new Dictionary<(string day, string network, string format), long[]>();
         long last = from;
         int read = 0;
+        bool stopped = false;
         using (var q = c.CreateCommand())
         {
-            q.CommandText = $"SELECT id, device_id, name, COALESCE(logged_utc, received_utc) FROM events WHERE id > @from ORDER BY id LIMIT {BatchSize}";
+            // On PostgreSQL several writers take ids before they commit, so a smaller id can become visible after a larger
+            // one: there a catch-up stops at the first event that arrived less than five seconds ago, by when every commit
+            // that took a smaller id has long finished (a group commit takes milliseconds). SQLite has one writer, whose ids appear in order.
+            bool sqlite = c.GetType().Name.StartsWith("Sqlite", StringComparison.Ordinal);
+            var horizon = DateTime.UtcNow - Lag;
+            q.CommandText = $"SELECT id, device_id, name, COALESCE(logged_utc, received_utc), received_utc FROM events WHERE id > @from ORDER BY id LIMIT {BatchSize}";
             Param(q, "@from", from);
             using var r = q.ExecuteReader();
             while (r.Read())
             {
+                if (!sqlite && r.GetDateTime(4).ToUniversalTime() >= horizon)
+                {
+                    stopped = true;
+                    break;
+                }
                 read++;
                 last = r.GetInt64(0);
                 string device = r.GetString(1), name = r.GetString(2);
@@ -113,6 +134,8 @@ public sealed class Rollup(Func<DbConnection> open)
             }
         }
         if (read == 0) return 0;
+        // Stopped at a recent event: report a short batch, so the catch-up ends here and waits for the next one.
+        if (stopped) read = Math.Min(read, BatchSize - 1);
 
         using var tx = c.BeginTransaction(IsolationLevel.ReadCommitted);
         var dayTotals = new Dictionary<string, long[]>(); // players, new, sessions, starts, rewarded, rewarded players
@@ -197,6 +220,51 @@ public sealed class Rollup(Func<DbConnection> open)
             foreach (var ((day, net, format), a) in ads) Run(ad, day, net, format, a[0], a[1], a[2]);
 
         if (Exec(c, tx, "UPDATE rollup_state SET last_id = @a WHERE name = 'events' AND last_id = @b", last, from) != 1)
+        {
+            tx.Rollback();
+            return -1;
+        }
+        tx.Commit();
+        return read;
+    }
+
+    /// <summary>
+    /// Paid impressions (the analytics kit's, stored by the backend beside the events) into revenue per day, network,
+    /// format, unit and currency; a database without that table has none to add.
+    /// </summary>
+    int PaidBatch(DbConnection c)
+    {
+        long from = Scalar(c, null, "SELECT last_id FROM rollup_state WHERE name = 'impressions'");
+        var paid = new Dictionary<(string day, string network, string format, string unit, string currency), (long n, double value)>();
+        long last = from;
+        int read = 0;
+        bool sqlite = c.GetType().Name.StartsWith("Sqlite", StringComparison.Ordinal);
+        var horizon = DateTime.UtcNow - Lag;
+        try
+        {
+            using var q = c.CreateCommand();
+            q.CommandText = $"SELECT id, time_utc, network, format, unit, value, currency, received_utc FROM ad_impressions WHERE id > @from ORDER BY id LIMIT {BatchSize}";
+            Param(q, "@from", from);
+            using var r = q.ExecuteReader();
+            while (r.Read())
+            {
+                if (!sqlite && r.GetDateTime(7).ToUniversalTime() >= horizon) break;
+                read++;
+                last = r.GetInt64(0);
+                var key = (Day(r.GetValue(1)), EventKinds.Network(r.GetString(2)), EventKinds.Format(r.GetString(3)), r.GetString(4), r.GetString(6));
+                var (n, value) = paid.GetValueOrDefault(key);
+                paid[key] = (n + 1, value + r.GetDouble(5));
+            }
+        }
+        catch (DbException) when (read == 0)
+        {
+            return 0; // no paid impressions are kept in this database
+        }
+        if (read == 0) return 0;
+        using var tx = c.BeginTransaction(IsolationLevel.ReadCommitted);
+        using (var add = Command(c, tx, "INSERT INTO rollup_ad_paid (day, network, format, unit, currency, impressions, revenue) VALUES (@a, @b, @c, @d, @e, @f, @g) ON CONFLICT (day, network, format, unit, currency) DO UPDATE SET impressions = rollup_ad_paid.impressions + excluded.impressions, revenue = rollup_ad_paid.revenue + excluded.revenue", "@a", "@b", "@c", "@d", "@e", "@f", "@g"))
+            foreach (var ((day, network, format, unit, currency), (n, value)) in paid) Run(add, day, network, format, unit, currency, n, value);
+        if (Exec(c, tx, "UPDATE rollup_state SET last_id = @a WHERE name = 'impressions' AND last_id = @b", last, from) != 1)
         {
             tx.Rollback();
             return -1;

@@ -17,10 +17,12 @@ public sealed record LevelRow(int level, long reached, long started, long won, l
 public sealed record BotSummary(string source, int runs);
 public sealed record LevelFigures(string? from, string? to, string? firstDay, string? lastDay, IReadOnlyList<LevelRow> levels, BotSummary? bot);
 
-public sealed record AdRow(string day, string network, string format, long impressions, double? fill, double revenue);
-public sealed record AdNetworkRow(string network, string format, long impressions, double? fill, double revenue);
+/// <param name="impressions">Ads shown, from the game's own events.</param>
+/// <param name="paid">Paid impressions the analytics kit reported; <paramref name="revenue"/> is theirs, in US dollars.</param>
+public sealed record AdRow(string day, string network, string format, long impressions, long paid, double? fill, double revenue);
+public sealed record AdNetworkRow(string network, string format, long impressions, long paid, double? fill, double revenue);
 public sealed record AdUnitRow(string unit, string network, string format, long impressions, double revenue);
-public sealed record AdTotals(long impressions, double revenue, string? bestNetwork, double bestNetworkRevenue);
+public sealed record AdTotals(long impressions, long paid, double revenue, string? bestNetwork, double bestNetworkRevenue);
 public sealed record RewardedFigures(long watched, long players, long activePlayers, double? perPlayer);
 public sealed record AdFigures(string? from, string? to, string? firstDay, string? lastDay, IReadOnlyList<AdRow> days,
     IReadOnlyList<AdNetworkRow> networks, IReadOnlyList<AdUnitRow> units, AdTotals totals, RewardedFigures rewarded);
@@ -118,11 +120,11 @@ public sealed class StudioFigures(Func<DbConnection> open)
         using var c = Ready();
         var r = Clamp(c, from, to);
         var events = new Dictionary<int, long[]>();
-        using (var q = Query(c, "SELECT level, SUM(starts), SUM(wins), SUM(fails) FROM rollup_level_day WHERE day >= @a AND day <= @b GROUP BY level", r.from, r.to))
+        using (var q = Query(c, "SELECT level, CAST(SUM(starts) AS BIGINT), CAST(SUM(wins) AS BIGINT), CAST(SUM(fails) AS BIGINT) FROM rollup_level_day WHERE day >= @a AND day <= @b GROUP BY level", r.from, r.to))
         using (var rd = q.ExecuteReader())
             while (rd.Read()) events[rd.GetInt32(0)] = [rd.GetInt64(1), rd.GetInt64(2), rd.GetInt64(3)];
         var players = new Dictionary<int, long[]>();
-        using (var q = Query(c, "SELECT level, SUM(started), SUM(won), SUM(failed) FROM rollup_level_first WHERE day >= @a AND day <= @b GROUP BY level", r.from, r.to))
+        using (var q = Query(c, "SELECT level, CAST(SUM(started) AS BIGINT), CAST(SUM(won) AS BIGINT), CAST(SUM(failed) AS BIGINT) FROM rollup_level_first WHERE day >= @a AND day <= @b GROUP BY level", r.from, r.to))
         using (var rd = q.ExecuteReader())
             while (rd.Read()) players[rd.GetInt32(0)] = [rd.GetInt64(1), rd.GetInt64(2), rd.GetInt64(3)];
         long newPlayers = Number(c, "SELECT COALESCE(SUM(new_players), 0) FROM rollup_day WHERE day >= @a AND day <= @b", r.from, r.to);
@@ -149,57 +151,42 @@ public sealed class StudioFigures(Func<DbConnection> open)
     {
         using var c = Ready();
         var r = Clamp(c, from, to);
-        var days = new List<AdRow>();
-        using (var q = Query(c, "SELECT day, network, format, shown, loaded, load_failed FROM rollup_ad_day WHERE day >= @a AND day <= @b ORDER BY day, network, format", r.from, r.to))
+        // Shown and loading counts from the game's events, paid impressions and revenue from the analytics kit's reports.
+        var rows = new Dictionary<(string day, string network, string format), (long shown, long loaded, long failed, long paid, double revenue)>();
+        using (var q = Query(c, "SELECT day, network, format, shown, loaded, load_failed FROM rollup_ad_day WHERE day >= @a AND day <= @b", r.from, r.to))
+        using (var rd = q.ExecuteReader())
+            while (rd.Read()) rows[(rd.GetString(0), rd.GetString(1), rd.GetString(2))] = (rd.GetInt64(3), rd.GetInt64(4), rd.GetInt64(5), 0, 0);
+        var units = new Dictionary<(string unit, string network, string format), (long paid, double revenue)>();
+        using (var q = Query(c, "SELECT day, network, format, unit, impressions, revenue FROM rollup_ad_paid WHERE day >= @a AND day <= @b AND currency = 'USD'", r.from, r.to))
         using (var rd = q.ExecuteReader())
             while (rd.Read())
             {
-                long loaded = rd.GetInt64(4), failed = rd.GetInt64(5);
-                days.Add(new AdRow(rd.GetString(0), rd.GetString(1), rd.GetString(2), rd.GetInt64(3), Fill(loaded, failed), 0));
+                var key = (rd.GetString(0), rd.GetString(1), rd.GetString(2));
+                long paid = rd.GetInt64(4);
+                double revenue = rd.GetDouble(5);
+                var row = rows.GetValueOrDefault(key);
+                rows[key] = (row.shown, row.loaded, row.failed, row.paid + paid, row.revenue + revenue);
+                var unit = (rd.GetString(3), key.Item2, key.Item3);
+                var u = units.GetValueOrDefault(unit);
+                units[unit] = (u.paid + paid, u.revenue + revenue);
             }
-        var networks = new List<AdNetworkRow>();
-        using (var q = Query(c, "SELECT network, format, SUM(shown), SUM(loaded), SUM(load_failed) FROM rollup_ad_day WHERE day >= @a AND day <= @b GROUP BY network, format ORDER BY network, format", r.from, r.to))
-        using (var rd = q.ExecuteReader())
-            while (rd.Read()) networks.Add(new AdNetworkRow(rd.GetString(0), rd.GetString(1), Convert.ToInt64(rd.GetValue(2), CultureInfo.InvariantCulture),
-                Fill(Convert.ToInt64(rd.GetValue(3), CultureInfo.InvariantCulture), Convert.ToInt64(rd.GetValue(4), CultureInfo.InvariantCulture)), 0));
-        // Revenue comes from the paid impressions the analytics kit reports (the store keeps their daily totals).
-        var paid = new Dictionary<(string day, string network, string format), double>();
-        using (var q = Query(c, $"SELECT {DayText(c, "day")}, network, format, SUM(revenue) FROM daily_ads WHERE day >= {DayParam(c, "@a")} AND day <= {DayParam(c, "@b")} GROUP BY day, network, format", r.from, r.to))
-        using (var rd = q.ExecuteReader())
-            while (rd.Read()) paid[(rd.GetString(0), rd.GetString(1), rd.GetString(2))] = Convert.ToDouble(rd.GetValue(3), CultureInfo.InvariantCulture);
-        days = days.Select(d => d with { revenue = paid.GetValueOrDefault((d.day, d.network, d.format)) })
-            .Concat(paid.Where(p => !days.Any(d => (d.day, d.network, d.format) == p.Key)).Select(p => new AdRow(p.Key.day, p.Key.network, p.Key.format, 0, null, p.Value)))
-            .OrderBy(d => d.day, StringComparer.Ordinal).ThenBy(d => d.network, StringComparer.Ordinal).ThenBy(d => d.format, StringComparer.Ordinal).ToList();
-        networks = networks.Select(n => n with
-        {
-            revenue = paid.Where(p => p.Key.network == n.network && p.Key.format == n.format).Sum(p => p.Value),
-        }).Concat(paid.GroupBy(p => (p.Key.network, p.Key.format)).Where(g => !networks.Any(n => (n.network, n.format) == g.Key))
-            .Select(g => new AdNetworkRow(g.Key.network, g.Key.format, 0, null, g.Sum(p => p.Value)))).ToList();
-        var units = new List<AdUnitRow>();
-        using (var q = Query(c, $"SELECT unit, network, format, COUNT(*), SUM(value) FROM ad_impressions WHERE time_utc >= {TimeParam(c, "@a")} AND time_utc < {TimeParam(c, "@b")} GROUP BY unit, network, format ORDER BY SUM(value) DESC",
-            r.from, DateOnly.ParseExact(r.to, "yyyy-MM-dd", CultureInfo.InvariantCulture).AddDays(1).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)))
-        using (var rd = q.ExecuteReader())
-            while (rd.Read()) units.Add(new AdUnitRow(rd.GetString(0), rd.GetString(1), rd.GetString(2), Convert.ToInt64(rd.GetValue(3), CultureInfo.InvariantCulture),
-                Convert.ToDouble(rd.GetValue(4), CultureInfo.InvariantCulture)));
-        var best = networks.GroupBy(n => n.network).Select(g => (g.Key, revenue: g.Sum(n => n.revenue))).OrderByDescending(g => g.revenue).FirstOrDefault();
-        var totals = new AdTotals(networks.Sum(n => n.impressions), networks.Sum(n => n.revenue), best.revenue > 0 ? best.Key : null, best.revenue);
+        var days = rows.OrderBy(x => x.Key.day, StringComparer.Ordinal).ThenBy(x => x.Key.network, StringComparer.Ordinal).ThenBy(x => x.Key.format, StringComparer.Ordinal)
+            .Select(x => new AdRow(x.Key.day, x.Key.network, x.Key.format, x.Value.shown, x.Value.paid, Fill(x.Value.loaded, x.Value.failed), x.Value.revenue)).ToList();
+        var networks = rows.GroupBy(x => (x.Key.network, x.Key.format)).OrderBy(g => g.Key.network, StringComparer.Ordinal).ThenBy(g => g.Key.format, StringComparer.Ordinal)
+            .Select(g => new AdNetworkRow(g.Key.network, g.Key.format, g.Sum(x => x.Value.shown), g.Sum(x => x.Value.paid),
+                Fill(g.Sum(x => x.Value.loaded), g.Sum(x => x.Value.failed)), g.Sum(x => x.Value.revenue))).ToList();
+        var unitRows = units.Select(u => new AdUnitRow(u.Key.unit, u.Key.network, u.Key.format, u.Value.paid, u.Value.revenue))
+            .OrderByDescending(u => u.revenue).ThenBy(u => u.unit, StringComparer.Ordinal).ToList();
+        var best = networks.GroupBy(n => n.network).Select(g => (network: g.Key, revenue: g.Sum(n => n.revenue))).OrderByDescending(g => g.revenue).FirstOrDefault();
+        var totals = new AdTotals(networks.Sum(n => n.impressions), networks.Sum(n => n.paid), networks.Sum(n => n.revenue), best.revenue > 0 ? best.network : null, best.revenue);
         long watched = Number(c, "SELECT COALESCE(SUM(rewarded), 0) FROM rollup_day WHERE day >= @a AND day <= @b", r.from, r.to);
         long watchers = r.from == r.to
             ? Number(c, "SELECT COALESCE(SUM(rewarded_players), 0) FROM rollup_day WHERE day = @a", r.from)
             : Number(c, "SELECT COUNT(DISTINCT device_id) FROM rollup_player_day WHERE day >= @a AND day <= @b AND rewarded > 0", r.from, r.to);
         long active = DistinctPlayers(c, r);
-        return new AdFigures(r.from, r.to, r.first, r.last, days, networks, units, totals,
+        return new AdFigures(r.from, r.to, r.first, r.last, days, networks, unitRows, totals,
             new RewardedFigures(watched, watchers, active, active > 0 ? watched / (double)active : null));
     }
-
-    // The paid-impression tables keep days and times in each engine's own types (date and timestamptz in PostgreSQL).
-    static bool IsPostgres(DbConnection c) => c is Npgsql.NpgsqlConnection;
-
-    static string DayText(DbConnection c, string column) => IsPostgres(c) ? $"to_char({column}, 'YYYY-MM-DD')" : column;
-
-    static string DayParam(DbConnection c, string name) => IsPostgres(c) ? $"CAST({name} AS date)" : name;
-
-    static string TimeParam(DbConnection c, string name) => IsPostgres(c) ? $"CAST({name} AS timestamptz)" : name;
 
     static double? Fill(long loaded, long failed) => loaded + failed > 0 ? loaded / (double)(loaded + failed) : null;
 

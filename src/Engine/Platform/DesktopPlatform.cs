@@ -170,16 +170,19 @@ public sealed class DesktopPlatform : IPlatform
     {
         public void Execute()
         {
-            try { platform.RefreshReachability(); }
+            try { platform.Refresh(); }
             catch (Exception e) { Log.Info($"cannot read the network state: {e.GetType().Name}: {e.Message}"); }
             finally { Volatile.Write(ref platform.refreshing, 0); }
         }
     }
 
-    /// <summary>Reads the network state now and stores the answer (the background refresh, and tests, await this).</summary>
-    internal Task<NetworkReachability> RefreshReachability()
+    /// <summary>Reads the network state now and stores the answer (tests await this).</summary>
+    internal Task<NetworkReachability> RefreshReachability() => Task.FromResult(Refresh());
+
+    /// <summary>Reads the network state now and stores the answer (the background refresh: it makes nothing).</summary>
+    NetworkReachability Refresh()
     {
-        if (forcedReachability is { } forced) return Task.FromResult(forced);
+        if (forcedReachability is { } forced) return forced;
         NetworkReachability result;
         switch (NetworkSetting())
         {
@@ -191,14 +194,14 @@ public sealed class DesktopPlatform : IPlatform
                 {
                     // Unreadable state is no proof of being offline: keep the last answer.
                     Log.Info($"cannot read the network state: {e.Message}");
-                    return Task.FromResult((NetworkReachability)Volatile.Read(ref reachability));
+                    return (NetworkReachability)Volatile.Read(ref reachability);
                 }
                 break;
         }
         int old = Interlocked.Exchange(ref reachability, (int)result);
         if (old != (int)result)
             Log.Info(result == NetworkReachability.NotReachable ? "internet not reachable (no interface with a gateway is up)" : "internet reachable again");
-        return Task.FromResult(result);
+        return result;
     }
 
     bool warnedNetworkSetting;

@@ -230,6 +230,26 @@ public sealed class DesktopPlatformTests : IDisposable
     }
 
     [Fact]
+    public void The_kernel_reader_reads_afresh_and_after_its_first_read_makes_nothing()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // The kept handles read from offset 0 must give what opening the files anew gives.
+        static string? Fresh(string p)
+        {
+            try { return File.ReadAllText(p); }
+            catch (IOException) { return null; }
+        }
+        bool expected = NetworkState.LinuxHasRoute(Fresh) ?? NetworkState.FrameworkHasRoute();
+        Assert.Equal(expected, NetworkState.MachineHasRoute());
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool again = true;
+        for (int i = 0; i < 20; i++) again &= NetworkState.MachineHasRoute() == expected;
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(again);
+        Assert.Equal(0, made);
+    }
+
+    [Fact]
     public void The_machine_network_state_agrees_with_the_kernel_routing_table()
     {
         bool online = NetworkState.MachineHasRoute();

@@ -76,15 +76,16 @@ function niceMax(v) {
 
 // series: [{ name, color, values: [number|null], dashed, kind: "line"|"bar", axis: "left"|"right" }], labels: x labels
 function chart({ labels, series, width = 760, height = 260, left = fmt.n, right = null, rightMax = null, markers = [], stacked = false, labelEvery = null }) {
-  const pad = { l: 54, r: right ? 50 : 14, t: 12, b: 34 };
-  const w = width - pad.l - pad.r, h = height - pad.t - pad.b;
-  const svg = el("svg:svg", { class: "chart", viewBox: `0 0 ${width} ${height}`, role: "img" });
   const n = labels.length;
   const bars = series.filter(s => s.kind === "bar" && s.axis !== "right");
   let leftMax = 0;
   if (stacked) for (let i = 0; i < n; i++) leftMax = Math.max(leftMax, bars.reduce((a, s) => a + (s.values[i] || 0), 0));
   for (const s of series) if (s.axis !== "right") for (const v of s.values) if (v != null) leftMax = Math.max(leftMax, v);
   leftMax = niceMax(leftMax);
+  // Room for the longest axis label, whatever the locale writes.
+  const pad = { l: Math.max(40, 10 + 6.6 * left(leftMax).length), r: right ? 50 : 14, t: 12, b: 34 };
+  const w = width - pad.l - pad.r, h = height - pad.t - pad.b;
+  const svg = el("svg:svg", { class: "chart", viewBox: `0 0 ${width} ${height}`, role: "img" });
   let rMax = rightMax;
   if (right && rMax == null) { rMax = 0; for (const s of series) if (s.axis === "right") for (const v of s.values) if (v != null) rMax = Math.max(rMax, v); rMax = niceMax(rMax); }
   const x = i => pad.l + (n <= 1 ? w / 2 : (i + 0.5) * w / n);
@@ -139,7 +140,7 @@ function legend(series) {
 }
 
 function card(label, value, sub, figure) {
-  return el("div", { class: "card" }, el("div", { class: "label", text: label }), el("div", { class: "value", "data-figure": figure, text: value }), sub ? el("div", { class: "sub", text: sub }) : null);
+  return el("div", { class: "card" }, el("div", { class: "label", text: label }), el("div", { class: value.length > 10 ? "value long" : "value", "data-figure": figure, text: value }), sub ? el("div", { class: "sub", text: sub }) : null);
 }
 
 function table(columns, rows, rowAttrs = () => ({})) {
@@ -147,7 +148,7 @@ function table(columns, rows, rowAttrs = () => ({})) {
     el("thead", {}, el("tr", {}, columns.map(c => el("th", { class: c.text ? "text" : null, text: c.label })))),
     el("tbody", {}, rows.map(r => el("tr", rowAttrs(r), columns.map(c => {
       const v = c.value(r);
-      return el("td", { class: c.text ? "text" : null, "data-col": c.key }, v instanceof Node ? v : (v == null ? "–" : String(v)));
+      return el("td", { class: [c.text ? "text" : null, c.wrap ? "wrap" : null].filter(Boolean).join(" ") || null, "data-col": c.key }, v instanceof Node ? v : (v == null ? "–" : String(v)));
     })))));
 }
 
@@ -242,9 +243,10 @@ async function ads() {
   const byNetwork = data.networks;
   put(page, 
     el("h2", { text: "Advertising" }),
+    t.paid ? null : el("p", { class: "note", id: "no-revenue", text: "No paid impressions are stored for this range yet: revenue arrives when the games' analytics kit delivers to this backend. Shown ads and fill come from the game's own events." }),
     el("div", { class: "cards" },
-      card("Revenue", fmt.money(t.revenue), "paid impressions in the range", "revenue"),
-      card("Impressions", fmt.n(t.impressions), `eCPM ${fmt.money(t.impressions ? t.revenue / t.impressions * 1000 : null)}`, "impressions"),
+      card("Revenue", fmt.money(t.revenue), `${fmt.n(t.paid)} paid impressions in the range`, "revenue"),
+      card("Ads shown", fmt.n(t.impressions), `eCPM ${fmt.money(t.paid ? t.revenue / t.paid * 1000 : null)}`, "impressions"),
       card("Best network", t.bestNetwork || "–", t.bestNetwork ? fmt.money(t.bestNetworkRevenue) : "", "best-network"),
       card("Rewarded videos per player", fmt.d2(data.rewarded.perPlayer), `${fmt.n(data.rewarded.watched)} watched by ${fmt.n(data.rewarded.players)} of ${fmt.n(data.rewarded.activePlayers)} players`, "rewarded-per-player")),
     el("div", { class: "grid2" },
@@ -252,25 +254,27 @@ async function ads() {
       el("div", { class: "panel" }, el("h3", { text: "Per network and format" }), table([
         { key: "network", label: "Network", text: true, value: r => r.network },
         { key: "format", label: "Format", text: true, value: r => r.format },
-        { key: "impressions", label: "Impressions", value: r => fmt.n(r.impressions) },
+        { key: "impressions", label: "Shown", value: r => fmt.n(r.impressions) },
         { key: "fill", label: "Fill", value: r => fmt.pct(r.fill) },
+        { key: "paid", label: "Paid", value: r => fmt.n(r.paid) },
         { key: "revenue", label: "Revenue", value: r => fmt.money(r.revenue) },
-        { key: "ecpm", label: "eCPM", value: r => fmt.money(r.impressions ? r.revenue / r.impressions * 1000 : null) },
+        { key: "ecpm", label: "eCPM", value: r => fmt.money(r.paid ? r.revenue / r.paid * 1000 : null) },
       ], byNetwork, r => ({ "data-network": r.network, "data-format": r.format })))),
     el("div", { class: "grid2" },
       el("div", { class: "panel" }, el("h3", { text: "The waterfall's units by revenue" }), el("div", { class: "scroll" }, table([
         { key: "unit", label: "Unit", text: true, value: r => r.unit },
         { key: "network", label: "Network", text: true, value: r => r.network },
         { key: "format", label: "Format", text: true, value: r => r.format },
-        { key: "impressions", label: "Impressions", value: r => fmt.n(r.impressions) },
+        { key: "impressions", label: "Paid impressions", value: r => fmt.n(r.impressions) },
         { key: "revenue", label: "Revenue", value: r => fmt.money(r.revenue) },
       ], data.units, r => ({ "data-unit": r.unit })))),
       el("div", { class: "panel" }, el("h3", { text: "Per day, network and format" }), el("div", { class: "scroll" }, table([
         { key: "day", label: "Day", text: true, value: r => fmt.day(r.day) },
         { key: "network", label: "Network", text: true, value: r => r.network },
         { key: "format", label: "Format", text: true, value: r => r.format },
-        { key: "impressions", label: "Impressions", value: r => fmt.n(r.impressions) },
+        { key: "impressions", label: "Shown", value: r => fmt.n(r.impressions) },
         { key: "fill", label: "Fill", value: r => fmt.pct(r.fill) },
+        { key: "paid", label: "Paid", value: r => fmt.n(r.paid) },
         { key: "revenue", label: "Revenue", value: r => fmt.money(r.revenue) },
       ], data.days.slice().sort((a, b) => b.day.localeCompare(a.day) || b.revenue - a.revenue))))));
 }
@@ -316,6 +320,9 @@ async function config() {
     const start = lines.slice(0, line - 1).reduce((a, l) => a + l.length + 1, 0);
     area.focus();
     area.setSelectionRange(start, start + (lines[line - 1] || "").length);
+    const lineHeight = parseFloat(getComputedStyle(area).lineHeight) || 19;
+    area.scrollTop = Math.max(0, (line - 4) * lineHeight);
+    gutter.scrollTop = area.scrollTop;
   }
   async function check() {
     const text = area.value;
@@ -352,6 +359,7 @@ async function config() {
   async function drawVersions() {
     const fresh = await api("/api/config");
     const list = fresh.versions;
+    liveNote(fresh.live);
     const pickA = el("select", { id: "diff-a" }, list.map(v => el("option", { value: v.version, text: `v${v.version}` })));
     const pickB = el("select", { id: "diff-b" }, list.map(v => el("option", { value: v.version, text: `v${v.version}` })));
     if (list.length > 1) pickA.value = list[1].version;
@@ -360,14 +368,21 @@ async function config() {
       const [a, b] = await Promise.all([api("/api/config/versions/" + pickA.value), api("/api/config/versions/" + pickB.value)]);
       const lines = lineDiff(a.text, b.text);
       const changed = lines.filter(l => l[0] !== " ").length;
+      // The changes with two lines of context each; what lies between is folded.
+      const near = lines.map((_, i) => lines.slice(Math.max(0, i - 2), i + 3).some(l => l[0] !== " "));
+      const shown = [];
+      lines.forEach(([k, t], i) => {
+        if (near[i]) shown.push(el("span", { class: k === "+" ? "add" : k === "-" ? "del" : null, text: `${k} ${t}\n` }));
+        else if (i === 0 || near[i - 1]) shown.push(el("span", { class: "fold", text: "  …\n" }));
+      });
       put(diffBox, el("p", { class: "note", text: `v${a.version} → v${b.version}: ${changed} line${changed === 1 ? "" : "s"} changed.` }),
-        el("pre", { class: "diff" }, lines.map(([k, t]) => el("span", { class: k === "+" ? "add" : k === "-" ? "del" : null, text: `${k} ${t}\n` }))));
+        el("pre", { class: "diff" }, shown));
     });
     put(versionsBox, 
       list.length ? table([
         { key: "version", label: "Version", value: v => "v" + v.version + (fresh.live && v.version === fresh.live.version ? " (live)" : "") },
-        { key: "time", label: "Published", text: true, value: v => fmt.time(v.time) },
-        { key: "note", label: "Note", text: true, value: v => v.note || "" },
+        { key: "time", label: "Published", text: true, wrap: true, value: v => fmt.time(v.time) },
+        { key: "note", label: "Note", text: true, wrap: true, value: v => v.note || "" },
         { key: "actions", label: "", value: v => el("span", {},
           el("button", { type: "button", "data-load": v.version, onclick: async () => { area.value = (await api("/api/config/versions/" + v.version)).text; drawGutter(); check(); }, text: "Edit from here" }), " ",
           fresh.live && v.version === fresh.live.version ? null : el("button", { type: "button", "data-rollback": v.version, onclick: () => rollback(v.version), text: "Roll back to this" })) },
@@ -383,10 +398,16 @@ async function config() {
     } catch (e) { message.className = "error"; message.textContent = "Refused: " + (e.status === 401 ? "this server needs the access token." : e.message); }
   }
 
-  const live = data.live;
+  const liveBox = el("p", { class: "note", id: "config-live" });
+  function liveNote(live) {
+    liveBox.textContent = live && live.version != null
+      ? `Live: version ${live.version}, published ${fmt.time(live.time)}${live.note ? " — " + live.note : ""}. The next launch of the game reads what is published here.`
+      : "Live: the studio folder's remote-config.json as it stands (not published from here yet).";
+  }
+  liveNote(data.live);
   put(page, 
     el("h2", { text: "Remote configuration" }),
-    el("p", { class: "note", id: "config-live", text: live && live.version != null ? `Live: version ${live.version}, published ${fmt.time(live.time)}${live.note ? " — " + live.note : ""}. The next launch of the game reads what is published here.` : "Live: the studio folder's remote-config.json as it stands (not published from here yet)." }),
+    liveBox,
     el("div", { class: "split" },
       el("div", { class: "panel" }, el("h3", { text: "Edit" }), el("div", { class: "editor" }, gutter, area),
         el("div", { class: "row" }, verdict),
