@@ -16,7 +16,26 @@ static class AppProcess
         }
     }
 
-    static readonly string[] xvfbArgs = { "-a", "-s", "-screen 0 1280x1024x24" };
+    static int xvfbCalls;
+
+    /// <summary>
+    /// xvfb-run's arguments: a free display searched from a number of this call's own, so windows started at the
+    /// same time (tests side by side, other test runs on the machine) do not all race for the first free one.
+    /// </summary>
+    public static string[] XvfbArgs()
+    {
+        int start = 200 + Environment.ProcessId % 1000 * 16 + Interlocked.Increment(ref xvfbCalls) % 16;
+        return ["-a", "-n", start.ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x1024x24"];
+    }
+
+    /// <summary>
+    /// The display was not there for the window (taken between xvfb-run's look and its server's start, or the
+    /// server not up yet on a loaded machine): worth another try.
+    /// </summary>
+    static bool LostDisplayRace(Result r) =>
+        r.exitCode != 0 && (r.stdout + r.stderr) is var all
+                        && (all.Contains("Failed to open display", StringComparison.Ordinal)
+                            || all.Contains("Server is already active for display", StringComparison.Ordinal));
 
     public sealed record Result(int exitCode, string stdout, string stderr);
 
@@ -24,12 +43,21 @@ static class AppProcess
     public static Result Run(IEnumerable<string> args, int timeoutSeconds = 60, bool underXvfb = false, IDictionary<string, string>? env = null,
         IReadOnlyList<string>? wrapper = null)
     {
+        var r = RunOnce(args, timeoutSeconds, underXvfb, env, wrapper);
+        for (int retry = 0; retry < 2 && underXvfb && LostDisplayRace(r); retry++)
+            r = RunOnce(args, timeoutSeconds, underXvfb, env, wrapper);
+        return r;
+    }
+
+    static Result RunOnce(IEnumerable<string> args, int timeoutSeconds, bool underXvfb, IDictionary<string, string>? env,
+        IReadOnlyList<string>? wrapper)
+    {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var command = new List<string>(wrapper ?? Array.Empty<string>()) { "dotnet", AppDll };
         if (underXvfb)
         {
             psi.FileName = "xvfb-run";
-            foreach (var a in xvfbArgs.Concat(command)) psi.ArgumentList.Add(a);
+            foreach (var a in XvfbArgs().Concat(command)) psi.ArgumentList.Add(a);
         }
         else
         {

@@ -1,5 +1,6 @@
 namespace Curbside.App.Tests;
 
+[Collection(WindowRuns.Name)]
 public class AppRunTests
 {
     [Fact]

@@ -30,4 +30,32 @@ public class BotPlayTests
         }
         finally { Log.consoleEnabled = console; }
     }
+
+    // Worlds side by side: each thread plays in a world of its own, and neither play sees the other.
+    [Fact]
+    public void Plays_on_threads_side_by_side_end_as_they_do_one_after_the_other()
+    {
+        (int level, int seed)[] jobs = [(15, 90211), (11, 1), (6, 1), (75, 3), (15, 90211), (5, 90211)];
+        static (string, int, double) End(AutoplayResult r) => (r.outcome, r.taps, r.gameSeconds);
+        var bot = new Autoplayer(GameRunner.RegisterForBot);
+        var alone = jobs.Select(j => End(bot.Play(j.level, j.seed))).ToArray();
+
+        var together = new (string, int, double)[jobs.Length];
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+        using var start = new Barrier(jobs.Length);
+        var threads = jobs.Select((j, i) => new Thread(() =>
+        {
+            try
+            {
+                start.SignalAndWait();
+                together[i] = End(new Autoplayer(GameRunner.RegisterForBot).Play(j.level, j.seed));
+            }
+            catch (Exception e) { failures.Enqueue(e); }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+
+        Assert.Empty(failures);
+        Assert.Equal(alone, together);
+    }
 }

@@ -4,6 +4,7 @@ using System.Text.Json;
 namespace Curbside.App.Tests;
 
 /// <summary>A new player's first launch in the real window, driven by xdotool as a touchpad or a quick hand would.</summary>
+[Collection(WindowRuns.Name)]
 public class WindowInputTests
 {
     /// <summary>
@@ -41,7 +42,7 @@ public class WindowInputTests
             date +%s.%N >> "{{marks}}"
             """.Replace("\r", ""));
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", script }) psi.ArgumentList.Add(a);
+        foreach (var a in AppProcess.XvfbArgs().Append("bash").Append(script)) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -281,6 +281,7 @@ public sealed class Autoplayer
     /// <summary>True when <paramref name="b"/> is all that stands in <paramref name="x"/>'s way out.</summary>
     static bool OnlyBlocker(Bus x, Bus b)
     {
+        var hits = Hits;
         int n = Physics.OverlapCapsuleNonAlloc(x.transform.position, x.lineCheck.position, x.collider.size.X * 0.5f, hits, x.layerCheck);
         bool any = false;
         for (int i = 0; i < n; i++)
@@ -326,11 +327,14 @@ public sealed class Autoplayer
         return false;
     }
 
-    static readonly Collider[] hits = new Collider[64];
+    // One buffer a thread: bots on other threads look at their own boards at the same time.
+    [ThreadStatic] static Collider[]? hitBuffer;
+    static Collider[] Hits => hitBuffer ??= new Collider[64];
 
     /// <summary>The bot's own look down the bus's way out: anything of the blocking layers in the corridor.</summary>
     static bool WayIsFree(Bus b)
     {
+        var hits = Hits;
         int n = Physics.OverlapCapsuleNonAlloc(b.transform.position, b.lineCheck.position, b.collider.size.X * 0.5f, hits, b.layerCheck);
         for (int i = 0; i < n; i++)
             if (!hits[i].transform.IsChildOf(b.transform)) return false;

@@ -13,7 +13,8 @@ namespace Curbside.Engine;
 public sealed class World : IDisposable
 {
     // Per thread, so worlds run side by side on their own threads; the flowing copy follows awaits and work
-    // handed to the thread pool from a world's thread, which would otherwise find no world.
+    // handed to the thread pool from a world's thread, which would otherwise find no world. A pool thread keeps
+    // no world of its own: the next work item it runs may belong to another world.
     [ThreadStatic] static World? current;
     static readonly AsyncLocal<World?> flowing = new();
 
@@ -99,7 +100,7 @@ public sealed class World : IDisposable
     /// <summary>Makes this world the current one.</summary>
     public void MakeCurrent()
     {
-        current = this;
+        current = Thread.CurrentThread.IsThreadPoolThread ? null : this;
         if (flowing.Value != this) flowing.Value = this;
     }
 

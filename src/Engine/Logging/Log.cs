@@ -24,11 +24,28 @@ public static class Log
                 try { s.Write(level, message); }
                 catch (IOException) { }
             }
+            if (worldSinks.value is not { } here) return;
+            foreach (var s in here)
+            {
+                try { s.Write(level, message); }
+                catch (IOException) { }
+            }
         }
     }
 
+    /// <summary>A sink for every line of the process (the console, the log file).</summary>
     public static void AddSink(ILogSink sink) { lock (gate) sinks.Add(sink); }
     public static void RemoveSink(ILogSink sink) { lock (gate) sinks.Remove(sink); }
+
+    // Sinks that hear one world's lines only, so worlds side by side (tests in parallel) each catch their own.
+    static readonly WorldSlot<List<ILogSink>> worldSinks = new();
+
+    /// <summary>
+    /// A sink for the lines logged in the current world (or, while none is current, on this thread), and in
+    /// worlds later made from it; what other worlds log at the same time it does not hear.
+    /// </summary>
+    public static void AddWorldSink(ILogSink sink) { lock (gate) (worldSinks.value ??= new()).Add(sink); }
+    public static void RemoveWorldSink(ILogSink sink) { lock (gate) worldSinks.value?.Remove(sink); }
     // Longest first, so a key that contains another registered key is masked whole.
     static readonly List<string> secrets = new();
 

@@ -221,12 +221,13 @@ public sealed partial class EditorDesk
         var sink = new MemoryLogSink();
         bool console = Log.consoleEnabled;
         Log.consoleEnabled = false;
-        Log.AddSink(sink);
+        // This world's lines only: a level read in another world at the same time is not this field's reason.
+        Log.AddWorldSink(sink);
         Level? level;
         try { level = LevelJson.ReadPart(json, field ? "field" : "clipboard"); }
         finally
         {
-            Log.RemoveSink(sink);
+            Log.RemoveWorldSink(sink);
             Log.consoleEnabled = console;
         }
         var lines = sink.lines.Where(l => l.Item1 == LogLevel.Error).Select(l => l.Item2.Replace("level field: ", "", StringComparison.Ordinal).Replace("level clipboard: ", "", StringComparison.Ordinal));

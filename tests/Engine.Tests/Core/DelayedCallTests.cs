@@ -86,7 +86,7 @@ public class DelayedCallTests
     {
         var (host, c) = Make();
         var log = new MemoryLogSink();
-        Log.AddSink(log);
+        Log.AddWorldSink(log);
         try
         {
             c.Invoke("NoSuchMethod", 0.1f);
@@ -94,6 +94,6 @@ public class DelayedCallTests
             host.Step(3);
             Assert.True(log.Contains("NoSuchMethod"));
         }
-        finally { Log.RemoveSink(log); }
+        finally { Log.RemoveWorldSink(log); }
     }
 }

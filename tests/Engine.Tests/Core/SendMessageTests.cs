@@ -59,9 +59,9 @@ public class SendMessageTests
         Assert.Equal(["offer a", "tick"], r.got);
         // The dispatch logs a receiver's exception as its own, not wrapped by the reflection call.
         var errors = new Errors();
-        Log.AddSink(errors);
+        Log.AddWorldSink(errors);
         try { Assert.Equal(1, go.SendMessage("Refuse", "b")); }
-        finally { Log.RemoveSink(errors); }
+        finally { Log.RemoveWorldSink(errors); }
         Assert.Contains(errors.lines, l => l.Contains("InvalidOperationException: refused b"));
     }
 
@@ -87,12 +87,12 @@ public class SendMessageTests
 
         // A receiver that throws is logged; the other one on the object still gets the message.
         var errors = new Errors();
-        Log.AddSink(errors);
+        Log.AddWorldSink(errors);
         try
         {
             Assert.Equal(2, go.SendMessage("Broken", "x"));
         }
-        finally { Log.RemoveSink(errors); }
+        finally { Log.RemoveWorldSink(errors); }
         Assert.Equal(["other x"], b.got);
         Assert.Contains(errors.lines, l => l.Contains("broken x"));
     }
@@ -109,12 +109,12 @@ public class SendMessageTests
         var r = go.AddComponent<Receiver>();
         host.Step();
         var errors = new Errors();
-        Log.AddSink(errors);
+        Log.AddWorldSink(errors);
         try
         {
             Assert.Equal(0, go.SendMessage(name, "text"));
         }
-        finally { Log.RemoveSink(errors); }
+        finally { Log.RemoveWorldSink(errors); }
         Assert.Empty(r.got);
         Assert.Single(errors.lines, l => l.Contains("has no receiver") && l.Contains("\"receiver\""));
         host.Step();

@@ -29,12 +29,12 @@ public sealed class DesktopPlatformTests : IDisposable
     public DesktopPlatformTests()
     {
         Log.consoleEnabled = false;
-        Log.AddSink(log);
+        Log.AddWorldSink(log);
     }
 
     public void Dispose()
     {
-        Log.RemoveSink(log);
+        Log.RemoveWorldSink(log);
         dir.Dispose();
     }
 

@@ -10,12 +10,12 @@ public sealed class PrefsStoreTests : IDisposable
     public PrefsStoreTests()
     {
         Log.consoleEnabled = false;
-        Log.AddSink(log);
+        Log.AddWorldSink(log);
     }
 
     public void Dispose()
     {
-        Log.RemoveSink(log);
+        Log.RemoveWorldSink(log);
         PlayerPrefs.Use(null);
         dir.Dispose();
     }

@@ -14,7 +14,7 @@ public sealed class SettingsAndLogTests : IDisposable
     public SettingsAndLogTests()
     {
         Log.consoleEnabled = false;
-        Log.AddSink(log);
+        Log.AddWorldSink(log);
     }
 
     void SetEnv(string name, string? value)
@@ -26,7 +26,7 @@ public sealed class SettingsAndLogTests : IDisposable
     public void Dispose()
     {
         foreach (var (name, value) in savedEnv) Environment.SetEnvironmentVariable(name, value);
-        Log.RemoveSink(log);
+        Log.RemoveWorldSink(log);
         content.Dispose();
         data.Dispose();
     }
@@ -68,13 +68,13 @@ public sealed class SettingsAndLogTests : IDisposable
         File.WriteAllText(content.File("settings.json"), ContentSettings);
         SetEnv("CURBSIDE_Analytics__AppSecret", "env-app-secret-5678");
         using var file = new FileLogSink(data.path);
-        Log.AddSink(file);
+        Log.AddWorldSink(file);
         try
         {
             GameSettings.Load(content.path, null);
             Log.Info("init with content-sdk-key-1234 and env-app-secret-5678, version 0.1.0");
         }
-        finally { Log.RemoveSink(file); }
+        finally { Log.RemoveWorldSink(file); }
 
         string written = File.ReadAllText(file.path);
         Assert.Contains("[info] init with *** and ***, version 0.1.0", written, StringComparison.Ordinal);

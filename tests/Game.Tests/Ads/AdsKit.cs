@@ -87,7 +87,7 @@ sealed class AdsRun : IDisposable
         Platform.current = platform;
         AdClock.FollowWorld(start);
         GameNetwork.eventServerSaves.Clear();
-        Log.AddSink(sink);
+        Log.AddWorldSink(sink);
     }
 
     public MngUI ui => Game.Mng.ins.ui;
@@ -147,7 +147,7 @@ sealed class AdsRun : IDisposable
     {
         foreach (var root in driver.world.RootObjects.ToList()) driver.world.DestroyNow(root);
         board.Dispose();
-        Log.RemoveSink(sink);
+        Log.RemoveWorldSink(sink);
         AdSimulators.Reset();
         AdClock.UseMachineClock();
         GameNetwork.eventServerSaves.Clear();

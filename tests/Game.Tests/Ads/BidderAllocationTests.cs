@@ -105,7 +105,7 @@ public sealed class BidderAllocationTests : IDisposable
     {
         var world = new World(11);
         var logFile = new FileLogSink(Path.Combine(dir, "logs"));
-        Log.AddSink(logFile);
+        Log.AddWorldSink(logFile);
         try
         {
             var settings = TestSettings.Of(("Consent:Required", "false"), ("Ads:Sim:bidder:FillRate", fillRate),
@@ -138,7 +138,7 @@ public sealed class BidderAllocationTests : IDisposable
         }
         finally
         {
-            Log.RemoveSink(logFile);
+            Log.RemoveWorldSink(logFile);
             logFile.Dispose();
             world.Dispose();
         }

@@ -93,7 +93,7 @@ public sealed class ContentTests : IDisposable
             ("Ads:Sim:Units:top:CloseAfterSeconds", "lots"),
             ("Ads:Sim:All:Currency", "EUR"));
         var lines = new LineSink();
-        Log.AddSink(lines);
+        Log.AddWorldSink(lines);
         try
         {
             var top = AdUnitProfile.Read(settings, "admob", AdFormat.rewarded, "top");
@@ -106,7 +106,7 @@ public sealed class ContentTests : IDisposable
             Assert.Contains(lines.lines, l => l.Contains("CloseAfterSeconds") && l.Contains("lots"));
             Assert.All(new[] { top, other, inter }, p => Assert.Equal("EUR", p.currency));
         }
-        finally { Log.RemoveSink(lines); }
+        finally { Log.RemoveWorldSink(lines); }
     }
 
     [Fact]

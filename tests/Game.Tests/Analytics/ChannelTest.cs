@@ -13,7 +13,7 @@ public abstract class ChannelTest : IDisposable
     protected ChannelTest()
     {
         Log.consoleEnabled = false;
-        Log.AddSink(log);
+        Log.AddWorldSink(log);
     }
 
     protected static T Add<T>(string name, Action<T>? init = null) where T : Component, new() =>
@@ -51,7 +51,7 @@ public abstract class ChannelTest : IDisposable
         // Destroying the singletons clears their ins for the next test.
         foreach (var root in world.RootObjects.ToList()) world.DestroyNow(root);
         world.Dispose();
-        Log.RemoveSink(log);
+        Log.RemoveWorldSink(log);
         Log.consoleEnabled = console;
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
         GC.SuppressFinalize(this);

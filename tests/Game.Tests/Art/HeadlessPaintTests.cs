@@ -9,7 +9,10 @@ namespace Curbside.Game.Tests.Art;
 /// <summary>
 /// The board and its screens are built long before anything is drawn, and a headless run (the bot, the soak)
 /// never draws: no picture may be painted until something reads its pixels, and reading one paints it.
+/// Alone in its collection: the count of pictures painted is the process's, which tests beside it would move.
 /// </summary>
+[Collection(nameof(HeadlessPaintTests))]
+[CollectionDefinition(nameof(HeadlessPaintTests), DisableParallelization = true)]
 public sealed class HeadlessPaintTests : IDisposable
 {
     static readonly Level[] shipped = LevelLibrary.Load(LevelLibrary.defaultDirectory).GetLevels();

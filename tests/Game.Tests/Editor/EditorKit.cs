@@ -27,7 +27,7 @@ sealed class EditorRunKit : IDisposable
         PlayerPrefs.Use(PrefsStore.InMemory());
         PlayerPrefs.SetInt("OpenDaily0", 1);
         driver.world.MakeCurrent();
-        Log.AddSink(sink);
+        Log.AddWorldSink(sink);
     }
 
     public IEnumerable<string> Lines(LogLevel level) => sink.lines.Where(l => l.Item1 == level).Select(l => l.Item2);
@@ -116,7 +116,7 @@ sealed class EditorRunKit : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(sink);
+        Log.RemoveWorldSink(sink);
         EditorSession.current = savedSession;
         PlayerPrefs.Use(savedPrefs);
         driver.world.Dispose();

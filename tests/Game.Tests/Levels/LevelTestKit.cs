@@ -13,7 +13,7 @@ sealed class LevelTestKit : IDisposable
     {
         Directory.CreateDirectory(dir);
         Log.consoleEnabled = false;
-        Log.AddSink(log);
+        Log.AddWorldSink(log);
     }
 
     public const string GoodLevel = """
@@ -32,7 +32,7 @@ sealed class LevelTestKit : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(log);
+        Log.RemoveWorldSink(log);
         Log.consoleEnabled = console;
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }

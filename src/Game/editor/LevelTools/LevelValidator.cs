@@ -192,12 +192,12 @@ public sealed class LevelValidator
         var sink = new MemoryLogSink();
         bool console = Log.consoleEnabled;
         Log.consoleEnabled = false;
-        Log.AddSink(sink);
+        Log.AddWorldSink(sink);
         Level? level;
         try { level = LevelJson.Read(text, file, geometry.bodyTypeCount); }
         finally
         {
-            Log.RemoveSink(sink);
+            Log.RemoveWorldSink(sink);
             Log.consoleEnabled = console;
         }
         if (level == null)
