@@ -84,6 +84,7 @@ public sealed class RunOptions
                 Console.Error.WriteLine(problem);
                 return 2;
             }
+            if (Program.checkOnly) return 0;
             return GameRunner.Run(options);
         });
         foreach (var verb in Verbs.VerbList.All()) root.Subcommands.Add(verb);

@@ -14,15 +14,32 @@ public static class SettingNumber
     public static double Read(IConfiguration settings, string key, double min, double max, double fallback) =>
         Read(settings[key], key, min, max, fallback);
 
+    /// <summary>A key of a section; its full name is made only for the line of a refusal (profiles are read often).</summary>
+    public static double Read(IConfigurationSection section, string key, double min, double max, double fallback)
+    {
+        string? text = section[key];
+        if (text == null) return fallback;
+        if (TryRange(text, min, max, out double v)) return v;
+        Refuse(section.Path + ":" + key, text, min, max, fallback);
+        return fallback;
+    }
+
     /// <summary>As <see cref="Read(IConfiguration, string, double, double, double)"/>, for a text already looked up.</summary>
     public static double Read(string? text, string key, double min, double max, double fallback)
     {
         if (text == null) return fallback;
-        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && double.IsFinite(v) && v >= min && v <= max)
-            return v;
+        if (TryRange(text, min, max, out double v)) return v;
+        Refuse(key, text, min, max, fallback);
+        return fallback;
+    }
+
+    static bool TryRange(string text, double min, double max, out double v) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && double.IsFinite(v) && v >= min && v <= max;
+
+    static void Refuse(string key, string text, double min, double max, double fallback)
+    {
         string shown = text.Length > 40 ? text[..40] + "..." : text;
         Log.Error($"setting {key} \"{shown}\" is not a number from {Text(min)} to {Text(max)}; using {Text(fallback)}");
-        return fallback;
     }
 
     static string Text(double v) => v.ToString("G6", CultureInfo.InvariantCulture);

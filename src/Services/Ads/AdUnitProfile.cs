@@ -89,7 +89,7 @@ public sealed class AdUnitProfile
     public const double MaxSeconds = 3600, MaxEcpm = 10_000, MaxErrorCode = 99_999;
 
     static double Number(IConfigurationSection s, string key, double min, double max, double fallback) =>
-        Curbside.Engine.Config.SettingNumber.Read(s[key], $"{s.Path}:{key}", min, max, fallback);
+        Curbside.Engine.Config.SettingNumber.Read(s, key, min, max, fallback);
 
     void Clamp()
     {

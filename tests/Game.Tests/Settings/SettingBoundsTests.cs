@@ -19,20 +19,20 @@ public sealed class SettingBoundsTests : IDisposable
     static readonly string ShippedFile = Path.Combine(AppContext.BaseDirectory, "content", "settings.json");
     static readonly string[] BadValues = ["NaN", "Infinity", "-Infinity", "1e300", "0", "-1"];
 
+    // A world of its own: the event client's set-up and the log lines stay with this test (tests run side by side).
+    readonly World world = new();
     readonly MemoryLogSink log = new();
-    readonly bool console = Log.consoleEnabled;
 
     public SettingBoundsTests()
     {
-        Log.consoleEnabled = false;
-        Log.AddSink(log);
+        world.MakeCurrent();
+        Log.AddWorldSink(log);
     }
 
     public void Dispose()
     {
-        Log.RemoveSink(log);
-        Log.consoleEnabled = console;
-        GameNetwork.Configure(null, "test", "0.1.0");
+        Log.RemoveWorldSink(log);
+        world.Dispose();
     }
 
     /// <summary>Every numeric value of the shipped file, by its settings key, with each bad value.</summary>
