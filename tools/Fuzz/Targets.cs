@@ -40,6 +40,7 @@ public static class Targets
     [
         new LevelTarget(o), new PrefsTarget(), new SettingsTarget(), new RecordingTarget(),
         new RemoteConfigTarget(), new CatalogueTarget(), new AdsFileTarget(), new AdListsTarget(), new MintegralBidTarget(),
+        new CommandLineTarget(),
     ];
 
     static readonly Regex LoneSurrogateEscape = new(@"\\[uU][dD][89a-fA-F][0-9a-fA-F]{2}", RegexOptions.Compiled);
