@@ -49,6 +49,7 @@ public static class ServicesSeedVerb
                 }
             }
             string name = parse.GetValue(db) ?? Path.Combine(parse.GetValue(dir)?.FullName ?? GameRunner.ContentDir, ServicesBackend.DefaultDbFile);
+            if (!EventStores.IsPostgres(name) && PathArgs.Refused(PathArgs.Output("services-seed: --db", name))) return 2;
             if (!EventStores.IsPostgres(name)) name = Path.GetFullPath(name);
             if (Program.checkOnly) return 0;
             IEventStore store;

@@ -65,6 +65,7 @@ public static class ServicesServerVerb
             }
             if (Listen(parse.GetValue(listenAt), p, parse.GetValue(cert), parse.GetValue(tokenFile)) is not { } listen) return 2;
             string dbName = parse.GetValue(db) ?? Path.Combine(folder, ServicesBackend.DefaultDbFile);
+            if (!EventStores.IsPostgres(dbName) && PathArgs.Refused(PathArgs.Output("services-server: --db", dbName))) return 2;
             if (!EventStores.IsPostgres(dbName)) dbName = Path.GetFullPath(dbName);
             string? outFile = parse.GetValue(output)?.FullName;
             if (Program.checkOnly) return 0;
