@@ -114,14 +114,16 @@ cpu_measure() {
   local frames drew
   drew="$(grep -o 'Window drew [0-9]* frames in [0-9.]* s ([0-9.]* per second' "$data/run.log" | sed 's/.*(//; s/ per second//')"
   frames="$(grep -o 'Frames: .*' "$data/run.log" || true)"
-  awk -v p="$((p1 - p0))" -v m="$((m1 - m0))" -v t0="$t0" -v t1="$t1" -v hz="$hz" -v fps="$drew" -v f="$frames" 'BEGIN {
+  local alloc
+  alloc="$(grep -o 'Allocated: .*' "$data/run.log" | sed 's/Allocated: //; s/ over the last 512 frames//; s/[.]$//' || true)"
+  awk -v p="$((p1 - p0))" -v m="$((m1 - m0))" -v t0="$t0" -v t1="$t1" -v hz="$hz" -v fps="$drew" -v f="$frames" -v al="$alloc" 'BEGIN {
     s = t1 - t0
     fi = f; sub(/.*frame interval 99th percentile /, "", fi); sub(/ ms.*/, "", fi)
     w = f; sub(/.*95th percentile [0-9.]+ ms, 99th percentile /, "", w); sub(/ ms.*/, "", w)
     a = f; sub(/.*, all /, "", a); sub(/;.*/, "", a)
     sec = f; sub(/.*frames a second /, "", sec); sub(/ s\),.*/, " s)", sec)
-    printf "main thread %.1f %%, process %.1f %% of a core over %.1f s; window %s fps, each second %s, frame interval p99 %s ms, work median %s ms, p99 %s ms\n",
-      100 * m / hz / s, 100 * p / hz / s, s, fps, sec, fi, a, w
+    printf "main thread %.1f %%, process %.1f %% of a core over %.1f s; window %s fps, each second %s, frame interval p99 %s ms, work median %s ms, p99 %s ms; allocated: %s\n",
+      100 * m / hz / s, 100 * p / hz / s, s, fps, sec, fi, a, w, al
   }'
   rm -rf "$data"
 }

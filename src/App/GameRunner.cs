@@ -10,7 +10,7 @@ namespace Curbside.App;
 /// <summary>Wires a world, the game's scenes and a host together and runs them.</summary>
 public static class GameRunner
 {
-    public static string ContentDir => Path.Combine(AppContext.BaseDirectory, "content");
+    public static string ContentDir => ContentFolder.path;
 
     /// <summary>The game's scenes for the bot: no window, no network, nothing written to disk.</summary>
     public static Action RegisterForBot(World world)
@@ -36,7 +36,21 @@ public static class GameRunner
     public static int Run(RunOptions options)
     {
         using var world = new World(options.seed);
+        // The log's last lines for a crash report, from the first line on.
+        var tail = new Crash.LogTail();
+        Log.AddSink(tail);
+        try { return Run(world, options, tail); }
+        finally { Log.RemoveSink(tail); }
+    }
+
+    static int Run(World world, RunOptions options, Crash.LogTail tail)
+    {
         var paths = StartServices(world, options.dataDir);
+        if (Crash.CrashReport.TakeUnseen(paths) is { } lastCrash)
+        {
+            Log.Info($"The last run stopped on an error; its report is in {lastCrash}.");
+            Crash.CrashReport.ShowWhenReady(world, Crash.CrashReport.Notice(lastCrash));
+        }
         world.framePacer = new RealTimePacer(60);
         if (options.level is int level) PlayerPrefs.SetInt("Level", Math.Max(1, level));
         if (options.quickLoad) Game.LoadScene.firstPassSeconds = 1f;
@@ -46,8 +60,25 @@ public static class GameRunner
         Scenes.Register(world);
         Game.GameServices.Start(paths.root);
         var recorder = options.recordFile != null ? Recording.PlayRecorder.StartGame(world, options) : null;
+        // Every other play keeps its recording in memory, for a crash report.
+        var trail = recorder == null ? Recording.PlayTrail.StartGame(world, options) : null;
+        if (options.faultOnTap is int tap) Crash.FaultSwitch.Install(world, tap);
         SceneManager.LoadScene(Scenes.First);
+        try { return RunHost(world, options, paths, recorder); }
+        catch (Exception e)
+        {
+            var play = trail?.ToCrashRecording("crash: " + e.GetType().Name) ?? recorder?.recording;
+            Log.Error($"The game stopped on an error: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            var dir = Crash.CrashReport.Write(paths, e, play, tail);
+            if (dir != null)
+                Console.Error.WriteLine($"Curbside stopped on an error. A report is in {dir}" +
+                    (play != null ? $"; `replay {Path.Combine(dir, Crash.CrashReport.RecordingFile)}` plays it back." : "."));
+            return 1;
+        }
+    }
 
+    static int RunHost(World world, RunOptions options, DataPaths paths, Recording.PlayRecorder? recorder)
+    {
         if (options.headless)
         {
             int done = RunHeadless(world, options, recorder?.recording.frameTime);

@@ -38,6 +38,7 @@ public static class PlainRun
                 case "--frames": if (!Int(value, out int frames)) return null; o.frames = frames; break;
                 case "--seed": if (!Int(value, out o.seed)) return null; break;
                 case "--level": if (!Int(value, out int level)) return null; o.level = level; break;
+                case "--fault-on-tap": if (!Int(value, out int tap)) return null; o.faultOnTap = tap; break;
                 case "--after":
                     // Digits with at most one point: the number's names (NaN, Infinity) and exponents go to the full parser.
                     foreach (char c in value)

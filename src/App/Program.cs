@@ -17,6 +17,12 @@ public static class Program
     /// <summary>Plain lines to their own readers, anything else to <paramref name="parse"/> (the full parser).</summary>
     public static int Dispatch(string[] args, Func<string[], int> parse)
     {
+        if (args is ["--version"])
+        {
+            // The release and the build a recording (a crash report's among them) names.
+            Console.WriteLine($"Curbside {Recording.PlayRecording.ReleaseVersion} (build {Recording.PlayRecording.BuildVersion})");
+            return 0;
+        }
         // The bot's runs (and its worker processes) start often and briefly, and a plain run (the player's start, the
         // benchmarks) is the one that keeps running: their plain command lines skip building the whole command tree.
         // Anything else, refusals and help included, goes to the full parser.

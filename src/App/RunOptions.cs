@@ -16,6 +16,7 @@ public sealed class RunOptions
     public string? recordFile;
     public string? size;
     public string? preview;
+    public int? faultOnTap;
 
     public static readonly Option<string?> DataDirOption = new("--data-dir") { Description = "Folder for the preference store, logs and screenshots (default: the XDG data home's curbside folder)." };
     public static readonly Option<int?> FramesOption = new("--frames") { Description = "Run this many frames, then exit with status 0." };
@@ -34,6 +35,7 @@ public sealed class RunOptions
     {
         if (frames is int n && n < 1) return $"--frames must be 1 or more, not {n}.";
         if (level is int l && (l < 1 || l > Verbs.AutoplayVerb.MaxLevel)) return $"--level must be a saved level number from 1 to {Verbs.AutoplayVerb.MaxLevel}, not {l}.";
+        if (faultOnTap is int t && t < 1) return $"--fault-on-tap must be 1 or more, not {t}.";
         if (!float.IsFinite(after) || after < 0f || after > MaxAfterSeconds)
             return $"--after must be a number of seconds from 0 to {MaxAfterSeconds:0}, not {after}.";
         // Headless runs draw nothing, so there would be no picture and no end.
@@ -45,6 +47,7 @@ public sealed class RunOptions
     }
     public static readonly Option<string?> RecordOption = new("--record") { Description = "Write the play (seed, level, every tap with its frame) to this file for `replay`; the game steps by fixed frames." };
     public static readonly Option<string?> SizeOption = new("--size") { Description = "Window size in pixels, WIDTHxHEIGHT (default 540x960)." };
+    public static readonly Option<int?> FaultOnTapOption = new("--fault-on-tap") { Description = "Development: throw an exception on this press (1 is the first), to try the crash report." };
     public static readonly Option<string?> PreviewOption = new("--preview") { Description = "Development: put the play screen into a state for a capture: drive (tap free buses), complete (open level complete) or settings." };
 
     /// <summary>The window size of --size, or none when it is absent or unreadable.</summary>
@@ -61,7 +64,7 @@ public sealed class RunOptions
     public static RootCommand BuildRootCommand()
     {
         var root = new RootCommand("Curbside: tap the buses out of the lot and get everyone home.");
-        foreach (var o in new Option[] { DataDirOption, FramesOption, HeadlessOption, ShotOption, AfterOption, SeedOption, LevelOption, QuickLoadOption, RecordOption, SizeOption, PreviewOption })
+        foreach (var o in new Option[] { DataDirOption, FramesOption, HeadlessOption, ShotOption, AfterOption, SeedOption, LevelOption, QuickLoadOption, RecordOption, SizeOption, PreviewOption, FaultOnTapOption })
             root.Options.Add(o);
         root.SetAction(parse =>
         {
@@ -78,6 +81,7 @@ public sealed class RunOptions
                 recordFile = parse.GetValue(RecordOption),
                 size = parse.GetValue(SizeOption),
                 preview = parse.GetValue(PreviewOption),
+                faultOnTap = parse.GetValue(FaultOnTapOption),
             };
             if (options.Problem() is { } problem)
             {

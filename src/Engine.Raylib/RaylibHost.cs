@@ -22,6 +22,8 @@ public sealed class WindowOptions
     public string contentDir = "content";
     /// <summary>Font file inside <see cref="contentDir"/>; raylib's built-in font is used when it cannot be loaded.</summary>
     public string fontFile = "fonts/Lato-Bold.ttf";
+    /// <summary>The window's icon inside <see cref="contentDir"/> (a PNG); the window keeps the system's when it cannot be read.</summary>
+    public string iconFile = "icon.png";
     /// <summary>Pixel size the font atlas is rasterised at; text is scaled from it.</summary>
     public int fontAtlasSize = 64;
     /// <summary>Try to open the sound device; false keeps the run silent on purpose.</summary>
@@ -116,6 +118,7 @@ public static class RaylibHost
             running = false;
             return 1;
         }
+        SetIcon(Path.Combine(options.contentDir, options.iconFile));
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(0);
         ClickQueue.Install();
@@ -126,18 +129,20 @@ public static class RaylibHost
         var ui = new UiRenderer(fonts, textures);
         var scene = new SceneRenderer(textures, fonts);
         var audio = new AudioOutput();
+        var stillFrame = new StillFrame();
         try
         {
             fonts.Load(Path.Combine(options.contentDir, options.fontFile), options.fontAtlasSize);
             world.ui.textMeasurer = fonts;
             if (options.audio) audio.Open();
             else Log.Info("Sound is off for this run.");
-            return Loop(world, options, ui, scene, audio);
+            return Loop(world, options, ui, scene, audio, stillFrame);
         }
         finally
         {
             world.ui.textMeasurer = null;
             audio.Dispose();
+            stillFrame.Dispose();
             scene.Dispose();
             textures.Dispose();
             fonts.Dispose();
@@ -148,7 +153,26 @@ public static class RaylibHost
         }
     }
 
-    static int Loop(World world, WindowOptions options, UiRenderer ui, SceneRenderer scene, AudioOutput audio)
+    static void SetIcon(string path)
+    {
+        if (!File.Exists(path))
+        {
+            Log.Info($"No window icon at {path}.");
+            return;
+        }
+        var image = RL.LoadImage(path);
+        if (!RL.IsImageValid(image))
+        {
+            Log.Error($"The window icon {path} could not be read.");
+            return;
+        }
+        // The window manager wants 8-bit RGBA; raylib copies the pixels, so the image goes at once.
+        RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        RL.SetWindowIcon(image);
+        RL.UnloadImage(image);
+    }
+
+    static int Loop(World world, WindowOptions options, UiRenderer ui, SceneRenderer scene, AudioOutput audio, StillFrame stillFrame)
     {
         var clock = Stopwatch.StartNew();
         // Used when the game has not installed its own pacer.
@@ -161,6 +185,9 @@ public static class RaylibHost
         bool ctrlBefore = false;
 
         long drawStart = 0, drawEnd = 0, drawTicks = 0, sceneTicks = 0, uiTicks = 0, swapTicks = 0;
+        ulong lastUiDigest = 0;
+        bool frameTaken = false;
+        int framesKept = 0;
         void Draw()
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -170,11 +197,27 @@ public static class RaylibHost
             RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             // The UI is laid out first: under an opaque full-screen canvas (an ad) the cameras would draw for nobody.
             var uiList = ui.Build(world);
+            // A still scene under the same UI as last frame: the whole frame as last drawn is kept and shown
+            // again, one quad instead of the UI's layers (a dialog's veil alone blends every pixel of the window).
+            ulong uiDigest = uiList.Digest();
+            bool uiSame = uiDigest == lastUiDigest;
+            lastUiDigest = uiDigest;
             long tUi = Stopwatch.GetTimestamp();
+            bool sceneStill = false;
             if (uiList.hidesScene) scene.Skip();
-            else scene.Draw(world, w, h);
+            else sceneStill = scene.Draw(world, w, h, pictureNotNeeded: uiSame && stillFrame.Holds(w, h) && frameTaken);
             long t1 = Stopwatch.GetTimestamp();
-            ui.Draw(h);
+            if (sceneStill && uiSame && frameTaken && stillFrame.Holds(w, h))
+            {
+                stillFrame.Show();
+                framesKept++;
+            }
+            else
+            {
+                ui.Draw(h);
+                frameTaken = sceneStill && uiSame;
+                if (frameTaken) stillFrame.Take(w, h);
+            }
             if (shotThisFrame != null && ScreenCapture.SavePng(shotThisFrame))
                 Log.Info($"Screenshot saved: {Path.GetFullPath(shotThisFrame)}");
             long t2 = Stopwatch.GetTimestamp();
@@ -286,7 +329,8 @@ public static class RaylibHost
         }
         secondsRun = clock.Elapsed.TotalSeconds;
         if (scene.framesReused > 0)
-            Log.Info($"The scene stood still in {scene.framesReused} of {framesDrawn} frames: its last picture was shown again.");
+            Log.Info($"The scene stood still in {scene.framesReused} of {framesDrawn} frames: its last picture was shown again " +
+                     $"({framesKept} of them the whole frame, the UI unchanged too).");
         return 0;
     }
 

@@ -97,7 +97,11 @@ public sealed class SceneRenderer : IDisposable
     ulong lastDigest;
     bool lastHadDigest, stillTaken;
 
-    public void Draw(World world, int screenWidth, int screenHeight)
+    /// <summary>
+    /// Draws the cameras; true when the scene stood still and its kept picture served. With
+    /// <paramref name="pictureNotNeeded"/> (the host has the whole frame kept) a still scene is not even put back.
+    /// </summary>
+    public bool Draw(World world, int screenWidth, int screenHeight, bool pictureNotNeeded = false)
     {
         trianglesCounting = callsCounting = 0;
         // The same digest two frames running: nothing moved, so the second frame's picture is kept and shown
@@ -112,13 +116,13 @@ public sealed class SceneRenderer : IDisposable
             if (!same) stillTaken = false;
             else if (stillTaken && still.Holds(screenWidth, screenHeight))
             {
-                still.Show();
+                if (!pictureNotNeeded) still.Show();
                 RestoreScreenSpace(screenWidth, screenHeight);
                 // The meshes' idle count stands still too: a board left alone under a dialog is not evicted.
                 trianglesSent = 2;
                 drawCalls = 1;
                 framesReused++;
-                return;
+                return true;
             }
         }
         lit.BeginFrame();
@@ -147,6 +151,7 @@ public sealed class SceneRenderer : IDisposable
         meshes.EndFrame();
         trianglesSent = trianglesCounting;
         drawCalls = callsCounting;
+        return false;
     }
 
     /// <summary>A frame the scene is hidden in: nothing is sent, and the counts say so.</summary>

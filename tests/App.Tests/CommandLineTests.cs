@@ -6,6 +6,7 @@ public class CommandLineTests
     [Theory]
     [InlineData("--frames", "-5")]
     [InlineData("--frames", "0")]
+    [InlineData("--fault-on-tap", "0")]
     [InlineData("--after", "-1")]
     [InlineData("--after", "NaN")]
     [InlineData("--after", "Infinity")]

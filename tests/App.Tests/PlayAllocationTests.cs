@@ -14,7 +14,7 @@ public class PlayAllocationTests
 {
     sealed record Play(string outcome, int frames, int allocatingFrames, long bytes, long worst);
 
-    static Play Run(int level, int seed)
+    static Play Run(int level, int seed, bool keepTrail = false)
     {
         long started = 0, bytes = 0, worst = 0;
         int frames = 0, allocating = 0;
@@ -26,6 +26,8 @@ public class PlayAllocationTests
             var bot = new Autoplayer(world =>
             {
                 var cleanup = GameRunner.RegisterForBot(world);
+                // The recording every window play keeps for a crash report, counted with the frame.
+                if (keepTrail) _ = new Recording.PlayTrail(world, new Recording.PlayRecording());
                 world.AddFrameStartHook(() => started = GC.GetAllocatedBytesForCurrentThread());
                 world.AddFrameEndHook(() =>
                 {
@@ -54,6 +56,17 @@ public class PlayAllocationTests
     {
         Run(level, seed); // the first play of a process also pays for its code
         var play = Run(level, seed);
+        Assert.Equal(Autoplayer.Won, play.outcome);
+        Assert.True(play.frames > 300, $"only {play.frames} frames of play");
+        Assert.True(play.bytes == 0,
+            $"{play.allocatingFrames} of {play.frames} frames allocated, {play.bytes} B in all, the worst {play.worst} B");
+    }
+
+    [Fact]
+    public void Keeping_the_crash_trail_allocates_nothing_in_play()
+    {
+        Run(75, 3, keepTrail: true);
+        var play = Run(75, 3, keepTrail: true);
         Assert.Equal(Autoplayer.Won, play.outcome);
         Assert.True(play.frames > 300, $"only {play.frames} frames of play");
         Assert.True(play.bytes == 0,

@@ -35,7 +35,9 @@ public sealed class Browser : IAsyncLifetime
             Headless = true,
             // No sandbox as root (CI); the rest keeps the browser from calling home.
             Args = ["--no-sandbox", "--disable-background-networking", "--disable-component-update", "--disable-sync",
-                "--no-first-run", "--disable-default-apps", "--disable-domain-reliability", "--metrics-recording-only"],
+                "--no-first-run", "--disable-default-apps", "--disable-domain-reliability", "--metrics-recording-only",
+                "--no-pings", "--dns-prefetch-disable", "--disable-client-side-phishing-detection", "--disable-features=Translate,OptimizationHints,MediaRouter,AutofillServerCommunication",
+            "--disable-extensions", "--host-resolver-rules=MAP * ~NOTFOUND, EXCLUDE 127.0.0.1"],
         });
     }
 

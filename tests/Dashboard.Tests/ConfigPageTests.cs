@@ -67,7 +67,7 @@ public sealed class ConfigPageTests(Browser browser) : IDisposable
         await page.ClickAsync("#config-publish");
         await page.WaitForSelectorAsync("#config-message.ok");
         // The file as it stood before the first publish is kept as the first version, so there is always a way back.
-        Assert.Contains("as it stood", await Pages.Text(page, "tr[data-version='1'] td[data-col='note']"));
+        Assert.Contains("written outside the dashboard", await Pages.Text(page, "tr[data-version='1'] td[data-col='note']"));
         Assert.Contains("a longer gap between interstitials", await Pages.Text(page, "tr[data-version='2'] td[data-col='note']"));
         Assert.Contains("\"capping_inter\": 45", File.ReadAllText(LiveFile));
 

@@ -84,8 +84,8 @@ public sealed class FigurePagesTests(Browser browser) : IDisposable
             if (level > 1) Assert.Equal(studio.Number($"SELECT COUNT(DISTINCT device_id) FROM events WHERE name = 'WinLv{level - 1}'"), await Pages.Number(page, $"{row} td[data-col='reached']"));
         }
         Assert.Equal("90.0%", await Pages.Text(page, "tr[data-level='3'] td[data-col='bot']"));
-        Assert.Equal("harder", await Pages.Text(page, "tr[data-level='3'] td[data-col='mark']"));
-        foreach (int level in new[] { 2, 4 }) Assert.Equal("", (await Pages.Text(page, $"tr[data-level='{level}'] td[data-col='mark']")).Trim());
+        Assert.Equal("harder", (await Pages.Text(page, "tr[data-level='3'] td[data-col='level'] .mark")).Trim());
+        foreach (int level in new[] { 2, 4 }) Assert.Equal(0, await page.Locator($"tr[data-level='{level}'] .mark").CountAsync());
         Assert.Equal(["3"], await page.Locator("#look-first [data-level]").EvaluateAllAsync<string[]>("els => els.map(e => e.dataset.level)"));
     }
 

@@ -31,7 +31,9 @@ await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeL
 {
     ExecutablePath = chromium,
     Headless = true,
-    Args = ["--no-sandbox", "--disable-background-networking", "--disable-component-update", "--disable-sync", "--no-first-run"],
+    Args = ["--no-sandbox", "--disable-background-networking", "--disable-component-update", "--disable-sync", "--no-first-run",
+        "--no-pings", "--dns-prefetch-disable", "--disable-client-side-phishing-detection", "--disable-features=Translate,OptimizationHints,MediaRouter,AutofillServerCommunication",
+            "--disable-extensions", "--host-resolver-rules=MAP * ~NOTFOUND, EXCLUDE 127.0.0.1"],
 });
 var context = await browser.NewContextAsync(new BrowserNewContextOptions
 {

@@ -267,21 +267,19 @@ sealed class RemoteConfigTarget : IFuzzTarget, IDisposable
             var catalogue = Expect.Catalogue(cross);
             var catalogueLists = (cross.dataBannerAd, cross.dataMrecAd, cross.dataVideoAd, cross.dataOpenAd);
 
-            bool empty = false;
-            void Watch(LogLevel _, string m) { if (m.Contains("nothing activated", StringComparison.Ordinal)) empty = true; }
-            using var sink = new Sink(Watch);
             var until = DateTime.UtcNow.AddSeconds(8);
             while (true)
             {
                 h.Step();
                 bool fetched = h.configRequests > 0 && service.info.lastFetchStatus != LastFetchStatus.Pending;
-                if (firebase.isInitialized || empty || (fetched && service.info.lastFetchStatus == LastFetchStatus.Failure)) break;
+                if (firebase.isInitialized || (fetched && service.info.lastFetchStatus == LastFetchStatus.Failure)) break;
                 if (DateTime.UtcNow > until)
                     throw new BrokenPromise($"the configuration fetch never concluded (status {service.info.lastFetchStatus}, {h.configRequests} requests)");
                 Thread.Sleep(1);
             }
 
-            if (served == null || served.Count == 0)
+            // An object is a configuration, an empty one too: the apply step runs whatever the activation reports.
+            if (served == null)
             {
                 if (firebase.isInitialized || firebase.applied != null) throw new BrokenPromise("a body that is no configuration was applied");
                 Expect.Lists(ads, lists, k => lists[k].Select(e => e.revenue).ToArray(), "no configuration");
@@ -293,7 +291,8 @@ sealed class RemoteConfigTarget : IFuzzTarget, IDisposable
 
             Expect.Lists(ads, lists, k => Expect.Repriced(lists[k], Expect.Prices(served.GetValueOrDefault(Expect.RemoteKeys[k]) ?? "", anyText: true)), "applied");
             if (ads.timeCappingInterstitial is < 0) throw new BrokenPromise($"capping of {ads.timeCappingInterstitial} s");
-            if (!served.ContainsKey("capping_inter") && ads.timeCappingInterstitial != capping) throw new BrokenPromise("no \"capping_inter\", but the capping changed");
+            // A missing key reads as 0.
+            if (!served.ContainsKey("capping_inter") && ads.timeCappingInterstitial != 0) throw new BrokenPromise($"no \"capping_inter\", but the capping is {ads.timeCappingInterstitial} s, not 0");
             if (crossWanted == null)
             {
                 if (!ReferenceEquals(cross.dataBannerAd, catalogueLists.dataBannerAd) || !ReferenceEquals(cross.dataVideoAd, catalogueLists.dataVideoAd)

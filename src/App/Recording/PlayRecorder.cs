@@ -9,7 +9,7 @@ namespace Curbside.App.Recording;
 /// Writes down a play as it runs. It reads the input a frame saw at the end of that frame, so whatever fed the
 /// input (the window's mouse, the bot's taps, a test) is recorded the same way.
 /// </summary>
-public sealed class PlayRecorder
+public sealed class PlayRecorder : IOnlineNotes
 {
     public readonly PlayRecording recording;
     readonly World world;
@@ -57,6 +57,7 @@ public sealed class PlayRecorder
     public static PlayRecorder StartGame(World world, RunOptions options)
     {
         var rec = Begin(PlayRecording.GameStart, Scenes.First, options.seed, options.quickLoad);
+        rec.faultOnTap = options.faultOnTap;
         // The day is part of the play (the daily calendar), so a play that runs past midnight keeps its day.
         var day = Game.UIPlay.today();
         Game.UIPlay.today = () => day;
@@ -132,8 +133,14 @@ public sealed class PlayRecorder
     }
 }
 
+/// <summary>Whatever keeps the reachability answers a play got.</summary>
+public interface IOnlineNotes
+{
+    void NoteOnline(NetworkReachability value);
+}
+
 /// <summary>The real platform, with every reachability answer the game got written into the recording.</summary>
-sealed class RecordingPlatform(IPlatform inner, PlayRecorder recorder) : IPlatform
+sealed class RecordingPlatform(IPlatform inner, IOnlineNotes recorder) : IPlatform
 {
     public NetworkReachability internetReachability
     {

@@ -17,6 +17,8 @@ public sealed class PlayRecording
     public const int CurrentFormat = 1;
     /// <summary>The longest play a file may hold: a day of frames at 60 a second.</summary>
     public const long MaxFrames = 60L * 60 * 60 * 24;
+    /// <summary>Longest frame step a recording may hold (a window dragged or a machine asleep for an hour).</summary>
+    public const float MaxStepSeconds = 3600f;
     /// <summary>Largest recording file read (a level's play is a few KB; taps are a few dozen bytes each).</summary>
     public const long MaxFileBytes = 64L << 20;
     /// <summary>The full game: services, settings and the loading scene first.</summary>
@@ -43,6 +45,13 @@ public sealed class PlayRecording
     public List<InputEvent> taps { get; set; } = new();
     public List<FrameValue> online { get; set; } = new();
     public List<ScreenSize> screens { get; set; } = new();
+    /// <summary>
+    /// Each frame's step in seconds, for a play that stepped by the clock (the window's own, kept for crash
+    /// reports); null when every frame stepped by <see cref="frameTime"/>.
+    /// </summary>
+    public List<float>? deltas { get; set; }
+    /// <summary>Development: the press on which the play was made to throw (<c>--fault-on-tap</c>), so its replay throws there too.</summary>
+    public int? faultOnTap { get; set; }
     /// <summary>What the play ended as (<see cref="PlayState"/>); a replay compares itself with it.</summary>
     public string? end { get; set; }
     /// <summary>Why the recording was kept (the bot's outcome), for whoever reads the file.</summary>
@@ -80,6 +89,14 @@ public sealed class PlayRecording
             if (rec.frameTime is not (> 0f and < 1f)) { error = $"{path}: frame time {rec.frameTime} is out of range."; return null; }
             if (rec.screenWidth is < 1 or > 16384 || rec.screenHeight is < 1 or > 16384) { error = $"{path}: screen size out of range."; return null; }
             if (rec.frames is < 0 or > MaxFrames) { error = $"{path}: frame count {rec.frames} is out of range (0 to {MaxFrames})."; return null; }
+            if (rec.deltas != null)
+            {
+                if (rec.deltas.Count > MaxFrames) { error = $"{path}: more than {MaxFrames} frame times."; return null; }
+                if (rec.frames is long n && n != rec.deltas.Count) { error = $"{path}: {rec.deltas.Count} frame times for {n} frames."; return null; }
+                foreach (var d in rec.deltas)
+                    if (!float.IsFinite(d) || d < 0f || d > MaxStepSeconds) { error = $"{path}: a frame time of {d} s is out of range (0 to {MaxStepSeconds})."; return null; }
+            }
+            if (rec.faultOnTap is < 1) { error = $"{path}: faultOnTap {rec.faultOnTap} is below 1."; return null; }
             rec.taps ??= new(); rec.online ??= new(); rec.screens ??= new(); rec.prefs ??= new();
             rec.scene ??= ""; rec.start ??= GameStart; rec.date ??= ""; rec.build ??= "";
             if (rec.start is not (GameStart or BotStart)) { error = $"{path}: start \"{rec.start}\" is neither \"{GameStart}\" nor \"{BotStart}\"."; return null; }
@@ -106,12 +123,21 @@ public sealed class PlayRecording
     /// </summary>
     public static string BuildVersion { get; } = MakeBuildVersion();
 
+    /// <summary>The release this executable is (its version, without the source revision).</summary>
+    public static string ReleaseVersion
+    {
+        get
+        {
+            var version = typeof(PlayRecording).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
+            int plus = version.IndexOf('+');
+            return plus >= 0 ? version[..plus] : version;
+        }
+    }
+
     static string MakeBuildVersion()
     {
         var app = typeof(PlayRecording).Assembly;
-        var version = app.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
-        int plus = version.IndexOf('+');
-        if (plus >= 0) version = version[..plus];
+        var version = ReleaseVersion;
         var ids = new StringBuilder();
         foreach (var a in new[] { app, typeof(Engine.World).Assembly, typeof(Game.Mng).Assembly, typeof(Services.Analytics.AnalyticsService).Assembly })
             ids.Append(a.ManifestModule.ModuleVersionId.ToString("N"));

@@ -22,10 +22,14 @@ public sealed class PlayReplayer
         get
         {
             if (rec.frames is long n) return n;
+            if (rec.deltas != null) return rec.deltas.Count;
             long last = rec.taps.Count > 0 ? rec.taps[^1].frame : 0;
             return last + 1 + (long)Math.Ceiling(10f / rec.frameTime);
         }
     }
+
+    /// <summary>The step of frame <paramref name="f"/>: its own when the play kept one, else the fixed one.</summary>
+    public float StepOf(long f) => rec.deltas is { } d && f < d.Count ? d[(int)f] : rec.frameTime;
 
     /// <summary>Call just before stepping the world for the next frame.</summary>
     public void Feed(World world)

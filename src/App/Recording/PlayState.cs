@@ -13,8 +13,10 @@ namespace Curbside.App.Recording;
 public static class PlayState
 {
     /// <summary>The frame the last replay in this process was playing (where it threw, when it did).</summary>
-    public static long lastFrame { get => frame.value; internal set => frame.value = value; }
-    static readonly WorldValue<long> frame = new();
+    // Per thread, not per world: it is read after the replay's world is gone (the replay verb says where it threw),
+    // and replays on other threads (the fuzz harness's) keep their own.
+    public static long lastFrame { get => frame; internal set => frame = value; }
+    [ThreadStatic] static long frame;
 
     public static string Capture(World world, long frames)
     {

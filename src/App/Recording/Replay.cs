@@ -1,4 +1,5 @@
 using System.Globalization;
+using Curbside.App.Crash;
 using Curbside.Engine;
 using Curbside.Engine.Config;
 using Curbside.Engine.Platform;
@@ -46,6 +47,7 @@ public static class Replay
             PlayerPrefs.Use(PrefsStore.InMemory());
             PlayRecording.RestorePrefs(PlayerPrefs.current, rec.prefs);
             if (rec.start != PlayRecording.BotStart) Game.GameServices.Start(null);
+            if (rec.faultOnTap is int tap) FaultSwitch.Install(world, tap);
             world.MakeCurrent();
             // The bot's start has none of the game's services, its pacer among them; on screen it paces like the game.
             if (paced && Game.MngFrameRate.ins == null) new GameObject("MngFrameRate").AddComponent<Game.MngFrameRate>(m => m.spinSeconds = Game.GameServices.PacerSpinSeconds);
@@ -71,7 +73,7 @@ public static class Replay
             for (long f = 0; f < n; f++)
             {
                 replayer.Feed(world);
-                world.Step(rec.frameTime);
+                world.Step(replayer.StepOf(f));
             }
             return PlayState.Capture(world, n);
         }
@@ -83,6 +85,8 @@ public static class Replay
     /// </summary>
     public static string? PlayInWindow(PlayRecording rec, string? shotFile, float atSeconds)
     {
+        // The window host steps by one fixed time; a play kept with its own frame times replays exactly only headless.
+        if (rec.deltas != null) throw new InvalidDataException("the play was kept with the window's own frame times (a crash report's); replay it headless");
         var (world, replayer, scope) = Prepare(rec, paced: true);
         using (scope)
         {

@@ -88,6 +88,8 @@ public static class ServicesSeedVerb
                 }
                 Flush();
                 await Task.WhenAll(writes);
+                // The figures' daily totals are brought up to date now, so the first report need not.
+                if (Curbside.Backend.Reports.StoreConnections.For(store) is { } open) new Curbside.Backend.Reports.Rollup(open).CatchUp();
                 Console.WriteLine($"Seeded {n} players over {d} days from {first:yyyy-MM-dd}: {events} events and {paid} paid impressions into {store.description} in {clock.Elapsed.TotalSeconds:0.0} s.");
 
                 void Flush()

@@ -87,7 +87,8 @@ public static class ServicesServerVerb
                 m.throttleSeconds = throttleSeconds;
                 foreach (var name in parse.GetValue(drop) ?? []) m.DropMedia(name);
                 foreach (var name in parse.GetValue(corrupt) ?? []) m.CorruptMedia(name);
-                backend.events.onEvent = e => Console.WriteLine(Line(e));
+                using var printed = new EventLines(Console.Out);
+                backend.events.onEvent = e => printed.Add(Line(e));
                 try { backend.Start(); }
                 catch (IOException e)
                 {

@@ -7,9 +7,11 @@ public static class VerbList
 {
     public static IEnumerable<Command> All()
     {
+#if !PLAYER_BUILD
         yield return ServicesServerVerb.Build();
         yield return ServicesReportVerb.Build();
         yield return ServicesSeedVerb.Build();
+#endif
         yield return AutoplayVerb.Build();
         yield return EditorVerb.Build();
         yield return LevelsVerb.Build();

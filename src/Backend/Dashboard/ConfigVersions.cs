@@ -64,7 +64,7 @@ public sealed class ConfigVersions(string dir, string liveFile)
             var latest = all.OrderByDescending(v => v.version).FirstOrDefault();
             if (live != null && live != latest?.text && live != text)
             {
-                Write(new ConfigVersion(next, File.GetLastWriteTimeUtc(LivePath), "as it stood in the studio folder before the next publish (written outside the dashboard)", live));
+                Write(new ConfigVersion(next, File.GetLastWriteTimeUtc(LivePath), "kept from the studio folder (written outside the dashboard)", live));
                 next++;
             }
             var version = new ConfigVersion(next, (now ?? DateTime.UtcNow).ToUniversalTime(), note.Trim(), text);

@@ -16,12 +16,16 @@ internal interface IReportSource
 /// <summary>The event counts by name and by day, one query set for both engines.</summary>
 internal static class ReportQueries
 {
-    public static EventReport Events(IReportSource s)
-    {
+    /// <summary>Events per name, most first: read from the name index alone, so it stays quick on a big table.</summary>
+    public static List<(string name, long count)> Names(IReportSource s) =>
         // Sorted here, not in SQL: the engines' text orders differ (PostgreSQL's follows the database's locale).
-        var byName = s.Rows("SELECT name, COUNT(*) FROM events GROUP BY name;")
+        s.Rows("SELECT name, COUNT(*) FROM events GROUP BY name;")
             .Select(r => (name: Text(r[0]), count: Long(r[1])))
             .OrderByDescending(n => n.count).ThenBy(n => n.name, StringComparer.Ordinal).ToList();
+
+    public static EventReport Events(IReportSource s)
+    {
+        var byName = Names(s);
         // An event whose stamp does not parse is counted on the day it arrived.
         var byDay = s.Rows($"SELECT {s.DayText("COALESCE(logged_utc, received_utc)")} AS day, name, COUNT(*) FROM events GROUP BY day, name;")
             .Select(r => (day: Text(r[0]), name: Text(r[1]), count: Long(r[2])))

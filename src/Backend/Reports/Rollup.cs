@@ -31,11 +31,19 @@ public sealed class Rollup(Func<DbConnection> open)
         "CREATE TABLE IF NOT EXISTS rollup_ad_paid (day TEXT NOT NULL, network TEXT NOT NULL, format TEXT NOT NULL, unit TEXT NOT NULL, currency TEXT NOT NULL, impressions BIGINT NOT NULL, revenue DOUBLE PRECISION NOT NULL, PRIMARY KEY (day, network, format, unit, currency))",
     ];
 
+    bool schemaReady;
+
     public void EnsureSchema(DbConnection c)
     {
+        if (schemaReady) return;
         foreach (var sql in Schema) Exec(c, null, sql);
+        // PostgreSQL keeps events by (arrival, id), partitioned by day: a catch-up that reads on from an id needs an
+        // index on id, or it scans every partition (SQLite's id is the row id already).
+        if (!c.GetType().Name.StartsWith("Sqlite", StringComparison.Ordinal))
+            Exec(c, null, "CREATE INDEX IF NOT EXISTS events_rollup_id ON events (id)");
         Exec(c, null, "INSERT INTO rollup_state (name, last_id) VALUES ('events', 0) ON CONFLICT (name) DO NOTHING");
         Exec(c, null, "INSERT INTO rollup_state (name, last_id) VALUES ('impressions', 0) ON CONFLICT (name) DO NOTHING");
+        schemaReady = true;
     }
 
     /// <summary>Adds every event stored since the last catch-up; answers how many it read.</summary>

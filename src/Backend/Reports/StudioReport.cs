@@ -17,7 +17,7 @@ public sealed record StudioReport(string source, long events, OverviewFigures ov
     {
         var open = StoreConnections.For(store) ?? throw new NotSupportedException($"no figures for {store.description}");
         var figures = new StudioFigures(open);
-        var names = store.Report().byName;
+        var names = store.CountsByName();
         List<NameCount> Section(params EventKind[] kinds) =>
             names.Where(n => kinds.Contains(EventKinds.Read(n.name).kind)).Select(n => new NameCount(n.name, n.count)).ToList();
         return new StudioReport(store.description, names.Sum(n => n.count),

@@ -26,6 +26,9 @@ public interface IEventStore : IDisposable
     /// <summary>Counts per event name and per day.</summary>
     EventReport Report();
 
+    /// <summary>Counts per event name, most first (the by-name part of <see cref="Report"/>, without the scan by day).</summary>
+    IReadOnlyList<(string name, long count)> CountsByName();
+
 
     /// <summary>The schema version the migrations brought the database to.</summary>
     int SchemaVersion();

@@ -254,6 +254,8 @@ public sealed class PostgresEventStore : IEventStore, Reports.IReportSource
 
     public EventReport Report() => Reports.ReportQueries.Events(this);
 
+    public IReadOnlyList<(string name, long count)> CountsByName() => Reports.ReportQueries.Names(this);
+
     List<object[]> Reports.IReportSource.Rows(string sql)
     {
         using var command = source.CreateCommand(sql);

@@ -226,6 +226,8 @@ public sealed class SqliteEventStore : IEventStore, Reports.IReportSource
 
     public EventReport Report() => Reports.ReportQueries.Events(this);
 
+    public IReadOnlyList<(string name, long count)> CountsByName() => Reports.ReportQueries.Names(this);
+
     List<object[]> Reports.IReportSource.Rows(string sql)
     {
         using var c = Reader();

@@ -140,6 +140,11 @@ public sealed class World : IDisposable
 
     // ---------------- frame ----------------
 
+    /// <summary>The step the current (or last) frame was asked for, as given to <see cref="Step"/>.</summary>
+    public float realDeltaTime => clock.realDeltaTime;
+    /// <summary>Frames begun so far (the one under way counted).</summary>
+    public int frameCount => clock.frameCount;
+
     /// <summary>Advances one frame by <paramref name="realDeltaSeconds"/>; <paramref name="draw"/> runs at the draw step.</summary>
     public void Step(float realDeltaSeconds, Action? draw = null)
     {

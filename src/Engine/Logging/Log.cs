@@ -72,8 +72,10 @@ public static class Log
         return message;
     }
 
-    /// <summary>Turns console output off (tests and the bot keep their output short).</summary>
-    public static bool consoleEnabled { get; set; } = true;
+    /// <summary>Turns the current world's console output off (tests and the bot keep their output short).</summary>
+    public static bool consoleEnabled { get => console.value; set => console.value = value; }
+    // Per world: a test that quiets its world must not quiet (or wake) the console of the one beside it.
+    static readonly WorldValue<bool> console = new(true);
 }
 
 public enum LogLevel { Info, Error }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
+using static Curbside.Engine.Digest;
 
 namespace Curbside.Engine.Rendering;
 
@@ -21,7 +21,7 @@ public sealed class SceneSignature
     /// </summary>
     public bool TryCompute(RenderWorld rw, int screenWidth, int screenHeight, int uploads, out ulong digest)
     {
-        ulong h = 0x243F6A8885A308D3UL;
+        ulong h = Seed;
         Mix(ref h, (uint)screenWidth);
         Mix(ref h, (uint)screenHeight);
         Mix(ref h, (uint)uploads);
@@ -68,7 +68,7 @@ public sealed class SceneSignature
                         var mesh = mr.mesh;
                         Mix(ref h, Id(mesh));
                         if (mesh != null) Mix(ref h, (uint)mesh.version);
-                        Mix(ref h, mr.material);
+                        MixMaterial(ref h, mr.material);
                         break;
                     case SpriteRenderer sr:
                         var sprite = sr.sprite;
@@ -110,47 +110,7 @@ public sealed class SceneSignature
         return true;
     }
 
-    static uint Id(object? o) => o == null ? 0u : (uint)RuntimeHelpers.GetHashCode(o);
-
-    static void Mix(ref ulong h, uint v)
-    {
-        h ^= v;
-        h *= 0x9E3779B97F4A7C15UL;
-        h ^= h >> 31;
-    }
-
-    static void Mix(ref ulong h, float v) => Mix(ref h, BitConverter.SingleToUInt32Bits(v));
-
-    static void Mix(ref ulong h, Vector2 v)
-    {
-        Mix(ref h, v.X);
-        Mix(ref h, v.Y);
-    }
-
-    static void Mix(ref ulong h, Vector3 v)
-    {
-        Mix(ref h, v.X);
-        Mix(ref h, v.Y);
-        Mix(ref h, v.Z);
-    }
-
-    static void Mix(ref ulong h, Color c)
-    {
-        Mix(ref h, c.r);
-        Mix(ref h, c.g);
-        Mix(ref h, c.b);
-        Mix(ref h, c.a);
-    }
-
-    static void Mix(ref ulong h, in Matrix4x4 m)
-    {
-        Mix(ref h, m.M11); Mix(ref h, m.M12); Mix(ref h, m.M13); Mix(ref h, m.M14);
-        Mix(ref h, m.M21); Mix(ref h, m.M22); Mix(ref h, m.M23); Mix(ref h, m.M24);
-        Mix(ref h, m.M31); Mix(ref h, m.M32); Mix(ref h, m.M33); Mix(ref h, m.M34);
-        Mix(ref h, m.M41); Mix(ref h, m.M42); Mix(ref h, m.M43); Mix(ref h, m.M44);
-    }
-
-    static void Mix(ref ulong h, Material? m)
+    static void MixMaterial(ref ulong h, Material? m)
     {
         Mix(ref h, Id(m));
         if (m == null) return;

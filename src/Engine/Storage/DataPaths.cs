@@ -1,13 +1,21 @@
 namespace Curbside.Engine.Storage;
 
 /// <summary>
-/// The player's data folder (preferences, the log, screenshots, the device id): the override given on the
-/// command line or by a test, else <c>$XDG_DATA_HOME/curbside</c>, else <c>~/.local/share/curbside</c>.
+/// The player's data folder (preferences, the log, screenshots, the device id, crash reports): the override given
+/// on the command line or by a test, else the system's own place for it (<see cref="PlatformRoot"/>).
 /// Converts to its <see cref="root"/> path, so it can be passed wherever a folder name is wanted.
 /// </summary>
 public sealed class DataPaths
 {
     public const string FolderName = "curbside";
+    /// <summary>The folder's name on Windows and macOS, whose own folders are named as their programs are.</summary>
+    public const string TitleFolderName = "Curbside";
+
+    /// <summary>The systems with a data-folder rule of their own.</summary>
+    public enum Os { Linux, Windows, MacOS }
+
+    public static Os RunningOs =>
+        OperatingSystem.IsWindows() ? Os.Windows : OperatingSystem.IsMacOS() ? Os.MacOS : Os.Linux;
 
     public readonly string root;
     public readonly string logs;
@@ -49,12 +57,48 @@ public sealed class DataPaths
     static string Choose(string? overrideDir)
     {
         if (!string.IsNullOrWhiteSpace(overrideDir)) return Path.GetFullPath(overrideDir);
-        // The XDG rules say a relative XDG_DATA_HOME is invalid and must be ignored.
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, FolderName);
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
-        return Path.Combine(home, ".local", "share", FolderName);
+        return PlatformRoot(RunningOs, Environment.GetEnvironmentVariable, home);
+    }
+
+    /// <summary>
+    /// Where <paramref name="os"/> keeps a program's data: <c>$XDG_DATA_HOME/curbside</c> (else
+    /// <c>~/.local/share/curbside</c>) on Linux, <c>%LOCALAPPDATA%\Curbside</c> on Windows, and
+    /// <c>~/Library/Application Support/Curbside</c> on macOS. Paths are joined with that system's separator, so
+    /// any system's rule can be asked for on any other.
+    /// </summary>
+    public static string PlatformRoot(Os os, Func<string, string?> env, string home)
+    {
+        switch (os)
+        {
+            case Os.Windows:
+            {
+                // Local, not roaming: the log, screenshots and crash reports have no business following a profile.
+                string? local = env("LOCALAPPDATA");
+                if (string.IsNullOrEmpty(local) || !IsWindowsRooted(local)) local = Join('\\', home, "AppData", "Local");
+                return Join('\\', local, TitleFolderName);
+            }
+            case Os.MacOS:
+                return Join('/', home, "Library", "Application Support", TitleFolderName);
+            default:
+            {
+                // The XDG rules say a relative XDG_DATA_HOME is invalid and must be ignored.
+                string? xdg = env("XDG_DATA_HOME");
+                if (!string.IsNullOrEmpty(xdg) && xdg[0] == '/') return Join('/', xdg, FolderName);
+                return Join('/', home, ".local", "share", FolderName);
+            }
+        }
+    }
+
+    static bool IsWindowsRooted(string p) =>
+        (p.Length >= 3 && char.IsAsciiLetter(p[0]) && p[1] == ':' && p[2] is '\\' or '/') || p.StartsWith(@"\\", StringComparison.Ordinal);
+
+    static string Join(char separator, string first, params string[] rest)
+    {
+        var sb = new System.Text.StringBuilder(first.TrimEnd(separator));
+        foreach (var part in rest) sb.Append(separator).Append(part);
+        return sb.ToString();
     }
 
     void Create()

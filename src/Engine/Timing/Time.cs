@@ -29,8 +29,12 @@ internal sealed class Clock
     public float timeScale = 1f;
     public float maximumDeltaTime = 1f / 3f;
 
+    /// <summary>The step the host asked for this frame, before the clamp (what a recording of the play keeps).</summary>
+    public float realDeltaTime;
+
     public void Advance(float realDt)
     {
+        realDeltaTime = realDt;
         if (realDt < 0) realDt = 0;
         float clamped = Math.Min(realDt, maximumDeltaTime);
         unscaledDeltaTime = clamped;

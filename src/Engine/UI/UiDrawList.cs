@@ -23,6 +23,40 @@ public sealed class UiDrawList
         coverIndex = -1;
     }
 
+    /// <summary>
+    /// A digest of what the list draws: the same list, item for item, gives the same digest, so a backend may keep
+    /// a picture of the frame while it does not change (pictures by identity and version, texts by content).
+    /// </summary>
+    public ulong Digest()
+    {
+        ulong h = Engine.Digest.Seed;
+        Engine.Digest.Mix(ref h, (uint)items.Count);
+        Engine.Digest.Mix(ref h, (uint)coverIndex);
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            Engine.Digest.Mix(ref h, (uint)it.kind | (uint)it.fillMethod << 4 | (it.underline ? 1u << 8 : 0) | (it.bold ? 1u << 9 : 0));
+            Engine.Digest.Mix(ref h, it.rect.x);
+            Engine.Digest.Mix(ref h, it.rect.y);
+            Engine.Digest.Mix(ref h, it.rect.width);
+            Engine.Digest.Mix(ref h, it.rect.height);
+            Engine.Digest.Mix(ref h, it.color);
+            Engine.Digest.Mix(ref h, Engine.Digest.Id(it.texture));
+            if (it.texture != null) Engine.Digest.Mix(ref h, (uint)it.texture.version);
+            Engine.Digest.Mix(ref h, it.uv.x);
+            Engine.Digest.Mix(ref h, it.uv.y);
+            Engine.Digest.Mix(ref h, it.uv.width);
+            Engine.Digest.Mix(ref h, it.uv.height);
+            Engine.Digest.Mix(ref h, it.cornerRadius);
+            Engine.Digest.Mix(ref h, it.fillAmount);
+            Engine.Digest.Mix(ref h, it.fontSize);
+            Engine.Digest.Mix(ref h, it.rotation);
+            Engine.Digest.Mix(ref h, Engine.Digest.Id(it.text));
+            Engine.Digest.Mix(ref h, (uint)(it.text?.GetHashCode() ?? 0));
+        }
+        return h;
+    }
+
     /// <summary>Finds the last item covering a window of this size (see <see cref="coverIndex"/>).</summary>
     public void FindCover(int screenWidth, int screenHeight)
     {

@@ -13,7 +13,7 @@ public static class AdUnitsFile
 {
     static readonly string[] ListNames = ["openAdIds", "bannerAdIds", "mrecAdIds", "interstitialAdIds", "rewardedAdIds"];
 
-    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "content", "ads.json");
+    public static string DefaultPath => Path.Combine(Engine.Storage.ContentFolder.path, "ads.json");
 
     public static void Load(string path, Mng mng)
     {

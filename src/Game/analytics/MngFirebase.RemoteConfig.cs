@@ -110,9 +110,11 @@ public sealed partial class MngFirebase
                 Continue(remoteConfig.ActivateAsync(), activation =>
                 {
                     isStarting = false;
-                    if (activation.IsCompletedSuccessfully && activation.Result) Apply();
-                    // Not a success: the defaults stay, the time-out still fires, and the next Initialized() tries again.
-                    else EngineLog.Info("Remote configuration: the fetched configuration is empty; nothing activated, the defaults stay.");
+                    // The keys are handed on whatever the activation reports: an empty configuration still applies,
+                    // its missing keys reading as empty, 0 or false.
+                    if (!(activation.IsCompletedSuccessfully && activation.Result))
+                        EngineLog.Info("Remote configuration: nothing new activated; its keys are applied all the same.");
+                    Apply();
                 });
                 return;
             case LastFetchStatus.Failure:

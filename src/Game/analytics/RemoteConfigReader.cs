@@ -25,8 +25,9 @@ public sealed class RemoteConfigReader(Func<string, ConfigValue> value, Action<s
         var v = value("capping_inter");
         if (!v.isPresent)
         {
-            info("capping_inter", "Remote configuration: no \"capping_inter\"; the interstitial capping in force stays.");
-            return null;
+            // A key the configuration lacks reads as 0, as every missing number does.
+            info("capping_inter", "Remote configuration: no \"capping_inter\"; it reads as 0 (no capping between interstitials).");
+            return 0;
         }
         if (!v.TryGetLong(out long seconds))
         {

@@ -18,7 +18,7 @@ public sealed class LevelLibrary
     readonly SortedDictionary<int, int> standIns;
 
     /// <summary>Where the shipped level files sit next to the executable.</summary>
-    public static string defaultDirectory => Path.Combine(AppContext.BaseDirectory, "content", "levels");
+    public static string defaultDirectory => Path.Combine(Engine.Storage.ContentFolder.path, "levels");
 
     /// <summary>Number of assets: the level count asked for, or 0 when no file loaded at all.</summary>
     public int levelCount => levels.Length;

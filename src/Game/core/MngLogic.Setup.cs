@@ -105,7 +105,13 @@ public partial class MngLogic
     void StyleTheme()
     {
         int t = indexMap;
-        if (sprBg != null) sprBg.sprite = At(spBgs, t);
+        if (sprBg != null)
+        {
+            sprBg.sprite = At(spBgs, t);
+            // The copies either side that fill a wide window show the same ground.
+            foreach (var more in sprBg.gameObject.GetComponentsInChildren<SpriteRenderer>())
+                more.sprite = sprBg.sprite;
+        }
         if (sprDoorBg != null) sprDoorBg.sprite = At(spDoorBgs, t);
         if (sprCountHuman != null)
         {
@@ -292,7 +298,36 @@ public partial class MngLogic
         foreach (var bus in Mng.ins.pool.buss)
             if (bus.renderer != null)
                 low = MathF.Min(low, MathF.Min(bus.renderer.posHead.position.Z, bus.renderer.posTail.position.Z));
-        BoardFraming.KeepClear(cam, uiplay.bottom, new Vector3(0f, 0f, low), z, 2f, 1f);
+        BoardFraming.KeepClear(cam, uiplay.bottom, new Vector3(0f, 0f, low), HighestOfQueue(), z, 2f, 1f);
+    }
+
+    /// <summary>
+    /// What of the queue stands highest on screen: the station's sign with its count, and a passenger at the
+    /// top of the column, head included. The move above shifts the view down, and these must
+    /// not leave its top.
+    /// </summary>
+    List<Vector3> HighestOfQueue()
+    {
+        var tops = new List<Vector3>();
+        if (textHuman != null)
+        {
+            var door = textHuman.transform;
+            while (door.parent != null && door.gameObject.name != "Door") door = door.parent;
+            foreach (var sign in door.gameObject.GetComponentsInChildren<SpriteRenderer>())
+                tops.AddRange(sign.WorldCorners());
+        }
+        var figure = Mng.ins.pool.humanPrefab?.renderer?.mesh?.bounds;
+        var turn = MathUtil.Euler(Human.doorEuler);
+        // The last place of the column; a passenger still coming out of the door is not in the queue yet.
+        var at = Human.doorPosition with { Z = Human.PlaceZ(queueLength - 1) };
+        if (figure is not { } f) tops.Add(at);
+        else
+            for (int i = 0; i < 8; i++)
+            {
+                var c = new Vector3((i & 1) == 0 ? f.min.X : f.max.X, (i & 2) == 0 ? f.min.Y : f.max.Y, (i & 4) == 0 ? f.min.Z : f.max.Z);
+                tops.Add(at + Vector3.Transform(c * Human.scaleQueue, turn));
+            }
+        return tops;
     }
 
     void AfterFraming(Camera cam)

@@ -14,10 +14,11 @@ public sealed class CrossCatalogue
 
     /// <summary>
     /// Reads a catalogue: one JSON object with up to four arrays ("banner", "mrec", "video", "openad"). Text that is
-    /// not such an object, or a kind that is not an array, rejects the whole catalogue (<paramref name="problem"/>
-    /// says why), so a broken remote value never replaces the one in force. A bad item (fields that are not
-    /// strings, a "game" without "=", a media address the address rule refuses) is skipped and named in
-    /// <paramref name="skipped"/>; the rest of its kind still loads. A missing array is an empty kind.
+    /// not such an object rejects the whole catalogue (<paramref name="problem"/> says why), so a broken remote value
+    /// never replaces the one in force. A kind that is not an array is an empty kind and is named in
+    /// <paramref name="skipped"/>; the other kinds still load. A bad item (fields that are not strings, a "game"
+    /// without "=", a media address the address rule refuses) is skipped and named too; the rest of its kind
+    /// still loads. A missing array is an empty kind.
     /// </summary>
     public static CrossCatalogue? Parse(string json, out string problem, List<string> skipped)
     {
@@ -55,8 +56,9 @@ public sealed class CrossCatalogue
                 }
                 if (array.ValueKind != JsonValueKind.Array)
                 {
-                    problem = $"\"{kind}\" is not an array";
-                    return null;
+                    // That kind is empty; the others load.
+                    skipped.Add($"{kind}: not an array; no items of this kind");
+                    continue;
                 }
                 int index = 0;
                 foreach (var element in array.EnumerateArray())

@@ -21,7 +21,7 @@ public sealed class Mng : Behaviour
 
     /// <summary>Where the built-in "CrossAd" catalogue is read from.</summary>
     public static string resourcePath { get => resource.value; set => resource.value = value; }
-    static readonly string builtIn = Path.Combine(AppContext.BaseDirectory, "content", "crossad", "CrossAd.json");
+    static readonly string builtIn = Path.Combine(Engine.Storage.ContentFolder.path, "crossad", "CrossAd.json");
     static readonly WorldState<string> resource = new(() => builtIn);
 
     public const int interstitialSkip = 5;

@@ -69,10 +69,13 @@ public static class BootScreens
         setting.spVibrations = [on, off];
         setting.spColorSymbols = [on, off];
         // The last row: the privacy choices (a build with advertising) and, on the desktop, Quit.
-        setting.privacy = UiKit.Button("Privacy", parts.body.transform, "Privacy choices", new Vector2(-175, -490), new Vector2(420, 96),
+        setting.privacy = UiKit.Button("Privacy", parts.body.transform, "Privacy choices", new Vector2(-175, -460), new Vector2(420, 96),
             ButtonStyle.Plain, setting.Privacy, fontSize: 44).gameObject;
-        setting.quit = UiKit.Button("Quit", parts.body.transform, "Quit", new Vector2(235, -490), new Vector2(300, 96),
+        setting.quit = UiKit.Button("Quit", parts.body.transform, "Quit", new Vector2(235, -460), new Vector2(300, 96),
             ButtonStyle.Plain, setting.Quit, fontSize: 44).gameObject;
+        // Which build is on this machine, for a player writing to us about it.
+        var version = UiKit.Label("Version", parts.body.transform, "Version " + Engine.Platform.Platform.current.appVersion, 36, UiPalette.inkSoft);
+        version.rectTransform!.Center(new Vector2(0, -548), new Vector2(760, 44));
         setting.popup = parts.popup.transform;
         return setting;
     }

@@ -45,6 +45,7 @@ public partial class Tutorials : Behaviour
     public void ShowTutorial()
     {
         popup.gameObject.SetActive(true);
+        StandOverBar();
         if (index == 1)
         {
             text.text = Lesson1;
@@ -67,6 +68,34 @@ public partial class Tutorials : Behaviour
             }
             PointAtBus();
         }
+    }
+
+    /// <summary>Canvas units kept between the lesson and the booster counters standing up out of the bar.</summary>
+    public const float barGap = 14f;
+
+    /// <summary>
+    /// Stands the lesson's bottom edge just over the play screen's bottom bar and the stock counters that stand up
+    /// out of it, wherever the bar is (the banner's strip lifts it), so the lesson never hides a counter; it
+    /// grows and shrinks upward from there.
+    /// </summary>
+    void StandOverBar()
+    {
+        var bar = Mng.ins != null ? Mng.ins.ui.uiplay?.bottom : null;
+        var own = GetComponent<RectTransform>();
+        var canvas = GetComponentInParent<Canvas>();
+        if (bar == null || own == null || canvas == null) return;
+        float top = float.MinValue;
+        foreach (var t in bar.GetComponentsInChildren<RectTransform>())
+        {
+            var r = t.GetScreenRect();
+            top = MathF.Max(top, r.y + r.height);
+        }
+        float k = canvas.scaleFactor;
+        if (top == float.MinValue || k <= 0f) return;
+        float y = (top - own.GetScreenRect().y) / k + barGap;
+        popup.anchorMin = popup.anchorMax = new Vector2(0.5f, 0f);
+        popup.pivot = new Vector2(0.5f, 0f);
+        popup.anchoredPosition = new Vector2(popup.anchoredPosition.X, y);
     }
 
     /// <summary>Over the first bus of the first passenger's colour, while a slot is free for it to go to.</summary>

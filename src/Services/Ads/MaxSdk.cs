@@ -235,19 +235,15 @@ public sealed class MaxSdk
         else OnMRecAdLoadFailedEvent?.Invoke(unit, error);
     }
 
-    // A network's errors are made once per unit, so each one's MAX error is made once too.
-    static readonly Dictionary<SimAdError, MaxErrorInfo> errors = new(ReferenceEqualityComparer.Instance);
+    // A network's errors are made once per unit, so each one's MAX error is made once too. Kept as long as the
+    // network's error is: settings changed again and again, or many worlds' networks, leave nothing behind.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SimAdError, MaxErrorInfo> errors = new();
 
     static MaxErrorInfo Error(SimAdError? error)
     {
         if (error == null) return MakeError(null);
-        lock (errors)
-        {
-            if (errors.TryGetValue(error, out var known)) return known;
-            // Settings changed again and again make new errors: keep only the recent ones.
-            if (errors.Count >= 256) errors.Clear();
-            return errors[error] = MakeError(error);
-        }
+        if (errors.TryGetValue(error, out var known)) return known;
+        return errors.GetValue(error, MakeError);
     }
 
     static MaxErrorInfo MakeError(SimAdError? error)

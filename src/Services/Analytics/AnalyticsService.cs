@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Curbside.Engine;
 
 namespace Curbside.Services.Analytics;
 
@@ -66,10 +67,12 @@ public sealed class AnalyticsService
     // The impression's named texts come from a handful of platforms, sources, units and formats: each pair is
     // made once (parameters never change), so a paid impression makes only its array and its value. Sized at
     // the start, so a unit first paid mid-play adds its texts without growing it.
-    static readonly Dictionary<(string, string), AnalyticsParameter> keptParameters = new(256);
+    // Each world keeps its own, so worlds side by side (tests in parallel) do not crowd out each other's.
+    static readonly WorldState<Dictionary<(string, string), AnalyticsParameter>> kept = new(() => new(256));
 
     static AnalyticsParameter Kept(string name, string value)
     {
+        var keptParameters = kept.value;
         lock (keptParameters)
         {
             if (keptParameters.TryGetValue((name, value), out var kept)) return kept;

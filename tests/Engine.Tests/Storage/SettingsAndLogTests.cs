@@ -116,4 +116,19 @@ public sealed class SettingsAndLogTests : IDisposable
         Assert.True(Directory.Exists(paths.screenshots));
         Assert.Same(paths, DataPaths.current);
     }
+
+    // Each system's rule, asked for on this one: the folder a player of that system would look in.
+    [Theory]
+    [InlineData(DataPaths.Os.Linux, "/x/data", null, "/home/p", "/x/data/curbside")]
+    [InlineData(DataPaths.Os.Linux, "x/data", null, "/home/p", "/home/p/.local/share/curbside")]
+    [InlineData(DataPaths.Os.Linux, null, @"C:\L", "/home/p/", "/home/p/.local/share/curbside")]
+    [InlineData(DataPaths.Os.Windows, "/x/data", @"C:\Users\p\AppData\Local", @"C:\Users\p", @"C:\Users\p\AppData\Local\Curbside")]
+    [InlineData(DataPaths.Os.Windows, null, null, @"C:\Users\p", @"C:\Users\p\AppData\Local\Curbside")]
+    [InlineData(DataPaths.Os.Windows, null, "relative", @"D:\p", @"D:\p\AppData\Local\Curbside")]
+    [InlineData(DataPaths.Os.MacOS, "/x/data", @"C:\L", "/Users/p", "/Users/p/Library/Application Support/Curbside")]
+    public void Each_system_has_its_own_data_folder(DataPaths.Os os, string? xdg, string? localAppData, string home, string expected)
+    {
+        string? Env(string name) => name switch { "XDG_DATA_HOME" => xdg, "LOCALAPPDATA" => localAppData, _ => null };
+        Assert.Equal(expected, DataPaths.PlatformRoot(os, Env, home));
+    }
 }

@@ -64,4 +64,34 @@ public class CoverTests
         Assert.False(list.hidesScene);
         Assert.Single(list.items);
     }
+
+    [Theory]
+    [InlineData("nothing", false)]
+    [InlineData("text", true)]
+    [InlineData("colour", true)]
+    [InlineData("moved", true)]
+    [InlineData("fill", true)]
+    [InlineData("hidden", true)]
+    public void The_lists_digest_holds_while_it_draws_the_same_and_moves_with_any_change(string change, bool differs)
+    {
+        using var world = new World();
+        var canvas = UiFixture.NewCanvas(world, 540, 960);
+        var bar = UiFixture.Box(canvas.transform, "Bar", Vector2.Zero, 200, Color.white);
+        bar.type = ImageType.Filled;
+        bar.fillMethod = FillMethod.Horizontal;
+        bar.fillAmount = 0.5f;
+        var label = UiFixture.Rect(canvas.transform, "Label", mid, mid, mid, new Vector2(0, 300), new Vector2(400, 80)).gameObject.AddComponent<Text>();
+        label.text = "12";
+        ulong before = UiFixture.Draw(world).Digest();
+        Assert.Equal(before, UiFixture.Draw(world).Digest());
+        switch (change)
+        {
+            case "text": label.text = "11"; break;
+            case "colour": bar.color = Color.red; break;
+            case "moved": bar.rectTransform!.anchoredPosition = new Vector2(1, 0); break;
+            case "fill": bar.fillAmount = 0.51f; break;
+            case "hidden": bar.gameObject.SetActive(false); break;
+        }
+        Assert.Equal(differs, UiFixture.Draw(world).Digest() != before);
+    }
 }

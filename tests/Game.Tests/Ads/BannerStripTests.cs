@@ -58,4 +58,26 @@ public sealed class BannerStripTests
             Assert.True(Clear(r.y, r.yMax), $"button {b.gameObject.name} ({r}) is under the banner ({banner})");
         }
     }
+
+    [Fact]
+    public void The_first_lesson_stands_over_the_bars_stock_counters_with_the_banner_strip_under_the_bar()
+    {
+        using var run = new AdsRun(("Ads:Sim:All:FillRate", "1")).Start(m => m.bannerAdIds = AdsRun.Units(("banner", 1)));
+        Assert.True(run.RunUntil(() => run.ads.admob.isInitialized));
+        Engine.Storage.PlayerPrefs.SetInt(PrefKeys.Tutorial, 0);
+        var tutorials = run.ui.tutorials;
+        tutorials.gameObject.SetActive(true);
+        run.driver.RunSeconds(1f);
+        Assert.Equal(0, tutorials.index);
+        var lesson = tutorials.popup.GetScreenRect();
+        var bar = run.ui.uiplay.bottom!;
+        Assert.True(bar.GetScreenRect().y > 0f, "the banner's strip does not lift the bar");
+        foreach (var part in bar.gameObject.GetComponentsInChildren<RectTransform>())
+        {
+            var r = part.GetScreenRect();
+            bool overlap = r.x < lesson.xMax && lesson.x < r.xMax && r.y < lesson.yMax && lesson.y < r.yMax;
+            Assert.False(overlap, $"the lesson ({lesson}) covers {part.gameObject.name} ({r})");
+        }
+    }
 }
+

@@ -25,12 +25,13 @@ public class BoardLayoutTests
         public Camera camera => Mng.ins.logic.camera3D;
         public readonly int width, height;
 
-        public LayoutRun(int position, int width, int height)
+        public LayoutRun(int position, int width, int height, bool symbols = false)
         {
             this.width = width;
             this.height = height;
             PlayerPrefs.Use(PrefsStore.InMemory());
             PlayerPrefs.SetInt(PrefKeys.Level, position);
+            PlayerPrefs.SetInt(PrefKeys.ColorSymbol, symbols ? 1 : 0);
             PlayerPrefs.SetInt("OpenDaily0", 1);
             // The shipped play order, so each position shows the asset (and body size) a player gets there.
             MngLogic.configLv = MngLogic.DefaultConfigLv();
@@ -39,8 +40,9 @@ public class BoardLayoutTests
             driver.world.MakeCurrent();
             GameplayScene.Register(GameArt.Content, () => shipped);
             driver.LoadScene(GameplayScene.Name);
-            // The framing tween starts after 2 s and runs 1 s; the queue has come out of the door by then.
-            driver.RunSeconds(3.3f);
+            // The framing tween starts after 2 s and runs 1 s, the sign's move 1 s more; the queue has come out
+            // of the door and walked to its places by then.
+            driver.RunSeconds(4.5f);
         }
 
         /// <summary>The top of the play screen's bottom bar, in screen pixels.</summary>
@@ -110,8 +112,28 @@ public class BoardLayoutTests
             yield return ($"slot {slot.name}", p + new Vector3(-0.3f, 0f, -0.4f));
             yield return ($"slot {slot.name}", p + new Vector3(0.3f, 0f, 0.4f));
         }
+        // Every queued passenger whole, head included, and the station's sign with its count ("52 LEFT").
         foreach (var human in Mng.ins.logic.humans)
-            yield return ($"passenger at {human.transform.position}", human.transform.position + new Vector3(0f, 0.2f, 0f));
+            if (human.renderer != null)
+                foreach (var c in Corners(human.renderer.bounds)) yield return ($"passenger at {human.transform.position}", c);
+        foreach (var sign in Door().gameObject.GetComponentsInChildren<SpriteRenderer>())
+            foreach (var c in sign.WorldCorners()) yield return ($"door sign {sign.gameObject.name}", c);
+    }
+
+    /// <summary>The station: the door the queue comes out of, with its sign.</summary>
+    static Transform Door()
+    {
+        var t = Mng.ins.logic.textHuman.transform;
+        while (t.parent != null && t.gameObject.name != "Door") t = t.parent;
+        return t;
+    }
+
+    static IEnumerable<Vector3> Corners(Bounds b)
+    {
+        var lo = b.min;
+        var hi = b.max;
+        for (int i = 0; i < 8; i++)
+            yield return new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
     }
 
     public static TheoryData<int, int> Windows => new() { { 540, 960 }, { 1280, 720 } };
@@ -127,7 +149,10 @@ public class BoardLayoutTests
             foreach (var (what, p) in ThingsOnScreen())
             {
                 var s = run.Screen(p);
-                if (s.X < 0 || s.X > width || s.Y < 0 || s.Y > height) outside.Add($"level {n}: {what} shows at {s}");
+                // A passenger's box is wider than the figure it holds (its side corners stand off the body): a
+                // pixel or two of box over a side edge is no passenger cut. Up and down the box is the figure.
+                float slack = what.StartsWith("passenger", StringComparison.Ordinal) ? 2f : 0f;
+                if (s.X < -slack || s.X > width + slack || s.Y < 0 || s.Y > height) outside.Add($"level {n}: {what} shows at {s}");
             }
             // Nothing of the lot hides behind the bottom bar: not a bus, not a garage, not a conveyor's row.
             float bar = run.BarTop;
@@ -137,7 +162,68 @@ public class BoardLayoutTests
                 foreach (var house in belt.garas)
                     if (run.Screen(house.position).Y < bar) outside.Add($"level {n}: conveyor house at {house.position} is under the bottom bar");
         }
-        Assert.True(outside.Count == 0, string.Join("\n", outside.Take(12)));
+        Assert.True(outside.Count == 0, string.Join("\n", outside.Take(2000)));
+    }
+
+    /// <summary>
+    /// With the colour symbols on, the badges up the queue's column (whose places stand closer on screen than a
+    /// full badge) do not cover one another's shapes.
+    /// </summary>
+    [Theory]
+    [InlineData(31)]
+    [InlineData(85)]
+    public void Colour_symbols_up_the_queues_column_keep_their_shapes_apart(int position)
+    {
+        using var run = new LayoutRun(position, 540, 960, symbols: true);
+        run.driver.RunSeconds(3f);
+        (Vector2 c, float r) Badge(SpriteRenderer sprite)
+        {
+            var pts = sprite.WorldCorners().Select(run.Screen).ToArray();
+            var c = pts.Aggregate(Vector2.Zero, (a, b) => a + b) / pts.Length;
+            // The drawn disc fills most of the square sprite.
+            return (c, 0.45f * (pts.Max(p => p.X) - pts.Min(p => p.X)));
+        }
+        var column = Mng.ins.logic.humans
+            .Where(h => h.transform.position.X > Human.PlaceX(Human.cornerPlace - 1) + Human.placeStepX * 0.5f)
+            .Select(h => h.GetComponentInChildren<ColorSymbol>()!.sprite).Where(s => s.enabled).Select(Badge)
+            .OrderBy(b => b.c.Y).ToList();
+        Assert.True(column.Count >= 3, $"only {column.Count} badges up the column");
+        var problems = new List<string>();
+        for (int i = 1; i < column.Count; i++)
+            // The shape fills the inner half of the badge: the next one's edge may cover the rim, not the shape.
+            if (column[i].c.Y - column[i - 1].c.Y < column[i].r * 1.5f)
+                problems.Add($"column badges {i - 1} and {i} are {column[i].c.Y - column[i - 1].c.Y:0.0} px apart (radius {column[i].r:0.0})");
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Theory]
+    [InlineData(1200, 400)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    public void In_wide_windows_the_roads_across_the_board_and_the_ground_reach_both_edges(int width, int height)
+    {
+        using var run = new LayoutRun(85, width, height);
+        var gaps = new List<string>();
+        void Across(string what, Bounds b)
+        {
+            // The span's two ends at the middle of its depth, where it shows.
+            var mid = b.center;
+            float left = run.Screen(mid with { X = b.min.X }).X, right = run.Screen(mid with { X = b.max.X }).X;
+            if (left > 0.5f || right < width - 0.5f) gaps.Add($"{what} spans x {left:0} to {right:0} of {width}");
+        }
+        var meshes = run.driver.FindAll<MeshRenderer>();
+        foreach (var (name, parent) in new[] { ("DepartureRoad", (string?)null), ("Road", "Top"), ("Road", "Bottom") })
+        {
+            var road = meshes.FirstOrDefault(r => r.gameObject.name == name && (parent == null || r.transform.parent?.gameObject.name == parent));
+            Assert.True(road != null, $"no {name} {parent}");
+            Across($"{name} {parent}", road.bounds);
+        }
+        var ground = run.driver.FindAll<SpriteRenderer>().Where(r => r.sortingOrder == -100 && r.gameObject.activeInHierarchy).ToArray();
+        Assert.NotEmpty(ground);
+        var all = ground[0].bounds;
+        foreach (var g in ground) { all.Encapsulate(g.bounds.min); all.Encapsulate(g.bounds.max); }
+        Across("the ground", all);
+        Assert.True(gaps.Count == 0, string.Join("\n", gaps));
     }
 
     [Theory]

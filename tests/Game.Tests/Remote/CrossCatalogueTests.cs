@@ -26,13 +26,26 @@ public sealed class CrossCatalogueTests : RemoteTest
     [InlineData("{\"banner\": [", "not JSON")]
     [InlineData("[]", "not an object")]
     [InlineData("\"catalogue\"", "not an object")]
-    [InlineData("{\"banner\": 5}", "\"banner\" is not an array")]
-    [InlineData("{\"video\": {\"video\": \"a.gif\"}}", "\"video\" is not an array")]
     [InlineData("""{"\ud800": 1, "banner": []}""", "cannot be decoded")]        // a key with a lone surrogate escape
     public void TextThatIsNotACatalogueIsRejectedWhole(string json, string problem)
     {
         Assert.Null(CrossCatalogue.Parse(json, out var why, new List<string>()));
         Assert.Contains(problem, why);
+    }
+
+    [Theory]
+    [InlineData("""{"banner": "oops", "video": [{"video":"a.gif","game":"market://details?id=a","icon":""}]}""", "banner")]
+    [InlineData("""{"banner": 5, "video": [{"video":"a.gif","game":"market://details?id=a","icon":""}]}""", "banner")]
+    [InlineData("""{"openad": {"video": "b.gif"}, "video": [{"video":"a.gif","game":"market://details?id=a","icon":""}]}""", "openad")]
+    public void A_kind_that_is_not_an_array_is_empty_and_the_other_kinds_load(string json, string broken)
+    {
+        var skipped = new List<string>();
+        var catalogue = CrossCatalogue.Parse(json, out var why, skipped);
+        Assert.True(catalogue != null, why);
+        Assert.Equal("a.gif", Assert.Single(catalogue.video).urlVideo);
+        Assert.Empty(catalogue.banner);
+        Assert.Empty(catalogue.openad);
+        Assert.Contains(skipped, l => l.StartsWith(broken + ": not an array", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -145,7 +158,7 @@ public sealed class CrossCatalogueTests : RemoteTest
         var video = cross.videoAdCur;
         cross.ConfigData("{\"banner\": [", true);
         cross.ConfigData("", true);
-        cross.ConfigData("{\"video\": \"x\"}", true);
+        cross.ConfigData("[{\"video\": \"x\"}]", true);
         Assert.Same(video, cross.videoAdCur);
         Assert.Equal(4, cross.dataBannerAd!.Count);
         Assert.Equal(3, Lines("the one in force stays"));

@@ -10,7 +10,7 @@ public sealed class RemoteConfigCheckTests : RemoteTest
     [InlineData("{\n  \"capping_inter\": 30,\n  \"show_ads\": true,\n}", 4, null)] // a trailing comma: JSON stops at the brace
     [InlineData("{\n  \"show_ads\": true,\n  \"capping_inter\": \"soon\"\n}", 3, "capping_inter")]
     [InlineData("{\n  \"show_ads\": true,\n\n  \"banner_ads_new\": {\"id\": \"x\"}\n}", 4, "banner_ads_new")]
-    [InlineData("{\"show_ads\": true,\n\"cross_ad\": {\"banner\": 5}}", 2, "cross_ad")]
+    [InlineData("{\"show_ads\": true,\n\"cross_ad\": [{\"banner\": 5}]}", 2, "cross_ad")]
     [InlineData("{\"show_ads\": \"maybe\"}", 1, "show_ads")]
     [InlineData("[1, 2]", 1, null)]
     [InlineData("{\"show_ads\": true, \"show_open_ad\": false, \"capping_inter\": 5}", 0, null)]

@@ -83,12 +83,32 @@ public sealed class RemoteConfigTests : RemoteTest
         Assert.True(l.ads.isConfigError); // not cleared by the late arrival
     }
 
+    /// <summary>
+    /// The apply step runs after activation whatever the activation reports, and a key the configuration lacks
+    /// reads as empty, 0 or false: an empty configuration switches advertising off and the capping to 0; one
+    /// without "capping_inter" sets the capping to 0 too.
+    /// </summary>
+    [Theory]
+    [InlineData("{}", false)]
+    [InlineData("""{"show_ads": true}""", true)]
+    public void A_configuration_applies_whatever_it_lacks_and_a_missing_key_reads_as_empty_zero_or_false(string served, bool showAds)
+    {
+        File.WriteAllText(Path.Combine(dataDir, "remote-config.json"), served);
+        var l = StartLaunch();
+        Assert.Equal(30, l.ads.timeCappingInterstitial);
+        Assert.True(StepUntil(() => l.firebase.isInitialized), "the apply step did not run");
+        Assert.Equal(0, l.ads.timeCappingInterstitial);
+        Assert.Equal(showAds, l.ads.isShowAds);
+        Assert.Equal(1, Lines("Fetch SS for unknown reason"));
+        // No "cross_ad": the built-in catalogue stays.
+        Assert.Equal(4, l.cross.dataBannerAd!.Count);
+    }
+
     public static TheoryData<string, string> Failures => new()
     {
         { "503", "Fetch failed for unknown reason" },
         { "malformed", "Fetch failed for unknown reason" },
         { "throttled", "Fetch throttled until " },
-        { "empty", "the fetched configuration is empty" },
         { "not an object", "Fetch failed for unknown reason" },
     };
 
@@ -103,7 +123,6 @@ public sealed class RemoteConfigTests : RemoteTest
             case "503": backend.misbehaviour.failStatus = 503; break;
             case "malformed": backend.misbehaviour.malformedJson = true; break;
             case "throttled": backend.misbehaviour.throttleSeconds = 1; break;
-            case "empty": File.WriteAllText(Path.Combine(dataDir, "remote-config.json"), "{}"); break;
             case "not an object": File.WriteAllText(Path.Combine(dataDir, "remote-config.json"), "[1, 2]"); break;
         }
         var l = StartLaunch();

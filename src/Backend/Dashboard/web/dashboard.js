@@ -217,7 +217,7 @@ async function levels() {
       el("div", { class: "panel" }, el("h3", { text: "Funnel" }),
         chart({ labels, series, width: 900, height: 340, right: fmt.pct, rightMax: 1, markers, labelEvery: 5 }), legend(series)),
       el("div", { class: "panel" }, el("h3", { text: "Per level" }), el("div", { class: "scroll" }, table([
-        { key: "level", label: "Level", value: r => r.level },
+        { key: "level", label: "Level", text: true, value: r => el("span", {}, String(r.level), r.mark ? el("span", { class: "mark " + r.mark, text: r.mark === "harder" ? " harder" : " easier" }) : null) },
         { key: "reached", label: "Reached", value: r => fmt.n(r.reached) },
         { key: "started", label: "Started", value: r => fmt.n(r.started) },
         { key: "won", label: "Won", value: r => fmt.n(r.won) },
@@ -225,7 +225,6 @@ async function levels() {
         { key: "failRate", label: "Fail rate", value: r => fmt.pct(r.failRate) },
         { key: "attemptsPerWin", label: "Attempts / win", value: r => fmt.d2(r.attemptsPerWin) },
         { key: "bot", label: "Bot wins", value: r => fmt.pct(r.botWinRate) },
-        { key: "mark", label: "", value: r => r.mark ? el("span", { class: "mark " + r.mark, text: r.mark }) : "" },
       ], rows, r => ({ "data-level": r.level, class: r.mark ? "look" : null }))))));
 }
 

@@ -219,13 +219,13 @@ public static class BoardArt
     /// anything wider, and the view stays centred on the board either way. <paramref name="extraBelow"/>
     /// screen-up units more show below, the top staying where it is (the board shrinks to make room).
     /// </summary>
-    public static void Frame(Camera c, float aspect, float extraBelow = 0f)
+    public static void Frame(Camera c, float aspect, float extraBelow = 0f, float extraAbove = 0f)
     {
         float half = MathF.Max(viewHeight * 0.5f, viewWidth * 0.5f / MathF.Max(0.01f, aspect));
-        float extra = MathF.Max(0f, extraBelow);
-        c.orthographicSize = half + extra * 0.5f;
+        float below = MathF.Max(0f, extraBelow), above = MathF.Max(0f, extraAbove);
+        c.orthographicSize = half + (below + above) * 0.5f;
         // Camera space measures screen-up from the camera itself, which stands cameraHeight up the y axis.
-        c.lensShift = new Vector2(0f, (viewBottom + viewTop - extra) * 0.5f - cameraHeight * cosP);
+        c.lensShift = new Vector2(0f, (viewBottom + viewTop - below + above) * 0.5f - cameraHeight * cosP);
     }
 
     /// <summary>Sine of the view's pitch: a ground distance along z shows this much screen-up.</summary>
@@ -356,16 +356,20 @@ public static class BoardArt
             s.isLock = locked;
         });
 
+    /// <summary>Half the departure road's length: it runs past both edges of the widest window.</summary>
+    public const float departHalfLength = 12f;
+
     static void BuildDepartureRoad()
     {
         var go = Mesh1("DepartureRoad", "DepartureRoad", null, mb =>
         {
             mb.viewDirection = viewForward;
-            float z = departZ, y = 0f, w = 0.5f;
-            mb.AddBox(new Vector3(0, y, z), new Vector3(16f, 0.01f, w), asphalt);
+            // Long enough for the widest window (32:9 shows about 11.5 units either side of the middle).
+            float z = departZ, y = 0f, w = 0.5f, half = departHalfLength;
+            mb.AddBox(new Vector3(0, y, z), new Vector3(half * 2f, 0.01f, w), asphalt);
             for (int s = -1; s <= 1; s += 2)
-                mb.AddBox(new Vector3(0, y + 0.006f, z + s * (w * 0.5f - 0.015f)), new Vector3(16f, 0.004f, 0.03f), curb);
-            for (float x = -8f; x < 8f; x += 0.4f)
+                mb.AddBox(new Vector3(0, y + 0.006f, z + s * (w * 0.5f - 0.015f)), new Vector3(half * 2f, 0.004f, 0.03f), curb);
+            for (float x = -half; x < half; x += 0.4f)
                 mb.AddBox(new Vector3(x, y + 0.007f, z), new Vector3(0.18f, 0.004f, 0.025f), paint);
         });
         go.layer = Layers.Background;
@@ -460,6 +464,17 @@ public static class BoardArt
         var sr = go.AddComponent<SpriteRenderer>();
         sr.sprite = ThemeArt.spBgs[Math.Clamp(theme, 0, ThemeArt.themeCount - 1)];
         sr.sortingOrder = -100;
+        // A copy either side, so a wide window (3:1 and wider) shows ground to its edges.
+        float width = sr.size.X;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var more = new GameObject(side < 0 ? "BgLeft" : "BgRight", go.transform) { layer = Layers.Background };
+            more.transform.localPosition = new Vector3(side * width, 0f, 0f);
+            var copy = more.AddComponent<SpriteRenderer>();
+            copy.sprite = sr.sprite;
+            copy.flipX = true;
+            copy.sortingOrder = -100;
+        }
         return sr;
     }
 

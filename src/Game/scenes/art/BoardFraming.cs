@@ -17,8 +17,8 @@ public sealed class BoardFraming : Behaviour
 {
     public Camera[] cameras = [];
     float aspect = -1f;
-    /// <summary>Screen-up units the view reaches below the board's own framing.</summary>
-    float extraBelow, appliedExtra;
+    /// <summary>Screen-up units the view reaches below and above the board's own framing.</summary>
+    float extraBelow, appliedExtra, extraAbove, appliedAbove;
 
     protected override void Awake() => Fit();
     protected override void LateUpdate() => Fit();
@@ -28,20 +28,23 @@ public sealed class BoardFraming : Behaviour
         float w = Screen.width, h = Screen.height;
         if (w <= 0 || h <= 0) return;
         float a = w / h;
-        if (a == aspect && extraBelow == appliedExtra) return;
+        if (a == aspect && extraBelow == appliedExtra && extraAbove == appliedAbove) return;
         aspect = a;
         appliedExtra = extraBelow;
+        appliedAbove = extraAbove;
         foreach (var c in cameras)
-            if (c != null) BoardArt.Frame(c, a, extraBelow);
+            if (c != null) BoardArt.Frame(c, a, extraBelow, extraAbove);
     }
 
     /// <summary>
-    /// Widens the view downward, after <paramref name="delay"/> seconds and over <paramref name="seconds"/>
-    /// (in step with the set-up's camera move), just enough that the ground point <paramref name="lowest"/>
-    /// shows clear of everything in <paramref name="bar"/> once <paramref name="cam"/> stands at world z
-    /// <paramref name="cameraZ"/>. Nothing changes when it already does.
+    /// Widens the view, after <paramref name="delay"/> seconds and over <paramref name="seconds"/> (in step with
+    /// the set-up's camera move), just enough that once <paramref name="cam"/> stands at world z
+    /// <paramref name="cameraZ"/> the ground point <paramref name="lowest"/> shows clear of everything in
+    /// <paramref name="bar"/> and every point of <paramref name="highest"/> (the queue and the station's sign) stays
+    /// under the top of the window. Downward first, as the lot needs; upward as far as the top needs. Nothing
+    /// changes when all of it shows already.
     /// </summary>
-    public static void KeepClear(Camera cam, RectTransform bar, Vector3 lowest, float cameraZ, float delay, float seconds)
+    public static void KeepClear(Camera cam, RectTransform bar, Vector3 lowest, IReadOnlyList<Vector3> highest, float cameraZ, float delay, float seconds)
     {
         var framing = cam.GetComponent<BoardFraming>();
         if (framing == null) return;
@@ -56,16 +59,58 @@ public sealed class BoardFraming : Behaviour
         }
         var at = cam.transform.position;
         cam.transform.position = at with { Z = cameraZ };
-        float v = (cam.WorldToScreenPoint(lowest).Y - r.y) / r.height;
+        float vLow = (cam.WorldToScreenPoint(lowest).Y - r.y) / r.height;
+        float vHigh = float.MinValue;
+        foreach (var p in highest) vHigh = MathF.Max(vHigh, (cam.WorldToScreenPoint(p).Y - r.y) / r.height);
         cam.transform.position = at;
         float span = 2f * cam.orthographicSize;
-        // Where the point must show, as a share of the view's height from its bottom, with the set-up's own margin.
-        float k = (top - r.y) / r.height + margin * BoardArt.sinPitch / span;
-        if (v >= k || k >= 0.95f) return;
-        // Keeping the top where it is, a bottom moved down by x puts the point at (v·span + x) / (span + x).
-        float x = span * (k - v) / (1f - k);
-        Tweens.Value(0f, x, seconds, e => framing.extraBelow = e).SetDelay(delay).SetEase(Ease.Linear).SetTarget(framing);
+        // Where the points must show, as shares of the view's height from its bottom: the lowest over the bar
+        // with the set-up's own margin, the highest a few pixels under the top.
+        float kLow = (top - r.y) / r.height + margin * BoardArt.sinPitch / span;
+        float kHigh = 1f - topPixels / r.height;
+        if (highest.Count == 0) vHigh = 0f;
+        var (below, above) = Widen(span, vLow, kLow, vHigh, kHigh);
+        if (below <= 0f && above <= 0f) return;
+        // One tween for both ends: the set-up reserves room for the tweens it starts, and play makes none.
+        Tweens.Value(0f, 1f, seconds, e =>
+        {
+            framing.extraBelow = below * e;
+            framing.extraAbove = above * e;
+        }).SetDelay(delay).SetEase(Ease.Linear).SetTarget(framing);
     }
+
+    /// <summary>
+    /// How far (in view units) to move the view's bottom down and its top up so that a point at share
+    /// <paramref name="vLow"/> of the height shows at <paramref name="kLow"/> or higher and one at
+    /// <paramref name="vHigh"/> at <paramref name="kHigh"/> or lower. A point d units above the old bottom
+    /// shows at share (d + below) / (span + below + above).
+    /// </summary>
+    public static (float below, float above) Widen(float span, float vLow, float kLow, float vHigh, float kHigh)
+    {
+        bool lowOk = vLow >= kLow, highOk = vHigh <= kHigh;
+        if (lowOk && highOk) return (0f, 0f);
+        // A target out of reach (the bar over most of the window) is left alone, as before.
+        if (kLow >= 0.95f || kHigh <= kLow + 0.05f) return (0f, 0f);
+        float below = lowOk ? 0f : span * (kLow - vLow) / (1f - kLow);
+        float above = 0f;
+        if ((vHigh * span + below) / (span + below) > kHigh)
+        {
+            above = (vHigh * span + below) / kHigh - span - below;
+            if (below > 0f || (vLow * span) / (span + above) < kLow)
+            {
+                // Both ends move: solve the two together.
+                float total = (vHigh - vLow) * span / (kHigh - kLow);
+                below = kLow * total - vLow * span;
+                above = total - span - below;
+                if (below < 0f) (below, above) = (0f, vHigh * span / kHigh - span);
+                else if (above < 0f) (below, above) = (span * (kLow - vLow) / (1f - kLow), 0f);
+            }
+        }
+        return (below, above);
+    }
+
+    /// <summary>Window pixels the highest point keeps under the top edge.</summary>
+    const float topPixels = 4f;
 
     /// <summary>Ground units a bus keeps above the bar (the set-up's camera move keeps the same).</summary>
     const float margin = 0.1f;

@@ -180,7 +180,8 @@ public static class BusArt
 
         // The colour-symbol badge stands over the back of the roof, clear of the arrow; hidden unless the mode is on.
         var symbolGo = new GameObject("Symbol", model.transform);
-        symbolGo.transform.localPosition = new Vector3(0f, roofTop + 0.1f, -len * 0.3f);
+        // Raised clear of the roof it turns to face the camera over; beside the symbol the arrow draws shorter, further forward.
+        symbolGo.transform.localPosition = new Vector3(0f, roofTop + 0.1f, -len * 0.34f);
         var symbol = symbolGo.AddComponent<SpriteRenderer>();
         symbol.sortingOrder = 6;
         symbol.enabled = false;

@@ -104,10 +104,51 @@ public sealed class ColorSymbol : Behaviour
             shown = index;
             sprite.sprite = ColorSymbols.For(index);
             sprite.enabled = index >= 0;
+            if (body != null) MakeRoom(index >= 0);
         }
         if (index < 0) return;
         var cam = Camera.main;
         if (cam != null) sprite.transform.rotation = cam.transform.rotation;
+        if (human != null) FitColumn();
+    }
+
+    /// <summary>Badge scale over a passenger's head: in the row, and in the column up to the door.</summary>
+    public const float rowScale = 10f, columnScale = 6.5f;
+
+    // The column's places stand closer on screen than a full badge is tall: its badges are drawn smaller, so
+    // each stays whole under the one behind it.
+    void FitColumn()
+    {
+        bool column = human!.transform.position.X > Human.PlaceX(Human.cornerPlace - 1) + Human.placeStepX * 0.5f;
+        float want = column ? columnScale : rowScale;
+        var t = sprite.transform;
+        if (t.localScale.X != want) t.localScale = new Vector3(want);
+    }
+
+    // The arrow's own place on the roof, kept while the symbol takes the back of it.
+    Vector3 arrowHome, arrowScale;
+    bool homeKept;
+
+    /// <summary>Share of its length the arrow keeps, and how far (in bus lengths) it moves forward, beside a symbol.</summary>
+    public const float arrowShare = 0.6f, arrowForward = 0.16f;
+
+    /// <summary>
+    /// With the symbol up, the arrow draws shorter over the front of the roof and the badge sits over the back,
+    /// so the two never overlap and the way the bus goes stays readable; without it the arrow is whole again.
+    /// </summary>
+    void MakeRoom(bool symbol)
+    {
+        var arrow = body!.arrow.transform;
+        if (!homeKept)
+        {
+            arrowHome = arrow.localPosition;
+            arrowScale = arrow.localScale;
+            homeKept = true;
+        }
+        float len = body.posHead != null && body.posTail != null
+            ? MathF.Abs(body.posHead.localPosition.Z - body.posTail.localPosition.Z) : 0.5f;
+        arrow.localPosition = symbol ? arrowHome + new Vector3(0f, 0f, len * arrowForward) : arrowHome;
+        arrow.localScale = symbol ? arrowScale with { Z = arrowScale.Z * arrowShare } : arrowScale;
     }
 
     int Current()
