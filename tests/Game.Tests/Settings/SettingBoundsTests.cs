@@ -14,6 +14,9 @@ namespace Curbside.Game.Tests.Settings;
 /// code that uses it: nothing throws, what is in force stays in the setting's range, and a refused value says so in
 /// an error line naming the setting (a time-out of 1e300 once overflowed, and the configuration was never fetched).
 /// </summary>
+// Alone: hundreds of refusal lines go to every sink that listens to all worlds, which other tests read.
+[Collection(nameof(SettingBoundsTests))]
+[CollectionDefinition(nameof(SettingBoundsTests), DisableParallelization = true)]
 public sealed class SettingBoundsTests : IDisposable
 {
     static readonly string ShippedFile = Path.Combine(AppContext.BaseDirectory, "content", "settings.json");
