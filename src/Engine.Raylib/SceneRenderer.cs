@@ -495,7 +495,7 @@ public sealed class SceneRenderer : IDisposable
         l.size = baseSize;
         // Read into the kept lines: a counter's text changes often.
         if (tm.richText) RichText.Parse(tm.text, tm.color, baseSize, l.lines);
-        else l.lines = PlainLines(tm.text, tm.color, baseSize);
+        else PlainLines(tm.text, tm.color, baseSize, l.lines);
         l.runSizes.Clear();
         l.lineWidths.Clear();
         l.lineHeights.Clear();
@@ -567,12 +567,25 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     static float LineAdvance(float lineSpacing) => MathF.Max(lineSpacing, 0.85f);
 
-    static List<List<RichTextRun>> PlainLines(string text, Color color, float size)
+    /// <summary>
+    /// A plain text's lines into the kept lists: a garage's count changes with every bus it lets out, and a
+    /// one-line text takes its own string, so that makes nothing.
+    /// </summary>
+    static void PlainLines(string text, Color color, float size, List<List<RichTextRun>> into)
     {
-        var result = new List<List<RichTextRun>>();
-        foreach (var part in text.Split('\n'))
-            result.Add(new List<RichTextRun> { new(part, color, size, false, false) });
-        return result;
+        int count = 0, start = 0;
+        while (true)
+        {
+            int nl = text.IndexOf('\n', start);
+            string part = nl < 0 ? (start == 0 ? text : text[start..]) : text[start..nl];
+            if (into.Count <= count) into.Add(new List<RichTextRun>(1));
+            var line = into[count++];
+            line.Clear();
+            line.Add(new RichTextRun(part, color, size, false, false));
+            if (nl < 0) break;
+            start = nl + 1;
+        }
+        into.RemoveRange(count, into.Count - count);
     }
 
     void DrawParticles(ParticleSystem ps, Camera cam)

@@ -22,7 +22,8 @@ public sealed class DashboardModule(Func<string, IReadOnlyList<ConfigFinding>> c
     static readonly JsonSerializerOptions json = new(JsonSerializerDefaults.Web);
     static readonly string[] crossKey = ["cross_ad"];
     static readonly string[] noCatalogue = ["No catalogue: neither \"cross_ad\" nor crossad/CrossAd.json."];
-    const long MaxConfigBytes = 256 * 1024;
+    // A request body, JSON-escaped: room for a configuration past the game's own cap, so the check can say so.
+    const long MaxConfigBytes = 1 << 20;
 
     ServicesBackend backend = null!;
     ConfigVersions versions = null!;

@@ -20,6 +20,11 @@ public static class RemoteConfigCheck
     {
         var problems = new List<ConfigProblem>();
         byte[] bytes = Encoding.UTF8.GetBytes(text);
+        if (bytes.Length > RemoteConfigService.DefaultMaxBytes)
+        {
+            problems.Add(new ConfigProblem(1, null, true, $"The game reads at most {RemoteConfigService.DefaultMaxBytes / 1024} KB of configuration; this is {bytes.Length / 1024} KB."));
+            return problems;
+        }
         if (!RemoteConfigService.TryParse(bytes, out var values, out var problem, out long? at))
         {
             problems.Add(new ConfigProblem((int)(at ?? 1), null, true, "The game refuses the whole configuration: " + problem));
@@ -27,6 +32,22 @@ public static class RemoteConfigCheck
         }
         var lines = KeyLines(bytes);
         int LineOf(string? key) => key != null && lines.TryGetValue(key, out int l) ? l : 1;
+        // The service leaves out, with a log line, a key or a string it cannot decode (a lone surrogate escape).
+        using (var doc = JsonDocument.Parse(bytes))
+        {
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                string name;
+                try { name = p.Name; }
+                catch (InvalidOperationException)
+                {
+                    problems.Add(new ConfigProblem(1, null, true, "A key holds text that cannot be decoded; the game skips it."));
+                    continue;
+                }
+                if (!values!.ContainsKey(name) && p.Value.ValueKind != JsonValueKind.Null)
+                    problems.Add(new ConfigProblem(LineOf(name), name, true, $"\"{name}\" holds text that cannot be decoded; the game skips it."));
+            }
+        }
         if (values!.Count == 0)
         {
             problems.Add(new ConfigProblem(1, null, false, "No key: the game activates nothing and keeps its defaults."));

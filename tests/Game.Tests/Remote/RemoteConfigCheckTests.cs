@@ -1,5 +1,6 @@
 using Curbside.Engine;
 using Curbside.Game.Analytics;
+using Curbside.Services.RemoteConfig;
 
 namespace Curbside.Game.Tests.Remote;
 
@@ -25,6 +26,32 @@ public sealed class RemoteConfigCheckTests : RemoteTest
         Assert.NotEmpty(errors);
         Assert.Equal(line, errors[0].line);
         Assert.Equal(key, errors[0].key);
+    }
+
+    [Theory]
+    // Text a person (or anyone who reaches the page) may send: each is answered with findings, never an exception.
+    [InlineData("", true)]
+    [InlineData("{", true)]
+    [InlineData("\"just text\"", true)]
+    [InlineData("{\"show_ads\": true, \"\\udc00\": 1}", true)]
+    [InlineData("{\"show_ads\": \"\\udc00\"}", true)]
+    [InlineData("{\"show_ads\": true, \"banner_ads_new\": [{\"id\": \"\\ud800\"}]}", true)]
+    [InlineData("{\"show_ads\": true, \"cross_ad\": \"{\\\"banner\\\": [{\\\"video\\\": 1}]}\"}", false)]
+    [InlineData("{\"capping_inter\": 1e999, \"show_ads\": true}", true)]
+    public void OddTextIsAnsweredWithFindings(string text, bool refused)
+    {
+        var found = RemoteConfigCheck.Check(text);
+        Assert.NotEmpty(found);
+        Assert.Equal(refused, found.Any(p => p.isError));
+        Assert.All(found, p => Assert.True(p.line >= 1));
+    }
+
+    [Fact]
+    public void DeepNestingAndTextPastTheGamesSizeCapAreRefused()
+    {
+        Assert.Contains(RemoteConfigCheck.Check("{\"fix_ecpm\": " + new string('[', 5000) + "}"), p => p.isError);
+        string big = "{\"show_ads\": true, \"note\": \"" + new string('x', (int)RemoteConfigService.DefaultMaxBytes) + "\"}";
+        Assert.Contains(RemoteConfigCheck.Check(big), p => p.isError && p.message.Contains("at most"));
     }
 
     [Fact]

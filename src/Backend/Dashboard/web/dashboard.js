@@ -140,7 +140,7 @@ function legend(series) {
 }
 
 function card(label, value, sub, figure) {
-  return el("div", { class: "card" }, el("div", { class: "label", text: label }), el("div", { class: value.length > 10 ? "value long" : "value", "data-figure": figure, text: value }), sub ? el("div", { class: "sub", text: sub }) : null);
+  return el("div", { class: "card" }, el("div", { class: "label", text: label }), el("div", { class: value.length > 7 ? "value long" : "value", "data-figure": figure, text: value }), sub ? el("div", { class: "sub", text: sub }) : null);
 }
 
 function table(columns, rows, rowAttrs = () => ({})) {
