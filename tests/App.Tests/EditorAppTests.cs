@@ -3,7 +3,7 @@ using System.Text.Json;
 
 namespace Curbside.App.Tests;
 
-[Collection(EditorWindows.name)]
+[Collection(WindowRuns.Name)]
 public class EditorAppTests
 {
     static string Shipped(string file) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "levels", file));

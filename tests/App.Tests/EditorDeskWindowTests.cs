@@ -8,19 +8,9 @@ using Curbside.Game.CreateMap;
 
 namespace Curbside.App.Tests;
 
-/// <summary>The editor's window tests run one after another: two xvfb-run -a started at once can pick the same display.</summary>
-[CollectionDefinition(name)]
-public sealed class EditorWindows
+/// <summary>Running the editor's window scripts.</summary>
+public static class EditorWindows
 {
-    public const string name = "editor windows";
-
-    /// <summary>
-    /// xvfb-run on a display number of its own, far above the ones "-a" tries first: two "-a" runs started at
-    /// once (another window test) can both take the same free number and one of them fails.
-    /// </summary>
-    public static string[] XvfbArgs(string script) =>
-        ["-n", Random.Shared.Next(400, 4000).ToString(CultureInfo.InvariantCulture), "-s", "-screen 0 1280x1024x24", "bash", script];
-
     /// <summary>
     /// Runs a script under its own X server and returns its exit code (−1 when it did not end in time) and output.
     /// A server that could not be reached at all (a loaded machine starting several at once) gets one more try on
@@ -31,7 +21,7 @@ public sealed class EditorWindows
         for (int attempt = 0; ; attempt++)
         {
             var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in XvfbArgs(script)) psi.ArgumentList.Add(a);
+            foreach (var a in AppProcess.XvfbArgs().Append("bash").Append(script)) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
@@ -43,14 +33,15 @@ public sealed class EditorWindows
                 return (-1, await stdout + await stderr);
             }
             string log = await stdout + await stderr;
-            if (attempt == 0 && log.Contains("Failed to open display", StringComparison.Ordinal)) continue;
+            if (attempt == 0 && (log.Contains("Failed to open display", StringComparison.Ordinal)
+                || log.Contains("Server is already active for display", StringComparison.Ordinal))) continue;
             return (p.ExitCode, log);
         }
     }
 }
 
 /// <summary>The editor's desk in the real window, scripted with xdotool as a designer would use it.</summary>
-[Collection(EditorWindows.name)]
+[Collection(WindowRuns.Name)]
 public class EditorDeskWindowTests
 {
     static string Shipped(string file) => Path.Combine(AppContext.BaseDirectory, "content", "levels", file);
@@ -157,7 +148,7 @@ public class EditorDeskWindowTests
         // The bot's verdict, worked out while the edits went on, is autoplay's on the same seeds.
         var line = log.Split('\n').FirstOrDefault(l => l.Contains("editor: verdict:", StringComparison.Ordinal));
         Assert.True(line != null, log);
-        var auto = AppProcess.Run(["autoplay", "--levels", "6", "--seeds", "20", "--json"], timeoutSeconds: 120);
+        var auto = AppProcess.Run(["autoplay", "--levels", "6", "--seeds", "20", "--json", "--jobs", "2"], timeoutSeconds: 120);
         Assert.True(auto.exitCode == 0, auto.stderr);
         using var doc = JsonDocument.Parse(auto.stdout);
         var runs = doc.RootElement.GetProperty("runs").EnumerateArray().ToList();
@@ -177,9 +168,9 @@ public class EditorDeskWindowTests
         string text = File.ReadAllText(Shipped("071.json"));
         var request = new VerdictRequest(text, "071.json", 6, EditorVerdict.LevelsFor(6), 20, 1);
         string scratch = AppProcess.TempDir();
-        var verdict = EditorVerdict.FromReport(await EditorBot.Run(request, Path.GetDirectoryName(Shipped("001.json"))!, scratch, CancellationToken.None), request);
+        var verdict = EditorVerdict.FromReport(await EditorBot.Run(request, Path.GetDirectoryName(Shipped("001.json"))!, scratch, CancellationToken.None, jobs: 2), request);
         Assert.Null(verdict.error);
-        var auto = AppProcess.Run(["autoplay", "--levels", "6", "--seeds", "20", "--json"], timeoutSeconds: 120);
+        var auto = AppProcess.Run(["autoplay", "--levels", "6", "--seeds", "20", "--json", "--jobs", "2"], timeoutSeconds: 120);
         using var doc = JsonDocument.Parse(auto.stdout);
         var expected = doc.RootElement.GetProperty("runs").EnumerateArray()
             .Select(r => (r.GetProperty("seed").GetInt32(), r.GetProperty("outcome").GetString(), r.GetProperty("taps").GetInt32())).ToList();
@@ -193,7 +184,7 @@ public class EditorDeskWindowTests
         var edited = LevelJson.Read(text, "071.json")!;
         edited.busDatas = edited.busDatas.Take(3).ToArray();
         var small = new VerdictRequest(LevelJson.Write(edited), "071.json", 6, [6], 5, 1);
-        var few = EditorVerdict.FromReport(await EditorBot.Run(small, Path.GetDirectoryName(Shipped("001.json"))!, scratch, CancellationToken.None), small);
+        var few = EditorVerdict.FromReport(await EditorBot.Run(small, Path.GetDirectoryName(Shipped("001.json"))!, scratch, CancellationToken.None, jobs: 2), small);
         Assert.Equal(5, few.runs.Count);
         Assert.True(few.medianTaps < verdict.medianTaps, $"{few.medianTaps} taps on three buses, {verdict.medianTaps} on seven");
     }

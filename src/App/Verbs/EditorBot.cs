@@ -12,7 +12,8 @@ namespace Curbside.App.Verbs;
 public static class EditorBot
 {
     /// <summary>Plays <paramref name="request"/> with the files of <paramref name="levelDir"/> around it; returns the JSON report.</summary>
-    public static async Task<string> Run(VerdictRequest request, string levelDir, string scratch, CancellationToken cancel)
+    /// <param name="jobs">worker plays at once; by default half the cores, so the designer's window keeps drawing beside them</param>
+    public static async Task<string> Run(VerdictRequest request, string levelDir, string scratch, CancellationToken cancel, int? jobs = null)
     {
         string dir = Path.Combine(scratch, $"verdict-{Environment.ProcessId}-{Guid.NewGuid():N}"[..32]);
         Directory.CreateDirectory(dir);
@@ -33,8 +34,7 @@ public static class EditorBot
             {
                 "autoplay", "--levels", string.Join(",", request.levels), "--seeds", request.seeds.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "--first-seed", request.firstSeed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--level-dir", dir, "--json",
-                // Half the cores at most: the designer's window keeps drawing beside it.
-                "--jobs", Math.Max(1, Environment.ProcessorCount / 2).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--jobs", (jobs ?? Math.Max(1, Environment.ProcessorCount / 2)).ToString(System.Globalization.CultureInfo.InvariantCulture),
             }) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi) ?? throw new InvalidOperationException("the bot could not be started");
             var stdout = p.StandardOutput.ReadToEndAsync(cancel);

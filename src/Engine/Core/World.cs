@@ -46,7 +46,15 @@ public sealed class World : IDisposable
     /// same way as when the window is closed, so the frame's preference writes are made first.
     /// </summary>
     public bool quitRequested { get; private set; }
-    public void RequestQuit() => quitRequested = true;
+    public void RequestQuit()
+    {
+        // A tool with work not saved may ask first; it answers false to stay (and asks the user).
+        if (quitGuard != null && !quitGuard()) return;
+        quitRequested = true;
+    }
+
+    /// <summary>Asked when leaving is requested; false keeps the run going. Null: leaving is always fine.</summary>
+    public Func<bool>? quitGuard;
 
     readonly List<Behaviour> behaviours = new(256);
     // The behaviours that have per-frame work, in the same wake order: most (screens, buttons, passengers) have

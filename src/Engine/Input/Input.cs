@@ -13,8 +13,9 @@ public static class Input
 
     public static Vector3 mousePosition => new(S.pointer.X, S.pointer.Y, 0);
     /// <summary>Button 0 is the primary pointer (left button or touch); 2 is the middle button.</summary>
-    public static bool GetMouseButtonDown(int button) => button == 0 ? S.down : button == 2 && S.middleDown;
-    public static bool GetMouseButton(int button) => button == 0 ? S.held : button == 2 && S.middleHeld;
+    /// <summary>A press this frame; none while a modal screen is up (its backdrop and buttons take every tap).</summary>
+    public static bool GetMouseButtonDown(int button) => (button == 0 ? S.down : button == 2 && S.middleDown) && !ModalUp();
+    public static bool GetMouseButton(int button) => (button == 0 ? S.held : button == 2 && S.middleHeld) && !ModalUp();
     public static bool GetMouseButtonUp(int button) => button == 0 ? S.up : button == 2 && S.middleUp;
     public static int touchCount => S.held || S.down || S.up ? 1 : 0;
     /// <summary>Wheel notches turned this frame; positive away from the user.</summary>

@@ -129,6 +129,18 @@ public sealed partial class EditorDesk
     {
         var view = FindObjectOfType<EditorView>();
         view?.UseGameCameras(session.gameView);
+        // The game's view in the space left of the panel, framed for that space's shape as the game frames a window of it.
+        var world = World.Current;
+        if (view != null && world != null && world.screenWidth > 0 && world.screenHeight > 0)
+        {
+            float w = world.screenWidth, h = world.screenHeight;
+            float areaW = MathF.Max(w - panelWidth * canvas.scaleFactor, w * 0.3f);
+            foreach (var c in view.originals)
+            {
+                c.rect = session.gameView ? new RectF(0f, 0f, areaW / w, 1f) : new RectF(0f, 0f, 1f, 1f);
+                if (session.gameView) BoardArt.Frame(c, areaW / h);
+            }
+        }
         var group = controller.gameObject.GetComponent<CanvasGroup>() ?? controller.gameObject.AddComponent<CanvasGroup>();
         group.alpha = session.gameView ? 0f : 1f;
         group.blocksRaycasts = !session.gameView;

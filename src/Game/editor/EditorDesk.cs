@@ -43,7 +43,25 @@ public sealed partial class EditorDesk : Behaviour
     bool pendingSaveConfirm;
     int tab;
 
-    protected override void Awake() { }
+    bool quitAsked;
+
+    protected override void Awake()
+    {
+        if (World.Current is { } world) world.quitGuard = MayQuit;
+    }
+
+    /// <summary>
+    /// Ctrl+Q with edits not saved: the first asks (Quit anyway), the second (or the button) leaves. The edits
+    /// are kept in the data folder either way, as when the window is closed.
+    /// </summary>
+    bool MayQuit()
+    {
+        if (gameObject.isDestroyed || !session.unsaved || quitAsked) return true;
+        quitAsked = true;
+        ShowConfirm("Quit anyway", () => World.Current?.RequestQuit());
+        Say($"{session.fileName} has edits not saved: Save (Ctrl+S), or Ctrl+Q again or Quit anyway to leave (a copy is kept in the data folder).");
+        return false;
+    }
 
     // ---------------- building ----------------
 
@@ -241,6 +259,7 @@ public sealed partial class EditorDesk : Behaviour
     public void Changed()
     {
         pendingSaveConfirm = false;
+        quitAsked = false;
         HideConfirm();
         if (!controller.Save())
         {

@@ -118,4 +118,42 @@ public class PointerTests
         UiFixture.Tap(world, Centre, Centre);
         Assert.Equal(1, clicks);
     }
+
+    sealed class BoardProbe : Behaviour
+    {
+        public int presses, escapes;
+        protected override void Update()
+        {
+            if (Input.GetMouseButtonDown(0)) presses++;
+            if (Input.GetKeyDown(Key.Escape)) escapes++;
+        }
+    }
+
+    /// <summary>
+    /// A modal screen takes every key and tap while it is up: the game under it reads no press and no key, also
+    /// on the frame a tap on the modal's own button closes it; once it is gone both reach the game again.
+    /// </summary>
+    [Fact]
+    public void A_modal_canvas_takes_every_tap_and_key_until_it_closes()
+    {
+        using var world = new World();
+        var modal = UiFixture.NewCanvas(world, 540, 960, sortingOrder: 10);
+        modal.modal = true;
+        UiFixture.ButtonBox(modal.transform, "answer", Vector2.Zero, 200, () => modal.gameObject.SetActive(false));
+        var board = new GameObject("board").AddComponent<BoardProbe>();
+
+        world.inputState.QueueKey(Key.Escape, true);
+        world.Step(1 / 60f);
+        world.inputState.QueueKey(Key.Escape, false);
+        UiFixture.Tap(world, Centre, Centre);
+        Assert.False(modal.gameObject.activeSelf);
+        Assert.Equal((0, 0), (board.presses, board.escapes));
+
+        world.inputState.QueueKey(Key.Escape, true);
+        world.Step(1 / 60f);
+        world.inputState.QueueKey(Key.Escape, false);
+        UiFixture.Tap(world, Centre, Centre);
+        Assert.Equal((1, 1), (board.presses, board.escapes));
+    }
 }
+

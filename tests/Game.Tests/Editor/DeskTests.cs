@@ -345,3 +345,50 @@ public class DeskFileTests
         Assert.Equal(EditorDesk.FileMode.SaveAs, kit.desk.filesShown);
     }
 }
+
+public class DeskLeavingTests
+{
+    [Fact]
+    public void Quitting_with_nothing_unsaved_needs_no_question()
+    {
+        using var kit = new EditorRunKit().OpenLevel(EditorLevels.TwoBusesAndGarage(), desk: true);
+        var world = kit.driver.world;
+        world.RequestQuit();
+        Assert.True(world.quitRequested, "nothing to lose: leaving needs no question");
+    }
+
+    [Fact]
+    public void Unsaved_edits_hold_the_first_quit_and_the_second_leaves()
+    {
+        using var kit = new EditorRunKit().OpenLevel(EditorLevels.TwoBusesAndGarage(), desk: true);
+        kit.Click(kit.ScreenOf(kit.controller.LiveBusTools()[0]));
+        kit.Press(Key.Alpha6);
+        var world = kit.driver.world;
+        world.RequestQuit();
+        Assert.False(world.quitRequested);
+        Assert.Equal("Quit anyway", kit.desk!.confirmShown);
+        Assert.Contains("edits not saved", kit.desk.statusText, StringComparison.Ordinal);
+        world.RequestQuit();
+        Assert.True(world.quitRequested);
+    }
+
+    [Fact]
+    public void The_game_view_draws_through_the_games_cameras_in_the_space_left_of_the_panel()
+    {
+        using var kit = new EditorRunKit().OpenLevel(EditorLevels.TwoBusesAndGarage(), desk: true);
+        var view = Behaviour.FindObjectOfType<EditorView>()!;
+        Assert.All(view.originals, c => Assert.False(c.enabled));
+        kit.Press(Key.G);
+        Assert.All(view.originals, c => Assert.True(c.enabled));
+        Assert.All(view.cameras, c => Assert.False(c.enabled));
+        Assert.All(view.originals, c => Assert.Equal((1024f - EditorDesk.panelWidth) / 1024f, c.rect.width, 3));
+        // The tools are hidden and take no clicks there.
+        var group = kit.controller.gameObject.GetComponent<Curbside.Engine.UI.CanvasGroup>()!;
+        Assert.Equal((0f, false), (group.alpha, group.blocksRaycasts));
+        kit.Click(kit.ScreenOf(kit.controller.LiveBusTools()[0]));
+        Assert.Empty(kit.desk!.selectionAll);
+        kit.Press(Key.G);
+        Assert.All(view.cameras, c => Assert.True(c.enabled));
+        Assert.Equal(1f, group.alpha);
+    }
+}
