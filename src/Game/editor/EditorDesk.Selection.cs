@@ -118,7 +118,7 @@ public sealed partial class EditorDesk
             if (overPanel)
             {
                 var list = objectList.Contains(screen) ? objectList : problemList.Contains(screen) ? problemList : null;
-                list?.Scroll(-MathF.Sign(wheel) * 3);
+                list?.Scroll(-(int)MathF.Round(wheel * 3f));
             }
             else if (Ctrl) ZoomBy(MathF.Pow(zoomStep, MathF.Sign(wheel)), screen);
             else if (picked.Count > 0)

@@ -392,3 +392,36 @@ public class DeskLeavingTests
         Assert.Equal(1f, group.alpha);
     }
 }
+
+public class DeskListTests
+{
+    [Fact]
+    public void A_long_problem_list_scrolls_under_the_wheel_and_a_row_of_the_object_list_selects_its_object()
+    {
+        // Sixteen buses stacked on one spot: every pair overlaps, far more problems than rows.
+        var buses = Enumerable.Range(0, 16).Select(i => new BusData(0f, new Vector3(0.02f * i, 0, 0.5f), false, 0, i % 8)).ToArray();
+        using var kit = new EditorRunKit().OpenLevel(EditorLevels.Lot(buses), desk: true);
+        var desk = kit.desk!;
+        Assert.True(desk.problemRows.Count > 20, $"{desk.problemRows.Count} problem rows");
+        var list = kit.driver.FindByName("ProblemList")!.GetComponent<DeskList>()!;
+        Assert.True(list.gameObject.activeInHierarchy, "a level with problems opens on the Problems tab");
+        var input = kit.driver.world.inputState;
+        input.SetPointer(EditorRunKit.Centre(list.gameObject), false);
+        kit.driver.host.Step();
+        input.AddScroll(-1f);
+        kit.driver.host.Step();
+        Assert.Equal(3, list.scroll);
+        // The wheel over the list scrolls it and turns nothing.
+        Assert.All(kit.session.level.busDatas, b => Assert.Equal(0f, b.angle));
+        for (int i = 0; i < 50; i++) input.AddScroll(-1f);
+        kit.driver.host.Step();
+        Assert.Equal(desk.problemRows.Count - list.visibleRows, list.scroll);
+
+        kit.ClickOn(kit.driver.FindByName("Objects")!);
+        var objects = kit.driver.FindByName("ObjectList")!;
+        kit.ClickOn(objects.transform.Find("Row5")!.gameObject);
+        Assert.Equal([kit.controller.LiveBusTools()[5]], desk.selectionAll);
+        Assert.True(desk.objectRows[5].picked);
+        Assert.False(desk.objectRows[4].picked);
+    }
+}
