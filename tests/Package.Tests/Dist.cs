@@ -45,7 +45,8 @@ static class Dist
         return d;
     }
 
-    public sealed record Result(int exitCode, string stdout, string stderr, string? coreclr);
+    /// <param name="window">What xprop said of the game's window while it ran (its title and icon), when asked for.</param>
+    public sealed record Result(int exitCode, string stdout, string stderr, string? coreclr, string? window = null);
 
     /// <summary>
     /// Runs a program as a player's shell would start it from a menu: a clean environment (only what is given,
@@ -53,7 +54,7 @@ static class Dist
     /// runtime was loaded from while it ran.
     /// </summary>
     public static Result Run(string program, IEnumerable<string> args, string home, IDictionary<string, string>? env = null,
-        string workDir = "/", int timeoutSeconds = 120, bool asNobody = false, bool display = true)
+        string workDir = "/", int timeoutSeconds = 120, bool asNobody = false, bool display = true, double lookAtWindowAfter = 0)
     {
         var psi = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = workDir };
         if (asNobody)
@@ -75,10 +76,12 @@ static class Dist
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        string? coreclr = null;
+        string? coreclr = null, window = null;
         var watch = Stopwatch.StartNew();
         while (!p.HasExited && watch.Elapsed.TotalSeconds < timeoutSeconds)
         {
+            if (lookAtWindowAfter > 0 && window == null && watch.Elapsed.TotalSeconds >= lookAtWindowAfter)
+                window = Tool("xprop", "-display", Xvfb.Display, "-name", "Curbside", "-f", "_NET_WM_ICON", "32c", " = $0, $1\\n", "WM_NAME", "_NET_WM_ICON");
             if (coreclr == null)
             {
                 try
@@ -97,7 +100,7 @@ static class Dist
             throw new TimeoutException($"{program} did not exit within {timeoutSeconds} s.\n{stdout.Result}\n{stderr.Result}");
         }
         p.WaitForExit();
-        return new Result(p.ExitCode, stdout.Result, stderr.Result, coreclr);
+        return new Result(p.ExitCode, stdout.Result, stderr.Result, coreclr, window);
     }
 
     /// <summary>Runs a tool of this machine (tar, dpkg, unzip) and asserts it worked.</summary>

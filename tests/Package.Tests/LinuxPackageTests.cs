@@ -30,8 +30,12 @@ public class LinuxPackageTests
         // Straight from the unpacked folder, started from elsewhere: the data goes to $XDG_DATA_HOME/curbside.
         var xdg = Path.Combine(home, "xdg");
         var shot = Path.Combine(home, "unpacked.png");
-        var r = Dist.Run(Path.Combine(unpacked, "Curbside"), Board(shot), home, new Dictionary<string, string>(Dist.NoAds) { ["XDG_DATA_HOME"] = xdg });
+        var r = Dist.Run(Path.Combine(unpacked, "Curbside"), Board(shot), home, new Dictionary<string, string>(Dist.NoAds) { ["XDG_DATA_HOME"] = xdg },
+            lookAtWindowAfter: 3);
         AssertPlayed(r, shot, unpacked);
+        // The window has the game's title and its icon (256 by 256, from content/icon.png).
+        Assert.Contains("WM_NAME(STRING) = \"Curbside\"", r.window);
+        Assert.Contains("_NET_WM_ICON(CARDINAL) = 256, 256\n", r.window);
         Assert.True(File.Exists(Path.Combine(xdg, "curbside", "prefs.json")), "no preferences in $XDG_DATA_HOME/curbside");
         Assert.True(File.Exists(Path.Combine(xdg, "curbside", "logs", "curbside.log")));
         Assert.Equal(before, Listing(unpacked));
