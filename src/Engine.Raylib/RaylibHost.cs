@@ -187,14 +187,12 @@ public static class RaylibHost
         long drawStart = 0, drawEnd = 0, drawTicks = 0, sceneTicks = 0, uiTicks = 0, swapTicks = 0;
         ulong lastUiDigest = 0;
         bool frameTaken = false;
-        int framesKept = 0;
+        int framesKept = 0, framesUnswapped = 0;
         void Draw()
         {
             long t0 = Stopwatch.GetTimestamp();
             drawStart = t0;
             int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
-            RL.BeginDrawing();
-            RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             // The UI is laid out first: under an opaque full-screen canvas (an ad) the cameras would draw for nobody.
             var uiList = ui.Build(world);
             // A still scene under the same UI as last frame: the whole frame as last drawn is kept and shown
@@ -202,12 +200,30 @@ public static class RaylibHost
             ulong uiDigest = uiList.Digest();
             bool uiSame = uiDigest == lastUiDigest;
             lastUiDigest = uiDigest;
+            bool sceneSame = !uiList.hidesScene && scene.Prepare(world, w, h);
+            bool frameSame = sceneSame && uiSame && frameTaken && stillFrame.Holds(w, h);
+            // Nothing on screen would change: the picture on the window stays up, not even swapped, but for a
+            // redraw now and then (a window uncovered without a compositor needs its pixels again).
+            if (frameSame && shotThisFrame == null && framesUnswapped < RedrawStillEvery)
+            {
+                framesUnswapped++;
+                framesKept++;
+                scene.Unchanged();
+                RL.PollInputEvents();
+                drawEnd = Stopwatch.GetTimestamp();
+                uiTicks = drawEnd - t0;
+                drawTicks = uiTicks;
+                return;
+            }
+            framesUnswapped = 0;
+            RL.BeginDrawing();
+            RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             long tUi = Stopwatch.GetTimestamp();
             bool sceneStill = false;
             if (uiList.hidesScene) scene.Skip();
-            else sceneStill = scene.Draw(world, w, h, pictureNotNeeded: uiSame && stillFrame.Holds(w, h) && frameTaken);
+            else sceneStill = scene.Draw(world, w, h, pictureNotNeeded: frameSame);
             long t1 = Stopwatch.GetTimestamp();
-            if (sceneStill && uiSame && frameTaken && stillFrame.Holds(w, h))
+            if (sceneStill && frameSame)
             {
                 stillFrame.Show();
                 framesKept++;
@@ -339,6 +355,9 @@ public static class RaylibHost
     /// draws have uploaded the pictures and meshes (whose CPU copies go) and the art asked for at once is painted.
     /// </summary>
     const int SettleFramesAfterLoad = 10;
+
+    /// <summary>A frame that would show nothing new is not drawn, but at least one frame in this many is.</summary>
+    const int RedrawStillEvery = 30;
 
     /// <summary>
     /// Gives back what a scene's set-up left behind, once per scene: a compacting collection that returns the

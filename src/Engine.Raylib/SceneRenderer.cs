@@ -101,20 +101,43 @@ public sealed class SceneRenderer : IDisposable
     /// Draws the cameras; true when the scene stood still and its kept picture served. With
     /// <paramref name="pictureNotNeeded"/> (the host has the whole frame kept) a still scene is not even put back.
     /// </summary>
+    /// <summary>
+    /// Digests this frame's scene (once a frame, before <see cref="Draw"/>); true when it is the same as the last
+    /// frame's and its kept picture would serve, so nothing of it needs drawing.
+    /// </summary>
+    public bool Prepare(World world, int screenWidth, int screenHeight)
+    {
+        prepared = true;
+        same = false;
+        if (!reuseStillScene || !StillFrame.available) return false;
+        bool has = signature.TryCompute(world.rendering, screenWidth, screenHeight, meshes.uploadCount + textures.uploadCount, out var digest);
+        same = has && lastHadDigest && digest == lastDigest;
+        lastHadDigest = has;
+        lastDigest = digest;
+        if (!same) stillTaken = false;
+        return same && stillTaken && still.Holds(screenWidth, screenHeight);
+    }
+
+    bool prepared, same;
+
+    /// <summary>A frame nothing was drawn in because nothing on screen would have changed: the scene's part of it.</summary>
+    public void Unchanged()
+    {
+        prepared = false;
+        trianglesSent = drawCalls = 0;
+        framesReused++;
+    }
+
     public bool Draw(World world, int screenWidth, int screenHeight, bool pictureNotNeeded = false)
     {
         trianglesCounting = callsCounting = 0;
         // The same digest two frames running: nothing moved, so the second frame's picture is kept and shown
         // from then on until the digest changes.
-        bool same = false;
-        if (reuseStillScene && StillFrame.available)
+        if (!prepared) Prepare(world, screenWidth, screenHeight);
+        prepared = false;
+        if (same)
         {
-            bool has = signature.TryCompute(world.rendering, screenWidth, screenHeight, meshes.uploadCount + textures.uploadCount, out var digest);
-            same = has && lastHadDigest && digest == lastDigest;
-            lastHadDigest = has;
-            lastDigest = digest;
-            if (!same) stillTaken = false;
-            else if (stillTaken && still.Holds(screenWidth, screenHeight))
+            if (stillTaken && still.Holds(screenWidth, screenHeight))
             {
                 if (!pictureNotNeeded) still.Show();
                 RestoreScreenSpace(screenWidth, screenHeight);
@@ -143,7 +166,7 @@ public sealed class SceneRenderer : IDisposable
             // A broken object must not take the window down; say so once and keep drawing the rest next frame.
             if (!warned) Log.Exception(e, "drawing the scene");
             warned = true;
-            lastHadDigest = stillTaken = false;
+            lastHadDigest = stillTaken = same = false;
             lit.EndMeshes();
             EndCulling();
             RestoreScreenSpace(screenWidth, screenHeight);
@@ -158,7 +181,7 @@ public sealed class SceneRenderer : IDisposable
     public void Skip()
     {
         trianglesSent = drawCalls = 0;
-        lastHadDigest = stillTaken = false;
+        lastHadDigest = stillTaken = prepared = same = false;
     }
 
     void DrawCameras(World world, int screenWidth, int screenHeight)

@@ -132,6 +132,12 @@ public sealed partial class EditorDesk
             return;
         }
         if (Input.GetKeyDown(Key.Enter)) { CommitFocused(next: false); return; }
+        // Ctrl+S in a field saves what it holds too, as a designer expects of any editor.
+        if (Ctrl && Input.GetKeyDown(Key.S))
+        {
+            if (CommitFocused(next: false)) SaveToFile(pendingSaveConfirm);
+            return;
+        }
         if (Input.GetKeyDown(Key.Tab)) { CommitFocused(next: true); return; }
         f.Type(Input.inputString, Input.GetKeyDown(Key.Backspace));
     }

@@ -234,8 +234,11 @@ public sealed partial class EditorDesk : Behaviour
         Frame();
         controller.Align();
         Outline();
-        Screen.title = WindowTitle();
+        // Worked out with the panel (an edit, a save), not every frame: it writes the level out to compare.
+        if (shownTitle != null && Screen.title != shownTitle) Screen.title = shownTitle;
     }
+
+    string? shownTitle;
 
     void Outline()
     {
@@ -405,6 +408,7 @@ public sealed partial class EditorDesk : Behaviour
     void Refresh()
     {
         if (title == null) return;
+        shownTitle = WindowTitle();
         title.text = $"{session.fileName}{(session.unsaved ? " *" : "")}  (level {session.savedLevel}, position {MngLogic.GetIndexLevel(session.savedLevel)})";
         pathText.text = session.path != null ? Path.GetFullPath(session.path) : "not saved yet: Save asks where";
         status.text = session.status;
