@@ -131,10 +131,12 @@ public sealed class ConfigPageTests(Browser browser) : IDisposable
 
         await page.FillAsync("#token", "not-the-token-at-all");
         await page.ClickAsync("#token-use");
-        await page.WaitForSelectorAsync("#token-needed");
-        Assert.Contains("refused", await Pages.Text(page, "#page"));
+        // The form is drawn again, now saying the token was refused (the first form stands until then).
+        await page.WaitForFunctionAsync("() => document.querySelector('#page').innerText.includes('refused')");
+        Assert.Equal(1, await page.Locator("#token-needed").CountAsync());
         await page.FillAsync("#token", token);
         await page.ClickAsync("#token-use");
+        await page.WaitForSelectorAsync("#config-text");
         await Pages.Drawn(page, "config");
         await Edit(page, t => t.Replace("\"capping_inter\": 30", "\"capping_inter\": 40"));
         await page.WaitForSelectorAsync("#config-verdict.ok");
