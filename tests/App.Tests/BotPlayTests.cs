@@ -35,7 +35,8 @@ public class BotPlayTests
     [Fact]
     public void Plays_on_threads_side_by_side_end_as_they_do_one_after_the_other()
     {
-        (int level, int seed)[] jobs = [(15, 90211), (11, 1), (6, 1), (75, 3), (15, 90211), (5, 90211)];
+        // The same garage and conveyor levels twice at once: a play must not draw into the level asset the other reads.
+        (int level, int seed)[] jobs = [(15, 90211), (11, 1), (6, 1), (75, 3), (6, 2), (11, 2), (5, 90211)];
         static (string, int, double) End(AutoplayResult r) => (r.outcome, r.taps, r.gameSeconds);
         var bot = new Autoplayer(GameRunner.RegisterForBot);
         var alone = jobs.Select(j => End(bot.Play(j.level, j.seed))).ToArray();

@@ -245,6 +245,8 @@ sealed class Runner : IDisposable
 
     void Loop()
     {
+        // A thread's state is its own (the worlds it makes start from it): the inputs' lines stay off the console here too.
+        Log.consoleEnabled = false;
         while (true)
         {
             go.WaitOne();

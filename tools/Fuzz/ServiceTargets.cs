@@ -18,12 +18,13 @@ using Waterfall = Curbside.Game.WaterfallAds.Mng;
 namespace Curbside.Fuzz;
 
 /// <summary>
-/// A headless world for the service readers: a fake platform, advertising switched off in the build (so no
-/// network adapter starts), and a loopback server that serves the input under test as the remote configuration
-/// and answers 404 to everything else (media included). Lines written by <see cref="Log.Exception"/> while an
-/// input runs are exceptions the engine caught for the game: they count as crashes.
+/// A world of its own for each input of the service readers, made empty and thrown away after it, so nothing one
+/// input leaves reaches the next: a fake platform, advertising switched off in the build (so no network adapter
+/// starts), and a loopback server that serves the input under test as the remote configuration and answers 404 to
+/// everything else (media included). Lines written by <see cref="Log.Exception"/> in the input's world are
+/// exceptions the engine caught for the game: they count as crashes.
 /// </summary>
-sealed class Headless : ILogSink, IDisposable
+sealed class InputWorld : ILogSink, IDisposable
 {
     public static readonly string Content = Path.Combine(AppContext.BaseDirectory, "content");
     World? world;
@@ -31,40 +32,24 @@ sealed class Headless : ILogSink, IDisposable
     volatile byte[] served = [];
     int requests;
     readonly List<string> lines = new();
-    IPlatform? savedPlatform;
-    IConfiguration? savedSettings;
 
     public World World => world!;
     public string address => server!.address;
     public int configRequests => Volatile.Read(ref requests);
 
-    /// <summary>Makes this world, platform and settings the current ones for one input.</summary>
+    /// <summary>Makes a fresh world, with its platform and settings, the current one for one input.</summary>
     public void Enter(byte[] configBody)
     {
-        if (world == null)
-        {
-            world = new World();
-            server = new StubServer(request =>
-            {
-                if (request.Path != ServicesBackend.ConfigPath) return HttpReply.Empty(404);
-                Interlocked.Increment(ref requests);
-                return new HttpReply(200, "application/json", served);
-            });
-            server.Start();
-            Log.AddSink(this);
-        }
-        // A manager left standing by an earlier input (of any format) would take the new one for a duplicate.
-        if (Curbside.Game.Analytics.MngFirebase.ins != null || Waterfall.ins != null || CrossMng.ins != null)
-            throw new InvalidOperationException("an earlier input left a remote-configuration, waterfall or cross-promotion manager standing");
-        world.MakeCurrent();
-        savedPlatform = Platform.current;
-        savedSettings = GameSettings.current;
+        server ??= Serve();
+        world = new World(fresh: true);
+        Log.consoleEnabled = false;
+        Log.AddWorldSink(this);
         Platform.current = new FakePlatform();
         GameSettings.current = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
         {
             [Waterfall.EnabledSetting] = "false",
             ["Consent:Required"] = "false",
-            [RemoteConfigService.AddressKey] = server!.address,
+            [RemoteConfigService.AddressKey] = server.address,
         }).Build();
         CrossMng.resourcePath = Path.Combine(Content, "crossad", "CrossAd.json");
         CrossMedia.baseAddress = server.address;
@@ -73,14 +58,27 @@ sealed class Headless : ILogSink, IDisposable
         lock (lines) lines.Clear();
     }
 
-    /// <summary>Destroys what the input made, restores the globals, and throws if the engine caught an exception meanwhile.</summary>
+    StubServer Serve()
+    {
+        var s = new StubServer(request =>
+        {
+            if (request.Path != ServicesBackend.ConfigPath) return HttpReply.Empty(404);
+            Interlocked.Increment(ref requests);
+            return new HttpReply(200, "application/json", served);
+        });
+        s.Start();
+        return s;
+    }
+
+    /// <summary>Destroys what the input made and its world, and throws if the engine caught an exception meanwhile.</summary>
     public void Leave()
     {
-        foreach (var root in world!.RootObjects.ToList()) world.DestroyNow(root);
-        // Media fetches of the input still under way post into this world; let them land before the next input.
-        world.Step(1f / 60f);
-        Platform.current = savedPlatform!;
-        GameSettings.current = savedSettings!;
+        var w = world!;
+        foreach (var root in w.RootObjects.ToList()) w.DestroyNow(root);
+        // Media fetches of the input still under way post into this world; let them land before it goes.
+        w.Step(1f / 60f);
+        Log.RemoveWorldSink(this);
+        w.Dispose();
         string? caught;
         lock (lines) caught = lines.FirstOrDefault();
         if (caught != null) throw new CaughtException(caught);
@@ -100,7 +98,6 @@ sealed class Headless : ILogSink, IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(this);
         server?.Dispose();
         world?.Dispose();
     }
@@ -234,14 +231,14 @@ static class Expect
 sealed class RemoteConfigTarget : IFuzzTarget, IDisposable
 {
     public string name => "remote";
-    readonly Headless h = new();
+    readonly InputWorld h = new();
 
     public IReadOnlyList<byte[]> Corpus()
     {
-        var shipped = File.ReadAllBytes(Path.Combine(Headless.Content, ServicesBackend.ConfigFile));
+        var shipped = File.ReadAllBytes(Path.Combine(InputWorld.Content, ServicesBackend.ConfigFile));
         // As the backend serves it: the catalogue inside, as a string.
         var withCatalogue = JsonNode.Parse(shipped)!.AsObject();
-        withCatalogue["cross_ad"] = File.ReadAllText(Path.Combine(Headless.Content, "crossad", "CrossAd.json"));
+        withCatalogue["cross_ad"] = File.ReadAllText(Path.Combine(InputWorld.Content, "crossad", "CrossAd.json"));
         return [shipped, Encoding.UTF8.GetBytes(withCatalogue.ToJsonString()), """{"capping_inter":"12","show_ads":"false","fix_ecpm":"[]"}"""u8.ToArray()];
     }
 
@@ -257,10 +254,10 @@ sealed class RemoteConfigTarget : IFuzzTarget, IDisposable
         h.Enter(input);
         try
         {
-            var ads = Headless.Add<Waterfall>("WaterfallAds", m => m.adUnitsFile = Path.Combine(Headless.Content, "ads.json"));
-            var cross = Headless.Add<CrossMng>("CrossAd");
+            var ads = InputWorld.Add<Waterfall>("WaterfallAds", m => m.adUnitsFile = Path.Combine(InputWorld.Content, "ads.json"));
+            var cross = InputWorld.Add<CrossMng>("CrossAd");
             var service = new RemoteConfigService(h.address, TimeSpan.FromSeconds(5));
-            var firebase = Headless.Add<MngFirebase>("Services", m => m.remoteConfig = service);
+            var firebase = InputWorld.Add<MngFirebase>("Services", m => m.remoteConfig = service);
             var lists = Expect.Snapshot(ads);
             int capping = ads.timeCappingInterstitial;
             bool showAds = ads.isShowAds;
@@ -336,9 +333,9 @@ sealed class RemoteConfigTarget : IFuzzTarget, IDisposable
     sealed class Sink : ILogSink, IDisposable
     {
         readonly Action<LogLevel, string> write;
-        public Sink(Action<LogLevel, string> write) { this.write = write; Log.AddSink(this); }
+        public Sink(Action<LogLevel, string> write) { this.write = write; Log.AddWorldSink(this); }
         public void Write(LogLevel level, string message) => write(level, message);
-        public void Dispose() => Log.RemoveSink(this);
+        public void Dispose() => Log.RemoveWorldSink(this);
     }
 }
 
@@ -350,11 +347,11 @@ sealed class RemoteConfigTarget : IFuzzTarget, IDisposable
 sealed class CatalogueTarget : IFuzzTarget, IDisposable
 {
     public string name => "catalogue";
-    readonly Headless h = new();
+    readonly InputWorld h = new();
 
     public IReadOnlyList<byte[]> Corpus() =>
     [
-        File.ReadAllBytes(Path.Combine(Headless.Content, "crossad", "CrossAd.json")),
+        File.ReadAllBytes(Path.Combine(InputWorld.Content, "crossad", "CrossAd.json")),
         """{"banner":[{"video":"cross/media/taxirank_banner.gif","game":"market://details?id=com.curbside.taxirank","icon":""}],"video":[{"video":"http://127.0.0.1:9/v.mp4","game":"x=y","icon":"i.png","audio":"a.ogg"}]}"""u8.ToArray(),
     ];
 
@@ -377,7 +374,7 @@ sealed class CatalogueTarget : IFuzzTarget, IDisposable
         h.Enter([]);
         try
         {
-            var cross = Headless.Add<CrossMng>("CrossAd");
+            var cross = InputWorld.Add<CrossMng>("CrossAd");
             var before = Expect.Catalogue(cross);
             var banners = cross.dataBannerAd;
             cross.ConfigData(text, index % 2 == 0);
@@ -407,10 +404,10 @@ sealed class CatalogueTarget : IFuzzTarget, IDisposable
 sealed class AdsFileTarget : IFuzzTarget, IDisposable
 {
     public string name => "ads-file";
-    readonly Headless h = new();
+    readonly InputWorld h = new();
     readonly string file = Path.Combine(Targets.WorkDir("ads-file"), "ads.json");
 
-    public IReadOnlyList<byte[]> Corpus() => [File.ReadAllBytes(Path.Combine(Headless.Content, "ads.json"))];
+    public IReadOnlyList<byte[]> Corpus() => [File.ReadAllBytes(Path.Combine(InputWorld.Content, "ads.json"))];
 
     public Verdict Feed(byte[] input, int index, bool known)
     {
@@ -418,7 +415,7 @@ sealed class AdsFileTarget : IFuzzTarget, IDisposable
         h.Enter([]);
         try
         {
-            var ads = Headless.Add<Waterfall>("WaterfallAds", m => m.adUnitsFile = null);
+            var ads = InputWorld.Add<Waterfall>("WaterfallAds", m => m.adUnitsFile = null);
             var lists = Expect.Lists(ads);
             for (int k = 0; k < lists.Length; k++) lists[k].Add(new DataIdAd("in-force-" + k, 0.001 * k, Network.admob));
             var pos = ads.posBanner;
@@ -498,11 +495,11 @@ sealed class AdsFileTarget : IFuzzTarget, IDisposable
 sealed class AdListsTarget : IFuzzTarget, IDisposable
 {
     public string name => "ad-lists";
-    readonly Headless h = new();
+    readonly InputWorld h = new();
 
     public IReadOnlyList<byte[]> Corpus()
     {
-        var config = JsonNode.Parse(File.ReadAllBytes(Path.Combine(Headless.Content, ServicesBackend.ConfigFile)))!.AsObject();
+        var config = JsonNode.Parse(File.ReadAllBytes(Path.Combine(InputWorld.Content, ServicesBackend.ConfigFile)))!.AsObject();
         return config.Where(p => p.Value is JsonArray).Select(p => Encoding.UTF8.GetBytes(p.Value!.ToJsonString())).ToList();
     }
 
@@ -513,7 +510,7 @@ sealed class AdListsTarget : IFuzzTarget, IDisposable
         h.Enter([]);
         try
         {
-            var ads = Headless.Add<Waterfall>("WaterfallAds", m => m.adUnitsFile = Path.Combine(Headless.Content, "ads.json"));
+            var ads = InputWorld.Add<Waterfall>("WaterfallAds", m => m.adUnitsFile = Path.Combine(InputWorld.Content, "ads.json"));
             var before = Expect.Snapshot(ads);
             int kind = index % Expect.Kinds.Length;
             var strings = new string[Expect.Kinds.Length];
@@ -548,7 +545,7 @@ sealed class AdListsTarget : IFuzzTarget, IDisposable
 sealed class MintegralBidTarget : IFuzzTarget, IDisposable
 {
     public string name => "mintegral";
-    readonly Headless h = new();
+    readonly InputWorld h = new();
     static readonly string[] Messages = ["BannerBidSus", "InterstitialsBidSus", "RewardedBidSus"];
 
     public IReadOnlyList<byte[]> Corpus() =>
@@ -565,7 +562,7 @@ sealed class MintegralBidTarget : IFuzzTarget, IDisposable
         h.Enter([]);
         try
         {
-            var adapter = Headless.Add<MngMintegral>("Mintegral");
+            var adapter = InputWorld.Add<MngMintegral>("Mintegral");
             foreach (var (placement, unit, price) in new[] { ("p1", "u1", 1.0), ("p2", "u2", 2.0) })
             {
                 adapter.banners[placement + "_" + unit] = new BannerMintegral(placement, unit, false, adapter) { ecpm = price };

@@ -16,16 +16,18 @@ public static class Replay
         : $"This recording was made by build {rec.build}; this is build {PlayRecording.BuildVersion}. A play replays exactly only in the build that recorded it.";
 
     /// <summary>
-    /// The world of a replay, set up the way the recorded play started; nothing touches the disk. Disposing the
-    /// scope ends the replay and gives back what it borrowed from the process, on every path.
+    /// The world of a replay, set up the way the recorded play started; nothing touches the disk. The world starts
+    /// empty (nothing of the caller's state or of an earlier replay's), so any number of replays may follow one
+    /// another in a process; disposing it ends the replay and the caller's world is current again.
     /// </summary>
     /// <param name="paced">Hold the play to real time as the game does in the window (its frame pacer), not as fast as it goes.</param>
-    public static (World world, PlayReplayer replayer, ReplayScope scope) Prepare(PlayRecording rec, bool paced = false)
+    public static (World world, PlayReplayer replayer) Prepare(PlayRecording rec, bool paced = false)
     {
-        var scope = new ReplayScope();
+        bool console = Log.consoleEnabled;
+        var world = new World(rec.seed, fresh: true);
         try
         {
-            var world = scope.Own(new World(rec.seed));
+            Log.consoleEnabled = console;
             if (paced) world.framePacer = new Engine.Hosting.RealTimePacer(60);
             var replayer = new PlayReplayer(rec);
             var day = DateTime.ParseExact(rec.date.Length > 0 ? rec.date : "2000-01-01", "yyyy-MM-dd", CultureInfo.InvariantCulture);
@@ -54,11 +56,11 @@ public static class Replay
             if (!SceneManager.IsRegistered(rec.scene))
                 throw new InvalidDataException($"the recording starts in scene \"{rec.scene}\", which this build does not have");
             SceneManager.LoadScene(rec.scene);
-            return (world, replayer, scope);
+            return (world, replayer);
         }
         catch
         {
-            scope.Dispose();
+            world.Dispose();
             throw;
         }
     }
@@ -66,8 +68,8 @@ public static class Replay
     /// <summary>Plays the whole recording headless; returns the end state.</summary>
     public static string PlayHeadless(PlayRecording rec)
     {
-        var (world, replayer, scope) = Prepare(rec);
-        using (scope)
+        var (world, replayer) = Prepare(rec);
+        using (world)
         {
             long n = replayer.frameCount;
             for (long f = 0; f < n; f++)
@@ -87,8 +89,8 @@ public static class Replay
     {
         // The window host steps by one fixed time; a play kept with its own frame times replays exactly only headless.
         if (rec.deltas != null) throw new InvalidDataException("the play was kept with the window's own frame times (a crash report's); replay it headless");
-        var (world, replayer, scope) = Prepare(rec, paced: true);
-        using (scope)
+        var (world, replayer) = Prepare(rec, paced: true);
+        using (world)
         {
             long n = replayer.frameCount;
             // A picture asked for after the play's end waits on the screen the play ended on (nothing more is fed).

@@ -82,6 +82,7 @@ public sealed class World : IDisposable
     /// <param name="fresh">Start with empty state instead of what the world current on this thread holds.</param>
     public World(int seed = 1, bool fresh = false)
     {
+        outer = Current;
         slots = new WorldSlots(fresh ? null : WorldSlots.Inherited);
         invokes = new InvokeScheduler(clock);
         routines = new RoutineRunner(clock);
@@ -112,10 +113,17 @@ public sealed class World : IDisposable
         if (flowing.Value != this) flowing.Value = this;
     }
 
+    // The world that was current when this one was made: current again once this one is disposed (a replay run
+    // inside a test, a tool's world inside the game's), unless it has gone itself.
+    readonly World? outer;
+    bool disposed;
+
     public void Dispose()
     {
-        if (current == this) current = null;
-        if (flowing.Value == this) flowing.Value = null;
+        disposed = true;
+        var back = outer is { disposed: false } o ? o : null;
+        if (current == this) current = Thread.CurrentThread.IsThreadPoolThread ? null : back;
+        if (flowing.Value == this) flowing.Value = back;
     }
 
     public int BehaviourCount => behaviours.Count;

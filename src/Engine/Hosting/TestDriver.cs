@@ -13,7 +13,8 @@ public sealed class TestDriver
 
     public TestDriver(HeadlessHost host) { this.host = host; }
 
-    public TestDriver(int seed = 1, float frameTime = 1f / 60f) : this(new HeadlessHost(new World(seed), frameTime)) { }
+    /// <param name="fresh">A world that starts empty, with nothing of the state of the world current on this thread.</param>
+    public TestDriver(int seed = 1, float frameTime = 1f / 60f, bool fresh = false) : this(new HeadlessHost(new World(seed, fresh), frameTime)) { }
 
     /// <summary>Loads a registered scene and runs the frame that builds it.</summary>
     public void LoadScene(string name)

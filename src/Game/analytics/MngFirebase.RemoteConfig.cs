@@ -192,5 +192,4 @@ public sealed partial class MngFirebase
     RemoteConfigReader Reader() => new(remoteConfig!.GetValue, (_, line) => EngineLog.Error(line), (_, line) => EngineLog.Info(line));
 
     /// <summary>Forgets the once-per-process log state, as a fresh launch would.</summary>
-    internal static void ResetForNewProcess() => unavailableLogged = false;
 }

@@ -184,10 +184,11 @@ public partial class MngLogic
                 var gara = pool.GetGara();
                 gara.transform.localPosition = g.pos;
                 gara.transform.localEulerAngles = new Vector3(0f, g.angle, 0f);
-                for (int j = 0; j < g.buss.Length; j++)
-                    g.buss[j] = DrawQueued(level, allowEmpty: true);
-                gara.Initialized(g.buss.ToList());
-                foreach (var e in g.buss) CountQueued(e);
+                // Drawn into a list of this play's own: the asset is shared by every world playing the level.
+                var drawn = new Vector2Int[g.buss.Length];
+                for (int j = 0; j < drawn.Length; j++) drawn[j] = DrawQueued(level, allowEmpty: true);
+                gara.Initialized(new List<Vector2Int>(drawn));
+                foreach (var e in drawn) CountQueued(e);
             }
         }
         catch (Exception e)
@@ -201,10 +202,10 @@ public partial class MngLogic
             {
                 var garaMove = pool.GetGaraMove();
                 garaMove.transform.localPosition = m.pos;
-                for (int j = 0; j < m.buss.Length; j++)
-                    m.buss[j] = DrawQueued(level, allowEmpty: false);
-                garaMove.Initialized(m.buss.ToList());
-                foreach (var e in m.buss) CountQueued(e);
+                var drawn = new Vector2Int[m.buss.Length];
+                for (int j = 0; j < drawn.Length; j++) drawn[j] = DrawQueued(level, allowEmpty: false);
+                garaMove.Initialized(new List<Vector2Int>(drawn));
+                foreach (var e in drawn) CountQueued(e);
             }
         }
         catch (Exception e)

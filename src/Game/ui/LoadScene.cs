@@ -161,11 +161,4 @@ public sealed class LoadScene : Behaviour
     {
         if (paused && !isRun) Resume();
     }
-
-    /// <summary>Forgets this process's loading history, as a fresh launch would; for tests that play several launches.</summary>
-    internal static void ResetForNewProcess()
-    {
-        begin = false;
-        sceneLoad = GameplayScene.Name;
-    }
 }

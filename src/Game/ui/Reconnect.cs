@@ -84,5 +84,4 @@ public sealed class Reconnect : Behaviour
         if (focused) CheckAgain();
     }
 
-    internal static void ResetForNewProcess() => isInitialized = false;
 }

@@ -9,7 +9,11 @@ namespace Curbside.Game.Tests.Ads;
 /// A bidder on a simulated network asks again as soon as each answer comes, as the Mintegral plug-in does every
 /// few seconds for the whole session: once its first rounds are over, its loads, their answers, a won ad's banner
 /// view with its paid notice, the ads.jsonl lines and the log file's lines make no garbage on the game's thread.
+/// Alone in its collection: with other tests' worlds running beside it, a measured frame now and then showed a few
+/// kilobytes that a run alone never shows (not yet explained).
 /// </summary>
+[Collection(nameof(BidderAllocationTests))]
+[CollectionDefinition(nameof(BidderAllocationTests), DisableParallelization = true)]
 public sealed class BidderAllocationTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "curbside-bidder-" + Guid.NewGuid().ToString("N"));

@@ -2,10 +2,10 @@ using Curbside.Engine;
 
 namespace Curbside.Game.Tests.Analytics;
 
-/// <summary>A fresh world, a scratch data folder and a log catcher for each event-channel test.</summary>
+/// <summary>A world of its own (starting empty), a scratch data folder and a log catcher for each event-channel test.</summary>
 public abstract class ChannelTest : IDisposable
 {
-    protected readonly World world = new();
+    protected readonly World world = new(fresh: true);
     protected readonly string dataDir = Directory.CreateTempSubdirectory("curbside-events-").FullName;
     protected readonly MemoryLogSink log = new();
     readonly bool console = Log.consoleEnabled;

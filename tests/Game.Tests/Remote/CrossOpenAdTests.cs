@@ -14,10 +14,12 @@ public sealed class CrossOpenAdTests
         backend.Start();
         // Slow media: the show is asked for before the creative has arrived, so it waits for it.
         backend.misbehaviour.slowSeconds = 0.3;
-        CrossMedia.baseAddress = backend.address;
         try
         {
-            using var run = new LaunchRun().Boot();
+            using var run = new LaunchRun();
+            // The launch's world starts empty: its backend address is set in it, before the managers wake.
+            CrossMedia.baseAddress = backend.address;
+            run.Boot();
             var cross = CrossMng.ins!;
             var opener = cross.openAdCur!;
             Assert.False(opener.isLoaded);

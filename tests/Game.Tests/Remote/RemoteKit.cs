@@ -20,8 +20,6 @@ public abstract class RemoteTest : ChannelTest, IDisposable
 {
     protected readonly ServicesBackend backend;
     protected readonly FakePlatform platform = new();
-    readonly IPlatform savedPlatform = Platform.current;
-    readonly string savedResource = CrossMng.resourcePath;
 
     protected RemoteTest()
     {
@@ -36,7 +34,6 @@ public abstract class RemoteTest : ChannelTest, IDisposable
         Platform.current = platform;
         CrossMng.resourcePath = Path.Combine(dataDir, "crossad", "CrossAd.json");
         CrossMedia.baseAddress = backend.address;
-        MngFirebase.ResetForNewProcess();
     }
 
     /// <summary>The served configuration, to change before a launch (the server reads the file at every request).</summary>
@@ -102,11 +99,7 @@ public abstract class RemoteTest : ChannelTest, IDisposable
     public new void Dispose()
     {
         backend.Dispose();
-        Platform.current = savedPlatform;
-        CrossMng.resourcePath = savedResource;
-        CrossMedia.baseAddress = null;
-        // House-ad shows made with no event client wait here for one; they must not leak into the next test.
-        GameNetwork.eventServerSaves.Clear();
+        // The platform, catalogue path, backend address and saved events were this test's world's: gone with it.
         base.Dispose();
         GC.SuppressFinalize(this);
     }

@@ -7,24 +7,20 @@ using Curbside.Game.Tests.Board;
 namespace Curbside.Game.Tests.Screens.Boot;
 
 /// <summary>
-/// One launch of the game, headless: a fresh world with the loading scene and a stand-in gameplay scene,
-/// in-memory preferences (or a store carried over from an earlier launch) and a fake platform.
+/// One launch of the game, headless: a world of its own, starting empty as a new process does, with the loading
+/// scene and a stand-in gameplay scene, in-memory preferences (or a store carried over from an earlier launch)
+/// and a fake platform. Everything the launch sets is its world's, gone with it.
 /// </summary>
 sealed class LaunchRun : IDisposable
 {
-    public readonly TestDriver driver = new();
+    public readonly TestDriver driver = new(fresh: true);
     public readonly FakePlatform platform = new();
-    readonly PrefsStore savedPrefs = PlayerPrefs.current;
-    readonly IPlatform savedPlatform = Platform.current;
-    readonly bool console = Log.consoleEnabled;
-    readonly Microsoft.Extensions.Configuration.IConfiguration savedSettings = Engine.Config.GameSettings.current;
 
     /// <param name="settings">Build settings of the launch; without any, a build with advertising switched off.</param>
     public LaunchRun(PrefsStore? prefs = null, params (string key, string value)[] settings)
     {
         Log.consoleEnabled = false;
         Engine.Config.GameSettings.current = Ads.TestSettings.Of(settings.Length > 0 ? settings : [(WaterfallAds.Mng.EnabledSetting, "false")]);
-        GameServices.ResetForNewProcess();
         PlayerPrefs.Use(prefs ?? PrefsStore.InMemory());
         Platform.current = platform;
         driver.world.MakeCurrent();
@@ -43,15 +39,9 @@ sealed class LaunchRun : IDisposable
 
     public void Dispose()
     {
-        // Destroying the singletons clears their ins for the next launch.
+        // The managers' own endings run (files closed, timers stopped), as they do when the process ends.
         foreach (var root in driver.world.RootObjects.ToList()) driver.world.DestroyNow(root);
         driver.world.Dispose();
-        GameServices.ResetForNewProcess();
-        Services.Ads.AdSimulators.Reset();
-        Engine.Config.GameSettings.current = savedSettings;
-        PlayerPrefs.Use(savedPrefs);
-        Platform.current = savedPlatform;
-        Log.consoleEnabled = console;
     }
 }
 
