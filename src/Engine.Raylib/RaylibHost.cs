@@ -127,9 +127,9 @@ public static class RaylibHost
         var fonts = new FontStore();
         var textures = new TextureStore();
         var ui = new UiRenderer(fonts, textures);
-        var scene = new SceneRenderer(textures, fonts);
-        var audio = new AudioOutput();
         var stillFrame = new StillFrame();
+        var scene = new SceneRenderer(textures, fonts, stillFrame);
+        var audio = new AudioOutput();
         try
         {
             fonts.Load(Path.Combine(options.contentDir, options.fontFile), options.fontAtlasSize);
@@ -231,8 +231,15 @@ public static class RaylibHost
             else
             {
                 ui.Draw(h);
-                frameTaken = sceneStill && uiSame;
-                if (frameTaken) stillFrame.Take(w, h);
+                // The scene's own picture, just taken, went where the whole frame was kept.
+                if (scene.tookPicture) frameTaken = false;
+                else if (sceneStill && uiSame)
+                {
+                    stillFrame.Take(w, h);
+                    scene.PictureTaken();
+                    frameTaken = true;
+                }
+                else frameTaken = false;
             }
             if (shotThisFrame != null && ScreenCapture.SavePng(shotThisFrame))
                 Log.Info($"Screenshot saved: {Path.GetFullPath(shotThisFrame)}");
