@@ -24,6 +24,7 @@ public interface IBackendModule
 /// <item>GET /cross/CrossAd.json: the cross-promotion catalogue (crossad/CrossAd.json in the folder).</item>
 /// <item>GET /cross/media/NAME: a regular file of crossad/media/, streamed.</item>
 /// <item>POST /kolvra/v144/...: the game's events, stored durably before they are answered.</item>
+/// <item>POST /collect/v1/{kit}: what the analytics and attribution stand-ins deliver (<see cref="KitIngest"/>).</item>
 /// </list>
 /// </summary>
 public sealed class ServicesBackend : IDisposable
@@ -95,6 +96,8 @@ public sealed class ServicesBackend : IDisposable
     void MapRoutes(WebApplication app)
     {
         app.MapPost(EventReceiver.PathPrefix + "{**rest}", events.Handle);
+        var kits = new KitIngest(store);
+        app.MapPost(KitIngest.PathPrefix + "{kit}", (HttpContext context, string kit) => kits.Handle(context, kit));
         app.MapGet(ConfigPath, async context =>
         {
             Interlocked.Increment(ref configRequests);

@@ -10,7 +10,9 @@ public sealed class WindowOptions
 {
     public int width = 540;
     public int height = 960;
-    public string title = "Curbside";
+    public required string title;
+    /// <summary>What a screenshot's file name starts with, before its time stamp.</summary>
+    public required string shotPrefix;
     /// <summary>Stop after this many frames (exit code 0).</summary>
     public int? frames;
     /// <summary>Save the window to this PNG after <see cref="shotAfter"/> seconds, then stop.</summary>
@@ -63,9 +65,6 @@ public static class RaylibHost
     static Vector2 shakeHome;
     static bool shaking;
     static readonly Random shakeRandom = new();
-
-    /// <summary>True while a window is open.</summary>
-    public static bool isRunning => running;
 
     /// <summary>Frames drawn by the last (or current) run, and the real seconds it took.</summary>
     public static int framesDrawn { get; private set; }
@@ -127,9 +126,9 @@ public static class RaylibHost
         var fonts = new FontStore();
         var textures = new TextureStore();
         var ui = new UiRenderer(fonts, textures);
-        var scene = new SceneRenderer(textures, fonts);
-        var audio = new AudioOutput();
         var stillFrame = new StillFrame();
+        var scene = new SceneRenderer(textures, fonts, stillFrame);
+        var audio = new AudioOutput();
         try
         {
             fonts.Load(Path.Combine(options.contentDir, options.fontFile), options.fontAtlasSize);
@@ -231,8 +230,15 @@ public static class RaylibHost
             else
             {
                 ui.Draw(h);
-                frameTaken = sceneStill && uiSame;
-                if (frameTaken) stillFrame.Take(w, h);
+                // The scene's own picture, just taken, went where the whole frame was kept.
+                if (scene.tookPicture) frameTaken = false;
+                else if (sceneStill && uiSame)
+                {
+                    stillFrame.Take(w, h);
+                    scene.PictureTaken();
+                    frameTaken = true;
+                }
+                else frameTaken = false;
             }
             if (shotThisFrame != null && ScreenCapture.SavePng(shotThisFrame))
                 Log.Info($"Screenshot saved: {Path.GetFullPath(shotThisFrame)}");
@@ -295,7 +301,7 @@ public static class RaylibHost
             }
             else if (f12)
             {
-                shotThisFrame = Path.Combine(options.screenshotDir, $"curbside-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+                shotThisFrame = Path.Combine(options.screenshotDir, $"{options.shotPrefix}{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
             }
 
             world.screenWidth = RL.GetRenderWidth();

@@ -71,8 +71,9 @@ public sealed class SceneRenderer : IDisposable
     int trianglesCounting, callsCounting;
     const int FlushEvery = 12000, DrawCallCost = 50;
 
-    public SceneRenderer(TextureStore textures, FontStore fonts)
+    internal SceneRenderer(TextureStore textures, FontStore fonts, StillFrame still)
     {
+        this.still = still;
         this.textures = textures;
         this.fonts = fonts;
         lit = new LitShader();
@@ -93,17 +94,14 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Frames since the start whose scene was the still picture shown again.</summary>
     public int framesReused { get; private set; }
     readonly SceneSignature signature = new();
-    readonly StillFrame still = new();
+    /// <summary>The one kept picture, shared with the host, which keeps its whole frame in it once the UI stands still too.</summary>
+    readonly StillFrame still;
     ulong lastDigest;
     bool lastHadDigest, stillTaken;
 
     /// <summary>
-    /// Draws the cameras; true when the scene stood still and its kept picture served. With
-    /// <paramref name="pictureNotNeeded"/> (the host has the whole frame kept) a still scene is not even put back.
-    /// </summary>
-    /// <summary>
     /// Digests this frame's scene (once a frame, before <see cref="Draw"/>); true when it is the same as the last
-    /// frame's and its kept picture would serve, so nothing of it needs drawing.
+    /// frame's, so the picture of it kept (its own, or the host's whole frame) shows what it would draw.
     /// </summary>
     public bool Prepare(World world, int screenWidth, int screenHeight)
     {
@@ -115,10 +113,16 @@ public sealed class SceneRenderer : IDisposable
         lastHadDigest = has;
         lastDigest = digest;
         if (!same) stillTaken = false;
-        return same && stillTaken && still.Holds(screenWidth, screenHeight);
+        return same;
     }
 
     bool prepared, same;
+
+    /// <summary>True when this frame's <see cref="Draw"/> copied the scene into the kept picture (over whatever it held).</summary>
+    public bool tookPicture { get; private set; }
+
+    /// <summary>The kept picture now holds something else (the host's whole frame): the scene's own is gone.</summary>
+    public void PictureTaken() => stillTaken = false;
 
     /// <summary>A frame nothing was drawn in because nothing on screen would have changed: the scene's part of it.</summary>
     public void Unchanged()
@@ -128,25 +132,27 @@ public sealed class SceneRenderer : IDisposable
         framesReused++;
     }
 
+    /// <summary>
+    /// Draws the cameras; true when the scene stood still and needed no drawing: its kept picture was put back, or,
+    /// with <paramref name="pictureNotNeeded"/> (the host shows its whole frame kept), not even that.
+    /// </summary>
     public bool Draw(World world, int screenWidth, int screenHeight, bool pictureNotNeeded = false)
     {
         trianglesCounting = callsCounting = 0;
+        tookPicture = false;
         // The same digest two frames running: nothing moved, so the second frame's picture is kept and shown
         // from then on until the digest changes.
         if (!prepared) Prepare(world, screenWidth, screenHeight);
         prepared = false;
-        if (same)
+        if (same && (pictureNotNeeded || (stillTaken && still.Holds(screenWidth, screenHeight))))
         {
-            if (stillTaken && still.Holds(screenWidth, screenHeight))
-            {
-                if (!pictureNotNeeded) still.Show();
-                RestoreScreenSpace(screenWidth, screenHeight);
-                // The meshes' idle count stands still too: a board left alone under a dialog is not evicted.
-                trianglesSent = 2;
-                drawCalls = 1;
-                framesReused++;
-                return true;
-            }
+            if (!pictureNotNeeded) still.Show();
+            RestoreScreenSpace(screenWidth, screenHeight);
+            // The meshes' idle count stands still too: a board left alone under a dialog is not evicted.
+            trianglesSent = pictureNotNeeded ? 0 : 2;
+            drawCalls = pictureNotNeeded ? 0 : 1;
+            framesReused++;
+            return true;
         }
         lit.BeginFrame();
         try
@@ -155,7 +161,7 @@ public sealed class SceneRenderer : IDisposable
             if (same)
             {
                 still.Take(screenWidth, screenHeight);
-                stillTaken = true;
+                stillTaken = tookPicture = true;
             }
             // Let the scene's last part rasterise while the UI is being sent.
             GlFlush.Now();
@@ -182,6 +188,7 @@ public sealed class SceneRenderer : IDisposable
     {
         trianglesSent = drawCalls = 0;
         lastHadDigest = stillTaken = prepared = same = false;
+        tookPicture = false;
     }
 
     void DrawCameras(World world, int screenWidth, int screenHeight)
@@ -648,7 +655,6 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        still.Dispose();
         meshes.Dispose();
         lit.Dispose();
         if (particleTexture.Id != 0) RL.UnloadTexture(particleTexture);

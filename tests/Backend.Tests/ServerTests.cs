@@ -190,6 +190,32 @@ public sealed class ServerTests : IDisposable
         }
     }
 
+    [Fact]
+    public async Task AKeptAliveConnectionLeftIdleIsClosedAfterItsTimeOut()
+    {
+        var backend = Start(new BackendLimits { keepAliveTimeout = TimeSpan.FromSeconds(1) });
+        using var client = new TcpClient();
+        await client.ConnectAsync(IPAddress.Loopback, backend.port);
+        var stream = client.GetStream();
+        await stream.WriteAsync("GET /remote-config HTTP/1.1\r\nHost: x\r\n\r\n"u8.ToArray());
+        var buffer = new byte[64 * 1024];
+        var sw = Stopwatch.StartNew();
+        bool answered = false, closed = false;
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(15));
+        try
+        {
+            int n;
+            while ((n = await stream.ReadAsync(buffer, cts.Token)) > 0)
+                answered |= Encoding.ASCII.GetString(buffer, 0, Math.Min(n, 12)).StartsWith("HTTP/1.1 200", StringComparison.Ordinal);
+            closed = true;
+        }
+        catch (IOException) { closed = true; }
+        catch (OperationCanceledException) { }
+        Assert.True(answered && closed, $"answered {answered}, closed {closed} after {sw.Elapsed}");
+        // Kestrel checks its time-outs once a second: closed after one to a few seconds, not the default two minutes.
+        Assert.True(sw.Elapsed < TimeSpan.FromSeconds(10), $"closed after {sw.Elapsed}");
+    }
+
     [Theory]
     [InlineData(1e7, false)]
     [InlineData(double.NaN, false)]

@@ -136,7 +136,7 @@ public sealed class SqliteStoreTests : StoreSuite
 {
     protected override IEventStore Open(string name) => new SqliteEventStore(Path.Combine(scratch, name + ".db"));
 
-    protected override int Migrations => 3;
+    protected override int Migrations => 4;
 
     [Fact]
     public async Task AFileTheOldServerWroteIsTakenUpAndKeepsItsRows()
@@ -155,7 +155,7 @@ public sealed class SqliteStoreTests : StoreSuite
             cmd.ExecuteNonQuery();
         }
         using var store = SqliteEventStore.OpenExisting(file);
-        Assert.Equal(3, store.SchemaVersion());
+        Assert.Equal(4, store.SchemaVersion());
         await store.AddAsync(new ReceivedEvent("D", "WinLv1", DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture), null, null, DateTime.UtcNow, "2.0"));
         Assert.Equal(["PlayLv1", "WinLv1"], store.Names());
         Assert.Equal("2025-01-02", store.Report().byDay[0].day);
@@ -182,7 +182,7 @@ public sealed class PostgresStoreTests : StoreSuite
         ? $"no PostgreSQL cluster: {Variable} is not set (scripts/test starts one when PostgreSQL is installed)"
         : null;
 
-    protected override int Migrations => 3;
+    protected override int Migrations => 4;
 
     internal static string Database(string name, List<string>? made = null)
     {
@@ -220,7 +220,7 @@ public sealed class PostgresStoreTests : StoreSuite
         }));
         Assert.Equal(6, one.Count());
         Assert.Equal(["events_20260530", "events_20260531", "events_20260601"], one.Partitions());
-        Assert.Equal(3, two.SchemaVersion());
+        Assert.Equal(4, two.SchemaVersion());
     }
 
     [Theory]

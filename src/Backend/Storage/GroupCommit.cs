@@ -12,7 +12,7 @@ internal sealed class GroupCommit : IDisposable
 {
     public const int MaxBatch = 4096;
 
-    sealed record Pending(IReadOnlyList<ReceivedEvent> events, IReadOnlyList<PaidImpression> impressions)
+    internal sealed record Pending(IReadOnlyList<ReceivedEvent> events, IReadOnlyList<PaidImpression> impressions, IReadOnlyList<KitRecord> kits)
     {
         public readonly TaskCompletionSource done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
@@ -32,11 +32,11 @@ internal sealed class GroupCommit : IDisposable
         loop = Task.Run(Loop);
     }
 
-    public Task Add(IReadOnlyList<ReceivedEvent> events, CancellationToken ct) => Add(events, [], ct);
+    public Task Add(IReadOnlyList<ReceivedEvent> events, CancellationToken ct) => Add(events, [], [], ct);
 
-    public Task Add(IReadOnlyList<ReceivedEvent> events, IReadOnlyList<PaidImpression> impressions, CancellationToken ct)
+    public Task Add(IReadOnlyList<ReceivedEvent> events, IReadOnlyList<PaidImpression> impressions, IReadOnlyList<KitRecord> kits, CancellationToken ct)
     {
-        var pending = new Pending(events, impressions);
+        var pending = new Pending(events, impressions, kits);
         if (queue.Writer.TryWrite(pending)) return pending.done.Task;
         return Queue(pending, ct);
     }
@@ -57,11 +57,10 @@ internal sealed class GroupCommit : IDisposable
         {
             batch.Clear();
             items.Clear();
-            while (items.events.Count + items.impressions.Count < MaxBatch && reader.TryRead(out var p))
+            while (items.events.Count + items.impressions.Count + items.kits.Count < MaxBatch && reader.TryRead(out var p))
             {
                 batch.Add(p);
-                items.events.AddRange(p.events);
-                items.impressions.AddRange(p.impressions);
+                items.Add(p);
             }
             try
             {
@@ -78,8 +77,7 @@ internal sealed class GroupCommit : IDisposable
                 foreach (var p in batch)
                 {
                     items.Clear();
-                    items.events.AddRange(p.events);
-                    items.impressions.AddRange(p.impressions);
+                    items.Add(p);
                     try
                     {
                         await commit(items).ConfigureAwait(false);
@@ -96,11 +94,20 @@ internal sealed class GroupCommit : IDisposable
     {
         public readonly List<ReceivedEvent> events = new();
         public readonly List<PaidImpression> impressions = new();
+        public readonly List<KitRecord> kits = new();
+
+        internal void Add(Pending p)
+        {
+            events.AddRange(p.events);
+            impressions.AddRange(p.impressions);
+            kits.AddRange(p.kits);
+        }
 
         public void Clear()
         {
             events.Clear();
             impressions.Clear();
+            kits.Clear();
         }
     }
 

@@ -18,6 +18,12 @@ public interface IEventStore : IDisposable
     /// <summary>Stores paid impressions (from the analytics kit) beside the events; done when durable.</summary>
     Task AddImpressionsAsync(IReadOnlyList<PaidImpression> impressions, CancellationToken ct = default);
 
+    /// <summary>Stores lines the SDK stand-ins delivered, with the paid impressions read from them, in one commit.</summary>
+    Task AddKitRecordsAsync(IReadOnlyList<KitRecord> records, IReadOnlyList<PaidImpression> impressions, CancellationToken ct = default);
+
+    /// <summary>How many lines of <paramref name="kit"/> are stored.</summary>
+    long KitRecordCount(string kit);
+
     long Count();
 
     /// <summary>Every stored event name in arrival order (for checks and small databases).</summary>

@@ -63,6 +63,19 @@ public sealed class PostgresEventStore : IEventStore, Reports.IReportSource
         CREATE TABLE daily_ads (day date NOT NULL, network text NOT NULL, format text NOT NULL, currency text NOT NULL,
             impressions bigint NOT NULL, revenue double precision NOT NULL, PRIMARY KEY (day, network, format, currency));
         """,
+        // What the analytics and attribution stand-ins deliver, each line as the kit wrote it.
+        """
+        CREATE TABLE kit_records (
+            id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            kit text NOT NULL,
+            device_id text NOT NULL,
+            time_utc timestamptz NOT NULL,
+            received_utc timestamptz NOT NULL,
+            name text NOT NULL,
+            body text NOT NULL
+        );
+        CREATE INDEX kit_records_kit ON kit_records (kit, time_utc);
+        """,
     ];
 
     /// <param name="connection">An Npgsql connection string ("Host=…;Database=…") or a postgres:// URL.</param>
@@ -139,7 +152,17 @@ public sealed class PostgresEventStore : IEventStore, Reports.IReportSource
         events.Count == 0 ? Task.CompletedTask : group.Add(events, ct);
 
     public Task AddImpressionsAsync(IReadOnlyList<PaidImpression> impressions, CancellationToken ct = default) =>
-        impressions.Count == 0 ? Task.CompletedTask : group.Add([], impressions, ct);
+        impressions.Count == 0 ? Task.CompletedTask : group.Add([], impressions, [], ct);
+
+    public Task AddKitRecordsAsync(IReadOnlyList<KitRecord> records, IReadOnlyList<PaidImpression> impressions, CancellationToken ct = default) =>
+        records.Count == 0 && impressions.Count == 0 ? Task.CompletedTask : group.Add([], impressions, records, ct);
+
+    public long KitRecordCount(string kit)
+    {
+        using var command = source.CreateCommand("SELECT COUNT(*) FROM kit_records WHERE kit = $1;");
+        command.Parameters.AddWithValue(kit);
+        return (long)command.ExecuteScalar()!;
+    }
 
     async Task EnsurePartitions(NpgsqlConnection c, List<ReceivedEvent> events)
     {
@@ -202,6 +225,22 @@ public sealed class PostgresEventStore : IEventStore, Reports.IReportSource
                 await copy.WriteAsync(StoredText.Clean(i.unit), NpgsqlDbType.Text).ConfigureAwait(false);
                 await copy.WriteAsync(i.value, NpgsqlDbType.Double).ConfigureAwait(false);
                 await copy.WriteAsync(StoredText.Clean(i.currency), NpgsqlDbType.Text).ConfigureAwait(false);
+            }
+            await copy.CompleteAsync().ConfigureAwait(false);
+        }
+        if (batch.kits.Count > 0)
+        {
+            await using var copy = await c.BeginBinaryImportAsync(
+                "COPY kit_records (kit, device_id, time_utc, received_utc, name, body) FROM STDIN (FORMAT BINARY)").ConfigureAwait(false);
+            foreach (var k in batch.kits)
+            {
+                await copy.StartRowAsync().ConfigureAwait(false);
+                await copy.WriteAsync(k.kit, NpgsqlDbType.Text).ConfigureAwait(false);
+                await copy.WriteAsync(StoredText.Clean(k.deviceId), NpgsqlDbType.Text).ConfigureAwait(false);
+                await copy.WriteAsync(k.timeUtc.ToUniversalTime(), NpgsqlDbType.TimestampTz).ConfigureAwait(false);
+                await copy.WriteAsync(k.receivedUtc.ToUniversalTime(), NpgsqlDbType.TimestampTz).ConfigureAwait(false);
+                await copy.WriteAsync(StoredText.Clean(k.name), NpgsqlDbType.Text).ConfigureAwait(false);
+                await copy.WriteAsync(StoredText.Clean(k.body), NpgsqlDbType.Text).ConfigureAwait(false);
             }
             await copy.CompleteAsync().ConfigureAwait(false);
         }

@@ -56,6 +56,19 @@ public sealed class SqliteEventStore : IEventStore, Reports.IReportSource
         CREATE TABLE daily_ads (day TEXT NOT NULL, network TEXT NOT NULL, format TEXT NOT NULL, currency TEXT NOT NULL,
             impressions INTEGER NOT NULL, revenue REAL NOT NULL, PRIMARY KEY (day, network, format, currency)) WITHOUT ROWID;
         """,
+        // What the analytics and attribution stand-ins deliver, each line as the kit wrote it.
+        """
+        CREATE TABLE kit_records (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            kit TEXT NOT NULL,
+            device_id TEXT NOT NULL,
+            time_utc TEXT NOT NULL,
+            received_utc TEXT NOT NULL,
+            name TEXT NOT NULL,
+            body TEXT NOT NULL
+        );
+        CREATE INDEX kit_records_kit ON kit_records(kit, time_utc);
+        """,
     ];
 
     public SqliteEventStore(string file)
@@ -125,7 +138,19 @@ public sealed class SqliteEventStore : IEventStore, Reports.IReportSource
         events.Count == 0 ? Task.CompletedTask : group.Add(events, ct);
 
     public Task AddImpressionsAsync(IReadOnlyList<PaidImpression> impressions, CancellationToken ct = default) =>
-        impressions.Count == 0 ? Task.CompletedTask : group.Add([], impressions, ct);
+        impressions.Count == 0 ? Task.CompletedTask : group.Add([], impressions, [], ct);
+
+    public Task AddKitRecordsAsync(IReadOnlyList<KitRecord> records, IReadOnlyList<PaidImpression> impressions, CancellationToken ct = default) =>
+        records.Count == 0 && impressions.Count == 0 ? Task.CompletedTask : group.Add([], impressions, records, ct);
+
+    public long KitRecordCount(string kit)
+    {
+        using var c = Reader();
+        using var command = c.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM kit_records WHERE kit = $kit;";
+        command.Parameters.AddWithValue("$kit", kit);
+        return (long)command.ExecuteScalar()!;
+    }
 
     readonly Dictionary<string, SqliteCommand> prepared = new();
 
@@ -193,6 +218,9 @@ public sealed class SqliteEventStore : IEventStore, Reports.IReportSource
         foreach (var i in batch.impressions)
             Run(impression, StoredText.Clean(i.deviceId), Iso(i.timeUtc), Iso(i.receivedUtc), StoredText.Clean(i.network), StoredText.Clean(i.format),
                 StoredText.Clean(i.unit), i.value, StoredText.Clean(i.currency));
+        var kit = Prepared("INSERT INTO kit_records (kit, device_id, time_utc, received_utc, name, body) VALUES ($0, $1, $2, $3, $4, $5);", 6, t);
+        foreach (var k in batch.kits)
+            Run(kit, k.kit, StoredText.Clean(k.deviceId), Iso(k.timeUtc), Iso(k.receivedUtc), StoredText.Clean(k.name), StoredText.Clean(k.body));
         Apply(PaidTotals.Of(batch.impressions), t);
         t.Commit();
         return Task.CompletedTask;

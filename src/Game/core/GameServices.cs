@@ -51,6 +51,12 @@ public static class GameServices
         root.AddComponent<MngFirebase>(m => m.analytics = new AnalyticsService(dataDir, keepInMemory: false));
         root.AddComponent<MngAdjust>(m => m.attribution = new AttributionService(dataDir, keepInMemory: false));
         root.AddComponent<GameNetwork>();
+        root.AddComponent<Analytics.KitDelivery>(k =>
+        {
+            k.dataDir = dataDir;
+            k.address = GameSettings.current[GameNetwork.AddressKey];
+            k.deviceId = GameNetwork.DeviceId(platform.deviceIdSource);
+        });
 
         // Each keeps its own surviving object: they are found by their type and can be switched off alone.
         if (MngFrameRate.ins == null)
