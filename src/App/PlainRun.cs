@@ -61,6 +61,7 @@ public static class PlainRun
             Console.Error.WriteLine(problem);
             return 2;
         }
+        if (Program.checkOnly) return 0;
         try { return GameRunner.Run(options); }
         catch (Exception e)
         {

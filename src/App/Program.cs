@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Runtime.CompilerServices;
 using Curbside.App.Verbs;
 
@@ -5,7 +6,16 @@ namespace Curbside.App;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    /// <summary>
+    /// Parse and check command lines, run nothing: a verb whose line is taken returns 0 where it would start its work
+    /// (the fuzz harness feeds every verb's command lines this way, many in one process).
+    /// </summary>
+    public static bool checkOnly { get; set; }
+
+    public static int Main(string[] args) => Dispatch(args, Parse);
+
+    /// <summary>Plain lines to their own readers, anything else to <paramref name="parse"/> (the full parser).</summary>
+    public static int Dispatch(string[] args, Func<string[], int> parse)
     {
         if (args is ["--version"])
         {
@@ -27,10 +37,16 @@ public static class Program
             }
         }
         if (PlainRun.Read(args) is { } run) return PlainRun.Run(run);
-        return Parse(args);
+        return parse(args);
     }
+
+    /// <summary>
+    /// The full parser's settings. Response files are off: an "@path" argument was read as more arguments, so a pipe
+    /// there hung the parser and /dev/zero ran it out of memory, and nothing of ours uses them.
+    /// </summary>
+    public static ParserConfiguration ParserSettings() => new() { ResponseFileTokenReplacer = null };
 
     // Apart from Main, so that compiling Main does not load the parser's assembly.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static int Parse(string[] args) => RunOptions.BuildRootCommand().Parse(args).Invoke();
+    static int Parse(string[] args) => RunOptions.BuildRootCommand().Parse(args, ParserSettings()).Invoke();
 }

@@ -34,6 +34,7 @@ public sealed class RunOptions
     public string? Problem()
     {
         if (frames is int n && n < 1) return $"--frames must be 1 or more, not {n}.";
+        if (level is int l && (l < 1 || l > Verbs.AutoplayVerb.MaxLevel)) return $"--level must be a saved level number from 1 to {Verbs.AutoplayVerb.MaxLevel}, not {l}.";
         if (faultOnTap is int t && t < 1) return $"--fault-on-tap must be 1 or more, not {t}.";
         if (!float.IsFinite(after) || after < 0f || after > MaxAfterSeconds)
             return $"--after must be a number of seconds from 0 to {MaxAfterSeconds:0}, not {after}.";
@@ -87,6 +88,7 @@ public sealed class RunOptions
                 Console.Error.WriteLine(problem);
                 return 2;
             }
+            if (Program.checkOnly) return 0;
             return GameRunner.Run(options);
         });
         foreach (var verb in Verbs.VerbList.All()) root.Subcommands.Add(verb);

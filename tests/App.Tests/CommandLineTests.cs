@@ -10,6 +10,8 @@ public class CommandLineTests
     [InlineData("--after", "-1")]
     [InlineData("--after", "NaN")]
     [InlineData("--after", "Infinity")]
+    [InlineData("--headless", "--level", "0")]
+    [InlineData("--headless", "--level", "2000000000")]
     [InlineData("--headless", "--shot", "frame.png")]
     [InlineData("autoplay", "--levels", "2147483647")]
     [InlineData("autoplay", "--levels", "1-2000000000")]
@@ -47,5 +49,20 @@ public class CommandLineTests
         Assert.Contains(option, r.stderr);
         Assert.False(File.Exists(Path.Combine(data, "frame.png")));
         Assert.False(Directory.Exists(Path.Combine(data, "unused")));
+    }
+
+    // "@path" once read the file as more arguments: a pipe there hung the parser, /dev/zero ran it out of memory.
+    [Theory]
+    [InlineData("levels", "check", "@FIFO")]
+    [InlineData("@/dev/zero")]
+    public void An_at_sign_argument_is_no_response_file(params string[] args)
+    {
+        var data = AppProcess.TempDir();
+        string fifo = Path.Combine(data, "args");
+        using (var p = System.Diagnostics.Process.Start("mkfifo", [fifo])) p.WaitForExit();
+        var r = AppProcess.Run(args.Select(a => a.Replace("FIFO", fifo, StringComparison.Ordinal)), timeoutSeconds: 30);
+        Assert.True(r.exitCode != 0, r.stdout + r.stderr);
+        Assert.Contains("@", r.stderr);
+        Assert.DoesNotContain("Exception", r.stdout + r.stderr);
     }
 }

@@ -38,7 +38,7 @@ public static class Program
         curbside-fuzz [--inputs N] [--inputs-of FORMAT=N,...] [--seed S] [--formats F,...] [--skip-known]
                       [--timeout SECONDS] [--bot-seconds S] [--bot-every N] [--out DIR] [--only INPUT]
                       [--cases DIR] [--keep]
-        Formats: levels, prefs, settings, recordings, remote, catalogue, ads-file, ad-lists, mintegral.
+        Formats: levels, prefs, settings, recordings, remote, catalogue, ads-file, ad-lists, mintegral, cli (command lines of every verb).
         Kept cases (--cases, default tests/fuzz-cases): FORMAT/NAME-SEED-INDEX.input, fed first as input INDEX; --keep adds each new finding there.
         Exit 0: no unhandled exception, broken promise or hang outside the known defects; 1: a finding (saved under --out); 2: bad arguments.
         """;
@@ -143,7 +143,8 @@ public static class Program
             // Input i of a format is the same bytes for the same seed, whatever ran before it and in every process
             // (HashCode is seeded afresh in each process, so it cannot make the seed).
             var rng = new Random(InputSeed(o.seed, t.name, i));
-            var input = i < corpus.Count ? corpus[i] : Mutator.Mutate(corpus[rng.Next(corpus.Count)], corpus, rng);
+            var from = i < corpus.Count ? null : corpus[rng.Next(corpus.Count)];
+            var input = from == null ? corpus[i] : t is IMutates own ? own.Mutate(from, corpus, rng) : Mutator.Mutate(from, corpus, rng);
             r.inputs++;
             if (!One(t, o, runner, r, seen, i, input, null)) break;
         }

@@ -40,6 +40,7 @@ public static class Targets
     [
         new LevelTarget(o), new PrefsTarget(), new SettingsTarget(), new RecordingTarget(),
         new RemoteConfigTarget(), new CatalogueTarget(), new AdsFileTarget(), new AdListsTarget(), new MintegralBidTarget(),
+        new CommandLineTarget(),
     ];
 
     static readonly Regex LoneSurrogateEscape = new(@"\\[uU][dD][89a-fA-F][0-9a-fA-F]{2}", RegexOptions.Compiled);
@@ -104,25 +105,10 @@ sealed class LevelTarget(Options o) : IFuzzTarget
         bot.Play(1 + index % LevelLibrary.defaultLevelCount, index);
     }
 
-    public string? KnownDefect(byte[] input)
-    {
-        // Defect 9 of issue 10: the reader takes boards of any size (thousands of buses), and the check's
-        // and the board's work grows with them. Until its limits land such files stay out of the short form.
-        if (input.Length > 256 * 1024) return "9 (huge level file)";
-        try
-        {
-            if (JsonNode.Parse(input, documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip }) is not JsonObject root) return null;
-            int buses = Count(root["busDatas"]), garages = Count(root["garaDatas"]), belts = Count(root["garaMoveDatas"]);
-            foreach (var key in new[] { "garaDatas", "garaMoveDatas" })
-                if (root[key] is JsonArray a)
-                    foreach (var g in a) buses += g is JsonObject go ? Count(go["buss"]) : 0;
-            if (buses > 100 || garages > 16 || belts > 8) return "9 (a level with too many buses, garages or belts)";
-        }
-        catch (Exception) { }
-        return null;
-    }
+    // The reader's own limits (buses, garages, belts, queues, the text's length) now refuse the huge boards that
+    // were once spared here, so every input gets the whole check.
+    public string? KnownDefect(byte[] input) => null;
 
-    static int Count(JsonNode? n) => n is JsonArray a ? a.Count : 0;
 }
 
 /// <summary>Preference files: open the store on the damaged file, read every key, change one and write it back.</summary>
@@ -204,6 +190,16 @@ sealed class SettingsTarget : IFuzzTarget
         {
             var config = GameSettings.Load(GameRunner.ContentDir, dir);
             GameNetwork.ConfigureFromSettings(config, "fuzz", "0.1.0");
+            // Every number the game reads from the settings, through its own readers (each range-checks its value).
+            _ = Curbside.Services.RemoteConfig.RemoteConfigService.FromSettings(config);
+            _ = Curbside.Game.WaterfallAds.MngMintegral.ReadDensity(config);
+            _ = Curbside.Services.Ads.MaxSdk.ReadRefreshSeconds(config);
+            foreach (var network in new[] { "admob", "mintegral", "vexa", "max" })
+            {
+                _ = Curbside.Services.Ads.SimAdNetwork.InitSeconds(config, network);
+                foreach (var format in Enum.GetValues<Curbside.Services.Ads.AdFormat>())
+                    _ = Curbside.Services.Ads.AdUnitProfile.Read(config, network, format, "290651_462371");
+            }
             var platform = new DesktopPlatform(config, dir);
             _ = platform.appVersion;
             _ = platform.packageId;
@@ -224,21 +220,8 @@ sealed class SettingsTarget : IFuzzTarget
         catch (System.Text.Json.JsonException) { return false; }
     }
 
-    public string? KnownDefect(byte[] input)
-    {
-        // Defect 5 of issue 10: a lone \ud800 in a settings file stops start-up.
-        if (Targets.HasSurrogateEscape(input)) return "5 (settings with a lone surrogate)";
-        // Defect 6 of issue 10: EventServer:TimeoutSeconds of Infinity or 1e300 overflows.
-        try
-        {
-            var text = Encoding.UTF8.GetString(input);
-            foreach (Match m in Regex.Matches(text, "\"TimeoutSeconds\"\\s*:\\s*\"?([^,}\"\\s]*)", RegexOptions.IgnoreCase))
-                if (double.TryParse(m.Groups[1].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s > 0 && !(s < TimeSpan.MaxValue.TotalSeconds))
-                    return "6 (a timeout of Infinity or 1e300)";
-        }
-        catch (Exception) { }
-        return null;
-    }
+    // The settings reader skips a layer with a lone surrogate, and every time-out is range-checked where it is read.
+    public string? KnownDefect(byte[] input) => null;
 }
 
 /// <summary>Recordings (bug reports from players and the bot): the reader, then a short replay of what it accepted.</summary>

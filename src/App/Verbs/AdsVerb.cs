@@ -92,6 +92,7 @@ public static class AdsVerb
             }
             var networks = (parse.GetValue(log) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             var shotFile = parse.GetValue(shot);
+            if (Program.checkOnly) return 0;
             // Its console is off while it simulates, so the window's own line would go unseen.
             if (shotFile != null && Engine.Raylib.DisplayCheck.Problem() is { } noWindow)
             {

@@ -42,7 +42,10 @@ public static class AutoplayVerb
     public static int Act(Values v)
     {
         var settings = new BotSettings(v.boosters, v.recordDir, v.recordAll, !v.failuresOnly, v.levelDir);
-        if (v.worker) return BotPool.RunWorker(settings);
+        // A worker's folders are checked too: it is the same program, whoever started it.
+        if (PathArgs.Refused(PathArgs.First(PathArgs.IfGiven(v.levelDir, d => PathArgs.Folder("autoplay: --level-dir", d)),
+                PathArgs.IfGiven(v.recordDir, d => PathArgs.OutputFolder("autoplay: --record-dir", d))))) return 2;
+        if (v.worker) return Program.checkOnly ? 0 : BotPool.RunWorker(settings);
         List<int> list;
         try { list = ParseLevels(v.levels); }
         catch (FormatException e)
@@ -56,8 +59,7 @@ public static class AutoplayVerb
             return 2;
         }
         if (!CheckJobs(v.jobs, out int workers)) return 2;
-        if (PathArgs.Refused(PathArgs.First(PathArgs.IfGiven(v.levelDir, d => PathArgs.Folder("autoplay: --level-dir", d)),
-                PathArgs.IfGiven(v.recordDir, d => PathArgs.OutputFolder("autoplay: --record-dir", d))))) return 2;
+        if (Program.checkOnly) return 0;
         return Run(list, v.seeds, v.firstSeed, v.json, settings, workers);
     }
 

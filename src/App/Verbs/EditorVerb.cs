@@ -103,6 +103,7 @@ public static class EditorVerb
     public static int Export(EditorSession? session)
     {
         if (session == null) return 2;
+        if (Program.checkOnly) return 0;
         var host = Headless();
         try
         {
@@ -118,6 +119,7 @@ public static class EditorVerb
     {
         if (session == null) return 2;
         if (PathArgs.Refused(PathArgs.Output("editor roundtrip: --out", output))) return 2;
+        if (Program.checkOnly) return 0;
         var host = Headless();
         try
         {
@@ -150,6 +152,7 @@ public static class EditorVerb
             Console.Error.WriteLine($"editor: --frames must be 1 or more, not {f}.");
             return 2;
         }
+        if (Program.checkOnly) return 0;
         using var world = new World(1);
         world.MakeCurrent();
         var paths = DataPaths.Resolve(dataDir);

@@ -65,6 +65,7 @@ public static class LevelsVerb
 
     public static int Check(string dir, bool json)
     {
+        if (Program.checkOnly) return 0;
         var validator = new LevelValidator();
         return Report(dir, validator.CheckFolder(dir, MngLogic.DefaultConfigLv()), json);
     }
@@ -82,6 +83,7 @@ public static class LevelsVerb
             return 2;
         }
         if (PathArgs.Refused(PathArgs.File("levels check: --file", path, LevelJson.maxTextLength))) return 2;
+        if (Program.checkOnly) return 0;
         var validator = new LevelValidator();
         var table = MngLogic.DefaultConfigLv();
         int number = int.TryParse(Path.GetFileNameWithoutExtension(path), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : 0;
@@ -163,6 +165,7 @@ public static class LevelsVerb
             }
         }
 
+        if (Program.checkOnly) return 0;
         Directory.CreateDirectory(dir);
         var generator = new LevelGenerator();
         for (int p = from; p <= to; p++)
@@ -214,6 +217,7 @@ public static class LevelsVerb
             Console.Error.WriteLine($"levels table: cannot read {path} ({e.Message})");
             return 2;
         }
+        if (Program.checkOnly) return 0;
         double Rate(int p) => rates.TryGetValue(p, out var r) && r.runs > 0 ? r.won / (double)r.runs : double.NaN;
 
         var table = MngLogic.DefaultConfigLv();

@@ -29,6 +29,7 @@ public static class ReplayVerb
             if (seconds != null && shotFile == null) { Console.Error.WriteLine("--at says when --shot captures: give --shot too."); return 2; }
             if (seconds is float s && !(s >= 0 && s < 1e6)) { Console.Error.WriteLine($"--at {s}: give seconds from 0."); return 2; }
 
+            if (Program.checkOnly) return 0;
             string? end;
             try { end = parse.GetValue(window) ? Replay.PlayInWindow(rec, shotFile, seconds ?? 0f) : Replay.PlayHeadless(rec); }
             catch (InvalidDataException e) { Console.Error.WriteLine($"{path}: {e.Message}."); return 2; }

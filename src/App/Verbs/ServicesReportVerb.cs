@@ -19,7 +19,13 @@ public static class ServicesReportVerb
         command.SetAction(parse =>
         {
             string file = parse.GetValue(db) ?? Path.Combine(parse.GetValue(dir)?.FullName ?? GameRunner.ContentDir, ServicesBackend.DefaultDbFile);
-            if (!EventStores.IsPostgres(file)) file = Path.GetFullPath(file);
+            if (!EventStores.IsPostgres(file))
+            {
+                // A database file is read as it is: a pipe or a device there is refused first.
+                if (PathArgs.Refused(PathArgs.File("services-report: --db", file, long.MaxValue))) return 2;
+                file = Path.GetFullPath(file);
+            }
+            if (Program.checkOnly) return 0;
             Curbside.Backend.Reports.StudioReport report;
             try
             {

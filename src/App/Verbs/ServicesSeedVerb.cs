@@ -40,7 +40,8 @@ public static class ServicesSeedVerb
             var winRates = new Dictionary<int, double>();
             if (parse.GetValue(rates) is { } file)
             {
-                try { winRates = Population.ReadWinRates(File.ReadAllText(file.FullName)); }
+                // A pipe or a device there would hang the read or never end it.
+                try { winRates = Population.ReadWinRates(Engine.Storage.FileCheck.ReadAllText(file.FullName, LevelsVerb.MaxReportBytes)); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException)
                 {
                     Console.Error.WriteLine($"--rates {file.FullName} is not an `autoplay --json` file: {e.Message}");
@@ -48,7 +49,9 @@ public static class ServicesSeedVerb
                 }
             }
             string name = parse.GetValue(db) ?? Path.Combine(parse.GetValue(dir)?.FullName ?? GameRunner.ContentDir, ServicesBackend.DefaultDbFile);
+            if (!EventStores.IsPostgres(name) && PathArgs.Refused(PathArgs.Output("services-seed: --db", name))) return 2;
             if (!EventStores.IsPostgres(name)) name = Path.GetFullPath(name);
+            if (Program.checkOnly) return 0;
             IEventStore store;
             try { store = EventStores.Open(name); }
             catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException or ArgumentException)

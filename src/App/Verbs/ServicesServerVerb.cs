@@ -65,8 +65,10 @@ public static class ServicesServerVerb
             }
             if (Listen(parse.GetValue(listenAt), p, parse.GetValue(cert), parse.GetValue(tokenFile)) is not { } listen) return 2;
             string dbName = parse.GetValue(db) ?? Path.Combine(folder, ServicesBackend.DefaultDbFile);
+            if (!EventStores.IsPostgres(dbName) && PathArgs.Refused(PathArgs.Output("services-server: --db", dbName))) return 2;
             if (!EventStores.IsPostgres(dbName)) dbName = Path.GetFullPath(dbName);
             string? outFile = parse.GetValue(output)?.FullName;
+            if (Program.checkOnly) return 0;
             IEventStore store;
             try { store = EventStores.Open(dbName); }
             catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
@@ -115,6 +117,9 @@ public static class ServicesServerVerb
             return null;
         }
         System.Security.Cryptography.X509Certificates.X509Certificate2? certificate = null;
+        // Both are read whole: a pipe or a device there would hang the read or never end it.
+        if (PathArgs.Refused(PathArgs.First(PathArgs.IfGiven(certFile?.FullName, f => PathArgs.File("--cert", f, 1 << 20)),
+                PathArgs.IfGiven(tokenFile?.FullName, f => PathArgs.File("--token-file", f, 64 << 10))))) return null;
         if (certFile != null)
         {
             try

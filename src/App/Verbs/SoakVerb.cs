@@ -39,6 +39,7 @@ public static class SoakVerb
             int mb = parse.GetValue(maxMemory);
             if (mb is < MinMemoryMb or > MaxMemoryMb) { Console.Error.WriteLine($"--max-memory-mb {mb}: give {MinMemoryMb} to {MaxMemoryMb}."); return 2; }
             if (PathArgs.Refused(PathArgs.IfGiven(parse.GetValue(recordDir), d => PathArgs.OutputFolder("soak: --record-dir", d)))) return 2;
+            if (Program.checkOnly) return 0;
             return Run(AutoplayVerb.Jobs(list, n, parse.GetValue(firstSeed)), workers, parse.GetValue(recordDir), parse.GetValue(maxMemory), parse.GetValue(json));
         });
         return cmd;

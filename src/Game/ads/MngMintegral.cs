@@ -70,19 +70,14 @@ public class MngMintegral : Behaviour
         if (m.GetSection("Banners").Exists()) idBanners = Ids(m.GetSection("Banners"));
         if (m.GetSection("Interstitials").Exists()) idInterstitials = Ids(m.GetSection("Interstitials"));
         if (m.GetSection("Rewardeds").Exists()) idRewardeds = Ids(m.GetSection("Rewardeds"));
-        screenDensity = ReadDensity(s[DensitySetting]);
+        screenDensity = ReadDensity(s);
     }
 
     static IdMintergral Id(IConfigurationSection s) => new(s["Placement"] ?? "", s["Unit"] ?? "");
     static IdMintergral[] Ids(IConfigurationSection s) => s.GetChildren().Select(Id).ToArray();
 
-    static float ReadDensity(string? text)
-    {
-        if (text == null) return 1f;
-        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float d) && d > 0 && d <= 10) return d;
-        Log.Info($"Mintegral: {DensitySetting} = \"{text}\" is not a screen density; 1 is used.");
-        return 1f;
-    }
+    /// <summary>The screen density banners are sized by: 0.1 to 10 (phones run 0.75 to 4), else 1.</summary>
+    public static float ReadDensity(IConfiguration settings) => (float)SettingNumber.Read(settings, DensitySetting, 0.1, 10, 1);
 
     static string version => Engine.Platform.Platform.current.appVersion;
 

@@ -6,6 +6,7 @@ namespace Curbside.Game.CrossAd;
 /// <summary>The four lists of a catalogue, in JSON order.</summary>
 public sealed class CrossCatalogue
 {
+    static readonly Uri ProbeRoot = new("http://127.0.0.1/media/");
     public readonly List<DataCrossAd> banner = new();
     public readonly List<DataCrossAd> mrec = new();
     public readonly List<DataCrossAd> video = new();
@@ -139,6 +140,12 @@ public sealed class CrossCatalogue
         if (address.Split('/').Any(piece => piece == "..") || address.Contains('\\'))
         {
             problem = $"\"{address}\" climbs out of the media folder";
+            return false;
+        }
+        // A relative path must resolve under a host as a path does ("c|x" is read as a DOS drive and cannot).
+        if (!Uri.TryCreate(ProbeRoot, address.TrimStart('/'), out var resolved) || resolved.Host != ProbeRoot.Host)
+        {
+            problem = $"\"{address}\" is no relative address";
             return false;
         }
         problem = "";

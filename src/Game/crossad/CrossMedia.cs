@@ -63,7 +63,12 @@ public static class CrossMedia
             }
             return false;
         }
-        var uri = new Uri(root, address.TrimStart('/'));
+        // Some relative texts are no address at all ("c|x" reads as a DOS drive): refused, not thrown.
+        if (!Uri.TryCreate(root, address.TrimStart('/'), out var uri))
+        {
+            problem = $"\"{address}\" is no address";
+            return false;
+        }
         if (!AddressRule.TryParse(uri.AbsoluteUri, out _, out problem)) return false;
         absolute = uri.AbsoluteUri;
         return true;

@@ -66,33 +66,30 @@ public sealed class AdUnitProfile
 
     void Apply(IConfigurationSection s)
     {
-        fillRate = Number(s, "FillRate", fillRate);
-        loadMinSeconds = Number(s, "LoadMinSeconds", loadMinSeconds);
-        loadMaxSeconds = Number(s, "LoadMaxSeconds", loadMaxSeconds);
-        errorCode = (int)Number(s, "ErrorCode", errorCode);
-        showFailRate = Number(s, "ShowFailRate", showFailRate);
-        if (s["Ecpm"] != null) ecpmMin = ecpmMax = Number(s, "Ecpm", ecpmMin);
-        ecpmMin = Number(s, "EcpmMin", ecpmMin);
-        ecpmMax = Number(s, "EcpmMax", ecpmMax);
+        fillRate = Number(s, "FillRate", 0, 1, fillRate);
+        loadMinSeconds = Number(s, "LoadMinSeconds", 0, MaxSeconds, loadMinSeconds);
+        loadMaxSeconds = Number(s, "LoadMaxSeconds", 0, MaxSeconds, loadMaxSeconds);
+        errorCode = (int)Number(s, "ErrorCode", -MaxErrorCode, MaxErrorCode, errorCode);
+        showFailRate = Number(s, "ShowFailRate", 0, 1, showFailRate);
+        if (s["Ecpm"] != null) ecpmMin = ecpmMax = Number(s, "Ecpm", 0, MaxEcpm, ecpmMin);
+        ecpmMin = Number(s, "EcpmMin", 0, MaxEcpm, ecpmMin);
+        ecpmMax = Number(s, "EcpmMax", 0, MaxEcpm, ecpmMax);
         currency = s["Currency"] is { Length: > 0 } c ? c : currency;
-        closeAfterSeconds = Number(s, "CloseAfterSeconds", closeAfterSeconds);
-        rewardAfterSeconds = Number(s, "RewardAfterSeconds", rewardAfterSeconds);
+        closeAfterSeconds = Number(s, "CloseAfterSeconds", 0, MaxSeconds, closeAfterSeconds);
+        rewardAfterSeconds = Number(s, "RewardAfterSeconds", 0, MaxSeconds, rewardAfterSeconds);
         adSource = s["AdSource"] is { Length: > 0 } a ? a : adSource;
         clickUrl = s["ClickUrl"] is { Length: > 0 } u ? u : clickUrl;
-        nativeIconWidth = (int)Math.Clamp(Number(s, "NativeIconWidth", nativeIconWidth), 0, 1024);
-        nativeIconHeight = (int)Math.Clamp(Number(s, "NativeIconHeight", nativeIconHeight), 0, 1024);
-        nativeImageWidth = (int)Math.Clamp(Number(s, "NativeImageWidth", nativeImageWidth), 0, 1024);
-        nativeImageHeight = (int)Math.Clamp(Number(s, "NativeImageHeight", nativeImageHeight), 0, 1024);
+        nativeIconWidth = (int)Number(s, "NativeIconWidth", 0, 1024, nativeIconWidth);
+        nativeIconHeight = (int)Number(s, "NativeIconHeight", 0, 1024, nativeIconHeight);
+        nativeImageWidth = (int)Number(s, "NativeImageWidth", 0, 1024, nativeImageWidth);
+        nativeImageHeight = (int)Number(s, "NativeImageHeight", 0, 1024, nativeImageHeight);
     }
 
-    static double Number(IConfigurationSection s, string key, double fallback)
-    {
-        string? text = s[key];
-        if (text == null) return fallback;
-        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && double.IsFinite(v)) return v;
-        Curbside.Engine.Log.Info($"Ad simulator: setting {s.Path}:{key} = \"{text}\" is not a number; kept {fallback.ToString(CultureInfo.InvariantCulture)}.");
-        return fallback;
-    }
+    /// <summary>The ranges a unit's numbers take: seconds up to an hour, prices up to 10,000 a thousand, codes of five digits.</summary>
+    public const double MaxSeconds = 3600, MaxEcpm = 10_000, MaxErrorCode = 99_999;
+
+    static double Number(IConfigurationSection s, string key, double min, double max, double fallback) =>
+        Curbside.Engine.Config.SettingNumber.Read(s, key, min, max, fallback);
 
     void Clamp()
     {

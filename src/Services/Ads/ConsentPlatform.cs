@@ -63,7 +63,7 @@ public sealed class ConsentPlatform
     public void RequestInfoUpdate(Action<string?> onDone)
     {
         kit.log.Write("consent", "info_update");
-        double seconds = double.TryParse(kit.settings["Consent:UpdateSeconds"], NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s >= 0 ? s : 0.3;
+        double seconds = Curbside.Engine.Config.SettingNumber.Read(kit.settings, "Consent:UpdateSeconds", 0, 600, 0.3);
         string? error = kit.settings["Consent:UpdateError"] is { Length: > 0 } e ? e : null;
         kit.Runner.After(seconds, () =>
         {

@@ -387,14 +387,10 @@ public sealed class MaxSdk
         if (view.ad != null) network.SetVisible(view.ad, visible);
     }
 
-    double RefreshSeconds
-    {
-        get
-        {
-            string? text = kit.settings[RefreshSetting];
-            return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s >= 1 ? s : 30;
-        }
-    }
+    double RefreshSeconds => ReadRefreshSeconds(kit.settings);
+
+    /// <summary>Seconds between a view's reloads: 1 to a day (0 would reload in a tight loop), default 30.</summary>
+    public static double ReadRefreshSeconds(Microsoft.Extensions.Configuration.IConfiguration settings) => Curbside.Engine.Config.SettingNumber.Read(settings, RefreshSetting, 1, 86_400, 30);
 
     // The network's own cycle: load, show it in the view if the view is up, and after the refresh time load again.
     void LoadView(AdView view)

@@ -65,7 +65,7 @@ public sealed class SimAdNetwork
     public void Initialize(Action onComplete)
     {
         kit.log.Write(name, "initialize");
-        double seconds = Seconds($"{AdUnitProfile.Prefix}:{name}:InitSeconds", 0.3);
+        double seconds = InitSeconds(kit.settings, name);
         if (isInitialized) seconds = 0;
         initStarted = true;
         kit.Runner.After(seconds, () =>
@@ -76,8 +76,9 @@ public sealed class SimAdNetwork
         });
     }
 
-    double Seconds(string key, double fallback) =>
-        double.TryParse(kit.settings[key], NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v >= 0 ? v : fallback;
+    /// <summary>How long the network takes to start: "Ads:Sim:&lt;network&gt;:InitSeconds", 0 to 600 (default 0.3).</summary>
+    public static double InitSeconds(Microsoft.Extensions.Configuration.IConfiguration settings, string network) =>
+        Curbside.Engine.Config.SettingNumber.Read(settings, $"{AdUnitProfile.Prefix}:{network}:InitSeconds", 0, 600, 0.3);
 
     /// <summary>
     /// Asks for an ad of <paramref name="format"/> from unit <paramref name="unitId"/>. After the unit's latency

@@ -21,10 +21,14 @@ public sealed class RemoteConfigService
     public const string Path = "/remote-config";
     /// <summary>A configuration is a few kilobytes; anything past this is not one.</summary>
     public const long DefaultMaxBytes = 256 * 1024;
+    /// <summary>The fetch time-out the settings may give, in seconds (as the event server's), and the default.</summary>
+    public const double MinTimeoutSeconds = 0.1, MaxTimeoutSeconds = 120;
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
 
     readonly object gate = new();
     readonly string? address;
-    readonly TimeSpan timeout;
+    /// <summary>How long one fetch may take.</summary>
+    public readonly TimeSpan timeout;
     readonly long maxBytes;
     Dictionary<string, string> defaults = new(StringComparer.Ordinal);
     Dictionary<string, string>? fetched;
@@ -40,7 +44,7 @@ public sealed class RemoteConfigService
     /// <param name="timeout">How long one fetch may take before it counts as failed.</param>
     public RemoteConfigService(string? address, TimeSpan? timeout = null, long maxBytes = DefaultMaxBytes)
     {
-        this.timeout = timeout is { } t && t > TimeSpan.Zero ? t : TimeSpan.FromSeconds(30);
+        this.timeout = timeout is { } t && t > TimeSpan.Zero ? t : DefaultTimeout;
         this.maxBytes = maxBytes;
         if (string.IsNullOrWhiteSpace(address))
         {
@@ -63,10 +67,9 @@ public sealed class RemoteConfigService
     /// <summary>Reads <c>RemoteConfig:Address</c> and <c>RemoteConfig:TimeoutSeconds</c>.</summary>
     public static RemoteConfigService FromSettings(IConfiguration settings)
     {
-        TimeSpan? timeout = double.TryParse(settings[TimeoutKey], NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s > 0
-            ? TimeSpan.FromSeconds(s)
-            : null;
-        return new RemoteConfigService(settings[AddressKey], timeout);
+        // A huge time-out overflowed the time span (or outlasted what a cancellation timer holds), and the fetch never ran.
+        double seconds = Curbside.Engine.Config.SettingNumber.Read(settings, TimeoutKey, MinTimeoutSeconds, MaxTimeoutSeconds, DefaultTimeout.TotalSeconds);
+        return new RemoteConfigService(settings[AddressKey], TimeSpan.FromSeconds(seconds));
     }
 
     /// <summary>The request address, or null when unavailable.</summary>

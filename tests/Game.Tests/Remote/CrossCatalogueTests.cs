@@ -57,6 +57,7 @@ public sealed class CrossCatalogueTests : RemoteTest
     [InlineData("""{"video":"http://example.com/a.gif","game":"x?id=a"}""", "plain HTTP and not loopback")]
     [InlineData("""{"video":"cross/../../secret.gif","game":"x?id=a"}""", "climbs out")]
     [InlineData("""{"video":"a.gif","game":"x?id=a","icon":"file:///etc/passwd"}""", "\"icon\"")]
+    [InlineData("""{"video":"a.gif","game":"x?id=a","icon":"c|ross/media/i.png"}""", "no relative address")]   // a DOS drive to the URI reader: it threw on the fetch
     [InlineData("\"a.gif\"", "not an object")]
     [InlineData("""{"video":"\udc00.gif","game":"x?id=a"}""", "cannot be decoded")]
     public void ABadItemIsSkippedAndTheRestOfItsKindLoads(string bad, string reason)
