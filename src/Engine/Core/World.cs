@@ -161,7 +161,8 @@ public sealed class World : IDisposable
     /// <summary>Advances one frame by <paramref name="realDeltaSeconds"/>; <paramref name="draw"/> runs at the draw step.</summary>
     public void Step(float realDeltaSeconds, Action? draw = null)
     {
-        MakeCurrent();
+        // Already current on its own thread (every frame but the first): nothing to set.
+        if (current != this) MakeCurrent();
         for (int i = 0; i < frameStartHooks.Count; i++) frameStartHooks[i]();
         clock.Advance(realDeltaSeconds);
         input.BeginFrame();
