@@ -63,18 +63,36 @@ public static class GameRunner
         // Every other play keeps its recording in memory, for a crash report.
         var trail = recorder == null ? Recording.PlayTrail.StartGame(world, options) : null;
         if (options.faultOnTap is int tap) Crash.FaultSwitch.Install(world, tap);
+        Crash.FaultSwitch.InstallOnWorker(world, GameSettings.current);
         SceneManager.LoadScene(Scenes.First);
-        try { return RunHost(world, options, paths, recorder); }
-        catch (Exception e)
+        int reported = 0;
+        void Report(Exception e, bool onWorker)
         {
-            var play = trail?.ToCrashRecording("crash: " + e.GetType().Name) ?? recorder?.recording;
-            Log.Error($"The game stopped on an error: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            // One report a run: a worker's failure and the game's own may come together.
+            if (Interlocked.Exchange(ref reported, 1) != 0) return;
+            var play = Crash.CrashReport.PlaySoFar(trail, recorder, "crash: " + e.GetType().Name);
+            Log.Error($"The game stopped on an error{(onWorker ? " on a worker thread" : "")}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
             var dir = Crash.CrashReport.Write(paths, e, play, tail);
             if (dir != null)
                 Console.Error.WriteLine($"Curbside stopped on an error. A report is in {dir}" +
-                    (play != null ? $"; `replay {Path.Combine(dir, Crash.CrashReport.RecordingFile)}` plays it back." : "."));
+                    (play != null && !onWorker ? $"; `replay {Path.Combine(dir, Crash.CrashReport.RecordingFile)}` plays it back." : "."));
+        }
+        // An exception no worker caught ends the process after this handler: the report is written on the way out.
+        // The dying thread takes the game's world as its own, so the trail can be read from it.
+        UnhandledExceptionEventHandler onWorker = (_, a) =>
+        {
+            if (a.ExceptionObject is not Exception e) return;
+            world.MakeCurrent();
+            Report(e, onWorker: true);
+        };
+        AppDomain.CurrentDomain.UnhandledException += onWorker;
+        try { return RunHost(world, options, paths, recorder); }
+        catch (Exception e)
+        {
+            Report(e, onWorker: false);
             return 1;
         }
+        finally { AppDomain.CurrentDomain.UnhandledException -= onWorker; }
     }
 
     static int RunHost(World world, RunOptions options, DataPaths paths, Recording.PlayRecorder? recorder)

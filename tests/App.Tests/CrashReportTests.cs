@@ -150,4 +150,25 @@ public class CrashReportTests
         var after = AppProcess.Run(["--data-dir", data, "--headless", "--frames", "5"]);
         Assert.DoesNotContain("its report is in", after.stdout);
     }
+
+    [Fact]
+    public void A_failure_on_a_worker_thread_still_leaves_a_report_that_the_next_launch_tells()
+    {
+        var data = Path.Combine(AppProcess.TempDir(), "data");
+        var env = new Dictionary<string, string> { ["CURBSIDE_Ads__Enabled"] = "false", ["CURBSIDE_Development__WorkerFaultAfterFrames"] = "30" };
+        var run = AppProcess.Run(["--data-dir", data, "--headless", "--frames", "600"], timeoutSeconds: 90, env: env);
+
+        // The runtime still ends the process (a worker's failure is not the game's to carry on past), but not silently.
+        Assert.NotEqual(0, run.exitCode);
+        var report = Regex.Match(run.stderr, @"A report is in (\S+)\.").Groups[1].Value;
+        Assert.True(Directory.Exists(report), run.stdout + run.stderr);
+        Assert.Contains("Fault injected on a worker thread after 30 frames", File.ReadAllText(Path.Combine(report, "exception.txt")));
+        Assert.Contains("The game stopped on an error on a worker thread", File.ReadAllText(Path.Combine(report, "log.txt")));
+        var rec = PlayRecording.Load(Path.Combine(report, "play.rec"), out var error);
+        Assert.True(rec != null, "the report's recording does not load: " + error);
+
+        var next = AppProcess.Run(["--data-dir", data, "--headless", "--frames", "5"]);
+        Assert.Equal(0, next.exitCode);
+        Assert.Contains($"its report is in {report}.", next.stdout);
+    }
 }

@@ -47,6 +47,20 @@ public static class CrashReport
     }
 
     /// <summary>
+    /// The play so far as a recording; null when it cannot be read (a worker's failure reads the game thread's
+    /// trail while that thread goes on writing it, so a torn copy is left out rather than written half).
+    /// </summary>
+    public static PlayRecording? PlaySoFar(PlayTrail? trail, PlayRecorder? recorder, string ending)
+    {
+        try { return trail?.ToCrashRecording(ending) ?? recorder?.recording; }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+        {
+            Log.Error($"the play's recording could not be copied into the crash report: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>
     /// The newest report no launch has told the player about, marked as told; null when there is none. A folder
     /// that cannot be marked is still told about, at most on every launch (no harm: it is the same message).
     /// </summary>
