@@ -27,7 +27,7 @@ public static class AdsAllocationProbe
         var world = new World(seed);
         Directory.CreateDirectory(dataDir);
         // The log file as the window has it: the adapters log their loads and shows.
-        var logFile = new FileLogSink(Path.Combine(dataDir, "logs"));
+        var logFile = new FileLogSink(Path.Combine(dataDir, "logs"), Identity.Curbside.logFileName);
         Log.AddSink(logFile);
         try
         {

@@ -30,7 +30,7 @@ internal sealed class AdsRunScope : IDisposable
         PlayerPrefs.Use(PrefsStore.InMemory());
         Platform.current = new FakePlatform();
         var settings = new ConfigurationBuilder()
-            .AddConfiguration(GameSettings.Load(GameRunner.ContentDir, null))
+            .AddConfiguration(GameSettings.Load(GameRunner.ContentDir, null, Identity.Curbside.environmentPrefix))
             .AddInMemoryCollection(new Dictionary<string, string?> { ["Consent:Required"] = "false", [Mng.EnabledSetting] = "true" })
             .AddInMemoryCollection(overrides ?? new Dictionary<string, string?>())
             .Build();

@@ -25,11 +25,11 @@ public static class GameRunner
     /// <summary>Data folder, settings, log file, preference store and platform services, in that order.</summary>
     public static DataPaths StartServices(World world, string? dataDir)
     {
-        var paths = DataPaths.Resolve(dataDir);
-        GameSettings.current = GameSettings.Load(ContentDir, paths);
-        Log.AddSink(new FileLogSink(paths.logs));
+        var paths = DataPaths.Resolve(dataDir, Identity.Curbside);
+        GameSettings.current = GameSettings.Load(ContentDir, paths, Identity.Curbside.environmentPrefix);
+        Log.AddSink(new FileLogSink(paths.logs, Identity.Curbside.logFileName));
         PlayerPrefs.Use(PrefsStore.Open(paths).AttachTo(world));
-        Platform.current = new DesktopPlatform(dataDir: paths);
+        Platform.current = new DesktopPlatform(dataDir: paths, defaultPackageId: Identity.Curbside.packageId);
         return paths;
     }
 
@@ -88,6 +88,7 @@ public static class GameRunner
         var size = options.WindowSize();
         int code = Engine.Raylib.RaylibHost.Run(world, new Engine.Raylib.WindowOptions
         {
+            title = Identity.Curbside.title,
             fixedFrameTime = recorder?.recording.frameTime,
             width = size?.w ?? 540,
             height = size?.h ?? 960,
@@ -96,6 +97,7 @@ public static class GameRunner
             shotAfter = options.after,
             contentDir = ContentDir,
             screenshotDir = paths.screenshots,
+            shotPrefix = Identity.Curbside.shotPrefix,
         });
         recorder?.Finish();
         LogWindowSummary();

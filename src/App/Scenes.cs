@@ -15,8 +15,6 @@ public static class Scenes
     {
         world.MakeCurrent();
         GameplayScene.Register(GameArt.Content, () => LevelLibrary.Shared(levelDirectory).GetLevels());
-        SceneManager.Register("Demo", DemoScene.Build);
-        ArtPreviewScene.Register();
         LoadSceneScene.Register();
     }
 

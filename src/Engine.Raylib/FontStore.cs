@@ -13,9 +13,6 @@ public sealed class FontStore : ITextMeasurer, IDisposable
     bool loaded;
     float spacingPerPixel;
 
-    public Font raylibFont => font;
-    public bool isFallback => !loaded;
-
     /// <summary>Loads the font file; falls back to raylib's built-in font with a log line when it cannot.</summary>
     public void Load(string path, int atlasSize)
     {

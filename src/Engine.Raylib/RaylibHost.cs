@@ -10,7 +10,9 @@ public sealed class WindowOptions
 {
     public int width = 540;
     public int height = 960;
-    public string title = "Curbside";
+    public required string title;
+    /// <summary>What a screenshot's file name starts with, before its time stamp.</summary>
+    public required string shotPrefix;
     /// <summary>Stop after this many frames (exit code 0).</summary>
     public int? frames;
     /// <summary>Save the window to this PNG after <see cref="shotAfter"/> seconds, then stop.</summary>
@@ -63,9 +65,6 @@ public static class RaylibHost
     static Vector2 shakeHome;
     static bool shaking;
     static readonly Random shakeRandom = new();
-
-    /// <summary>True while a window is open.</summary>
-    public static bool isRunning => running;
 
     /// <summary>Frames drawn by the last (or current) run, and the real seconds it took.</summary>
     public static int framesDrawn { get; private set; }
@@ -302,7 +301,7 @@ public static class RaylibHost
             }
             else if (f12)
             {
-                shotThisFrame = Path.Combine(options.screenshotDir, $"curbside-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+                shotThisFrame = Path.Combine(options.screenshotDir, $"{options.shotPrefix}{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
             }
 
             world.screenWidth = RL.GetRenderWidth();

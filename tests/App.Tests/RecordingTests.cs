@@ -108,18 +108,31 @@ public class RecordingTests
         Assert.Contains("junk.json", r.stderr);
     }
 
+    // Two buses nose to nose: neither can ever leave, so every play of this level is lost, however the bot plays.
+    const string BlockedLevel = """
+        { "seed": 1,
+          "busDatas": [
+            {"angle":0,"pos":{"x":0,"y":0,"z":0},"isMask":false,"indexType":1,"indexColor":2},
+            {"angle":180,"pos":{"x":0,"y":0,"z":0.9},"isMask":false,"indexType":1,"indexColor":4} ],
+          "garaDatas": [], "garaMoveDatas": [] }
+        """;
+
     [Fact]
-    public void Autoplay_writes_the_recording_of_every_play_it_did_not_win()
+    public void Autoplay_writes_the_recording_of_every_play_it_did_not_win_and_each_replays()
     {
+        var levels = AppProcess.TempDir();
+        File.WriteAllText(Path.Combine(levels, "001.json"), BlockedLevel);
         var dir = AppProcess.TempDir();
-        // Position 5 is the first hard level: the bot loses some of its seeds.
-        var r = AppProcess.Run(["autoplay", "--levels", "5", "--seeds", "4", "--jobs", "2", "--record-dir", dir, "--json"], timeoutSeconds: 120);
+        var r = AppProcess.Run(["autoplay", "--levels", "1", "--seeds", "3", "--jobs", "2", "--level-dir", levels, "--record-dir", dir, "--json"], timeoutSeconds: 120);
         Assert.Equal(0, r.exitCode);
-        var lost = Regex.Count(r.stdout, "\"outcome\": \"(lost|stuck)\"");
-        Assert.True(lost > 0, r.stdout);
-        var files = Directory.GetFiles(dir, "*.json");
-        Assert.Equal(lost, files.Length);
-        var replay = AppProcess.Run(["replay", files[0]]);
+        Assert.Equal(3, Regex.Count(r.stdout, "\"outcome\": \"(lost|stuck)\""));
+        Assert.Equal(3, Directory.GetFiles(dir, "*.json").Length);
+
+        // A recording replays to the end state it recorded (a shipped level: replay reads the shipped files).
+        var kept = AppProcess.TempDir();
+        r = AppProcess.Run(["autoplay", "--levels", "1", "--seeds", "1", "--record-dir", kept, "--record-all", "--json"], timeoutSeconds: 120);
+        Assert.Equal(0, r.exitCode);
+        var replay = AppProcess.Run(["replay", Assert.Single(Directory.GetFiles(kept, "*.json"))]);
         Assert.Equal(0, replay.exitCode);
         Assert.Contains("the same end state", replay.stdout);
     }

@@ -26,5 +26,7 @@ public sealed class PopulationTests
 
         var again = new Population(7, new DateOnly(2026, 1, 1), 10, rates).Player(5);
         Assert.Equal(players[5].events, again.events);
+        // The same in every process, not only in this one: what seed 7's player 5 was when this test was written.
+        Assert.Equal((18, (DateTime?)new DateTime(2026, 1, 5, 16, 47, 28, DateTimeKind.Utc)), (again.events.Count, again.events[^1].loggedUtc));
     }
 }

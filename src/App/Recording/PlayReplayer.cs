@@ -91,7 +91,7 @@ sealed class ReplayPlatform(PlayReplayer replayer) : IPlatform
     // Feed has already moved past the frame being stepped.
     public NetworkReachability internetReachability => replayer.OnlineAt(replayer.frame - 1);
     public string appVersion => "replay";
-    public string packageId => DesktopPlatform.DefaultPackageId;
+    public string packageId => Identity.Curbside.packageId;
     public string deviceIdSource => "replay";
     public bool OpenUrl(string url) { Log.Info($"Replay: not opening {url}."); return true; }
     public void Vibrate(int ms) { }

@@ -41,7 +41,7 @@ public static class Replay
             }
             else
             {
-                GameSettings.current = GameSettings.Load(GameRunner.ContentDir, null);
+                GameSettings.current = GameSettings.Load(GameRunner.ContentDir, null, Identity.Curbside.environmentPrefix);
                 Platform.current = new ReplayPlatform(replayer);
                 if (rec.quickLoad) Game.LoadScene.firstPassSeconds = 1f;
                 Scenes.Register(world);
@@ -97,6 +97,7 @@ public static class Replay
             if (shotFile != null) n = (long)Math.Ceiling(atSeconds / rec.frameTime) + 1;
             int code = Engine.Raylib.RaylibHost.Run(world, new Engine.Raylib.WindowOptions
             {
+                title = Identity.Curbside.title,
                 width = rec.screenWidth,
                 height = rec.screenHeight,
                 frames = (int)Math.Min(n, int.MaxValue),
@@ -106,6 +107,7 @@ public static class Replay
                 input = replayer.Feed,
                 contentDir = GameRunner.ContentDir,
                 screenshotDir = Path.GetTempPath(),
+                shotPrefix = Identity.Curbside.shotPrefix,
             });
             GameRunner.LogWindowSummary();
             // No window (its line says why): there is no end state to compare.

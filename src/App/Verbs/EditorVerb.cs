@@ -155,12 +155,12 @@ public static class EditorVerb
         if (Program.checkOnly) return 0;
         using var world = new World(1);
         world.MakeCurrent();
-        var paths = DataPaths.Resolve(dataDir);
-        GameSettings.current = GameSettings.Load(GameRunner.ContentDir, paths);
+        var paths = DataPaths.Resolve(dataDir, Identity.Curbside);
+        GameSettings.current = GameSettings.Load(GameRunner.ContentDir, paths, Identity.Curbside.environmentPrefix);
         // A designer's tool: no advertising, so no consent form or opening ad over the board being edited.
         GameSettings.current[Curbside.Game.WaterfallAds.Mng.EnabledSetting] = "false";
-        Log.AddSink(new FileLogSink(paths.logs));
-        Platform.current = new DesktopPlatform(dataDir: paths);
+        Log.AddSink(new FileLogSink(paths.logs, Identity.Curbside.logFileName));
+        Platform.current = new DesktopPlatform(dataDir: paths, defaultPackageId: Identity.Curbside.packageId);
         world.framePacer = new RealTimePacer(60);
         EditorSession.current = session;
         session.keepFolder = Path.Combine(paths.root, "editor");
@@ -179,12 +179,13 @@ public static class EditorVerb
         {
             width = 1024,
             height = 960,
-            title = $"Curbside level editor: {(session.path != null ? Path.GetFullPath(session.path) : session.fileName)}",
+            title = $"{Identity.Curbside.title} level editor: {(session.path != null ? Path.GetFullPath(session.path) : session.fileName)}",
             frames = frames,
             shotFile = shot,
             shotAfter = after,
             contentDir = GameRunner.ContentDir,
             screenshotDir = paths.screenshots,
+            shotPrefix = Identity.Curbside.shotPrefix,
         });
         (EditorSession.current ?? session).KeepUnsaved(Path.Combine(paths.root, "editor"));
         return code;

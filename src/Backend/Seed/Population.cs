@@ -49,10 +49,23 @@ public sealed class Population
         return winRates[winRates.Keys.Where(k => k <= level).DefaultIfEmpty(winRates.Keys.Min()).Max()];
     }
 
+    /// <summary>A player's own seed, mixed from the population's seed and the player's number (the same in every process).</summary>
+    internal static int PlayerSeed(int seed, int index)
+    {
+        ulong x = ((ulong)(uint)seed << 32) | (uint)index;
+        x ^= x >> 33;
+        x *= 0xff51afd7ed558ccdUL;
+        x ^= x >> 33;
+        x *= 0xc4ceb9fe1a85ec53UL;
+        x ^= x >> 33;
+        return unchecked((int)x);
+    }
+
     /// <summary>What player <paramref name="index"/> sends over the whole period, in the order it logs it.</summary>
     public (List<ReceivedEvent> events, List<PaidImpression> impressions) Player(int index)
     {
-        var random = new Random(HashCode.Combine(seed, index));
+        // Not HashCode.Combine: that is randomised per process, and a seed must give the same population every run.
+        var random = new Random(PlayerSeed(seed, index));
         string device = DeviceId(index);
         var events = new List<ReceivedEvent>();
         var impressions = new List<PaidImpression>();

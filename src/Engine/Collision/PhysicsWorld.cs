@@ -26,12 +26,6 @@ public sealed class PhysicsWorld
     readonly List<long> entered = new(64);
     readonly List<Collider> found = new(32);
 
-    /// <summary>Colliders that have woken and are not destroyed (active or not).</summary>
-    public int colliderCount => colliders.Count;
-
-    /// <summary>Pairs that overlapped at the last contact step.</summary>
-    public int contactCount => previous.Count;
-
     // ---------------- registry ----------------
 
     internal void Register(Collider c)

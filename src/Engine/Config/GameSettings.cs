@@ -5,14 +5,13 @@ namespace Curbside.Engine.Config;
 
 /// <summary>
 /// Build settings (ad unit ids, SDK keys, the event-server address): content/settings.json, overridden
-/// by settings.json in the data folder, overridden by CURBSIDE_ environment variables (Section__Key).
+/// by settings.json in the data folder, overridden by environment variables with the program's prefix (Section__Key).
 /// A settings file that does not parse is logged and skipped; the game runs on the other layers.
 /// Every value whose key ends in "Key" or "Secret" (any case) is registered with <see cref="Log.RegisterSecret"/>.
 /// </summary>
 public static class GameSettings
 {
     public const string FileName = "settings.json";
-    public const string EnvironmentPrefix = "CURBSIDE_";
     /// <summary>Largest settings file read (the shipped one is some 7 KB).</summary>
     public const long MaxFileBytes = 1 << 20;
 
@@ -23,12 +22,13 @@ public static class GameSettings
 
     static readonly WorldState<IConfiguration> slot = new(() => new ConfigurationBuilder().Build());
 
-    public static IConfiguration Load(string contentDir, string? dataDir)
+    /// <summary>Loads the layers; with no <paramref name="environmentPrefix"/> the environment is not read.</summary>
+    public static IConfiguration Load(string contentDir, string? dataDir, string? environmentPrefix = null)
     {
         var builder = new ConfigurationBuilder();
         AddFileLayer(builder, Path.Combine(contentDir, FileName), required: true);
         if (!string.IsNullOrEmpty(dataDir)) AddFileLayer(builder, Path.Combine(dataDir, FileName), required: false);
-        builder.AddEnvironmentVariables(EnvironmentPrefix);
+        if (!string.IsNullOrEmpty(environmentPrefix)) builder.AddEnvironmentVariables(environmentPrefix);
         var config = builder.Build();
         RegisterSecrets(config);
         current = config;

@@ -126,8 +126,6 @@ public sealed class World : IDisposable
         if (flowing.Value == this) flowing.Value = back;
     }
 
-    public int BehaviourCount => behaviours.Count;
-
     /// <summary>
     /// Readies pooled state for this many tweens and pending delayed calls at once, so a scene set up with
     /// room for its busiest moment makes nothing while it plays.
@@ -145,7 +143,6 @@ public sealed class World : IDisposable
     }
 
     const int snapshotReserve = 16;
-    public int PendingInvokeCount => invokes.PendingCount;
     public int RoutineCount => routines.Count;
 
     /// <summary>Runs after every frame, after destroys (the preference store flushes here).</summary>
@@ -164,7 +161,8 @@ public sealed class World : IDisposable
     /// <summary>Advances one frame by <paramref name="realDeltaSeconds"/>; <paramref name="draw"/> runs at the draw step.</summary>
     public void Step(float realDeltaSeconds, Action? draw = null)
     {
-        MakeCurrent();
+        // Already current on its own thread (every frame but the first): nothing to set.
+        if (current != this) MakeCurrent();
         for (int i = 0; i < frameStartHooks.Count; i++) frameStartHooks[i]();
         clock.Advance(realDeltaSeconds);
         input.BeginFrame();

@@ -119,6 +119,9 @@ public sealed class WorldValue<T> where T : struct
 
     public WorldValue(T initial = default) { state = new(() => new Holder(initial)); }
 
+    /// <summary>A value whose start is read when a world (or a thread with none) first asks for it.</summary>
+    public WorldValue(Func<T> initial) { state = new(() => new Holder(initial())); }
+
     public T value
     {
         get => state.value.value;

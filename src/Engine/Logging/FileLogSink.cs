@@ -4,13 +4,12 @@ using System.Text;
 namespace Curbside.Engine;
 
 /// <summary>
-/// Appends log lines to <c>curbside.log</c> in the logs folder: UTC time stamp, level, text. Each line is
+/// Appends log lines to the program's log file in the logs folder: UTC time stamp, level, text. Each line is
 /// flushed as it is written so a crash keeps everything up to the last line. Above <see cref="maxBytes"/> the
-/// file rolls to <c>curbside.log.1</c> (one old file is kept). Secrets are already masked by <see cref="Log"/>.
+/// file rolls to the same name with <c>.1</c> added (one old file is kept). Secrets are already masked by <see cref="Log"/>.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    public const string FileName = "curbside.log";
     public const long DefaultMaxBytes = 5L * 1024 * 1024;
 
     public readonly string path;
@@ -20,9 +19,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
     bool failedOnce;
     readonly object gate = new();
 
-    public FileLogSink(string logsDir, long maxBytes = DefaultMaxBytes)
+    public FileLogSink(string logsDir, string fileName, long maxBytes = DefaultMaxBytes)
     {
-        path = Path.Combine(logsDir, FileName);
+        path = Path.Combine(logsDir, fileName);
         this.maxBytes = maxBytes;
     }
 

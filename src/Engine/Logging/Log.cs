@@ -75,7 +75,19 @@ public static class Log
     /// <summary>Turns the current world's console output off (tests and the bot keep their output short).</summary>
     public static bool consoleEnabled { get => console.value; set => console.value = value; }
     // Per world: a test that quiets its world must not quiet (or wake) the console of the one beside it.
-    static readonly WorldValue<bool> console = new(true);
+    static readonly WorldValue<bool> console = new(() => consoleAtStart);
+
+    // Process-wide on purpose: what the console starts as in every world and thread not yet asked. A test run
+    // quiets it once for all its threads; a thread's own flag would leave the console on for the threads that
+    // did not set it, and the first console line of the process then builds its writer inside a measured frame.
+    static volatile bool consoleAtStart = true;
+
+    /// <summary>The console starts off in every world and thread from now on (a test run's whole process).</summary>
+    public static void QuietConsoleEverywhere()
+    {
+        consoleAtStart = false;
+        consoleEnabled = false;
+    }
 }
 
 public enum LogLevel { Info, Error }

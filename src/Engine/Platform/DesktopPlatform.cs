@@ -12,13 +12,13 @@ namespace Curbside.Engine.Platform;
 /// </summary>
 public sealed class DesktopPlatform : IPlatform
 {
-    public const string DefaultPackageId = "com.curbside.game";
     public const string NetworkSettingKey = "Platform:Network";
     public const string DeviceIdFileName = "device-id";
     const long RefreshIntervalMs = 2_000;
 
     readonly IConfiguration? settingsOverride;
     readonly string? dataDir;
+    readonly string defaultPackageId;
     public readonly IProcessLauncher launcher;
     /// <summary>Set by the window host: shakes the window for the given seconds, our stand-in for the vibrator.</summary>
     public Action<float>? shakeHook;
@@ -27,10 +27,12 @@ public sealed class DesktopPlatform : IPlatform
     internal string[] machineIdPaths = { "/etc/machine-id", "/var/lib/dbus/machine-id" };
     internal bool isLinux = OperatingSystem.IsLinux();
 
-    public DesktopPlatform(IConfiguration? settings = null, string? dataDir = null, IProcessLauncher? launcher = null)
+    /// <param name="defaultPackageId">The package id when the settings give none (the program's own).</param>
+    public DesktopPlatform(IConfiguration? settings = null, string? dataDir = null, IProcessLauncher? launcher = null, string defaultPackageId = "")
     {
         settingsOverride = settings;
         this.dataDir = dataDir;
+        this.defaultPackageId = defaultPackageId;
         this.launcher = launcher ?? new ProcessLauncher();
     }
 
@@ -57,7 +59,7 @@ public sealed class DesktopPlatform : IPlatform
         get
         {
             string? id = settings["App:PackageId"];
-            return string.IsNullOrWhiteSpace(id) ? DefaultPackageId : id;
+            return string.IsNullOrWhiteSpace(id) ? defaultPackageId : id;
         }
     }
 

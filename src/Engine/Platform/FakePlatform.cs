@@ -8,7 +8,7 @@ public sealed class FakePlatform : IPlatform
 {
     public NetworkReachability internetReachability { get; set; } = NetworkReachability.ReachableViaLocalArea;
     public string appVersion { get; set; } = "0.1.0";
-    public string packageId { get; set; } = DesktopPlatform.DefaultPackageId;
+    public string packageId { get; set; } = "com.example.game";
     public string deviceIdSource { get; set; } = "fake-device";
     public HashSet<string> installedPackages { get; } = new(StringComparer.Ordinal);
     /// <summary>What <see cref="OpenUrl"/> answers.</summary>

@@ -7,10 +7,6 @@ namespace Curbside.Engine.Storage;
 /// </summary>
 public sealed class DataPaths
 {
-    public const string FolderName = "curbside";
-    /// <summary>The folder's name on Windows and macOS, whose own folders are named as their programs are.</summary>
-    public const string TitleFolderName = "Curbside";
-
     /// <summary>The systems with a data-folder rule of their own.</summary>
     public enum Os { Linux, Windows, MacOS }
 
@@ -34,9 +30,9 @@ public sealed class DataPaths
     }
 
     /// <summary>Picks the folder, creates it with its <c>logs</c> and <c>screenshots</c> subfolders, and makes it <see cref="current"/>.</summary>
-    public static DataPaths Resolve(string? overrideDir)
+    public static DataPaths Resolve(string? overrideDir, AppIdentity app)
     {
-        string root = Choose(overrideDir);
+        string root = Choose(overrideDir, app);
         var paths = new DataPaths(root);
         try
         {
@@ -45,7 +41,7 @@ public sealed class DataPaths
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A read-only or missing home should not stop the game: play on from a temporary folder.
-            var fallback = new DataPaths(Path.Combine(Path.GetTempPath(), FolderName + "-" + Environment.UserName));
+            var fallback = new DataPaths(Path.Combine(Path.GetTempPath(), app.dataFolder + "-" + Environment.UserName));
             Log.Error($"cannot create data folder {root} ({e.Message}); using {fallback.root} for this run");
             fallback.Create();
             paths = fallback;
@@ -54,21 +50,21 @@ public sealed class DataPaths
         return paths;
     }
 
-    static string Choose(string? overrideDir)
+    static string Choose(string? overrideDir, AppIdentity app)
     {
         if (!string.IsNullOrWhiteSpace(overrideDir)) return Path.GetFullPath(overrideDir);
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
-        return PlatformRoot(RunningOs, Environment.GetEnvironmentVariable, home);
+        return PlatformRoot(RunningOs, Environment.GetEnvironmentVariable, home, app);
     }
 
     /// <summary>
-    /// Where <paramref name="os"/> keeps a program's data: <c>$XDG_DATA_HOME/curbside</c> (else
-    /// <c>~/.local/share/curbside</c>) on Linux, <c>%LOCALAPPDATA%\Curbside</c> on Windows, and
-    /// <c>~/Library/Application Support/Curbside</c> on macOS. Paths are joined with that system's separator, so
+    /// Where <paramref name="os"/> keeps a program's data: <c>$XDG_DATA_HOME/</c>its data folder (else
+    /// <c>~/.local/share/</c>its data folder) on Linux, <c>%LOCALAPPDATA%\</c>its title folder on Windows, and
+    /// <c>~/Library/Application Support/</c>its title folder on macOS. Paths are joined with that system's separator, so
     /// any system's rule can be asked for on any other.
     /// </summary>
-    public static string PlatformRoot(Os os, Func<string, string?> env, string home)
+    public static string PlatformRoot(Os os, Func<string, string?> env, string home, AppIdentity app)
     {
         switch (os)
         {
@@ -77,16 +73,16 @@ public sealed class DataPaths
                 // Local, not roaming: the log, screenshots and crash reports have no business following a profile.
                 string? local = env("LOCALAPPDATA");
                 if (string.IsNullOrEmpty(local) || !IsWindowsRooted(local)) local = Join('\\', home, "AppData", "Local");
-                return Join('\\', local, TitleFolderName);
+                return Join('\\', local, app.titleFolder);
             }
             case Os.MacOS:
-                return Join('/', home, "Library", "Application Support", TitleFolderName);
+                return Join('/', home, "Library", "Application Support", app.titleFolder);
             default:
             {
                 // The XDG rules say a relative XDG_DATA_HOME is invalid and must be ignored.
                 string? xdg = env("XDG_DATA_HOME");
-                if (!string.IsNullOrEmpty(xdg) && xdg[0] == '/') return Join('/', xdg, FolderName);
-                return Join('/', home, ".local", "share", FolderName);
+                if (!string.IsNullOrEmpty(xdg) && xdg[0] == '/') return Join('/', xdg, app.dataFolder);
+                return Join('/', home, ".local", "share", app.dataFolder);
             }
         }
     }

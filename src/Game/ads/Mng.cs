@@ -104,13 +104,7 @@ public sealed partial class Mng : Behaviour
 
     protected override void Awake()
     {
-        if (ins != null && ins != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        ins = this;
-        DontDestroyOnLoad(gameObject);
+        if (!insSlot.Claim(this)) return;
 
         isEnabledByBuild = GameSettings.current[EnabledSetting]?.Trim().ToLowerInvariant() is not ("false" or "0" or "no" or "off");
         if (!isEnabledByBuild)
@@ -137,7 +131,7 @@ public sealed partial class Mng : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ins == this) ins = null;
+        insSlot.Release(this);
     }
 
     // ---- floors ----

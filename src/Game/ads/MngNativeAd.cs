@@ -40,7 +40,7 @@ public sealed class MngNativeAd : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ins == this) ins = null;
+        insSlot.Release(this);
     }
 
     public void ChangeContent(NativeAd nativeAd)

@@ -183,22 +183,16 @@ public sealed class GameNetwork : Behaviour
 
     protected override void Awake()
     {
-        if (ins != null && ins != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        ins = this;
+        if (!insSlot.Claim(this)) return;
         idDevice = DeviceId(deviceIdSource);
         LogEvent("OpenGame_" + appVersion.Replace('.', '_'));
         eventServers.AddRange(eventServerSaves);
         eventServerSaves = new List<EventServer>();
-        DontDestroyOnLoad(gameObject);
     }
 
     protected override void OnDestroy()
     {
-        if (ins == this) ins = null;
+        insSlot.Release(this);
     }
 
     protected override void Update() => KeepWaterfallEnabled();

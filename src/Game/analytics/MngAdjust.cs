@@ -20,13 +20,7 @@ public sealed class MngAdjust : Behaviour
 
     protected override void Awake()
     {
-        if (ins != null && ins != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        ins = this;
-        DontDestroyOnLoad(gameObject);
+        if (!insSlot.Claim(this)) return;
         if (attribution == null)
         {
             Log.Info("Attribution: no data folder given; records are kept in memory only.");
@@ -36,7 +30,7 @@ public sealed class MngAdjust : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ins == this) ins = null;
+        insSlot.Release(this);
     }
 
     /// <summary>Reports one paid impression; <paramref name="revenue"/> is in US dollars.</summary>

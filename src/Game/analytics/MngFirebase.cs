@@ -22,13 +22,7 @@ public sealed partial class MngFirebase : Behaviour
 
     protected override void Awake()
     {
-        if (ins != null && ins != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        ins = this;
-        DontDestroyOnLoad(gameObject);
+        if (!insSlot.Claim(this)) return;
         if (analytics == null)
         {
             EngineLog.Info("Analytics: no data folder given; events are kept in memory only.");
@@ -39,7 +33,7 @@ public sealed partial class MngFirebase : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ins == this) ins = null;
+        insSlot.Release(this);
     }
 
     /// <summary>Logs <paramref name="name"/> with its parameters, or as a bare event when they are null.</summary>

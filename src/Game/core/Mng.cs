@@ -20,6 +20,6 @@ public sealed class Mng : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ins == this) ins = null!;
+        insSlot.Release(this);
     }
 }

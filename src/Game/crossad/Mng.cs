@@ -58,13 +58,7 @@ public sealed class Mng : Behaviour
 
     protected override void Awake()
     {
-        if (ins != null && ins != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        ins = this;
-        DontDestroyOnLoad(gameObject);
+        if (!insSlot.Claim(this)) return;
         CrossMedia.baseAddress ??= GameSettings.current[RemoteConfigService.AddressKey];
         GifPlayer.fetcher ??= CrossMedia.Fetch;
         string? builtIn = ReadResource();
@@ -83,7 +77,7 @@ public sealed class Mng : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ins == this) ins = null;
+        insSlot.Release(this);
     }
 
     /// <summary>

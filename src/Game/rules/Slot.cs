@@ -13,12 +13,6 @@ namespace Curbside.Game;
 /// </summary>
 public partial class Slot : Behaviour
 {
-    /// <summary>Layers the 3D camera shows while the player picks a bus for the VIP slot: the overlay only.</summary>
-    public const int cullingMaskVIP = 1 << 11;
-    /// <summary>Layers the 3D camera shows in play: 0, 1, 7 and 11.</summary>
-    public const int cullingMaskPlay = (1 << 0) | (1 << 1) | (1 << 7) | (1 << 11);
-    /// <summary>Layer of a VIP slot's ground once its bus has arrived.</summary>
-    public const int layerVIPGround = 6;
     /// <summary>Longest ray of a tap on a locked slot.</summary>
     public const float tapRayLength = 1000f;
 
@@ -120,17 +114,17 @@ public partial class Slot : Behaviour
     public void VIP()
     {
         var logic = Mng.ins.logic;
-        if (logic.camera3D != null) logic.camera3D.cullingMask = cullingMaskVIP;
+        if (logic.camera3D != null) logic.camera3D.cullingMask = Layers.maskCameraVIP;
         if (logic.cameraVIP != null) logic.cameraVIP.SetActive(true);
     }
 
-    /// <summary>The VIP bus has arrived: back to the play camera, and this slot's ground joins the board's layer.</summary>
+    /// <summary>The VIP bus has arrived: back to the play camera, and this slot's ground goes back to the ground layer.</summary>
     public void EndVIP()
     {
         var logic = Mng.ins.logic;
         if (logic.cameraVIP != null) logic.cameraVIP.SetActive(false);
-        if (logic.camera3D != null) logic.camera3D.cullingMask = cullingMaskPlay;
-        if (bg != null) bg.gameObject.layer = layerVIPGround;
+        if (logic.camera3D != null) logic.camera3D.cullingMask = Layers.maskCamera3D;
+        if (bg != null) bg.gameObject.layer = Layers.Background;
     }
 
     /// <summary>This theme's ordinary slot image, or none.</summary>

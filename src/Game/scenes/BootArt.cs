@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using Curbside.Engine;
 using Curbside.Engine.Rendering;
-using static Curbside.Game.IconRaster;
+using static Curbside.Game.DesignRaster;
 using Color = Curbside.Engine.Color;
 
 namespace Curbside.Game;
@@ -18,7 +18,7 @@ public static class BootArt
     static readonly ConcurrentDictionary<string, Sprite> cache = new();
     static readonly Color outline = UiPalette.panelEdge;
 
-    static Sprite Get(string name, Action<IconRaster> paint)
+    static Sprite Get(string name, Action<DesignRaster> paint)
     {
         if (cache.TryGetValue(name, out var s)) return s;
         return cache.GetOrAdd(name, Deferred(Px, "boot_" + name, paint));

@@ -158,7 +158,7 @@ public static class GameplayScene
     static void BuildScreens(MngUI ui)
     {
         var canvas = PlayScreens.Build(ui);
-        BootScreens.Build(ui, canvas);
+        GameplayDialogs.Build(ui, canvas);
         PlayScreens.Finish(ui, canvas);
         BannerStrip.AddTo(ui, canvas);
     }

@@ -65,7 +65,7 @@ public sealed class LoadScene : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ins == this) ins = null;
+        insSlot.Release(this);
     }
 
     /// <summary>The fill of the bar for a load progress: the engine's background load stops at 0.9 until activation.</summary>

@@ -44,24 +44,18 @@ public sealed class MngFrameRate : Behaviour
 
     protected override void Awake()
     {
-        if (ins != null && ins != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
+        if (!insSlot.Claim(this)) return;
         var world = World.Current!;
         isPacing = world.framePacer != null;
         // The host's own pacing steps aside (vertical sync is already off in the window host).
         if (isPacing) world.framePacer = new RealTimePacer(MaxRate);
         currentFrameTime = RealTime;
         StartCoroutine(WaitForNextFrame());
-        ins = this;
-        DontDestroyOnLoad(gameObject);
     }
 
     protected override void OnDestroy()
     {
-        if (ins == this) ins = null;
+        insSlot.Release(this);
     }
 
     /// <summary>

@@ -29,13 +29,7 @@ public sealed class MngSound : Behaviour
 
     protected override void Awake()
     {
-        if (ins != null && ins != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        ins = this;
-        DontDestroyOnLoad(gameObject);
+        if (!insSlot.Claim(this)) return;
         MuteSounds(!IsSoundOn);
         MakeFades();
         if (music != null) music.mute = PlayerPrefs.GetInt(PrefKeys.Music, PrefKeys.DefaultSetting) == 0;
@@ -43,7 +37,7 @@ public sealed class MngSound : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ins == this) ins = null;
+        insSlot.Release(this);
     }
 
     static bool IsSoundOn => PlayerPrefs.GetInt(PrefKeys.Sound, PrefKeys.DefaultSetting) == 1;

@@ -347,7 +347,6 @@ public sealed class MaxSdk
     public bool IsMRecShowing => mrec is { visible: true, ad: not null };
 
     public void DestroyBanner(string unit) => DestroyView(ref banner, unit);
-    public void DestroyMRec(string unit) => DestroyView(ref mrec, unit);
 
     AdView CreateView(AdView? old, AdFormat format, string unit, MaxAdViewPosition position)
     {

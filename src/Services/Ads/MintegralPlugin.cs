@@ -13,7 +13,6 @@ namespace Curbside.Services.Ads;
 /// </summary>
 public sealed class MintegralPlugin
 {
-    public const string ClassName = "com.wexo.mintergral.Mng";
     public const string NetworkName = "mintegral";
 
     sealed class Slot

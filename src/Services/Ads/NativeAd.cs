@@ -32,8 +32,6 @@ public sealed class NativeAd
 
     public string GetHeadlineText() => headlines[ad.serial % headlines.Length];
     public string GetCallToActionText() => actions[ad.serial % actions.Length];
-    public string GetPrice() => "Free";
-    public string GetAdvertiserText() => ad.value.adSourceName;
     /// <summary>The icon, or null when the ad has none.</summary>
     public Texture2D? GetIconTexture() => icon;
     public List<Texture2D> GetImageTextures() => images;

@@ -19,8 +19,6 @@ public sealed class SimAdRunner : Behaviour
     internal AdSession? session;
     internal AdSimulators? kit;
 
-    public int pendingCount => timers.Count;
-
     internal void After(double seconds, Action action)
     {
         timers.Add(new Timer { due = Time.unscaledTime + Math.Max(0, seconds), action = action });

@@ -9,8 +9,6 @@ public sealed class AdRevenue
     // Revenue-source tags for the mediation paths the game uses; callers may pass any other tag.
     public const string SourceAdmob = "admob_sdk";
     public const string SourceApplovinMax = "applovin_max_sdk";
-    public const string SourceMintegral = "mintegral_sdk";
-    public const string SourcePublisher = "publisher_sdk";
 
     public readonly string source;
     public double? revenue;

@@ -234,8 +234,4 @@ public sealed class RemoteConfigService
         }
     }
 
-    public IReadOnlyCollection<string> activeKeys
-    {
-        get { lock (gate) return active.Keys.ToArray(); }
-    }
 }

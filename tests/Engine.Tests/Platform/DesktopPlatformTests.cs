@@ -38,12 +38,14 @@ public sealed class DesktopPlatformTests : IDisposable
         dir.Dispose();
     }
 
-    DesktopPlatform Make(params (string key, string value)[] settings)
+    DesktopPlatform Make(params (string key, string value)[] settings) => Make("", settings);
+
+    DesktopPlatform Make(string defaultPackageId, params (string key, string value)[] settings)
     {
         var config = new ConfigurationBuilder()
             .AddInMemoryCollection(settings.Select(s => new KeyValuePair<string, string?>(s.key, s.value)))
             .Build();
-        return new DesktopPlatform(config, dir.path, launcher);
+        return new DesktopPlatform(config, dir.path, launcher, defaultPackageId);
     }
 
     [Theory]
@@ -126,7 +128,7 @@ public sealed class DesktopPlatformTests : IDisposable
         Assert.False(platform.IsPackageInstalled("com.Other.Game"));
         Assert.False(platform.IsPackageInstalled("com.other"));
         Assert.False(platform.IsPackageInstalled(""));
-        Assert.Equal("com.curbside.game", Make().packageId);
+        Assert.Equal("org.example.tiny", Make("org.example.tiny").packageId);
     }
 
     [Theory]
@@ -222,17 +224,17 @@ public sealed class DesktopPlatformTests : IDisposable
         Assert.DoesNotContain(asked, p => p.Contains(".."));
     }
 
-    [Fact]
+    [SkippableFact]
     public void On_this_machine_the_kernel_reader_agrees_with_the_framework()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "the kernel reader reads Linux's /proc");
         Assert.Equal(NetworkState.FrameworkHasRoute(), NetworkState.MachineHasRoute());
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_kernel_reader_reads_afresh_and_after_its_first_read_makes_nothing()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "the kernel reader reads Linux's /proc");
         // The kept handles read from offset 0 must give what opening the files anew gives.
         static string? Fresh(string p)
         {
@@ -249,16 +251,17 @@ public sealed class DesktopPlatformTests : IDisposable
         Assert.Equal(0, made);
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_machine_network_state_agrees_with_the_kernel_routing_table()
     {
+        Skip.IfNot(File.Exists("/proc/net/route"), "this machine has no /proc/net/route to compare with");
         bool online = NetworkState.MachineHasRoute();
         // On Linux a default IPv4 route through a gateway (destination and gateway columns in hex) means online.
-        if (!File.Exists("/proc/net/route")) return;
         bool defaultRoute = File.ReadLines("/proc/net/route").Skip(1)
             .Select(l => l.Split('\t', StringSplitOptions.TrimEntries))
             .Any(c => c.Length > 3 && c[0] != "lo" && c[1] == "00000000" && c[2] != "00000000" && (Convert.ToInt32(c[3], 16) & 1) == 1);
-        if (defaultRoute) Assert.True(online, "the kernel has a default route, but no interface counted as online");
+        Skip.IfNot(defaultRoute, "the kernel has no default route here, so there is no online answer to check");
+        Assert.True(online, "the kernel has a default route, but no interface counted as online");
     }
 
     [Fact]

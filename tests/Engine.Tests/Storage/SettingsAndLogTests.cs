@@ -31,6 +31,9 @@ public sealed class SettingsAndLogTests : IDisposable
         data.Dispose();
     }
 
+    // Names of the engine's own choosing, to show every one comes from the program, none from the engine.
+    static readonly AppIdentity Names = new("tinygame", "TinyGame", "TINY_", "org.example.tiny", "Tiny Game");
+
     const string ContentSettings = """
         { "App": { "PackageId": "com.curbside.game", "Version": "0.1.0" },
           "EventServer": { "Address": "http://content", "Port": "80" },
@@ -50,9 +53,9 @@ public sealed class SettingsAndLogTests : IDisposable
     {
         File.WriteAllText(content.File("settings.json"), ContentSettings);
         File.WriteAllBytes(data.File("settings.json"), dataSettings.Select(c => c == '\xFF' ? (byte)0xFF : (byte)c).ToArray());
-        SetEnv("CURBSIDE_EventServer__Address", "http://from-env");
+        SetEnv("TINY_EventServer__Address", "http://from-env");
 
-        var settings = GameSettings.Load(content.path, data.path);
+        var settings = GameSettings.Load(content.path, data.path, Names.environmentPrefix);
 
         Assert.Same(settings, GameSettings.current);
         Assert.Equal("http://from-env", settings["EventServer:Address"]);
@@ -66,12 +69,12 @@ public sealed class SettingsAndLogTests : IDisposable
     public void Secret_settings_are_masked_in_every_sink_including_the_file()
     {
         File.WriteAllText(content.File("settings.json"), ContentSettings);
-        SetEnv("CURBSIDE_Analytics__AppSecret", "env-app-secret-5678");
-        using var file = new FileLogSink(data.path);
+        SetEnv("TINY_Analytics__AppSecret", "env-app-secret-5678");
+        using var file = new FileLogSink(data.path, Names.logFileName);
         Log.AddWorldSink(file);
         try
         {
-            GameSettings.Load(content.path, null);
+            GameSettings.Load(content.path, null, Names.environmentPrefix);
             Log.Info("init with content-sdk-key-1234 and env-app-secret-5678, version 0.1.0");
         }
         finally { Log.RemoveWorldSink(file); }
@@ -85,7 +88,7 @@ public sealed class SettingsAndLogTests : IDisposable
     [Fact]
     public void Log_file_rolls_over_its_size_limit_keeping_one_old_file()
     {
-        using var sink = new FileLogSink(data.path, maxBytes: 200);
+        using var sink = new FileLogSink(data.path, "roll.log", maxBytes: 200);
         for (int i = 0; i < 12; i++) sink.Write(i % 2 == 0 ? LogLevel.Info : LogLevel.Error, $"line {i:00} of the roll test");
 
         var current = File.ReadAllLines(sink.path);
@@ -100,16 +103,16 @@ public sealed class SettingsAndLogTests : IDisposable
 
     [Theory]
     [InlineData("override", "/xdg", "override")]
-    [InlineData(null, "xdg", "xdg/curbside")]
-    [InlineData(null, "relative/ignored", "home/.local/share/curbside")]
-    [InlineData(null, "", "home/.local/share/curbside")]
+    [InlineData(null, "xdg", "xdg/tinygame")]
+    [InlineData(null, "relative/ignored", "home/.local/share/tinygame")]
+    [InlineData(null, "", "home/.local/share/tinygame")]
     public void Data_folder_is_override_then_xdg_then_home(string? overrideDir, string xdg, string expected)
     {
         string Under(string p) => p.StartsWith('/') || p.StartsWith("relative", StringComparison.Ordinal) ? p : Path.Combine(data.path, p);
         SetEnv("XDG_DATA_HOME", xdg.Length == 0 ? null : Under(xdg));
         SetEnv("HOME", Path.Combine(data.path, "home"));
 
-        var paths = DataPaths.Resolve(overrideDir == null ? null : Under(overrideDir));
+        var paths = DataPaths.Resolve(overrideDir == null ? null : Under(overrideDir), Names);
 
         Assert.Equal(Path.Combine(data.path, expected), paths.root);
         Assert.True(Directory.Exists(paths.logs));
@@ -119,16 +122,16 @@ public sealed class SettingsAndLogTests : IDisposable
 
     // Each system's rule, asked for on this one: the folder a player of that system would look in.
     [Theory]
-    [InlineData(DataPaths.Os.Linux, "/x/data", null, "/home/p", "/x/data/curbside")]
-    [InlineData(DataPaths.Os.Linux, "x/data", null, "/home/p", "/home/p/.local/share/curbside")]
-    [InlineData(DataPaths.Os.Linux, null, @"C:\L", "/home/p/", "/home/p/.local/share/curbside")]
-    [InlineData(DataPaths.Os.Windows, "/x/data", @"C:\Users\p\AppData\Local", @"C:\Users\p", @"C:\Users\p\AppData\Local\Curbside")]
-    [InlineData(DataPaths.Os.Windows, null, null, @"C:\Users\p", @"C:\Users\p\AppData\Local\Curbside")]
-    [InlineData(DataPaths.Os.Windows, null, "relative", @"D:\p", @"D:\p\AppData\Local\Curbside")]
-    [InlineData(DataPaths.Os.MacOS, "/x/data", @"C:\L", "/Users/p", "/Users/p/Library/Application Support/Curbside")]
+    [InlineData(DataPaths.Os.Linux, "/x/data", null, "/home/p", "/x/data/tinygame")]
+    [InlineData(DataPaths.Os.Linux, "x/data", null, "/home/p", "/home/p/.local/share/tinygame")]
+    [InlineData(DataPaths.Os.Linux, null, @"C:\L", "/home/p/", "/home/p/.local/share/tinygame")]
+    [InlineData(DataPaths.Os.Windows, "/x/data", @"C:\Users\p\AppData\Local", @"C:\Users\p", @"C:\Users\p\AppData\Local\TinyGame")]
+    [InlineData(DataPaths.Os.Windows, null, null, @"C:\Users\p", @"C:\Users\p\AppData\Local\TinyGame")]
+    [InlineData(DataPaths.Os.Windows, null, "relative", @"D:\p", @"D:\p\AppData\Local\TinyGame")]
+    [InlineData(DataPaths.Os.MacOS, "/x/data", @"C:\L", "/Users/p", "/Users/p/Library/Application Support/TinyGame")]
     public void Each_system_has_its_own_data_folder(DataPaths.Os os, string? xdg, string? localAppData, string home, string expected)
     {
         string? Env(string name) => name switch { "XDG_DATA_HOME" => xdg, "LOCALAPPDATA" => localAppData, _ => null };
-        Assert.Equal(expected, DataPaths.PlatformRoot(os, Env, home));
+        Assert.Equal(expected, DataPaths.PlatformRoot(os, Env, home, Names));
     }
 }

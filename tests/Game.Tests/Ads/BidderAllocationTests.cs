@@ -108,7 +108,7 @@ public sealed class BidderAllocationTests : IDisposable
     public void Rounds_of_bids_allocate_nothing_once_warm(string fillRate)
     {
         var world = new World(11);
-        var logFile = new FileLogSink(Path.Combine(dir, "logs"));
+        var logFile = new FileLogSink(Path.Combine(dir, "logs"), "game.log");
         Log.AddWorldSink(logFile);
         try
         {

@@ -12,13 +12,13 @@ public class PaintCanvasTests
 {
     // A small picture with transparent corners, so anything left on the canvas would show there.
     static Sprite Small(string kind) => kind == "raster"
-        ? Raster.Deferred(24, 16, "small", 100f, r => r.Circle(new Vector2(12, 8), 6f, new Color(0.2f, 0.6f, 0.9f, 0.8f)))
-        : IconRaster.Deferred(20, "small", r => r.Paint(IconRaster.Circle(50, 50, 30), new Color(0.9f, 0.4f, 0.1f, 0.7f)));
+        ? PixelRaster.Deferred(24, 16, "small", 100f, r => r.Circle(new Vector2(12, 8), 6f, new Color(0.2f, 0.6f, 0.9f, 0.8f)))
+        : DesignRaster.Deferred(20, "small", r => r.Paint(DesignRaster.Circle(50, 50, 30), new Color(0.9f, 0.4f, 0.1f, 0.7f)));
 
     // A large, fully opaque picture painted first.
     static Sprite Large(string kind) => kind == "raster"
-        ? Raster.Deferred(96, 64, "large", 100f, r => r.RoundRect(new Vector2(48, 32), new Vector2(60, 40), 2f, new Color(1f, 0f, 0f)), new Color(0f, 1f, 0f))
-        : IconRaster.Deferred(80, "large", r => r.Paint(_ => -1f, new Color(1f, 0f, 0f)));
+        ? PixelRaster.Deferred(96, 64, "large", 100f, r => r.RoundRect(new Vector2(48, 32), new Vector2(60, 40), 2f, new Color(1f, 0f, 0f)), new Color(0f, 1f, 0f))
+        : DesignRaster.Deferred(80, "large", r => r.Paint(_ => -1f, new Color(1f, 0f, 0f)));
 
     static byte[] PaintOnFreshThread(Func<byte[]> paint)
     {

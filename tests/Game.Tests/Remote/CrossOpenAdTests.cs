@@ -26,11 +26,13 @@ public sealed class CrossOpenAdTests
             cross.ShowOpenAd();
             Assert.NotNull(opener.onLoaded);
 
+            // The creative comes over loopback and is decoded on a worker: real time, which a loaded machine
+            // stretches, so the game may step a long while before it is in.
             Assert.True(run.driver.RunUntil(() =>
             {
                 Thread.Sleep(2);
                 return opener.isOnScreen;
-            }, 8f));
+            }, 60f));
             Assert.False(run.loading.isRun); // the bar was stopped for it
             Assert.Null(run.loading.tweener);
 

@@ -291,7 +291,8 @@ public sealed class RemoteConfigTests : RemoteTest
         l.firebase.Initialized();
         l.firebase.Initialized();
         Assert.True(StepUntil(() => l.firebase.isInitialized));
-        Thread.Sleep(700);
+        // Until the slowed answer has come back and been applied: the remote catalogue is the second one logged.
+        Assert.True(StepUntil(() => Lines("Cross: catalogue of") >= 2), "the remote configuration was never applied");
         for (int i = 0; i < 10; i++) world.Step(1f / 60f);
 
         Assert.Equal(1, backend.configRequestCount);

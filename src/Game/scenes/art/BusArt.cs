@@ -59,7 +59,7 @@ public static class BusArt
         const float ppu = 200f;
         float w = width + 0.02f, l = lengths[bodyType] + 0.02f;
         int pw = (int)MathF.Ceiling(w * ppu), ph = (int)MathF.Ceiling(l * ppu);
-        return Raster.Deferred(pw, ph, "bus shadow " + bodyType, ppu, r =>
+        return PixelRaster.Deferred(pw, ph, "bus shadow " + bodyType, ppu, r =>
         {
             var c = new Vector2(pw / 2f, ph / 2f);
             for (int k = 0; k < 5; k++)

@@ -44,7 +44,7 @@ public static class ColorSymbols
     static Sprite Build(int index)
     {
         const int n = 96;
-        return Raster.Deferred(n, n, "colour symbol " + index, n / 0.2f, r =>
+        return PixelRaster.Deferred(n, n, "colour symbol " + index, n / 0.2f, r =>
         {
             var c = new Vector2(n / 2f, n / 2f);
             r.Circle(c, 46, ink);
@@ -72,7 +72,7 @@ public static class ColorSymbols
         });
     }
 
-    static void Star(Raster r, Vector2 c, float outer, float inner)
+    static void Star(PixelRaster r, Vector2 c, float outer, float inner)
     {
         Span<Vector2> p = stackalloc Vector2[10];
         for (int k = 0; k < 10; k++)

@@ -20,7 +20,7 @@ public static class FlatArt
 
     static Sprite BuildQuestionMark()
     {
-        return Raster.Deferred(128, 128, "question mark", 128 / 0.25f, r =>
+        return PixelRaster.Deferred(128, 128, "question mark", 128 / 0.25f, r =>
         {
             var c = new Vector2(64, 64);
             r.Circle(c, 60, ink);
@@ -42,7 +42,7 @@ public static class FlatArt
 
     static Sprite BuildEmoji(int kind)
     {
-        return Raster.PaintAhead(Raster.Deferred(128, 128, "emoji " + kind, 128 / 0.7f, r =>
+        return PixelRaster.PaintAhead(PixelRaster.Deferred(128, 128, "emoji " + kind, 128 / 0.7f, r =>
         {
             // Bubble with a tail pointing down at the passenger.
             r.Polygon([new(48, 96), new(64, 124), new(78, 96)], ink);
@@ -90,7 +90,7 @@ public static class FlatArt
         }));
     }
 
-    static void Heart(Raster r, Vector2 c, float s, Color col)
+    static void Heart(PixelRaster r, Vector2 c, float s, Color col)
     {
         r.Circle(c + new Vector2(-s * 0.45f, -s * 0.2f), s * 0.5f, col);
         r.Circle(c + new Vector2(s * 0.45f, -s * 0.2f), s * 0.5f, col);
@@ -117,7 +117,7 @@ public static class FlatArt
 
     static Sprite BuildSlot(Color line, Color fill, Mark mark, string name)
     {
-        return Raster.Deferred(slotW, slotH, name, slotW / slotSize.X, r =>
+        return PixelRaster.Deferred(slotW, slotH, name, slotW / slotSize.X, r =>
         {
             var c = new Vector2(slotW / 2f, slotH / 2f);
             var half = new Vector2(slotW / 2f - 3, slotH / 2f - 3);
@@ -155,12 +155,12 @@ public static class FlatArt
 
     // ---------------- small pieces ----------------
 
-    static readonly Lazy<Sprite> ring = new(() => Raster.PaintAhead(Raster.Deferred(128, 128, "touch ring", 128f, r => r.Ring(new Vector2(64, 64), 52, 12, paper))));
+    static readonly Lazy<Sprite> ring = new(() => PixelRaster.PaintAhead(PixelRaster.Deferred(128, 128, "touch ring", 128f, r => r.Ring(new Vector2(64, 64), 52, 12, paper))));
 
     /// <summary>A white ring one unit across (the touch marker).</summary>
     public static Sprite touchRing => ring.Value;
 
-    static readonly Lazy<Sprite> veil = new(() => Raster.PaintAhead(Raster.Deferred(4, 4, "veil", 4f, _ => { }, new Color(0.02f, 0.03f, 0.08f, 0.62f))));
+    static readonly Lazy<Sprite> veil = new(() => PixelRaster.PaintAhead(PixelRaster.Deferred(4, 4, "veil", 4f, _ => { }, new Color(0.02f, 0.03f, 0.08f, 0.62f))));
     /// <summary>The VIP overlay's veil: one unit square of see-through dark blue.</summary>
     public static Sprite shade => veil.Value;
 }

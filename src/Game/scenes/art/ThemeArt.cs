@@ -53,7 +53,7 @@ public static class ThemeArt
             1 => new Color(0.47f, 0.73f, 0.34f),
             _ => new Color(0.94f, 0.86f, 0.64f),
         };
-        return Raster.Deferred(w, h, "ground " + theme, ppu, r =>
+        return PixelRaster.Deferred(w, h, "ground " + theme, ppu, r =>
         {
             var rng = new Random(17 + theme);
             switch (theme)
@@ -109,7 +109,7 @@ public static class ThemeArt
             1 => (new Color(0.76f, 0.47f, 0.2f), new Color(0.98f, 0.9f, 0.7f), new Color(0.42f, 0.24f, 0.09f)),
             _ => (new Color(0.16f, 0.56f, 0.86f), new Color(1f, 1f, 1f), new Color(0.06f, 0.28f, 0.5f)),
         };
-        return Raster.Deferred(w, h, "door " + theme, w / doorSize.X, r =>
+        return PixelRaster.Deferred(w, h, "door " + theme, w / doorSize.X, r =>
         {
             // A shadow on the ground, the roof, and the awning's stripes along its front (the bottom edge).
             r.RoundRect(c + new Vector2(4, 5), new Vector2(w / 2f - 6, h / 2f - 6), 16, new Color(0f, 0f, 0f, 0.25f));
@@ -134,7 +134,7 @@ public static class ThemeArt
             1 => (new Color(1f, 0.96f, 0.84f), new Color(0.42f, 0.24f, 0.09f)),
             _ => (new Color(1f, 0.98f, 0.8f), new Color(0.04f, 0.27f, 0.95f)),
         };
-        return Raster.Deferred(w, h, "badge " + theme, w / size.X, r =>
+        return PixelRaster.Deferred(w, h, "badge " + theme, w / size.X, r =>
         {
             r.RoundRect(c, new Vector2(w / 2f - 2, h / 2f - 2), 22, rim);
             r.RoundRect(c, new Vector2(w / 2f - 7, h / 2f - 7), 16, face);

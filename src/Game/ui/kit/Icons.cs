@@ -1,7 +1,7 @@
 using System.Numerics;
 using Curbside.Engine;
 using Curbside.Engine.Rendering;
-using static Curbside.Game.IconRaster;
+using static Curbside.Game.DesignRaster;
 
 namespace Curbside.Game;
 
@@ -14,7 +14,7 @@ public static class Icons
     const int Px = 192;
     static readonly Dictionary<string, Sprite> cache = new();
 
-    static Sprite Get(string name, Action<IconRaster> paint)
+    static Sprite Get(string name, Action<DesignRaster> paint)
     {
         lock (cache)
         {
@@ -22,7 +22,7 @@ public static class Icons
             s = Deferred(Px, "icon_" + name, paint);
             cache[name] = s;
             // The icon is painted as soon as a screen asks for it (about 0.7 MB of scratch and pixels an icon).
-            return Raster.PaintAhead(s);
+            return PixelRaster.PaintAhead(s);
         }
     }
 

@@ -13,17 +13,14 @@ namespace Curbside.Game.Tests.Screens.Boot;
 /// </summary>
 sealed class LaunchRun : IDisposable
 {
-    public readonly TestDriver driver = new(fresh: true);
-    public readonly FakePlatform platform = new();
+    readonly TestWorld game;
+    public TestDriver driver => game.driver;
+    public FakePlatform platform => game.platform;
 
     /// <param name="settings">Build settings of the launch; without any, a build with advertising switched off.</param>
     public LaunchRun(PrefsStore? prefs = null, params (string key, string value)[] settings)
     {
-        Log.consoleEnabled = false;
-        Engine.Config.GameSettings.current = Ads.TestSettings.Of(settings.Length > 0 ? settings : [(WaterfallAds.Mng.EnabledSetting, "false")]);
-        PlayerPrefs.Use(prefs ?? PrefsStore.InMemory());
-        Platform.current = platform;
-        driver.world.MakeCurrent();
+        game = new TestWorld(settings: Ads.TestSettings.Of(settings.Length > 0 ? settings : [(WaterfallAds.Mng.EnabledSetting, "false")]), prefs: prefs);
         LoadSceneScene.Register();
         SceneManager.Register(GameplayScene.Name, () => _ = new GameObject("GameplayMarker"));
     }
@@ -37,12 +34,7 @@ sealed class LaunchRun : IDisposable
         return this;
     }
 
-    public void Dispose()
-    {
-        // The managers' own endings run (files closed, timers stopped), as they do when the process ends.
-        foreach (var root in driver.world.RootObjects.ToList()) driver.world.DestroyNow(root);
-        driver.world.Dispose();
-    }
+    public void Dispose() => game.Dispose();
 }
 
 /// <summary>

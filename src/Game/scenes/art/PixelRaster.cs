@@ -6,20 +6,22 @@ using Curbside.Engine.UI;
 namespace Curbside.Game;
 
 /// <summary>
-/// A small RGBA canvas for the game's flat art (slot marks, badges, emoji, ground patterns). Shapes are
-/// drawn from signed distances with one pixel of soft edge, so curves stay smooth without supersampling.
+/// A small RGBA canvas for the game's flat art (slot marks, badges, emoji, ground patterns), in pixels: any
+/// width and height, shapes placed at pixel positions. Shapes are drawn from signed distances with one pixel of
+/// soft edge, so curves stay smooth without supersampling. The UI's icons, drawn in a size-free design square,
+/// use <see cref="DesignRaster"/>.
 /// Pixel (0, 0) is the top-left; x right, y down, as the textures store them.
 /// </summary>
-public sealed class Raster
+public sealed class PixelRaster
 {
     public readonly int width;
     public readonly int height;
     readonly float[] rgba;
 
-    public Raster(int width, int height, Color fill = default) : this(width, height, new float[width * height * 4], fill) { }
+    public PixelRaster(int width, int height, Color fill = default) : this(width, height, new float[width * height * 4], fill) { }
 
     // Over a canvas that may be longer than the picture (a reused one); only the first width × height pixels are used.
-    Raster(int width, int height, float[] canvas, Color fill)
+    PixelRaster(int width, int height, float[] canvas, Color fill)
     {
         this.width = width;
         this.height = height;
@@ -152,11 +154,11 @@ public sealed class Raster
     /// <paramref name="fill"/>) that <paramref name="draw"/> paints the first time its pixels are read: the board
     /// is built long before it is drawn, and a run that never draws (the headless host, the bot) never paints.
     /// </summary>
-    public static Sprite Deferred(int width, int height, string name, float pixelsPerUnit, Action<Raster> draw, Color fill = default)
+    public static Sprite Deferred(int width, int height, string name, float pixelsPerUnit, Action<PixelRaster> draw, Color fill = default)
     {
         var texture = Texture2D.Painted(width, height, () =>
         {
-            var r = new Raster(width, height, PaintCanvas.Take(width * height * 4), fill);
+            var r = new PixelRaster(width, height, PaintCanvas.Take(width * height * 4), fill);
             draw(r);
             var bytes = r.ToBytes();
             PaintCanvas.Give(r.rgba);

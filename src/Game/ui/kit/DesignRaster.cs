@@ -5,21 +5,22 @@ using Curbside.Engine.Rendering;
 namespace Curbside.Game;
 
 /// <summary>
-/// A small vector painter for our icon art. Shapes are signed-distance functions in a 100×100 design square
-/// (y down, like texture rows); each paint blends its coverage over what is there, with a one-pixel soft edge so
-/// the icons stay smooth when the canvas scales them.
+/// A small vector painter for our icon art, in design units: shapes are signed-distance functions in a 100×100
+/// design square (y down, like texture rows), whatever the square canvas's size in pixels, so one drawing serves
+/// every size. Each paint blends its coverage over what is there, with a one-pixel soft edge so the icons stay
+/// smooth when the canvas scales them. The board's art, drawn in pixels on any rectangle, uses <see cref="PixelRaster"/>.
 /// </summary>
-public sealed class IconRaster
+public sealed class DesignRaster
 {
     public const float Units = 100f;
     readonly int size;
     readonly float[] rgba;
     readonly float k;   // pixels per design unit
 
-    public IconRaster(int size) : this(size, new float[size * size * 4]) { }
+    public DesignRaster(int size) : this(size, new float[size * size * 4]) { }
 
     // Over a canvas that may be longer than the picture (a reused one); only the first size × size pixels are used.
-    IconRaster(int size, float[] canvas)
+    DesignRaster(int size, float[] canvas)
     {
         this.size = size;
         rgba = canvas;
@@ -27,7 +28,7 @@ public sealed class IconRaster
     }
 
     /// <summary>Paints <paramref name="color"/> where the distance is negative; <paramref name="grow"/> widens the shape (outlines).</summary>
-    public IconRaster Paint(Func<Vector2, float> sdf, Color color, float grow = 0f, RectBounds? bounds = null)
+    public DesignRaster Paint(Func<Vector2, float> sdf, Color color, float grow = 0f, RectBounds? bounds = null)
     {
         var b = bounds ?? new RectBounds(0, 0, Units, Units);
         int x0 = Math.Max(0, (int)((b.x0 - grow - 2) * k)), x1 = Math.Min(size - 1, (int)((b.x1 + grow + 2) * k));
@@ -53,20 +54,6 @@ public sealed class IconRaster
         return this;
     }
 
-    /// <summary>Cuts a hole: lowers the opacity where the shape is.</summary>
-    public IconRaster Erase(Func<Vector2, float> sdf)
-    {
-        float aa = 1f / k;
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                var p = new Vector2((x + 0.5f) / k, (y + 0.5f) / k);
-                float cov = Math.Clamp(0.5f - sdf(p) / aa, 0f, 1f);
-                if (cov > 0f) rgba[(y * size + x) * 4 + 3] *= 1 - cov;
-            }
-        return this;
-    }
-
     public Texture2D ToTexture(string name) => Texture2D.FromPixels(size, size, ToBytes(), name);
 
     /// <summary>The canvas as RGBA bytes, rows from the top.</summary>
@@ -84,11 +71,11 @@ public sealed class IconRaster
     /// pixels are read: screens are built long before most of their pictures show, and a headless run never
     /// draws at all.
     /// </summary>
-    public static Sprite Deferred(int size, string name, Action<IconRaster> paint)
+    public static Sprite Deferred(int size, string name, Action<DesignRaster> paint)
     {
         var texture = Texture2D.Painted(size, size, () =>
         {
-            var r = new IconRaster(size, PaintCanvas.Take(size * size * 4));
+            var r = new DesignRaster(size, PaintCanvas.Take(size * size * 4));
             paint(r);
             var bytes = r.ToBytes();
             PaintCanvas.Give(r.rgba);

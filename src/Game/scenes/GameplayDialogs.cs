@@ -7,11 +7,11 @@ using Color = Curbside.Engine.Color;
 namespace Curbside.Game;
 
 /// <summary>
-/// Builds the content of the gameplay scene's meta screens: the daily-login calendar, the tutorial overlay,
+/// Builds the content of the gameplay scene's dialogs and meta screens: the daily-login calendar, the tutorial overlay,
 /// the settings, rate and message dialogs. Each goes into the screen object the registry already holds, so
 /// the order the screens are drawn in stays the scene's.
 /// </summary>
-public static class BootScreens
+public static class GameplayDialogs
 {
     public static void Build(MngUI ui, Transform canvas)
     {

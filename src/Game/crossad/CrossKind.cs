@@ -1,9 +1,0 @@
-namespace Curbside.Game.CrossAd;
-
-public enum CrossKind
-{
-    banner,
-    mrec,
-    video,
-    openad,
-}
