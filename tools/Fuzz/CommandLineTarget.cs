@@ -24,6 +24,9 @@ sealed class CommandLineTarget : IFuzzTarget, IMutates
     readonly string dir = Targets.WorkDir("cli");
     readonly Dictionary<string, string> places;
     World? world;
+    // One command tree for every line, as a process has: the options kept in statics (the plain run's, shared with
+    // the editor) gain a parent each time a tree is built, so a tree per line grew every later parse.
+    RootCommand? root;
 
     public CommandLineTarget()
     {
@@ -152,7 +155,8 @@ sealed class CommandLineTarget : IFuzzTarget, IMutates
         {
             App.Program.checkOnly = true;
             var invocation = new InvocationConfiguration { EnableDefaultExceptionHandler = false, Output = output, Error = errors };
-            code = App.Program.Dispatch(args, a => RunOptions.BuildRootCommand().Parse(a, App.Program.ParserSettings()).Invoke(invocation));
+            root ??= RunOptions.BuildRootCommand();
+            code = App.Program.Dispatch(args, a => root.Parse(a, App.Program.ParserSettings()).Invoke(invocation));
         }
         finally
         {
@@ -173,8 +177,12 @@ sealed class CommandLineTarget : IFuzzTarget, IMutates
     }
 
     // Options whose value is read as a file or a folder, and numbers that must be finite (the model, kept apart from the verbs).
-    static readonly HashSet<string> ReadFiles = ["--file", "--seed-file", "--rates", "--cert", "--token-file"];
-    static readonly HashSet<string> ReadFolders = ["--level-dir"];
+    // By verb: another verb's option name can be a value here (services-server's --drop-media takes words).
+    static readonly Dictionary<string, string[]> ReadFiles = new()
+    {
+        ["editor"] = ["--file"], ["levels"] = ["--file", "--seed-file"], ["services-seed"] = ["--rates"], ["services-server"] = ["--cert", "--token-file"],
+    };
+    static readonly Dictionary<string, string[]> ReadFolders = new() { ["autoplay"] = ["--level-dir"] };
     static readonly HashSet<string> FiniteNumbers = ["--after", "--at", "--seconds", "--slow"];
 
     /// <summary>What an accepted line should not have held, or null.</summary>
@@ -185,8 +193,10 @@ sealed class CommandLineTarget : IFuzzTarget, IMutates
         for (int i = 0; i + 1 < args.Length; i++)
         {
             string name = args[i], value = args[i + 1];
-            if (ReadFiles.Contains(name) && Special(value)) return $"{name} \"{value}\"";
-            if (ReadFolders.Contains(name) && (Special(value, folder: true) || value == places["{LEVEL}"])) return $"{name} \"{value}\"";
+            string verb = args[0];
+            if (ReadFiles.TryGetValue(verb, out var files) && files.Contains(name) && Special(value)) return $"{name} \"{value}\"";
+            if (ReadFolders.TryGetValue(verb, out var folders) && folders.Contains(name) && (Special(value, folder: true) || value == places["{LEVEL}"]))
+                return $"{name} \"{value}\"";
             if (FiniteNumbers.Contains(name) && double.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double d) && !double.IsFinite(d))
                 return $"{name} {value}";
         }
@@ -196,9 +206,12 @@ sealed class CommandLineTarget : IFuzzTarget, IMutates
         return null;
     }
 
-    /// <summary>Empty, a pipe, a device, a kernel file, nothing there, or (for a file) a folder.</summary>
+    /// <summary>
+    /// Empty, a pipe, a device, nothing there, or (for a file) a folder. A kernel file under /proc is a regular file
+    /// to the kernel (of size 0) and may be taken: its reader reads no more than its limit, and says why it fails.
+    /// </summary>
     bool Special(string path, bool folder = false) =>
-        path.Length == 0 || path == places["{FIFO}"] || path.StartsWith("/dev/", StringComparison.Ordinal) || path.StartsWith("/proc/", StringComparison.Ordinal)
+        path.Length == 0 || path == places["{FIFO}"] || path.StartsWith("/dev/", StringComparison.Ordinal)
         || path == places["{MISSING}"] || path == places["{OUTDIR}"]
         || (!folder && (path == places["{DIR}"] || path is "/" or "." or ".."));
 
