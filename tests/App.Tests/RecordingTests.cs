@@ -127,8 +127,14 @@ public class RecordingTests
         Assert.Equal(0, r.exitCode);
         Assert.Equal(3, Regex.Count(r.stdout, "\"outcome\": \"(lost|stuck)\""));
         Assert.Equal(3, Directory.GetFiles(dir, "*.json").Length);
+        // Each replays its own level files, not the shipped level of that number (which the bot would win).
+        foreach (var lost in Directory.GetFiles(dir, "*.json"))
+        {
+            var again = AppProcess.Run(["replay", lost]);
+            Assert.True(again.exitCode == 0 && again.stdout.Contains("the same end state", StringComparison.Ordinal), again.stdout + again.stderr);
+        }
 
-        // A recording replays to the end state it recorded (a shipped level: replay reads the shipped files).
+        // A recording of a shipped level replays to the end state it recorded too.
         var kept = AppProcess.TempDir();
         r = AppProcess.Run(["autoplay", "--levels", "1", "--seeds", "1", "--record-dir", kept, "--record-all", "--json"], timeoutSeconds: 120);
         Assert.Equal(0, r.exitCode);

@@ -67,6 +67,8 @@ public sealed class Autoplayer
             var recorder = record
                 ? new Recording.PlayRecorder(world, Recording.PlayRecorder.Begin(Recording.PlayRecording.BotStart, GameplayScene.Name, seed, false), null)
                 : null;
+            // A play of other level files than the shipped ones says which, or its replay would play the shipped level.
+            if (recorder != null) recorder.recording.levelDir = Scenes.levelDirectory;
             // Set before the play, so a play that throws still leaves its recording (cut off where it threw).
             lastRecording = recorder?.recording;
             driver.LoadScene(GameplayScene.Name);

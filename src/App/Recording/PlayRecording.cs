@@ -50,6 +50,8 @@ public sealed class PlayRecording
     /// reports); null when every frame stepped by <see cref="frameTime"/>.
     /// </summary>
     public List<float>? deltas { get; set; }
+    /// <summary>The folder of level files the play used in place of the shipped ones (the bot's <c>--level-dir</c>); null for the shipped levels.</summary>
+    public string? levelDir { get; set; }
     /// <summary>Development: the press on which the play was made to throw (<c>--fault-on-tap</c>), so its replay throws there too.</summary>
     public int? faultOnTap { get; set; }
     /// <summary>What the play ended as (<see cref="PlayState"/>); a replay compares itself with it.</summary>

@@ -38,6 +38,12 @@ public static class Replay
             {
                 GameRunner.RegisterForBot(world);
                 Platform.current = new ReplayPlatform(replayer);
+                if (rec.levelDir != null)
+                {
+                    if (!Directory.Exists(rec.levelDir))
+                        throw new InvalidDataException($"the recording plays the level files of {rec.levelDir}, which is not a folder here");
+                    Scenes.levelDirectory = rec.levelDir;
+                }
             }
             else
             {
