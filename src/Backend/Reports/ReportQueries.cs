@@ -11,6 +11,20 @@ internal interface IReportSource
 
     /// <summary>SQL giving the 'YYYY-MM-DD' text of the UTC day of a time column.</summary>
     string DayText(string column);
+
+    /// <summary>Every row a command answers, each as its column values (what <see cref="Rows"/> gives, for either engine).</summary>
+    static List<object[]> ReadAll(System.Data.Common.DbCommand command)
+    {
+        using var reader = command.ExecuteReader();
+        var rows = new List<object[]>();
+        while (reader.Read())
+        {
+            var row = new object[reader.FieldCount];
+            reader.GetValues(row);
+            rows.Add(row);
+        }
+        return rows;
+    }
 }
 
 /// <summary>The event counts by name and by day, one query set for both engines.</summary>

@@ -298,15 +298,7 @@ public sealed class PostgresEventStore : IEventStore, Reports.IReportSource
     List<object[]> Reports.IReportSource.Rows(string sql)
     {
         using var command = source.CreateCommand(sql);
-        using var reader = command.ExecuteReader();
-        var rows = new List<object[]>();
-        while (reader.Read())
-        {
-            var row = new object[reader.FieldCount];
-            reader.GetValues(row);
-            rows.Add(row);
-        }
-        return rows;
+        return Reports.IReportSource.ReadAll(command);
     }
 
     string Reports.IReportSource.DayText(string column) => $"to_char({column} AT TIME ZONE 'UTC', 'YYYY-MM-DD')";

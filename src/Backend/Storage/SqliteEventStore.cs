@@ -261,15 +261,7 @@ public sealed class SqliteEventStore : IEventStore, Reports.IReportSource
         using var c = Reader();
         using var command = c.CreateCommand();
         command.CommandText = sql;
-        using var reader = command.ExecuteReader();
-        var rows = new List<object[]>();
-        while (reader.Read())
-        {
-            var row = new object[reader.FieldCount];
-            reader.GetValues(row);
-            rows.Add(row);
-        }
-        return rows;
+        return Reports.IReportSource.ReadAll(command);
     }
 
     string Reports.IReportSource.DayText(string column) => $"substr({column}, 1, 10)";
