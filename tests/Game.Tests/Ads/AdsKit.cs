@@ -38,19 +38,6 @@ static class TestSettings
         foreach (var (key, value) in values) map[key] = value;
         return new ConfigurationBuilder().AddInMemoryCollection(map).Build();
     }
-
-    /// <summary>Runs with these settings until disposed.</summary>
-    public static IDisposable Use(params (string key, string value)[] values)
-    {
-        var saved = GameSettings.current;
-        GameSettings.current = Of(values);
-        return new Restore(() => GameSettings.current = saved);
-    }
-
-    sealed class Restore(Action undo) : IDisposable
-    {
-        public void Dispose() => undo();
-    }
 }
 
 /// <summary>
@@ -61,10 +48,7 @@ static class TestSettings
 sealed class AdsRun : IDisposable
 {
     public readonly BoardRun board;
-    public readonly FakePlatform platform = new();
-    readonly IPlatform savedPlatform = Platform.current;
-    readonly IConfiguration savedSettings = GameSettings.current;
-    readonly bool console = Log.consoleEnabled;
+    public FakePlatform platform => board.platform;
     readonly LineSink sink = new();
     /// <summary>Every line the log took during the run.</summary>
     public List<string> logLines => sink.lines;
@@ -79,14 +63,10 @@ sealed class AdsRun : IDisposable
     /// <param name="settings">Build settings; consent is not required unless a test says so.</param>
     public AdsRun(params (string key, string value)[] settings)
     {
-        Log.consoleEnabled = false;
         var all = new List<(string, string)> { ("Consent:Required", "false"), ("Ads:Sim:All:ShowFailRate", "0") };
         all.AddRange(settings);
-        GameSettings.current = TestSettings.Of(all.ToArray());
-        board = ScreenTaps.Run(3);
-        Platform.current = platform;
+        board = ScreenTaps.Run(3, TestSettings.Of(all.ToArray()));
         AdClock.FollowWorld(start);
-        GameNetwork.eventServerSaves.Clear();
         Log.AddWorldSink(sink);
     }
 
@@ -143,16 +123,5 @@ sealed class AdsRun : IDisposable
         Assert.False(video.isOnScreen);
     }
 
-    public void Dispose()
-    {
-        foreach (var root in driver.world.RootObjects.ToList()) driver.world.DestroyNow(root);
-        board.Dispose();
-        Log.RemoveWorldSink(sink);
-        AdSimulators.Reset();
-        AdClock.UseMachineClock();
-        GameNetwork.eventServerSaves.Clear();
-        GameSettings.current = savedSettings;
-        Platform.current = savedPlatform;
-        Log.consoleEnabled = console;
-    }
+    public void Dispose() => board.Dispose();
 }
