@@ -38,10 +38,10 @@ public sealed class TestWorld : IDisposable
         if (settings != null) GameSettings.current = settings;
     }
 
-    /// <summary>The messages logged at <paramref name="level"/>, oldest first.</summary>
-    public List<string> Lines(LogLevel level)
+    /// <summary>The messages logged (at <paramref name="level"/> only, when given), oldest first.</summary>
+    public List<string> Lines(LogLevel? level = null)
     {
-        lock (log.lines) return log.lines.Where(l => l.level == level).Select(l => l.message).ToList();
+        lock (log.lines) return log.lines.Where(l => level == null || l.level == level).Select(l => l.message).ToList();
     }
 
     /// <summary>Steps frames of the world's frame time until the condition holds or <paramref name="seconds"/> of game time pass.</summary>

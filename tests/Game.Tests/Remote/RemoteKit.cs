@@ -19,7 +19,7 @@ namespace Curbside.Game.Tests.Remote;
 public abstract class RemoteTest : ChannelTest, IDisposable
 {
     protected readonly ServicesBackend backend;
-    protected readonly FakePlatform platform = new();
+    protected FakePlatform platform => game.platform;
 
     protected RemoteTest()
     {
@@ -31,7 +31,6 @@ public abstract class RemoteTest : ChannelTest, IDisposable
             File.Copy(f, Path.Combine(dataDir, "crossad", "media", Path.GetFileName(f)));
         backend = new ServicesBackend(0, dataDir, Path.Combine(dataDir, "events.db"));
         backend.Start();
-        Platform.current = platform;
         CrossMng.resourcePath = Path.Combine(dataDir, "crossad", "CrossAd.json");
         CrossMedia.baseAddress = backend.address;
     }
