@@ -2,8 +2,8 @@ using System.Numerics;
 using Curbside.Engine;
 using Curbside.Engine.Collision;
 using Curbside.Engine.Hosting;
-using Curbside.Engine.Rendering;
 using Curbside.Engine.Platform;
+using Curbside.Engine.Rendering;
 using Curbside.Engine.Storage;
 using Microsoft.Extensions.Configuration;
 
