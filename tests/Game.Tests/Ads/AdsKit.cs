@@ -12,22 +12,6 @@ using Microsoft.Extensions.Configuration;
 
 namespace Curbside.Game.Tests.Ads;
 
-/// <summary>Keeps the log's lines for a test to read.</summary>
-sealed class LineSink : ILogSink
-{
-    public readonly List<string> lines = new();
-    public readonly List<string> errors = new();
-
-    public void Write(LogLevel level, string message)
-    {
-        lock (lines)
-        {
-            lines.Add(message);
-            if (level == LogLevel.Error) errors.Add(message);
-        }
-    }
-}
-
 /// <summary>Settings for a test: the given keys over nothing, so every other value is the code's default.</summary>
 static class TestSettings
 {
@@ -49,10 +33,9 @@ sealed class AdsRun : IDisposable
 {
     public readonly BoardRun board;
     public FakePlatform platform => board.platform;
-    readonly LineSink sink = new();
-    /// <summary>Every line the log took during the run.</summary>
-    public List<string> logLines => sink.lines;
-    public IEnumerable<string> errors => sink.errors;
+    /// <summary>Every line the log took during the run, up to now.</summary>
+    public List<string> logLines => board.game.Lines();
+    public List<string> errors => board.game.Lines(LogLevel.Error);
     public static readonly DateTime start = new(2030, 5, 20, 9, 0, 0, DateTimeKind.Utc);
 
     public WaterfallAds.Mng ads = null!;
@@ -67,7 +50,6 @@ sealed class AdsRun : IDisposable
         all.AddRange(settings);
         board = ScreenTaps.Run(3, TestSettings.Of(all.ToArray()));
         AdClock.FollowWorld(start);
-        Log.AddWorldSink(sink);
     }
 
     public MngUI ui => Game.Mng.ins.ui;
