@@ -116,6 +116,8 @@ public static class GameRunner
             contentDir = ContentDir,
             screenshotDir = paths.screenshots,
             shotPrefix = Identity.Curbside.shotPrefix,
+            // A developer's switch (Window__RedrawParts=false), to see a partly redrawn frame against a whole one.
+            redrawChangedParts = !string.Equals(GameSettings.current["Window:RedrawParts"], "false", StringComparison.OrdinalIgnoreCase),
         });
         recorder?.Finish();
         LogWindowSummary();
