@@ -17,20 +17,14 @@ public class BotPlayTests
     public void A_play_ends_the_same_whatever_the_process_played_before()
     {
         const int level = 15, seed = 90211, other = 5;
-        bool console = Log.consoleEnabled;
-        Log.consoleEnabled = false;
-        try
-        {
-            var bot = new Autoplayer(GameRunner.RegisterForBot);
-            var ends = new List<(string, int, double)>();
-            void Play() { var r = bot.Play(level, seed); ends.Add((r.outcome, r.taps, r.gameSeconds)); }
-            Play();
-            Play();
-            bot.Play(other, seed);
-            Play();
-            Assert.All(ends, e => Assert.Equal(ends[0], e));
-        }
-        finally { Log.consoleEnabled = console; }
+        var bot = new Autoplayer(GameRunner.RegisterForBot);
+        var ends = new List<(string, int, double)>();
+        void Play() { var r = bot.Play(level, seed); ends.Add((r.outcome, r.taps, r.gameSeconds)); }
+        Play();
+        Play();
+        bot.Play(other, seed);
+        Play();
+        Assert.All(ends, e => Assert.Equal(ends[0], e));
     }
 
     // Worlds side by side: each thread plays in a world of its own, and neither play sees the other.

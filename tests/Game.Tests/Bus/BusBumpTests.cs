@@ -11,7 +11,7 @@ public class BusBumpTests
     [InlineData(true)]
     public void BlockedBusBumpsShakesTheOtherAndRollsBackHome(bool masked)
     {
-        var board = new BusBoard();
+        using var board = new BusBoard();
         var bus = board.AddBus(0f, 0f, 0f, mask: masked);
         var blocker = board.AddBus(0f, 2.5f, 90f);
         board.Step(10);
@@ -59,7 +59,7 @@ public class BusBumpTests
     [InlineData("gara")]
     public void BumpAfterAFreeTapGivesTheReservationBack(string obstacle)
     {
-        var board = new BusBoard();
+        using var board = new BusBoard();
         var bus = board.AddBus(0f, 0f, 0f);
         board.Step(10);
 
@@ -95,7 +95,7 @@ public class BusBumpTests
     [Fact]
     public void MarkerContactWhileNotDrivingDoesNothing()
     {
-        var board = new BusBoard();
+        using var board = new BusBoard();
         // Standing right on the top marker: the contact comes at once, but the bus is idle.
         var bus = board.AddBus(0f, BusBoard.topZ, 0f);
         board.Step(10);
@@ -107,7 +107,7 @@ public class BusBumpTests
     [Fact]
     public void BlockedBusWhoseObstacleLeavesWaitsOnTheRoadUntilADepartureFreesASlot()
     {
-        var board = new BusBoard(slotXs: [-2f, -1f]);
+        using var board = new BusBoard(slotXs: [-2f, -1f]);
         var parked = board.ParkedBus(board.slots[1], color: 2);
         var bus = board.AddBus(0f, 0f, 0f);
         var blocker = board.AddBus(0f, 2.5f, 90f);
@@ -136,7 +136,7 @@ public class BusBumpTests
     [Fact]
     public void ABusRollingBackAfterABumpDoesNotTakeTheRoad()
     {
-        var board = new BusBoard();
+        using var board = new BusBoard();
         var up = board.AddBus(BusBoard.leftX, -1.8f, 0f);
         var down = board.AddBus(BusBoard.leftX, 2.8f, 180f);
         board.Step(10);
@@ -169,7 +169,7 @@ public class BusBumpTests
     [Fact]
     public void ASlotGivenBackIsNoReservationOnTheRoad()
     {
-        var board = new BusBoard();
+        using var board = new BusBoard();
         var ahead = board.AddBus(0f, 0f, 0f);
         var behind = board.AddBus(0f, -2.5f, 0f);
         var third = board.AddBus(2f, 0f, 0f);

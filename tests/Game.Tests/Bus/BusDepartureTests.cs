@@ -15,7 +15,7 @@ public class BusDepartureTests
     {
         // Slot 0 (VIP) far left; the slots of A (x = −1) and B (x = 0.5) in either order.
         float[] xs = bSlotFirst ? [-3f, 0.5f, -1f] : [-3f, -1f, 0.5f];
-        var board = new BusBoard(slotXs: xs);
+        using var board = new BusBoard(slotXs: xs);
         var slotA = board.slots[bSlotFirst ? 2 : 1];
         var slotB = board.slots[bSlotFirst ? 1 : 2];
         var a = board.ParkedBus(slotA);
@@ -45,7 +45,7 @@ public class BusDepartureTests
     [Fact]
     public void DepartureFreesTheSlotAtOnceAndKeepsItMarkedUntilTheBusIsGone()
     {
-        var board = new BusBoard();
+        using var board = new BusBoard();
         var slot = board.slots[1];
         var bus = board.ParkedBus(slot);
         board.Step();
@@ -70,7 +70,7 @@ public class BusDepartureTests
     [InlineData(3, false)]
     public void LastDeparturePaysAndWinsOnlyWithNobodyLeft(int passengersLeft, bool won)
     {
-        var board = new BusBoard();
+        using var board = new BusBoard();
         PlayerPrefs.SetInt(PrefKeys.Ticket, 7);
         board.logic.countHuman = passengersLeft;
         var first = board.ParkedBus(board.slots[1], type: 0);
@@ -91,7 +91,7 @@ public class BusDepartureTests
     [Fact]
     public void VipSlotTurnsOrdinaryWhenItsBusLeaves()
     {
-        var board = new BusBoard();
+        using var board = new BusBoard();
         var vip = board.slots[0];
         var bus = board.ParkedBus(vip);
         board.Step();
@@ -111,7 +111,7 @@ public class BusDepartureTests
     [Fact]
     public void ABusFullBehindADepartingOneStillDeparts()
     {
-        var board = new BusBoard();
+        using var board = new BusBoard();
         board.logic.countHuman = 0;
         var slot = board.slots[1];
         var first = board.ParkedBus(slot);

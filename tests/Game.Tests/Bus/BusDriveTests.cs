@@ -7,7 +7,7 @@ public class BusDriveTests
     [Fact]
     public void FreeBusDrivesRoundToTheFirstFreeSlotAndParks()
     {
-        var board = new BusBoard();
+        using var board = new BusBoard();
         var bus = board.AddBus(0f, 0f, 0f);
         board.Step();
 
@@ -33,7 +33,7 @@ public class BusDriveTests
     [Fact]
     public void SecondFreeBusTakesTheNextSlot()
     {
-        var board = new BusBoard();
+        using var board = new BusBoard();
         var a = board.AddBus(-1f, 0f, 0f);
         var b = board.AddBus(1f, 0f, 0f);
         board.Step();
@@ -47,7 +47,7 @@ public class BusDriveTests
     [Fact]
     public void TapWithNoFreeSlotIsTakenButNothingMoves()
     {
-        var board = new BusBoard(slotXs: [-2f, -1f]);
+        using var board = new BusBoard(slotXs: [-2f, -1f]);
         board.ParkedBus(board.slots[1]);
         var bus = board.AddBus(0f, 0f, 0f);
         board.Step();
@@ -70,7 +70,7 @@ public class BusDriveTests
     [InlineData(1f, BusBoard.rightX)]
     public void BottomMarkerSendsTheBusUpTheSideOfItsX(float x, float sideX)
     {
-        var board = new BusBoard();
+        using var board = new BusBoard();
         var bus = board.AddBus(x, 0f, 180f);
         board.Step();
         board.Tap(bus);
@@ -88,7 +88,7 @@ public class BusDriveTests
     [InlineData(270f, "Left")]
     public void SideMarkersLeadUpTheirSideToTheLane(float angle, string side)
     {
-        var board = new BusBoard();
+        using var board = new BusBoard();
         var bus = board.AddBus(0f, 0f, angle);
         board.Step();
         board.Tap(bus);
@@ -110,7 +110,7 @@ public class BusDriveTests
     [InlineData(90f, 0f, BusBoard.topZ - 0.25f)]
     public void A_marker_met_along_the_side_does_not_start_the_way_round(float angle, float x, float z)
     {
-        var board = new BusBoard();
+        using var board = new BusBoard();
         var bus = board.AddBus(0f, 0f, angle);
         board.Step();
         board.Tap(bus);
@@ -132,7 +132,7 @@ public class BusDriveTests
     [InlineData(270f)]
     public void A_bus_that_missed_its_turn_comes_back_onto_the_road(float angle)
     {
-        var board = new BusBoard();
+        using var board = new BusBoard();
         var bus = board.AddBus(0.5f, 0f, angle);
         board.Step();
         board.Tap(bus);
@@ -153,7 +153,7 @@ public class BusDriveTests
     [Fact]
     public void TapOrderDeclinesADrivingBusAndSwallowsTapsUnderTheLock()
     {
-        var board = new BusBoard();
+        using var board = new BusBoard();
         var a = board.AddBus(-1f, 0f, 0f);
         var b = board.AddBus(1f, 0f, 0f);
         board.Step();
@@ -179,7 +179,7 @@ public class BusDriveTests
     [Fact]
     public void OpenDialogLeavesTheBusesAlone()
     {
-        var board = new BusBoard();
+        using var board = new BusBoard();
         var bus = board.AddBus(0f, 0f, 0f);
         board.Step();
         board.ui.setting = new Curbside.Engine.GameObject("Setting").AddComponent<Setting>();

@@ -50,7 +50,8 @@ public sealed class RemoteConfigTests : RemoteTest
         RunGameTime(6);
         Assert.False(l.ads.isConfigError);
         l.firebase.Initialized();
-        RunGameTime(7);
+        Assert.Null(l.firebase.underWay);
+        Assert.True(Settle(l.firebase));
         Assert.Equal(1, backend.configRequestCount);
 
         // Someone switches ads off in the served file; the next launch reads it.
@@ -156,9 +157,14 @@ public sealed class RemoteConfigTests : RemoteTest
     {
         var l = StartLaunch(address: null);
         RunGameTime(6);
-        l.firebase.Initialized();
-        l.firebase.Initialized();
-        RunGameTime(7);
+        // The offline popup starts it again, each time once the last start-up has answered.
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.True(Settle(l.firebase));
+            l.firebase.Initialized();
+            Assert.NotNull(l.firebase.underWay);
+        }
+        Assert.True(Settle(l.firebase));
 
         Assert.Equal(DependencyStatus.UnavailableDisabled, l.firebase.dependencyStatus);
         Assert.Equal(1, Lines("UnavailableDisabled"));
