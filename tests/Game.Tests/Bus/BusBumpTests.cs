@@ -9,7 +9,7 @@ public class BusBumpTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void BlockedBusBumpsShakesTheOtherAndRollsBackHome(bool masked)
+    public void Blocked_bus_bumps_shakes_the_other_and_rolls_back_home(bool masked)
     {
         using var board = new BusBoard();
         var bus = board.AddBus(0f, 0f, 0f, mask: masked);
@@ -57,7 +57,7 @@ public class BusBumpTests
     [Theory]
     [InlineData("bus")]
     [InlineData("gara")]
-    public void BumpAfterAFreeTapGivesTheReservationBack(string obstacle)
+    public void Bump_after_a_free_tap_gives_the_reservation_back(string obstacle)
     {
         using var board = new BusBoard();
         var bus = board.AddBus(0f, 0f, 0f);
@@ -93,7 +93,7 @@ public class BusBumpTests
     }
 
     [Fact]
-    public void MarkerContactWhileNotDrivingDoesNothing()
+    public void Marker_contact_while_not_driving_does_nothing()
     {
         using var board = new BusBoard();
         // Standing right on the top marker: the contact comes at once, but the bus is idle.
@@ -105,7 +105,7 @@ public class BusBumpTests
     }
 
     [Fact]
-    public void BlockedBusWhoseObstacleLeavesWaitsOnTheRoadUntilADepartureFreesASlot()
+    public void Blocked_bus_whose_obstacle_leaves_waits_on_the_road_until_a_departure_frees_a_slot()
     {
         using var board = new BusBoard(slotXs: [-2f, -1f]);
         var parked = board.ParkedBus(board.slots[1], color: 2);
@@ -134,7 +134,7 @@ public class BusBumpTests
     /// while its bus still rolls home overlapping the marker: that is not leaving the lot, and both end at home.
     /// </summary>
     [Fact]
-    public void ABusRollingBackAfterABumpDoesNotTakeTheRoad()
+    public void A_bus_rolling_back_after_a_bump_does_not_take_the_road()
     {
         using var board = new BusBoard();
         var up = board.AddBus(BusBoard.leftX, -1.8f, 0f);
@@ -167,7 +167,7 @@ public class BusBumpTests
     /// of its own there, not follow the third bus into that one.
     /// </summary>
     [Fact]
-    public void ASlotGivenBackIsNoReservationOnTheRoad()
+    public void A_slot_given_back_is_no_reservation_on_the_road()
     {
         using var board = new BusBoard();
         var ahead = board.AddBus(0f, 0f, 0f);

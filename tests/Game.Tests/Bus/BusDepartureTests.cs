@@ -11,7 +11,7 @@ public class BusDepartureTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void DepartureQueueLetsTheEarlierSlotGoFirst(bool bSlotFirst)
+    public void Departure_queue_lets_the_earlier_slot_go_first(bool bSlotFirst)
     {
         // Slot 0 (VIP) far left; the slots of A (x = −1) and B (x = 0.5) in either order.
         float[] xs = bSlotFirst ? [-3f, 0.5f, -1f] : [-3f, -1f, 0.5f];
@@ -43,7 +43,7 @@ public class BusDepartureTests
     }
 
     [Fact]
-    public void DepartureFreesTheSlotAtOnceAndKeepsItMarkedUntilTheBusIsGone()
+    public void Departure_frees_the_slot_at_once_and_keeps_it_marked_until_the_bus_is_gone()
     {
         using var board = new BusBoard();
         var slot = board.slots[1];
@@ -68,7 +68,7 @@ public class BusDepartureTests
     [Theory]
     [InlineData(0, true)]
     [InlineData(3, false)]
-    public void LastDeparturePaysAndWinsOnlyWithNobodyLeft(int passengersLeft, bool won)
+    public void Last_departure_pays_and_wins_only_with_nobody_left(int passengersLeft, bool won)
     {
         using var board = new BusBoard();
         PlayerPrefs.SetInt(PrefKeys.Ticket, 7);
@@ -89,7 +89,7 @@ public class BusDepartureTests
     }
 
     [Fact]
-    public void VipSlotTurnsOrdinaryWhenItsBusLeaves()
+    public void VIP_slot_turns_ordinary_when_its_bus_leaves()
     {
         using var board = new BusBoard();
         var vip = board.slots[0];
@@ -109,7 +109,7 @@ public class BusDepartureTests
     /// first drive ends it must leave the slot's record of the second alone, or the second never departs.
     /// </summary>
     [Fact]
-    public void ABusFullBehindADepartingOneStillDeparts()
+    public void A_bus_full_behind_a_departing_one_still_departs()
     {
         using var board = new BusBoard();
         board.logic.countHuman = 0;

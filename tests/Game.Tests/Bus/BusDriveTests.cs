@@ -5,7 +5,7 @@ namespace Curbside.Game.Tests.Buses;
 public class BusDriveTests
 {
     [Fact]
-    public void FreeBusDrivesRoundToTheFirstFreeSlotAndParks()
+    public void Free_bus_drives_round_to_the_first_free_slot_and_parks()
     {
         using var board = new BusBoard();
         var bus = board.AddBus(0f, 0f, 0f);
@@ -31,7 +31,7 @@ public class BusDriveTests
     static Vector3 ParkedAt(Slot slot) => slot.transform.position with { Y = Bus.parkedY };
 
     [Fact]
-    public void SecondFreeBusTakesTheNextSlot()
+    public void Second_free_bus_takes_the_next_slot()
     {
         using var board = new BusBoard();
         var a = board.AddBus(-1f, 0f, 0f);
@@ -45,7 +45,7 @@ public class BusDriveTests
     }
 
     [Fact]
-    public void TapWithNoFreeSlotIsTakenButNothingMoves()
+    public void Tap_with_no_free_slot_is_taken_but_nothing_moves()
     {
         using var board = new BusBoard(slotXs: [-2f, -1f]);
         board.ParkedBus(board.slots[1]);
@@ -68,7 +68,7 @@ public class BusDriveTests
     [InlineData(0f, BusBoard.rightX)]
     [InlineData(-0.01f, BusBoard.leftX)]
     [InlineData(1f, BusBoard.rightX)]
-    public void BottomMarkerSendsTheBusUpTheSideOfItsX(float x, float sideX)
+    public void Bottom_marker_sends_the_bus_up_the_side_of_its_x(float x, float sideX)
     {
         using var board = new BusBoard();
         var bus = board.AddBus(x, 0f, 180f);
@@ -86,7 +86,7 @@ public class BusDriveTests
     [Theory]
     [InlineData(90f, "Right")]
     [InlineData(270f, "Left")]
-    public void SideMarkersLeadUpTheirSideToTheLane(float angle, string side)
+    public void Side_markers_lead_up_their_side_to_the_lane(float angle, string side)
     {
         using var board = new BusBoard();
         var bus = board.AddBus(0f, 0f, angle);
@@ -151,7 +151,7 @@ public class BusDriveTests
     }
 
     [Fact]
-    public void TapOrderDeclinesADrivingBusAndSwallowsTapsUnderTheLock()
+    public void Tap_order_declines_a_driving_bus_and_swallows_taps_under_the_lock()
     {
         using var board = new BusBoard();
         var a = board.AddBus(-1f, 0f, 0f);
@@ -177,7 +177,7 @@ public class BusDriveTests
     }
 
     [Fact]
-    public void OpenDialogLeavesTheBusesAlone()
+    public void Open_dialog_leaves_the_buses_alone()
     {
         using var board = new BusBoard();
         var bus = board.AddBus(0f, 0f, 0f);

@@ -8,7 +8,7 @@ namespace Curbside.Game.Tests.Remote;
 public sealed class CrossOpenAdTests
 {
     [Fact]
-    public void TheHouseOpenerStopsTheLoadingScreenOnceLoadedAndLetsItFinish()
+    public void The_house_opener_stops_the_loading_screen_once_loaded_and_lets_it_finish()
     {
         using var backend = new ServicesBackend(0, Path.Combine(AppContext.BaseDirectory, "content"), dbFile: null);
         backend.Start();
