@@ -10,8 +10,19 @@ namespace Curbside.Engine;
 /// </summary>
 public static class AllocationTrace
 {
-    /// <summary>Set once by the window host before its first frame; the marks run on that host's thread only.</summary>
-    public static bool on { get; set; }
+    /// <summary>Set by the window host before its first frame, on its own thread: marks made on other threads are ignored.</summary>
+    public static bool on
+    {
+        get => traced;
+        set
+        {
+            traced = value;
+            thread = value ? Environment.CurrentManagedThreadId : 0;
+        }
+    }
+
+    static bool traced;
+    static int thread;
 
     const int Keep = 48;
     static readonly string[] steps = new string[Keep];
@@ -30,6 +41,7 @@ public static class AllocationTrace
     /// <summary>The work since the last mark was <paramref name="step"/> of <paramref name="who"/>.</summary>
     public static void Mark(string step, object? who = null)
     {
+        if (Environment.CurrentManagedThreadId != thread) return;
         long now = GC.GetAllocatedBytesForCurrentThread();
         if (now == last) return;
         if (count < Keep)
@@ -63,6 +75,7 @@ public static class AllocationTrace
 
     static string Name(object who) => who switch
     {
+        string text => "\"" + (text.Length > 60 ? text[..60] + "..." : text) + "\"",
         Delegate d => TypeName(d.Method.DeclaringType) + "." + d.Method.Name,
         Component c => c.GetType().Name + " (" + c.gameObject.name + ")",
         _ => TypeName(who.GetType()),
