@@ -52,7 +52,7 @@ public sealed partial class Autoplayer
     (string outcome, int taps) RunWithAds(TestDriver driver, int level)
     {
         int taps = 0;
-        float deadSince = float.NaN, nextLook = 0f, playFrom = float.NaN, completeAt = float.NaN, lastAdAt = float.NegativeInfinity, doneAt = float.NaN;
+        float deadSince = float.NaN, hiddenSince = float.NaN, nextLook = 0f, playFrom = float.NaN, completeAt = float.NaN, lastAdAt = float.NegativeInfinity, doneAt = float.NaN;
         bool rewardAsked = false, rewardShown = false;
         var kit = AdSimulators.current;
         Mng? mng = null;
@@ -102,7 +102,7 @@ public sealed partial class Autoplayer
                 continue;
             }
             if (Time.time < playFrom) continue;
-            if (TapBus(driver, mng, ref deadSince, ref taps) is { } end) return (end, taps);
+            if (TapBus(driver, mng, ref deadSince, ref hiddenSince, ref taps) is { } end) return (end, taps);
         }
         return (Stuck, taps);
     }
