@@ -33,6 +33,12 @@ public sealed class Autoplayer
     public float deadBoardSeconds = 30f;
     /// <summary>Game seconds a still board waits before the bot parks a bus even in the last free slot.</summary>
     public float desperateSeconds = 2f;
+    /// <summary>
+    /// Game seconds the bot waits for the bus it wants to come into sight (a belt bus inside an end house)
+    /// before it chooses among the buses in sight. A short belt brings it back in seconds; on a belt of a
+    /// hundred it can stay hidden for minutes.
+    /// </summary>
+    public float outOfSightSeconds = 10f;
 
     /// <summary>Keep a recording of every play (<see cref="lastRecording"/>), for replaying what went wrong.</summary>
     public bool record;
@@ -84,7 +90,7 @@ public sealed class Autoplayer
         var mng = Mng.ins;
         int taps = 0;
         float nextThink = 1.0f; // let the lot settle and the first passengers walk in
-        float deadSince = float.NaN;
+        float deadSince = float.NaN, hiddenSince = float.NaN;
         while (Time.time < timeLimitSeconds)
         {
             driver.host.Step();
@@ -102,6 +108,7 @@ public sealed class Autoplayer
 
             // A board that has stood still a while gets a tap even into the last slot: waiting longer cannot help.
             bool desperate = !float.IsNaN(deadSince) && Time.time - deadSince >= desperateSeconds;
+            inSightOnly = !float.IsNaN(hiddenSince) && Time.time - hiddenSince >= outOfSightSeconds;
             var bus = Choose(mng, desperate);
             if (bus == null && IsStill(mng))
             {
@@ -116,7 +123,12 @@ public sealed class Autoplayer
             // a bus can hide behind the bus in front of it.
             // A player taps what is in sight: a belt bus half under the bottom bar is tapped where it shows, and
             // one wholly under it waits (a tap there would press the bar's booster button instead).
-            if (VisibleRoofPoint(bus, cam, driver.host.world) is not { } p) continue;
+            if (VisibleRoofPoint(bus, cam, driver.host.world) is not { } p)
+            {
+                if (float.IsNaN(hiddenSince)) hiddenSince = Time.time;
+                continue;
+            }
+            hiddenSince = float.NaN;
             driver.TapScreen(p);
             taps++;
         }
@@ -182,11 +194,12 @@ public sealed class Autoplayer
 
         candidates.Clear();
         blocked.Clear();
+        var cam = Camera.main;
         foreach (var b in mng.pool.buss)
         {
             if (!Tappable(b) || HoldsSlot(logic, b)) continue;
-            if (WayIsFree(b)) candidates.Add(b);
-            else blocked.Add(b);
+            if (!WayIsFree(b)) blocked.Add(b);
+            else if (!inSightOnly || (cam != null && VisibleRoofPoint(b, cam, World.Current!) != null)) candidates.Add(b);
         }
         if (candidates.Count == 0) return null;
 
@@ -231,6 +244,8 @@ public sealed class Autoplayer
         return best;
     }
 
+    /// <summary>The bus wanted has been out of sight too long: choose among those in sight.</summary>
+    bool inSightOnly;
     readonly List<int> parkedColour = new(), parkedFree = new();
     readonly List<Bus> candidates = new(), blocked = new();
     readonly HashSet<Bus> blockers = new();
