@@ -18,7 +18,8 @@ public sealed record PlayReport(int level, int seed, string outcome, int taps, d
 /// <param name="recordAll">Keep every play's recording, won ones too.</param>
 /// <param name="recordLost">Keep lost plays' recordings (the soak keeps only failures and stuck boards).</param>
 /// <param name="levelDir">Level files to play instead of the shipped ones (tuning candidates).</param>
-public sealed record BotSettings(bool boosters, string? recordDir, bool recordAll = false, bool recordLost = true, string? levelDir = null);
+/// <param name="withAds">Play from the game's start with advertising on (<see cref="Autoplayer.withAds"/>).</param>
+public sealed record BotSettings(bool boosters, string? recordDir, bool recordAll = false, bool recordLost = true, string? levelDir = null, bool withAds = false);
 
 /// <summary>
 /// Plays many levels at once: each worker is a thread of this process playing one job after another, each play in
@@ -70,7 +71,7 @@ public static class BotPool
     static Autoplayer NewBot(BotSettings settings)
     {
         if (settings.levelDir != null) Scenes.levelDirectory = Path.GetFullPath(settings.levelDir);
-        return new(GameRunner.RegisterForBot) { useBoosters = settings.boosters, record = settings.recordDir != null };
+        return new(GameRunner.RegisterForBot) { useBoosters = settings.boosters, record = settings.recordDir != null, withAds = settings.withAds };
     }
 
     /// <summary>One play; an exception from the game is the play's result, not the end of the run.</summary>
