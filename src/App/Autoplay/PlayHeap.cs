@@ -25,7 +25,7 @@ sealed class PlayHeap : IDisposable
     /// </summary>
     public static long AllowanceFor(int workers) => Math.Min(Math.Max(1, workers) * PerWorker, Most);
 
-    const long PerWorker = 32L << 20, Most = 512L << 20;
+    const long PerWorker = 32L << 20, Most = 512L << 20, Least = 16L << 20;
 
     /// <summary>Opens a new allowance when the last one is used up (its end was a collection).</summary>
     public void Renew()
@@ -34,13 +34,19 @@ sealed class PlayHeap : IDisposable
         lock (gate)
         {
             if (allowance <= 0 || GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) return;
-            try { GC.TryStartNoGCRegion(allowance); }
-            // More than the collector can promise here: plays go on under its usual terms.
-            catch (ArgumentOutOfRangeException) { allowance = 0; }
+            // More than the collector can promise here (a memory limit, a small machine): the next play asks for
+            // half, down to a floor below which the plays go on under the collector's usual terms (each refusal
+            // may cost a full collection, so a refused size is not asked for again).
+            // Of it, an eighth for large objects (the plays make few): asked for as one sum, the collector would
+            // hold the whole amount for each kind, and under a memory limit refuse even small allowances.
+            try { if (!GC.TryStartNoGCRegion(allowance, allowance / 8)) Halve(); }
+            catch (ArgumentOutOfRangeException) { Halve(); }
             // Another region is open (not ours): leave it.
             catch (InvalidOperationException) { }
         }
     }
+
+    void Halve() => allowance = allowance / 2 >= Least ? allowance / 2 : 0;
 
     public void Dispose()
     {
