@@ -17,6 +17,8 @@ public static class FrameStats
     static readonly long[] ended = new long[Keep];
     /// <summary>A frame's work past this leaves no room in a 60-per-second slot.</summary>
     const double SlotMs = 1000.0 / 60;
+    /// <summary>Work past this leaves less than a quarter of the slot idle, the room a laptop's battery wants.</summary>
+    const double IdleMs = SlotMs * 0.75;
     static int count;
 
     /// <summary>The frames counted since <see cref="Reset"/> (the rings hold the last <c>2048</c>).</summary>
@@ -45,8 +47,8 @@ public static class FrameStats
 
     /// <summary>
     /// Medians of the kept frames (skipping the warm-up when there are enough), the frames in each whole
-    /// second after it (median and lowest), the 95th percentile of a frame's work and the frames whose
-    /// work ran past a 60th of a second and the longest time between two frames' ends, as one line.
+    /// second after it (median and lowest), the 95th and 99th percentiles of a frame's work and the frames whose
+    /// work ran past a 60th of a second and past three quarters of one, and the longest time between two frames' ends, as one line.
     /// </summary>
     public static string Summary()
     {
@@ -64,7 +66,7 @@ public static class FrameStats
         Array.Sort(all);
         float p95 = all[Math.Min(all.Length - 1, (int)(all.Length * 0.95))];
         float p99 = all[Math.Min(all.Length - 1, (int)(all.Length * 0.99))];
-        int over = all.Count(ms => ms > SlotMs);
+        int over = all.Count(ms => ms > SlotMs), overIdle = all.Count(ms => ms > IdleMs);
         // Frames in each whole second after the warm-up: the pacer holds 60 unless frames do not fit, and
         // catching up after the set-up's stall only lifts the first second or two, which the median ignores.
         var perSecond = new List<float>();
@@ -91,7 +93,7 @@ public static class FrameStats
         float interval99 = intervals.Length == 0 ? 0 : intervals[Math.Min(intervals.Length - 1, (int)(intervals.Length * 0.99))];
         return $"{MedI(triangles)} triangles, {MedI(calls)} draw calls a frame; ms a frame (medians of {n - skip}): "
             + $"simulation {s:0.00}, scene {sc:0.00}, ui {u:0.00}, swap {sw:0.00}, all {total:0.00}; "
-            + $"frames a second {rate}, 95th percentile {p95:0.00} ms, 99th percentile {p99:0.00} ms, {over} over {SlotMs:0.0} ms, "
+            + $"frames a second {rate}, 95th percentile {p95:0.00} ms, 99th percentile {p99:0.00} ms, {over} over {SlotMs:0.0} ms, {overIdle} over {IdleMs:0.0} ms, "
             + $"frame interval 99th percentile {interval99:0.00} ms, longest gap {gap:0} ms";
     }
 

@@ -41,6 +41,8 @@ public sealed class WindowOptions
     /// frame is drawn whole, to compare the two).
     /// </summary>
     public bool redrawChangedParts = true;
+    /// <summary>Development: log every frame that allocates on the main thread, with the steps that allocated (<see cref="AllocationTrace"/>).</summary>
+    public bool traceAllocations;
 }
 
 /// <summary>The real window: the same frame loop as headless, plus drawing, input and sound.</summary>
@@ -109,6 +111,7 @@ public static class RaylibHost
         framesDrawn = 0;
         FrameStats.Reset();
         FrameAllocationStats.Reset();
+        FrameAllocationStats.logFrames = AllocationTrace.on = options.traceAllocations;
         secondsRun = 0;
         secondsWorked = 0;
         RL.SetTraceLogLevel(options.verboseNativeLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
@@ -199,12 +202,14 @@ public static class RaylibHost
             int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
             // The UI is laid out first: under an opaque full-screen canvas (an ad) the cameras would draw for nobody.
             var uiList = ui.Build(world);
+            if (AllocationTrace.on) AllocationTrace.Mark("UI layout");
             // A still scene under the same UI as last frame: the whole frame as last drawn is kept and shown
             // again, one quad instead of the UI's layers (a dialog's veil alone blends every pixel of the window).
             ulong uiDigest = uiList.Digest();
             bool uiSame = uiDigest == lastUiDigest;
             lastUiDigest = uiDigest;
             bool sceneSame = !uiList.hidesScene && scene.Prepare(world, w, h);
+            if (AllocationTrace.on) AllocationTrace.Mark("scene digest");
             bool frameSame = sceneSame && uiSame && frameTaken && stillFrame.Holds(w, h);
             // Nothing on screen would change: the picture on the window stays up, not even swapped, but for a
             // redraw now and then (a window uncovered without a compositor needs its pixels again).
@@ -236,14 +241,17 @@ public static class RaylibHost
                 Rlgl.ClearColor(0, 0, 0, 255);
                 Rlgl.ClearScreenBuffers();
                 scene.DrawPart(world, w, h, px, py, pw, ph);
+                if (AllocationTrace.on) AllocationTrace.Mark("scene part drawing");
                 long tPartUi = Stopwatch.GetTimestamp();
                 ui.Draw(h);
                 stillFrame.TakePart(px, py, pw, ph);
                 Rlgl.DisableScissorTest();
                 framesPartial++;
+                if (AllocationTrace.on) AllocationTrace.Mark("UI part drawing");
                 SaveShot(shotThisFrame);
                 long tPartSwap = Stopwatch.GetTimestamp();
                 RL.EndDrawing();
+                if (AllocationTrace.on) AllocationTrace.Mark("swap");
                 drawEnd = Stopwatch.GetTimestamp();
                 sceneTicks = tPartUi - tPart;
                 uiTicks = tPartSwap - tPartUi + (tPart - t0);
@@ -257,6 +265,7 @@ public static class RaylibHost
             bool sceneStill = false;
             if (uiList.hidesScene) scene.Skip();
             else sceneStill = scene.Draw(world, w, h, pictureNotNeeded: frameSame);
+            if (AllocationTrace.on) AllocationTrace.Mark("scene drawing");
             long t1 = Stopwatch.GetTimestamp();
             if (sceneStill && frameSame)
             {
@@ -266,6 +275,7 @@ public static class RaylibHost
             else
             {
                 ui.Draw(h);
+                if (AllocationTrace.on) AllocationTrace.Mark("UI drawing");
                 // The scene's own picture, just taken, went where the whole frame was kept.
                 if (scene.tookPicture) frameTaken = false;
                 // A still frame is kept to be shown again; one that changed in a small part only, so the next
@@ -281,6 +291,7 @@ public static class RaylibHost
             SaveShot(shotThisFrame);
             long t2 = Stopwatch.GetTimestamp();
             RL.EndDrawing();
+            if (AllocationTrace.on) AllocationTrace.Mark("swap");
             long t3 = Stopwatch.GetTimestamp();
             drawEnd = t3;
             sceneTicks = t1 - tUi;
@@ -311,6 +322,7 @@ public static class RaylibHost
 
             CollectTappedKeys();
             if (options.input == null) FeedInput(world);
+            if (AllocationTrace.on) AllocationTrace.Mark("window input");
 
             // Ctrl+Q leaves at once, as the window's close button does.
             // A quick chord (xdotool's "key ctrl+q") may be pressed and let go between two polls, or split over
@@ -356,6 +368,7 @@ public static class RaylibHost
             }
 
             options.input?.Invoke(world);
+            if (AllocationTrace.on) AllocationTrace.Mark("window events and the fed input");
             drawTicks = sceneTicks = uiTicks = swapTicks = 0;
             long stepStart = Stopwatch.GetTimestamp();
             drawStart = 0;
@@ -374,13 +387,16 @@ public static class RaylibHost
             FrameStats.Add(FrameStats.Ms(simTicks), FrameStats.Ms(sceneTicks), FrameStats.Ms(uiTicks),
                 FrameStats.Ms(swapTicks), scene.trianglesSent, scene.drawCalls);
             framesDrawn++;
+            if (AllocationTrace.on) AllocationTrace.Mark("frame figures");
             if (framesDrawn == 1) LogFirstFrame();
             if (framesDrawn == settleAtFrame) SettleMemory(framesDrawn);
+            if (AllocationTrace.on) AllocationTrace.Mark("first-frame and settling lines");
 
             if (f12) ScreenCapture.RemoveNativeDuplicate();
 
             audio.Update(world, dt);
             UpdateShake();
+            if (AllocationTrace.on) AllocationTrace.Mark("sound and shake");
 
             secondsWorked += clock.Elapsed.TotalSeconds - frameStart - afterDraw / (double)Stopwatch.Frequency;
             if (stopAfterFrame || world.quitRequested) break;
@@ -442,6 +458,7 @@ public static class RaylibHost
             try { trimmed = malloc_trim(0) != 0 ? "native heap trimmed" : "nothing to trim"; }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { trimmed = "no malloc_trim here"; }
         }
+        FrameAllocationStats.Settled();
         Log.Info($"Settled memory at frame {frame}, {SettleFramesAfterLoad} frames after a scene's set-up, in " +
                  $"{Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms ({trimmed}).");
     }

@@ -1,6 +1,5 @@
 namespace Curbside.App.Tests;
 
-[Collection(WindowRuns.Name)]
 public class AppRunTests
 {
     [Fact]

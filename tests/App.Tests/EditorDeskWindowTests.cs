@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
@@ -8,40 +7,7 @@ using Curbside.Game.CreateMap;
 
 namespace Curbside.App.Tests;
 
-/// <summary>Running the editor's window scripts.</summary>
-public static class EditorWindows
-{
-    /// <summary>
-    /// Runs a script under its own X server and returns its exit code (−1 when it did not end in time) and output.
-    /// A server that could not be reached at all (a loaded machine starting several at once) gets one more try on
-    /// another display; any other failure is the test's.
-    /// </summary>
-    public static async Task<(int exit, string log)> RunScript(string script, int timeoutSeconds)
-    {
-        for (int attempt = 0; ; attempt++)
-        {
-            var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in AppProcess.XvfbArgs().Append("bash").Append(script)) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds));
-            try { await p.WaitForExitAsync(cts.Token); }
-            catch (OperationCanceledException)
-            {
-                p.Kill(entireProcessTree: true);
-                return (-1, await stdout + await stderr);
-            }
-            string log = await stdout + await stderr;
-            if (attempt == 0 && (log.Contains("Failed to open display", StringComparison.Ordinal)
-                || log.Contains("Server is already active for display", StringComparison.Ordinal))) continue;
-            return (p.ExitCode, log);
-        }
-    }
-}
-
 /// <summary>The editor's desk in the real window, scripted with xdotool as a designer would use it.</summary>
-[Collection(WindowRuns.Name)]
 public class EditorDeskWindowTests
 {
     static string Shipped(string file) => Path.Combine(AppContext.BaseDirectory, "content", "levels", file);
@@ -68,7 +34,7 @@ public class EditorDeskWindowTests
     /// bot's verdict is the one `autoplay --levels 6 --seeds 20` gives.
     /// </summary>
     [Fact]
-    public async Task A_designer_session_in_the_window_edits_saves_and_gets_the_bots_verdict()
+    public void A_designer_session_in_the_window_edits_saves_and_gets_the_bots_verdict()
     {
         var dir = AppProcess.TempDir();
         var levels = Path.Combine(dir, "levels");
@@ -122,9 +88,9 @@ public class EditorDeskWindowTests
             xdotool getwindowname "$wid" >> "{{titles}}"
             wait $app
             """.Replace("\r", ""));
-        var (exit, log) = await EditorWindows.RunScript(script, 150);
-        Assert.True(exit >= 0, "the editor did not exit");
-        Assert.True(exit == 0, log);
+        var run = AppProcess.RunScript(script, [], 150);
+        string log = run.stdout + run.stderr;
+        Assert.True(run.exitCode == 0, log);
 
         var saved = LevelJson.Read(File.ReadAllText(file), "071.json")!;
         var original = LevelJson.Read(File.ReadAllText(Shipped("071.json")), "071.json")!;

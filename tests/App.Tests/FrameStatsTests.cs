@@ -79,5 +79,8 @@ public class FrameStatsTests
         Assert.Equal(25, Figure(s, @"frame interval 99th percentile ([\d.]+) ms"), 1);
         Assert.Equal(14, Figure(s, @"95th percentile [\d.]+ ms, 99th percentile ([\d.]+) ms"), 1);
         Assert.Equal(5.7, Figure(s, @"95th percentile ([\d.]+) ms"), 1);
+        // The late frames alone leave less than a quarter of the slot idle (all 14.0 ms > 12.5 ms; the rest 5.7 ms).
+        Assert.Equal(0, Figure(s, @"(\d+) over 16.7 ms"));
+        Assert.Equal(1200 / 40 - 1, Figure(s, @"(\d+) over 12.5 ms"));
     }
 }

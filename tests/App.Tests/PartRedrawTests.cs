@@ -43,7 +43,7 @@ public class PartRedrawTests
             env: new Dictionary<string, string>
             {
                 ["CURBSIDE_Ads__Enabled"] = "false",
-                ["CURBSIDE_Window__RedrawParts"] = redrawParts ? "true" : "false",
+                ["CURBSIDE_Development__WholeFrames"] = redrawParts ? "false" : "true",
             });
         Assert.True(r.exitCode == 0, r.stdout + r.stderr);
         return (PngReader.Read(shot), r.stdout + r.stderr);

@@ -19,32 +19,26 @@ public class PlayAllocationTests
         long started = 0, bytes = 0, worst = 0;
         int frames = 0, allocating = 0;
         bool over = false;
-        bool console = Log.consoleEnabled;
-        Log.consoleEnabled = false;
-        try
+        var bot = new Autoplayer(world =>
         {
-            var bot = new Autoplayer(world =>
+            var cleanup = GameRunner.RegisterForBot(world);
+            // The recording every window play keeps for a crash report, counted with the frame.
+            if (keepTrail) _ = new Recording.PlayTrail(world, new Recording.PlayRecording());
+            world.AddFrameStartHook(() => started = GC.GetAllocatedBytesForCurrentThread());
+            world.AddFrameEndHook(() =>
             {
-                var cleanup = GameRunner.RegisterForBot(world);
-                // The recording every window play keeps for a crash report, counted with the frame.
-                if (keepTrail) _ = new Recording.PlayTrail(world, new Recording.PlayRecording());
-                world.AddFrameStartHook(() => started = GC.GetAllocatedBytesForCurrentThread());
-                world.AddFrameEndHook(() =>
-                {
-                    long frame = GC.GetAllocatedBytesForCurrentThread() - started;
-                    if (over || Time.time < 1f || Mng.ins == null) return;
-                    if (Mng.ins.ui.levelComplete is { } end && end.gameObject.activeInHierarchy) { over = true; return; }
-                    frames++;
-                    bytes += frame;
-                    if (frame > 0) allocating++;
-                    worst = Math.Max(worst, frame);
-                });
-                return cleanup;
+                long frame = GC.GetAllocatedBytesForCurrentThread() - started;
+                if (over || Time.time < 1f || Mng.ins == null) return;
+                if (Mng.ins.ui.levelComplete is { } end && end.gameObject.activeInHierarchy) { over = true; return; }
+                frames++;
+                bytes += frame;
+                if (frame > 0) allocating++;
+                worst = Math.Max(worst, frame);
             });
-            var r = bot.Play(level, seed);
-            return new Play(r.outcome, frames, allocating, bytes, worst);
-        }
-        finally { Log.consoleEnabled = console; }
+            return cleanup;
+        });
+        var r = bot.Play(level, seed);
+        return new Play(r.outcome, frames, allocating, bytes, worst);
     }
 
     [Theory]

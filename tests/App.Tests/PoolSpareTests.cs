@@ -27,37 +27,27 @@ public class PoolSpareTests
         MngPool? pool = null;
         long bytes = 0, last = 0;
         int frames = 0;
-        bool console = Log.consoleEnabled;
-        Log.consoleEnabled = false;
-        try
+        var bot = new Autoplayer(world =>
         {
-            var bot = new Autoplayer(world =>
+            var cleanup = GameRunner.RegisterForBot(world);
+            MngPool.makeSpares = spares;
+            world.AddFrameEndHook(() =>
             {
-                var cleanup = GameRunner.RegisterForBot(world);
-                MngPool.makeSpares = spares;
-                world.AddFrameEndHook(() =>
+                long now = GC.GetAllocatedBytesForCurrentThread();
+                // Play: from the bot's first look (one game second in) on; the set-up comes before.
+                if (Time.time >= 1f && Mng.ins != null)
                 {
-                    long now = GC.GetAllocatedBytesForCurrentThread();
-                    // Play: from the bot's first look (one game second in) on; the set-up comes before.
-                    if (Time.time >= 1f && Mng.ins != null)
-                    {
-                        pool = Mng.ins.pool;
-                        if (atStart == null) atStart = Sizes(pool);
-                        else { bytes += now - last; frames++; }
-                    }
-                    last = GC.GetAllocatedBytesForCurrentThread();
-                });
-                return cleanup;
+                    pool = Mng.ins.pool;
+                    if (atStart == null) atStart = Sizes(pool);
+                    else { bytes += now - last; frames++; }
+                }
+                last = GC.GetAllocatedBytesForCurrentThread();
             });
-            var r = bot.Play(level, 1);
-            // The play's world is gone with its managers' slots; its pools are still the ones it played with.
-            return new Play(r, atStart!, Sizes(pool!), bytes, frames);
-        }
-        finally
-        {
-            MngPool.makeSpares = true;
-            Log.consoleEnabled = console;
-        }
+            return cleanup;
+        });
+        var r = bot.Play(level, 1);
+        // The play's world is gone with its managers' slots; its pools are still the ones it played with.
+        return new Play(r, atStart!, Sizes(pool!), bytes, frames);
     }
 
     [Theory]

@@ -16,11 +16,11 @@ public sealed class DashboardPartsTests : IDisposable
     [InlineData(500, 500, 0, 0, null)]        // no bot result for the level
     [InlineData(1000, 0, 20, 20, null)]       // both always win
     [InlineData(0, 1000, 20, 20, "harder")]   // players always fail where the bot always won
-    public void ALevelIsMarkedOnlyWhenPlayersDepartFarAndSurelyFromTheBot(long wins, long fails, int botRuns, int botWon, string? mark) =>
+    public void A_level_is_marked_only_when_players_depart_far_and_surely_from_the_bot(long wins, long fails, int botRuns, int botWon, string? mark) =>
         Assert.Equal(mark, LevelMarks.Compare(wins, fails, botRuns, botWon).mark);
 
     [Fact]
-    public void VersionsKeepEveryPublishAndLeaveOutOneDamagedOnDisk()
+    public void Versions_keep_every_publish_and_leave_out_one_damaged_on_disk()
     {
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, "remote-config.json"), "{\"by\": \"hand\"}");

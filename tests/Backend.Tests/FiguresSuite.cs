@@ -18,7 +18,7 @@ public abstract class FiguresSuite : IDisposable
     static string Day(ReceivedEvent e) => (e.loggedUtc ?? e.receivedUtc).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     [SkippableFact]
-    public async Task TheFiguresAreTheEventsCountedAndStayRightAsEventsArriveLateAndTwoServersCatchUpAtOnce()
+    public async Task The_figures_are_the_events_counted_and_stay_right_as_events_arrive_late_and_two_servers_catch_up_at_once()
     {
         Skip.If(Unavailable != null, Unavailable);
         using var store = Open("figures");

@@ -5,7 +5,7 @@ namespace Curbside.Backend.Tests;
 public sealed class PopulationTests
 {
     [Fact]
-    public void PlayersFollowTheGivenWinRatesAndTheSeedGivesThemAgain()
+    public void Players_follow_the_given_win_rates_and_the_seed_gives_them_again()
     {
         // Level 1 always won, level 2 never: nobody gets past it.
         var rates = Population.ReadWinRates("""{"levels": [{"level": 1, "runs": 3, "won": 3, "winRate": 1}, {"level": 2, "runs": 3, "won": 0, "winRate": 0}]}""");

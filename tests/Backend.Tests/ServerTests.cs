@@ -43,7 +43,7 @@ public sealed class ServerTests : IDisposable
     }
 
     [Fact]
-    public async Task MediaAreRegularFilesOfTheMediaFolderOnlyAndComeBackWhole()
+    public async Task Media_are_regular_files_of_the_media_folder_only_and_come_back_whole()
     {
         File.CreateSymbolicLink(Path.Combine(Media, "passwd"), "/etc/passwd");
         File.CreateSymbolicLink(Path.Combine(Media, "zero.gif"), "/dev/zero");
@@ -85,7 +85,7 @@ public sealed class ServerTests : IDisposable
     // Only the cross_ad value changes: an object becomes the string holding its text, a missing one the catalogue.
     [InlineData("""{"note": "\udc00", "cross_ad": {"banner": []}, "z": 1}""", """{"note": "\udc00", "cross_ad": "{\u0022banner\u0022: []}", "z": 1}""")]
     [InlineData("""{"note": "\udc00"}""", "CATALOGUE")]
-    public async Task TheConfigurationIsServedFromTheFilesOwnBytes(string file, string? expected)
+    public async Task The_configuration_is_served_from_the_files_own_bytes(string file, string? expected)
     {
         var backend = Start();
         File.WriteAllText(Path.Combine(dir, ServicesBackend.ConfigFile), file);
@@ -126,7 +126,7 @@ public sealed class ServerTests : IDisposable
     }
 
     [Fact]
-    public async Task OddRequestsAreAnsweredAtOnceAndKeepAliveServesOneConnectionTwice()
+    public async Task Odd_requests_are_answered_at_once_and_keep_alive_serves_one_connection_twice()
     {
         var backend = Start();
         var cases = new (string what, byte[] request, string status)[]
@@ -153,7 +153,7 @@ public sealed class ServerTests : IDisposable
     }
 
     [Fact]
-    public async Task ConnectionsPastTheCapAreClosedAndATricklingHeadIsCut()
+    public async Task Connections_past_the_cap_are_closed_and_a_trickling_head_is_cut()
     {
         var backend = Start(new BackendLimits { maxConnections = 20, headersTimeout = TimeSpan.FromSeconds(1) });
         var idle = new List<TcpClient>();
@@ -191,7 +191,7 @@ public sealed class ServerTests : IDisposable
     }
 
     [Fact]
-    public async Task AKeptAliveConnectionLeftIdleIsClosedAfterItsTimeOut()
+    public async Task A_kept_alive_connection_left_idle_is_closed_after_its_time_out()
     {
         var backend = Start(new BackendLimits { keepAliveTimeout = TimeSpan.FromSeconds(1) });
         using var client = new TcpClient();
@@ -223,7 +223,7 @@ public sealed class ServerTests : IDisposable
     [InlineData(-1.0, false)]
     [InlineData(0.0, true)]
     [InlineData(2.5, true)]
-    public void SlowValuesAreRangeChecked(double seconds, bool ok)
+    public void Slow_values_are_range_checked(double seconds, bool ok)
     {
         Assert.Equal(ok, Misbehaviour.SlowProblem(seconds) == null);
         var m = new Misbehaviour();
@@ -236,7 +236,7 @@ public sealed class ServerTests : IDisposable
     [InlineData(0, true)]
     [InlineData(30, true)]
     [InlineData(86401, false)]
-    public void ThrottleValuesAreRangeChecked(int seconds, bool ok) => Assert.Equal(ok, Misbehaviour.ThrottleProblem(seconds) == null);
+    public void Throttle_values_are_range_checked(int seconds, bool ok) => Assert.Equal(ok, Misbehaviour.ThrottleProblem(seconds) == null);
 
     [Theory]
     [InlineData("PlayLv1", "PlayLv1")]
@@ -246,10 +246,10 @@ public sealed class ServerTests : IDisposable
     [InlineData("\u001b[2J", @"\u001b[2J")]
     [InlineData("\u202eevil", @"\u202eevil")]
     [InlineData(@"back\slash", @"back\\slash")]
-    public void NamesArePrintedEscaped(string name, string shown) => Assert.Equal(shown, Shown.Text(name));
+    public void Names_are_printed_escaped(string name, string shown) => Assert.Equal(shown, Shown.Text(name));
 
     [Fact]
-    public void ALongNameIsCut()
+    public void A_long_name_is_cut()
     {
         string shown = Shown.Text(new string('x', 15006));
         Assert.Equal(Shown.MaxLength + 1, shown.Length);
@@ -260,7 +260,7 @@ public sealed class ServerTests : IDisposable
 public sealed class AcceptBackoffTests
 {
     [Fact]
-    public async Task AFailingAcceptWaitsLongerEachTimeInsteadOfSpinning()
+    public async Task A_failing_accept_waits_longer_each_time_instead_of_spinning()
     {
         // Every accept fails at once, as it does when the process has run out of descriptors.
         int tries = 0;
@@ -281,7 +281,7 @@ public sealed class AcceptBackoffTests
 public sealed class ListenTests
 {
     [Fact]
-    public void BeyondLoopbackTakesHttpsAndAToken()
+    public void Beyond_loopback_takes_https_and_a_token()
     {
         using var key = System.Security.Cryptography.RSA.Create(2048);
         var request = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=studio", key, System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
@@ -296,7 +296,7 @@ public sealed class ListenTests
     }
 
     [Fact]
-    public async Task StoredDataAsksForTheTokenAndTheGamesRoutesDoNot()
+    public async Task Stored_data_asks_for_the_token_and_the_games_routes_do_not()
     {
         const string token = "a-token-of-some-length";
         string dir = Path.Combine(Path.GetTempPath(), "curbside-listen-" + Guid.NewGuid().ToString("N"));

@@ -20,7 +20,7 @@ public abstract class StoreSuite : IDisposable
         new(device, name, Ticks(logged), "application/json", "application/json", received ?? DateTime.UtcNow, build);
 
     [SkippableFact]
-    public async Task ConcurrentAddsAreAllStoredAndCountedByNameAndDay()
+    public async Task Concurrent_adds_are_all_stored_and_counted_by_name_and_day()
     {
         Skip.If(Unavailable != null, Unavailable);
         using var store = Open("concurrent");
@@ -47,7 +47,7 @@ public abstract class StoreSuite : IDisposable
     }
 
     [SkippableFact]
-    public async Task NamesComeBackExactlyInArrivalOrderAndSurviveReopening()
+    public async Task Names_come_back_exactly_in_arrival_order_and_survive_reopening()
     {
         Skip.If(Unavailable != null, Unavailable);
         string[] names = ["OpenGame_1_0", "ShowInterAd: Admob", "Größe ü", "a'b\"c;--", "100%25 ?", new string('x', 5000)];
@@ -63,7 +63,7 @@ public abstract class StoreSuite : IDisposable
     }
 
     [SkippableFact]
-    public async Task TextNeitherEngineCanHoldIsStoredReplacedAndSparesItsBatch()
+    public async Task Text_neither_engine_can_hold_is_stored_replaced_and_spares_its_batch()
     {
         Skip.If(Unavailable != null, Unavailable);
         using var store = Open("text");
@@ -78,7 +78,7 @@ public abstract class StoreSuite : IDisposable
     }
 
     [SkippableFact]
-    public async Task TheStudioReportAnswersPlayersRetentionTheFunnelAndRevenue()
+    public async Task The_studio_report_answers_players_retention_the_funnel_and_revenue()
     {
         Skip.If(Unavailable != null, Unavailable);
         using var store = Open("studio");
@@ -139,7 +139,7 @@ public sealed class SqliteStoreTests : StoreSuite
     protected override int Migrations => 4;
 
     [Fact]
-    public async Task AFileTheOldServerWroteIsTakenUpAndKeepsItsRows()
+    public async Task A_file_the_old_server_wrote_is_taken_up_and_keeps_its_rows()
     {
         string file = Path.Combine(scratch, "old.db");
         Directory.CreateDirectory(scratch);
@@ -206,7 +206,7 @@ public sealed class PostgresStoreTests : StoreSuite
     protected override IEventStore Open(string name) => new PostgresEventStore(Database(prefix + "_" + name, made));
 
     [SkippableFact]
-    public async Task EventsGoIntoOnePartitionADayAndTwoServersShareOneDatabase()
+    public async Task Events_go_into_one_partition_a_day_and_two_servers_share_one_database()
     {
         Skip.If(Unavailable != null, Unavailable);
         string db = Database(prefix + "_shared", made);
@@ -226,7 +226,7 @@ public sealed class PostgresStoreTests : StoreSuite
     [Theory]
     [InlineData("postgres://studio:p%40ss@db.example:6543/events?sslmode=require", "db.example", 6543, "events", "studio", "p@ss")]
     [InlineData("Host=127.0.0.1;Port=5432;Database=x;Username=u", "127.0.0.1", 5432, "x", "u", null)]
-    public void AUrlOrAConnectionStringNamesTheDatabase(string given, string host, int port, string database, string user, string? password)
+    public void A_URL_or_a_connection_string_names_the_database(string given, string host, int port, string database, string user, string? password)
     {
         var b = new Npgsql.NpgsqlConnectionStringBuilder(PostgresEventStore.ToConnectionString(given));
         Assert.Equal((host, port, database, user, password), (b.Host, b.Port, b.Database, b.Username, b.Password));

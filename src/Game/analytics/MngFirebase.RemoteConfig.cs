@@ -131,12 +131,21 @@ public sealed partial class MngFirebase
         }
     }
 
+    /// <summary>
+    /// The service call the manager waits on now (the start-up check, the defaults, the fetch or the activation),
+    /// done once its answer has been handed to the main thread; null while none is out. Tests wait on it instead
+    /// of on the clock.
+    /// </summary>
+    public Task? underWay { get; private set; }
+
     // Runs a continuation on the main thread, and only while this object lives.
     void Continue<T>(T task, Action<T> then) where T : Task
     {
         var world = World.Current!;
-        task.ContinueWith(t => world.Post(() =>
+        Task? posted = null;
+        posted = underWay = task.ContinueWith(t => world.Post(() =>
         {
+            if (underWay == posted) underWay = null;
             if (!isDestroyed) then((T)t);
         }), TaskScheduler.Default);
     }
@@ -190,6 +199,4 @@ public sealed partial class MngFirebase
     }
 
     RemoteConfigReader Reader() => new(remoteConfig!.GetValue, (_, line) => EngineLog.Error(line), (_, line) => EngineLog.Info(line));
-
-    /// <summary>Forgets the once-per-process log state, as a fresh launch would.</summary>
 }

@@ -40,7 +40,7 @@ public class OverlapTests
     [InlineData(2.5f, 0f, 0f, 1.6f, 1 << 3, "")]
     [InlineData(8f, 0f, 2.1f, 0.2f, -1, "pill")]        // beyond the end of the core, within the cap
     [InlineData(8.45f, 0f, 1.95f, 0.05f, -1, "")]       // beside the cap's rounding, inside the capsule's AABB
-    public void OverlapSphere(float x, float y, float z, float r, int mask, string expected)
+    public void A_sphere_finds_what_it_overlaps_within_the_mask_and_the_buffer_form_agrees(float x, float y, float z, float r, int mask, string expected)
     {
         Scene();
         var got = Physics.OverlapSphere(new Vector3(x, y, z), r, mask);
@@ -61,7 +61,7 @@ public class OverlapTests
     // slanting past boxB's corner (0.5, 3.5) at 0.3 from it; the nearest point lies inside the segment
     [InlineData(-1.40919f, 1.16655f, 2.83345f, 5.40919f, 0.35f, -1, "boxB")]
     [InlineData(-1.40919f, 1.16655f, 2.83345f, 5.40919f, 0.25f, -1, "")]
-    public void OverlapCapsule(float x0, float z0, float x1, float z1, float r, int mask, string expected)
+    public void A_capsule_finds_what_it_overlaps_within_the_mask_and_the_buffer_form_agrees(float x0, float z0, float x1, float z1, float r, int mask, string expected)
     {
         Scene();
         var p0 = new Vector3(x0, 0, z0);
@@ -88,7 +88,7 @@ public class OverlapTests
     [InlineData(0.5f, 0.5f, 5f, 5f, 30f, -1, "ball,boxA,boxB")]
     // A box with no width through boxA's centre: flat, yet it crosses the box.
     [InlineData(0f, 0f, 0f, 0.1f, 0f, -1, "boxA")]
-    public void OverlapBox(float x, float z, float hx, float hz, float yaw, int mask, string expected)
+    public void A_turned_box_finds_what_it_overlaps_within_the_mask_and_the_buffer_form_agrees(float x, float z, float hx, float hz, float yaw, int mask, string expected)
     {
         Scene();
         var c = new Vector3(x, 0, z);

@@ -51,33 +51,21 @@ public class SendMessageTests
     [Fact]
     public void A_receiver_that_returns_a_value_is_still_called_and_its_exception_is_its_own()
     {
-        using var world = new World();
+        using var game = new TestWorld();
         var go = new GameObject("answers");
         var r = go.AddComponent<Answers>();
         Assert.Equal(1, go.SendMessage("Offer", "a"));
         Assert.Equal(1, go.SendMessage("Tick", null));
         Assert.Equal(["offer a", "tick"], r.got);
         // The dispatch logs a receiver's exception as its own, not wrapped by the reflection call.
-        var errors = new Errors();
-        Log.AddWorldSink(errors);
-        try { Assert.Equal(1, go.SendMessage("Refuse", "b")); }
-        finally { Log.RemoveWorldSink(errors); }
-        Assert.Contains(errors.lines, l => l.Contains("InvalidOperationException: refused b"));
-    }
-
-    sealed class Errors : ILogSink
-    {
-        public readonly List<string> lines = new();
-        public void Write(LogLevel level, string message)
-        {
-            if (level == LogLevel.Error) lock (lines) lines.Add(message);
-        }
+        Assert.Equal(1, go.SendMessage("Refuse", "b"));
+        Assert.Contains(game.Lines(LogLevel.Error), l => l.Contains("InvalidOperationException: refused b"));
     }
 
     [Fact]
     public void Text_reaches_the_named_method_of_every_behaviour_on_the_object()
     {
-        using var world = new World();
+        using var game = new TestWorld();
         var go = new GameObject("plugin receiver");
         var a = go.AddComponent<Receiver>();
         var b = go.AddComponent<Other>();
@@ -86,15 +74,9 @@ public class SendMessageTests
         Assert.Equal(["bid {\"id\":\"p_u\"}", "started"], a.got);
 
         // A receiver that throws is logged; the other one on the object still gets the message.
-        var errors = new Errors();
-        Log.AddWorldSink(errors);
-        try
-        {
-            Assert.Equal(2, go.SendMessage("Broken", "x"));
-        }
-        finally { Log.RemoveWorldSink(errors); }
+        Assert.Equal(2, go.SendMessage("Broken", "x"));
         Assert.Equal(["other x"], b.got);
-        Assert.Contains(errors.lines, l => l.Contains("broken x"));
+        Assert.Contains(game.Lines(LogLevel.Error), l => l.Contains("broken x"));
     }
 
     [Theory]
@@ -103,20 +85,14 @@ public class SendMessageTests
     [InlineData("")]
     public void A_missing_method_is_an_error_line_and_nothing_else(string name)
     {
-        using var world = new World();
-        var host = new HeadlessHost(world, 0.1f);
+        using var game = new TestWorld(frameTime: 0.1f);
+        var host = game.driver.host;
         var go = new GameObject("receiver");
         var r = go.AddComponent<Receiver>();
         host.Step();
-        var errors = new Errors();
-        Log.AddWorldSink(errors);
-        try
-        {
-            Assert.Equal(0, go.SendMessage(name, "text"));
-        }
-        finally { Log.RemoveWorldSink(errors); }
+        Assert.Equal(0, go.SendMessage(name, "text"));
         Assert.Empty(r.got);
-        Assert.Single(errors.lines, l => l.Contains("has no receiver") && l.Contains("\"receiver\""));
+        Assert.Single(game.Lines(LogLevel.Error), l => l.Contains("has no receiver") && l.Contains("\"receiver\""));
         host.Step();
     }
 

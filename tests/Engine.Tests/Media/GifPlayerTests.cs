@@ -1,3 +1,4 @@
+using Curbside.Engine.Hosting;
 using Curbside.Engine.Media;
 using Curbside.Engine.UI;
 
@@ -5,8 +6,8 @@ namespace Curbside.Engine.Tests.Media;
 
 public sealed class GifPlayerTests : IDisposable
 {
-    readonly World world = new(1);
-    readonly MediaFetch? savedFetcher = GifPlayer.fetcher;
+    readonly TestWorld game = new(1);
+    World world => game.world;
 
     static byte[] Timing() => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Media", "fixtures", "timing.gif"));
 
@@ -108,9 +109,5 @@ public sealed class GifPlayerTests : IDisposable
         Assert.Equal(3, gif.frameCount);
     }
 
-    public void Dispose()
-    {
-        GifPlayer.fetcher = savedFetcher;
-        world.Dispose();
-    }
+    public void Dispose() => game.Dispose();
 }

@@ -1,4 +1,5 @@
 using System.Net.NetworkInformation;
+using Curbside.Engine.Hosting;
 using Curbside.Engine.Platform;
 using Microsoft.Extensions.Configuration;
 
@@ -23,18 +24,13 @@ public sealed class DesktopPlatformTests : IDisposable
     }
 
     readonly TempDir dir = new();
-    readonly MemoryLogSink log = new();
+    readonly TestWorld game = new();
+    MemoryLogSink log => game.log;
     readonly FakeLauncher launcher = new();
-
-    public DesktopPlatformTests()
-    {
-        Log.consoleEnabled = false;
-        Log.AddWorldSink(log);
-    }
 
     public void Dispose()
     {
-        Log.RemoveWorldSink(log);
+        game.Dispose();
         dir.Dispose();
     }
 

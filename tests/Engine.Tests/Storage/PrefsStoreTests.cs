@@ -1,3 +1,4 @@
+using Curbside.Engine.Hosting;
 using Curbside.Engine.Storage;
 
 namespace Curbside.Engine.Tests.Storage;
@@ -5,18 +6,12 @@ namespace Curbside.Engine.Tests.Storage;
 public sealed class PrefsStoreTests : IDisposable
 {
     readonly TempDir dir = new();
-    readonly MemoryLogSink log = new();
-
-    public PrefsStoreTests()
-    {
-        Log.consoleEnabled = false;
-        Log.AddWorldSink(log);
-    }
+    readonly TestWorld game = new();
+    MemoryLogSink log => game.log;
 
     public void Dispose()
     {
-        Log.RemoveWorldSink(log);
-        PlayerPrefs.Use(null);
+        game.Dispose();
         dir.Dispose();
     }
 

@@ -1,4 +1,5 @@
 using Curbside.Engine.Config;
+using Curbside.Engine.Hosting;
 using Curbside.Engine.Storage;
 
 namespace Curbside.Engine.Tests.Storage;
@@ -8,14 +9,9 @@ public sealed class SettingsAndLogTests : IDisposable
 {
     readonly TempDir content = new();
     readonly TempDir data = new();
-    readonly MemoryLogSink log = new();
+    readonly TestWorld game = new();
+    MemoryLogSink log => game.log;
     readonly Dictionary<string, string?> savedEnv = new();
-
-    public SettingsAndLogTests()
-    {
-        Log.consoleEnabled = false;
-        Log.AddWorldSink(log);
-    }
 
     void SetEnv(string name, string? value)
     {
@@ -26,7 +22,7 @@ public sealed class SettingsAndLogTests : IDisposable
     public void Dispose()
     {
         foreach (var (name, value) in savedEnv) Environment.SetEnvironmentVariable(name, value);
-        Log.RemoveWorldSink(log);
+        game.Dispose();
         content.Dispose();
         data.Dispose();
     }

@@ -21,7 +21,7 @@ public class EasingTests
     [InlineData(Ease.OutBounce, 0.95f, 0.98453125f)]
     [InlineData(Ease.OutElastic, 0.25f, 0.91161165f)]
     [InlineData(Ease.OutElastic, 0.5f, 1.015625f)]
-    public void KnownValues(Ease ease, float t, float expected) =>
+    public void Eases_give_their_known_values(Ease ease, float t, float expected) =>
         Assert.Equal(expected, Easing.Evaluate(ease, t), 5);
 
     // Exact at the ends, and the curve itself (not just the pinning) arrives there.
@@ -35,7 +35,7 @@ public class EasingTests
     [InlineData(Ease.OutBack)]
     [InlineData(Ease.OutBounce)]
     [InlineData(Ease.OutElastic)]
-    public void EndpointsAreZeroAndOne(Ease ease)
+    public void Every_ease_starts_at_zero_and_ends_at_one(Ease ease)
     {
         Assert.Equal(0f, Easing.Evaluate(ease, 0f));
         Assert.Equal(1f, Easing.Evaluate(ease, 1f));

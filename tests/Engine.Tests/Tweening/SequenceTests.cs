@@ -12,7 +12,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void PartsRunInTimelineOrder()
+    public void Parts_run_in_timeline_order()
     {
         var world = new World();
         var a = new GameObject("a").transform;
@@ -41,7 +41,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void LoopingSequenceRewindsItsParts()
+    public void Looping_sequence_rewinds_its_parts()
     {
         var world = new World();
         var t = new GameObject().transform;
@@ -62,7 +62,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void KillWithCompletePlaysOutTheRemainingParts()
+    public void Kill_with_complete_plays_out_the_remaining_parts()
     {
         var world = new World();
         var t = new GameObject().transform;
@@ -79,7 +79,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void InsertPlacesByTimeNotByCallOrder()
+    public void Insert_places_by_time_not_by_call_order()
     {
         var world = new World();
         var t = new GameObject().transform;

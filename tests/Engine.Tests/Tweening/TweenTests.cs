@@ -16,7 +16,7 @@ public class TweenTests
         Assert.True(Vector3.Distance(expected, actual) <= tol, $"expected {expected}, got {actual}");
 
     [Fact]
-    public void LinearMoveIsHalfwayAtHalfTimeAndEndsExactlyOnTime()
+    public void Linear_move_is_halfway_at_half_time_and_ends_exactly_on_time()
     {
         var world = new World();
         var t = new GameObject("mover").transform;
@@ -49,7 +49,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void LoopsReplayFromTheStartValueAndCompleteOnce()
+    public void Loops_replay_from_the_start_value_and_complete_once()
     {
         var world = new World();
         float v = -1;
@@ -66,7 +66,7 @@ public class TweenTests
     [Theory]
     [InlineData(0f)]
     [InlineData(-0.5f)]
-    public void NonPositiveDurationCompletesOnTheFirstFrame(float duration)
+    public void Non_positive_duration_completes_on_the_first_frame(float duration)
     {
         var world = new World();
         var t = new GameObject().transform;
@@ -78,7 +78,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void RotateTakesTheShortWayRound()
+    public void Rotate_takes_the_short_way_round()
     {
         var world = new World();
         var t = new GameObject().transform;
@@ -95,7 +95,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void TimeScaleZeroFreezesGameTimeTweensButNotRealTimeOnes()
+    public void Time_scale_zero_freezes_game_time_tweens_but_not_real_time_ones()
     {
         var world = new World();
         var game = new GameObject("game").transform;
@@ -115,7 +115,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void StartValueIsReadWhenTheDelayEnds()
+    public void Start_value_is_read_when_the_delay_ends()
     {
         var world = new World();
         var t = new GameObject().transform;
@@ -134,7 +134,7 @@ public class TweenTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void KillStopsInPlaceOrJumpsToTheEnd(bool complete)
+    public void Kill_stops_in_place_or_jumps_to_the_end(bool complete)
     {
         var world = new World();
         var t = new GameObject().transform;
@@ -155,7 +155,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void KillByTargetStopsEveryTweenOnThatTargetOnly()
+    public void Kill_by_target_stops_every_tween_on_that_target_only()
     {
         var world = new World();
         var a = new GameObject("a").transform;
@@ -184,7 +184,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void TweenOnADestroyedObjectStopsWithoutCallbacks()
+    public void Tween_on_a_destroyed_object_stops_without_callbacks()
     {
         var world = new World();
         var go = new GameObject();
@@ -199,7 +199,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void CallbacksCanKillAndStartTweensDuringTheUpdate()
+    public void Callbacks_can_kill_and_start_tweens_during_the_update()
     {
         var world = new World();
         var t = new GameObject().transform;
@@ -228,7 +228,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void AStaleHandleCannotTouchARecycledTween()
+    public void A_stale_handle_cannot_touch_a_recycled_tween()
     {
         var world = new World();
         var old = Tweens.Value(0, 1, 0.1f, _ => { });
@@ -246,7 +246,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void PathRunsThroughItsPointsAtEvenSpeed()
+    public void Path_runs_through_its_points_at_even_speed()
     {
         var world = new World();
         var t = new GameObject().transform;
@@ -260,7 +260,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void LocalMoveAndWorldMoveDifferUnderAMovedParent()
+    public void Local_move_and_world_move_differ_under_a_moved_parent()
     {
         var world = new World();
         var parent = new GameObject("parent").transform;
@@ -275,7 +275,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void UpdateAllocatesNothingOnceWarm()
+    public void Update_allocates_nothing_once_warm()
     {
         var world = new World();
         float sink = 0;
@@ -302,7 +302,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void StartingAndEndingTweensAllocatesNothingOnceTheRunnerIsReserved()
+    public void Starting_and_ending_tweens_allocates_nothing_once_the_runner_is_reserved()
     {
         var world = new World();
         world.Reserve(tweenCount: 64, delayedCallCount: 0);

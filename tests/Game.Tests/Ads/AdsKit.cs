@@ -12,22 +12,6 @@ using Microsoft.Extensions.Configuration;
 
 namespace Curbside.Game.Tests.Ads;
 
-/// <summary>Keeps the log's lines for a test to read.</summary>
-sealed class LineSink : ILogSink
-{
-    public readonly List<string> lines = new();
-    public readonly List<string> errors = new();
-
-    public void Write(LogLevel level, string message)
-    {
-        lock (lines)
-        {
-            lines.Add(message);
-            if (level == LogLevel.Error) errors.Add(message);
-        }
-    }
-}
-
 /// <summary>Settings for a test: the given keys over nothing, so every other value is the code's default.</summary>
 static class TestSettings
 {
@@ -37,19 +21,6 @@ static class TestSettings
         var map = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
         foreach (var (key, value) in values) map[key] = value;
         return new ConfigurationBuilder().AddInMemoryCollection(map).Build();
-    }
-
-    /// <summary>Runs with these settings until disposed.</summary>
-    public static IDisposable Use(params (string key, string value)[] values)
-    {
-        var saved = GameSettings.current;
-        GameSettings.current = Of(values);
-        return new Restore(() => GameSettings.current = saved);
-    }
-
-    sealed class Restore(Action undo) : IDisposable
-    {
-        public void Dispose() => undo();
     }
 }
 
@@ -61,14 +32,10 @@ static class TestSettings
 sealed class AdsRun : IDisposable
 {
     public readonly BoardRun board;
-    public readonly FakePlatform platform = new();
-    readonly IPlatform savedPlatform = Platform.current;
-    readonly IConfiguration savedSettings = GameSettings.current;
-    readonly bool console = Log.consoleEnabled;
-    readonly LineSink sink = new();
-    /// <summary>Every line the log took during the run.</summary>
-    public List<string> logLines => sink.lines;
-    public IEnumerable<string> errors => sink.errors;
+    public FakePlatform platform => board.platform;
+    /// <summary>Every line the log took during the run, up to now.</summary>
+    public List<string> logLines => board.game.Lines();
+    public List<string> errors => board.game.Lines(LogLevel.Error);
     public static readonly DateTime start = new(2030, 5, 20, 9, 0, 0, DateTimeKind.Utc);
 
     public WaterfallAds.Mng ads = null!;
@@ -79,15 +46,10 @@ sealed class AdsRun : IDisposable
     /// <param name="settings">Build settings; consent is not required unless a test says so.</param>
     public AdsRun(params (string key, string value)[] settings)
     {
-        Log.consoleEnabled = false;
         var all = new List<(string, string)> { ("Consent:Required", "false"), ("Ads:Sim:All:ShowFailRate", "0") };
         all.AddRange(settings);
-        GameSettings.current = TestSettings.Of(all.ToArray());
-        board = ScreenTaps.Run(3);
-        Platform.current = platform;
+        board = ScreenTaps.Run(3, TestSettings.Of(all.ToArray()));
         AdClock.FollowWorld(start);
-        GameNetwork.eventServerSaves.Clear();
-        Log.AddWorldSink(sink);
     }
 
     public MngUI ui => Game.Mng.ins.ui;
@@ -143,16 +105,5 @@ sealed class AdsRun : IDisposable
         Assert.False(video.isOnScreen);
     }
 
-    public void Dispose()
-    {
-        foreach (var root in driver.world.RootObjects.ToList()) driver.world.DestroyNow(root);
-        board.Dispose();
-        Log.RemoveWorldSink(sink);
-        AdSimulators.Reset();
-        AdClock.UseMachineClock();
-        GameNetwork.eventServerSaves.Clear();
-        GameSettings.current = savedSettings;
-        Platform.current = savedPlatform;
-        Log.consoleEnabled = console;
-    }
+    public void Dispose() => board.Dispose();
 }

@@ -1,6 +1,5 @@
 using Curbside.Engine;
-using Curbside.Engine.Platform;
-using Curbside.Engine.Storage;
+using Curbside.Engine.Hosting;
 using Curbside.Services.Ads;
 
 namespace Curbside.Game.Tests.Ads;
@@ -14,29 +13,8 @@ namespace Curbside.Game.Tests.Ads;
 /// </summary>
 [Collection(nameof(BidderAllocationTests))]
 [CollectionDefinition(nameof(BidderAllocationTests), DisableParallelization = true)]
-public sealed class BidderAllocationTests : IDisposable
+public sealed class BidderAllocationTests
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "curbside-bidder-" + Guid.NewGuid().ToString("N"));
-    readonly IPlatform savedPlatform = Platform.current;
-    readonly bool console = Log.consoleEnabled;
-
-    public BidderAllocationTests()
-    {
-        Directory.CreateDirectory(dir);
-        Log.consoleEnabled = false;
-        PlayerPrefs.Use(PrefsStore.InMemory());
-        Platform.current = new FakePlatform();
-    }
-
-    public void Dispose()
-    {
-        AdSimulators.Reset();
-        Platform.current = savedPlatform;
-        Log.consoleEnabled = console;
-        try { Directory.Delete(dir, true); }
-        catch (IOException) { }
-    }
-
     /// <summary>The bidder: one kept answer delegate, one kept paid handler, its last ad let go of with the next bid.</summary>
     sealed class Bidder
     {
@@ -107,45 +85,38 @@ public sealed class BidderAllocationTests : IDisposable
     [InlineData("0")]   // every bid fails
     public void Rounds_of_bids_allocate_nothing_once_warm(string fillRate)
     {
-        var world = new World(11);
-        var logFile = new FileLogSink(Path.Combine(dir, "logs"), "game.log");
+        using var game = new TestWorld(11, keepLog: false);
+        var world = game.world;
+        string dir = game.dataDir;
+        using var logFile = new FileLogSink(Path.Combine(dir, "logs"), "game.log");
         Log.AddWorldSink(logFile);
-        try
-        {
-            var settings = TestSettings.Of(("Consent:Required", "false"), ("Ads:Sim:bidder:FillRate", fillRate),
-                ("Ads:Sim:bidder:LoadMinSeconds", "0.05"), ("Ads:Sim:bidder:LoadMaxSeconds", "0.3"), ("Ads:Sim:bidder:InitSeconds", "0"));
-            var kit = AdSimulators.current = new AdSimulators(settings, dir, 11);
-            var network = kit.Network("bidder");
-            network.Initialize(() => { });
-            var bidder = new Bidder(network);
-            bidder.Bid();
-            for (int i = 0; i < 600; i++) world.Step(1f / 60f);
-            int warmAnswers = bidder.answered, warmFills = bidder.filled;
+        var settings = TestSettings.Of(("Consent:Required", "false"), ("Ads:Sim:bidder:FillRate", fillRate),
+            ("Ads:Sim:bidder:LoadMinSeconds", "0.05"), ("Ads:Sim:bidder:LoadMaxSeconds", "0.3"), ("Ads:Sim:bidder:InitSeconds", "0"));
+        var kit = AdSimulators.current = new AdSimulators(settings, dir, 11);
+        var network = kit.Network("bidder");
+        network.Initialize(() => { });
+        var bidder = new Bidder(network);
+        bidder.Bid();
+        for (int i = 0; i < 600; i++) world.Step(1f / 60f);
+        int warmAnswers = bidder.answered, warmFills = bidder.filled;
 
-            var (bytes, worst) = MeasureMinute(world);
-            int rounds = bidder.answered - warmAnswers, fills = bidder.filled - warmFills;
+        var (bytes, worst) = MeasureMinute(world);
+        int rounds = bidder.answered - warmAnswers, fills = bidder.filled - warmFills;
 
-            Assert.True(rounds > 200, $"only {rounds} answers in a minute");
-            Assert.Equal(0, bidder.wrong);
-            Assert.True(bytes == 0, $"{rounds} rounds ({fills} won) allocated {bytes} B, the worst frame {worst} B");
-            Assert.Equal(bidder.filled, bidder.paidCount);
-            // The ads were loaded into again, not made anew: a handful of objects served every win.
-            if (bidder.filled > 0) Assert.InRange(bidder.distinct.Count, 1, 3);
-            else Assert.Equal("0", fillRate);
-            // ads.jsonl still has every answer, each won ad with a serial of its own.
-            var lines = File.ReadAllLines(kit.log.filePath!);
-            var loaded = lines.Where(l => l.Contains("\"event\":\"loaded\"")).ToList();
-            Assert.Equal(bidder.filled, loaded.Count);
-            Assert.Equal(loaded.Count, loaded.Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("ad").GetInt32()).Distinct().Count());
-            Assert.Equal(bidder.answered - bidder.filled, lines.Count(l => l.Contains("\"event\":\"load_failed\"")));
-            Assert.Equal(bidder.answered, File.ReadAllLines(logFile.path).Count(l => l.EndsWith(" [info] bidder: answered", StringComparison.Ordinal)));
-        }
-        finally
-        {
-            Log.RemoveWorldSink(logFile);
-            logFile.Dispose();
-            world.Dispose();
-        }
+        Assert.True(rounds > 200, $"only {rounds} answers in a minute");
+        Assert.Equal(0, bidder.wrong);
+        Assert.True(bytes == 0, $"{rounds} rounds ({fills} won) allocated {bytes} B, the worst frame {worst} B");
+        Assert.Equal(bidder.filled, bidder.paidCount);
+        // The ads were loaded into again, not made anew: a handful of objects served every win.
+        if (bidder.filled > 0) Assert.InRange(bidder.distinct.Count, 1, 3);
+        else Assert.Equal("0", fillRate);
+        // ads.jsonl still has every answer, each won ad with a serial of its own.
+        var lines = File.ReadAllLines(kit.log.filePath!);
+        var loaded = lines.Where(l => l.Contains("\"event\":\"loaded\"")).ToList();
+        Assert.Equal(bidder.filled, loaded.Count);
+        Assert.Equal(loaded.Count, loaded.Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("ad").GetInt32()).Distinct().Count());
+        Assert.Equal(bidder.answered - bidder.filled, lines.Count(l => l.Contains("\"event\":\"load_failed\"")));
+        Assert.Equal(bidder.answered, File.ReadAllLines(logFile.path).Count(l => l.EndsWith(" [info] bidder: answered", StringComparison.Ordinal)));
     }
 
     [Theory]
@@ -154,50 +125,47 @@ public sealed class BidderAllocationTests : IDisposable
     [InlineData("0")]
     public void A_max_view_refreshing_for_a_minute_makes_nothing_once_warm_and_each_paid_names_its_own_ad(string fillRate)
     {
-        var world = new World(5);
-        try
+        using var game = new TestWorld(5, keepLog: false);
+        var world = game.world;
+        var kit = AdSimulators.current = new AdSimulators(TestSettings.Of(("Consent:Required", "false"), ("Ads:Sim:max:FillRate", fillRate),
+            ("Ads:Sim:max:LoadMinSeconds", "0.05"), ("Ads:Sim:max:LoadMaxSeconds", "0.2"), ("Ads:Sim:max:InitSeconds", "0"),
+            ("Ads:Sim:max:Ecpm", "1000"), ("Ads:Sim:max:EcpmMin", "500"), (MaxSdk.RefreshSetting, "1")), game.dataDir, 5);
+        var sdk = kit.Max;
+        int loaded = 0, failed = 0, paid = 0, wrong = 0;
+        double lastRevenue = -1;
+        MaxErrorInfo? firstError = null;
+        sdk.OnBannerAdLoadedEvent += (unit, info) =>
         {
-            var kit = AdSimulators.current = new AdSimulators(TestSettings.Of(("Consent:Required", "false"), ("Ads:Sim:max:FillRate", fillRate),
-                ("Ads:Sim:max:LoadMinSeconds", "0.05"), ("Ads:Sim:max:LoadMaxSeconds", "0.2"), ("Ads:Sim:max:InitSeconds", "0"),
-                ("Ads:Sim:max:Ecpm", "1000"), ("Ads:Sim:max:EcpmMin", "500"), (MaxSdk.RefreshSetting, "1")), dir, 5);
-            var sdk = kit.Max;
-            int loaded = 0, failed = 0, paid = 0, wrong = 0;
-            double lastRevenue = -1;
-            MaxErrorInfo? firstError = null;
-            sdk.OnBannerAdLoadedEvent += (unit, info) =>
-            {
-                loaded++;
-                if (unit != "view" || info.adUnitIdentifier != "view" || info.adFormat != "BANNER" || info.revenue == lastRevenue) wrong++;
-                lastRevenue = info.revenue;
-            };
-            sdk.OnBannerAdLoadFailedEvent += (_, error) =>
-            {
-                failed++;
-                firstError ??= error;
-                if (!ReferenceEquals(firstError, error)) wrong++;
-            };
-            sdk.OnBannerAdRevenuePaidEvent += (_, info) =>
-            {
-                paid++;
-                if (info.revenue != lastRevenue) wrong++;
-            };
-            sdk.InitializeSdk();
-            sdk.CreateBanner("view", MaxAdViewPosition.BottomCenter);
-            sdk.ShowBanner("view");
-            for (int i = 0; i < 600; i++) world.Step(1f / 60f);
-            int warmLoads = loaded + failed;
+            loaded++;
+            if (unit != "view" || info.adUnitIdentifier != "view" || info.adFormat != "BANNER" || info.revenue == lastRevenue) wrong++;
+            lastRevenue = info.revenue;
+        };
+        sdk.OnBannerAdLoadFailedEvent += (_, error) =>
+        {
+            failed++;
+            firstError ??= error;
+            if (!ReferenceEquals(firstError, error)) wrong++;
+        };
+        sdk.OnBannerAdRevenuePaidEvent += (_, info) =>
+        {
+            paid++;
+            if (info.revenue != lastRevenue) wrong++;
+        };
+        sdk.InitializeSdk();
+        sdk.CreateBanner("view", MaxAdViewPosition.BottomCenter);
+        sdk.ShowBanner("view");
+        for (int i = 0; i < 600; i++) world.Step(1f / 60f);
+        int warmLoads = loaded + failed;
 
-            var (bytes, worst) = MeasureMinute(world);
-            int rounds = loaded + failed - warmLoads;
+        var (bytes, worst) = MeasureMinute(world);
+        int rounds = loaded + failed - warmLoads;
 
-            Assert.True(rounds > 40, $"only {rounds} reloads in a minute");
-            Assert.Equal(0, wrong);
-            Assert.True(bytes == 0, $"{rounds} reloads allocated {bytes} B, the worst frame {worst} B");
-            Assert.Equal(loaded, paid);
-            Assert.Equal(fillRate == "1", failed == 0);
-            Assert.Equal(fillRate == "0", loaded == 0);
-        }
-        finally { world.Dispose(); }
+        Assert.True(rounds > 40, $"only {rounds} reloads in a minute");
+        Assert.Equal(0, wrong);
+        Assert.True(bytes == 0, $"{rounds} reloads allocated {bytes} B, the worst frame {worst} B");
+        Assert.Equal(loaded, paid);
+        Assert.Equal(fillRate == "1", failed == 0);
+        Assert.Equal(fillRate == "0", loaded == 0);
     }
 
     sealed class FocusCounter : Behaviour
@@ -210,72 +178,66 @@ public sealed class BidderAllocationTests : IDisposable
     [Fact]
     public void A_full_screen_ads_pause_and_focus_reach_the_game_and_make_nothing_after_the_first()
     {
-        var world = new World(7);
-        try
+        using var game = new TestWorld(7, keepLog: false);
+        var world = game.world;
+        var counter = new GameObject("counter").AddComponent<FocusCounter>();
+        world.Step(1f / 60f);
+        long bytes = 0;
+        for (int round = 0; round < 3; round++)
         {
-            var counter = new GameObject("counter").AddComponent<FocusCounter>();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            AdScreen.Opened();
             world.Step(1f / 60f);
-            long bytes = 0;
-            for (int round = 0; round < 3; round++)
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                AdScreen.Opened();
-                world.Step(1f / 60f);
-                AdScreen.Closed();
-                world.Step(1f / 60f);
-                if (round > 0) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            }
-            Assert.Equal((3, 3, 3, 3), (counter.lost, counter.paused, counter.resumed, counter.regained));
-            Assert.Equal(0, bytes);
-            Assert.False(AdScreen.isShowing);
+            AdScreen.Closed();
+            world.Step(1f / 60f);
+            if (round > 0) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        finally { world.Dispose(); }
+        Assert.Equal((3, 3, 3, 3), (counter.lost, counter.paused, counter.resumed, counter.regained));
+        Assert.Equal(0, bytes);
+        Assert.False(AdScreen.isShowing);
     }
 
     [Fact]
     public void Only_a_destroyed_ad_of_the_network_off_screen_can_be_let_go_of()
     {
-        var world = new World(3);
-        try
-        {
-            var kit = AdSimulators.current = new AdSimulators(TestSettings.Of(("Consent:Required", "false"), ("Ads:Sim:All:FillRate", "1"),
-                ("Ads:Sim:All:LoadMinSeconds", "0.05"), ("Ads:Sim:All:LoadMaxSeconds", "0.1"), ("Ads:Sim:All:InitSeconds", "0")), null, 3);
-            var network = kit.Network("a");
-            var other = kit.Network("b");
-            network.Initialize(() => { });
-            other.Initialize(() => { });
-            SimAd? got = null, fromOther = null;
-            network.Load(AdFormat.banner, "u", false, (ad, _, _) => got = ad, 1);
-            other.Load(AdFormat.banner, "u", false, (ad, _, _) => fromOther = ad, 1);
-            for (int i = 0; i < 20; i++) world.Step(1f / 60f);
-            Assert.NotNull(got);
-            Assert.NotNull(fromOther);
-            var first = got!;
-            int serial = first.serial;
+        using var game = new TestWorld(3, keepLog: false);
+        var world = game.world;
+        var kit = AdSimulators.current = new AdSimulators(TestSettings.Of(("Consent:Required", "false"), ("Ads:Sim:All:FillRate", "1"),
+            ("Ads:Sim:All:LoadMinSeconds", "0.05"), ("Ads:Sim:All:LoadMaxSeconds", "0.1"), ("Ads:Sim:All:InitSeconds", "0")), null, 3);
+        var network = kit.Network("a");
+        var other = kit.Network("b");
+        network.Initialize(() => { });
+        other.Initialize(() => { });
+        SimAd? got = null, fromOther = null;
+        network.Load(AdFormat.banner, "u", false, (ad, _, _) => got = ad, 1);
+        other.Load(AdFormat.banner, "u", false, (ad, _, _) => fromOther = ad, 1);
+        for (int i = 0; i < 20; i++) world.Step(1f / 60f);
+        Assert.NotNull(got);
+        Assert.NotNull(fromOther);
+        var first = got!;
+        int serial = first.serial;
 
-            // Still live, on screen, or another network's: refused, and nothing is asked.
-            int loads = network.loadCount;
-            Assert.Throws<ArgumentException>(() => network.Load(AdFormat.banner, "u", false, (_, _, _) => { }, 2, first));
-            network.SetVisible(first, true);
-            network.Destroy(first);
-            Assert.False(first.isVisible);
-            other.Destroy(fromOther!);
-            Assert.Throws<ArgumentException>(() => network.Load(AdFormat.banner, "u", false, (_, _, _) => { }, 2, fromOther));
-            Assert.Equal(loads, network.loadCount);
+        // Still live, on screen, or another network's: refused, and nothing is asked.
+        int loads = network.loadCount;
+        Assert.Throws<ArgumentException>(() => network.Load(AdFormat.banner, "u", false, (_, _, _) => { }, 2, first));
+        network.SetVisible(first, true);
+        network.Destroy(first);
+        Assert.False(first.isVisible);
+        other.Destroy(fromOther!);
+        Assert.Throws<ArgumentException>(() => network.Load(AdFormat.banner, "u", false, (_, _, _) => { }, 2, fromOther));
+        Assert.Equal(loads, network.loadCount);
 
-            // Destroyed (which takes it off screen): loaded into again, with a new serial and none of its old handlers.
-            first.onPaid = _ => { };
-            first.onClosed = () => { };
-            got = null;
-            network.Load(AdFormat.mrec, "v", false, (ad, _, _) => got = ad, 3, first);
-            for (int i = 0; i < 20; i++) world.Step(1f / 60f);
-            Assert.Same(first, got);
-            Assert.True(first.serial > serial);
-            Assert.Equal((AdFormat.mrec, "v"), (first.format, first.unitId));
-            Assert.False(first.isDestroyed || first.isShown || first.isVisible);
-            Assert.Null(first.onPaid);
-            Assert.Null(first.onClosed);
-        }
-        finally { world.Dispose(); }
+        // Destroyed (which takes it off screen): loaded into again, with a new serial and none of its old handlers.
+        first.onPaid = _ => { };
+        first.onClosed = () => { };
+        got = null;
+        network.Load(AdFormat.mrec, "v", false, (ad, _, _) => got = ad, 3, first);
+        for (int i = 0; i < 20; i++) world.Step(1f / 60f);
+        Assert.Same(first, got);
+        Assert.True(first.serial > serial);
+        Assert.Equal((AdFormat.mrec, "v"), (first.format, first.unitId));
+        Assert.False(first.isDestroyed || first.isShown || first.isVisible);
+        Assert.Null(first.onPaid);
+        Assert.Null(first.onClosed);
     }
 }

@@ -1,4 +1,5 @@
 using Curbside.Engine;
+using Curbside.Engine.Hosting;
 using Curbside.Game.WaterfallAds;
 using Curbside.Services.Ads;
 
@@ -8,15 +9,8 @@ namespace Curbside.Game.Tests.Ads;
 public sealed class ContentTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("curbside-ads").FullName;
-    readonly bool console = Log.consoleEnabled;
 
-    public ContentTests() => Log.consoleEnabled = false;
-
-    public void Dispose()
-    {
-        Directory.Delete(dir, true);
-        Log.consoleEnabled = console;
-    }
+    public void Dispose() => Directory.Delete(dir, true);
 
     [Fact]
     public void The_shipped_lists_load_top_entry_first_with_every_kind_filled()
@@ -92,21 +86,16 @@ public sealed class ContentTests : IDisposable
             ("Ads:Sim:Units:top:FillRate", "0.2"),
             ("Ads:Sim:Units:top:CloseAfterSeconds", "lots"),
             ("Ads:Sim:All:Currency", "EUR"));
-        var lines = new LineSink();
-        Log.AddWorldSink(lines);
-        try
-        {
-            var top = AdUnitProfile.Read(settings, "admob", AdFormat.rewarded, "top");
-            var other = AdUnitProfile.Read(settings, "admob", AdFormat.rewarded, "other");
-            var inter = AdUnitProfile.Read(settings, "admob", AdFormat.interstitial, "other");
-            Assert.Equal((0.2, 0.6, 0.5), (top.fillRate, other.fillRate, inter.fillRate));
-            Assert.Equal(7, other.ecpmMin);
-            Assert.True(other.ecpmMax >= other.ecpmMin);
-            Assert.Equal(AdUnitProfile.Default(AdFormat.rewarded).closeAfterSeconds, top.closeAfterSeconds);
-            Assert.Contains(lines.lines, l => l.Contains("CloseAfterSeconds") && l.Contains("lots"));
-            Assert.All(new[] { top, other, inter }, p => Assert.Equal("EUR", p.currency));
-        }
-        finally { Log.RemoveWorldSink(lines); }
+        using var game = new TestWorld();
+        var top = AdUnitProfile.Read(settings, "admob", AdFormat.rewarded, "top");
+        var other = AdUnitProfile.Read(settings, "admob", AdFormat.rewarded, "other");
+        var inter = AdUnitProfile.Read(settings, "admob", AdFormat.interstitial, "other");
+        Assert.Equal((0.2, 0.6, 0.5), (top.fillRate, other.fillRate, inter.fillRate));
+        Assert.Equal(7, other.ecpmMin);
+        Assert.True(other.ecpmMax >= other.ecpmMin);
+        Assert.Equal(AdUnitProfile.Default(AdFormat.rewarded).closeAfterSeconds, top.closeAfterSeconds);
+        Assert.Contains(game.Lines(), l => l.Contains("CloseAfterSeconds") && l.Contains("lots"));
+        Assert.All(new[] { top, other, inter }, p => Assert.Equal("EUR", p.currency));
     }
 
     [Fact]

@@ -1,20 +1,15 @@
 using Curbside.Engine;
+using Curbside.Engine.Hosting;
 
 namespace Curbside.Game.Tests.Analytics;
 
-/// <summary>A world of its own (starting empty), a scratch data folder and a log catcher for each event-channel test.</summary>
+/// <summary>A test world of its own (starting empty), with its scratch data folder and its log kept, for each event-channel test.</summary>
 public abstract class ChannelTest : IDisposable
 {
-    protected readonly World world = new(fresh: true);
-    protected readonly string dataDir = Directory.CreateTempSubdirectory("curbside-events-").FullName;
-    protected readonly MemoryLogSink log = new();
-    readonly bool console = Log.consoleEnabled;
-
-    protected ChannelTest()
-    {
-        Log.consoleEnabled = false;
-        Log.AddWorldSink(log);
-    }
+    protected readonly TestWorld game = new();
+    protected World world => game.world;
+    protected string dataDir => game.dataDir;
+    protected MemoryLogSink log => game.log;
 
     protected static T Add<T>(string name, Action<T>? init = null) where T : Component, new() =>
         init == null ? new GameObject(name).AddComponent<T>() : new GameObject(name).AddComponent(init);
@@ -48,12 +43,7 @@ public abstract class ChannelTest : IDisposable
 
     public void Dispose()
     {
-        // Destroying the singletons clears their ins for the next test.
-        foreach (var root in world.RootObjects.ToList()) world.DestroyNow(root);
-        world.Dispose();
-        Log.RemoveWorldSink(log);
-        Log.consoleEnabled = console;
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        game.Dispose();
         GC.SuppressFinalize(this);
     }
 }

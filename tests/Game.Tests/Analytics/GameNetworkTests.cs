@@ -16,11 +16,11 @@ public sealed class GameNetworkTests : ChannelTest
     [InlineData("", "D41D8CD98F00B204E9800998ECF8427E")]
     [InlineData("abc", "900150983CD24FB0D6963F7D28E17F72")]
     [InlineData("message digest", "F96B697D7CB7938D525A2F31AAF161D0")]
-    public void DeviceIdIsTheUpperCaseMd5OfTheSource(string source, string expected) =>
+    public void Device_id_is_the_upper_case_MD5_of_the_source(string source, string expected) =>
         Assert.Equal(expected, GameNetwork.DeviceId(source));
 
     [Fact]
-    public void DeviceIdIsStableAndNonAsciiUnitsHashAsQuestionMarks()
+    public void Device_id_is_stable_and_non_ASCII_units_hash_as_question_marks()
     {
         const string source = "4c4c4544003510528056b4c04f4b3732:jörg";
         GameNetwork.Configure(null, source, "1.0");
@@ -46,7 +46,7 @@ public sealed class GameNetworkTests : ChannelTest
     [InlineData("0", 5.0, true)]
     [InlineData("-3", 5.0, true)]
     [InlineData("soon", 5.0, true)]
-    public void AnOutOfRangeTimeoutFallsBackToTheDefaultWithALogLine(string? setting, double seconds, bool logged)
+    public void An_out_of_range_timeout_falls_back_to_the_default_with_a_log_line(string? setting, double seconds, bool logged)
     {
         using var receiver = new EventReceiver(0);
         receiver.Start();
@@ -63,7 +63,7 @@ public sealed class GameNetworkTests : ChannelTest
     }
 
     [Fact]
-    public void EventsReachTheServerInOrderEachWithTheTimeItWasLogged()
+    public void Events_reach_the_server_in_order_each_with_the_time_it_was_logged()
     {
         using var receiver = new EventReceiver(0);
         receiver.Start();
@@ -99,7 +99,7 @@ public sealed class GameNetworkTests : ChannelTest
     [InlineData("a b/c:d")]
     [InlineData("100% ?#&+=;")]
     [InlineData("Größe ü")]
-    public void TheReceiverRecoversTheNameExactly(string name)
+    public void The_receiver_recovers_the_name_exactly(string name)
     {
         using var receiver = new EventReceiver(0);
         receiver.Start();
@@ -114,7 +114,7 @@ public sealed class GameNetworkTests : ChannelTest
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void AFailedRequestIsDroppedAndTheNextOneGoes(bool slow)
+    public void A_failed_request_is_dropped_and_the_next_one_goes(bool slow)
     {
         var silent = new TcpListener(IPAddress.Loopback, 0);
         silent.Start();
@@ -178,7 +178,7 @@ public sealed class GameNetworkTests : ChannelTest
     [InlineData("events.example.com", null)]
     [InlineData(" ", null)]
     [InlineData(null, null)]
-    public void OnlyHttpsOrLoopbackHttpIsAccepted(string? address, string? expectedBase)
+    public void Only_https_or_loopback_http_is_accepted(string? address, string? expectedBase)
     {
         bool ok = GameNetwork.TryGetServerBase(address, out var serverBase, out var problem);
         Assert.Equal(expectedBase != null, ok);
@@ -189,7 +189,7 @@ public sealed class GameNetworkTests : ChannelTest
     [Theory]
     [InlineData(null)]
     [InlineData("http://events.example.com")]
-    public void WithoutAUsableAddressEventsAreDroppedWithOneLogLine(string? address)
+    public void Without_a_usable_address_events_are_dropped_with_one_log_line(string? address)
     {
         GameNetwork.Configure(address, "machine:player", "1.0");
         var net = Add<GameNetwork>("GameNetwork");

@@ -14,7 +14,7 @@ public sealed class Md5Tests
     [InlineData("abcdefghijklmnopqrstuvwxyz", "C3FCD3D76192E4007DFB496CCA67E13B")]
     [InlineData("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", "D174AB98D277D9F5A5611C2C9F419D9F")]
     [InlineData("12345678901234567890123456789012345678901234567890123456789012345678901234567890", "57EDF4A22BE3C955AC49DA2E2107B67A")]
-    public void DigestsTheReferenceSuite(string text, string expected) =>
+    public void Digests_the_reference_suite(string text, string expected) =>
         Assert.Equal(expected, Convert.ToHexString(Md5.HashData(Encoding.ASCII.GetBytes(text))));
 
     /// <summary>
@@ -22,7 +22,7 @@ public sealed class Md5Tests
     /// block or pushed into one more (55, 56, 63, 64, 119, 120 bytes), against the platform's digest.
     /// </summary>
     [Fact]
-    public void AgreesWithThePlatformAtEveryPaddingBoundary()
+    public void Agrees_with_the_platform_at_every_padding_boundary()
     {
         var random = new Random(18);
         for (int length = 0; length <= 224; length++)

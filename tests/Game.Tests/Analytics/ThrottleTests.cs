@@ -8,7 +8,7 @@ namespace Curbside.Game.Tests.Analytics;
 public sealed class ThrottleTests : ChannelTest
 {
     [Fact]
-    public void ThreeLogsInOneFrameLeaveHalfASecondApartInOrder()
+    public void Three_logs_in_one_frame_leave_half_a_second_apart_in_order()
     {
         var analytics = new AnalyticsService(dataDir);
         var mng = Add<MngFirebase>("MngFirebase", m => m.analytics = analytics);
@@ -29,7 +29,7 @@ public sealed class ThrottleTests : ChannelTest
     }
 
     [Fact]
-    public void WaitingRevenueLeavesBeforeAWaitingEventAndEventsCarryTheirTokenOnly()
+    public void Waiting_revenue_leaves_before_a_waiting_event_and_events_carry_their_token_only()
     {
         var attribution = new AttributionService(dataDir);
         var mng = Add<MngAdjust>("MngAdjust", m => m.attribution = attribution);
@@ -52,7 +52,7 @@ public sealed class ThrottleTests : ChannelTest
     }
 
     [Fact]
-    public void EventsWaitingWhenAnalyticsStartsAreNeverSent()
+    public void Events_waiting_when_analytics_starts_are_never_sent()
     {
         var analytics = new AnalyticsService(null);
         var mng = Add<MngFirebase>("MngFirebase", m => m.analytics = analytics);
@@ -70,7 +70,7 @@ public sealed class ThrottleTests : ChannelTest
     }
 
     [Fact]
-    public void LevelEventsGoToBothChannels()
+    public void Level_events_go_to_both_channels()
     {
         GameNetwork.Configure(null, "source", "1.4.2");
         var analytics = new AnalyticsService(null);

@@ -17,11 +17,8 @@ public class BoardLayoutTests
     /// <summary>One shipped level played at its own position in a window of the given size, after the set-up's framing.</summary>
     sealed class LayoutRun : IDisposable
     {
-        public readonly TestDriver driver = new();
-        readonly int[] savedConfig = MngLogic.configLv;
-        readonly int savedReward = MngLogic.countReward;
-        readonly int savedEasy = MngLogic.countEasy;
-        readonly PrefsStore savedPrefs = PlayerPrefs.current;
+        readonly TestWorld game = new();
+        public TestDriver driver => game.driver;
         public Camera camera => Mng.ins.logic.camera3D;
         public readonly int width, height;
 
@@ -29,7 +26,6 @@ public class BoardLayoutTests
         {
             this.width = width;
             this.height = height;
-            PlayerPrefs.Use(PrefsStore.InMemory());
             PlayerPrefs.SetInt(PrefKeys.Level, position);
             PlayerPrefs.SetInt(PrefKeys.ColorSymbol, symbols ? 1 : 0);
             PlayerPrefs.SetInt("OpenDaily0", 1);
@@ -37,7 +33,6 @@ public class BoardLayoutTests
             MngLogic.configLv = MngLogic.DefaultConfigLv();
             driver.world.screenWidth = width;
             driver.world.screenHeight = height;
-            driver.world.MakeCurrent();
             GameplayScene.Register(GameArt.Content, () => shipped);
             driver.LoadScene(GameplayScene.Name);
             // The framing tween starts after 2 s and runs 1 s, the sign's move 1 s more; the queue has come out
@@ -61,14 +56,7 @@ public class BoardLayoutTests
             return new Vector2(s.X, s.Y);
         }
 
-        public void Dispose()
-        {
-            MngLogic.configLv = savedConfig;
-            MngLogic.countReward = savedReward;
-            MngLogic.countEasy = savedEasy;
-            PlayerPrefs.Use(savedPrefs);
-            driver.world.Dispose();
-        }
+        public void Dispose() => game.Dispose();
     }
 
     /// <summary>The corners of a bus body's roof and floor, in the world.</summary>

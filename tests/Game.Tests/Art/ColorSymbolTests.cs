@@ -8,8 +8,6 @@ namespace Curbside.Game.Tests.Art;
 public sealed class ColorSymbolTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "curbside-symbols-" + Guid.NewGuid().ToString("N"));
-    readonly PrefsStore savedPrefs = PlayerPrefs.current;
-    readonly int[] savedConfig = MngLogic.configLv;
 
     // A masked bus held in by the bus in front of it: its colour must stay a secret.
     static readonly Level level = new()
@@ -23,11 +21,10 @@ public sealed class ColorSymbolTests : IDisposable
     };
 
     /// <summary>Loads the gameplay scene with the shipped art over a store kept in <see cref="dir"/>.</summary>
-    TestDriver Load()
+    TestWorld Load()
     {
-        var driver = new TestDriver();
-        driver.world.MakeCurrent();
-        PlayerPrefs.Use(PrefsStore.Open(dir).AttachTo(driver.world));
+        var game = new TestWorld(prefs: PrefsStore.Open(dir));
+        var driver = game.driver;
         PlayerPrefs.SetInt(PrefKeys.Level, 31);
         PlayerPrefs.SetInt("OpenDaily0", 1);
         var levels = Enumerable.Repeat(level, 31).ToArray();
@@ -35,7 +32,7 @@ public sealed class ColorSymbolTests : IDisposable
         GameplayScene.Register(GameArt.Content, () => levels);
         driver.LoadScene(GameplayScene.Name);
         driver.RunSeconds(0.5f);
-        return driver;
+        return game;
     }
 
     static (ColorSymbol plain, ColorSymbol masked) BusSymbols()
@@ -49,8 +46,7 @@ public sealed class ColorSymbolTests : IDisposable
     [Fact]
     public void The_settings_switch_turns_the_symbols_on_keeps_the_choice_across_a_restart_and_hides_a_masked_colour()
     {
-        var first = Load();
-        using (first.world)
+        using (var first = Load())
         {
             // Off by default: no badge anywhere.
             Assert.False(ColorSymbols.on);
@@ -59,13 +55,13 @@ public sealed class ColorSymbolTests : IDisposable
 
             var setting = Mng.ins.ui.setting;
             setting.gameObject.SetActive(true);
-            first.host.Step();
+            first.driver.host.Step();
             Assert.Same(setting.spColorSymbols[1], setting.colorSymbol!.sprite);
 
             setting.ColorSymbol();
             Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.ColorSymbol));
             Assert.Same(setting.spColorSymbols[0], setting.colorSymbol.sprite);
-            first.host.Step();
+            first.driver.host.Step();
 
             Assert.True(plain.sprite.enabled);
             Assert.Same(ColorSymbols.For(3), plain.sprite.sprite);
@@ -75,8 +71,7 @@ public sealed class ColorSymbolTests : IDisposable
         }
 
         // A new process: the store is read back from disk and the board comes up with the symbols showing.
-        var second = Load();
-        using (second.world)
+        using (Load())
         {
             Assert.True(ColorSymbols.on);
             Assert.True(BusSymbols().plain.sprite.enabled);
@@ -86,9 +81,6 @@ public sealed class ColorSymbolTests : IDisposable
 
     public void Dispose()
     {
-        PlayerPrefs.Use(savedPrefs);
-        MngLogic.configLv = savedConfig;
-        ColorSymbols.Load();
         if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
     }
 }

@@ -13,21 +13,11 @@ namespace Curbside.Game.Tests.Art;
 /// </summary>
 [Collection(nameof(HeadlessPaintTests))]
 [CollectionDefinition(nameof(HeadlessPaintTests), DisableParallelization = true)]
-public sealed class HeadlessPaintTests : IDisposable
+public sealed class HeadlessPaintTests
 {
     static readonly Level[] shipped = LevelLibrary.Load(LevelLibrary.defaultDirectory).GetLevels();
     // The art is process-wide: what an earlier case read on purpose stays painted.
     static readonly HashSet<Texture2D> readHere = new();
-    readonly PrefsStore savedPrefs = PlayerPrefs.current;
-    readonly int[] savedConfig = MngLogic.configLv;
-    TestDriver? driver;
-
-    public void Dispose()
-    {
-        MngLogic.configLv = savedConfig;
-        PlayerPrefs.Use(savedPrefs);
-        driver?.world.Dispose();
-    }
 
     /// <summary>Every texture the scene's sprites, images and materials hold, active or not.</summary>
     static List<Texture2D> SceneTextures()
@@ -51,9 +41,8 @@ public sealed class HeadlessPaintTests : IDisposable
     public void A_headless_play_paints_no_picture_until_its_pixels_are_read(int position)
     {
         long before = Texture2D.paintedOnDemand;
-        driver = new TestDriver();
-        driver.world.MakeCurrent();
-        PlayerPrefs.Use(PrefsStore.InMemory());
+        using var game = new TestWorld();
+        var driver = game.driver;
         PlayerPrefs.SetInt(PrefKeys.Level, position);
         PlayerPrefs.SetInt("OpenDaily0", 1);
         MngLogic.configLv = MngLogic.DefaultConfigLv();

@@ -2,8 +2,10 @@ using System.Numerics;
 using Curbside.Engine;
 using Curbside.Engine.Collision;
 using Curbside.Engine.Hosting;
+using Curbside.Engine.Platform;
 using Curbside.Engine.Rendering;
 using Curbside.Engine.Storage;
+using Microsoft.Extensions.Configuration;
 
 namespace Curbside.Game.Tests.Board;
 
@@ -181,28 +183,28 @@ static class BoardFixture
     }
 }
 
-/// <summary>One run of the gameplay scene on a headless driver with the fixture board and inline levels.</summary>
+/// <summary>One run of the gameplay scene on a headless driver with the fixture board and inline levels, in a test world of its own.</summary>
 sealed class BoardRun : IDisposable
 {
-    public readonly TestDriver driver = new();
-    readonly int[] savedConfig = MngLogic.configLv;
-    readonly int savedReward = MngLogic.countReward;
-    readonly int savedEasy = MngLogic.countEasy;
-    readonly PrefsStore savedPrefs = PlayerPrefs.current;
+    public readonly TestWorld game;
+    public TestDriver driver => game.driver;
+    public FakePlatform platform => game.platform;
 
     public MngLogic logic => Mng.ins.logic;
     public MngPool pool => Mng.ins.pool;
     public MngUI ui => Mng.ins.ui;
     public Camera camera => logic.camera3D;
 
-    public BoardRun(int savedLevel, params Level[] levels)
+    public BoardRun(int savedLevel, params Level[] levels) : this(null, savedLevel, levels) { }
+
+    /// <param name="settings">The build's settings, there before any manager wakes; none: every value is the code's default.</param>
+    public BoardRun(IConfiguration? settings, int savedLevel, params Level[] levels)
     {
-        PlayerPrefs.Use(PrefsStore.InMemory());
+        game = new TestWorld(settings: settings);
         PlayerPrefs.SetInt(PrefKeys.Level, savedLevel);
         // The day's calendar has already shown itself, so it does not open over the board.
         PlayerPrefs.SetInt("OpenDaily0", 1);
         MngLogic.configLv = Enumerable.Range(1, levels.Length).ToArray();
-        driver.world.MakeCurrent();
         GameplayScene.Register(BoardFixture.Content, () => levels);
     }
 
@@ -225,14 +227,7 @@ sealed class BoardRun : IDisposable
     /// <summary>A tap at a world point: press on one frame, release on the next.</summary>
     public void Tap(Vector3 world) => driver.TapScreen(ScreenOf(world));
 
-    public void Dispose()
-    {
-        MngLogic.configLv = savedConfig;
-        MngLogic.countReward = savedReward;
-        MngLogic.countEasy = savedEasy;
-        PlayerPrefs.Use(savedPrefs);
-        driver.world.Dispose();
-    }
+    public void Dispose() => game.Dispose();
 }
 
 static class LevelOf

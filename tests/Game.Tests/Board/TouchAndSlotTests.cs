@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Engine.Hosting;
 using Curbside.Engine.Storage;
 using Curbside.Game.Analytics;
 using static Curbside.Game.Tests.Board.LevelOf;
@@ -91,14 +92,9 @@ public class TouchTests
     [InlineData(1234, "1234")]
     public void Level_log_text_has_at_least_three_digits(int? saved, string text)
     {
-        var prefs = PlayerPrefs.current;
-        try
-        {
-            PlayerPrefs.Use(PrefsStore.InMemory());
-            if (saved is int s) PlayerPrefs.SetInt(PrefKeys.Level, s);
-            Assert.Equal(text, MngLogic.GetLevelLog());
-        }
-        finally { PlayerPrefs.Use(prefs); }
+        using var game = new TestWorld();
+        if (saved is int s) PlayerPrefs.SetInt(PrefKeys.Level, s);
+        Assert.Equal(text, MngLogic.GetLevelLog());
     }
 }
 

@@ -14,14 +14,15 @@ namespace Curbside.Game.Tests.Buses;
 /// Bodies are plain boxes: type 0 has 4 chairs, type 1 has 6. Buses are added the way the level set-up
 /// adds them.
 /// </summary>
-sealed class BusBoard
+sealed class BusBoard : IDisposable
 {
     public const int clickLayer = 10;
     public const float leftX = -3f, rightX = 3f, topZ = 4f, bottomZ = -3f;
     public const float slotZ = 6f;
     public static readonly int[] chairsByType = [4, 6];
 
-    public readonly TestDriver driver;
+    public readonly TestWorld game;
+    public TestDriver driver => game.driver;
     public readonly MngLogic logic;
     public readonly MngPool pool;
     public readonly MngUI ui;
@@ -33,10 +34,8 @@ sealed class BusBoard
     /// <param name="slotXs">World x of each slot, in slot order; entry 0 is the VIP slot.</param>
     public BusBoard(float[]? slotXs = null, int level = 30)
     {
-        PlayerPrefs.Use(null);
+        game = new TestWorld();
         PlayerPrefs.SetInt(PrefKeys.Level, level);
-        driver = new TestDriver();
-        driver.world.MakeCurrent();
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         camGo.transform.position = new Vector3(0f, 10f, 0f);
@@ -216,4 +215,6 @@ sealed class BusBoard
 
     public void Step(int frames = 1) => driver.host.Step(frames);
     public bool RunUntil(Func<bool> condition, float seconds = 10f) => driver.RunUntil(condition, seconds);
+
+    public void Dispose() => game.Dispose();
 }

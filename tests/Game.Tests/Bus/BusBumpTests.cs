@@ -9,9 +9,9 @@ public class BusBumpTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void BlockedBusBumpsShakesTheOtherAndRollsBackHome(bool masked)
+    public void Blocked_bus_bumps_shakes_the_other_and_rolls_back_home(bool masked)
     {
-        var board = new BusBoard();
+        using var board = new BusBoard();
         var bus = board.AddBus(0f, 0f, 0f, mask: masked);
         var blocker = board.AddBus(0f, 2.5f, 90f);
         board.Step(10);
@@ -57,9 +57,9 @@ public class BusBumpTests
     [Theory]
     [InlineData("bus")]
     [InlineData("gara")]
-    public void BumpAfterAFreeTapGivesTheReservationBack(string obstacle)
+    public void Bump_after_a_free_tap_gives_the_reservation_back(string obstacle)
     {
-        var board = new BusBoard();
+        using var board = new BusBoard();
         var bus = board.AddBus(0f, 0f, 0f);
         board.Step(10);
 
@@ -93,9 +93,9 @@ public class BusBumpTests
     }
 
     [Fact]
-    public void MarkerContactWhileNotDrivingDoesNothing()
+    public void Marker_contact_while_not_driving_does_nothing()
     {
-        var board = new BusBoard();
+        using var board = new BusBoard();
         // Standing right on the top marker: the contact comes at once, but the bus is idle.
         var bus = board.AddBus(0f, BusBoard.topZ, 0f);
         board.Step(10);
@@ -105,9 +105,9 @@ public class BusBumpTests
     }
 
     [Fact]
-    public void BlockedBusWhoseObstacleLeavesWaitsOnTheRoadUntilADepartureFreesASlot()
+    public void Blocked_bus_whose_obstacle_leaves_waits_on_the_road_until_a_departure_frees_a_slot()
     {
-        var board = new BusBoard(slotXs: [-2f, -1f]);
+        using var board = new BusBoard(slotXs: [-2f, -1f]);
         var parked = board.ParkedBus(board.slots[1], color: 2);
         var bus = board.AddBus(0f, 0f, 0f);
         var blocker = board.AddBus(0f, 2.5f, 90f);
@@ -134,9 +134,9 @@ public class BusBumpTests
     /// while its bus still rolls home overlapping the marker: that is not leaving the lot, and both end at home.
     /// </summary>
     [Fact]
-    public void ABusRollingBackAfterABumpDoesNotTakeTheRoad()
+    public void A_bus_rolling_back_after_a_bump_does_not_take_the_road()
     {
-        var board = new BusBoard();
+        using var board = new BusBoard();
         var up = board.AddBus(BusBoard.leftX, -1.8f, 0f);
         var down = board.AddBus(BusBoard.leftX, 2.8f, 180f);
         board.Step(10);
@@ -167,9 +167,9 @@ public class BusBumpTests
     /// of its own there, not follow the third bus into that one.
     /// </summary>
     [Fact]
-    public void ASlotGivenBackIsNoReservationOnTheRoad()
+    public void A_slot_given_back_is_no_reservation_on_the_road()
     {
-        var board = new BusBoard();
+        using var board = new BusBoard();
         var ahead = board.AddBus(0f, 0f, 0f);
         var behind = board.AddBus(0f, -2.5f, 0f);
         var third = board.AddBus(2f, 0f, 0f);

@@ -11,11 +11,11 @@ public class BusDepartureTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void DepartureQueueLetsTheEarlierSlotGoFirst(bool bSlotFirst)
+    public void Departure_queue_lets_the_earlier_slot_go_first(bool bSlotFirst)
     {
         // Slot 0 (VIP) far left; the slots of A (x = −1) and B (x = 0.5) in either order.
         float[] xs = bSlotFirst ? [-3f, 0.5f, -1f] : [-3f, -1f, 0.5f];
-        var board = new BusBoard(slotXs: xs);
+        using var board = new BusBoard(slotXs: xs);
         var slotA = board.slots[bSlotFirst ? 2 : 1];
         var slotB = board.slots[bSlotFirst ? 1 : 2];
         var a = board.ParkedBus(slotA);
@@ -43,9 +43,9 @@ public class BusDepartureTests
     }
 
     [Fact]
-    public void DepartureFreesTheSlotAtOnceAndKeepsItMarkedUntilTheBusIsGone()
+    public void Departure_frees_the_slot_at_once_and_keeps_it_marked_until_the_bus_is_gone()
     {
-        var board = new BusBoard();
+        using var board = new BusBoard();
         var slot = board.slots[1];
         var bus = board.ParkedBus(slot);
         board.Step();
@@ -68,9 +68,9 @@ public class BusDepartureTests
     [Theory]
     [InlineData(0, true)]
     [InlineData(3, false)]
-    public void LastDeparturePaysAndWinsOnlyWithNobodyLeft(int passengersLeft, bool won)
+    public void Last_departure_pays_and_wins_only_with_nobody_left(int passengersLeft, bool won)
     {
-        var board = new BusBoard();
+        using var board = new BusBoard();
         PlayerPrefs.SetInt(PrefKeys.Ticket, 7);
         board.logic.countHuman = passengersLeft;
         var first = board.ParkedBus(board.slots[1], type: 0);
@@ -89,9 +89,9 @@ public class BusDepartureTests
     }
 
     [Fact]
-    public void VipSlotTurnsOrdinaryWhenItsBusLeaves()
+    public void VIP_slot_turns_ordinary_when_its_bus_leaves()
     {
-        var board = new BusBoard();
+        using var board = new BusBoard();
         var vip = board.slots[0];
         var bus = board.ParkedBus(vip);
         board.Step();
@@ -109,9 +109,9 @@ public class BusDepartureTests
     /// first drive ends it must leave the slot's record of the second alone, or the second never departs.
     /// </summary>
     [Fact]
-    public void ABusFullBehindADepartingOneStillDeparts()
+    public void A_bus_full_behind_a_departing_one_still_departs()
     {
-        var board = new BusBoard();
+        using var board = new BusBoard();
         board.logic.countHuman = 0;
         var slot = board.slots[1];
         var first = board.ParkedBus(slot);

@@ -5,9 +5,9 @@ namespace Curbside.Game.Tests.Buses;
 public class BusDriveTests
 {
     [Fact]
-    public void FreeBusDrivesRoundToTheFirstFreeSlotAndParks()
+    public void Free_bus_drives_round_to_the_first_free_slot_and_parks()
     {
-        var board = new BusBoard();
+        using var board = new BusBoard();
         var bus = board.AddBus(0f, 0f, 0f);
         board.Step();
 
@@ -31,9 +31,9 @@ public class BusDriveTests
     static Vector3 ParkedAt(Slot slot) => slot.transform.position with { Y = Bus.parkedY };
 
     [Fact]
-    public void SecondFreeBusTakesTheNextSlot()
+    public void Second_free_bus_takes_the_next_slot()
     {
-        var board = new BusBoard();
+        using var board = new BusBoard();
         var a = board.AddBus(-1f, 0f, 0f);
         var b = board.AddBus(1f, 0f, 0f);
         board.Step();
@@ -45,9 +45,9 @@ public class BusDriveTests
     }
 
     [Fact]
-    public void TapWithNoFreeSlotIsTakenButNothingMoves()
+    public void Tap_with_no_free_slot_is_taken_but_nothing_moves()
     {
-        var board = new BusBoard(slotXs: [-2f, -1f]);
+        using var board = new BusBoard(slotXs: [-2f, -1f]);
         board.ParkedBus(board.slots[1]);
         var bus = board.AddBus(0f, 0f, 0f);
         board.Step();
@@ -68,9 +68,9 @@ public class BusDriveTests
     [InlineData(0f, BusBoard.rightX)]
     [InlineData(-0.01f, BusBoard.leftX)]
     [InlineData(1f, BusBoard.rightX)]
-    public void BottomMarkerSendsTheBusUpTheSideOfItsX(float x, float sideX)
+    public void Bottom_marker_sends_the_bus_up_the_side_of_its_x(float x, float sideX)
     {
-        var board = new BusBoard();
+        using var board = new BusBoard();
         var bus = board.AddBus(x, 0f, 180f);
         board.Step();
         board.Tap(bus);
@@ -86,9 +86,9 @@ public class BusDriveTests
     [Theory]
     [InlineData(90f, "Right")]
     [InlineData(270f, "Left")]
-    public void SideMarkersLeadUpTheirSideToTheLane(float angle, string side)
+    public void Side_markers_lead_up_their_side_to_the_lane(float angle, string side)
     {
-        var board = new BusBoard();
+        using var board = new BusBoard();
         var bus = board.AddBus(0f, 0f, angle);
         board.Step();
         board.Tap(bus);
@@ -110,7 +110,7 @@ public class BusDriveTests
     [InlineData(90f, 0f, BusBoard.topZ - 0.25f)]
     public void A_marker_met_along_the_side_does_not_start_the_way_round(float angle, float x, float z)
     {
-        var board = new BusBoard();
+        using var board = new BusBoard();
         var bus = board.AddBus(0f, 0f, angle);
         board.Step();
         board.Tap(bus);
@@ -132,7 +132,7 @@ public class BusDriveTests
     [InlineData(270f)]
     public void A_bus_that_missed_its_turn_comes_back_onto_the_road(float angle)
     {
-        var board = new BusBoard();
+        using var board = new BusBoard();
         var bus = board.AddBus(0.5f, 0f, angle);
         board.Step();
         board.Tap(bus);
@@ -151,9 +151,9 @@ public class BusDriveTests
     }
 
     [Fact]
-    public void TapOrderDeclinesADrivingBusAndSwallowsTapsUnderTheLock()
+    public void Tap_order_declines_a_driving_bus_and_swallows_taps_under_the_lock()
     {
-        var board = new BusBoard();
+        using var board = new BusBoard();
         var a = board.AddBus(-1f, 0f, 0f);
         var b = board.AddBus(1f, 0f, 0f);
         board.Step();
@@ -177,9 +177,9 @@ public class BusDriveTests
     }
 
     [Fact]
-    public void OpenDialogLeavesTheBusesAlone()
+    public void Open_dialog_leaves_the_buses_alone()
     {
-        var board = new BusBoard();
+        using var board = new BusBoard();
         var bus = board.AddBus(0f, 0f, 0f);
         board.Step();
         board.ui.setting = new Curbside.Engine.GameObject("Setting").AddComponent<Setting>();

@@ -7,7 +7,7 @@ namespace Curbside.Game.Tests.Buses;
 public class BusSceneTests
 {
     [Fact]
-    public void TappedBusesDriveToTheirSlotOrBumpInTheGameplayScene()
+    public void Tapped_buses_drive_to_their_slot_or_bump_in_the_gameplay_scene()
     {
         var level = LevelOf.Lot(
             LevelOf.Bus(-0.5f, 0f, type: 0, color: 1),

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Curbside.Engine;
+using Curbside.Engine.Hosting;
 using Curbside.Engine.UI;
 using Curbside.Game.CreateMap;
 
@@ -193,19 +194,15 @@ public class ControllerTests
     public void The_asset_edited_for_a_saved_level_is_the_one_the_game_plays()
     {
         var levels = Enumerable.Range(1, 85).Select(i => new Level { name = i.ToString("000", System.Globalization.CultureInfo.InvariantCulture) }).ToArray();
-        var saved = MngLogic.configLv;
-        try
-        {
-            MngLogic.configLv = MngLogic.DefaultConfigLv();
-            Assert.Equal("001", Controller.LevelFor(levels, 1)!.name);
-            Assert.Equal("072", Controller.LevelFor(levels, 7)!.name);
-            Assert.Equal("051", Controller.LevelFor(levels, 85)!.name);
-            // Past the shipped count the game cycles from position 32; the editor follows it instead of running off the list.
-            Assert.Equal(LevelLibrary.FileName(MngLogic.configLv[31]), Controller.LevelFor(levels, 86)!.name + ".json");
-            Assert.Equal(LevelLibrary.FileName(MngLogic.configLv[30]), Controller.LevelFor(levels, 139)!.name + ".json");
-            Assert.Equal(MngLogic.configLv[31], EditorSession.AssetNumberFor(86));
-        }
-        finally { MngLogic.configLv = saved; }
+        using var game = new TestWorld();
+        MngLogic.configLv = MngLogic.DefaultConfigLv();
+        Assert.Equal("001", Controller.LevelFor(levels, 1)!.name);
+        Assert.Equal("072", Controller.LevelFor(levels, 7)!.name);
+        Assert.Equal("051", Controller.LevelFor(levels, 85)!.name);
+        // Past the shipped count the game cycles from position 32; the editor follows it instead of running off the list.
+        Assert.Equal(LevelLibrary.FileName(MngLogic.configLv[31]), Controller.LevelFor(levels, 86)!.name + ".json");
+        Assert.Equal(LevelLibrary.FileName(MngLogic.configLv[30]), Controller.LevelFor(levels, 139)!.name + ".json");
+        Assert.Equal(MngLogic.configLv[31], EditorSession.AssetNumberFor(86));
     }
 
     [Fact]

@@ -10,11 +10,9 @@ namespace Curbside.Game.Tests.Editor;
 /// <summary>The editor scene on a headless driver: a session on an inline level or a shipped file, with or without the desk.</summary>
 sealed class EditorRunKit : IDisposable
 {
-    public readonly TestDriver driver = new();
-    readonly PrefsStore savedPrefs = PlayerPrefs.current;
-    readonly EditorSession? savedSession = EditorSession.current;
+    readonly TestWorld game = new();
+    public TestDriver driver => game.driver;
     public EditorSession session = null!;
-    readonly MemoryLogSink sink = new();
 
     public Controller controller => Behaviour.FindObjectOfType<Controller>()!;
     public EditorDesk? desk => Behaviour.FindObjectOfType<EditorDesk>();
@@ -22,15 +20,9 @@ sealed class EditorRunKit : IDisposable
 
     public static string ShippedDir => Path.Combine(AppContext.BaseDirectory, "content", "levels");
 
-    public EditorRunKit()
-    {
-        PlayerPrefs.Use(PrefsStore.InMemory());
-        PlayerPrefs.SetInt("OpenDaily0", 1);
-        driver.world.MakeCurrent();
-        Log.AddWorldSink(sink);
-    }
+    public EditorRunKit() => PlayerPrefs.SetInt("OpenDaily0", 1);
 
-    public IEnumerable<string> Lines(LogLevel level) => sink.lines.Where(l => l.Item1 == level).Select(l => l.Item2);
+    public IEnumerable<string> Lines(LogLevel level) => game.Lines(level);
 
     /// <summary>Opens <paramref name="session"/> in the editor scene (real board art) and runs past the pairing.</summary>
     public EditorRunKit Open(EditorSession s, bool desk = false, Func<GameplayContent>? content = null, bool settle = true)
@@ -114,13 +106,7 @@ sealed class EditorRunKit : IDisposable
         driver.host.Step();
     }
 
-    public void Dispose()
-    {
-        Log.RemoveWorldSink(sink);
-        EditorSession.current = savedSession;
-        PlayerPrefs.Use(savedPrefs);
-        driver.world.Dispose();
-    }
+    public void Dispose() => game.Dispose();
 }
 
 static class EditorLevels

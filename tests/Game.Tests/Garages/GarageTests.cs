@@ -262,33 +262,21 @@ public class GarageOnBoardArtTests
 
     sealed class ArtRun : IDisposable
     {
-        public readonly Curbside.Engine.Hosting.TestDriver driver = new();
-        readonly int[] savedConfig = MngLogic.configLv;
-        readonly int savedReward = MngLogic.countReward;
-        readonly int savedEasy = MngLogic.countEasy;
-        readonly Curbside.Engine.Storage.PrefsStore savedPrefs = Curbside.Engine.Storage.PlayerPrefs.current;
+        readonly Curbside.Engine.Hosting.TestWorld game = new();
+        public Curbside.Engine.Hosting.TestDriver driver => game.driver;
         public MngPool pool => Mng.ins.pool;
 
         public ArtRun(Level level)
         {
             // Position 31: past the enlarged early bodies and not a hard level.
-            Curbside.Engine.Storage.PlayerPrefs.Use(Curbside.Engine.Storage.PrefsStore.InMemory());
             Curbside.Engine.Storage.PlayerPrefs.SetInt(PrefKeys.Level, 31);
             var levels = BoardRun.Repeat(level, 31);
             MngLogic.configLv = Enumerable.Range(1, levels.Length).ToArray();
-            driver.world.MakeCurrent();
             GameplayScene.Register(GameArt.Content, () => levels);
             driver.LoadScene(GameplayScene.Name);
             driver.RunSeconds(0.2f);
         }
 
-        public void Dispose()
-        {
-            MngLogic.configLv = savedConfig;
-            MngLogic.countReward = savedReward;
-            MngLogic.countEasy = savedEasy;
-            Curbside.Engine.Storage.PlayerPrefs.Use(savedPrefs);
-            driver.world.Dispose();
-        }
+        public void Dispose() => game.Dispose();
     }
 }

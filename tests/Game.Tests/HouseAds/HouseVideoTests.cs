@@ -14,18 +14,20 @@ namespace Curbside.Game.Tests.HouseAds;
 public sealed class HouseVideoTests : IDisposable
 {
     readonly ServicesBackend backend;
-    readonly TimeSpan savedTimeout = CrossMedia.timeout;
 
     public HouseVideoTests()
     {
         backend = new ServicesBackend(0, Path.Combine(AppContext.BaseDirectory, "content"), dbFile: null);
         backend.Start();
-        CrossMedia.baseAddress = backend.address;
     }
 
-    AdsRun Run(Action<WaterfallAds.Mng>? init = null)
+    AdsRun Run(Action<WaterfallAds.Mng>? init = null, TimeSpan? mediaTimeout = null)
     {
-        var run = new AdsRun(("Ads:Sim:All:FillRate", "0")).Start(init);
+        var run = new AdsRun(("Ads:Sim:All:FillRate", "0"));
+        // Where the creatives come from, set in the run's world before its managers wake and fetch them.
+        CrossMedia.baseAddress = backend.address;
+        if (mediaTimeout is { } t) CrossMedia.timeout = t;
+        run.Start(init);
         if (MngSound.ins == null) MngSound.Create();
         return run;
     }
@@ -151,16 +153,17 @@ public sealed class HouseVideoTests : IDisposable
     [InlineData("slow", "no answer within")]
     public void A_creative_that_does_not_come_through_leaves_the_icon_and_a_ready_presenter(string fault, string line)
     {
+        TimeSpan? timeout = null;
         switch (fault)
         {
             case "dropped": backend.misbehaviour.DropMedia("towtangle_video.gif"); break;
             case "damaged": backend.misbehaviour.CorruptMedia("towtangle_video.gif"); break;
             case "slow":
                 backend.misbehaviour.slowSeconds = 3;
-                CrossMedia.timeout = TimeSpan.FromSeconds(0.5);
+                timeout = TimeSpan.FromSeconds(0.5);
                 break;
         }
-        using var run = Run();
+        using var run = Run(mediaTimeout: timeout);
         var cross = Game.CrossAd.Mng.ins!;
         var video = cross.GetVideo(cross.dataVideoAd!.First(d => d.idVideo == "towtangle_video"));
         // While it loads it lets every tap through.
@@ -208,10 +211,5 @@ public sealed class HouseVideoTests : IDisposable
         Assert.NotSame(banner, cross.bannerCur);
     }
 
-    public void Dispose()
-    {
-        CrossMedia.timeout = savedTimeout;
-        CrossMedia.baseAddress = null;
-        backend.Dispose();
-    }
+    public void Dispose() => backend.Dispose();
 }

@@ -26,29 +26,18 @@ public class LevelLibraryTests
     [Fact]
     public void Default_order_finds_a_level_at_every_position_with_only_a_few_files()
     {
-        using var world = new World();
         using var kit = new LevelTestKit();
         for (int n = 1; n <= 5; n++) kit.Write(LevelLibrary.FileName(n), LevelTestKit.GoodLevel);
-        int saved = MngLogic.indexLevel;
-        int[] savedTable = MngLogic.configLv;
-        try
+        var logic = new GameObject("logic").AddComponent<MngLogic>();
+        logic.levels = LevelLibrary.Load(kit.dir).GetLevels();
+        MngLogic.configLv = MngLogic.DefaultConfigLv();
+        logic.ReorderLevels();
+        for (int p = 1; p <= 85; p++)
         {
-            var logic = new GameObject("logic").AddComponent<MngLogic>();
-            logic.levels = LevelLibrary.Load(kit.dir).GetLevels();
-            MngLogic.configLv = MngLogic.DefaultConfigLv();
-            logic.ReorderLevels();
-            for (int p = 1; p <= 85; p++)
-            {
-                MngLogic.indexLevel = p;
-                Assert.NotNull(logic.GetLevelCurrent());
-            }
-            Assert.Empty(kit.Lines(LogLevel.Error));
+            MngLogic.indexLevel = p;
+            Assert.NotNull(logic.GetLevelCurrent());
         }
-        finally
-        {
-            MngLogic.indexLevel = saved;
-            MngLogic.configLv = savedTable;
-        }
+        Assert.Empty(kit.Lines(LogLevel.Error));
     }
 
     [Fact]

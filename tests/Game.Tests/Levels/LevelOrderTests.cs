@@ -1,19 +1,13 @@
 using Curbside.Engine;
+using Curbside.Engine.Hosting;
 
 namespace Curbside.Game.Tests.Levels;
 
 public sealed class LevelOrderTests : IDisposable
 {
-    readonly World world = new();
-    readonly int[] savedTable = MngLogic.configLv;
-    readonly int savedIndex = MngLogic.indexLevel;
+    readonly TestWorld game = new();
 
-    public void Dispose()
-    {
-        MngLogic.configLv = savedTable;
-        MngLogic.indexLevel = savedIndex;
-        world.Dispose();
-    }
+    public void Dispose() => game.Dispose();
 
     static Level[] Numbered(int count) => Enumerable.Range(1, count).Select(n => new Level { name = n.ToString() }).ToArray();
     static string[] Names(Level[] levels) => levels.Select(l => l.name).ToArray();

@@ -1,20 +1,15 @@
 using Curbside.Engine;
+using Curbside.Engine.Hosting;
 
 namespace Curbside.Game.Tests.Levels;
 
-/// <summary>A throw-away level folder and a capture of the log, for tests that load files.</summary>
+/// <summary>A test world with a throw-away level folder and its log kept, for tests that load files.</summary>
 sealed class LevelTestKit : IDisposable
 {
-    public readonly string dir = Path.Combine(Path.GetTempPath(), "curbside-levels-" + Guid.NewGuid().ToString("N"));
-    public readonly MemoryLogSink log = new();
-    readonly bool console = Log.consoleEnabled;
+    readonly TestWorld game = new();
+    public readonly string dir;
 
-    public LevelTestKit()
-    {
-        Directory.CreateDirectory(dir);
-        Log.consoleEnabled = false;
-        Log.AddWorldSink(log);
-    }
+    public LevelTestKit() => dir = game.dataDir;
 
     public const string GoodLevel = """
         {"busDatas": [
@@ -25,15 +20,7 @@ sealed class LevelTestKit : IDisposable
 
     public void Write(string file, string text) => File.WriteAllText(Path.Combine(dir, file), text);
 
-    public List<string> Lines(LogLevel level)
-    {
-        lock (log.lines) return log.lines.Where(l => l.level == level).Select(l => l.message).ToList();
-    }
+    public List<string> Lines(LogLevel level) => game.Lines(level);
 
-    public void Dispose()
-    {
-        Log.RemoveWorldSink(log);
-        Log.consoleEnabled = console;
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => game.Dispose();
 }

@@ -8,7 +8,7 @@ public class BoardingTests
     const float frame = 1f / 60f;
 
     [Fact]
-    public void BoardingGoesStrictlyInQueueOrderIntoTheEarlierSlotOneEveryPointFifteenSeconds()
+    public void Boarding_goes_strictly_in_queue_order_into_the_earlier_slot_one_every_point_fifteen_seconds()
     {
         // Two 4-chair buses of colour 0 and one of colour 1; seven colour-0 passengers, then a colour-1 head.
         using var q = new QueueRun((0, 0), (0, 0), (0, 1)).Settle();
@@ -53,7 +53,7 @@ public class BoardingTests
     }
 
     [Fact]
-    public void AFourChairBusTakesChairsZeroToThreeAndIsReportedFullOnceAfterTheLastSeating()
+    public void A_four_chair_bus_takes_chairs_zero_to_three_and_is_reported_full_once_after_the_last_seating()
     {
         using var q = new QueueRun((0, 2), (1, 3)).Settle();
         q.Colors(2, 2, 2, 2, 2, 2);
@@ -100,7 +100,7 @@ public class BoardingTests
     }
 
     [Fact]
-    public void AHitchingFrameDoesNotReportTheBusFullBeforeItsLastSeatingEnds()
+    public void A_hitching_frame_does_not_report_the_bus_full_before_its_last_seating_ends()
     {
         using var q = new QueueRun((0, 2)).Settle();
         q.Colors(2, 2, 2, 2);
@@ -131,7 +131,7 @@ public class BoardingTests
 
     [Theory]
     [MemberData(nameof(Refills))]
-    public void TheQueueRefillsFromTheDoorWhileMoreThanFourteenRemainAndShrinksAfter(int left, int[] queueAfter)
+    public void The_queue_refills_from_the_door_while_more_than_fourteen_remain_and_shrinks_after(int left, int[] queueAfter)
     {
         // Two 10-chair buses of colour 0: every passenger drawn is colour 0, and there are enough for a full queue.
         using var q = new QueueRun((2, 0), (2, 0)).Settle();
@@ -172,7 +172,7 @@ public class BoardingTests
     [InlineData(new[] { 3, 1, 1 }, 3, 2, false)]
     [InlineData(new[] { 1, 1, 1 }, 3, 0, true)]
     [InlineData(new[] { 3, 3, 3 }, 3, 2, true)]
-    public void AColourIsRedundantWhenTheQueueAlreadyHoldsAPassengerForEachOfItsFreeChairs(int[] colors, int color, int chairs, bool redundant)
+    public void A_colour_is_redundant_when_the_queue_already_holds_a_passenger_for_each_of_its_free_chairs(int[] colors, int color, int chairs, bool redundant)
     {
         using var q = new QueueRun((0, 1)).Settle();
         for (int i = 0; i < q.queue.Count; i++) q.queue[i].index = i < colors.Length ? colors[i] : 1;

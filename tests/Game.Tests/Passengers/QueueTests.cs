@@ -14,7 +14,7 @@ public class QueueTests
     [InlineData(new[] { 0, 0, 0 }, 12)]
     [InlineData(new[] { 0 }, 4)]
     [InlineData(new[] { 2, 2 }, 15)]
-    public void TheQueueNeverHoldsMorePassengersThanTheLevelHas(int[] types, int queued)
+    public void The_queue_never_holds_more_passengers_than_the_level_has(int[] types, int queued)
     {
         using var q = new QueueRun(types.Select((t, i) => (t, i % 2)).ToArray());
         q.run.driver.RunSeconds(3f);
@@ -25,7 +25,7 @@ public class QueueTests
     }
 
     [Fact]
-    public void TheFirstFifteenComeOutOfTheDoorATenthOfASecondApartInQueueOrder()
+    public void The_first_fifteen_come_out_of_the_door_a_tenth_of_a_second_apart_in_queue_order()
     {
         using var q = new QueueRun((2, 0), (2, 1));
         var placedAt = new float?[MngLogic.queueLength];
@@ -67,7 +67,7 @@ public class QueueTests
 
     [Theory]
     [MemberData(nameof(Walks))]
-    public void APassengerWalksAnLToItsPlaceAndTurnsOnlyAtTheCorner(int? from, int to, float x, float z)
+    public void A_passenger_walks_an_L_to_its_place_and_turns_only_at_the_corner(int? from, int to, float x, float z)
     {
         // Enough passengers for all fifteen places.
         using var q = new QueueRun((2, 0), (2, 0)).Settle();
@@ -117,7 +117,7 @@ public class QueueTests
     }
 
     [Fact]
-    public void SetColorTakesTheIndexAtOnceAndBlendsOnlyThatPassengersJacket()
+    public void Set_color_takes_the_index_at_once_and_blends_only_that_passengers_jacket()
     {
         using var q = new QueueRun((0, 0), (0, 3)).Settle();
         Human a = q.queue[0], b = q.queue[1];
@@ -138,7 +138,7 @@ public class QueueTests
     }
 
     [Fact]
-    public void AnEmojiBubbleIsSmallerOverASeatedPassengerThanOverOneInTheQueue()
+    public void An_emoji_bubble_is_smaller_over_a_seated_passenger_than_over_one_in_the_queue()
     {
         using var q = new QueueRun((0, 0)).Settle();
         var waiting = q.queue[1];

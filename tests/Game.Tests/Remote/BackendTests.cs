@@ -17,7 +17,7 @@ public sealed class BackendTests : RemoteTest
     }
 
     [Fact]
-    public void EventsTheGameSendsAreStoredInSqliteAndCounted()
+    public void Events_the_game_sends_are_stored_in_SQLite_and_counted()
     {
         GameNetwork.eventServerSaves.Clear(); // what earlier tests logged with no client would go out first
         GameNetwork.Configure(backend.address, "machine:player", "2.0");
@@ -39,7 +39,7 @@ public sealed class BackendTests : RemoteTest
     }
 
     [Fact]
-    public async Task TheConfigurationCarriesTheCatalogueAndTheSwitchesBreakWhatTheySay()
+    public async Task The_configuration_carries_the_catalogue_and_the_switches_break_what_they_say()
     {
         var (status, body) = await Get(ServicesBackend.ConfigPath);
         Assert.Equal(HttpStatusCode.OK, status);
@@ -71,7 +71,7 @@ public sealed class BackendTests : RemoteTest
     }
 
     [Fact]
-    public async Task RemoteInputIsFetchedWithATimeOutAByteCapAndOnlyWithinTheAddressRule()
+    public async Task Remote_input_is_fetched_with_a_time_out_a_byte_cap_and_only_within_the_address_rule()
     {
         string gif = backend.address + "/cross/media/taxirank_video.gif";
         var whole = await BoundedGet.Fetch(gif, TimeSpan.FromSeconds(5), 1 << 20);
@@ -102,6 +102,6 @@ public sealed class BackendTests : RemoteTest
     [InlineData("http://10.0.0.1/x", false)]
     [InlineData("http://127.0.0.1.example.com/x", false)]
     [InlineData("gopher://127.0.0.1/x", false)]
-    public void TheAddressRule(string address, bool allowed) =>
+    public void The_address_rule_takes_https_anywhere_and_http_on_loopback_only(string address, bool allowed) =>
         Assert.Equal(allowed, AddressRule.TryParse(address, out _, out _));
 }

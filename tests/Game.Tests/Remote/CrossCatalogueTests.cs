@@ -27,7 +27,7 @@ public sealed class CrossCatalogueTests : RemoteTest
     [InlineData("[]", "not an object")]
     [InlineData("\"catalogue\"", "not an object")]
     [InlineData("""{"\ud800": 1, "banner": []}""", "cannot be decoded")]        // a key with a lone surrogate escape
-    public void TextThatIsNotACatalogueIsRejectedWhole(string json, string problem)
+    public void Text_that_is_not_a_catalogue_is_rejected_whole(string json, string problem)
     {
         Assert.Null(CrossCatalogue.Parse(json, out var why, new List<string>()));
         Assert.Contains(problem, why);
@@ -60,7 +60,7 @@ public sealed class CrossCatalogueTests : RemoteTest
     [InlineData("""{"video":"a.gif","game":"x?id=a","icon":"c|ross/media/i.png"}""", "no relative address")]   // a DOS drive to the URI reader: it threw on the fetch
     [InlineData("\"a.gif\"", "not an object")]
     [InlineData("""{"video":"\udc00.gif","game":"x?id=a"}""", "cannot be decoded")]
-    public void ABadItemIsSkippedAndTheRestOfItsKindLoads(string bad, string reason)
+    public void A_bad_item_is_skipped_and_the_rest_of_its_kind_loads(string bad, string reason)
     {
         var skipped = new List<string>();
         var catalogue = CrossCatalogue.Parse(Catalogue(banner: bad + "," + Item("taxirank", "com.t")), out _, skipped);
@@ -75,7 +75,7 @@ public sealed class CrossCatalogueTests : RemoteTest
     [InlineData("http://127.0.0.1:9/spin.v2.gif")]
     [InlineData("http://[::1]:9/spin.v2.gif")]
     [InlineData("cross/media/spin.v2.gif")]
-    public void MediaAddressesWithinTheRuleAreKept(string video)
+    public void Media_addresses_within_the_rule_are_kept(string video)
     {
         var catalogue = CrossCatalogue.Parse($$"""{"video":[{"video":"{{video}}","game":"market://details?id=com.a=b","icon":"","audio":""}]}""", out _, new List<string>())!;
         var item = Assert.Single(catalogue.video);
@@ -85,7 +85,7 @@ public sealed class CrossCatalogueTests : RemoteTest
     }
 
     [Fact]
-    public void TheBuiltInCatalogueLoadsAtCreationWithEveryKind()
+    public void The_built_in_catalogue_loads_at_creation_with_every_kind()
     {
         var cross = Cross();
         Assert.Equal((4, 4, 4, 2), (cross.dataBannerAd!.Count, cross.dataMrecAd!.Count, cross.dataVideoAd!.Count, cross.dataOpenAd!.Count));
@@ -98,7 +98,7 @@ public sealed class CrossCatalogueTests : RemoteTest
     }
 
     [Fact]
-    public void AnInstalledGameIsNeverPickedWhileAnotherIsThere()
+    public void An_installed_game_is_never_picked_while_another_is_there()
     {
         platform.installedPackages.Add("com.installed");
         var cross = Cross();
@@ -114,7 +114,7 @@ public sealed class CrossCatalogueTests : RemoteTest
     }
 
     [Fact]
-    public void WithEveryGameInstalledPicksRotateAndNeverRepeatTheLastCreative()
+    public void With_every_game_installed_picks_rotate_and_never_repeat_the_last_creative()
     {
         foreach (var p in new[] { "com.a", "com.b", "com.c" }) platform.installedPackages.Add(p);
         var cross = Cross();
@@ -132,7 +132,7 @@ public sealed class CrossCatalogueTests : RemoteTest
     }
 
     [Fact]
-    public void ASingleItemIsPickedEveryTimeAndOneCreativeSharesOnePresenter()
+    public void A_single_item_is_picked_every_time_and_one_creative_shares_one_presenter()
     {
         var cross = Cross();
         cross.ConfigData(Catalogue(
@@ -151,7 +151,7 @@ public sealed class CrossCatalogueTests : RemoteTest
     }
 
     [Fact]
-    public void AMalformedRemoteCatalogueKeepsTheOneInForceAndAnEmptyKindClearsItsPresenter()
+    public void A_malformed_remote_catalogue_keeps_the_one_in_force_and_an_empty_kind_clears_its_presenter()
     {
         GameNetwork.eventServerSaves.Clear();
         var cross = Cross();
@@ -181,7 +181,7 @@ public sealed class CrossCatalogueTests : RemoteTest
     }
 
     [Fact]
-    public void AFailingInstalledQueryCountsAsNotInstalled()
+    public void A_failing_installed_query_counts_as_not_installed()
     {
         Platform.current = new ThrowingPlatform();
         var cross = Cross();
@@ -192,7 +192,7 @@ public sealed class CrossCatalogueTests : RemoteTest
     }
 
     [Fact]
-    public void TheRewardedVideoPaysWhenItsCountDownHasRunOutAndTheInterstitialReportsItsClose()
+    public void The_rewarded_video_pays_when_its_count_down_has_run_out_and_the_interstitial_reports_its_close()
     {
         var cross = Cross();
         var ads = Waterfall.ins!;
@@ -225,7 +225,7 @@ public sealed class CrossCatalogueTests : RemoteTest
     }
 
     [Fact]
-    public void ADroppedCreativeLeavesTheIconInItsPlaceAndAnOpenAdAfterTheLoadingScreenShowsNothing()
+    public void A_dropped_creative_leaves_the_icon_in_its_place_and_an_open_ad_after_the_loading_screen_shows_nothing()
     {
         GameNetwork.eventServerSaves.Clear();
         backend.misbehaviour.DropMedia("towtangle_video.gif");

@@ -8,42 +8,35 @@ namespace Curbside.Game.Tests.Remote;
 public sealed class CrossOpenAdTests
 {
     [Fact]
-    public void TheHouseOpenerStopsTheLoadingScreenOnceLoadedAndLetsItFinish()
+    public void The_house_opener_stops_the_loading_screen_once_loaded_and_lets_it_finish()
     {
         using var backend = new ServicesBackend(0, Path.Combine(AppContext.BaseDirectory, "content"), dbFile: null);
         backend.Start();
         // Slow media: the show is asked for before the creative has arrived, so it waits for it.
         backend.misbehaviour.slowSeconds = 0.3;
-        try
-        {
-            using var run = new LaunchRun();
-            // The launch's world starts empty: its backend address is set in it, before the managers wake.
-            CrossMedia.baseAddress = backend.address;
-            run.Boot();
-            var cross = CrossMng.ins!;
-            var opener = cross.openAdCur!;
-            Assert.False(opener.isLoaded);
-            cross.ShowOpenAd();
-            Assert.NotNull(opener.onLoaded);
+        using var run = new LaunchRun();
+        // The launch's world starts empty: its backend address is set in it, before the managers wake.
+        CrossMedia.baseAddress = backend.address;
+        run.Boot();
+        var cross = CrossMng.ins!;
+        var opener = cross.openAdCur!;
+        Assert.False(opener.isLoaded);
+        cross.ShowOpenAd();
+        Assert.NotNull(opener.onLoaded);
 
-            // The creative comes over loopback and is decoded on a worker: real time, which a loaded machine
-            // stretches, so the game may step a long while before it is in.
-            Assert.True(run.driver.RunUntil(() =>
-            {
-                Thread.Sleep(2);
-                return opener.isOnScreen;
-            }, 60f));
-            Assert.False(run.loading.isRun); // the bar was stopped for it
-            Assert.Null(run.loading.tweener);
-
-            // The player's "Continue" lets the loading screen finish within a second.
-            opener.Continue();
-            Assert.True(run.driver.RunUntil(() => LaunchRun.ActiveScene == GameplayScene.Name, 2f));
-            Assert.False(opener.isOnScreen);
-        }
-        finally
+        // The creative comes over loopback and is decoded on a worker: real time, which a loaded machine
+        // stretches, so the game may step a long while before it is in.
+        Assert.True(run.driver.RunUntil(() =>
         {
-            CrossMedia.baseAddress = null;
-        }
+            Thread.Sleep(2);
+            return opener.isOnScreen;
+        }, 60f));
+        Assert.False(run.loading.isRun); // the bar was stopped for it
+        Assert.Null(run.loading.tweener);
+
+        // The player's "Continue" lets the loading screen finish within a second.
+        opener.Continue();
+        Assert.True(run.driver.RunUntil(() => LaunchRun.ActiveScene == GameplayScene.Name, 2f));
+        Assert.False(opener.isOnScreen);
     }
 }

@@ -31,7 +31,7 @@ public sealed class KitDeliveryTests : IDisposable
     }
 
     [Fact]
-    public async Task LinesWaitWhileTheBackendIsAwayThenArriveOnceEachWithTheirPaidImpressions()
+    public async Task Lines_wait_while_the_backend_is_away_then_arrive_once_each_with_their_paid_impressions()
     {
         var analytics = new AnalyticsService(dir, keepInMemory: false);
         var attribution = new AttributionService(dir, keepInMemory: false);
@@ -78,7 +78,7 @@ public sealed class KitDeliveryTests : IDisposable
     }
 
     [Fact]
-    public async Task WhatWaitsPastTheCapIsGivenUpOldestFirstWithALogLine()
+    public async Task What_waits_past_the_cap_is_given_up_oldest_first_with_a_log_line()
     {
         var analytics = new AnalyticsService(dir, keepInMemory: false);
         for (int i = 0; i < 400; i++) analytics.LogEvent("filler", new AnalyticsParameter("i", i));
@@ -101,7 +101,7 @@ public sealed class KitDeliveryTests : IDisposable
     [InlineData("""{"name":"no time"}""", null, null)]
     [InlineData("""{"time":"2027-01-03T19:51:01.1Z","name":""}""", null, null)]
     [InlineData("""not json""", null, null)]
-    public void EachAnalyticsLineIsStoredOrSkippedAndPaidImpressionsAreRead(string line, string? stored, string? paid)
+    public void Each_analytics_line_is_stored_or_skipped_and_paid_impressions_are_read(string line, string? stored, string? paid)
     {
         var (records, impressions, skipped) = KitIngest.Read("analytics", "DEV", System.Text.Encoding.UTF8.GetBytes(line + "\n"), DateTime.UtcNow);
         Assert.Equal(stored, records.SingleOrDefault()?.name);

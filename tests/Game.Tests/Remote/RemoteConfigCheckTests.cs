@@ -15,7 +15,7 @@ public sealed class RemoteConfigCheckTests : RemoteTest
     [InlineData("{\"show_ads\": \"maybe\"}", 1, "show_ads")]
     [InlineData("[1, 2]", 1, null)]
     [InlineData("{\"show_ads\": true, \"show_open_ad\": false, \"capping_inter\": 5}", 0, null)]
-    public void TheFirstErrorIsAtItsLine(string text, int line, string? key)
+    public void The_first_error_is_at_its_line(string text, int line, string? key)
     {
         var errors = RemoteConfigCheck.Check(text).Where(p => p.isError).ToList();
         if (line == 0)
@@ -38,7 +38,7 @@ public sealed class RemoteConfigCheckTests : RemoteTest
     [InlineData("{\"show_ads\": true, \"banner_ads_new\": [{\"id\": \"\\ud800\"}]}", true)]
     [InlineData("{\"show_ads\": true, \"cross_ad\": \"{\\\"banner\\\": [{\\\"video\\\": 1}]}\"}", false)]
     [InlineData("{\"capping_inter\": 1e999, \"show_ads\": true}", true)]
-    public void OddTextIsAnsweredWithFindings(string text, bool refused)
+    public void Odd_text_is_answered_with_findings(string text, bool refused)
     {
         var found = RemoteConfigCheck.Check(text);
         Assert.NotEmpty(found);
@@ -47,7 +47,7 @@ public sealed class RemoteConfigCheckTests : RemoteTest
     }
 
     [Fact]
-    public void DeepNestingAndTextPastTheGamesSizeCapAreRefused()
+    public void Deep_nesting_and_text_past_the_games_size_cap_are_refused()
     {
         Assert.Contains(RemoteConfigCheck.Check("{\"fix_ecpm\": " + new string('[', 5000) + "}"), p => p.isError);
         string big = "{\"show_ads\": true, \"note\": \"" + new string('x', (int)RemoteConfigService.DefaultMaxBytes) + "\"}";
@@ -55,7 +55,7 @@ public sealed class RemoteConfigCheckTests : RemoteTest
     }
 
     [Fact]
-    public void TheShippedConfigurationPassesAndATypoIsAWarningThatAdsGoOff()
+    public void The_shipped_configuration_passes_and_a_typo_is_a_warning_that_ads_go_off()
     {
         string shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "remote-config.json"));
         Assert.DoesNotContain(RemoteConfigCheck.Check(shipped), p => p.isError);
@@ -67,7 +67,7 @@ public sealed class RemoteConfigCheckTests : RemoteTest
     }
 
     [Fact]
-    public void TheCheckRefusesTheKeysALaunchSkips()
+    public void The_check_refuses_the_keys_a_launch_skips()
     {
         EditConfig(c =>
         {

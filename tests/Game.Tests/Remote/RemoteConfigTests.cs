@@ -14,7 +14,7 @@ public sealed class RemoteConfigTests : RemoteTest
         JsonNode.Parse(list)!.AsArray().Select(e => e!["id"]!.GetValue<string>()).ToArray();
 
     [Fact]
-    public void TheServedConfigurationReachesTheWaterfallAndTheCatalogueAndTheNextLaunchSeesAnEdit()
+    public void The_served_configuration_reaches_the_waterfall_and_the_catalogue_and_the_next_launch_sees_an_edit()
     {
         EditConfig(c =>
         {
@@ -50,7 +50,8 @@ public sealed class RemoteConfigTests : RemoteTest
         RunGameTime(6);
         Assert.False(l.ads.isConfigError);
         l.firebase.Initialized();
-        RunGameTime(7);
+        Assert.Null(l.firebase.underWay);
+        Assert.True(Settle(l.firebase));
         Assert.Equal(1, backend.configRequestCount);
 
         // Someone switches ads off in the served file; the next launch reads it.
@@ -63,7 +64,7 @@ public sealed class RemoteConfigTests : RemoteTest
     }
 
     [Fact]
-    public void ASlowServerSetsTheConfigErrorAtFiveSecondsAndTheLateConfigurationStillApplies()
+    public void A_slow_server_sets_the_config_error_at_five_seconds_and_the_late_configuration_still_applies()
     {
         EditConfig(c => c["capping_inter"] = 12);
         backend.misbehaviour.slowSeconds = 1.5;
@@ -114,7 +115,7 @@ public sealed class RemoteConfigTests : RemoteTest
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void AFailedFetchAppliesNothingAndTheNextStartUpAfterTheNetworkReturnsAppliesAll(string failure, string line)
+    public void A_failed_fetch_applies_nothing_and_the_next_start_up_after_the_network_returns_applies_all(string failure, string line)
     {
         EditConfig(c => c["capping_inter"] = 20);
         string good = File.ReadAllText(Path.Combine(dataDir, "remote-config.json"));
@@ -152,13 +153,18 @@ public sealed class RemoteConfigTests : RemoteTest
     }
 
     [Fact]
-    public void WithNoAddressTheGameRunsOnItsDefaultsWithOneLogLine()
+    public void With_no_address_the_game_runs_on_its_defaults_with_one_log_line()
     {
         var l = StartLaunch(address: null);
         RunGameTime(6);
-        l.firebase.Initialized();
-        l.firebase.Initialized();
-        RunGameTime(7);
+        // The offline popup starts it again, each time once the last start-up has answered.
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.True(Settle(l.firebase));
+            l.firebase.Initialized();
+            Assert.NotNull(l.firebase.underWay);
+        }
+        Assert.True(Settle(l.firebase));
 
         Assert.Equal(DependencyStatus.UnavailableDisabled, l.firebase.dependencyStatus);
         Assert.Equal(1, Lines("UnavailableDisabled"));
@@ -174,7 +180,7 @@ public sealed class RemoteConfigTests : RemoteTest
     [InlineData("http://192.0.2.10:8640")]
     [InlineData("ftp://127.0.0.1:8640")]
     [InlineData("127.0.0.1:8640")]
-    public void AnAddressOffTheRuleIsRefusedBeforeAnyRequest(string address)
+    public void An_address_off_the_rule_is_refused_before_any_request(string address)
     {
         var service = new RemoteConfigService(address);
         Assert.NotEqual(DependencyStatus.Available, service.status);
@@ -190,7 +196,7 @@ public sealed class RemoteConfigTests : RemoteTest
     [InlineData("\"45\"", 45)]
     [InlineData("\"abc\"", 30)]
     [InlineData("30.5", 30)]
-    public void CappingIsClampedToTheIntRangeAndANonNumberIsSkipped(string served, int expected)
+    public void Capping_is_clamped_to_the_int_range_and_a_non_number_is_skipped(string served, int expected)
     {
         EditConfig(c => c["capping_inter"] = JsonNode.Parse(served));
         var l = StartLaunch();
@@ -200,7 +206,7 @@ public sealed class RemoteConfigTests : RemoteTest
     }
 
     [Fact]
-    public void BadValuesAreLoggedAndSkippedWhileTheOtherKeysApplyAndTheTimeOutIsCancelled()
+    public void Bad_values_are_logged_and_skipped_while_the_other_keys_apply_and_the_time_out_is_cancelled()
     {
         EditConfig(c =>
         {
@@ -239,7 +245,7 @@ public sealed class RemoteConfigTests : RemoteTest
     [InlineData("interstitial_ads_new", """[{"id": "\ud800", "ecpm": 1}]""")]
     [InlineData("fix_ecpm", """[{"id": "\ud800", "network": "admob"}]""")]
     [InlineData("cross_ad", "\"{\\\"banner\\\": [{\\\"video\\\": \\\"\\\\udc00\\\"}]}\"")]
-    public void AValueWithTextThatCannotBeDecodedIsRefusedAloneAndEveryOtherKeyApplies(string key, string raw)
+    public void A_value_with_text_that_cannot_be_decoded_is_refused_alone_and_every_other_key_applies(string key, string raw)
     {
         var served = Config;
         served["capping_inter"] = 40;
@@ -283,7 +289,7 @@ public sealed class RemoteConfigTests : RemoteTest
     };
 
     [Fact]
-    public void ASecondStartUpWhileAFetchIsUnderWayAppliesOnce()
+    public void A_second_start_up_while_a_fetch_is_under_way_applies_once()
     {
         backend.misbehaviour.slowSeconds = 0.5;
         var l = StartLaunch();
@@ -301,7 +307,7 @@ public sealed class RemoteConfigTests : RemoteTest
     }
 
     [Fact]
-    public void AFetchThatFindsAnotherUnderWayReportsItPending()
+    public void A_fetch_that_finds_another_under_way_reports_it_pending()
     {
         backend.misbehaviour.slowSeconds = 1;
         var l = StartLaunch();
@@ -314,7 +320,7 @@ public sealed class RemoteConfigTests : RemoteTest
     }
 
     [Fact]
-    public void TheLevelOrderPlaysAsset70FifthAndAsset51Last()
+    public void The_level_order_plays_asset_70_fifth_and_asset_51_last()
     {
         MngLogic.configLv = [1, 2, 3];
         StartLaunch(address: null);
@@ -330,7 +336,7 @@ public sealed class RemoteConfigTests : RemoteTest
     [InlineData("", true, false)]
     [InlineData("yes", true, true)]
     [InlineData("maybe", false, false)]
-    public void BooleansReadOnlyFromBooleanTexts(string text, bool ok, bool value)
+    public void Booleans_read_only_from_boolean_texts(string text, bool ok, bool value)
     {
         Assert.Equal(ok, new ConfigValue(text, true).TryGetBoolean(out bool b));
         Assert.Equal(value, b);
@@ -344,7 +350,7 @@ public sealed class RemoteConfigTests : RemoteTest
     [InlineData("""{"capping_inter": 45, "\udc00": 1}""")]
     [InlineData("{\"capping_inter\": 45, \"note\": \"\u00ff\"}", true)]
     [InlineData("{\"capping_inter\": 45, \"list\": [{\"id\": \"\u00ff\"}]}", true)]   // inside a member served as JSON
-    public async Task AMemberWithTextThatCannotBeDecodedIsSkippedAndTheFetchSucceedsWithTheOthers(string body, bool badByte = false)
+    public async Task A_member_with_text_that_cannot_be_decoded_is_skipped_and_the_fetch_succeeds_with_the_others(string body, bool badByte = false)
     {
         var bytes = System.Text.Encoding.UTF8.GetBytes(body);
         if (badByte) bytes = bytes.Select(b => b == 0xC3 ? (byte)0xFF : b).Where(b => b != 0xBF).ToArray();
@@ -362,7 +368,7 @@ public sealed class RemoteConfigTests : RemoteTest
     }
 
     [Fact]
-    public void ServedValuesOfEveryJsonKindBecomeText()
+    public void Served_values_of_every_JSON_kind_become_text()
     {
         var body = System.Text.Encoding.UTF8.GetBytes("""{"a": "x", "b": 5, "c": true, "d": [1], "e": {"f": 1}, "g": null}""");
         Assert.True(RemoteConfigService.TryParse(body, out var values, out _));

@@ -19,7 +19,7 @@ namespace Curbside.Game.Tests.Remote;
 public abstract class RemoteTest : ChannelTest, IDisposable
 {
     protected readonly ServicesBackend backend;
-    protected readonly FakePlatform platform = new();
+    protected FakePlatform platform => game.platform;
 
     protected RemoteTest()
     {
@@ -31,7 +31,6 @@ public abstract class RemoteTest : ChannelTest, IDisposable
             File.Copy(f, Path.Combine(dataDir, "crossad", "media", Path.GetFileName(f)));
         backend = new ServicesBackend(0, dataDir, Path.Combine(dataDir, "events.db"));
         backend.Start();
-        Platform.current = platform;
         CrossMng.resourcePath = Path.Combine(dataDir, "crossad", "CrossAd.json");
         CrossMedia.baseAddress = backend.address;
     }
@@ -70,15 +69,31 @@ public abstract class RemoteTest : ChannelTest, IDisposable
         world.DestroyNow(l.firebase.gameObject);
     }
 
-    /// <summary>Game time runs far ahead of real time: frames of <paramref name="step"/> seconds, 5 ms apart, up to game time <paramref name="until"/>.</summary>
-    protected void RunGameTime(double until, float step = 0.25f, Func<bool>? stopWhen = null)
+    /// <summary>
+    /// Game time runs far ahead of real time: frames of <paramref name="step"/> seconds up to game time
+    /// <paramref name="until"/>, with no wait between them, so an answer still on its way stays out.
+    /// </summary>
+    protected void RunGameTime(double until, float step = 0.25f)
     {
-        while (Time.time < until)
+        while (Time.time < until) world.Step(step);
+    }
+
+    /// <summary>
+    /// Runs until the manager has no remote-configuration call out, waiting on each call (the start-up check, the
+    /// defaults, the fetch, the activation) rather than on the clock; false if one is still out after a generous
+    /// real time.
+    /// </summary>
+    protected bool Settle(MngFirebase firebase, double timeoutSeconds = 15)
+    {
+        var until = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+        while (firebase.underWay is { } call)
         {
-            world.Step(step);
-            if (stopWhen?.Invoke() == true) return;
-            Thread.Sleep(5);
+            var left = until - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero || !call.Wait(left)) return false;
+            // The frame that runs the answer, which may start the next call.
+            world.Step(1f / 60f);
         }
+        return true;
     }
 
     protected int Lines(string text)

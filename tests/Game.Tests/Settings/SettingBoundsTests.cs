@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Curbside.Engine;
+using Curbside.Engine.Hosting;
 using Curbside.Game.Analytics;
 using Curbside.Game.WaterfallAds;
 using Curbside.Services.Ads;
@@ -23,20 +24,9 @@ public sealed class SettingBoundsTests : IDisposable
     static readonly string[] BadValues = ["NaN", "Infinity", "-Infinity", "1e300", "0", "-1"];
 
     // A world of its own: the event client's set-up and the log lines stay with this test (tests run side by side).
-    readonly World world = new();
-    readonly MemoryLogSink log = new();
+    readonly TestWorld game = new();
 
-    public SettingBoundsTests()
-    {
-        world.MakeCurrent();
-        Log.AddWorldSink(log);
-    }
-
-    public void Dispose()
-    {
-        Log.RemoveWorldSink(log);
-        world.Dispose();
-    }
+    public void Dispose() => game.Dispose();
 
     /// <summary>Every numeric value of the shipped file, by its settings key, with each bad value.</summary>
     public static TheoryData<string, string> Cases()
@@ -85,8 +75,7 @@ public sealed class SettingBoundsTests : IDisposable
         Assert.True(double.IsFinite(inForce) && inForce >= min && inForce <= max, $"{key} = {value} left {inForce} in force, outside {min} to {max}");
         double v = double.Parse(value, CultureInfo.InvariantCulture);
         bool refused = !(double.IsFinite(v) && v >= min && v <= max);
-        bool said;
-        lock (log.lines) said = log.lines.Exists(l => l.level == LogLevel.Error && l.message.Contains(key, StringComparison.Ordinal));
+        bool said = game.Lines(LogLevel.Error).Exists(l => l.Contains(key, StringComparison.Ordinal));
         Assert.True(said == refused, refused ? $"{key} = {value} was refused without a line naming it" : $"{key} = {value} is in range, yet refused");
     }
 

@@ -44,25 +44,19 @@ sealed class LaunchRun : IDisposable
 sealed class ScreensRun : IDisposable
 {
     public readonly BoardRun board;
-    public readonly FakePlatform platform = new();
-    readonly IPlatform savedPlatform = Platform.current;
-    readonly Func<DateTime> savedToday = UIPlay.today;
-    readonly bool console = Log.consoleEnabled;
-    readonly Microsoft.Extensions.Configuration.IConfiguration savedSettings = Engine.Config.GameSettings.current;
+    public FakePlatform platform => board.platform;
 
     public static readonly DateTime today = new(2030, 5, 20);
 
     /// <param name="prefs">Stored values the managers find when they are made.</param>
     public ScreensRun(int savedLevel = 2, Level? level = null, params (string key, int value)[] prefs)
     {
-        Log.consoleEnabled = false;
-        board = new BoardRun(savedLevel, BoardRun.Repeat(level ?? LevelOf.Lot(LevelOf.Bus(0, 0, 0, 1), LevelOf.Bus(1, 0, 0, 2)), 10));
-        Platform.current = platform;
+        // The meta screens as a build without advertising; the advertising tests have their own run.
+        board = new BoardRun(Ads.TestSettings.Of((WaterfallAds.Mng.EnabledSetting, "false")), savedLevel,
+            BoardRun.Repeat(level ?? LevelOf.Lot(LevelOf.Bus(0, 0, 0, 1), LevelOf.Bus(1, 0, 0, 2)), 10));
         UIPlay.today = () => today;
         foreach (var (key, value) in prefs) PlayerPrefs.SetInt(key, value);
         MngSound.Create(loopingSources: 2);
-        // The meta screens as a build without advertising; the advertising tests have their own run.
-        Engine.Config.GameSettings.current = Ads.TestSettings.Of((WaterfallAds.Mng.EnabledSetting, "false"));
         new GameObject("WaterfallAds").AddComponent<WaterfallAds.Mng>();
     }
 
@@ -84,14 +78,5 @@ sealed class ScreensRun : IDisposable
         return screen;
     }
 
-    public void Dispose()
-    {
-        foreach (var root in driver.world.RootObjects.ToList()) driver.world.DestroyNow(root);
-        board.Dispose();
-        UIPlay.today = savedToday;
-        Services.Ads.AdSimulators.Reset();
-        Engine.Config.GameSettings.current = savedSettings;
-        Platform.current = savedPlatform;
-        Log.consoleEnabled = console;
-    }
+    public void Dispose() => board.Dispose();
 }

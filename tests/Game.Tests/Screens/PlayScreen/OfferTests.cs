@@ -49,31 +49,19 @@ public class OfferTests
     [Fact]
     public void With_advertising_off_the_free_button_says_so_and_gives_nothing()
     {
-        using var run = ScreenTaps.Run(3).Load();
         // A build with advertising switched off.
-        WaterfallAds.Mng ads;
-        using (Ads.TestSettings.Use((WaterfallAds.Mng.EnabledSetting, "false")))
-            ads = new Engine.GameObject("Ads").AddComponent<WaterfallAds.Mng>();
-        try
-        {
-            run.driver.RunSeconds(0.1f);
-            var offer = run.ui.shuffle;
-            int rewards = MngLogic.countReward;
-            offer.gameObject.SetActive(true);
-            run.Settle();
-            run.Tap(ScreenTaps.Part(offer.popup.transform, "Body/BtnAds"));
+        using var run = ScreenTaps.Run(3, Ads.TestSettings.Of((WaterfallAds.Mng.EnabledSetting, "false"))).Load();
+        new Engine.GameObject("Ads").AddComponent<WaterfallAds.Mng>();
+        run.driver.RunSeconds(0.1f);
+        var offer = run.ui.shuffle;
+        int rewards = MngLogic.countReward;
+        offer.gameObject.SetActive(true);
+        run.Settle();
+        run.Tap(ScreenTaps.Part(offer.popup.transform, "Body/BtnAds"));
 
-            Assert.True(offer.gameObject.activeSelf);
-            Assert.Equal(rewards, MngLogic.countReward);
-            Assert.True(run.ui.message.gameObject.activeSelf);
-            Assert.Equal(WaterfallAds.Mng.VideoNotAvailable, run.ui.message.text.text);
-        }
-        finally
-        {
-            // The manager outlives scenes; take it away so the next test starts without it.
-            Engine.Behaviour.Destroy(ads.gameObject);
-            run.driver.host.Step();
-        }
-        Assert.Null(WaterfallAds.Mng.ins);
+        Assert.True(offer.gameObject.activeSelf);
+        Assert.Equal(rewards, MngLogic.countReward);
+        Assert.True(run.ui.message.gameObject.activeSelf);
+        Assert.Equal(WaterfallAds.Mng.VideoNotAvailable, run.ui.message.text.text);
     }
 }

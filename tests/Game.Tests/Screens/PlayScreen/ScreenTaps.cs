@@ -10,8 +10,8 @@ namespace Curbside.Game.Tests.Screens.PlayScreen;
 static class ScreenTaps
 {
     /// <summary>A level of one bus and a board of thirty positions, so any saved level up to 30 plays it.</summary>
-    public static BoardRun Run(int savedLevel) =>
-        new BoardRun(savedLevel, BoardRun.Repeat(Lot(Bus(0, 0, 0, 1)), 30));
+    public static BoardRun Run(int savedLevel, Microsoft.Extensions.Configuration.IConfiguration? settings = null) =>
+        new BoardRun(settings, savedLevel, BoardRun.Repeat(Lot(Bus(0, 0, 0, 1)), 30));
 
     public static void Tap(this BoardRun run, Component target) => run.Tap(target.transform);
 

@@ -1,0 +1,82 @@
+# Shared by the big-board benchmark's scripts: the boards, a bot play of each, one measured replay in the window.
+# Sourced, not run.
+
+lim_loadavg() { cut -d' ' -f1-3 /proc/loadavg; }
+
+# lim_build DIR: builds DIR's app in Release and prints the path of its Curbside.dll.
+lim_build() {
+  dotnet build -c Release "$1/src/App" -v quiet -nologo >/dev/null
+  ls "$1"/src/App/bin/Release/*/Curbside.dll | head -1
+}
+
+# lim_boards REPO DLL WORK: the boards as full as the level check allows (DIR/lot, DIR/garages), made by REPO's
+# bench tool and checked by DLL's `levels check`; prints their folder.
+lim_boards() {
+  local dir="$3/boards"
+  if [ ! -d "$dir" ]; then
+    dotnet run -c Release --project "$1/bench/Curbside.Bench" -- limit-levels "$dir" >&2
+    for b in lot garages; do
+      (cd "$(dirname "$2")" && dotnet "$2" levels check --file "$dir/$b/085.json") >&2 || { echo "the $b board does not pass the level check" >&2; return 1; }
+    done
+  fi
+  echo "$dir"
+}
+
+# The saved level the boards are played at: with one file in the folder every number plays it, and 44 is past
+# the enlarged bodies of the first positions.
+lim_level=44
+
+# lim_recording DLL WORK BOARDS BOARD SEED: the bot's play of BOARD recorded by DLL (a recording replays only in
+# the build that made it), kept per build; prints its file.
+lim_recording() {
+  local dir
+  dir="$2/rec-$(echo "$1" | md5sum | cut -c1-8)-$4-$5"
+  if [ ! -d "$dir" ]; then
+    mkdir -p "$dir"
+    (cd "$(dirname "$1")" && dotnet "$1" autoplay --levels "$lim_level" --first-seed "$5" --seeds 1 --jobs 1 \
+      --level-dir "$3/$4" --record-dir "$dir" --record-all) >"$dir/autoplay.log" 2>&1
+  fi
+  ls "$dir"/level-*.json | head -1
+}
+
+# The taps of a recording, one "frame x y" a line: two builds that play the same game record the same.
+lim_taps() { python3 -c 'import json,sys; [print(t["frame"], round(t["x"], 2), round(t["y"], 2)) for t in json.load(open(sys.argv[1]))["taps"] if t["down"]]' "$1"; }
+
+# lim_measure DLL REC WORK: the recording replayed in a 540x960 window (under Xvfb when there is no display) up to
+# AT seconds of play (default 40: the window's summary keeps the last 2048 frames, so it covers 6-40 s); prints
+# the window's "Frames: ..." line, or "failed: ...".
+lim_measure() {
+  local dll=$1 rec=$2 data at="${AT:-40}"
+  data="$(mktemp -d "$3/run.XXXXXX")"
+  local cmd=(dotnet "$dll" replay "$rec" --window --shot "$data/last.png" --at "$at")
+  if [ -z "${DISPLAY:-}" ]; then cmd=(xvfb-run -a -s "-screen 0 1920x1080x24" "${cmd[@]}"); fi
+  if (cd "$(dirname "$dll")" && "${cmd[@]}") > "$data/run.log" 2>&1 && grep -q 'Frames: ' "$data/run.log"; then
+    grep -o 'Frames: .*' "$data/run.log" | sed 's/^Frames: //'
+  else
+    echo "failed: $(tail -3 "$data/run.log" | tr '\n' ' ')"
+  fi
+  [ -n "${KEEP_SHOTS:-}" ] && cp "$data/last.png" "$KEEP_SHOTS"
+  rm -rf "$data"
+}
+
+# lim_field LINE NAME: a figure of a "Frames:" line (triangles, calls, sim, scene, ui, swap, all, p99, idle).
+lim_field() {
+  local re
+  case $2 in
+    triangles) re='([0-9]+) triangles' ;;
+    calls) re='([0-9]+) draw calls' ;;
+    sim) re='simulation ([0-9]+[.][0-9]+)' ;;
+    scene) re='scene ([0-9]+[.][0-9]+)' ;;
+    ui) re='ui ([0-9]+[.][0-9]+)' ;;
+    swap) re='swap ([0-9]+[.][0-9]+)' ;;
+    all) re='all ([0-9]+[.][0-9]+)' ;;
+    p99) re='99th percentile ([0-9]+[.][0-9]+) ms, [0-9]+ over' ;;
+    idle) re='([0-9]+) over 12[.]5 ms' ;;
+  esac
+  [[ $1 =~ $re ]] && echo "${BASH_REMATCH[1]}" || echo "-"
+}
+
+# lim_median NUMBERS...: the median ("-" ignored).
+lim_median() {
+  printf '%s\n' "$@" | { grep -v '^-$' || true; } | sort -g | awk '{a[NR]=$1} END {if (NR==0) print "-"; else if (NR%2) print a[(NR+1)/2]; else printf "%.2f\n", (a[NR/2]+a[NR/2+1])/2}'
+}
