@@ -26,7 +26,6 @@ namespace Curbside.App.Tests
         public const string FileVariable = "CURBSIDE_TEST_LOADED_ASSEMBLIES";
     }
 
-    [Collection(WindowRuns.Name)]
     public class LoadedAssembliesTests
     {
         /// <summary>

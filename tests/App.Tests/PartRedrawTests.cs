@@ -4,7 +4,6 @@ namespace Curbside.App.Tests;
 /// A frame that changed in one small part draws only that part again over the last frame. What it shows must be
 /// the picture a whole redraw shows: the same recorded frames with the part redraw off are the reference.
 /// </summary>
-[Collection(WindowRuns.Name)]
 public class PartRedrawTests
 {
     const string PartLine = "only that part was drawn again";
