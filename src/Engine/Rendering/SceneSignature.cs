@@ -28,7 +28,7 @@ public sealed class SceneSignature
 
     readonly Dictionary<(Renderer, int), Seen> seen = new();
     readonly List<(Renderer, int)> gone = new();
-    int stamp;
+    int stamp, reserved;
     ulong lastFrameHash;
     bool hadFrame;
     // This frame's damage, in window pixels (origin bottom-left); unbounded when `damageAll`.
@@ -71,6 +71,15 @@ public sealed class SceneSignature
         lastFrameHash = h;
         hadFrame = true;
         var renderers = rw.Renderers;
+        // Room for every renderer to every camera, made when a scene's renderers first reach a new count (its
+        // set-up), so play never grows these.
+        int need = renderers.Count * Math.Max(1, cameras.Count);
+        if (need > reserved)
+        {
+            reserved = need + need / 4;
+            seen.EnsureCapacity(reserved);
+            if (gone.Capacity < reserved) gone.Capacity = reserved;
+        }
         for (int c = 0; c < cameras.Count; c++)
         {
             var cam = cameras[c];
