@@ -126,6 +126,9 @@ public sealed class SimAdNetwork
         while (reusable.Count < count) reusable.Push(SimAd.Spare(name));
     }
 
+    /// <summary>Ads let go of or reserved that wait to be loaded into.</summary>
+    public int sparesWaiting => reusable.Count;
+
     /// <summary>Whether <paramref name="ad"/> may be let go of now: destroyed, of this network, off screen and not in a showing.</summary>
     public bool CanLetGo(SimAd ad) =>
         ad.isDestroyed && ad.network == name && !ad.isVisible && ad.native == null && kit.session?.ad != ad;
