@@ -27,7 +27,7 @@ public static class FrameAllocationStats
     public static int frames => count;
 
     // Every frame since the last scene's memory was settled (its set-up over): the whole play, not only its last frames.
-    static int settledAt = -1, sinceFrames, sinceAllocating;
+    static int settledAt = -1, sinceFrames, sinceAllocating, sinceWorstFrame;
     static long sinceMain, sinceWorst, settledProcess, latestProcess;
 
     public static void Reset()
@@ -57,17 +57,9 @@ public static class FrameAllocationStats
         {
             int i = count % Keep;
             mainThread[i] = main - lastMain;
-            if (logFrames)
-            {
-                // Frame numbers as the window counts them (the first is 1); the lines' own bytes are not the next
-                // frame's. The whole process's exact total gives the other threads' part.
-                long others = lastExact > 0 ? exact - lastExact - mainThread[i] : 0;
-                if (main != lastMain) Log.Info($"Frame {count + 1} allocated {main - lastMain} B on the main thread: {AllocationTrace.Describe()}.");
-                if (others > 0) Log.Info($"Frame {count + 1}: other threads allocated {others} B.");
-                main = GC.GetAllocatedBytesForCurrentThread();
-                all = GC.GetTotalAllocatedBytes(false);
-                exact = GC.GetTotalAllocatedBytes(true);
-            }
+            // Frame numbers as the window counts them (the first is 1); the whole process's exact total gives the
+            // other threads' part.
+            if (logFrames) AllocationTrace.EndFrame(count + 1, main - lastMain, lastExact > 0 ? exact - lastExact - mainThread[i] : 0);
             process[i] = all - lastProcess;
             count++;
             if (settledAt >= 0 && count > settledAt)
@@ -76,7 +68,7 @@ public static class FrameAllocationStats
                 sinceFrames++;
                 sinceMain += b;
                 if (b > 0) sinceAllocating++;
-                if (b > sinceWorst) sinceWorst = b;
+                if (b > sinceWorst) { sinceWorst = b; sinceWorstFrame = count; }
             }
             if (count % PreciseEvery == 0)
             {
@@ -98,6 +90,12 @@ public static class FrameAllocationStats
         if (logFrames) AllocationTrace.Begin();
     }
 
+    /// <summary>Development: the frames that allocated, with their steps, one line each (kept until now).</summary>
+    public static void LogFrames()
+    {
+        if (logFrames) AllocationTrace.Report(Log.Info);
+    }
+
     /// <summary>The kept frames' allocation, as one line.</summary>
     public static string Summary()
     {
@@ -116,7 +114,7 @@ public static class FrameAllocationStats
         if (sinceFrames == 0 || settledProcess < 0) return null;
         double process = (latestProcess - settledProcess) / (double)sinceFrames;
         return $"{sinceFrames} frames from frame {settledAt + 1} on: main thread {sinceMain / (double)sinceFrames:0.00} B a frame "
-            + $"({sinceMain} B in all, {sinceAllocating} frames allocate, worst {sinceWorst}); whole process exactly {process:0.00} B a frame";
+            + $"({sinceMain} B in all, {sinceAllocating} frames allocate, worst {sinceWorst} in frame {sinceWorstFrame}); whole process exactly {process:0.00} B a frame";
     }
 
     /// <summary>The process's exact bytes a frame between the oldest kept exact total and the newest.</summary>

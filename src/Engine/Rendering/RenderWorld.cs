@@ -26,6 +26,28 @@ public sealed class RenderWorld
     public IReadOnlyList<Camera> Cameras => cameras;
     /// <summary>Every awake renderer (mesh, sprite, text, particles), in wake order. Check <see cref="Renderer.isVisible"/>.</summary>
     public IReadOnlyList<Renderer> Renderers => renderers;
+
+    // Renderers and particle systems on inactive objects that have not joined yet (a pool's spares).
+    int asleepRenderers, asleepParticles;
+
+    /// <summary>The renderers there are and those still asleep on inactive objects, which join at their first activation.</summary>
+    public int rendererRoom => renderers.Count + asleepRenderers;
+
+    internal void Expect(Component c)
+    {
+        if (c is Renderer)
+        {
+            World.Room(renderers, renderers.Count + ++asleepRenderers);
+            if (c is ParticleSystem) World.Room(particleSystems, particleSystems.Count + ++asleepParticles);
+        }
+    }
+
+    internal void Woke(Component c)
+    {
+        if (c is not Renderer) return;
+        asleepRenderers--;
+        if (c is ParticleSystem) asleepParticles--;
+    }
     /// <summary>Every awake light; check <see cref="Component.isActiveAndEnabled"/>.</summary>
     public IReadOnlyList<Light> Lights => lights;
     public IReadOnlyList<ParticleSystem> ParticleSystems => particleSystems;

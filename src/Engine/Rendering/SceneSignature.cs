@@ -71,6 +71,9 @@ public sealed class SceneSignature
         lastFrameHash = h;
         hadFrame = true;
         var renderers = rw.Renderers;
+        // Room for every renderer the scene has made (spares included), so one first drawn mid-play, or many
+        // at once, adds to a kept table instead of growing it in that frame; it grows while a scene is set up.
+        seen.EnsureCapacity(rw.rendererRoom);
         for (int c = 0; c < cameras.Count; c++)
         {
             var cam = cameras[c];
