@@ -19,14 +19,31 @@ public static class FrameAllocationStats
     static readonly int[] preciseFrame = new int[PreciseKeep];
     static int preciseCount;
 
+    /// <summary>Development: log each frame that allocated on the main thread, with <see cref="AllocationTrace"/>'s steps.</summary>
+    internal static bool logFrames;
+
     /// <summary>Frames counted since <see cref="Reset"/>.</summary>
     public static int frames => count;
+
+    // Every frame since the last scene's memory was settled (its set-up over): the whole play, not only its last frames.
+    static int settledAt = -1, sinceFrames, sinceAllocating;
+    static long sinceMain, sinceWorst, settledProcess;
 
     public static void Reset()
     {
         count = 0;
         lastMain = -1;
         preciseCount = 0;
+        settledAt = -1;
+    }
+
+    /// <summary>A scene's set-up is over (its memory settled): the frames from the next one on are counted again from here.</summary>
+    internal static void Settled()
+    {
+        settledAt = count + 1;
+        sinceFrames = sinceAllocating = 0;
+        sinceMain = sinceWorst = 0;
+        settledProcess = -1;
     }
 
     /// <summary>Called at the start of every turn of the loop: the bytes since the last call are the last frame's.</summary>
@@ -38,8 +55,23 @@ public static class FrameAllocationStats
         {
             int i = count % Keep;
             mainThread[i] = main - lastMain;
+            if (logFrames && main != lastMain)
+            {
+                // Frame numbers as the window counts them (the first is 1); the line's own bytes are not the next frame's.
+                Log.Info($"Frame {count + 1} allocated {main - lastMain} B on the main thread: {AllocationTrace.Describe()}.");
+                main = GC.GetAllocatedBytesForCurrentThread();
+                all = GC.GetTotalAllocatedBytes(false);
+            }
             process[i] = all - lastProcess;
             count++;
+            if (settledAt >= 0 && count > settledAt)
+            {
+                long b = mainThread[i];
+                sinceFrames++;
+                sinceMain += b;
+                if (b > 0) sinceAllocating++;
+                if (b > sinceWorst) sinceWorst = b;
+            }
             if (count % PreciseEvery == 0)
             {
                 int k = preciseCount++ % PreciseKeep;
@@ -49,6 +81,9 @@ public static class FrameAllocationStats
         }
         lastMain = main;
         lastProcess = all;
+        // The exact total where the counted frames start: the turn after the settling frame.
+        if (settledAt >= 0 && count == settledAt) settledProcess = GC.GetTotalAllocatedBytes(true);
+        if (logFrames) AllocationTrace.Begin();
     }
 
     /// <summary>The kept frames' allocation, as one line.</summary>
@@ -61,6 +96,15 @@ public static class FrameAllocationStats
         int allocating = main.Count(b => b > 0);
         return $"main thread {main.Average():0.0} B a frame over the last {n} frames (median {Median(main)}, worst {main.Max()}, "
             + $"{allocating} frames allocate); whole process {all.Average():0.0} B a frame{Exact()}";
+    }
+
+    /// <summary>Every frame since the last scene's set-up settled, as one line (null before any settled).</summary>
+    public static string? SinceSettled()
+    {
+        if (sinceFrames == 0 || settledProcess < 0) return null;
+        double process = (GC.GetTotalAllocatedBytes(true) - settledProcess) / (double)sinceFrames;
+        return $"{sinceFrames} frames from frame {settledAt + 1} on: main thread {sinceMain / (double)sinceFrames:0.00} B a frame "
+            + $"({sinceMain} B in all, {sinceAllocating} frames allocate, worst {sinceWorst}); whole process exactly {process:0.00} B a frame";
     }
 
     /// <summary>The process's exact bytes a frame between the oldest kept exact total and the newest.</summary>

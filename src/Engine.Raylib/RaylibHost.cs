@@ -36,6 +36,8 @@ public sealed class WindowOptions
     public float? fixedFrameTime;
     /// <summary>Feeds the pointer and keys in place of the window's own (a replay); runs just before each step.</summary>
     public Action<World>? input;
+    /// <summary>Development: log every frame that allocates on the main thread, with the steps that allocated (<see cref="AllocationTrace"/>).</summary>
+    public bool traceAllocations;
 }
 
 /// <summary>The real window: the same frame loop as headless, plus drawing, input and sound.</summary>
@@ -104,6 +106,7 @@ public static class RaylibHost
         framesDrawn = 0;
         FrameStats.Reset();
         FrameAllocationStats.Reset();
+        FrameAllocationStats.logFrames = AllocationTrace.on = options.traceAllocations;
         secondsRun = 0;
         secondsWorked = 0;
         RL.SetTraceLogLevel(options.verboseNativeLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
@@ -194,12 +197,14 @@ public static class RaylibHost
             int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
             // The UI is laid out first: under an opaque full-screen canvas (an ad) the cameras would draw for nobody.
             var uiList = ui.Build(world);
+            if (AllocationTrace.on) AllocationTrace.Mark("UI layout");
             // A still scene under the same UI as last frame: the whole frame as last drawn is kept and shown
             // again, one quad instead of the UI's layers (a dialog's veil alone blends every pixel of the window).
             ulong uiDigest = uiList.Digest();
             bool uiSame = uiDigest == lastUiDigest;
             lastUiDigest = uiDigest;
             bool sceneSame = !uiList.hidesScene && scene.Prepare(world, w, h);
+            if (AllocationTrace.on) AllocationTrace.Mark("scene digest");
             bool frameSame = sceneSame && uiSame && frameTaken && stillFrame.Holds(w, h);
             // Nothing on screen would change: the picture on the window stays up, not even swapped, but for a
             // redraw now and then (a window uncovered without a compositor needs its pixels again).
@@ -221,6 +226,7 @@ public static class RaylibHost
             bool sceneStill = false;
             if (uiList.hidesScene) scene.Skip();
             else sceneStill = scene.Draw(world, w, h, pictureNotNeeded: frameSame);
+            if (AllocationTrace.on) AllocationTrace.Mark("scene drawing");
             long t1 = Stopwatch.GetTimestamp();
             if (sceneStill && frameSame)
             {
@@ -230,6 +236,7 @@ public static class RaylibHost
             else
             {
                 ui.Draw(h);
+                if (AllocationTrace.on) AllocationTrace.Mark("UI drawing");
                 // The scene's own picture, just taken, went where the whole frame was kept.
                 if (scene.tookPicture) frameTaken = false;
                 else if (sceneStill && uiSame)
@@ -244,6 +251,7 @@ public static class RaylibHost
                 Log.Info($"Screenshot saved: {Path.GetFullPath(shotThisFrame)}");
             long t2 = Stopwatch.GetTimestamp();
             RL.EndDrawing();
+            if (AllocationTrace.on) AllocationTrace.Mark("swap");
             long t3 = Stopwatch.GetTimestamp();
             drawEnd = t3;
             sceneTicks = t1 - tUi;
@@ -274,6 +282,7 @@ public static class RaylibHost
 
             CollectTappedKeys();
             if (options.input == null) FeedInput(world);
+            if (AllocationTrace.on) AllocationTrace.Mark("window input");
 
             // Ctrl+Q leaves at once, as the window's close button does.
             // A quick chord (xdotool's "key ctrl+q") may be pressed and let go between two polls, or split over
@@ -319,6 +328,7 @@ public static class RaylibHost
             }
 
             options.input?.Invoke(world);
+            if (AllocationTrace.on) AllocationTrace.Mark("window events and the fed input");
             drawTicks = sceneTicks = uiTicks = swapTicks = 0;
             long stepStart = Stopwatch.GetTimestamp();
             drawStart = 0;
@@ -337,13 +347,16 @@ public static class RaylibHost
             FrameStats.Add(FrameStats.Ms(simTicks), FrameStats.Ms(sceneTicks), FrameStats.Ms(uiTicks),
                 FrameStats.Ms(swapTicks), scene.trianglesSent, scene.drawCalls);
             framesDrawn++;
+            if (AllocationTrace.on) AllocationTrace.Mark("frame figures");
             if (framesDrawn == 1) LogFirstFrame();
             if (framesDrawn == settleAtFrame) SettleMemory(framesDrawn);
+            if (AllocationTrace.on) AllocationTrace.Mark("first-frame and settling lines");
 
             if (f12) ScreenCapture.RemoveNativeDuplicate();
 
             audio.Update(world, dt);
             UpdateShake();
+            if (AllocationTrace.on) AllocationTrace.Mark("sound and shake");
 
             secondsWorked += clock.Elapsed.TotalSeconds - frameStart - afterDraw / (double)Stopwatch.Frequency;
             if (stopAfterFrame || world.quitRequested) break;
@@ -381,6 +394,7 @@ public static class RaylibHost
             try { trimmed = malloc_trim(0) != 0 ? "native heap trimmed" : "nothing to trim"; }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { trimmed = "no malloc_trim here"; }
         }
+        FrameAllocationStats.Settled();
         Log.Info($"Settled memory at frame {frame}, {SettleFramesAfterLoad} frames after a scene's set-up, in " +
                  $"{Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms ({trimmed}).");
     }

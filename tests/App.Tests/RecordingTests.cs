@@ -33,6 +33,30 @@ public class RecordingTests
         Assert.NotNull(PlayState.FirstDifference(rec.end!, Replay.PlayHeadless(loaded)));
     }
 
+    [Fact]
+    public void A_bot_play_with_the_advertising_stack_starts_with_the_game_earns_its_video_reward_and_replays_to_the_same_end_state()
+    {
+        static int Tickets(string end) => int.Parse(Regex.Match(end, @"pref Ticket = (\d+)").Groups[1].Value);
+        var bare = new Autoplayer(GameRunner.RegisterForBot) { record = true };
+        Assert.True(bare.Play(2, 1).won);
+        var bot = new Autoplayer(GameRunner.RegisterForBot) { record = true, withAds = true };
+        var result = bot.Play(2, 1);
+        var rec = bot.lastRecording!;
+        Assert.True(result.won);
+        Assert.Equal(PlayRecording.GameStart, rec.start);
+        // The consent form, the buses, the interstitial's close, the video button and the video's close.
+        Assert.Equal(rec.taps.Count(t => t.down), result.taps);
+        Assert.Contains("pref Level = 3", rec.end!);
+        Assert.Equal(Tickets(bare.lastRecording!.end!) + Game.LevelComplete.rewardAds, Tickets(rec.end!));
+
+        var end = Replay.PlayHeadless(rec);
+        Assert.Null(PlayState.FirstDifference(rec.end!, end));
+        // Without the taps from the video button on, no reward is paid: the comparison tells.
+        int button = rec.taps.FindLastIndex(rec.taps.FindLastIndex(t => t.down) - 1, t => t.down);
+        rec.taps.RemoveRange(button, rec.taps.Count - button);
+        Assert.NotNull(PlayState.FirstDifference(rec.end!, Replay.PlayHeadless(rec)));
+    }
+
     [Theory]
     [InlineData(Scenes.First, 240)]   // a launch: services, settings, the loading screen, played out
     [InlineData("NoSuchScene", 240)]  // refused before its first frame

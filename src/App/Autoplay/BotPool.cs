@@ -19,7 +19,8 @@ public sealed record PlayReport(int level, int seed, string outcome, int taps, d
 /// <param name="recordAll">Keep every play's recording, won ones too.</param>
 /// <param name="recordLost">Keep lost plays' recordings (the soak keeps only failures and stuck boards).</param>
 /// <param name="levelDir">Level files to play instead of the shipped ones (tuning candidates).</param>
-public sealed record BotSettings(bool boosters, string? recordDir, bool recordAll = false, bool recordLost = true, string? levelDir = null);
+/// <param name="withAds">Play from the game's start with advertising on (<see cref="Autoplayer.withAds"/>).</param>
+public sealed record BotSettings(bool boosters, string? recordDir, bool recordAll = false, bool recordLost = true, string? levelDir = null, bool withAds = false);
 
 /// <summary>
 /// Plays many levels at once. The game keeps process-wide state (the current world, the managers' static
@@ -119,6 +120,7 @@ public static class BotPool
         if (settings.recordDir != null) { psi.ArgumentList.Add("--record-dir"); psi.ArgumentList.Add(settings.recordDir); }
         if (settings.recordAll) psi.ArgumentList.Add("--record-all");
         if (!settings.recordLost) psi.ArgumentList.Add("--record-failures-only");
+        if (settings.withAds) psi.ArgumentList.Add("--ads");
         if (settings.levelDir != null) { psi.ArgumentList.Add("--level-dir"); psi.ArgumentList.Add(settings.levelDir); }
         return Process.Start(psi) ?? throw new InvalidOperationException("cannot start a bot worker");
     }
@@ -150,7 +152,7 @@ public static class BotPool
     static Autoplayer NewBot(BotSettings settings)
     {
         if (settings.levelDir != null) Scenes.levelDirectory = Path.GetFullPath(settings.levelDir);
-        return new(GameRunner.RegisterForBot) { useBoosters = settings.boosters, record = settings.recordDir != null };
+        return new(GameRunner.RegisterForBot) { useBoosters = settings.boosters, record = settings.recordDir != null, withAds = settings.withAds };
     }
 
     /// <summary>One play; an exception from the game is the play's result, not the end of the run.</summary>

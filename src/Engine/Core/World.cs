@@ -97,12 +97,13 @@ public sealed class World : IDisposable
     /// <summary>Hands work from another thread (an HTTP reply, an SDK callback) to the main thread's next frame.</summary>
     public void Post(Action action) => posted.Enqueue(action);
 
-    void RunPosted()
+    void RunPosted(bool trace)
     {
         while (posted.TryDequeue(out var a))
         {
             try { a(); }
             catch (Exception e) { Log.Exception(e, "posted work"); }
+            if (trace) AllocationTrace.Mark("posted", a);
         }
     }
 
@@ -163,39 +164,68 @@ public sealed class World : IDisposable
     {
         // Already current on its own thread (every frame but the first): nothing to set.
         if (current != this) MakeCurrent();
-        for (int i = 0; i < frameStartHooks.Count; i++) frameStartHooks[i]();
+        bool trace = AllocationTrace.on;
+        for (int i = 0; i < frameStartHooks.Count; i++)
+        {
+            frameStartHooks[i]();
+            if (trace) AllocationTrace.Mark("frame-start hook", frameStartHooks[i]);
+        }
         clock.Advance(realDeltaSeconds);
         input.BeginFrame();
-        RunPosted();
+        if (trace) AllocationTrace.Mark("input");
+        RunPosted(trace);
         ui.ProcessPointer(input);
+        if (trace) AllocationTrace.Mark("pointer");
         SwitchScenes();
-        RunStarts();
+        if (trace) AllocationTrace.Mark("scene switch");
+        RunStarts(trace);
 
         int n = updaters.Count;
         for (int i = 0; i < n; i++)
         {
             var b = updaters[i];
-            if (b.started && b.enabled_ && !b.destroyed && b.gameObject.activeInHierarchy) b.CallUpdate();
+            if (b.started && b.enabled_ && !b.destroyed && b.gameObject.activeInHierarchy)
+            {
+                b.CallUpdate();
+                if (trace) AllocationTrace.Mark("Update", b);
+            }
         }
         routines.Run();
+        if (trace) AllocationTrace.Mark("routines");
         invokes.Run();
+        if (trace) AllocationTrace.Mark("delayed calls");
         tweens.Update();
+        if (trace) AllocationTrace.Mark("tweens");
         physics.StepContacts();
+        if (trace) AllocationTrace.Mark("contacts");
         n = lateUpdaters.Count;
         for (int i = 0; i < n; i++)
         {
             var b = lateUpdaters[i];
-            if (b.started && b.enabled_ && !b.destroyed && b.gameObject.activeInHierarchy) b.CallLateUpdate();
+            if (b.started && b.enabled_ && !b.destroyed && b.gameObject.activeInHierarchy)
+            {
+                b.CallLateUpdate();
+                if (trace) AllocationTrace.Mark("LateUpdate", b);
+            }
         }
         rendering.Step(clock.deltaTime, clock.unscaledDeltaTime);
+        if (trace) AllocationTrace.Mark("rendering step");
         audio.Step(clock.unscaledTime);
+        if (trace) AllocationTrace.Mark("audio");
         draw?.Invoke();
+        if (trace) AllocationTrace.Mark("draw");
         routines.RunEndOfFrame();
+        if (trace) AllocationTrace.Mark("end-of-frame routines");
         ProcessDestroys();
-        for (int i = 0; i < frameEndHooks.Count; i++) frameEndHooks[i]();
+        if (trace) AllocationTrace.Mark("destroys");
+        for (int i = 0; i < frameEndHooks.Count; i++)
+        {
+            frameEndHooks[i]();
+            if (trace) AllocationTrace.Mark("frame-end hook", frameEndHooks[i]);
+        }
     }
 
-    void RunStarts()
+    void RunStarts(bool trace)
     {
         if (startQueue.Count == 0) return;
         startBatch.Clear();
@@ -205,6 +235,7 @@ public sealed class World : IDisposable
         {
             if (b.started || b.destroyed) continue;
             if (b.enabled_ && b.gameObject.activeInHierarchy) b.CallStart();
+            if (trace) AllocationTrace.Mark("Start", b);
         }
         startBatch.Clear();
     }

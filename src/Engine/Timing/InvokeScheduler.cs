@@ -121,6 +121,7 @@ internal sealed class InvokeScheduler
             else Kill(best);
             try { best.method(best.target); }
             catch (Exception ex) { Log.Exception(ex, best.target.ToString()); }
+            if (AllocationTrace.on) AllocationTrace.Mark(best.name, best.target);
         }
         Compact();
     }

@@ -212,8 +212,10 @@ public sealed class SimAdNetwork
         spare.Push(pending);
         if (ad != null) kit.log.Write(name, "loaded", format, unitId, ad);
         else kit.log.Write(name, "load_failed", format, unitId, detail: error!.text);
+        if (AllocationTrace.on) AllocationTrace.Mark("the network's load answer", this);
         if (onLoadedTagged != null) onLoadedTagged(ad, error, tag);
         else onLoaded?.Invoke(ad, error);
+        if (AllocationTrace.on) AllocationTrace.Mark("a load's caller", (Delegate?)onLoadedTagged ?? onLoaded);
     }
 
     /// <summary>The SDK's "can this ad be shown" test: loaded, not shown, not destroyed, and nothing else on screen (an ad or the consent form).</summary>
