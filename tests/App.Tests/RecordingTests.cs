@@ -209,7 +209,7 @@ public class RecordingTests
     }
 }
 
-/// <summary>The soak: many plays on worker processes, a report of what must never happen.</summary>
+/// <summary>The soak: many plays on worker threads, a report of what must never happen.</summary>
 public class SoakTests
 {
     [Fact]
@@ -219,10 +219,10 @@ public class SoakTests
         Assert.True(r.exitCode == 0, r.stdout + r.stderr);
         Assert.Matches(@"soak: 8 plays \(\d+ won\) .* with 3 jobs.*0 exceptions, 0 stuck; peak working set [1-9]\d* MiB", r.stdout);
 
-        // A memory limit no worker can keep is a failure, said as such.
+        // A memory limit the process cannot keep is a failure, said as such.
         r = AppProcess.Run(["soak", "--levels", "1", "--seeds", "1", "--jobs", "1", "--max-memory-mb", "1"], timeoutSeconds: 60);
         Assert.Equal(1, r.exitCode);
-        Assert.Contains("a worker passed 1 MiB", r.stdout);
+        Assert.Contains("the process passed 1 MiB", r.stdout);
 
         r = AppProcess.Run(["soak", "--jobs", "0"]);
         Assert.Equal(2, r.exitCode);

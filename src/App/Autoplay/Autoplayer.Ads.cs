@@ -25,7 +25,11 @@ public sealed partial class Autoplayer
     AutoplayResult PlayWithAds(int level, int seed)
     {
         var watch = Stopwatch.StartNew();
+        // A fresh world starts with the console on: the play keeps its caller's (quiet under `autoplay`, whose
+        // standard output is the report).
+        bool console = Log.consoleEnabled;
         using var world = new World(seed, fresh: true);
+        Log.consoleEnabled = console;
         // Nobody watches the bot: figures need no posing.
         world.rendering.drawn = false;
         // The day is part of the play (the daily calendar, the advertising calendar), fixed for its replay.

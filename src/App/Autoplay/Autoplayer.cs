@@ -50,7 +50,16 @@ public sealed partial class Autoplayer
     /// <param name="registerScenes">Registers the game's scenes in the given world; returns a clean-up.</param>
     public Autoplayer(Func<World, Action> registerScenes) { this.registerScenes = registerScenes; }
 
-    public AutoplayResult Play(int level, int seed) => withAds ? PlayWithAds(level, seed) : PlayBoard(level, seed);
+    public AutoplayResult Play(int level, int seed)
+    {
+        try { return withAds ? PlayWithAds(level, seed) : PlayBoard(level, seed); }
+        finally
+        {
+            // The look's lists would hold the last board's buses, and through them the whole world, until the next play.
+            candidates.Clear();
+            blocked.Clear();
+        }
+    }
 
     AutoplayResult PlayBoard(int level, int seed)
     {
@@ -258,7 +267,6 @@ public sealed partial class Autoplayer
     bool inSightOnly;
     readonly List<int> parkedColour = new(), parkedFree = new();
     readonly List<Bus> candidates = new(), blocked = new();
-    readonly HashSet<Bus> blockers = new();
 
     /// <summary>
     /// The visible queue seated in order on the parked buses (and one more of <paramref name="extraColour"/>):
@@ -310,15 +318,16 @@ public sealed partial class Autoplayer
     {
         var hits = Hits;
         int n = Physics.OverlapCapsuleNonAlloc(x.transform.position, x.lineCheck.position, x.collider.size.X * 0.5f, hits, x.layerCheck);
-        bool any = false;
-        for (int i = 0; i < n; i++)
+        bool any = false, only = true;
+        for (int i = 0; i < n && only; i++)
         {
             var t = hits[i].transform;
             if (t.IsChildOf(x.transform)) continue;
-            if (!t.IsChildOf(b.transform)) return false;
-            any = true;
+            if (!t.IsChildOf(b.transform)) only = false;
+            else any = true;
         }
-        return any;
+        Array.Clear(hits, 0, n);
+        return only && any;
     }
 
     static bool Tappable(Bus? b) =>
@@ -354,7 +363,8 @@ public sealed partial class Autoplayer
         return false;
     }
 
-    // One buffer a thread: bots on other threads look at their own boards at the same time.
+    // One buffer a thread: bots on other threads look at their own boards at the same time. Emptied after each
+    // look, or it would hold the last board (and its whole world) alive after the play.
     [ThreadStatic] static Collider[]? hitBuffer;
     static Collider[] Hits => hitBuffer ??= new Collider[64];
 
@@ -363,8 +373,10 @@ public sealed partial class Autoplayer
     {
         var hits = Hits;
         int n = Physics.OverlapCapsuleNonAlloc(b.transform.position, b.lineCheck.position, b.collider.size.X * 0.5f, hits, b.layerCheck);
-        for (int i = 0; i < n; i++)
-            if (!hits[i].transform.IsChildOf(b.transform)) return false;
-        return true;
+        bool free = true;
+        for (int i = 0; i < n && free; i++)
+            if (!hits[i].transform.IsChildOf(b.transform)) free = false;
+        Array.Clear(hits, 0, n);
+        return free;
     }
 }

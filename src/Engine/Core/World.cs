@@ -395,6 +395,10 @@ public sealed class World : IDisposable
 
     // ---------------- roots and scenes ----------------
 
+    /// <summary>Bumped by every change that can turn an object's activeInHierarchy (see <see cref="GameObject.activeInHierarchy"/>).</summary>
+    internal int hierarchyVersion = 1;
+    internal void HierarchyChanged() => Interlocked.Increment(ref hierarchyVersion);
+
     internal void RegisterRoot(GameObject go, Scene? scene = null)
     {
         scene ??= buildingScene ?? scenes.active;
@@ -569,7 +573,7 @@ public sealed class World : IDisposable
         foreach (var c in components) FinishComponent(c);
         Release(components);
         go.destroyed = true;
-        GameObject.HierarchyChanged();
+        go.world.HierarchyChanged();
     }
 
     void DestroyComponentNow(Component c)
