@@ -47,8 +47,9 @@ public class AppRunTests
     {
         var data = AppProcess.TempDir();
         var shot = Path.Combine(data, "frame.png");
-        // The quick loading screen, then the level: two scenes set up.
-        var r = AppProcess.Run(["--data-dir", data, "--quick-load", "--level", "3", "--shot", shot, "--after", "3"],
+        // The quick loading screen, then the level: two scenes set up. Recorded, the play steps by fixed frames, so
+        // --after counts game time: a crowded machine that draws a few frames a second still reaches the level.
+        var r = AppProcess.Run(["--data-dir", data, "--quick-load", "--level", "3", "--shot", shot, "--after", "3", "--record", Path.Combine(data, "play.json")],
             timeoutSeconds: 90, underXvfb: true);
         Assert.True(r.exitCode == 0, r.stdout + r.stderr);
         var frames = System.Text.RegularExpressions.Regex.Matches(r.stdout + r.stderr, @"Settled memory at frame (\d+)")
