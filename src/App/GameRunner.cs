@@ -116,12 +116,19 @@ public static class GameRunner
             contentDir = ContentDir,
             screenshotDir = paths.screenshots,
             shotPrefix = Identity.Curbside.shotPrefix,
+            redrawChangedParts = !WholeFrames(GameSettings.current),
             traceAllocations = AllocationLog(GameSettings.current),
         });
         recorder?.Finish();
         LogWindowSummary();
         return code;
     }
+
+    /// <summary>The development switch that draws every changed frame whole, to see a partly redrawn frame against it.</summary>
+    public const string WholeFramesSetting = "Development:WholeFrames";
+
+    public static bool WholeFrames(Microsoft.Extensions.Configuration.IConfiguration settings) =>
+        string.Equals(settings[WholeFramesSetting], "true", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The development switch that logs every window frame allocating on the main thread, with the steps that did.</summary>
     public const string AllocationLogSetting = "Development:AllocationLog";

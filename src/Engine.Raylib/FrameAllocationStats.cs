@@ -21,6 +21,7 @@ public static class FrameAllocationStats
 
     /// <summary>Development: log each frame that allocated on the main thread, with <see cref="AllocationTrace"/>'s steps.</summary>
     internal static bool logFrames;
+    static long lastExact;
 
     /// <summary>Frames counted since <see cref="Reset"/>.</summary>
     public static int frames => count;
@@ -61,6 +62,15 @@ public static class FrameAllocationStats
                 Log.Info($"Frame {count + 1} allocated {main - lastMain} B on the main thread: {AllocationTrace.Describe()}.");
                 main = GC.GetAllocatedBytesForCurrentThread();
                 all = GC.GetTotalAllocatedBytes(false);
+            }
+            if (logFrames)
+            {
+                // Exact for the whole process (the per-frame figure counts allocation chunks): the other threads' part.
+                long exact = GC.GetTotalAllocatedBytes(true);
+                long others = exact - lastExact - mainThread[i];
+                if (lastExact > 0 && others > 0) Log.Info($"Frame {count + 1}: other threads allocated {others} B.");
+                lastExact = GC.GetTotalAllocatedBytes(true);
+                main = GC.GetAllocatedBytesForCurrentThread();
             }
             process[i] = all - lastProcess;
             count++;

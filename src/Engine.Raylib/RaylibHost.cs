@@ -36,6 +36,11 @@ public sealed class WindowOptions
     public float? fixedFrameTime;
     /// <summary>Feeds the pointer and keys in place of the window's own (a replay); runs just before each step.</summary>
     public Action<World>? input;
+    /// <summary>
+    /// A frame that changed in a small part only draws that part again over the last frame (off: every changed
+    /// frame is drawn whole, to compare the two).
+    /// </summary>
+    public bool redrawChangedParts = true;
     /// <summary>Development: log every frame that allocates on the main thread, with the steps that allocated (<see cref="AllocationTrace"/>).</summary>
     public bool traceAllocations;
 }
@@ -189,7 +194,7 @@ public static class RaylibHost
         long drawStart = 0, drawEnd = 0, drawTicks = 0, sceneTicks = 0, uiTicks = 0, swapTicks = 0;
         ulong lastUiDigest = 0;
         bool frameTaken = false;
-        int framesKept = 0, framesUnswapped = 0;
+        int framesKept = 0, framesUnswapped = 0, framesPartial = 0;
         void Draw()
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -220,6 +225,40 @@ public static class RaylibHost
                 return;
             }
             framesUnswapped = 0;
+            // The scene changed in one small part under the same UI (a bubble over a passenger under a dialog):
+            // the kept frame goes back up and only that part is drawn again, scene and UI, inside a scissor.
+            int px = 0, py = 0, pw = 0, ph = 0;
+            bool smallChange = options.redrawChangedParts && !frameSame && uiSame && !uiList.hidesScene
+                && scene.TryGetDamage(out px, out py, out pw, out ph)
+                && Clamp(ref px, ref py, ref pw, ref ph, w, h) <= w * (long)h * MaxRedrawnShare;
+            if (smallChange && frameTaken && stillFrame.Holds(w, h))
+            {
+                RL.BeginDrawing();
+                stillFrame.Show();
+                long tPart = Stopwatch.GetTimestamp();
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(px, py, pw, ph);
+                Rlgl.ClearColor(0, 0, 0, 255);
+                Rlgl.ClearScreenBuffers();
+                scene.DrawPart(world, w, h, px, py, pw, ph);
+                if (AllocationTrace.on) AllocationTrace.Mark("scene part drawing");
+                long tPartUi = Stopwatch.GetTimestamp();
+                ui.Draw(h);
+                stillFrame.TakePart(px, py, pw, ph);
+                Rlgl.DisableScissorTest();
+                framesPartial++;
+                if (AllocationTrace.on) AllocationTrace.Mark("UI part drawing");
+                SaveShot(shotThisFrame);
+                long tPartSwap = Stopwatch.GetTimestamp();
+                RL.EndDrawing();
+                if (AllocationTrace.on) AllocationTrace.Mark("swap");
+                drawEnd = Stopwatch.GetTimestamp();
+                sceneTicks = tPartUi - tPart;
+                uiTicks = tPartSwap - tPartUi + (tPart - t0);
+                swapTicks = drawEnd - tPartSwap;
+                drawTicks = drawEnd - t0;
+                return;
+            }
             RL.BeginDrawing();
             RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             long tUi = Stopwatch.GetTimestamp();
@@ -239,7 +278,9 @@ public static class RaylibHost
                 if (AllocationTrace.on) AllocationTrace.Mark("UI drawing");
                 // The scene's own picture, just taken, went where the whole frame was kept.
                 if (scene.tookPicture) frameTaken = false;
-                else if (sceneStill && uiSame)
+                // A still frame is kept to be shown again; one that changed in a small part only, so the next
+                // frame can draw just its changes over it.
+                else if ((sceneStill && uiSame) || smallChange)
                 {
                     stillFrame.Take(w, h);
                     scene.PictureTaken();
@@ -247,8 +288,7 @@ public static class RaylibHost
                 }
                 else frameTaken = false;
             }
-            if (shotThisFrame != null && ScreenCapture.SavePng(shotThisFrame))
-                Log.Info($"Screenshot saved: {Path.GetFullPath(shotThisFrame)}");
+            SaveShot(shotThisFrame);
             long t2 = Stopwatch.GetTimestamp();
             RL.EndDrawing();
             if (AllocationTrace.on) AllocationTrace.Mark("swap");
@@ -366,6 +406,8 @@ public static class RaylibHost
         if (scene.framesReused > 0)
             Log.Info($"The scene stood still in {scene.framesReused} of {framesDrawn} frames: its last picture was shown again " +
                      $"({framesKept} of them the whole frame, the UI unchanged too).");
+        if (framesPartial > 0)
+            Log.Info($"In {framesPartial} of {framesDrawn} frames only a part of the window changed and only that part was drawn again.");
         return 0;
     }
 
@@ -374,6 +416,28 @@ public static class RaylibHost
     /// draws have uploaded the pictures and meshes (whose CPU copies go) and the art asked for at once is painted.
     /// </summary>
     const int SettleFramesAfterLoad = 10;
+
+    /// <summary>
+    /// A frame whose changes lie within this share of the window draws only their rect again over the kept
+    /// frame; above it the whole frame is drawn, which then costs hardly more.
+    /// </summary>
+    const double MaxRedrawnShare = 0.5;
+
+    static void SaveShot(string? file)
+    {
+        if (file != null && ScreenCapture.SavePng(file)) Log.Info($"Screenshot saved: {Path.GetFullPath(file)}");
+    }
+
+    /// <summary>Cuts a rect to the window; returns its area.</summary>
+    static long Clamp(ref int x, ref int y, ref int width, ref int height, int windowWidth, int windowHeight)
+    {
+        int x1 = Math.Min(windowWidth, x + width), y1 = Math.Min(windowHeight, y + height);
+        x = Math.Clamp(x, 0, windowWidth);
+        y = Math.Clamp(y, 0, windowHeight);
+        width = Math.Max(0, x1 - x);
+        height = Math.Max(0, y1 - y);
+        return width * (long)height;
+    }
 
     /// <summary>A frame that would show nothing new is not drawn, but at least one frame in this many is.</summary>
     const int RedrawStillEvery = 30;

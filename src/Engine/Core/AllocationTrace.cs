@@ -77,7 +77,7 @@ public static class AllocationTrace
     {
         string text => "\"" + (text.Length > 60 ? text[..60] + "..." : text) + "\"",
         Delegate d => TypeName(d.Method.DeclaringType) + "." + d.Method.Name,
-        Component c => c.GetType().Name + " (" + c.gameObject.name + ")",
+        Component c => c.GetType().Name + " (" + (c.transform.parent is { } up ? up.gameObject.name + "/" : "") + c.gameObject.name + ")",
         _ => TypeName(who.GetType()),
     };
 

@@ -54,9 +54,11 @@ public sealed class SimAdNetwork
         var key = (format, unitId ?? "");
         if (!units.TryGetValue(key, out var entry))
         {
+            if (AllocationTrace.on) AllocationTrace.Mark("work before reading a unit's profile");
             var p = AdUnitProfile.Read(kit.settings, name, format, unitId ?? "");
             string sourceId = p.adSource.Replace(' ', '_').ToLowerInvariant() + "_" + (unitId ?? "").Length.ToString(CultureInfo.InvariantCulture);
             units[key] = entry = new UnitEntry(p, sourceId);
+            if (AllocationTrace.on) AllocationTrace.Mark("reading a unit's profile", unitId);
         }
         return entry;
     }
