@@ -38,9 +38,16 @@ public sealed class RenderWorld
         if (c is Renderer)
         {
             World.Room(renderers, renderers.Count + ++asleepRenderers);
-            if (c is ParticleSystem) World.Room(particleSystems, particleSystems.Count + ++asleepParticles);
+            if (c is ParticleSystem ps)
+            {
+                World.Room(particleSystems, particleSystems.Count + ++asleepParticles);
+                toReserve.Add(ps);
+            }
         }
     }
+
+    // Asleep particle systems whose buffers are sized at the next step, once their makers have set them up.
+    readonly List<ParticleSystem> toReserve = new();
 
     internal void Woke(Component c)
     {
@@ -102,6 +109,12 @@ public sealed class RenderWorld
     /// <summary>Advances every playing particle system; called by the world after the late updates, before drawing.</summary>
     internal void Step(float deltaTime, float unscaledDeltaTime)
     {
+        if (toReserve.Count > 0)
+        {
+            foreach (var ps in toReserve)
+                if (!ps.destroyed) ps.ReserveBuffer();
+            toReserve.Clear();
+        }
         if (!drawn) return;
         for (int i = 0; i < particleSystems.Count; i++)
         {
