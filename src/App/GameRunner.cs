@@ -148,6 +148,7 @@ public static class GameRunner
             if (frames > 0) Log.Info($"Frames: {Engine.Raylib.FrameStats.Summary()}.");
             if (frames > 0) Log.Info($"Allocated: {Engine.Raylib.FrameAllocationStats.Summary()}.");
             if (Engine.Raylib.FrameAllocationStats.SinceSettled() is { } since) Log.Info($"Allocated since the last set-up: {since}.");
+            Engine.Raylib.FrameAllocationStats.LogFrames();
         }
     }
 

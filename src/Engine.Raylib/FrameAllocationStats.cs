@@ -27,8 +27,8 @@ public static class FrameAllocationStats
     public static int frames => count;
 
     // Every frame since the last scene's memory was settled (its set-up over): the whole play, not only its last frames.
-    static int settledAt = -1, sinceFrames, sinceAllocating;
-    static long sinceMain, sinceWorst, settledProcess;
+    static int settledAt = -1, sinceFrames, sinceAllocating, sinceWorstFrame;
+    static long sinceMain, sinceWorst, settledProcess, latestProcess;
 
     public static void Reset()
     {
@@ -52,26 +52,14 @@ public static class FrameAllocationStats
     {
         long main = GC.GetAllocatedBytesForCurrentThread();
         long all = GC.GetTotalAllocatedBytes(false);
+        long exact = logFrames ? GC.GetTotalAllocatedBytes(true) : 0;
         if (lastMain >= 0)
         {
             int i = count % Keep;
             mainThread[i] = main - lastMain;
-            if (logFrames && main != lastMain)
-            {
-                // Frame numbers as the window counts them (the first is 1); the line's own bytes are not the next frame's.
-                Log.Info($"Frame {count + 1} allocated {main - lastMain} B on the main thread: {AllocationTrace.Describe()}.");
-                main = GC.GetAllocatedBytesForCurrentThread();
-                all = GC.GetTotalAllocatedBytes(false);
-            }
-            if (logFrames)
-            {
-                // Exact for the whole process (the per-frame figure counts allocation chunks): the other threads' part.
-                long exact = GC.GetTotalAllocatedBytes(true);
-                long others = exact - lastExact - mainThread[i];
-                if (lastExact > 0 && others > 0) Log.Info($"Frame {count + 1}: other threads allocated {others} B.");
-                lastExact = GC.GetTotalAllocatedBytes(true);
-                main = GC.GetAllocatedBytesForCurrentThread();
-            }
+            // Frame numbers as the window counts them (the first is 1); the whole process's exact total gives the
+            // other threads' part.
+            if (logFrames) AllocationTrace.EndFrame(count + 1, main - lastMain, lastExact > 0 ? exact - lastExact - mainThread[i] : 0);
             process[i] = all - lastProcess;
             count++;
             if (settledAt >= 0 && count > settledAt)
@@ -80,7 +68,7 @@ public static class FrameAllocationStats
                 sinceFrames++;
                 sinceMain += b;
                 if (b > 0) sinceAllocating++;
-                if (b > sinceWorst) sinceWorst = b;
+                if (b > sinceWorst) { sinceWorst = b; sinceWorstFrame = count; }
             }
             if (count % PreciseEvery == 0)
             {
@@ -91,9 +79,21 @@ public static class FrameAllocationStats
         }
         lastMain = main;
         lastProcess = all;
-        // The exact total where the counted frames start: the turn after the settling frame.
-        if (settledAt >= 0 && count == settledAt) settledProcess = GC.GetTotalAllocatedBytes(true);
+        lastExact = exact;
+        // The exact totals where the counted frames start (the turn after the settling frame) and where they end
+        // so far: what the process makes after its last frame (closing the window, the summary) is not the play's.
+        if (settledAt >= 0 && count >= settledAt)
+        {
+            latestProcess = GC.GetTotalAllocatedBytes(true);
+            if (count == settledAt) settledProcess = latestProcess;
+        }
         if (logFrames) AllocationTrace.Begin();
+    }
+
+    /// <summary>Development: the frames that allocated, with their steps, one line each (kept until now).</summary>
+    public static void LogFrames()
+    {
+        if (logFrames) AllocationTrace.Report(Log.Info);
     }
 
     /// <summary>The kept frames' allocation, as one line.</summary>
@@ -112,9 +112,9 @@ public static class FrameAllocationStats
     public static string? SinceSettled()
     {
         if (sinceFrames == 0 || settledProcess < 0) return null;
-        double process = (GC.GetTotalAllocatedBytes(true) - settledProcess) / (double)sinceFrames;
+        double process = (latestProcess - settledProcess) / (double)sinceFrames;
         return $"{sinceFrames} frames from frame {settledAt + 1} on: main thread {sinceMain / (double)sinceFrames:0.00} B a frame "
-            + $"({sinceMain} B in all, {sinceAllocating} frames allocate, worst {sinceWorst}); whole process exactly {process:0.00} B a frame";
+            + $"({sinceMain} B in all, {sinceAllocating} frames allocate, worst {sinceWorst} in frame {sinceWorstFrame}); whole process exactly {process:0.00} B a frame";
     }
 
     /// <summary>The process's exact bytes a frame between the oldest kept exact total and the newest.</summary>

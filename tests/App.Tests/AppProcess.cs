@@ -41,7 +41,13 @@ static class AppProcess
     {
         var psi = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in command.Skip(1)) psi.ArgumentList.Add(a);
-        if (display != null) psi.Environment["DISPLAY"] = display;
+        if (display != null)
+        {
+            psi.Environment["DISPLAY"] = display;
+            // Mesa's software renderer starts a drawing thread per core for every window: a few windows side by
+            // side would each ask for the whole machine.
+            psi.Environment.TryAdd("LP_NUM_THREADS", "2");
+        }
         else psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("WAYLAND_DISPLAY");
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;

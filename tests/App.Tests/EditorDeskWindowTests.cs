@@ -30,8 +30,9 @@ public class EditorDeskWindowTests
     /// <summary>
     /// On a copy of level 6: F6 first (the bot plays while the designer works), a box round three buses, Ctrl+D, a
     /// click on bus 0 and a typed x, a garage queue entry recoloured and moved up, undo and redo of the move,
-    /// Ctrl+S twice. The saved file holds all of it, the window title has the path and the unsaved mark, and the
-    /// bot's verdict is the one `autoplay --levels 6 --seeds 20` gives.
+    /// Ctrl+S twice, then (once the bot has answered) F12 for a picture and Ctrl+Q. The saved file holds all of it,
+    /// the window title has the path and the unsaved mark, and the bot's verdict is the one
+    /// `autoplay --levels 6 --seeds 20` gives.
     /// </summary>
     [Fact]
     public void A_designer_session_in_the_window_edits_saves_and_gets_the_bots_verdict()
@@ -41,7 +42,6 @@ public class EditorDeskWindowTests
         Directory.CreateDirectory(levels);
         foreach (var f in Directory.GetFiles(Path.GetDirectoryName(Shipped("001.json"))!, "*.json")) File.Copy(f, Path.Combine(levels, Path.GetFileName(f)));
         string file = Path.Combine(levels, "071.json");
-        string shot = Path.Combine(dir, "desk.png");
         string titles = Path.Combine(dir, "titles.txt");
         string script = Path.Combine(dir, "desk.sh");
 
@@ -56,7 +56,7 @@ public class EditorDeskWindowTests
         string Click((int x, int y) p) => $"xdotool mousemove --window \"$wid\" {p.x} {p.y} click 1; sleep 0.5";
         File.WriteAllText(script, $$"""
             #!/bin/bash
-            dotnet "{{AppProcess.AppDll}}" editor --file "{{file}}" --data-dir "{{dir}}" --shot "{{shot}}" --after 45 &
+            dotnet "{{AppProcess.AppDll}}" editor --file "{{file}}" --data-dir "{{dir}}" &
             app=$!
             for i in $(seq 1 150); do wid=$(xdotool search --name "Curbside level editor" 2>/dev/null | head -1); [ -n "$wid" ] && break; kill -0 $app 2>/dev/null || exit 3; sleep 0.2; done
             log="{{dir}}/logs/curbside.log"
@@ -86,6 +86,10 @@ public class EditorDeskWindowTests
             xdotool key ctrl+s; sleep 0.4
             xdotool key ctrl+s; sleep 0.6
             xdotool getwindowname "$wid" >> "{{titles}}"
+            # The session ends when it is done, not after a fixed time: the bot's answer, a picture, out.
+            waitlog "editor: verdict:" 1
+            xdotool key F12; waitlog "Screenshot saved" 1
+            xdotool key ctrl+q
             wait $app
             """.Replace("\r", ""));
         var run = AppProcess.RunScript(script, [], 150);
@@ -123,7 +127,7 @@ public class EditorDeskWindowTests
         Assert.Contains($"won {won} of 20", line, StringComparison.Ordinal);
         Assert.Contains($"median {taps.ToString("0.#", CultureInfo.InvariantCulture)} taps", line, StringComparison.Ordinal);
 
-        var img = PngReader.Read(shot);
+        var img = PngReader.Read(Assert.Single(Directory.GetFiles(Path.Combine(dir, "screenshots"), "*.png")));
         Assert.Equal((1024, 960), (img.width, img.height));
     }
 

@@ -11,7 +11,15 @@ namespace Curbside.App.Tests;
 /// </summary>
 sealed class XServer : IDisposable
 {
+    /// <summary>
+    /// Windows open at once in this test process. Side by side they finish far sooner than one after another, but
+    /// each draws in software and its script's pauses are real time: a machine crowded with windows draws them a
+    /// few frames a second, and taps and timings meant for a window that keeps up go astray.
+    /// </summary>
+    static readonly SemaphoreSlim windows = new(Math.Max(2, Environment.ProcessorCount / 4));
+
     readonly Process process;
+    bool disposed;
 
     /// <summary>The value for DISPLAY, such as ":3".</summary>
     public readonly string display;
@@ -20,6 +28,17 @@ sealed class XServer : IDisposable
 
     /// <param name="anyUser">let any local user's clients in (a game run as another user), not only this one's</param>
     public static XServer Start(bool anyUser = false)
+    {
+        windows.Wait();
+        try { return Launch(anyUser); }
+        catch
+        {
+            windows.Release();
+            throw;
+        }
+    }
+
+    static XServer Launch(bool anyUser)
     {
         var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
@@ -35,7 +54,13 @@ sealed class XServer : IDisposable
         return new XServer(p, ":" + number.Result.Trim());
     }
 
-    public void Dispose() => Stop(process);
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Stop(process);
+        windows.Release();
+    }
 
     static void Stop(Process p)
     {

@@ -24,17 +24,21 @@ public static class AllocationTrace
     static bool traced;
     static int thread;
 
-    const int Keep = 48;
+    // Kept in memory for the whole run and told at its end (Report): writing lines during play would make the
+    // collector and the pools behave otherwise than in a run without the switch.
+    const int Keep = 1 << 16, KeepFrames = 1 << 13;
     static readonly string[] steps = new string[Keep];
     static readonly object?[] whose = new object?[Keep];
     static readonly long[] bytes = new long[Keep];
-    static int count, dropped;
+    static readonly int[] frameNumber = new int[KeepFrames], frameFirst = new int[KeepFrames], frameEnd = new int[KeepFrames];
+    static readonly long[] frameMain = new long[KeepFrames], frameOthers = new long[KeepFrames];
+    static int count, first, frames, dropped;
     static long last;
 
-    /// <summary>A frame starts: nothing kept yet.</summary>
+    /// <summary>A frame starts: its marks are kept from here.</summary>
     public static void Begin()
     {
-        count = dropped = 0;
+        first = count;
         last = GC.GetAllocatedBytesForCurrentThread();
     }
 
@@ -55,22 +59,51 @@ public static class AllocationTrace
         last = now;
     }
 
-    /// <summary>The kept steps as text ("Update of Foo 216 B; posted Bar.Baz 64 B"), and forgets them.</summary>
-    public static string Describe()
+    /// <summary>
+    /// The frame that began last has ended: kept with its marks when it allocated, on the main thread
+    /// (<paramref name="mainBytes"/>) or elsewhere (<paramref name="otherBytes"/>), else forgotten.
+    /// </summary>
+    public static void EndFrame(int frame, long mainBytes, long otherBytes)
+    {
+        if ((mainBytes == 0 && otherBytes <= 0) || frames >= KeepFrames)
+        {
+            if (mainBytes != 0 || otherBytes > 0) dropped++;
+            for (int i = first; i < count; i++) whose[i] = null;
+            count = first;
+            return;
+        }
+        frameNumber[frames] = frame;
+        frameFirst[frames] = first;
+        frameEnd[frames] = count;
+        frameMain[frames] = mainBytes;
+        frameOthers[frames] = otherBytes;
+        frames++;
+    }
+
+    /// <summary>Every kept frame as a line ("Frame 12 allocated 216 B on the main thread: Update of Foo 216 B"), then forgets them.</summary>
+    public static void Report(Action<string> line)
     {
         var sb = new StringBuilder();
-        for (int i = 0; i < count; i++)
+        for (int f = 0; f < frames; f++)
         {
-            if (i > 0) sb.Append("; ");
-            sb.Append(steps[i]);
-            if (whose[i] is { } w) sb.Append(" of ").Append(Name(w));
-            sb.Append(' ').Append(bytes[i]).Append(" B");
-            whose[i] = null;
+            if (frameMain[f] != 0)
+            {
+                sb.Clear().Append("Frame ").Append(frameNumber[f]).Append(" allocated ").Append(frameMain[f]).Append(" B on the main thread: ");
+                for (int i = frameFirst[f]; i < frameEnd[f]; i++)
+                {
+                    if (i > frameFirst[f]) sb.Append("; ");
+                    sb.Append(steps[i]);
+                    if (whose[i] is { } w) sb.Append(" of ").Append(Name(w));
+                    sb.Append(' ').Append(bytes[i]).Append(" B");
+                }
+                if (frameEnd[f] == frameFirst[f]) sb.Append("outside the marked steps");
+                line(sb.Append('.').ToString());
+            }
+            if (frameOthers[f] > 0) line($"Frame {frameNumber[f]}: other threads allocated {frameOthers[f]} B.");
         }
-        if (dropped > 0) sb.Append("; ").Append(dropped).Append(" more");
-        if (count == 0) sb.Append("outside the marked steps");
-        count = dropped = 0;
-        return sb.ToString();
+        if (dropped > 0) line($"{dropped} more allocating frames or steps were not kept.");
+        Array.Clear(whose);
+        count = first = frames = dropped = 0;
     }
 
     static string Name(object who) => who switch

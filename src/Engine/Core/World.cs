@@ -297,13 +297,42 @@ public sealed class World : IDisposable
         var batch = pendingWake.ToArray();
         pendingWake.Clear();
         foreach (var c in batch)
-            if (!c.destroyed && c.gameObject.activeInHierarchy) Wake(c);
+        {
+            if (c.destroyed) continue;
+            if (c.gameObject.activeInHierarchy) Wake(c);
+            else Expect(c);
+        }
     }
 
     internal void OnComponentAdded(Component c)
     {
         if (buildDepth > 0) { pendingWake.Add(c); return; }
         if (c.gameObject.activeInHierarchy) Wake(c);
+        else Expect(c);
+    }
+
+    // Components on inactive objects (a pool's spares) that have not woken yet: they join the lists at their first
+    // activation, often mid-play, so the lists get their room now, while the scene is built.
+    int asleepBehaviours, asleepUpdaters, asleepLateUpdaters;
+
+    void Expect(Component c)
+    {
+        if (c.expected) return;
+        c.expected = true;
+        if (c is Behaviour b)
+        {
+            if (b.awoken) return;
+            Room(behaviours, behaviours.Count + ++asleepBehaviours);
+            if (behavioursCopy != null && behavioursCopy.Capacity < behaviours.Capacity) behavioursCopy.Capacity = behaviours.Capacity;
+            if (b.hasUpdate) Room(updaters, updaters.Count + ++asleepUpdaters);
+            if (b.hasLateUpdate) Room(lateUpdaters, lateUpdaters.Count + ++asleepLateUpdaters);
+        }
+        else if (!c.attachedAwoken) rendering.Expect(c);
+    }
+
+    internal static void Room<T>(List<T> list, int count)
+    {
+        if (list.Capacity < count) list.Capacity = Math.Max(count, list.Capacity * 2);
     }
 
     void Wake(Component c)
@@ -311,6 +340,13 @@ public sealed class World : IDisposable
         if (c is Behaviour b)
         {
             if (b.awoken) return;
+            if (b.expected)
+            {
+                b.expected = false;
+                asleepBehaviours--;
+                if (b.hasUpdate) asleepUpdaters--;
+                if (b.hasLateUpdate) asleepLateUpdaters--;
+            }
             behaviours.Add(b);
             // The pause and focus calls' copy grows with the list while the scene is built, not in an ad's frame.
             if (behavioursCopy != null && behavioursCopy.Capacity < behaviours.Capacity) behavioursCopy.Capacity = behaviours.Capacity;
@@ -322,6 +358,11 @@ public sealed class World : IDisposable
         else if (!c.attachedAwoken)
         {
             c.attachedAwoken = true;
+            if (c.expected)
+            {
+                c.expected = false;
+                rendering.Woke(c);
+            }
             c.OnAttachedAwake();
         }
     }

@@ -79,14 +79,15 @@ public sealed class SceneSignature
         lastFrameHash = h;
         hadFrame = true;
         var renderers = rw.Renderers;
-        // Room for every renderer to every camera, made when a scene's renderers first reach a new count (its
-        // set-up), so play never grows these.
-        int need = renderers.Count * Math.Max(1, cameras.Count);
+        // Room for every renderer the scene has made (spares included) to every camera, so one first drawn
+        // mid-play, or many at once, adds to a kept table instead of growing it in that frame; it grows while a
+        // scene is set up.
+        int need = Math.Max(rw.rendererRoom, renderers.Count) * Math.Max(1, cameras.Count);
         if (need > reserved)
         {
-            reserved = need + need / 4;
-            seen.EnsureCapacity(reserved);
-            if (gone.Capacity < reserved) gone.Capacity = reserved;
+            reserved = need;
+            seen.EnsureCapacity(need);
+            if (gone.Capacity < need) gone.Capacity = need;
         }
         for (int c = 0; c < cameras.Count; c++)
         {

@@ -74,7 +74,7 @@ internal sealed class InvokeScheduler
 
     public void Schedule(Behaviour target, string name, float delay, float repeat)
     {
-        if (AllocationTrace.on) AllocationTrace.Mark("work before a delayed call is asked for");
+        if (AllocationTrace.on) AllocationTrace.Mark("work before asking for the delayed call", name);
         var m = Resolve(target.GetType(), name);
         if (AllocationTrace.on) AllocationTrace.Mark("asking for the delayed call", name);
         if (m == null)

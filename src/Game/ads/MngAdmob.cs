@@ -105,6 +105,8 @@ public sealed partial class MngAdmob : Behaviour
     {
         var m = mng;
         if (m == null) return;
+        // Each load slot's ad and one on its way (the native ads are made anew, they carry their own parts).
+        network.Reserve(20);
         Ready(AdFormat.banner, m.bannerAdIds, idBannerLow, bannerLoadedLine, bannerFailedLine, bannerLoadingLine);
         Ready(AdFormat.mrec, m.mrecAdIds, idMrecLow, mrecLoadedLine, mrecFailedLine);
         Ready(AdFormat.interstitial, m.interstitialAdIds, idInterstitialLow, interLoadedLine, interFailedLine, interShowLine);
@@ -116,13 +118,18 @@ public sealed partial class MngAdmob : Behaviour
 
     void Ready(AdFormat format, List<DataIdAd> units, string? low, params string[] lines)
     {
-        foreach (var u in units) ReadyUnit(format, u.id, lines);
+        foreach (var u in units)
+        {
+            if (string.IsNullOrEmpty(u.id)) continue;
+            // The walks name Vexa's placements too; each is read on its own network.
+            if (u.network == Network.vexa) AdSimulators.current.Network(VexaSdk.NetworkName).Profile(format, u.id);
+            else ReadyUnit(format, u.id, lines);
+        }
         if (!string.IsNullOrEmpty(low)) ReadyUnit(format, low, lines);
     }
 
     void ReadyUnit(AdFormat format, string id, string[] lines)
     {
-        if (string.IsNullOrEmpty(id)) return;
         network.Profile(format, id);
         foreach (var line in lines) AdText.Join(line, id);
     }

@@ -116,6 +116,19 @@ public sealed class SimAdNetwork
         if (!reusable.Contains(ad)) reusable.Push(ad);
     }
 
+    /// <summary>
+    /// Makes spare ads until <paramref name="count"/> wait to be loaded into, so the first loads of a caller that
+    /// lets its ads go (a bidder's slots, the adapters' load slots) fill spares made at set-up instead of new ads
+    /// mid-play. A caller reserves for what it holds at most: its loaded ads and those on their way.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        while (reusable.Count < count) reusable.Push(SimAd.Spare(name));
+    }
+
+    /// <summary>Ads let go of or reserved that wait to be loaded into.</summary>
+    public int sparesWaiting => reusable.Count;
+
     /// <summary>Whether <paramref name="ad"/> may be let go of now: destroyed, of this network, off screen and not in a showing.</summary>
     public bool CanLetGo(SimAd ad) =>
         ad.isDestroyed && ad.network == name && !ad.isVisible && ad.native == null && kit.session?.ad != ad;
@@ -195,7 +208,12 @@ public sealed class SimAdNetwork
                 again.Reload(kit.NextSerial(), pending.format, pending.unitId, p, value, pending.nonPersonalized, Time.unscaledTime);
                 ad = again;
             }
-            else ad = new SimAd(kit.NextSerial(), name, pending.format, pending.unitId, p, value, pending.nonPersonalized, Time.unscaledTime);
+            else
+            {
+                if (AllocationTrace.on) AllocationTrace.Mark("the network's load answer", name);
+                ad = new SimAd(kit.NextSerial(), name, pending.format, pending.unitId, p, value, pending.nonPersonalized, Time.unscaledTime);
+                if (AllocationTrace.on) AllocationTrace.Mark("a new ad of the network", pending.unitId);
+            }
             if (pending.format == AdFormat.native) ad.native = new NativeAd(this, ad);
         }
         var onLoaded = pending.onLoaded;
@@ -214,7 +232,7 @@ public sealed class SimAdNetwork
         spare.Push(pending);
         if (ad != null) kit.log.Write(name, "loaded", format, unitId, ad);
         else kit.log.Write(name, "load_failed", format, unitId, detail: error!.text);
-        if (AllocationTrace.on) AllocationTrace.Mark("the network's load answer", this);
+        if (AllocationTrace.on) AllocationTrace.Mark("the network's load answer", name);
         if (onLoadedTagged != null) onLoadedTagged(ad, error, tag);
         else onLoaded?.Invoke(ad, error);
         if (AllocationTrace.on) AllocationTrace.Mark("a load's caller", (Delegate?)onLoadedTagged ?? onLoaded);
