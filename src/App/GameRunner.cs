@@ -116,11 +116,25 @@ public static class GameRunner
             contentDir = ContentDir,
             screenshotDir = paths.screenshots,
             shotPrefix = Identity.Curbside.shotPrefix,
+            redrawChangedParts = !WholeFrames(GameSettings.current),
+            traceAllocations = AllocationLog(GameSettings.current),
         });
         recorder?.Finish();
         LogWindowSummary();
         return code;
     }
+
+    /// <summary>The development switch that draws every changed frame whole, to see a partly redrawn frame against it.</summary>
+    public const string WholeFramesSetting = "Development:WholeFrames";
+
+    public static bool WholeFrames(Microsoft.Extensions.Configuration.IConfiguration settings) =>
+        string.Equals(settings[WholeFramesSetting], "true", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The development switch that logs every window frame allocating on the main thread, with the steps that did.</summary>
+    public const string AllocationLogSetting = "Development:AllocationLog";
+
+    public static bool AllocationLog(Microsoft.Extensions.Configuration.IConfiguration settings) =>
+        string.Equals(settings[AllocationLogSetting], "true", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The window run's figures at exit: its frame rate, what frames cost and what they allocated.</summary>
     public static void LogWindowSummary()
@@ -133,6 +147,8 @@ public static class GameRunner
             Log.Info($"Window drew {frames} frames in {seconds:0.00} s ({frames / seconds:0.0} per second, {workMs:0.0} ms of work a frame).");
             if (frames > 0) Log.Info($"Frames: {Engine.Raylib.FrameStats.Summary()}.");
             if (frames > 0) Log.Info($"Allocated: {Engine.Raylib.FrameAllocationStats.Summary()}.");
+            if (Engine.Raylib.FrameAllocationStats.SinceSettled() is { } since) Log.Info($"Allocated since the last set-up: {since}.");
+            Engine.Raylib.FrameAllocationStats.LogFrames();
         }
     }
 

@@ -23,8 +23,9 @@ public static class Program
             Console.WriteLine($"Curbside {Recording.PlayRecording.ReleaseVersion} (build {Recording.PlayRecording.BuildVersion})");
             return 0;
         }
-        // The bot's runs (and its worker processes) start often and briefly, and a plain run (the player's start, the
-        // benchmarks) is the one that keeps running: their plain command lines skip building the whole command tree.
+        // The bot's runs (the editor's verdicts, the tools) start often and briefly, and a plain run (the player's
+        // start, the benchmarks) is the one that keeps running: their plain command lines skip building the whole
+        // command tree.
         // Anything else, refusals and help included, goes to the full parser.
         if (AutoplayVerb.ReadPlain(args) is { } plain)
         {

@@ -167,6 +167,18 @@ public sealed class FontStore : ITextMeasurer, IDisposable
         return RL.MeasureTextEx(font, text, fontSize, Spacing(fontSize));
     }
 
+    public unsafe Vector2 Measure(ReadOnlySpan<char> text, float fontSize)
+    {
+        if (text.IsEmpty || fontSize <= 0) return new Vector2(0, Math.Max(fontSize, 0));
+        // Raylib reads a zero-ended UTF-8 string: a word fits the stack; anything long takes the string path.
+        int most = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (most > 512) return Measure(text.ToString(), fontSize);
+        Span<byte> utf8 = stackalloc byte[most];
+        int n = System.Text.Encoding.UTF8.GetBytes(text, utf8);
+        utf8[n] = 0;
+        fixed (byte* p = utf8) return RL.MeasureTextEx(font, (sbyte*)p, fontSize, Spacing(fontSize));
+    }
+
     public void Draw(string text, Vector2 topLeft, float fontSize, Raylib_cs.Color color)
     {
         if (string.IsNullOrEmpty(text) || fontSize <= 0) return;

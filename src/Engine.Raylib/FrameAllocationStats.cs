@@ -19,14 +19,32 @@ public static class FrameAllocationStats
     static readonly int[] preciseFrame = new int[PreciseKeep];
     static int preciseCount;
 
+    /// <summary>Development: log each frame that allocated on the main thread, with <see cref="AllocationTrace"/>'s steps.</summary>
+    internal static bool logFrames;
+    static long lastExact;
+
     /// <summary>Frames counted since <see cref="Reset"/>.</summary>
     public static int frames => count;
+
+    // Every frame since the last scene's memory was settled (its set-up over): the whole play, not only its last frames.
+    static int settledAt = -1, sinceFrames, sinceAllocating, sinceWorstFrame;
+    static long sinceMain, sinceWorst, settledProcess, latestProcess;
 
     public static void Reset()
     {
         count = 0;
         lastMain = -1;
         preciseCount = 0;
+        settledAt = -1;
+    }
+
+    /// <summary>A scene's set-up is over (its memory settled): the frames from the next one on are counted again from here.</summary>
+    internal static void Settled()
+    {
+        settledAt = count + 1;
+        sinceFrames = sinceAllocating = 0;
+        sinceMain = sinceWorst = 0;
+        settledProcess = -1;
     }
 
     /// <summary>Called at the start of every turn of the loop: the bytes since the last call are the last frame's.</summary>
@@ -34,12 +52,24 @@ public static class FrameAllocationStats
     {
         long main = GC.GetAllocatedBytesForCurrentThread();
         long all = GC.GetTotalAllocatedBytes(false);
+        long exact = logFrames ? GC.GetTotalAllocatedBytes(true) : 0;
         if (lastMain >= 0)
         {
             int i = count % Keep;
             mainThread[i] = main - lastMain;
+            // Frame numbers as the window counts them (the first is 1); the whole process's exact total gives the
+            // other threads' part.
+            if (logFrames) AllocationTrace.EndFrame(count + 1, main - lastMain, lastExact > 0 ? exact - lastExact - mainThread[i] : 0);
             process[i] = all - lastProcess;
             count++;
+            if (settledAt >= 0 && count > settledAt)
+            {
+                long b = mainThread[i];
+                sinceFrames++;
+                sinceMain += b;
+                if (b > 0) sinceAllocating++;
+                if (b > sinceWorst) { sinceWorst = b; sinceWorstFrame = count; }
+            }
             if (count % PreciseEvery == 0)
             {
                 int k = preciseCount++ % PreciseKeep;
@@ -49,6 +79,21 @@ public static class FrameAllocationStats
         }
         lastMain = main;
         lastProcess = all;
+        lastExact = exact;
+        // The exact totals where the counted frames start (the turn after the settling frame) and where they end
+        // so far: what the process makes after its last frame (closing the window, the summary) is not the play's.
+        if (settledAt >= 0 && count >= settledAt)
+        {
+            latestProcess = GC.GetTotalAllocatedBytes(true);
+            if (count == settledAt) settledProcess = latestProcess;
+        }
+        if (logFrames) AllocationTrace.Begin();
+    }
+
+    /// <summary>Development: the frames that allocated, with their steps, one line each (kept until now).</summary>
+    public static void LogFrames()
+    {
+        if (logFrames) AllocationTrace.Report(Log.Info);
     }
 
     /// <summary>The kept frames' allocation, as one line.</summary>
@@ -61,6 +106,15 @@ public static class FrameAllocationStats
         int allocating = main.Count(b => b > 0);
         return $"main thread {main.Average():0.0} B a frame over the last {n} frames (median {Median(main)}, worst {main.Max()}, "
             + $"{allocating} frames allocate); whole process {all.Average():0.0} B a frame{Exact()}";
+    }
+
+    /// <summary>Every frame since the last scene's set-up settled, as one line (null before any settled).</summary>
+    public static string? SinceSettled()
+    {
+        if (sinceFrames == 0 || settledProcess < 0) return null;
+        double process = (latestProcess - settledProcess) / (double)sinceFrames;
+        return $"{sinceFrames} frames from frame {settledAt + 1} on: main thread {sinceMain / (double)sinceFrames:0.00} B a frame "
+            + $"({sinceMain} B in all, {sinceAllocating} frames allocate, worst {sinceWorst} in frame {sinceWorstFrame}); whole process exactly {process:0.00} B a frame";
     }
 
     /// <summary>The process's exact bytes a frame between the oldest kept exact total and the newest.</summary>

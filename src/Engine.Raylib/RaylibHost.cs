@@ -36,6 +36,13 @@ public sealed class WindowOptions
     public float? fixedFrameTime;
     /// <summary>Feeds the pointer and keys in place of the window's own (a replay); runs just before each step.</summary>
     public Action<World>? input;
+    /// <summary>
+    /// A frame that changed in a small part only draws that part again over the last frame (off: every changed
+    /// frame is drawn whole, to compare the two).
+    /// </summary>
+    public bool redrawChangedParts = true;
+    /// <summary>Development: log every frame that allocates on the main thread, with the steps that allocated (<see cref="AllocationTrace"/>).</summary>
+    public bool traceAllocations;
 }
 
 /// <summary>The real window: the same frame loop as headless, plus drawing, input and sound.</summary>
@@ -104,6 +111,7 @@ public static class RaylibHost
         framesDrawn = 0;
         FrameStats.Reset();
         FrameAllocationStats.Reset();
+        FrameAllocationStats.logFrames = AllocationTrace.on = options.traceAllocations;
         secondsRun = 0;
         secondsWorked = 0;
         RL.SetTraceLogLevel(options.verboseNativeLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
@@ -185,8 +193,8 @@ public static class RaylibHost
 
         long drawStart = 0, drawEnd = 0, drawTicks = 0, sceneTicks = 0, uiTicks = 0, swapTicks = 0;
         ulong lastUiDigest = 0;
-        bool frameTaken = false;
-        int framesKept = 0, framesUnswapped = 0;
+        bool frameTaken = false, lastSmall = false;
+        int framesKept = 0, framesUnswapped = 0, framesPartial = 0;
         void Draw()
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -194,12 +202,14 @@ public static class RaylibHost
             int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
             // The UI is laid out first: under an opaque full-screen canvas (an ad) the cameras would draw for nobody.
             var uiList = ui.Build(world);
+            if (AllocationTrace.on) AllocationTrace.Mark("UI layout");
             // A still scene under the same UI as last frame: the whole frame as last drawn is kept and shown
             // again, one quad instead of the UI's layers (a dialog's veil alone blends every pixel of the window).
             ulong uiDigest = uiList.Digest();
             bool uiSame = uiDigest == lastUiDigest;
             lastUiDigest = uiDigest;
             bool sceneSame = !uiList.hidesScene && scene.Prepare(world, w, h);
+            if (AllocationTrace.on) AllocationTrace.Mark("scene digest");
             bool frameSame = sceneSame && uiSame && frameTaken && stillFrame.Holds(w, h);
             // Nothing on screen would change: the picture on the window stays up, not even swapped, but for a
             // redraw now and then (a window uncovered without a compositor needs its pixels again).
@@ -215,12 +225,49 @@ public static class RaylibHost
                 return;
             }
             framesUnswapped = 0;
+            // The scene changed in one small part under the same UI (a bubble over a passenger under a dialog):
+            // the kept frame goes back up and only that part is drawn again, scene and UI, inside a scissor.
+            int px = 0, py = 0, pw = 0, ph = 0;
+            bool smallChange = options.redrawChangedParts && !frameSame && uiSame && !uiList.hidesScene
+                && scene.TryGetDamage(out px, out py, out pw, out ph)
+                && Clamp(ref px, ref py, ref pw, ref ph, w, h) <= w * (long)h * SceneRenderer.MaxPartShare;
+            bool smallBefore = lastSmall;
+            lastSmall = smallChange;
+            if (smallChange && frameTaken && stillFrame.Holds(w, h))
+            {
+                RL.BeginDrawing();
+                stillFrame.Show();
+                long tPart = Stopwatch.GetTimestamp();
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(px, py, pw, ph);
+                Rlgl.ClearColor(0, 0, 0, 255);
+                Rlgl.ClearScreenBuffers();
+                scene.DrawPart(world, w, h, px, py, pw, ph);
+                if (AllocationTrace.on) AllocationTrace.Mark("scene part drawing");
+                long tPartUi = Stopwatch.GetTimestamp();
+                ui.Draw(h);
+                stillFrame.TakePart(px, py, pw, ph);
+                Rlgl.DisableScissorTest();
+                framesPartial++;
+                if (AllocationTrace.on) AllocationTrace.Mark("UI part drawing");
+                SaveShot(shotThisFrame);
+                long tPartSwap = Stopwatch.GetTimestamp();
+                RL.EndDrawing();
+                if (AllocationTrace.on) AllocationTrace.Mark("swap");
+                drawEnd = Stopwatch.GetTimestamp();
+                sceneTicks = tPartUi - tPart;
+                uiTicks = tPartSwap - tPartUi + (tPart - t0);
+                swapTicks = drawEnd - tPartSwap;
+                drawTicks = drawEnd - t0;
+                return;
+            }
             RL.BeginDrawing();
             RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             long tUi = Stopwatch.GetTimestamp();
             bool sceneStill = false;
             if (uiList.hidesScene) scene.Skip();
             else sceneStill = scene.Draw(world, w, h, pictureNotNeeded: frameSame);
+            if (AllocationTrace.on) AllocationTrace.Mark("scene drawing");
             long t1 = Stopwatch.GetTimestamp();
             if (sceneStill && frameSame)
             {
@@ -230,9 +277,13 @@ public static class RaylibHost
             else
             {
                 ui.Draw(h);
+                if (AllocationTrace.on) AllocationTrace.Mark("UI drawing");
                 // The scene's own picture, just taken, went where the whole frame was kept.
                 if (scene.tookPicture) frameTaken = false;
-                else if (sceneStill && uiSame)
+                // A still frame is kept to be shown again; so is one that changed in a small part only, for the
+                // next frame to draw just its changes over it, once two such frames come running (a board in
+                // play mostly changes all over, and the copy is not free).
+                else if ((sceneStill && uiSame) || (smallChange && smallBefore))
                 {
                     stillFrame.Take(w, h);
                     scene.PictureTaken();
@@ -240,10 +291,10 @@ public static class RaylibHost
                 }
                 else frameTaken = false;
             }
-            if (shotThisFrame != null && ScreenCapture.SavePng(shotThisFrame))
-                Log.Info($"Screenshot saved: {Path.GetFullPath(shotThisFrame)}");
+            SaveShot(shotThisFrame);
             long t2 = Stopwatch.GetTimestamp();
             RL.EndDrawing();
+            if (AllocationTrace.on) AllocationTrace.Mark("swap");
             long t3 = Stopwatch.GetTimestamp();
             drawEnd = t3;
             sceneTicks = t1 - tUi;
@@ -274,6 +325,7 @@ public static class RaylibHost
 
             CollectTappedKeys();
             if (options.input == null) FeedInput(world);
+            if (AllocationTrace.on) AllocationTrace.Mark("window input");
 
             // Ctrl+Q leaves at once, as the window's close button does.
             // A quick chord (xdotool's "key ctrl+q") may be pressed and let go between two polls, or split over
@@ -319,6 +371,7 @@ public static class RaylibHost
             }
 
             options.input?.Invoke(world);
+            if (AllocationTrace.on) AllocationTrace.Mark("window events and the fed input");
             drawTicks = sceneTicks = uiTicks = swapTicks = 0;
             long stepStart = Stopwatch.GetTimestamp();
             drawStart = 0;
@@ -337,13 +390,16 @@ public static class RaylibHost
             FrameStats.Add(FrameStats.Ms(simTicks), FrameStats.Ms(sceneTicks), FrameStats.Ms(uiTicks),
                 FrameStats.Ms(swapTicks), scene.trianglesSent, scene.drawCalls);
             framesDrawn++;
+            if (AllocationTrace.on) AllocationTrace.Mark("frame figures");
             if (framesDrawn == 1) LogFirstFrame();
             if (framesDrawn == settleAtFrame) SettleMemory(framesDrawn);
+            if (AllocationTrace.on) AllocationTrace.Mark("first-frame and settling lines");
 
             if (f12) ScreenCapture.RemoveNativeDuplicate();
 
             audio.Update(world, dt);
             UpdateShake();
+            if (AllocationTrace.on) AllocationTrace.Mark("sound and shake");
 
             secondsWorked += clock.Elapsed.TotalSeconds - frameStart - afterDraw / (double)Stopwatch.Frequency;
             if (stopAfterFrame || world.quitRequested) break;
@@ -353,6 +409,8 @@ public static class RaylibHost
         if (scene.framesReused > 0)
             Log.Info($"The scene stood still in {scene.framesReused} of {framesDrawn} frames: its last picture was shown again " +
                      $"({framesKept} of them the whole frame, the UI unchanged too).");
+        if (framesPartial > 0)
+            Log.Info($"In {framesPartial} of {framesDrawn} frames only a part of the window changed and only that part was drawn again.");
         return 0;
     }
 
@@ -361,6 +419,22 @@ public static class RaylibHost
     /// draws have uploaded the pictures and meshes (whose CPU copies go) and the art asked for at once is painted.
     /// </summary>
     const int SettleFramesAfterLoad = 10;
+
+    static void SaveShot(string? file)
+    {
+        if (file != null && ScreenCapture.SavePng(file)) Log.Info($"Screenshot saved: {Path.GetFullPath(file)}");
+    }
+
+    /// <summary>Cuts a rect to the window; returns its area.</summary>
+    static long Clamp(ref int x, ref int y, ref int width, ref int height, int windowWidth, int windowHeight)
+    {
+        int x1 = Math.Min(windowWidth, x + width), y1 = Math.Min(windowHeight, y + height);
+        x = Math.Clamp(x, 0, windowWidth);
+        y = Math.Clamp(y, 0, windowHeight);
+        width = Math.Max(0, x1 - x);
+        height = Math.Max(0, y1 - y);
+        return width * (long)height;
+    }
 
     /// <summary>A frame that would show nothing new is not drawn, but at least one frame in this many is.</summary>
     const int RedrawStillEvery = 30;
@@ -381,6 +455,7 @@ public static class RaylibHost
             try { trimmed = malloc_trim(0) != 0 ? "native heap trimmed" : "nothing to trim"; }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { trimmed = "no malloc_trim here"; }
         }
+        FrameAllocationStats.Settled();
         Log.Info($"Settled memory at frame {frame}, {SettleFramesAfterLoad} frames after a scene's set-up, in " +
                  $"{Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms ({trimmed}).");
     }

@@ -98,7 +98,10 @@ public sealed class SceneRenderer : IDisposable
     public bool reuseStillScene = true;
     /// <summary>Frames since the start whose scene was the still picture shown again.</summary>
     public int framesReused { get; private set; }
-    readonly SceneSignature signature = new();
+    readonly SceneSignature signature = new() { largestDamage = (float)MaxPartShare };
+
+    /// <summary>The largest share of the window a frame draws in part (<see cref="DrawPart"/>); more, and it is drawn whole.</summary>
+    public const double MaxPartShare = 0.5;
     /// <summary>The one kept picture, shared with the host, which keeps its whole frame in it once the UI stands still too.</summary>
     readonly StillFrame still;
     ulong lastDigest;
@@ -111,9 +114,11 @@ public sealed class SceneRenderer : IDisposable
     public bool Prepare(World world, int screenWidth, int screenHeight)
     {
         prepared = true;
-        same = false;
+        same = damageKnown = false;
         if (!reuseStillScene || !StillFrame.available) return false;
         bool has = signature.TryCompute(world.rendering, screenWidth, screenHeight, meshes.uploadCount + textures.uploadCount, out var digest);
+        // A frame after one with no digest has nothing to compare its renderers with.
+        damageKnown = has && lastHadDigest;
         same = has && lastHadDigest && digest == lastDigest;
         lastHadDigest = has;
         lastDigest = digest;
@@ -121,7 +126,7 @@ public sealed class SceneRenderer : IDisposable
         return same;
     }
 
-    bool prepared, same;
+    bool prepared, same, damageKnown;
 
     /// <summary>True when this frame's <see cref="Draw"/> copied the scene into the kept picture (over whatever it held).</summary>
     public bool tookPicture { get; private set; }
@@ -159,11 +164,44 @@ public sealed class SceneRenderer : IDisposable
             framesReused++;
             return true;
         }
+        DrawAll(world, screenWidth, screenHeight, takePicture: same);
+        return false;
+    }
+
+    /// <summary>
+    /// Draws the scene again inside one window rect only (origin bottom-left), over the host's kept frame: the
+    /// rect <see cref="TryGetDamage"/> gave, which holds every pixel that changed. Call after <see cref="Prepare"/>.
+    /// </summary>
+    public void DrawPart(World world, int screenWidth, int screenHeight, int x, int y, int width, int height)
+    {
+        trianglesCounting = callsCounting = 0;
+        tookPicture = false;
+        prepared = false;
+        // The kept picture holds the host's whole frame from now on.
+        stillTaken = false;
+        clip = (x, y, width, height);
+        clipping = true;
+        try { DrawAll(world, screenWidth, screenHeight, takePicture: false); }
+        finally { clipping = false; }
+    }
+
+    /// <summary>
+    /// After <see cref="Prepare"/>: the window rect (origin bottom-left) outside which this frame's scene is the
+    /// same as the last frame's; false when that cannot be told (no digest, or a change that reaches everywhere).
+    /// </summary>
+    public bool TryGetDamage(out int x, out int y, out int width, out int height)
+    {
+        x = y = width = height = 0;
+        return damageKnown && signature.TryGetDamage(out x, out y, out width, out height);
+    }
+
+    void DrawAll(World world, int screenWidth, int screenHeight, bool takePicture)
+    {
         lit.BeginFrame();
         try
         {
             DrawCameras(world, screenWidth, screenHeight);
-            if (same)
+            if (takePicture)
             {
                 still.Take(screenWidth, screenHeight);
                 stillTaken = tookPicture = true;
@@ -177,7 +215,7 @@ public sealed class SceneRenderer : IDisposable
             // A broken object must not take the window down; say so once and keep drawing the rest next frame.
             if (!warned) Log.Exception(e, "drawing the scene");
             warned = true;
-            lastHadDigest = stillTaken = same = false;
+            lastHadDigest = stillTaken = same = damageKnown = false;
             lit.EndMeshes();
             EndCulling();
             RestoreScreenSpace(screenWidth, screenHeight);
@@ -185,14 +223,17 @@ public sealed class SceneRenderer : IDisposable
         meshes.EndFrame();
         trianglesSent = trianglesCounting;
         drawCalls = callsCounting;
-        return false;
     }
+
+    // While drawing a part: the rect every clear and draw stays inside.
+    (int x, int y, int width, int height) clip;
+    bool clipping;
 
     /// <summary>A frame the scene is hidden in: nothing is sent, and the counts say so.</summary>
     public void Skip()
     {
         trianglesSent = drawCalls = 0;
-        lastHadDigest = stillTaken = prepared = same = false;
+        lastHadDigest = stillTaken = prepared = same = damageKnown = false;
         tookPicture = false;
     }
 
@@ -287,10 +328,16 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    static void Clear(Camera cam, int x, int y, int w, int h)
+    void Clear(Camera cam, int x, int y, int w, int h)
     {
         if (cam.clearFlags == CameraClearFlags.Nothing) return;
         Rlgl.EnableScissorTest();
+        if (clipping)
+        {
+            int x0 = Math.Max(x, clip.x), y0 = Math.Max(y, clip.y);
+            int x1 = Math.Min(x + w, clip.x + clip.width), y1 = Math.Min(y + h, clip.y + clip.height);
+            (x, y, w, h) = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
         Rlgl.Scissor(x, y, w, h);
         if (cam.clearFlags == CameraClearFlags.Depth)
         {
@@ -305,7 +352,9 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.ClearColor(c.R, c.G, c.B, 255);
             Rlgl.ClearScreenBuffers();
         }
-        Rlgl.DisableScissorTest();
+        // Drawing a part, everything stays inside it.
+        if (clipping) Rlgl.Scissor(clip.x, clip.y, clip.width, clip.height);
+        else Rlgl.DisableScissorTest();
     }
 
     static void RestoreScreenSpace(int screenWidth, int screenHeight)

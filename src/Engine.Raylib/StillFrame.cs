@@ -51,6 +51,19 @@ sealed unsafe class StillFrame : IDisposable
     }
 
     /// <summary>
+    /// Copies one rect of the back buffer (window pixels, origin bottom-left) into the picture it already holds,
+    /// where a frame drew only that part again.
+    /// </summary>
+    public void TakePart(int x, int y, int width, int height)
+    {
+        if (!available || texture.Id == 0 || width <= 0 || height <= 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableTexture(texture.Id);
+        copy(Texture2D, 0, x, y, x, y, width, height);
+        Rlgl.DisableTexture();
+    }
+
+    /// <summary>
     /// Puts the picture back on the back buffer as it was taken: pixel for pixel, alpha and all, so nothing is
     /// blended with what is under it. GL's rows start at the bottom, hence the flipped source.
     /// </summary>

@@ -1,6 +1,5 @@
 namespace Curbside.App.Tests;
 
-[Collection(WindowRuns.Name)]
 public class AppRunTests
 {
     [Fact]
@@ -47,9 +46,10 @@ public class AppRunTests
     public void Window_gives_back_set_up_memory_once_a_scene_ten_frames_after_it_loads()
     {
         var data = AppProcess.TempDir();
-        var shot = Path.Combine(data, "frame.png");
-        // The quick loading screen, then the level: two scenes set up.
-        var r = AppProcess.Run(["--data-dir", data, "--quick-load", "--level", "3", "--shot", shot, "--after", "3"],
+        // The quick loading screen, then the level: two scenes set up. A frame count, not seconds: on a loaded
+        // machine a few seconds may be too few frames for the level's tenth (the loading takes game time, and
+        // slower frames take more of it at once, so 240 frames always reach the level's tenth frame).
+        var r = AppProcess.Run(["--data-dir", data, "--quick-load", "--level", "3", "--frames", "240"],
             timeoutSeconds: 90, underXvfb: true);
         Assert.True(r.exitCode == 0, r.stdout + r.stderr);
         var frames = System.Text.RegularExpressions.Regex.Matches(r.stdout + r.stderr, @"Settled memory at frame (\d+)")

@@ -1,3 +1,5 @@
+using System.Runtime;
+using System.Runtime.CompilerServices;
 using Curbside.App.Autoplay;
 using Curbside.Engine;
 
@@ -52,6 +54,51 @@ public class BotPlayTests
 
         Assert.Empty(failures);
         Assert.Equal(alone, together);
+    }
+
+    // The bot's look keeps lists and a collider buffer between plays: they must not hold the last board, and with
+    // it the whole world, once the play is over (a worker thread keeps its bot for every play it takes).
+    [Theory]
+    [InlineData(11, 1)]
+    [InlineData(5, 90211)]
+    public void A_finished_play_leaves_nothing_of_its_world_alive(int level, int seed)
+    {
+        var (bot, world) = Play(level, seed);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(world.IsAlive);
+        GC.KeepAlive(bot);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static (Autoplayer, WeakReference) Play(int level, int seed)
+    {
+        WeakReference? seen = null;
+        var bot = new Autoplayer(w => { seen = new WeakReference(w); return GameRunner.RegisterForBot(w); });
+        bot.Play(level, seed);
+        return (bot, seen!);
+    }
+}
+
+/// <summary>The pool's plays on threads change the collector's terms while they run, and only then.</summary>
+[Collection(nameof(BotPoolHeapTests))]
+[CollectionDefinition(nameof(BotPoolHeapTests), DisableParallelization = true)]
+public class BotPoolHeapTests
+{
+    [Fact]
+    public void The_collector_has_its_usual_terms_again_when_the_plays_are_over()
+    {
+        (int level, int seed)[] jobs = [(1, 1), (6, 2), (11, 1), (2, 3)];
+        var settings = new BotSettings(false, null);
+        var alone = BotPool.Play(jobs.Select(j => new PlayJob(j.level, j.seed)).ToList(), 1, settings);
+        Assert.NotEqual(GCLatencyMode.NoGCRegion, GCSettings.LatencyMode);
+
+        // A collection someone asks for ends the allowance early; the next play opens another, the end closes none.
+        var collected = BotPool.Play(jobs.Select(j => new PlayJob(j.level, j.seed)).ToList(), 3, settings, _ => GC.Collect());
+        Assert.NotEqual(GCLatencyMode.NoGCRegion, GCSettings.LatencyMode);
+        Assert.Equal(alone.Select(r => (r.level, r.seed, r.outcome, r.taps, r.gameSeconds)), collected.Select(r => (r.level, r.seed, r.outcome, r.taps, r.gameSeconds)));
+        Assert.All(collected, r => Assert.Null(r.error));
     }
 }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Curbside.App.Autoplay;
 using Curbside.App.Recording;
@@ -72,7 +71,7 @@ public class CrashReportTests
     }
 
     [Fact]
-    public async Task A_crash_in_the_window_leaves_a_report_that_replays_to_the_same_exception_and_is_told_once()
+    public void A_crash_in_the_window_leaves_a_report_that_replays_to_the_same_exception_and_is_told_once()
     {
         var dir = AppProcess.TempDir();
         var data = Path.Combine(dir, "data");
@@ -89,36 +88,9 @@ public class CrashReportTests
             for i in $(seq 1 6); do kill -0 $pid 2>/dev/null || break; tap 497 272; tap 240 530; tap 307 550; done
             wait $pid
             """);
-        var xvfbStart = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) xvfbStart.ArgumentList.Add(a);
-        using var xvfb = Process.Start(xvfbStart)!;
-        string stderr;
-        int exit;
-        try
-        {
-            var number = await xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
-            Assert.False(string.IsNullOrWhiteSpace(number), "Xvfb gave no display");
-            var psi = new ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { script, AppProcess.AppDll, data }) psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = ":" + number!.Trim();
-            psi.Environment["CURBSIDE_Ads__Enabled"] = "false";
-            psi.Environment.Remove("WAYLAND_DISPLAY");
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            var output = p.StandardOutput.ReadToEndAsync();
-            using var cut = new CancellationTokenSource(TimeSpan.FromSeconds(150));
-            try { await p.WaitForExitAsync(cut.Token); }
-            catch (OperationCanceledException) { p.Kill(entireProcessTree: true); Assert.Fail("the window play did not end"); }
-            await output;
-            stderr = await err;
-            exit = p.ExitCode;
-        }
-        finally
-        {
-            xvfb.Kill();
-            await xvfb.WaitForExitAsync();
-        }
-        Assert.True(exit == 1, $"exit {exit}: {stderr}");
+        var play = AppProcess.RunScript(script, [AppProcess.AppDll, data], 150, new Dictionary<string, string> { ["CURBSIDE_Ads__Enabled"] = "false" });
+        string stderr = play.stderr;
+        Assert.True(play.exitCode == 1, $"exit {play.exitCode}: {stderr}");
         var report = Regex.Match(stderr, @"A report is in (\S+);").Groups[1].Value;
         Assert.True(Directory.Exists(report), stderr);
         Assert.Matches(@"/crash-\d{8}-\d{6}$", report);

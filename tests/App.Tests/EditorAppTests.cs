@@ -1,9 +1,7 @@
-using System.Diagnostics;
 using System.Text.Json;
 
 namespace Curbside.App.Tests;
 
-[Collection(WindowRuns.Name)]
 public class EditorAppTests
 {
     static string Shipped(string file) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "levels", file));
@@ -84,7 +82,7 @@ public class EditorAppTests
     /// over the board and the side panel, the offenders outlined in red, and the log has the check's verdict.
     /// </summary>
     [Fact]
-    public async Task Window_editor_shows_tools_and_panel_and_a_scripted_drag_marks_the_overlap()
+    public void Window_editor_shows_tools_and_panel_and_a_scripted_drag_marks_the_overlap()
     {
         var dir = AppProcess.TempDir();
         string shot = Path.Combine(dir, "editor.png");
@@ -106,9 +104,9 @@ public class EditorAppTests
             xdotool mouseup 1
             wait $app
             """.Replace("\r", ""));
-        var (exit, log) = await EditorWindows.RunScript(script, 120);
-        Assert.True(exit >= 0, "the editor did not exit");
-        Assert.True(exit == 0, log);
+        var run = AppProcess.RunScript(script, [], 120);
+        string log = run.stdout + run.stderr;
+        Assert.True(run.exitCode == 0, log);
         Assert.Contains("editor: check:", log, StringComparison.Ordinal);
         Assert.Contains("busDatas[6].pos: overlaps busDatas[5]", log, StringComparison.Ordinal);
 

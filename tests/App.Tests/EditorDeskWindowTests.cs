@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
@@ -8,40 +7,7 @@ using Curbside.Game.CreateMap;
 
 namespace Curbside.App.Tests;
 
-/// <summary>Running the editor's window scripts.</summary>
-public static class EditorWindows
-{
-    /// <summary>
-    /// Runs a script under its own X server and returns its exit code (−1 when it did not end in time) and output.
-    /// A server that could not be reached at all (a loaded machine starting several at once) gets one more try on
-    /// another display; any other failure is the test's.
-    /// </summary>
-    public static async Task<(int exit, string log)> RunScript(string script, int timeoutSeconds)
-    {
-        for (int attempt = 0; ; attempt++)
-        {
-            var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in AppProcess.XvfbArgs().Append("bash").Append(script)) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds));
-            try { await p.WaitForExitAsync(cts.Token); }
-            catch (OperationCanceledException)
-            {
-                p.Kill(entireProcessTree: true);
-                return (-1, await stdout + await stderr);
-            }
-            string log = await stdout + await stderr;
-            if (attempt == 0 && (log.Contains("Failed to open display", StringComparison.Ordinal)
-                || log.Contains("Server is already active for display", StringComparison.Ordinal))) continue;
-            return (p.ExitCode, log);
-        }
-    }
-}
-
 /// <summary>The editor's desk in the real window, scripted with xdotool as a designer would use it.</summary>
-[Collection(WindowRuns.Name)]
 public class EditorDeskWindowTests
 {
     static string Shipped(string file) => Path.Combine(AppContext.BaseDirectory, "content", "levels", file);
@@ -64,18 +30,18 @@ public class EditorDeskWindowTests
     /// <summary>
     /// On a copy of level 6: F6 first (the bot plays while the designer works), a box round three buses, Ctrl+D, a
     /// click on bus 0 and a typed x, a garage queue entry recoloured and moved up, undo and redo of the move,
-    /// Ctrl+S twice. The saved file holds all of it, the window title has the path and the unsaved mark, and the
-    /// bot's verdict is the one `autoplay --levels 6 --seeds 20` gives.
+    /// Ctrl+S twice, then (once the bot has answered) F12 for a picture and Ctrl+Q. The saved file holds all of it,
+    /// the window title has the path and the unsaved mark, and the bot's verdict is the one
+    /// `autoplay --levels 6 --seeds 20` gives.
     /// </summary>
     [Fact]
-    public async Task A_designer_session_in_the_window_edits_saves_and_gets_the_bots_verdict()
+    public void A_designer_session_in_the_window_edits_saves_and_gets_the_bots_verdict()
     {
         var dir = AppProcess.TempDir();
         var levels = Path.Combine(dir, "levels");
         Directory.CreateDirectory(levels);
         foreach (var f in Directory.GetFiles(Path.GetDirectoryName(Shipped("001.json"))!, "*.json")) File.Copy(f, Path.Combine(levels, Path.GetFileName(f)));
         string file = Path.Combine(levels, "071.json");
-        string shot = Path.Combine(dir, "desk.png");
         string titles = Path.Combine(dir, "titles.txt");
         string script = Path.Combine(dir, "desk.sh");
 
@@ -90,7 +56,7 @@ public class EditorDeskWindowTests
         string Click((int x, int y) p) => $"xdotool mousemove --window \"$wid\" {p.x} {p.y} click 1; sleep 0.5";
         File.WriteAllText(script, $$"""
             #!/bin/bash
-            dotnet "{{AppProcess.AppDll}}" editor --file "{{file}}" --data-dir "{{dir}}" --shot "{{shot}}" --after 45 &
+            dotnet "{{AppProcess.AppDll}}" editor --file "{{file}}" --data-dir "{{dir}}" &
             app=$!
             for i in $(seq 1 150); do wid=$(xdotool search --name "Curbside level editor" 2>/dev/null | head -1); [ -n "$wid" ] && break; kill -0 $app 2>/dev/null || exit 3; sleep 0.2; done
             log="{{dir}}/logs/curbside.log"
@@ -120,11 +86,15 @@ public class EditorDeskWindowTests
             xdotool key ctrl+s; sleep 0.4
             xdotool key ctrl+s; sleep 0.6
             xdotool getwindowname "$wid" >> "{{titles}}"
+            # The session ends when it is done, not after a fixed time: the bot's answer, a picture, out.
+            waitlog "editor: verdict:" 1
+            xdotool key F12; waitlog "Screenshot saved" 1
+            xdotool key ctrl+q
             wait $app
             """.Replace("\r", ""));
-        var (exit, log) = await EditorWindows.RunScript(script, 150);
-        Assert.True(exit >= 0, "the editor did not exit");
-        Assert.True(exit == 0, log);
+        var run = AppProcess.RunScript(script, [], 150);
+        string log = run.stdout + run.stderr;
+        Assert.True(run.exitCode == 0, log);
 
         var saved = LevelJson.Read(File.ReadAllText(file), "071.json")!;
         var original = LevelJson.Read(File.ReadAllText(Shipped("071.json")), "071.json")!;
@@ -157,7 +127,7 @@ public class EditorDeskWindowTests
         Assert.Contains($"won {won} of 20", line, StringComparison.Ordinal);
         Assert.Contains($"median {taps.ToString("0.#", CultureInfo.InvariantCulture)} taps", line, StringComparison.Ordinal);
 
-        var img = PngReader.Read(shot);
+        var img = PngReader.Read(Assert.Single(Directory.GetFiles(Path.Combine(dir, "screenshots"), "*.png")));
         Assert.Equal((1024, 960), (img.width, img.height));
     }
 

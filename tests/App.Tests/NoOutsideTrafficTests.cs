@@ -33,7 +33,6 @@ public sealed class StraceFactAttribute : FactAttribute
     }
 }
 
-[Collection(WindowRuns.Name)]
 public class NoOutsideTrafficTests
 {
     // strace prints an inet address as inet_addr("a.b.c.d") or inet_pton(AF_INET6, "x", ...).

@@ -9,7 +9,7 @@ public class PlainAutoplayLineTests
     [InlineData("autoplay")]
     [InlineData("autoplay --levels 1-85 --seeds 1 --jobs 1")]
     [InlineData("autoplay --levels 1-85 --seeds 10 --first-seed 90210 --json")]
-    [InlineData("autoplay --worker --boosters --record-dir /tmp/r --record-all --record-failures-only --level-dir lv")]
+    [InlineData("autoplay --boosters --record-dir /tmp/r --record-all --level-dir lv --ads")]
     [InlineData("autoplay --jobs 3 --levels 2,4-6 --seeds 0")]
     public void Reads_what_the_full_parser_reads(string line)
     {
@@ -20,7 +20,7 @@ public class PlainAutoplayLineTests
         Assert.Empty(parse.Errors);
         var full = new AutoplayVerb.Values(parse.GetValue<string>("--levels")!, parse.GetValue<int>("--seeds"), parse.GetValue<int>("--first-seed"),
             parse.GetValue<bool>("--json"), parse.GetValue<bool>("--boosters"), parse.GetValue<int>("--jobs"), parse.GetValue<string?>("--record-dir"),
-            parse.GetValue<bool>("--record-all"), parse.GetValue<bool>("--record-failures-only"), parse.GetValue<string?>("--level-dir"), parse.GetValue<bool>("--worker"));
+            parse.GetValue<bool>("--record-all"), parse.GetValue<string?>("--level-dir"), parse.GetValue<bool>("--ads"));
         Assert.Equal(full, plain);
     }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Curbside.App.Autoplay;
 using Curbside.App.Recording;
@@ -6,7 +5,6 @@ using Curbside.App.Recording;
 namespace Curbside.App.Tests;
 
 /// <summary>A recorded play (seed, taps by frame) replays to the same end state, whoever made the taps.</summary>
-[Collection(WindowRuns.Name)]
 public class RecordingTests
 {
     [Theory]
@@ -33,6 +31,30 @@ public class RecordingTests
         // Without its last tap it is another play: the comparison can tell.
         loaded!.taps.RemoveRange(loaded.taps.FindLastIndex(t => t.down), 1);
         Assert.NotNull(PlayState.FirstDifference(rec.end!, Replay.PlayHeadless(loaded)));
+    }
+
+    [Fact]
+    public void A_bot_play_with_the_advertising_stack_starts_with_the_game_earns_its_video_reward_and_replays_to_the_same_end_state()
+    {
+        static int Tickets(string end) => int.Parse(Regex.Match(end, @"pref Ticket = (\d+)").Groups[1].Value);
+        var bare = new Autoplayer(GameRunner.RegisterForBot) { record = true };
+        Assert.True(bare.Play(2, 1).won);
+        var bot = new Autoplayer(GameRunner.RegisterForBot) { record = true, withAds = true };
+        var result = bot.Play(2, 1);
+        var rec = bot.lastRecording!;
+        Assert.True(result.won);
+        Assert.Equal(PlayRecording.GameStart, rec.start);
+        // The consent form, the buses, the interstitial's close, the video button and the video's close.
+        Assert.Equal(rec.taps.Count(t => t.down), result.taps);
+        Assert.Contains("pref Level = 3", rec.end!);
+        Assert.Equal(Tickets(bare.lastRecording!.end!) + Game.LevelComplete.rewardAds, Tickets(rec.end!));
+
+        var end = Replay.PlayHeadless(rec);
+        Assert.Null(PlayState.FirstDifference(rec.end!, end));
+        // Without the taps from the video button on, no reward is paid: the comparison tells.
+        int button = rec.taps.FindLastIndex(rec.taps.FindLastIndex(t => t.down) - 1, t => t.down);
+        rec.taps.RemoveRange(button, rec.taps.Count - button);
+        Assert.NotNull(PlayState.FirstDifference(rec.end!, Replay.PlayHeadless(rec)));
     }
 
     [Theory]
@@ -143,40 +165,8 @@ public class RecordingTests
         Assert.Contains("the same end state", replay.stdout);
     }
 
-    // An X server of our own: its display number comes from the server itself, so no other test's window
-    // can stand on the same display and take the taps.
-    static async Task<(int code, string log)> PlayInOwnServer(string script, string data, string rec)
-    {
-        var xvfbStart = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) xvfbStart.ArgumentList.Add(a);
-        using var xvfb = Process.Start(xvfbStart)!;
-        try
-        {
-            var number = await xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
-            Assert.False(string.IsNullOrWhiteSpace(number), "Xvfb gave no display");
-            var psi = new ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { script, AppProcess.AppDll, data, rec }) psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = ":" + number!.Trim();
-            // A build without advertising: no consent form or opening ad takes the scripted taps.
-            psi.Environment["CURBSIDE_Ads__Enabled"] = "false";
-            psi.Environment.Remove("WAYLAND_DISPLAY");
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            var output = p.StandardOutput.ReadToEndAsync();
-            using var cut = new CancellationTokenSource(TimeSpan.FromSeconds(150));
-            try { await p.WaitForExitAsync(cut.Token); }
-            catch (OperationCanceledException) { p.Kill(entireProcessTree: true); Assert.Fail("the window play did not end"); }
-            return (p.ExitCode, await output + await err);
-        }
-        finally
-        {
-            xvfb.Kill();
-            await xvfb.WaitForExitAsync();
-        }
-    }
-
     [Fact]
-    public async Task A_play_tapped_in_the_window_replays_headless_to_the_same_end_state()
+    public void A_play_tapped_in_the_window_replays_headless_to_the_same_end_state()
     {
         var dir = AppProcess.TempDir();
         var data = Path.Combine(dir, "data");
@@ -202,14 +192,9 @@ public class RecordingTests
             tap 240 530; tap 307 550; tap 240 595; tap 240 670
             wait $pid
             """);
-        var (code, log) = await PlayInOwnServer(script, data, rec);
-        // Several test runs share the machine's X displays: a display that vanished under the window is tried again.
-        for (int retry = 0; retry < 2 && code != 0 && log.Contains("Failed to open display", StringComparison.Ordinal); retry++)
-        {
-            File.Delete(rec);
-            (code, log) = await PlayInOwnServer(script, data, rec);
-        }
-        Assert.True(code == 0, log);
+        // A build without advertising: no consent form or opening ad takes the scripted taps.
+        var play = AppProcess.RunScript(script, [AppProcess.AppDll, data, rec], 150, new Dictionary<string, string> { ["CURBSIDE_Ads__Enabled"] = "false" });
+        Assert.True(play.exitCode == 0, play.stdout + play.stderr);
         var recording = PlayRecording.Load(rec, out var error);
         Assert.Null(error);
         Assert.Equal(PlayRecording.GameStart, recording!.start);
@@ -224,7 +209,7 @@ public class RecordingTests
     }
 }
 
-/// <summary>The soak: many plays on worker processes, a report of what must never happen.</summary>
+/// <summary>The soak: many plays on worker threads, a report of what must never happen.</summary>
 public class SoakTests
 {
     [Fact]
@@ -234,10 +219,10 @@ public class SoakTests
         Assert.True(r.exitCode == 0, r.stdout + r.stderr);
         Assert.Matches(@"soak: 8 plays \(\d+ won\) .* with 3 jobs.*0 exceptions, 0 stuck; peak working set [1-9]\d* MiB", r.stdout);
 
-        // A memory limit no worker can keep is a failure, said as such.
+        // A memory limit the process cannot keep is a failure, said as such.
         r = AppProcess.Run(["soak", "--levels", "1", "--seeds", "1", "--jobs", "1", "--max-memory-mb", "1"], timeoutSeconds: 60);
         Assert.Equal(1, r.exitCode);
-        Assert.Contains("a worker passed 1 MiB", r.stdout);
+        Assert.Contains("the process passed 1 MiB", r.stdout);
 
         r = AppProcess.Run(["soak", "--jobs", "0"]);
         Assert.Equal(2, r.exitCode);

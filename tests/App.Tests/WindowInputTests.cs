@@ -1,10 +1,8 @@
-using System.Diagnostics;
 using System.Text.Json;
 
 namespace Curbside.App.Tests;
 
 /// <summary>A new player's first launch in the real window, driven by xdotool as a touchpad or a quick hand would.</summary>
-[Collection(WindowRuns.Name)]
 public class WindowInputTests
 {
     /// <summary>
@@ -13,7 +11,7 @@ public class WindowInputTests
     /// advertising was shown before it, and the game left at once with its preferences written.
     /// </summary>
     [Fact]
-    public async Task First_launch_esc_stays_on_the_consent_form_a_short_click_answers_it_and_ctrl_q_quits()
+    public void First_launch_esc_stays_on_the_consent_form_a_short_click_answers_it_and_ctrl_q_quits()
     {
         var dir = AppProcess.TempDir();
         string script = Path.Combine(dir, "play.sh");
@@ -41,21 +39,10 @@ public class WindowInputTests
             echo "exit $?" >> "{{marks}}"
             date +%s.%N >> "{{marks}}"
             """.Replace("\r", ""));
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in AppProcess.XvfbArgs().Append("bash").Append(script)) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(150)))
-        {
-            try { await p.WaitForExitAsync(cts.Token); }
-            catch (OperationCanceledException)
-            {
-                p.Kill(entireProcessTree: true);
-                Assert.Fail("the script did not end: " + Steps(dir));
-            }
-        }
-        string log = await stdout + await stderr + "\n" + Steps(dir);
+        AppProcess.Result r;
+        try { r = AppProcess.RunScript(script, [], 150); }
+        catch (TimeoutException e) { throw new TimeoutException(e.Message + Steps(dir), e); }
+        string log = r.stdout + r.stderr + "\n" + Steps(dir);
 
         var consent = Path.Combine(dir, "consent.json");
         Assert.True(File.Exists(consent), "the short click on Consent was lost (no answer kept)\n" + log);

@@ -150,12 +150,8 @@ static class Xvfb
 
     static string Start()
     {
-        var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-ac" }) psi.ArgumentList.Add(a);
-        var p = Process.Start(psi)!;
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { p.Kill(); } catch (InvalidOperationException) { } };
-        var number = p.StandardOutput.ReadLine();
-        Assert.False(string.IsNullOrWhiteSpace(number), "Xvfb gave no display");
-        return ":" + number!.Trim();
+        var server = XServer.Start(anyUser: true);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => server.Dispose();
+        return server.display;
     }
 }

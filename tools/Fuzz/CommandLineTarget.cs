@@ -55,7 +55,6 @@ sealed class CommandLineTarget : IFuzzTarget, IMutates
         ["--headless", "--record", "{OUT}", "--frames", "60"],
         ["autoplay", "--levels", "1-3,7", "--seeds", "2", "--first-seed", "5", "--jobs", "2", "--json"],
         ["autoplay", "--levels", "4", "--boosters", "--record-dir", "{OUTDIR}", "--record-all", "--level-dir", "{DIR}"],
-        ["autoplay", "--worker", "--level-dir", "{DIR}"],
         ["soak", "--levels", "1-85", "--seeds", "2", "--jobs", "4", "--max-memory-mb", "900", "--record-dir", "{OUTDIR}", "--json"],
         ["editor", "--level", "3", "--data-dir", "{OUTDIR}", "--frames", "5", "--shot", "{PNG}", "--after", "1"],
         ["editor", "--file", "{LEVEL}", "--dir", "{DIR}"],
@@ -93,8 +92,8 @@ sealed class CommandLineTarget : IFuzzTarget, IMutates
         "--after", "--at", "--boosters", "--cert", "--corrupt-media", "--data", "--data-dir", "--days", "--db", "--dir", "--drop-media",
         "--fail", "--file", "--first-seed", "--frames", "--from", "--headless", "--jobs", "--json", "--level", "--level-dir", "--levels",
         "--listen", "--log", "--malformed", "--max-memory-mb", "--out", "--players", "--port", "--position", "--preview", "--quick-load",
-        "--rates", "--record", "--record-all", "--record-dir", "--record-failures-only", "--request", "--seconds", "--seed", "--seed-file",
-        "--seeds", "--set", "--shot", "--size", "--slow", "--start", "--throttle", "--to", "--token-file", "--window", "--worker",
+        "--rates", "--record", "--record-all", "--record-dir", "--request", "--seconds", "--seed", "--seed-file",
+        "--seeds", "--set", "--shot", "--size", "--slow", "--start", "--throttle", "--to", "--token-file", "--window",
     ];
 
     public IReadOnlyList<byte[]> Corpus() => Lines.Select(Encode).ToList();

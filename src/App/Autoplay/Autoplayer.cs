@@ -14,7 +14,7 @@ namespace Curbside.App.Autoplay;
 /// the board, picks a bus and taps its spot on the screen. It never calls into the rules; what it knows it
 /// reads off the board (bus positions and colours, the queue, the slots) and its own look down each bus's way out.
 /// </summary>
-public sealed class Autoplayer
+public sealed partial class Autoplayer
 {
     public const string Won = "won";
     public const string Lost = "lost";
@@ -51,6 +51,17 @@ public sealed class Autoplayer
     public Autoplayer(Func<World, Action> registerScenes) { this.registerScenes = registerScenes; }
 
     public AutoplayResult Play(int level, int seed)
+    {
+        try { return withAds ? PlayWithAds(level, seed) : PlayBoard(level, seed); }
+        finally
+        {
+            // The look's lists would hold the last board's buses, and through them the whole world, until the next play.
+            candidates.Clear();
+            blocked.Clear();
+        }
+    }
+
+    AutoplayResult PlayBoard(int level, int seed)
     {
         var watch = Stopwatch.StartNew();
         using var world = new World(seed);
@@ -104,35 +115,43 @@ public sealed class Autoplayer
             if (MngUI.Shown(ui.failed) || (MngUI.Shown(ui.parking) && ui.parking.isFailed)) return (Lost, taps);
             if (Time.time < nextThink) continue;
             nextThink = Time.time + thinkSeconds;
-            if (!ui.IsClickObject()) continue;
-
-            // A board that has stood still a while gets a tap even into the last slot: waiting longer cannot help.
-            bool desperate = !float.IsNaN(deadSince) && Time.time - deadSince >= desperateSeconds;
-            inSightOnly = !float.IsNaN(hiddenSince) && Time.time - hiddenSince >= outOfSightSeconds;
-            var bus = Choose(mng, desperate);
-            if (bus == null && IsStill(mng))
-            {
-                if (float.IsNaN(deadSince)) deadSince = Time.time;
-                else if (Time.time - deadSince >= deadBoardSeconds) return (Lost, taps);
-            }
-            else deadSince = float.NaN;
-            if (bus == null) continue;
-            var cam = Camera.main;
-            if (cam == null) continue;
-            // The middle of the roof: what a player sees of the bus. Under the tilted board camera the foot of
-            // a bus can hide behind the bus in front of it.
-            // A player taps what is in sight: a belt bus half under the bottom bar is tapped where it shows, and
-            // one wholly under it waits (a tap there would press the bar's booster button instead).
-            if (VisibleRoofPoint(bus, cam, driver.host.world) is not { } p)
-            {
-                if (float.IsNaN(hiddenSince)) hiddenSince = Time.time;
-                continue;
-            }
-            hiddenSince = float.NaN;
-            driver.TapScreen(p);
-            taps++;
+            if (TapBus(driver, mng, ref deadSince, ref hiddenSince, ref taps) is { } end) return (end, taps);
         }
         return (Stuck, taps);
+    }
+
+    /// <summary>One look at the board: taps the bus to move now, if any (counted in <paramref name="taps"/>); lost when the board is dead.</summary>
+    string? TapBus(TestDriver driver, Mng mng, ref float deadSince, ref float hiddenSince, ref int taps)
+    {
+        var ui = mng.ui;
+        if (!ui.IsClickObject()) return null;
+
+        // A board that has stood still a while gets a tap even into the last slot: waiting longer cannot help.
+        bool desperate = !float.IsNaN(deadSince) && Time.time - deadSince >= desperateSeconds;
+        inSightOnly = !float.IsNaN(hiddenSince) && Time.time - hiddenSince >= outOfSightSeconds;
+        var bus = Choose(mng, desperate);
+        if (bus == null && IsStill(mng))
+        {
+            if (float.IsNaN(deadSince)) deadSince = Time.time;
+            else if (Time.time - deadSince >= deadBoardSeconds) return Lost;
+        }
+        else deadSince = float.NaN;
+        if (bus == null) return null;
+        var cam = Camera.main;
+        if (cam == null) return null;
+        // The middle of the roof: what a player sees of the bus. Under the tilted board camera the foot of
+        // a bus can hide behind the bus in front of it.
+        // A player taps what is in sight: a belt bus half under the bottom bar is tapped where it shows, and
+        // one wholly under it waits (a tap there would press the bar's booster button instead).
+        if (VisibleRoofPoint(bus, cam, driver.host.world) is not { } p)
+        {
+            if (float.IsNaN(hiddenSince)) hiddenSince = Time.time;
+            return null;
+        }
+        hiddenSince = float.NaN;
+        driver.TapScreen(p);
+        taps++;
+        return null;
     }
 
     static readonly float[] roofSpots = [0f, 0.3f, -0.3f, 0.45f, -0.45f];
@@ -248,7 +267,6 @@ public sealed class Autoplayer
     bool inSightOnly;
     readonly List<int> parkedColour = new(), parkedFree = new();
     readonly List<Bus> candidates = new(), blocked = new();
-    readonly HashSet<Bus> blockers = new();
 
     /// <summary>
     /// The visible queue seated in order on the parked buses (and one more of <paramref name="extraColour"/>):
@@ -300,15 +318,16 @@ public sealed class Autoplayer
     {
         var hits = Hits;
         int n = Physics.OverlapCapsuleNonAlloc(x.transform.position, x.lineCheck.position, x.collider.size.X * 0.5f, hits, x.layerCheck);
-        bool any = false;
-        for (int i = 0; i < n; i++)
+        bool any = false, only = true;
+        for (int i = 0; i < n && only; i++)
         {
             var t = hits[i].transform;
             if (t.IsChildOf(x.transform)) continue;
-            if (!t.IsChildOf(b.transform)) return false;
-            any = true;
+            if (!t.IsChildOf(b.transform)) only = false;
+            else any = true;
         }
-        return any;
+        Array.Clear(hits, 0, n);
+        return only && any;
     }
 
     static bool Tappable(Bus? b) =>
@@ -344,7 +363,8 @@ public sealed class Autoplayer
         return false;
     }
 
-    // One buffer a thread: bots on other threads look at their own boards at the same time.
+    // One buffer a thread: bots on other threads look at their own boards at the same time. Emptied after each
+    // look, or it would hold the last board (and its whole world) alive after the play.
     [ThreadStatic] static Collider[]? hitBuffer;
     static Collider[] Hits => hitBuffer ??= new Collider[64];
 
@@ -353,8 +373,10 @@ public sealed class Autoplayer
     {
         var hits = Hits;
         int n = Physics.OverlapCapsuleNonAlloc(b.transform.position, b.lineCheck.position, b.collider.size.X * 0.5f, hits, b.layerCheck);
-        for (int i = 0; i < n; i++)
-            if (!hits[i].transform.IsChildOf(b.transform)) return false;
-        return true;
+        bool free = true;
+        for (int i = 0; i < n && free; i++)
+            if (!hits[i].transform.IsChildOf(b.transform)) free = false;
+        Array.Clear(hits, 0, n);
+        return free;
     }
 }

@@ -61,6 +61,8 @@ public sealed class PlayRecorder : IOnlineNotes
         // The day is part of the play (the daily calendar), so a play that runs past midnight keeps its day.
         var day = Game.UIPlay.today();
         Game.UIPlay.today = () => day;
+        // The advertising calendar follows the play's own frames from that day, as its replay's does.
+        Services.Ads.AdClock.FollowWorld(day.Date);
         var recorder = new PlayRecorder(world, rec, options.recordFile);
         Platform.current = new RecordingPlatform(Platform.current, recorder);
         Log.Info($"Recording the play to {options.recordFile}.");

@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -143,7 +142,9 @@ public sealed class PlayRecording
         var ids = new StringBuilder();
         foreach (var a in new[] { app, typeof(Engine.World).Assembly, typeof(Game.Mng).Assembly, typeof(Services.Analytics.AnalyticsService).Assembly })
             ids.Append(a.ManifestModule.ModuleVersionId.ToString("N"));
-        var hash = SHA256.HashData(Encoding.ASCII.GetBytes(ids.ToString()));
+        // An identifier, not a protection: our own MD5 keeps the system's crypto library (some 5 MB resident)
+        // out of a plain run, which starts a play trail and so asks for this at once.
+        var hash = Game.Analytics.Md5.HashData(Encoding.ASCII.GetBytes(ids.ToString()));
         return version + "+" + Convert.ToHexString(hash, 0, 6).ToLowerInvariant();
     }
 

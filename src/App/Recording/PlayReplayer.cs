@@ -10,6 +10,8 @@ public sealed class PlayReplayer
     readonly PlayRecording rec;
     int nextTap, nextScreen;
     readonly HashSet<string> keysHeld = new(StringComparer.Ordinal);
+    readonly List<string> released = new();
+    static readonly List<string> noKeys = new();
 
     /// <summary>The frame about to be played.</summary>
     public long frame { get; private set; }
@@ -54,10 +56,14 @@ public sealed class PlayReplayer
             else if (e.up) input.SetPointer(p, false);
             else input.SetPointer(p, e.held);
 
-            var held = e.keysHeld ?? new List<string>();
+            var held = e.keysHeld ?? noKeys;
             foreach (var k in held)
                 if (keysHeld.Add(k) && Enum.TryParse<Key>(k, out var key)) input.QueueKey(key, true);
-            foreach (var k in keysHeld.Where(k => !held.Contains(k)).ToList())
+            // Kept lists: the replayed taps are part of the frames a benchmark counts.
+            released.Clear();
+            foreach (var k in keysHeld)
+                if (!held.Contains(k)) released.Add(k);
+            foreach (var k in released)
             {
                 keysHeld.Remove(k);
                 if (Enum.TryParse<Key>(k, out var key)) input.QueueKey(key, false);

@@ -22,8 +22,9 @@ public sealed class PlayTrail : IOnlineNotes
 
     readonly World world;
     readonly PlayRecording header;
-    readonly float[] deltas;
-    readonly InputSample[] inputs;
+    // Sized for the longest trail, but resident only as far as they are filled (a few KB a play).
+    readonly ZeroedBlock<float> deltas;
+    readonly ZeroedBlock<InputSample> inputs;
     int inputCount;
     readonly (long frame, int width, int height)[] screens = new (long, int, int)[MaxChanges];
     int screenCount;
@@ -60,8 +61,8 @@ public sealed class PlayTrail : IOnlineNotes
     {
         this.world = world;
         this.header = header;
-        deltas = new float[maxFrames];
-        inputs = new InputSample[maxInputs];
+        deltas = new ZeroedBlock<float>(maxFrames);
+        inputs = new ZeroedBlock<InputSample>(maxInputs);
         lastWidth = header.screenWidth = world.screenWidth;
         lastHeight = header.screenHeight = world.screenHeight;
         lastSteppedFrame = -1;
@@ -88,7 +89,7 @@ public sealed class PlayTrail : IOnlineNotes
     {
         if (full) return;
         if (frame >= deltas.Length) { Stop(); return; }
-        deltas[frame] = world.realDeltaTime;
+        deltas[(int)frame] = world.realDeltaTime;
 
         var input = world.inputState;
         var p = input.Pointer;

@@ -4,6 +4,7 @@ using Curbside.Engine;
 using Curbside.Engine.Config;
 using Curbside.Engine.Platform;
 using Curbside.Engine.Storage;
+using Microsoft.Extensions.Configuration;
 
 namespace Curbside.App.Recording;
 
@@ -45,13 +46,7 @@ public static class Replay
                     Scenes.levelDirectory = rec.levelDir;
                 }
             }
-            else
-            {
-                GameSettings.current = GameSettings.Load(GameRunner.ContentDir, null, Identity.Curbside.environmentPrefix);
-                Platform.current = new ReplayPlatform(replayer);
-                if (rec.quickLoad) Game.LoadScene.firstPassSeconds = 1f;
-                Scenes.Register(world);
-            }
+            else SetUpGameStart(world, new ReplayPlatform(replayer), rec.quickLoad, day);
             PlayerPrefs.Use(PrefsStore.InMemory());
             PlayRecording.RestorePrefs(PlayerPrefs.current, rec.prefs);
             if (rec.start != PlayRecording.BotStart) Game.GameServices.Start(null);
@@ -69,6 +64,22 @@ public static class Replay
             world.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// What a play from the game's start has before its first frame, the same for whoever records one (the bot)
+    /// and for its replay: the shipped settings without a data folder, the platform, spare objects made at a
+    /// level's set-up as the game makes them, and the advertising calendar on the world's own clock from the
+    /// play's day, so capping and expiry decide in the replay as they did in the play.
+    /// </summary>
+    internal static void SetUpGameStart(World world, IPlatform platform, bool quickLoad, DateTime day)
+    {
+        GameSettings.current = GameSettings.Load(GameRunner.ContentDir, null, Identity.Curbside.environmentPrefix);
+        Platform.current = platform;
+        if (quickLoad) Game.LoadScene.firstPassSeconds = 1f;
+        Game.MngPool.makeSpares = true;
+        Services.Ads.AdClock.FollowWorld(day);
+        Scenes.Register(world);
     }
 
     /// <summary>Plays the whole recording headless; returns the end state.</summary>
@@ -114,6 +125,10 @@ public static class Replay
                 contentDir = GameRunner.ContentDir,
                 screenshotDir = Path.GetTempPath(),
                 shotPrefix = Identity.Curbside.shotPrefix,
+                // A bot's recording has no settings of its own: the switch is read from the environment then.
+                traceAllocations = GameRunner.AllocationLog(rec.start == PlayRecording.BotStart
+                    ? new ConfigurationBuilder().AddEnvironmentVariables(Identity.Curbside.environmentPrefix).Build()
+                    : GameSettings.current),
             });
             GameRunner.LogWindowSummary();
             // No window (its line says why): there is no end state to compare.

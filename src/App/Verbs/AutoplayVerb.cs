@@ -23,29 +23,26 @@ public static class AutoplayVerb
         var jobs = JobsOption();
         var recordDir = new Option<string?>("--record-dir") { Description = "Write the recording of every lost, stuck or failed play to this folder (for `replay`)." };
         var recordAll = new Option<bool>("--record-all") { Description = "With --record-dir: keep the won plays' recordings too." };
-        var failuresOnly = new Option<bool>("--record-failures-only") { Hidden = true };
+        var withAds = new Option<bool>("--ads") { Description = "Play from the game's start with advertising on: answer the consent form, close the ads, and take the level-complete screen's video reward." };
         var levelDir = new Option<string?>("--level-dir") { Description = "Play the level files of this folder instead of the shipped ones (for tuning)." };
-        var worker = new Option<bool>("--worker") { Description = "Internal: play \"level seed\" lines from standard input, one JSON report a line.", Hidden = true };
         var cmd = new Command("autoplay", "Play levels headless with a simple bot and report wins, taps and times.");
-        foreach (var o in new Option[] { levels, seeds, firstSeed, json, boosters, jobs, recordDir, recordAll, failuresOnly, levelDir, worker }) cmd.Options.Add(o);
+        foreach (var o in new Option[] { levels, seeds, firstSeed, json, boosters, jobs, recordDir, recordAll, levelDir, withAds }) cmd.Options.Add(o);
         cmd.SetAction(parse => Act(new Values(parse.GetValue(levels)!, parse.GetValue(seeds), parse.GetValue(firstSeed), parse.GetValue(json),
-            parse.GetValue(boosters), parse.GetValue(jobs), parse.GetValue(recordDir), parse.GetValue(recordAll), parse.GetValue(failuresOnly),
-            parse.GetValue(levelDir), parse.GetValue(worker))));
+            parse.GetValue(boosters), parse.GetValue(jobs), parse.GetValue(recordDir), parse.GetValue(recordAll), parse.GetValue(levelDir),
+            parse.GetValue(withAds))));
         return cmd;
     }
 
     /// <summary>What one autoplay command line asks for.</summary>
     public sealed record Values(string levels, int seeds, int firstSeed, bool json, bool boosters, int jobs,
-        string? recordDir, bool recordAll, bool failuresOnly, string? levelDir, bool worker);
+        string? recordDir, bool recordAll, string? levelDir, bool withAds = false);
 
     /// <summary>Runs a read command line: refuses what cannot be run (status 2), else plays.</summary>
     public static int Act(Values v)
     {
-        var settings = new BotSettings(v.boosters, v.recordDir, v.recordAll, !v.failuresOnly, v.levelDir);
-        // A worker's folders are checked too: it is the same program, whoever started it.
+        var settings = new BotSettings(v.boosters, v.recordDir, v.recordAll, true, v.levelDir, v.withAds);
         if (PathArgs.Refused(PathArgs.First(PathArgs.IfGiven(v.levelDir, d => PathArgs.Folder("autoplay: --level-dir", d)),
                 PathArgs.IfGiven(v.recordDir, d => PathArgs.OutputFolder("autoplay: --record-dir", d))))) return 2;
-        if (v.worker) return Program.checkOnly ? 0 : BotPool.RunWorker(settings);
         List<int> list;
         try { list = ParseLevels(v.levels); }
         catch (FormatException e)
@@ -64,7 +61,7 @@ public static class AutoplayVerb
     }
 
     /// <summary>
-    /// Reads the plain forms the tools and the worker processes use (`autoplay` then "--name value" pairs and bare
+    /// Reads the plain forms the tools use (`autoplay` then "--name value" pairs and bare
     /// flags, each at most once) without building the whole command tree, whose start-up is a good part of a short
     /// run. Null for anything else (help, "--name=value", response files, unknown or repeated names, values that do
     /// not read), which the full parser then takes with its own messages.
@@ -74,7 +71,7 @@ public static class AutoplayVerb
         if (args.Count == 0 || args[0] != "autoplay") return null;
         string levels = DefaultLevels;
         int seeds = DefaultSeeds, firstSeed = DefaultFirstSeed, jobs = DefaultJobs;
-        bool json = false, boosters = false, recordAll = false, failuresOnly = false, worker = false;
+        bool json = false, boosters = false, recordAll = false, withAds = false;
         string? recordDir = null, levelDir = null;
         var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 1; i < args.Count; i++)
@@ -86,8 +83,7 @@ public static class AutoplayVerb
                 case "--json": json = true; continue;
                 case "--boosters": boosters = true; continue;
                 case "--record-all": recordAll = true; continue;
-                case "--record-failures-only": failuresOnly = true; continue;
-                case "--worker": worker = true; continue;
+                case "--ads": withAds = true; continue;
             }
             if (i + 1 >= args.Count) return null;
             string value = args[++i];
@@ -104,7 +100,7 @@ public static class AutoplayVerb
                 default: return null;
             }
         }
-        return new Values(levels, seeds, firstSeed, json, boosters, jobs, recordDir, recordAll, failuresOnly, levelDir, worker);
+        return new Values(levels, seeds, firstSeed, json, boosters, jobs, recordDir, recordAll, levelDir, withAds);
     }
 
     static bool PlainInt(string text, out int value) =>
@@ -123,9 +119,9 @@ public static class AutoplayVerb
         return null;
     }
 
-    /// <summary>`--jobs N`: worker processes; the default is one per core.</summary>
+    /// <summary>`--jobs N`: plays at once, each on a thread of its own; the default is one per core.</summary>
     public static Option<int> JobsOption() =>
-        new("--jobs") { Description = "Plays at once, each in its own process (default: one per core).", DefaultValueFactory = _ => DefaultJobs };
+        new("--jobs") { Description = "Plays at once, each on a thread of its own (default: one per core).", DefaultValueFactory = _ => DefaultJobs };
 
     static int DefaultJobs => Environment.ProcessorCount;
 

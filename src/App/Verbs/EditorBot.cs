@@ -5,9 +5,9 @@ using Curbside.Game.CreateMap;
 namespace Curbside.App.Verbs;
 
 /// <summary>
-/// The editor's bot: the app's own `autoplay` verb in a worker process, on a folder holding the level folder's
-/// files with the edited level in its asset's place, so the window never waits for it and the plays are
-/// exactly those of `autoplay --levels N --seeds 20` on that folder.
+/// The editor's bot: the app's own `autoplay` verb in a child process (its heap and collector apart from the
+/// window's), on a folder holding the level folder's files with the edited level in its asset's place, so the
+/// window never waits for it and the plays are exactly those of `autoplay --levels N --seeds 20` on that folder.
 /// </summary>
 public static class EditorBot
 {

@@ -6,12 +6,12 @@ using Curbside.Engine;
 namespace Curbside.App.Verbs;
 
 /// <summary>
-/// `soak`: the bot plays every level with many seeds, one worker process per core, and reports what must never
+/// `soak`: the bot plays every level with many seeds, one play a core at a time (threads of this process), and reports what must never
 /// happen: an exception out of the game, a board that neither wins nor loses, and the memory it took.
 /// </summary>
 public static class SoakVerb
 {
-    /// <summary>The range --max-memory-mb takes (a limit no worker can keep fails the soak, as it should; above a terabyte it guards nothing).</summary>
+    /// <summary>The range --max-memory-mb takes (a limit the process cannot keep fails the soak, as it should; above a terabyte it guards nothing).</summary>
     public const int MinMemoryMb = 1, MaxMemoryMb = 1 << 20;
 
     static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
@@ -23,7 +23,7 @@ public static class SoakVerb
         var firstSeed = new Option<int>("--first-seed") { Description = "The first seed; then N+1, N+2, ...", DefaultValueFactory = _ => 1 };
         var jobs = AutoplayVerb.JobsOption();
         var recordDir = new Option<string?>("--record-dir") { Description = "Write the recording of every failed or stuck play here (for `replay`)." };
-        var maxMemory = new Option<int>("--max-memory-mb") { Description = "Fail when a worker's peak working set passes this many MiB.", DefaultValueFactory = _ => 1024 };
+        var maxMemory = new Option<int>("--max-memory-mb") { Description = "Fail when the process's peak working set passes this many MiB.", DefaultValueFactory = _ => 1024 };
         var json = new Option<bool>("--json") { Description = "Print one JSON document." };
         var cmd = new Command("soak", "Play every level with many seeds; report exceptions, stuck boards and peak memory (exit 1 on any).");
         foreach (var o in new Option[] { levels, seeds, firstSeed, jobs, recordDir, maxMemory, json }) cmd.Options.Add(o);
@@ -77,8 +77,8 @@ public static class SoakVerb
             foreach (var r in errors) Console.WriteLine($"level {r.level} seed {r.seed}: exception\n{r.error}");
             foreach (var r in stuck) Console.WriteLine($"level {r.level} seed {r.seed}: stuck (neither won nor lost in {r.gameSeconds:0} game s)" + (r.recording != null ? $"; recording {r.recording}" : ""));
             Console.WriteLine($"soak: {results.Count} plays ({won} won) in {seconds:0.0} s with {workers} jobs, {game / 3600:0.0} game hours; "
-                + $"{errors.Count} exceptions, {stuck.Count} stuck; peak working set {peak / 1048576.0:0} MiB a worker (limit {maxMemoryMb}), managed heap at most {managed / 1048576.0:0} MiB");
-            if (!memoryOk) Console.WriteLine($"soak: a worker passed {maxMemoryMb} MiB");
+                + $"{errors.Count} exceptions, {stuck.Count} stuck; peak working set {peak / 1048576.0:0} MiB (limit {maxMemoryMb}), managed heap at most {managed / 1048576.0:0} MiB");
+            if (!memoryOk) Console.WriteLine($"soak: the process passed {maxMemoryMb} MiB");
         }
         return errors.Count == 0 && stuck.Count == 0 && memoryOk ? 0 : 1;
     }

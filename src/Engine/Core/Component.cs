@@ -6,6 +6,8 @@ public abstract class Component
     public GameObject gameObject { get; internal set; } = null!;
     internal bool destroyed;
     internal bool attachedAwoken;
+    /// <summary>Counted by its world as asleep: on an inactive object, its room in the world's lists kept.</summary>
+    internal bool expected;
 
     internal bool enabled_ = true;
 

@@ -24,7 +24,7 @@ public sealed class GameObject
     {
         this.name = name;
         transform = new Transform(this);
-        var world = World.Current ?? throw new InvalidOperationException("No world is running.");
+        world = World.Current ?? throw new InvalidOperationException("No world is running.");
         world.RegisterRoot(this);
     }
 
@@ -46,20 +46,19 @@ public sealed class GameObject
     public bool activeSelf => activeSelf_;
 
     // Every change that can turn an object's activeInHierarchy (an active flag, a parent, a destruction) bumps
-    // this; an object keeps its last answer with the stamp it was worked out at. Hot code asks every object every
-    // frame while the tree changes a few times a second, so the parent walk runs only after a change.
-    static int hierarchyVersion = 1;
+    // its world's hierarchy version; an object keeps its last answer with the stamp it was worked out at. Hot code
+    // asks every object every frame while the tree changes a few times a second, so the parent walk runs only after
+    // a change. The version is the world's: worlds side by side must not void each other's answers.
+    internal readonly World world;
     int hierarchyStamp;
     bool hierarchyActive;
-
-    internal static void HierarchyChanged() => Interlocked.Increment(ref hierarchyVersion);
 
     /// <summary>True when this object and every parent is active.</summary>
     public bool activeInHierarchy
     {
         get
         {
-            int version = Volatile.Read(ref hierarchyVersion);
+            int version = Volatile.Read(ref world.hierarchyVersion);
             if (hierarchyStamp == version) return hierarchyActive;
             bool active = !destroyed;
             for (var t = transform; active && t != null; t = t.parent)
@@ -80,7 +79,7 @@ public sealed class GameObject
         if (activeSelf_ == value || destroyed) return;
         bool parentActive = transform.parent == null || transform.parent.gameObject.activeInHierarchy;
         activeSelf_ = value;
-        HierarchyChanged();
+        world.HierarchyChanged();
         if (!parentActive) return;
         if (value) World.Current!.ActivateTree(this);
         else World.Current!.DeactivateTree(this);

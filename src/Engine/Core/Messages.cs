@@ -44,8 +44,10 @@ public static class Messages
                     var call = Resolve(b.GetType(), methodName);
                     if (call == null || b.isDestroyed) continue;
                     received++;
+                    if (AllocationTrace.on) AllocationTrace.Mark("delivering the message", methodName);
                     try { call(b, text); }
                     catch (Exception e) { Log.Exception(e, b.ToString()); }
+                    if (AllocationTrace.on) AllocationTrace.Mark(methodName, b);
                 }
             }
             finally

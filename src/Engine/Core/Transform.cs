@@ -150,7 +150,7 @@ public sealed class Transform
         if (parent_ == null) world.UnregisterRoot(gameObject);
         else parent_.children.Remove(this);
         parent_ = newParent;
-        GameObject.HierarchyChanged();
+        gameObject.world.HierarchyChanged();
         if (newParent == null) world.RegisterRoot(gameObject);
         else newParent.children.Add(this);
 

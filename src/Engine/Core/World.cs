@@ -97,12 +97,13 @@ public sealed class World : IDisposable
     /// <summary>Hands work from another thread (an HTTP reply, an SDK callback) to the main thread's next frame.</summary>
     public void Post(Action action) => posted.Enqueue(action);
 
-    void RunPosted()
+    void RunPosted(bool trace)
     {
         while (posted.TryDequeue(out var a))
         {
             try { a(); }
             catch (Exception e) { Log.Exception(e, "posted work"); }
+            if (trace) AllocationTrace.Mark("posted", a);
         }
     }
 
@@ -163,39 +164,68 @@ public sealed class World : IDisposable
     {
         // Already current on its own thread (every frame but the first): nothing to set.
         if (current != this) MakeCurrent();
-        for (int i = 0; i < frameStartHooks.Count; i++) frameStartHooks[i]();
+        bool trace = AllocationTrace.on;
+        for (int i = 0; i < frameStartHooks.Count; i++)
+        {
+            frameStartHooks[i]();
+            if (trace) AllocationTrace.Mark("frame-start hook", frameStartHooks[i]);
+        }
         clock.Advance(realDeltaSeconds);
         input.BeginFrame();
-        RunPosted();
+        if (trace) AllocationTrace.Mark("input");
+        RunPosted(trace);
         ui.ProcessPointer(input);
+        if (trace) AllocationTrace.Mark("pointer");
         SwitchScenes();
-        RunStarts();
+        if (trace) AllocationTrace.Mark("scene switch");
+        RunStarts(trace);
 
         int n = updaters.Count;
         for (int i = 0; i < n; i++)
         {
             var b = updaters[i];
-            if (b.started && b.enabled_ && !b.destroyed && b.gameObject.activeInHierarchy) b.CallUpdate();
+            if (b.started && b.enabled_ && !b.destroyed && b.gameObject.activeInHierarchy)
+            {
+                b.CallUpdate();
+                if (trace) AllocationTrace.Mark("Update", b);
+            }
         }
         routines.Run();
+        if (trace) AllocationTrace.Mark("routines");
         invokes.Run();
+        if (trace) AllocationTrace.Mark("delayed calls");
         tweens.Update();
+        if (trace) AllocationTrace.Mark("tweens");
         physics.StepContacts();
+        if (trace) AllocationTrace.Mark("contacts");
         n = lateUpdaters.Count;
         for (int i = 0; i < n; i++)
         {
             var b = lateUpdaters[i];
-            if (b.started && b.enabled_ && !b.destroyed && b.gameObject.activeInHierarchy) b.CallLateUpdate();
+            if (b.started && b.enabled_ && !b.destroyed && b.gameObject.activeInHierarchy)
+            {
+                b.CallLateUpdate();
+                if (trace) AllocationTrace.Mark("LateUpdate", b);
+            }
         }
         rendering.Step(clock.deltaTime, clock.unscaledDeltaTime);
+        if (trace) AllocationTrace.Mark("rendering step");
         audio.Step(clock.unscaledTime);
+        if (trace) AllocationTrace.Mark("audio");
         draw?.Invoke();
+        if (trace) AllocationTrace.Mark("draw");
         routines.RunEndOfFrame();
+        if (trace) AllocationTrace.Mark("end-of-frame routines");
         ProcessDestroys();
-        for (int i = 0; i < frameEndHooks.Count; i++) frameEndHooks[i]();
+        if (trace) AllocationTrace.Mark("destroys");
+        for (int i = 0; i < frameEndHooks.Count; i++)
+        {
+            frameEndHooks[i]();
+            if (trace) AllocationTrace.Mark("frame-end hook", frameEndHooks[i]);
+        }
     }
 
-    void RunStarts()
+    void RunStarts(bool trace)
     {
         if (startQueue.Count == 0) return;
         startBatch.Clear();
@@ -205,6 +235,7 @@ public sealed class World : IDisposable
         {
             if (b.started || b.destroyed) continue;
             if (b.enabled_ && b.gameObject.activeInHierarchy) b.CallStart();
+            if (trace) AllocationTrace.Mark("Start", b);
         }
         startBatch.Clear();
     }
@@ -266,13 +297,42 @@ public sealed class World : IDisposable
         var batch = pendingWake.ToArray();
         pendingWake.Clear();
         foreach (var c in batch)
-            if (!c.destroyed && c.gameObject.activeInHierarchy) Wake(c);
+        {
+            if (c.destroyed) continue;
+            if (c.gameObject.activeInHierarchy) Wake(c);
+            else Expect(c);
+        }
     }
 
     internal void OnComponentAdded(Component c)
     {
         if (buildDepth > 0) { pendingWake.Add(c); return; }
         if (c.gameObject.activeInHierarchy) Wake(c);
+        else Expect(c);
+    }
+
+    // Components on inactive objects (a pool's spares) that have not woken yet: they join the lists at their first
+    // activation, often mid-play, so the lists get their room now, while the scene is built.
+    int asleepBehaviours, asleepUpdaters, asleepLateUpdaters;
+
+    void Expect(Component c)
+    {
+        if (c.expected) return;
+        c.expected = true;
+        if (c is Behaviour b)
+        {
+            if (b.awoken) return;
+            Room(behaviours, behaviours.Count + ++asleepBehaviours);
+            if (behavioursCopy != null && behavioursCopy.Capacity < behaviours.Capacity) behavioursCopy.Capacity = behaviours.Capacity;
+            if (b.hasUpdate) Room(updaters, updaters.Count + ++asleepUpdaters);
+            if (b.hasLateUpdate) Room(lateUpdaters, lateUpdaters.Count + ++asleepLateUpdaters);
+        }
+        else if (!c.attachedAwoken) rendering.Expect(c);
+    }
+
+    internal static void Room<T>(List<T> list, int count)
+    {
+        if (list.Capacity < count) list.Capacity = Math.Max(count, list.Capacity * 2);
     }
 
     void Wake(Component c)
@@ -280,6 +340,13 @@ public sealed class World : IDisposable
         if (c is Behaviour b)
         {
             if (b.awoken) return;
+            if (b.expected)
+            {
+                b.expected = false;
+                asleepBehaviours--;
+                if (b.hasUpdate) asleepUpdaters--;
+                if (b.hasLateUpdate) asleepLateUpdaters--;
+            }
             behaviours.Add(b);
             // The pause and focus calls' copy grows with the list while the scene is built, not in an ad's frame.
             if (behavioursCopy != null && behavioursCopy.Capacity < behaviours.Capacity) behavioursCopy.Capacity = behaviours.Capacity;
@@ -291,6 +358,11 @@ public sealed class World : IDisposable
         else if (!c.attachedAwoken)
         {
             c.attachedAwoken = true;
+            if (c.expected)
+            {
+                c.expected = false;
+                rendering.Woke(c);
+            }
             c.OnAttachedAwake();
         }
     }
@@ -363,6 +435,10 @@ public sealed class World : IDisposable
     }
 
     // ---------------- roots and scenes ----------------
+
+    /// <summary>Bumped by every change that can turn an object's activeInHierarchy (see <see cref="GameObject.activeInHierarchy"/>).</summary>
+    internal int hierarchyVersion = 1;
+    internal void HierarchyChanged() => Interlocked.Increment(ref hierarchyVersion);
 
     internal void RegisterRoot(GameObject go, Scene? scene = null)
     {
@@ -538,7 +614,7 @@ public sealed class World : IDisposable
         foreach (var c in components) FinishComponent(c);
         Release(components);
         go.destroyed = true;
-        GameObject.HierarchyChanged();
+        go.world.HierarchyChanged();
     }
 
     void DestroyComponentNow(Component c)

@@ -16,6 +16,14 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
+        // Development: the line's own cost apart from the work that made its text.
+        if (AllocationTrace.on) AllocationTrace.Mark("work up to the log line", message);
+        try { WriteLine(level, message); }
+        finally { if (AllocationTrace.on) AllocationTrace.Mark("writing the log line"); }
+    }
+
+    static void WriteLine(LogLevel level, string message)
+    {
         lock (gate)
         {
             message = MaskSecrets(message);

@@ -191,9 +191,10 @@ public sealed class ParticleSystem : Renderer
 
     /// <summary>
     /// Sizes the buffer when the system wakes, for the most particles its settings can have alive at once, so a
-    /// pooled effect made at set-up allocates nothing when it first plays. Settings changed later grow it on demand.
+    /// pooled effect made at set-up allocates nothing when it first plays (one made switched off is sized at the world's
+    /// next step). Settings changed later grow it on demand.
     /// </summary>
-    void ReserveBuffer()
+    internal void ReserveBuffer()
     {
         if (maxParticles <= 0) return;
         float life = Math.Max(1e-3f, startLifetime) * (1f + Math.Max(0f, randomness));

@@ -26,6 +26,35 @@ public sealed class RenderWorld
     public IReadOnlyList<Camera> Cameras => cameras;
     /// <summary>Every awake renderer (mesh, sprite, text, particles), in wake order. Check <see cref="Renderer.isVisible"/>.</summary>
     public IReadOnlyList<Renderer> Renderers => renderers;
+
+    // Renderers and particle systems on inactive objects that have not joined yet (a pool's spares).
+    int asleepRenderers, asleepParticles;
+
+    /// <summary>The renderers there are and those still asleep on inactive objects, which join at their first activation.</summary>
+    public int rendererRoom => renderers.Count + asleepRenderers;
+
+    internal void Expect(Component c)
+    {
+        if (c is Renderer)
+        {
+            World.Room(renderers, renderers.Count + ++asleepRenderers);
+            if (c is ParticleSystem ps)
+            {
+                World.Room(particleSystems, particleSystems.Count + ++asleepParticles);
+                toReserve.Add(ps);
+            }
+        }
+    }
+
+    // Asleep particle systems whose buffers are sized at the next step, once their makers have set them up.
+    readonly List<ParticleSystem> toReserve = new();
+
+    internal void Woke(Component c)
+    {
+        if (c is not Renderer) return;
+        asleepRenderers--;
+        if (c is ParticleSystem) asleepParticles--;
+    }
     /// <summary>Every awake light; check <see cref="Component.isActiveAndEnabled"/>.</summary>
     public IReadOnlyList<Light> Lights => lights;
     public IReadOnlyList<ParticleSystem> ParticleSystems => particleSystems;
@@ -80,6 +109,12 @@ public sealed class RenderWorld
     /// <summary>Advances every playing particle system; called by the world after the late updates, before drawing.</summary>
     internal void Step(float deltaTime, float unscaledDeltaTime)
     {
+        if (toReserve.Count > 0)
+        {
+            foreach (var ps in toReserve)
+                if (!ps.destroyed) ps.ReserveBuffer();
+            toReserve.Clear();
+        }
         if (!drawn) return;
         for (int i = 0; i < particleSystems.Count; i++)
         {

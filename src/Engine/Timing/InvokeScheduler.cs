@@ -74,7 +74,9 @@ internal sealed class InvokeScheduler
 
     public void Schedule(Behaviour target, string name, float delay, float repeat)
     {
+        if (AllocationTrace.on) AllocationTrace.Mark("work before asking for the delayed call", name);
         var m = Resolve(target.GetType(), name);
+        if (AllocationTrace.on) AllocationTrace.Mark("asking for the delayed call", name);
         if (m == null)
         {
             Log.Error($"Trying to invoke method {target.GetType().Name}.{name}, which does not exist.");
@@ -121,6 +123,7 @@ internal sealed class InvokeScheduler
             else Kill(best);
             try { best.method(best.target); }
             catch (Exception ex) { Log.Exception(ex, best.target.ToString()); }
+            if (AllocationTrace.on) AllocationTrace.Mark(best.name, best.target);
         }
         Compact();
     }

@@ -72,6 +72,7 @@ public sealed class TweenRunner
             if (c.done || c.pooled || c.parent != null) continue;
             float d = c.realTime ? rdt : dt;
             if (d > 0f) c.Advance(d);
+            if (AllocationTrace.on) AllocationTrace.Mark("a tween", (object?)c.onComplete ?? c.target);
         }
         Tidy();
     }

@@ -68,7 +68,12 @@ public static class RichText
             lines = into;
             lineCount = 0;
             NewLine();
-            if (!string.IsNullOrEmpty(text))
+            if (!string.IsNullOrEmpty(text) && text.AsSpan().IndexOfAny('<', '\n', '\r') < 0)
+            {
+                // No markup and one line: the run is the text itself (a counter with a plain suffix makes nothing).
+                lines[0].Add(new RichTextRun(text, baseColor, baseSize, false, false));
+            }
+            else if (!string.IsNullOrEmpty(text))
             {
                 tokens.Clear();
                 Tokenize(text, tokens);

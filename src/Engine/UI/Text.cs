@@ -241,7 +241,8 @@ public sealed class Text : Graphic
             bool space = s[i] == ' ' || s[i] == '\t';
             int j = i + 1;
             while (j < s.Length && (s[j] == ' ' || s[j] == '\t') == space) j++;
-            float w = measurer.Measure(Cut(lineIndex, index, s, i, j - i), px).X;
+            // Measured in place: a text that changes (a countdown of several words) cuts nothing out to measure.
+            float w = (i == 0 && j == s.Length ? measurer.Measure(s, px) : measurer.Measure(s.AsSpan(i, j - i), px)).X;
             into.Add(new Piece { run = index, start = i, length = j - i, width = w, size = px, space = space });
             i = j;
         }

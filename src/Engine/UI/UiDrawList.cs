@@ -124,4 +124,7 @@ public record struct RectF(float x, float y, float width, float height)
 public interface ITextMeasurer
 {
     Vector2 Measure(string text, float fontSize);
+
+    /// <summary>A part of a text, measured without cutting it out (a word of a counter that just changed).</summary>
+    Vector2 Measure(ReadOnlySpan<char> text, float fontSize) => Measure(text.ToString(), fontSize);
 }

@@ -199,6 +199,7 @@ public sealed class UiSystem
             {
                 float s = IsShaded(g) ? Button.PressedShade : 1f;
                 g.Emit(drawTo, RectTransform.ScreenRect(rect, xf), xf, new Color(s, s, s, alpha), measurer);
+                if (AllocationTrace.on) AllocationTrace.Mark("UI layout", g);
             }
             else if (g.raycastTarget && rect.width > 0 && rect.height > 0 && xf.TryInverse(probe, out var p) && rect.Contains(p))
                 hit = g;

@@ -34,6 +34,12 @@ public class MintegralAd
     // The slot's log and event lines, made once each (the slot's id is fixed).
     readonly Dictionary<string, string> lines = new(8);
 
+    /// <summary>Makes the slot's lines of these texts now.</summary>
+    protected void MakeLines(params string[] texts)
+    {
+        foreach (var t in texts) Line(t);
+    }
+
     /// <summary><paramref name="text"/> followed by the slot's id, made the first time and kept.</summary>
     protected string Line(string text)
     {

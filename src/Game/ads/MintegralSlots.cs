@@ -25,10 +25,15 @@ public sealed class IdMintergral
 public sealed class BannerMintegral : MintegralAd
 {
     readonly MngMintegral owner;
+    // The slot's lines, each joined with its id when the slot is made: its first load is mid-play.
+    const string bannerLoadedMintergral = "Banner loaded Mintergral ";
+    const string bannerLoadFailMintergral = "Banner load fail Mintergral ";
+    const string bannerImpressionMintergral = "Banner Impression Mintergral ";
 
     public BannerMintegral(string placementID, string unitID, bool isTop, MngMintegral owner) : base(placementID + "_" + unitID)
     {
         this.owner = owner;
+        MakeLines(bannerLoadedMintergral, bannerLoadFailMintergral, bannerImpressionMintergral);
         float density = owner.screenDensity;
         // The plug-in takes whole pixels; the density scales the 320 × 70 layout, truncated.
         owner.javaClass?.Call("NewBanner", placementID, unitID, (int)(density * 320), (int)(density * 70), isTop);
@@ -39,13 +44,13 @@ public sealed class BannerMintegral : MintegralAd
     public void AdLoaded()
     {
         isLoaded = 0;
-        Log.Info(Line("Banner loaded Mintergral "));
+        Log.Info(Line(bannerLoadedMintergral));
     }
 
     public void AdLoadFail()
     {
         isLoaded = 1;
-        Log.Info(Line("Banner load fail Mintergral "));
+        Log.Info(Line(bannerLoadFailMintergral));
     }
 
     public void AdClick()
@@ -55,7 +60,7 @@ public sealed class BannerMintegral : MintegralAd
 
     public void AdImpression()
     {
-        Log.Info(Line("Banner Impression Mintergral "));
+        Log.Info(Line(bannerImpressionMintergral));
         MngMintegral.ReportRevenue(this, "BannerMin", "Banner");
         MngMintegral.ShowEvent("banner_show_all_game_para");
     }
@@ -65,10 +70,17 @@ public sealed class BannerMintegral : MintegralAd
 public sealed class InterstitialMintegral : MintegralAd
 {
     readonly MngMintegral owner;
+    // The slot's lines, each joined with its id when the slot is made: its first load is mid-play.
+    const string interstitialLoadedMintergral = "Interstitial loaded Mintergral ";
+    const string loadedInterEvent = "LoadedInterMintegral: ";
+    const string interstitialLoadFailMintergral = "Interstitial load Fail Mintergral ";
+    const string loadFailInterEvent = "LoadFailInterMintegral: ";
+    const string interstitialCloseMintergral = "Interstitial Close Mintergral ";
 
     public InterstitialMintegral(string placementID, string unitID, MngMintegral owner) : base(placementID + "_" + unitID)
     {
         this.owner = owner;
+        MakeLines(interstitialLoadedMintergral, loadedInterEvent, interstitialLoadFailMintergral, loadFailInterEvent, interstitialCloseMintergral);
         owner.javaClass?.Call("NewInterstitial", placementID, unitID);
     }
 
@@ -85,15 +97,15 @@ public sealed class InterstitialMintegral : MintegralAd
     public void OnAdLoaded()
     {
         isLoaded = 0;
-        Log.Info(Line("Interstitial loaded Mintergral "));
-        GameEvents.Server(Line("LoadedInterMintegral: "));
+        Log.Info(Line(interstitialLoadedMintergral));
+        GameEvents.Server(Line(loadedInterEvent));
     }
 
     public void OnAdLoadFail()
     {
         isLoaded = 1;
-        Log.Info(Line("Interstitial load Fail Mintergral "));
-        GameEvents.Server(Line("LoadFailInterMintegral: "));
+        Log.Info(Line(interstitialLoadFailMintergral));
+        GameEvents.Server(Line(loadFailInterEvent));
     }
 
     public void OnAdShowed() => MngMintegral.ShowEvent("start_inter_show_all_game_para");
@@ -102,7 +114,7 @@ public sealed class InterstitialMintegral : MintegralAd
     {
         isLoaded = 1;
         isShowing = false;
-        Log.Info(Line("Interstitial Close Mintergral "));
+        Log.Info(Line(interstitialCloseMintergral));
         Log.Info("Interstitial Close Mintergral ecpm" + ecpm.ToString(System.Globalization.CultureInfo.InvariantCulture));
         MngMintegral.ReportRevenue(this, "InterstitialMin", "Interstitial");
         ecpm = 0;
@@ -114,10 +126,15 @@ public sealed class InterstitialMintegral : MintegralAd
 public sealed class RewardedMintegral : MintegralAd
 {
     readonly MngMintegral owner;
+    // The slot's lines, each joined with its id when the slot is made: its first load is mid-play.
+    const string rewardedLoadedMintergral = "Rewarded loaded Mintergral ";
+    const string rewardedLoadFailMintergral = "Rewarded load Fail Mintergral ";
+    const string rewardedCloseMintergral = "Rewarded Close Mintergral ";
 
     public RewardedMintegral(string placementID, string unitID, MngMintegral owner) : base(placementID + "_" + unitID)
     {
         this.owner = owner;
+        MakeLines(rewardedLoadedMintergral, rewardedLoadFailMintergral, rewardedCloseMintergral);
         owner.javaClass?.Call("NewRewarded", placementID, unitID);
     }
 
@@ -133,13 +150,13 @@ public sealed class RewardedMintegral : MintegralAd
     public void AdLoaded()
     {
         isLoaded = 0;
-        Log.Info(Line("Rewarded loaded Mintergral "));
+        Log.Info(Line(rewardedLoadedMintergral));
     }
 
     public void AdLoadFail()
     {
         isLoaded = 1;
-        Log.Info(Line("Rewarded load Fail Mintergral "));
+        Log.Info(Line(rewardedLoadFailMintergral));
     }
 
     /// <summary>Closed, watched to the end or not: the reward is paid, once.</summary>
@@ -148,7 +165,7 @@ public sealed class RewardedMintegral : MintegralAd
         isLoaded = 1;
         isShowing = false;
         callbackReward?.Invoke();
-        Log.Info(Line("Rewarded Close Mintergral "));
+        Log.Info(Line(rewardedCloseMintergral));
         Log.Info("Rewarded Close Mintergral ecpm" + ecpm.ToString(System.Globalization.CultureInfo.InvariantCulture));
         MngMintegral.ReportRevenue(this, "RewardedMin", "Rewarded");
         ecpm = 0;

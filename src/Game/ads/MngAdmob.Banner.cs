@@ -23,7 +23,7 @@ public sealed partial class MngAdmob
 
     void BannerLoaded(SimAd ad)
     {
-        Log.Info(AdText.Join("Banner Loaded Admob: ", idBannerCurrent));
+        Log.Info(AdText.Join(bannerLoadedLine, idBannerCurrent));
         bannerView = ad;
         ad.anchor = Anchor;
         ad.onPaid = bannerPaid;
@@ -34,13 +34,13 @@ public sealed partial class MngAdmob
 
     void BannerFailed(SimAdError error)
     {
-        Log.Info(AdText.Join("Banner Load Fail Admob: ", idBannerCurrent));
+        Log.Info(AdText.Join(bannerFailedLine, idBannerCurrent));
         mng?.LoadBannerFail();
     }
 
     public void LoadBannerLowAd()
     {
-        Log.Info(AdText.Join("Load Banner Admob ", idBannerLow));
+        Log.Info(AdText.Join(bannerLoadingLine, idBannerLow));
         var last = bannerLowView;
         DestroyBannerLow();
         idBannerLowLoading = idBannerLow;
@@ -49,13 +49,13 @@ public sealed partial class MngAdmob
 
     void BannerLowLoaded(SimAd ad)
     {
-        Log.Info(AdText.Join("Banner Loaded Admob: ", idBannerLowLoading));
+        Log.Info(AdText.Join(bannerLoadedLine, idBannerLowLoading));
         bannerLowView = ad;
         ad.anchor = Anchor;
         ad.onPaid = bannerPaid;
     }
 
-    void BannerLowFailed(SimAdError error) => Log.Info(AdText.Join("Banner Load Fail Admob: ", idBannerLowLoading));
+    void BannerLowFailed(SimAdError error) => Log.Info(AdText.Join(bannerFailedLine, idBannerLowLoading));
 
     public void LoadMrecAd(string id)
     {
@@ -68,7 +68,7 @@ public sealed partial class MngAdmob
 
     void MrecLoaded(SimAd ad)
     {
-        Log.Info(AdText.Join("Mrec Loaded Admob: ", idMrecCurrent));
+        Log.Info(AdText.Join(mrecLoadedLine, idMrecCurrent));
         mrecView = ad;
         ad.anchor = Anchor;
         ad.onPaid = mrecPaid;
@@ -79,7 +79,7 @@ public sealed partial class MngAdmob
 
     void MrecFailed(SimAdError error)
     {
-        Log.Info(AdText.Join("Mrec Load Fail Admob: ", idMrecCurrent));
+        Log.Info(AdText.Join(mrecFailedLine, idMrecCurrent));
         mng?.LoadMrecFail();
     }
 
@@ -94,13 +94,13 @@ public sealed partial class MngAdmob
 
     void MrecLowLoaded(SimAd ad)
     {
-        Log.Info(AdText.Join("Mrec Loaded Admob: ", idMrecLowLoading));
+        Log.Info(AdText.Join(mrecLoadedLine, idMrecLowLoading));
         mrecLowView = ad;
         ad.anchor = Anchor;
         ad.onPaid = mrecPaid;
     }
 
-    void MrecLowFailed(SimAdError error) => Log.Info(AdText.Join("Mrec Load Fail Admob: ", idMrecLowLoading));
+    void MrecLowFailed(SimAdError error) => Log.Info(AdText.Join(mrecFailedLine, idMrecLowLoading));
 
     /// <summary>Views hang at the edge the manager names.</summary>
     static AdAnchor Anchor => mng != null && mng.posBanner == PosBanner.top ? AdAnchor.top : AdAnchor.bottom;

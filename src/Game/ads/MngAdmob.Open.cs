@@ -11,13 +11,13 @@ public sealed partial class MngAdmob
     public void LoadOpenAd(string id)
     {
         DestroyOpenAd();
-        Log.Info(AdText.Join("Loading the app open ad. ", id));
+        Log.Info(AdText.Join(openLoadingLine, id));
         openSlot.Load(network, AdFormat.appOpen, id, nonPersonalized, ad =>
         {
             Log.Info("App open ad loaded with response : " + ad.responseInfo);
             _expireTime = AdClock.LocalNow + openAdLifetime;
             appOpenAd = ad;
-            GameEvents.Server(AdText.Join("LoadedOpenAd: ", Event(id)));
+            GameEvents.Server(AdText.Join(openLoadedEvent, Event(id)));
             SubscribeOpen(ad, low: false);
             if (loading != null && mng != null && !mng.isEndShowAOA)
             {
@@ -28,7 +28,7 @@ public sealed partial class MngAdmob
         {
             Log.Error("app open ad failed to load an ad " + id + "with error : " + error);
             mng?.LoadOpenAdFail();
-            GameEvents.Server(AdText.Join("LoadFailOpenAd: ", Event(id)));
+            GameEvents.Server(AdText.Join(openFailedEvent, Event(id)));
         });
     }
 
@@ -42,12 +42,12 @@ public sealed partial class MngAdmob
             Log.Info("App open ad loaded with response : " + ad.responseInfo);
             _expireTimeLow = AdClock.LocalNow + openAdLifetime;
             appOpenAdLow = ad;
-            GameEvents.Server(AdText.Join("LoadedOpenAd: ", Event(id)));
+            GameEvents.Server(AdText.Join(openLoadedEvent, Event(id)));
             SubscribeOpen(ad, low: true);
         }, error =>
         {
             Log.Error("app open ad failed to load an ad with error : " + error);
-            GameEvents.Server(AdText.Join("LoadFailOpenAd: ", Event(id)));
+            GameEvents.Server(AdText.Join(openFailedEvent, Event(id)));
         });
     }
 

@@ -78,8 +78,75 @@ public sealed partial class MngAdmob : Behaviour
 
     static void ShowEvent(string name) => GameEvents.Analytics(name, GameEvents.VersionParameters(version));
 
+    // The units' log and event lines, joined with each unit of the walks before play (ReadyUnits).
+    const string bannerLoadedLine = "Banner Loaded Admob: ";
+    const string bannerFailedLine = "Banner Load Fail Admob: ";
+    const string mrecLoadedLine = "Mrec Loaded Admob: ";
+    const string mrecFailedLine = "Mrec Load Fail Admob: ";
+    const string interLoadedLine = "Interstitial Loaded Admob: ";
+    const string interFailedLine = "Interstitial Load Fail Admob: ";
+    const string interShowLine = "Interstitial Show Admob: ";
+    const string rewardedLoadedLine = "Rewarded Loaded Admob: ";
+    const string rewardedFailedLine = "Rewarded Load Fail Admob: ";
+    const string rewardedShowLine = "Rewarded Show Admob: ";
+    const string openLoadingLine = "Loading the app open ad. ";
+    const string bannerLoadingLine = "Load Banner Admob ";
+    const string interFailedEvent = "LoadFailInterAdmob: ";
+    const string interLoadedEvent = "LoadedInterAdmob: ";
+    const string openFailedEvent = "LoadFailOpenAd: ";
+    const string openLoadedEvent = "LoadedOpenAd: ";
+
+    /// <summary>
+    /// Readies every unit the walks may load before play: its profile, which the network reads from the settings
+    /// the first time the unit loads (a dozen lookups, some 8 KB), and its log and event lines. A walk that falls
+    /// to a unit it has not tried yet mid-play then makes none of them in that frame.
+    /// </summary>
+    void ReadyUnits()
+    {
+        var m = mng;
+        if (m == null) return;
+        // Each load slot's ad and one on its way (the native ads are made anew, they carry their own parts).
+        network.Reserve(20);
+        Ready(AdFormat.banner, m.bannerAdIds, idBannerLow, bannerLoadedLine, bannerFailedLine, bannerLoadingLine);
+        Ready(AdFormat.mrec, m.mrecAdIds, idMrecLow, mrecLoadedLine, mrecFailedLine);
+        Ready(AdFormat.interstitial, m.interstitialAdIds, idInterstitialLow, interLoadedLine, interFailedLine, interShowLine);
+        ReadyEvents(m.interstitialAdIds, idInterstitialLow, interLoadedEvent, interFailedEvent);
+        Ready(AdFormat.rewarded, m.rewardedAdIds, null, rewardedLoadedLine, rewardedFailedLine, rewardedShowLine);
+        Ready(AdFormat.appOpen, m.openAdIds, idOpenAdLow, openLoadingLine);
+        ReadyEvents(m.openAdIds, idOpenAdLow, openLoadedEvent, openFailedEvent);
+    }
+
+    void Ready(AdFormat format, List<DataIdAd> units, string? low, params string[] lines)
+    {
+        foreach (var u in units)
+        {
+            if (string.IsNullOrEmpty(u.id)) continue;
+            // The walks name Vexa's placements too; each is read on its own network.
+            if (u.network == Network.vexa) AdSimulators.current.Network(VexaSdk.NetworkName).Profile(format, u.id);
+            else ReadyUnit(format, u.id, lines);
+        }
+        if (!string.IsNullOrEmpty(low)) ReadyUnit(format, low, lines);
+    }
+
+    void ReadyUnit(AdFormat format, string id, string[] lines)
+    {
+        network.Profile(format, id);
+        foreach (var line in lines) AdText.Join(line, id);
+    }
+
+    static void ReadyEvents(List<DataIdAd> units, string low, params string[] prefixes)
+    {
+        foreach (var prefix in prefixes)
+        {
+            foreach (var u in units)
+                if (!string.IsNullOrEmpty(u.id)) AdText.Join(prefix, Event(u.id));
+            if (!string.IsNullOrEmpty(low)) AdText.Join(prefix, Event(low));
+        }
+    }
+
     public void Initialized()
     {
+        ReadyUnits();
         network.Initialize(() =>
         {
             Log.Info("Admob Initialized");
@@ -134,7 +201,7 @@ public sealed partial class MngAdmob : Behaviour
     {
         if (!isInitialized)
         {
-            GameEvents.Server(AdText.Join("LoadFailInterAdmob: ", Event(id)));
+            GameEvents.Server(AdText.Join(interFailedEvent, Event(id)));
             mng?.LoadInterstitialFail();
             return;
         }
@@ -145,17 +212,17 @@ public sealed partial class MngAdmob : Behaviour
 
     void InterstitialLoaded(SimAd ad)
     {
-        Log.Info(AdText.Join("Interstitial Loaded Admob: ", idInterLoading));
+        Log.Info(AdText.Join(interLoadedLine, idInterLoading));
         interstitialView = ad;
         if (mng != null) mng.isLoadingInterstitial = false;
-        GameEvents.Server(AdText.Join("LoadedInterAdmob: ", Event(idInterLoading)));
+        GameEvents.Server(AdText.Join(interLoadedEvent, Event(idInterLoading)));
         Subscribe(ad, low: false);
     }
 
     void InterstitialFailed(SimAdError error)
     {
-        Log.Info(AdText.Join("Interstitial Load Fail Admob: ", idInterLoading));
-        GameEvents.Server(AdText.Join("LoadFailInterAdmob: ", Event(idInterLoading)));
+        Log.Info(AdText.Join(interFailedLine, idInterLoading));
+        GameEvents.Server(AdText.Join(interFailedEvent, Event(idInterLoading)));
         mng?.LoadInterstitialFail();
     }
 
@@ -228,7 +295,7 @@ public sealed partial class MngAdmob : Behaviour
     public bool ShowInterstitialAd(string id)
     {
         if (interstitialView == null || !network.CanShow(interstitialView)) return false;
-        Log.Info(AdText.Join("Interstitial Show Admob: ", id));
+        Log.Info(AdText.Join(interShowLine, id));
         if (mng != null) mng.isSkipResumeAd = true;
         ShowEvent("inter_show_all_game_para");
         interShown = interstitialView;
@@ -249,21 +316,21 @@ public sealed partial class MngAdmob : Behaviour
     void InterstitialLowLoaded(SimAd ad)
     {
         interstitialViewLow = ad;
-        GameEvents.Server(AdText.Join("LoadedInterAdmob: ", Event(idInterLowLoading)));
+        GameEvents.Server(AdText.Join(interLoadedEvent, Event(idInterLowLoading)));
         Subscribe(ad, low: true);
     }
 
     void InterstitialLowFailed(SimAdError error)
     {
-        Log.Info(AdText.Join("Interstitial Load Fail Admob: ", idInterLowLoading));
-        GameEvents.Server(AdText.Join("LoadFailInterAdmob: ", Event(idInterLowLoading)));
+        Log.Info(AdText.Join(interFailedLine, idInterLowLoading));
+        GameEvents.Server(AdText.Join(interFailedEvent, Event(idInterLowLoading)));
     }
 
     public bool ShowInterstitialAdLow()
     {
         if (interstitialViewLow == null) return false;
         if (!network.CanShow(interstitialViewLow)) return false;
-        Log.Info(AdText.Join("Interstitial Show Admob: ", idInterstitialLow));
+        Log.Info(AdText.Join(interShowLine, idInterstitialLow));
         if (mng != null) mng.isSkipResumeAd = true;
         ShowEvent("inter_show_all_game_para");
         interShown = interstitialViewLow;
@@ -285,7 +352,7 @@ public sealed partial class MngAdmob : Behaviour
 
     void RewardedLoaded(SimAd ad)
     {
-        Log.Info(AdText.Join("Rewarded Loaded Admob: ", idRewardedLoading));
+        Log.Info(AdText.Join(rewardedLoadedLine, idRewardedLoading));
         rewardedView = ad;
         if (mng != null) mng.isLoadingRewarded = false;
         ad.onPaid = rewardedPaid ??= RewardedPaid;
@@ -295,7 +362,7 @@ public sealed partial class MngAdmob : Behaviour
 
     void RewardedFailed(SimAdError error)
     {
-        Log.Info(AdText.Join("Rewarded Load Fail Admob: ", idRewardedLoading));
+        Log.Info(AdText.Join(rewardedFailedLine, idRewardedLoading));
         mng?.LoadRewardedFail();
     }
 
@@ -332,7 +399,7 @@ public sealed partial class MngAdmob : Behaviour
     public bool ShowRewardedAd(string id, Action onReward)
     {
         if (rewardedView == null || !network.CanShow(rewardedView)) return false;
-        Log.Info(AdText.Join("Rewarded Show Admob: ", id));
+        Log.Info(AdText.Join(rewardedShowLine, id));
         if (mng != null) mng.isSkipResumeAd = true;
         ShowEvent("video_show_all_game_para");
         GameEvents.Server("ShowRewardAd: Admob");

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Curbside.Engine;
 
 namespace Curbside.Game.CreateMap;
 
@@ -24,11 +25,10 @@ public sealed class EditorVerdict
 
     /// <summary>
     /// Plays the request and returns the bot's JSON report (`autoplay --json`); set by the app, which knows how
-    /// to start its own bot. Null where there is no bot (then the editor says so).
+    /// to start its own bot, for the editor world it starts. Null where there is no bot (then the editor says so).
     /// </summary>
-#pragma warning disable CA2211 // the app's one way of starting its bot, set once at start-up
-    public static Func<VerdictRequest, CancellationToken, Task<string>>? runner;
-#pragma warning restore CA2211
+    public static Func<VerdictRequest, CancellationToken, Task<string>>? runner { get => runnerSlot.value; set => runnerSlot.value = value; }
+    static readonly WorldSlot<Func<VerdictRequest, CancellationToken, Task<string>>> runnerSlot = new();
 
     public int savedLevel, position;
     /// <summary>The plays of the edited level.</summary>

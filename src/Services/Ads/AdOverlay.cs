@@ -38,6 +38,8 @@ public sealed class AdOverlay : IAdPresenter
     public void Prepare()
     {
         if (root == null || root.isDestroyed) Build();
+        // The countdown's texts too: a rewarded video's seconds would each make theirs in the frame they first show.
+        for (int i = 0; i < rewardIn.Length; i++) RewardIn(i);
         // In the window its texts are laid out now too, once with each creative's title and tagline, so the first
         // ad's frame lays out on kept lists and pieces rather than making them.
         var ui = World.Current?.ui;

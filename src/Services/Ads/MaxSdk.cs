@@ -149,6 +149,8 @@ public sealed class MaxSdk
     {
         this.kit = kit;
         network = kit.Network(NetworkName);
+        // Its two self-refreshing views and two full-screen units, each an ad loaded and one on its way.
+        network.Reserve(8);
     }
 
     /// <summary>The MAX network of the current run's simulators.</summary>

@@ -125,6 +125,8 @@ public sealed class MintegralPlugin
         slot.handlers = new SlotHandlers(this, slot);
         network.Profile(format, id);
         slots.Add(slot);
+        // A slot holds its loaded ad and a spare: both are made now, not at its first bids.
+        network.Reserve(2 * slots.Count);
         kit.log.Write(NetworkName, "plugin_new", format, id,
             detail: format == AdFormat.banner ? string.Create(CultureInfo.InvariantCulture, $"{width}x{height}{(isTop ? " top" : " bottom")}") : null);
     }

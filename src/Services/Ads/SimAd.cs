@@ -49,7 +49,13 @@ public sealed class SimAd
     {
         this.network = network;
         Reload(serial, format, unitId, profile, value, nonPersonalized, loadedAt);
+        // Made with the ad: its first paid or closed notice would make them mid-play otherwise.
+        _ = postPaid; _ = postOpened; _ = postClosed; _ = postClicked;
     }
+
+    /// <summary>A spare for a network's reuse, made ahead: destroyed, never loaded, its serial 0.</summary>
+    internal static SimAd Spare(string network) =>
+        new(0, network, AdFormat.banner, "", AdUnitProfile.Default(AdFormat.banner), default, false, 0) { isDestroyed = true };
 
     /// <summary>A destroyed ad loaded again (its network's reuse for a caller that keeps its ads): fresh state, no handlers.</summary>
     [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(unitId), nameof(profile))]

@@ -54,9 +54,11 @@ public sealed class SimAdNetwork
         var key = (format, unitId ?? "");
         if (!units.TryGetValue(key, out var entry))
         {
+            if (AllocationTrace.on) AllocationTrace.Mark("work before reading a unit's profile");
             var p = AdUnitProfile.Read(kit.settings, name, format, unitId ?? "");
             string sourceId = p.adSource.Replace(' ', '_').ToLowerInvariant() + "_" + (unitId ?? "").Length.ToString(CultureInfo.InvariantCulture);
             units[key] = entry = new UnitEntry(p, sourceId);
+            if (AllocationTrace.on) AllocationTrace.Mark("reading a unit's profile", unitId);
         }
         return entry;
     }
@@ -113,6 +115,19 @@ public sealed class SimAdNetwork
             throw new ArgumentException("Only a destroyed ad of this network that is off screen can be let go of for reuse.", nameof(ad));
         if (!reusable.Contains(ad)) reusable.Push(ad);
     }
+
+    /// <summary>
+    /// Makes spare ads until <paramref name="count"/> wait to be loaded into, so the first loads of a caller that
+    /// lets its ads go (a bidder's slots, the adapters' load slots) fill spares made at set-up instead of new ads
+    /// mid-play. A caller reserves for what it holds at most: its loaded ads and those on their way.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        while (reusable.Count < count) reusable.Push(SimAd.Spare(name));
+    }
+
+    /// <summary>Ads let go of or reserved that wait to be loaded into.</summary>
+    public int sparesWaiting => reusable.Count;
 
     /// <summary>Whether <paramref name="ad"/> may be let go of now: destroyed, of this network, off screen and not in a showing.</summary>
     public bool CanLetGo(SimAd ad) =>
@@ -193,7 +208,12 @@ public sealed class SimAdNetwork
                 again.Reload(kit.NextSerial(), pending.format, pending.unitId, p, value, pending.nonPersonalized, Time.unscaledTime);
                 ad = again;
             }
-            else ad = new SimAd(kit.NextSerial(), name, pending.format, pending.unitId, p, value, pending.nonPersonalized, Time.unscaledTime);
+            else
+            {
+                if (AllocationTrace.on) AllocationTrace.Mark("the network's load answer", name);
+                ad = new SimAd(kit.NextSerial(), name, pending.format, pending.unitId, p, value, pending.nonPersonalized, Time.unscaledTime);
+                if (AllocationTrace.on) AllocationTrace.Mark("a new ad of the network", pending.unitId);
+            }
             if (pending.format == AdFormat.native) ad.native = new NativeAd(this, ad);
         }
         var onLoaded = pending.onLoaded;
@@ -212,8 +232,10 @@ public sealed class SimAdNetwork
         spare.Push(pending);
         if (ad != null) kit.log.Write(name, "loaded", format, unitId, ad);
         else kit.log.Write(name, "load_failed", format, unitId, detail: error!.text);
+        if (AllocationTrace.on) AllocationTrace.Mark("the network's load answer", name);
         if (onLoadedTagged != null) onLoadedTagged(ad, error, tag);
         else onLoaded?.Invoke(ad, error);
+        if (AllocationTrace.on) AllocationTrace.Mark("a load's caller", (Delegate?)onLoadedTagged ?? onLoaded);
     }
 
     /// <summary>The SDK's "can this ad be shown" test: loaded, not shown, not destroyed, and nothing else on screen (an ad or the consent form).</summary>

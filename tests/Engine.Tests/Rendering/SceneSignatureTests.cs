@@ -90,16 +90,123 @@ public class SceneSignatureTests
     }
 
     [Fact]
-    public void Live_particles_are_movement_and_the_digest_comes_back_when_they_are_gone()
+    public void Live_particles_move_the_digest_and_it_holds_again_once_they_are_gone()
     {
         using var b = new Board();
         var fx = new GameObject("Confetti").AddComponent<ParticleSystem>(p => { p.startLifetime = 0.5f; p.emissionRate = 0f; });
         b.world.Step(1 / 60f);
-        Assert.NotNull(b.Digest());
+        var before = b.Digest();
+        Assert.NotNull(before);
         fx.Emit(5);
         b.world.Step(1 / 60f);
-        Assert.Null(b.Digest());
+        var live = b.Digest();
+        b.world.Step(1 / 60f);
+        Assert.NotEqual(live, b.Digest());
+        Assert.True(b.signature.TryGetDamage(out _, out _, out int w, out int h) && w > 0 && h > 0, "live particles bound their change");
         for (int i = 0; i < 60; i++) b.world.Step(1 / 60f);
-        Assert.NotNull(b.Digest());
+        var after = b.Digest();
+        b.world.Step(1 / 60f);
+        Assert.Equal(after, b.Digest());
     }
+
+    public static TheoryData<string, bool> Damages => new()
+    {
+        // change, whether its rect can be told
+        { "nothing", true }, { "bus moves", true }, { "bus hidden", true }, { "a new bus", true }, { "sprite moves", true },
+        { "sprite colour", true }, { "counter text", false }, { "camera moves", false }, { "sun turns", false },
+        { "an upload", false }, { "window resized", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void The_damage_is_a_rect_for_changes_of_bodies_and_sprites_and_unbounded_for_what_reaches_every_pixel(string change, bool bounded)
+    {
+        using var b = new Board();
+        b.world.Step(1 / 60f);
+        b.Digest();
+        b.world.Step(1 / 60f);
+        b.Digest();
+        int width = 540;
+        switch (change)
+        {
+            case "nothing": break;
+            case "bus moves": b.bus.transform.position += new Vector3(0.5f, 0, 0); break;
+            case "bus hidden": b.bus.gameObject.SetActive(false); break;
+            case "a new bus": Board.Body("Bus2", b.bus.mesh!, b.bus.material).transform.position = new Vector3(1, 0, 0); break;
+            case "sprite moves": b.mark.transform.position += new Vector3(0, 0.5f, 0); break;
+            case "sprite colour": b.mark.color = Color.yellow; break;
+            case "counter text": b.counter.text = "11"; break;
+            case "camera moves": b.cam.transform.position += new Vector3(0, 0, 0.01f); break;
+            case "sun turns": b.sun.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f); break;
+            case "an upload": b.uploads++; break;
+            case "window resized": width = 541; break;
+        }
+        b.world.Step(1 / 60f);
+        Assert.NotNull(b.Digest(width));
+        bool told = b.signature.TryGetDamage(out _, out _, out int w, out int h);
+        Assert.Equal(bounded, told);
+        if (!told) return;
+        if (change == "nothing") Assert.Equal((0, 0), (w, h));
+        else
+        {
+            Assert.True(w > 0 && h > 0, $"{w}x{h}");
+            Assert.True(w * (long)h < 540L * 960 / 4, $"{w}x{h} for one small body");
+        }
+    }
+
+    [Fact]
+    public void A_change_larger_than_the_share_worth_bounding_is_unbounded()
+    {
+        using var b = new Board();
+        Settle(b);
+        b.mark.transform.position += new Vector3(0.5f, 0, 0);
+        var small = Damage(b);
+        b.signature.largestDamage = small.w * (float)small.h / (540f * 960f) / 4f;
+        Settle(b);
+        b.mark.transform.position -= new Vector3(0.5f, 0, 0);
+        b.world.Step(1 / 60f);
+        Assert.NotNull(b.Digest());
+        Assert.False(b.signature.TryGetDamage(out _, out _, out _, out _));
+    }
+
+    [Fact]
+    public void A_moved_sprite_damages_where_it_was_and_where_it_is()
+    {
+        using var b = new Board();
+        var a = new Vector3(-2, 0, 0);
+        var c = new Vector3(2, 0, 0);
+        b.mark.transform.position = a;
+        Settle(b);
+        // Its rect at A: what hiding it there damages; at C: what showing it there damages.
+        b.mark.gameObject.SetActive(false);
+        var atA = Damage(b);
+        b.mark.transform.position = c;
+        b.mark.gameObject.SetActive(true);
+        var atC = Damage(b);
+        Settle(b);
+        b.mark.transform.position = a;
+        var moved = Damage(b);
+        Assert.True(Inside(atA, moved) && Inside(atC, moved), $"{moved} holds neither {atA} nor {atC}");
+        Assert.False(Inside(atA, atC) || Inside(atC, atA));
+    }
+
+    static void Settle(Board b)
+    {
+        b.world.Step(1 / 60f);
+        b.Digest();
+        b.world.Step(1 / 60f);
+        b.Digest();
+    }
+
+    static (int x, int y, int w, int h) Damage(Board b)
+    {
+        b.world.Step(1 / 60f);
+        Assert.NotNull(b.Digest());
+        Assert.True(b.signature.TryGetDamage(out int x, out int y, out int w, out int h));
+        Assert.True(w > 0 && h > 0);
+        return (x, y, w, h);
+    }
+
+    static bool Inside((int x, int y, int w, int h) a, (int x, int y, int w, int h) b) =>
+        a.x >= b.x && a.y >= b.y && a.x + a.w <= b.x + b.w && a.y + a.h <= b.y + b.h;
 }

@@ -93,6 +93,14 @@ public class RichTextTests
         Assert.Same(left, kept[1][0].text);
         Assert.Same(NumberText.Of(11), kept[0][0].text);
         Assert.Equal(0, made);
+        // A counter with a plain suffix is one run: the text itself.
+        RichText.Parse("10 LEFT", Color.white, 10f, kept);
+        string plain = "9 LEFT";
+        before = GC.GetAllocatedBytesForCurrentThread();
+        RichText.Parse(plain, Color.white, 10f, kept);
+        made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Same(plain, Assert.Single(Assert.Single(kept)).text);
+        Assert.Equal(0, made);
         // Only a plain number: leading zeros, signs and other digits-with-letters keep their own text.
         foreach (var t in new[] { "007", "-3", "12a", "1234567" })
             Assert.Equal(t, RichText.Parse(t + "<b>x</b>", Color.white, 10f)[0][0].text);

@@ -62,6 +62,26 @@ public class TextTests
         Assert.Contains(list.items, i => i.text == "parking" && i.color == new Color(1, 0, 0, 0.5f));
     }
 
+    [Fact]
+    public void A_countdown_of_several_words_lays_each_new_text_out_without_allocating()
+    {
+        using var world = new World();
+        var texts = Enumerable.Range(0, 12).Select(i => "Reward in " + i).ToArray();
+        var t = NewText(world, texts[11], TextAlign.MiddleCenter, 400, 100);
+        var list = new UiDrawList();
+        world.ui.BuildDrawList(list);
+        t.text = texts[10];
+        world.ui.BuildDrawList(list);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 9; i >= 0; i--)
+        {
+            t.text = texts[i];
+            world.ui.BuildDrawList(list);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("Reward in 0", Assert.Single(list.items, i => i.kind == UiDrawKind.Text).text);
+    }
+
     [Theory]
     [InlineData("hello world again", TextAlign.UpperLeft, 200)]
     [InlineData("hello world again", TextAlign.UpperRight, 70)]

@@ -198,6 +198,33 @@ public sealed class BidderAllocationTests
     }
 
     [Fact]
+    public void Spares_reserved_ahead_are_filled_by_the_tagged_loads_and_topped_up_not_added_to()
+    {
+        using var game = new TestWorld(4, keepLog: false);
+        var world = game.world;
+        var kit = AdSimulators.current = new AdSimulators(TestSettings.Of(("Consent:Required", "false"), ("Ads:Sim:All:FillRate", "1"),
+            ("Ads:Sim:All:LoadMinSeconds", "0.05"), ("Ads:Sim:All:LoadMaxSeconds", "0.1"), ("Ads:Sim:All:InitSeconds", "0")), null, 4);
+        var network = kit.Network("a");
+        network.Initialize(() => { });
+        network.Reserve(3);
+        network.Reserve(2);
+        Assert.Equal(3, network.sparesWaiting);
+        SimAd? tagged = null, plain = null;
+        network.Load(AdFormat.interstitial, "u", false, (ad, _, _) => tagged = ad, 1);
+        network.Load(AdFormat.banner, "v", false, (ad, _) => plain = ad);
+        Assert.Equal(2, network.sparesWaiting);
+        for (int i = 0; i < 20; i++) world.Step(1f / 60f);
+        // The spare came back as a loaded ad of its own unit, serial and state; the closure-style load made its own.
+        Assert.NotNull(tagged);
+        Assert.NotNull(plain);
+        Assert.Equal((AdFormat.interstitial, "u", false), (tagged!.format, tagged.unitId, tagged.isDestroyed));
+        Assert.True(tagged.serial > 0 && plain!.serial > 0 && tagged.serial != plain.serial);
+        Assert.Equal(2, network.sparesWaiting);
+        network.Reserve(3);
+        Assert.Equal(3, network.sparesWaiting);
+    }
+
+    [Fact]
     public void Only_a_destroyed_ad_of_the_network_off_screen_can_be_let_go_of()
     {
         using var game = new TestWorld(3, keepLog: false);
