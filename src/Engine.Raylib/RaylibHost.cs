@@ -193,7 +193,7 @@ public static class RaylibHost
 
         long drawStart = 0, drawEnd = 0, drawTicks = 0, sceneTicks = 0, uiTicks = 0, swapTicks = 0;
         ulong lastUiDigest = 0;
-        bool frameTaken = false;
+        bool frameTaken = false, lastSmall = false;
         int framesKept = 0, framesUnswapped = 0, framesPartial = 0;
         void Draw()
         {
@@ -230,7 +230,9 @@ public static class RaylibHost
             int px = 0, py = 0, pw = 0, ph = 0;
             bool smallChange = options.redrawChangedParts && !frameSame && uiSame && !uiList.hidesScene
                 && scene.TryGetDamage(out px, out py, out pw, out ph)
-                && Clamp(ref px, ref py, ref pw, ref ph, w, h) <= w * (long)h * MaxRedrawnShare;
+                && Clamp(ref px, ref py, ref pw, ref ph, w, h) <= w * (long)h * SceneRenderer.MaxPartShare;
+            bool smallBefore = lastSmall;
+            lastSmall = smallChange;
             if (smallChange && frameTaken && stillFrame.Holds(w, h))
             {
                 RL.BeginDrawing();
@@ -278,9 +280,10 @@ public static class RaylibHost
                 if (AllocationTrace.on) AllocationTrace.Mark("UI drawing");
                 // The scene's own picture, just taken, went where the whole frame was kept.
                 if (scene.tookPicture) frameTaken = false;
-                // A still frame is kept to be shown again; one that changed in a small part only, so the next
-                // frame can draw just its changes over it.
-                else if ((sceneStill && uiSame) || smallChange)
+                // A still frame is kept to be shown again; so is one that changed in a small part only, for the
+                // next frame to draw just its changes over it, once two such frames come running (a board in
+                // play mostly changes all over, and the copy is not free).
+                else if ((sceneStill && uiSame) || (smallChange && smallBefore))
                 {
                     stillFrame.Take(w, h);
                     scene.PictureTaken();
@@ -416,12 +419,6 @@ public static class RaylibHost
     /// draws have uploaded the pictures and meshes (whose CPU copies go) and the art asked for at once is painted.
     /// </summary>
     const int SettleFramesAfterLoad = 10;
-
-    /// <summary>
-    /// A frame whose changes lie within this share of the window draws only their rect again over the kept
-    /// frame; above it the whole frame is drawn, which then costs hardly more.
-    /// </summary>
-    const double MaxRedrawnShare = 0.5;
 
     static void SaveShot(string? file)
     {

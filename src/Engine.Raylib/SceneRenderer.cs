@@ -93,7 +93,10 @@ public sealed class SceneRenderer : IDisposable
     public bool reuseStillScene = true;
     /// <summary>Frames since the start whose scene was the still picture shown again.</summary>
     public int framesReused { get; private set; }
-    readonly SceneSignature signature = new();
+    readonly SceneSignature signature = new() { largestDamage = (float)MaxPartShare };
+
+    /// <summary>The largest share of the window a frame draws in part (<see cref="DrawPart"/>); more, and it is drawn whole.</summary>
+    public const double MaxPartShare = 0.5;
     /// <summary>The one kept picture, shared with the host, which keeps its whole frame in it once the UI stands still too.</summary>
     readonly StillFrame still;
     ulong lastDigest;

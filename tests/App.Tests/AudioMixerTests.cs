@@ -44,4 +44,28 @@ public class AudioMixerTests
         for (int i = 0; i < heard.Count; i++) worst = Math.Max(worst, Math.Abs(heard[i] - expected[i]));
         Assert.True(worst <= 1.5f / 32767f, $"differs by up to {worst}");
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_clip_played_from_its_file_sounds_exactly_as_held_in_memory(bool oneShot)
+    {
+        var compact = AudioClip.ToPcm16(ToneSynth.Chirp(300f, 900f, 0.25f, volume: 1f));
+        var path = Path.Combine(Path.GetTempPath(), "curbside-pcm-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // Behind a header of its own, as the music cache keeps it.
+            var bytes = new byte[12 + compact.pcm16!.Length * 2];
+            System.Runtime.InteropServices.MemoryMarshal.AsBytes(compact.pcm16.AsSpan()).CopyTo(bytes.AsSpan(12));
+            File.WriteAllBytes(path, bytes);
+            using var file = new Pcm16File(File.OpenHandle(path), 12, compact.pcm16.Length);
+            var streamed = new AudioClip("streamed", [], compact.sampleRate) { pcm16File = file };
+            Assert.Equal(compact.length, streamed.length);
+
+            var expected = Play(compact, oneShot);
+            Assert.Contains(expected, v => Math.Abs(v) > 0.3f);
+            Assert.Equal(expected, Play(streamed, oneShot));
+        }
+        finally { File.Delete(path); }
+    }
 }

@@ -2,7 +2,8 @@ namespace Curbside.Engine.Audio;
 
 /// <summary>
 /// A sound: mono samples in −1..1 at <see cref="sampleRate"/>, as floats in <see cref="samples"/> or, for a
-/// long clip kept for the whole run (the music), as 16-bit values in <see cref="pcm16"/> at half the memory.
+/// long clip kept for the whole run (the music), as 16-bit values in <see cref="pcm16"/> at half the memory, or
+/// read from a file as it plays (<see cref="pcm16File"/>).
 /// </summary>
 public sealed class AudioClip
 {
@@ -11,6 +12,8 @@ public sealed class AudioClip
     public float[] samples;
     /// <summary>The samples as 16-bit values (full scale 32767), or null when they are <see cref="samples"/>.</summary>
     public short[]? pcm16;
+    /// <summary>The 16-bit samples in a file, read as they play; null when they are held in memory.</summary>
+    public Pcm16File? pcm16File;
     public int sampleRate;
 
     public const float Pcm16Scale = 1f / 32767f;
@@ -39,7 +42,7 @@ public sealed class AudioClip
     }
 
     /// <summary>How many samples, whichever way they are held.</summary>
-    public int sampleCount => pcm16?.Length ?? samples.Length;
+    public int sampleCount => pcm16?.Length ?? pcm16File?.count ?? samples.Length;
 
     /// <summary>Seconds.</summary>
     public float length => (float)sampleCount / sampleRate;

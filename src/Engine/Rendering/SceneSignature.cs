@@ -28,11 +28,18 @@ public sealed class SceneSignature
 
     readonly Dictionary<(Renderer, int), Seen> seen = new();
     readonly List<(Renderer, int)> gone = new();
-    int stamp;
+    int stamp, reserved;
     ulong lastFrameHash;
     bool hadFrame;
     // This frame's damage, in window pixels (origin bottom-left); unbounded when `damageAll`.
-    bool damageAll, damageAny, frameChanged;
+    bool damageAll, damageAny, frameChanged, overLimit;
+    float damageLimit;
+
+    /// <summary>
+    /// The largest share of the window worth bounding: a frame whose changes cover more is reported unbounded (a
+    /// backend draws it whole anyway), and the rects of what else changed in it are not worked out.
+    /// </summary>
+    public float largestDamage = 1f;
     float dx0, dy0, dx1, dy1;
     // The camera being digested, for the window rects.
     Matrix4x4 viewProjection;
@@ -47,7 +54,8 @@ public sealed class SceneSignature
     public bool TryCompute(RenderWorld rw, int screenWidth, int screenHeight, int uploads, out ulong digest)
     {
         stamp++;
-        damageAny = false;
+        damageAny = overLimit = false;
+        damageLimit = largestDamage * screenWidth * (float)screenHeight;
         ulong h = Seed;
         Mix(ref h, (uint)screenWidth);
         Mix(ref h, (uint)screenHeight);
@@ -71,9 +79,16 @@ public sealed class SceneSignature
         lastFrameHash = h;
         hadFrame = true;
         var renderers = rw.Renderers;
-        // Room for every renderer the scene has made (spares included), so one first drawn mid-play, or many
-        // at once, adds to a kept table instead of growing it in that frame; it grows while a scene is set up.
-        seen.EnsureCapacity(rw.rendererRoom);
+        // Room for every renderer the scene has made (spares included) to every camera, so one first drawn
+        // mid-play, or many at once, adds to a kept table instead of growing it in that frame; it grows while a
+        // scene is set up.
+        int need = Math.Max(rw.rendererRoom, renderers.Count) * Math.Max(1, cameras.Count);
+        if (need > reserved)
+        {
+            reserved = need;
+            seen.EnsureCapacity(need);
+            if (gone.Capacity < need) gone.Capacity = need;
+        }
         for (int c = 0; c < cameras.Count; c++)
         {
             var cam = cameras[c];
@@ -240,13 +255,16 @@ public sealed class SceneSignature
         // Came or changed: its old rect and its new one are drawn again.
         if (existed) AddDamage(v);
         v.hash = hash;
-        v.known = TryBound(r, ref v);
+        // Once the frame's damage is too large to be worth drawing in part, the rest of its changes are not
+        // bounded: such a renderer's rect is unknown until it next changes (and that change is unbounded too).
+        v.known = !overLimit && TryBound(r, ref v);
         AddDamage(v);
     }
 
+    // The union goes on past an unbounded change, so a frame that changes all over stops bounding early.
     void AddDamage(in Seen v)
     {
-        if (damageAll) return;
+        if (overLimit) return;
         if (!v.known)
         {
             damageAll = true;
@@ -258,12 +276,14 @@ public sealed class SceneSignature
         {
             (dx0, dy0, dx1, dy1) = (v.x0, v.y0, v.x1, v.y1);
             damageAny = true;
+            if ((dx1 - dx0) * (dy1 - dy0) > damageLimit) damageAll = overLimit = true;
             return;
         }
         dx0 = MathF.Min(dx0, v.x0);
         dy0 = MathF.Min(dy0, v.y0);
         dx1 = MathF.Max(dx1, v.x1);
         dy1 = MathF.Max(dy1, v.y1);
+        if ((dx1 - dx0) * (dy1 - dy0) > damageLimit) damageAll = overLimit = true;
     }
 
     /// <summary>The window rect a renderer covers as the backend draws it; false when it cannot be told.</summary>

@@ -155,6 +155,21 @@ public class SceneSignatureTests
     }
 
     [Fact]
+    public void A_change_larger_than_the_share_worth_bounding_is_unbounded()
+    {
+        using var b = new Board();
+        Settle(b);
+        b.mark.transform.position += new Vector3(0.5f, 0, 0);
+        var small = Damage(b);
+        b.signature.largestDamage = small.w * (float)small.h / (540f * 960f) / 4f;
+        Settle(b);
+        b.mark.transform.position -= new Vector3(0.5f, 0, 0);
+        b.world.Step(1 / 60f);
+        Assert.NotNull(b.Digest());
+        Assert.False(b.signature.TryGetDamage(out _, out _, out _, out _));
+    }
+
+    [Fact]
     public void A_moved_sprite_damages_where_it_was_and_where_it_is()
     {
         using var b = new Board();

@@ -28,7 +28,8 @@ public static class MusicCache
             Log.Info($"Music cache {path} does not read back; making it again.");
         }
         var clip = make();
-        if (path != null) TryWrite(path, clip);
+        // Written, the 16-bit loop is played from the file like a later start's, and the made copy goes.
+        if (path != null && TryWrite(path, clip) && clip.pcm16 != null && TryRead(path, key) is { } written) return written;
         return clip;
     }
 
@@ -40,12 +41,15 @@ public static class MusicCache
         return Path.Combine(dataDir, Folder, name);
     }
 
-    // The samples go straight between the file and the clip's own array (little-endian floats or 16-bit values,
-    // as the clip holds them and this machine keeps them), so no second copy of several megabytes is made on the way.
+    // 16-bit samples are played from the file as they are needed (Pcm16File: the loop is not held in memory);
+    // float samples go straight between the file and the clip's own array, so no second copy of several
+    // megabytes is made on the way.
     static AudioClip? TryRead(string path, string key)
     {
         try
         {
+            var stream = TryStream(path, key);
+            if (stream != null) return stream;
             using var file = File.OpenRead(path);
             Span<byte> head = stackalloc byte[12];
             if (file.Read(head) != head.Length) return null;
@@ -80,7 +84,25 @@ public static class MusicCache
         }
     }
 
-    static void TryWrite(string path, AudioClip clip)
+    /// <summary>The clip played from its 16-bit file, or null when the file holds float samples or is not whole.</summary>
+    static AudioClip? TryStream(string path, string key)
+    {
+        var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+        try
+        {
+            Span<byte> head = stackalloc byte[12];
+            if (RandomAccess.Read(handle, head, 0) != head.Length || BinaryPrimitives.ReadUInt32LittleEndian(head) != Magic16) return null;
+            int rate = BinaryPrimitives.ReadInt32LittleEndian(head[4..]);
+            int count = BinaryPrimitives.ReadInt32LittleEndian(head[8..]);
+            if (rate <= 0 || count < 0 || RandomAccess.GetLength(handle) != 12 + (long)count * 2) return null;
+            var clip = new AudioClip(key, [], rate) { pcm16File = new Pcm16File(handle, 12, count) };
+            handle = null;
+            return clip;
+        }
+        finally { handle?.Dispose(); }
+    }
+
+    static bool TryWrite(string path, AudioClip clip)
     {
         string temp = path + ".tmp" + Environment.ProcessId;
         try
@@ -110,11 +132,13 @@ public static class MusicCache
                 }
             }
             File.Move(temp, path, overwrite: true);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Info($"Music cache {path} could not be written: {e.Message}");
             try { File.Delete(temp); } catch (Exception) { /* nothing more to do */ }
+            return false;
         }
     }
 }
