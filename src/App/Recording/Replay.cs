@@ -69,8 +69,9 @@ public static class Replay
     /// <summary>
     /// What a play from the game's start has before its first frame, the same for whoever records one (the bot)
     /// and for its replay: the shipped settings without a data folder, the platform, spare objects made at a
-    /// level's set-up as the game makes them, and the advertising calendar on the world's own clock from the
-    /// play's day, so capping and expiry decide in the replay as they did in the play.
+    /// level's set-up as the game makes them, no analytics or attribution records piled up in memory (the game
+    /// writes them to its folder), and the advertising calendar on the world's own clock from the play's day, so
+    /// capping and expiry decide in the replay as they did in the play.
     /// </summary>
     internal static void SetUpGameStart(World world, IPlatform platform, bool quickLoad, DateTime day)
     {
@@ -78,6 +79,7 @@ public static class Replay
         Platform.current = platform;
         if (quickLoad) Game.LoadScene.firstPassSeconds = 1f;
         Game.MngPool.makeSpares = true;
+        Game.GameServices.recordsWithoutFolder = false;
         Services.Ads.AdClock.FollowWorld(day);
         Scenes.Register(world);
     }

@@ -22,7 +22,14 @@ public static class GameServices
     {
         public GameObject? root;
         public string? dataDir;
+        public bool recordsWithoutFolder = true;
     }
+
+    /// <summary>
+    /// Without a data folder the analytics and attribution records are kept in memory, the only record then (tests
+    /// read them); a replay, whose records nobody reads, keeps none, as the game with its folder keeps none.
+    /// </summary>
+    public static bool recordsWithoutFolder { get => state.value.recordsWithoutFolder; set => state.value.recordsWithoutFolder = value; }
 
     static readonly WorldState<State> state = new(() => new State());
 
@@ -48,8 +55,9 @@ public static class GameServices
         Behaviour.DontDestroyOnLoad(root);
         // Set the services before the managers wake, so they start with the data folder.
         // With a data folder its lines are the record: nothing is kept in memory for the whole session.
-        root.AddComponent<MngFirebase>(m => m.analytics = new AnalyticsService(dataDir, keepInMemory: false));
-        root.AddComponent<MngAdjust>(m => m.attribution = new AttributionService(dataDir, keepInMemory: false));
+        bool memory = recordsWithoutFolder;
+        root.AddComponent<MngFirebase>(m => m.analytics = new AnalyticsService(dataDir, keepInMemory: false, memoryWithoutFile: memory));
+        root.AddComponent<MngAdjust>(m => m.attribution = new AttributionService(dataDir, keepInMemory: false, memoryWithoutFile: memory));
         root.AddComponent<GameNetwork>();
         root.AddComponent<Analytics.KitDelivery>(k =>
         {

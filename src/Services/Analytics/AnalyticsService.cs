@@ -32,10 +32,12 @@ public sealed class AnalyticsService
     /// <param name="dataDir">Folder for analytics.jsonl; null keeps events in memory only.</param>
     /// <param name="keepInMemory">Keep every event in <see cref="events"/> too; false (with a data folder) leaves
     /// analytics.jsonl the only record, so a long session neither grows a list nor makes a record per event.</param>
-    public AnalyticsService(string? dataDir, bool keepInMemory = true)
+    /// <param name="memoryWithoutFile">With no data folder, keep the events in memory (the only record then); false keeps none
+    /// (a replay, whose events nobody reads).</param>
+    public AnalyticsService(string? dataDir, bool keepInMemory = true, bool memoryWithoutFile = true)
     {
         file = new JsonLinesFile(dataDir, FileName, "Analytics");
-        this.keepInMemory = keepInMemory || file.filePath == null;
+        this.keepInMemory = keepInMemory || (file.filePath == null && memoryWithoutFile);
     }
 
     /// <summary>Where the lines go, or null when nothing is written.</summary>

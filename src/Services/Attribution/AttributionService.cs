@@ -26,10 +26,12 @@ public sealed class AttributionService
     /// <param name="dataDir">Folder for attribution.jsonl; null keeps records in memory only.</param>
     /// <param name="keepInMemory">Keep every record in <see cref="records"/> too; false (with a data folder) leaves
     /// attribution.jsonl the only record, so a long session does not grow a list.</param>
-    public AttributionService(string? dataDir, bool keepInMemory = true)
+    /// <param name="memoryWithoutFile">With no data folder, keep the records in memory (the only record then); false keeps none
+    /// (a replay, whose records nobody reads).</param>
+    public AttributionService(string? dataDir, bool keepInMemory = true, bool memoryWithoutFile = true)
     {
         file = new JsonLinesFile(dataDir, FileName, "Attribution");
-        this.keepInMemory = keepInMemory || file.filePath == null;
+        this.keepInMemory = keepInMemory || (file.filePath == null && memoryWithoutFile);
     }
 
     public string? filePath => file.filePath;
