@@ -44,14 +44,17 @@ lim_taps() { python3 -c 'import json,sys; [print(t["frame"], round(t["x"], 2), r
 
 # lim_measure DLL REC WORK: the recording replayed in a 540x960 window (under Xvfb when there is no display) up to
 # AT seconds of play (default 40: the window's summary keeps the last 2048 frames, so it covers 6-40 s); prints
-# the window's "Frames: ..." line, or "failed: ...".
+# the window's "Frames: ..." line with the whole process's processor time per frame drawn in front (user and
+# system, start-up included; llvmpipe's rasterising threads are most of it), or "failed: ...".
 lim_measure() {
   local dll=$1 rec=$2 data at="${AT:-40}"
   data="$(mktemp -d "$3/run.XXXXXX")"
-  local cmd=(dotnet "$dll" replay "$rec" --window --shot "$data/last.png" --at "$at")
+  local cmd=(/usr/bin/time -f "%U %S" -o "$data/time.txt" dotnet "$dll" replay "$rec" --window --shot "$data/last.png" --at "$at")
   if [ -z "${DISPLAY:-}" ]; then cmd=(xvfb-run -a -s "-screen 0 1920x1080x24" "${cmd[@]}"); fi
   if (cd "$(dirname "$dll")" && "${cmd[@]}") > "$data/run.log" 2>&1 && grep -q 'Frames: ' "$data/run.log"; then
-    grep -o 'Frames: .*' "$data/run.log" | sed 's/^Frames: //'
+    local drew
+    drew="$(grep -o 'Window drew [0-9]* frames' "$data/run.log" | grep -o '[0-9]*')"
+    echo "processor $(awk -v n="$drew" '{ printf "%.2f", ($1 + $2) * 1000 / n }' "$data/time.txt") ms a frame drawn; $(grep -o 'Frames: .*' "$data/run.log" | sed 's/^Frames: //')"
   else
     echo "failed: $(tail -3 "$data/run.log" | tr '\n' ' ')"
   fi
@@ -59,7 +62,7 @@ lim_measure() {
   rm -rf "$data"
 }
 
-# lim_field LINE NAME: a figure of a "Frames:" line (triangles, calls, sim, scene, ui, swap, all, p99, idle).
+# lim_field LINE NAME: a figure of a measured line (triangles, calls, sim, scene, ui, swap, all, p99, idle, cpu).
 lim_field() {
   local re
   case $2 in
@@ -72,6 +75,7 @@ lim_field() {
     all) re='all ([0-9]+[.][0-9]+)' ;;
     p99) re='99th percentile ([0-9]+[.][0-9]+) ms, [0-9]+ over' ;;
     idle) re='([0-9]+) over 12[.]5 ms' ;;
+    cpu) re='processor ([0-9]+[.][0-9]+) ms' ;;
   esac
   [[ $1 =~ $re ]] && echo "${BASH_REMATCH[1]}" || echo "-"
 }

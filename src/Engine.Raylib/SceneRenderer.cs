@@ -44,6 +44,11 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The solid meshes of the camera being drawn, sorted by kind (first seen first) before drawing.</summary>
     readonly List<Solid> solids = new(512);
     readonly Dictionary<(uint vao, uint texture, Vector4 uv, bool unlit, bool mirrored), int> groups = new();
+    /// <summary>Per kind: the most pixels any of its instances spans on screen; and the kinds' drawing order.</summary>
+    readonly List<float> groupSize = new(64);
+    readonly List<int> groupOrder = new(64);
+    int[] groupRank = new int[64];
+    Comparison<int>? bySize;
     static readonly Comparison<Solid> byGroup = (a, b) => a.group != b.group ? a.group.CompareTo(b.group) : a.seq.CompareTo(b.seq);
     static readonly Comparison<(Renderer r, int order, float distance, int slot)> farToNear =
         (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : b.distance.CompareTo(a.distance);
@@ -260,6 +265,7 @@ public sealed class SceneRenderer : IDisposable
             blended.Clear();
             solids.Clear();
             groups.Clear();
+            groupSize.Clear();
             // Indexed: a foreach over the read-only list would box its enumerator every frame.
             var renderers = rw.Renderers;
             for (int i = 0; i < renderers.Count; i++)
@@ -271,12 +277,16 @@ public sealed class SceneRenderer : IDisposable
                 {
                     if (mr.mesh == null) continue;
                     model = Placed(mr.transform.localToWorldMatrix);
+                    // Scaled to nothing (a pooled passenger waits at scale 0): no pixel to draw.
+                    if (model.M11 == 0 && model.M12 == 0 && model.M13 == 0 && model.M21 == 0 && model.M22 == 0 && model.M23 == 0
+                        && model.M31 == 0 && model.M32 == 0 && model.M33 == 0) continue;
+                    var mvp = model * viewProjection;
                     // The queue runs off the top of the screen, and a software rasteriser sets up every
                     // triangle it is sent, seen or not.
-                    if (ViewVolume.Outside(mr.mesh.bounds, model * viewProjection)) continue;
+                    if (ViewVolume.Outside(mr.mesh.bounds, mvp)) continue;
                     if (!mr.material.transparent)
                     {
-                        if (lit.isValid) AddSolid(mr, model);
+                        if (lit.isValid) AddSolid(mr, model, mvp, w, h);
                         else DrawMeshFallback(mr);
                         continue;
                     }
@@ -371,7 +381,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Takes a solid mesh's instance and its kind (mesh, texture, surface, mirroring) for <see cref="DrawSolids"/>.</summary>
-    void AddSolid(MeshRenderer mr, Matrix4x4 model)
+    void AddSolid(MeshRenderer mr, Matrix4x4 model, Matrix4x4 mvp, int width, int height)
     {
         if (!Uploaded(mr, out var rm, out var tex)) return;
         var mat = mr.material;
@@ -391,7 +401,9 @@ public sealed class SceneRenderer : IDisposable
         {
             s.group = groups.Count;
             groups.Add(key, s.group);
+            groupSize.Add(0f);
         }
+        groupSize[s.group] = MathF.Max(groupSize[s.group], PixelsAcross(mr.mesh!.bounds, mvp, width, height));
         solids.Add(s);
     }
 
@@ -399,6 +411,21 @@ public sealed class SceneRenderer : IDisposable
     void DrawSolids()
     {
         if (solids.Count == 0) return;
+        // Small kinds first, the ground and the lot's big planes last: a software rasteriser tests depth before it
+        // shades, so what the buses and passengers cover of them is never shaded. (Kinds never share a surface,
+        // and the depth test keeps the nearer of two fragments whichever comes first.)
+        groupOrder.Clear();
+        for (int g = 0; g < groupSize.Count; g++) groupOrder.Add(g);
+        bySize ??= (a, b) => groupSize[a] != groupSize[b] ? groupSize[a].CompareTo(groupSize[b]) : a.CompareTo(b);
+        groupOrder.Sort(bySize);
+        if (groupRank.Length < groupOrder.Count) groupRank = new int[groupOrder.Count * 2];
+        for (int k = 0; k < groupOrder.Count; k++) groupRank[groupOrder[k]] = k;
+        for (int i = 0; i < solids.Count; i++)
+        {
+            var s = solids[i];
+            s.group = groupRank[s.group];
+            solids[i] = s;
+        }
         solids.Sort(byGroup);
         int first = -1;
         for (int i = 0; i < solids.Count; i++)
@@ -424,6 +451,26 @@ public sealed class SceneRenderer : IDisposable
             Sent(s.mesh.TriangleCount * count);
             start = i;
         }
+    }
+
+    /// <summary>
+    /// The longest side of a local box on screen, in pixels of a <paramref name="width"/> × <paramref name="height"/>
+    /// view, measured at the box's centre (exact without perspective); endless when the centre is at or behind the eye.
+    /// </summary>
+    internal static float PixelsAcross(Bounds box, Matrix4x4 modelViewProjection, float width, float height)
+    {
+        var c = Vector4.Transform(new Vector4(box.center, 1f), modelViewProjection);
+        if (c.W <= 1e-6f) return float.PositiveInfinity;
+        var size = box.size;
+        float longest = 0f;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            var side = new Vector4(axis == 0 ? size.X : 0f, axis == 1 ? size.Y : 0f, axis == 2 ? size.Z : 0f, 0f);
+            var d = Vector4.Transform(side, modelViewProjection);
+            float x = d.X * width * 0.5f, y = d.Y * height * 0.5f;
+            longest = MathF.Max(longest, MathF.Sqrt(x * x + y * y) / c.W);
+        }
+        return longest;
     }
 
     /// <summary>A see-through mesh's instance, taken while collecting; -1 when it has nothing to draw.</summary>
