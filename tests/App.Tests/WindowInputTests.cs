@@ -63,8 +63,12 @@ public class WindowInputTests
         double seconds = double.Parse(m[2], System.Globalization.CultureInfo.InvariantCulture) - double.Parse(m[0], System.Globalization.CultureInfo.InvariantCulture);
         Assert.True(seconds < 5, $"Ctrl+Q took {seconds:0.0} s to end the game");
         Assert.Contains("Window drew", log, StringComparison.Ordinal);
-        // An ordinary offline run: its expected states (no backend, no media) are info lines, not errors.
-        Assert.DoesNotContain("[error]", log, StringComparison.Ordinal);
+        // An ordinary offline run: its expected states (no backend, no media) are info lines, not errors. A
+        // simulated network's "No fill." is drawn by the order of requests, which the click's timing moves, and
+        // is logged as an error by the manager that asked; it is the network's answer, not a fault of the run.
+        var errors = log.Split('\n').Where(l => l.Contains("[error]", StringComparison.Ordinal)
+            && !l.Contains("No fill.", StringComparison.Ordinal)).ToList();
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
         Assert.Contains("\"OpenGame\"", File.ReadAllText(Path.Combine(dir, "prefs.json")), StringComparison.Ordinal);
     }
 
