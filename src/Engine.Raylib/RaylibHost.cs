@@ -142,8 +142,6 @@ public static class RaylibHost
         {
             fonts.Load(Path.Combine(options.contentDir, options.fontFile), options.fontAtlasSize);
             world.ui.textMeasurer = fonts;
-            // What was made before the window (the game's services) binds its delayed calls now, before the first frame.
-            world.BindDelayedCallsAhead();
             if (options.audio) audio.Open();
             else Log.Info("Sound is off for this run.");
             return Loop(world, options, ui, scene, audio, stillFrame);

@@ -333,12 +333,6 @@ public sealed class World : IDisposable
         else if (!c.attachedAwoken) rendering.Expect(c);
     }
 
-    /// <summary>Binds ahead the delayed calls of every behaviour type the world has made so far (the window's start).</summary>
-    public void BindDelayedCallsAhead()
-    {
-        foreach (var b in behaviours) Timing.InvokeScheduler.BindAhead(b.GetType());
-    }
-
     internal static void Room<T>(List<T> list, int count)
     {
         if (list.Capacity < count) list.Capacity = Math.Max(count, list.Capacity * 2);
