@@ -82,5 +82,5 @@ lim_field() {
 
 # lim_median NUMBERS...: the median ("-" ignored).
 lim_median() {
-  printf '%s\n' "$@" | { grep -v '^-$' || true; } | sort -g | awk '{a[NR]=$1} END {if (NR==0) print "-"; else if (NR%2) print a[(NR+1)/2]; else printf "%.2f\n", (a[NR/2]+a[NR/2+1])/2}'
+  printf '%s\n' "$@" | { grep -v '^-$' || true; } | sort -g | awk '{a[NR]=$1} END {if (NR==0) print "-"; else if (NR%2) print a[(NR+1)/2]; else { m = (a[NR/2]+a[NR/2+1])/2; if (m == int(m)) print m; else printf "%.2f\n", m } }'
 }

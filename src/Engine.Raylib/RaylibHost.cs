@@ -68,6 +68,7 @@ public static class RaylibHost
     };
 
     static bool running;
+    static readonly bool dbgLong = Environment.GetEnvironmentVariable("DBG_LONG") != null;
     static double shakeUntil;
     static Vector2 shakeHome;
     static bool shaking;
@@ -389,6 +390,8 @@ public static class RaylibHost
             long simTicks = drawStart != 0 ? drawStart - stepStart : Stopwatch.GetTimestamp() - stepStart;
             FrameStats.Add(FrameStats.Ms(simTicks), FrameStats.Ms(sceneTicks), FrameStats.Ms(uiTicks),
                 FrameStats.Ms(swapTicks), scene.trianglesSent, scene.drawCalls);
+            if (dbgLong && FrameStats.Ms(simTicks) + FrameStats.Ms(sceneTicks) + FrameStats.Ms(uiTicks) + FrameStats.Ms(swapTicks) > 12)
+                Console.Error.WriteLine($"DBGL {framesDrawn} sim {FrameStats.Ms(simTicks):0.0} scene {FrameStats.Ms(sceneTicks):0.0} ui {FrameStats.Ms(uiTicks):0.0} swap {FrameStats.Ms(swapTicks):0.0} tris {scene.trianglesSent} part {framesPartial} gc {GC.CollectionCount(0)}");
             framesDrawn++;
             if (AllocationTrace.on) AllocationTrace.Mark("frame figures");
             if (framesDrawn == 1) LogFirstFrame();

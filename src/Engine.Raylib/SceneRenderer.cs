@@ -101,7 +101,7 @@ public sealed class SceneRenderer : IDisposable
     readonly SceneSignature signature = new() { largestDamage = (float)MaxPartShare };
 
     /// <summary>The largest share of the window a frame draws in part (<see cref="DrawPart"/>); more, and it is drawn whole.</summary>
-    public const double MaxPartShare = 0.5;
+    public const double MaxPartShare = 0.2;
     /// <summary>The one kept picture, shared with the host, which keeps its whole frame in it once the UI stands still too.</summary>
     readonly StillFrame still;
     ulong lastDigest;

@@ -114,6 +114,9 @@ public static class Replay
             long n = replayer.frameCount;
             // A picture asked for after the play's end waits on the screen the play ended on (nothing more is fed).
             if (shotFile != null) n = (long)Math.Ceiling(atSeconds / rec.frameTime) + 1;
+            var settings = rec.start == PlayRecording.BotStart
+                ? new ConfigurationBuilder().AddEnvironmentVariables(Identity.Curbside.environmentPrefix).Build()
+                : GameSettings.current;
             int code = Engine.Raylib.RaylibHost.Run(world, new Engine.Raylib.WindowOptions
             {
                 title = Identity.Curbside.title,
@@ -127,10 +130,9 @@ public static class Replay
                 contentDir = GameRunner.ContentDir,
                 screenshotDir = Path.GetTempPath(),
                 shotPrefix = Identity.Curbside.shotPrefix,
-                // A bot's recording has no settings of its own: the switch is read from the environment then.
-                traceAllocations = GameRunner.AllocationLog(rec.start == PlayRecording.BotStart
-                    ? new ConfigurationBuilder().AddEnvironmentVariables(Identity.Curbside.environmentPrefix).Build()
-                    : GameSettings.current),
+                // A bot's recording has no settings of its own: the switches are read from the environment then.
+                traceAllocations = GameRunner.AllocationLog(settings),
+                redrawChangedParts = !GameRunner.WholeFrames(settings),
             });
             GameRunner.LogWindowSummary();
             // No window (its line says why): there is no end state to compare.
