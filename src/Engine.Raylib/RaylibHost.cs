@@ -451,6 +451,9 @@ public static class RaylibHost
     static void SettleMemory(int frame)
     {
         long t0 = Stopwatch.GetTimestamp();
+        // The art asked for ahead (a passenger's emoji, the touch ring) is painted by now, or waited for: on a busy
+        // machine the worker may still be at it, and what it paints later would be made in the middle of play.
+        if (!Curbside.Engine.Rendering.Texture2D.AwaitWorkerPainting(TimeSpan.FromSeconds(2))) Log.Info("The art painted ahead was not ready within 2 s; the rest is painted as it is drawn.");
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         string trimmed = "no native trim";
         if (OperatingSystem.IsLinux())

@@ -12,7 +12,8 @@ namespace Curbside.App.Tests;
 /// </summary>
 public class PlayAllocationTests
 {
-    sealed record Play(string outcome, int frames, int allocatingFrames, long bytes, long worst);
+    /// <param name="where">the allocating frames' steps, as the allocation trace saw them</param>
+    sealed record Play(string outcome, int frames, int allocatingFrames, long bytes, long worst, string where);
 
     static Play Run(int level, int seed, bool keepTrail = false)
     {
@@ -24,12 +25,18 @@ public class PlayAllocationTests
             var cleanup = GameRunner.RegisterForBot(world);
             // The recording every window play keeps for a crash report, counted with the frame.
             if (keepTrail) _ = new Recording.PlayTrail(world, new Recording.PlayRecording());
-            world.AddFrameStartHook(() => started = GC.GetAllocatedBytesForCurrentThread());
+            world.AddFrameStartHook(() =>
+            {
+                AllocationTrace.Begin();
+                started = GC.GetAllocatedBytesForCurrentThread();
+            });
             world.AddFrameEndHook(() =>
             {
                 long frame = GC.GetAllocatedBytesForCurrentThread() - started;
-                if (over || Time.time < 1f || Mng.ins == null) return;
-                if (Mng.ins.ui.levelComplete is { } end && end.gameObject.activeInHierarchy) { over = true; return; }
+                bool counted = !over && Time.time >= 1f && Mng.ins != null;
+                if (counted && Mng.ins!.ui.levelComplete is { } end && end.gameObject.activeInHierarchy) (over, counted) = (true, false);
+                AllocationTrace.EndFrame(frames, counted ? frame : 0, 0);
+                if (!counted) return;
                 frames++;
                 bytes += frame;
                 if (frame > 0) allocating++;
@@ -37,8 +44,17 @@ public class PlayAllocationTests
             });
             return cleanup;
         });
-        var r = bot.Play(level, seed);
-        return new Play(r.outcome, frames, allocating, bytes, worst);
+        // A failure says which step of which frame allocated: a frame that allocates only now and then (a busy
+        // machine, other tests beside it) is otherwise hard to catch again.
+        AllocationTrace.on = true;
+        try
+        {
+            var r = bot.Play(level, seed);
+            var where = new System.Text.StringBuilder();
+            AllocationTrace.Report(line => where.Append('\n').Append(line));
+            return new Play(r.outcome, frames, allocating, bytes, worst, where.ToString());
+        }
+        finally { AllocationTrace.on = false; }
     }
 
     [Theory]
@@ -53,7 +69,7 @@ public class PlayAllocationTests
         Assert.Equal(Autoplayer.Won, play.outcome);
         Assert.True(play.frames > 300, $"only {play.frames} frames of play");
         Assert.True(play.bytes == 0,
-            $"{play.allocatingFrames} of {play.frames} frames allocated, {play.bytes} B in all, the worst {play.worst} B");
+            $"{play.allocatingFrames} of {play.frames} frames allocated, {play.bytes} B in all, the worst {play.worst} B:{play.where}");
     }
 
     [Fact]
@@ -64,6 +80,6 @@ public class PlayAllocationTests
         Assert.Equal(Autoplayer.Won, play.outcome);
         Assert.True(play.frames > 300, $"only {play.frames} frames of play");
         Assert.True(play.bytes == 0,
-            $"{play.allocatingFrames} of {play.frames} frames allocated, {play.bytes} B in all, the worst {play.worst} B");
+            $"{play.allocatingFrames} of {play.frames} frames allocated, {play.bytes} B in all, the worst {play.worst} B:{play.where}");
     }
 }

@@ -314,6 +314,8 @@ public sealed class World : IDisposable
     // Components on inactive objects (a pool's spares) that have not woken yet: they join the lists at their first
     // activation, often mid-play, so the lists get their room now, while the scene is built.
     int asleepBehaviours, asleepUpdaters, asleepLateUpdaters;
+    // The behaviours of a scene being built are waking: their types' delayed calls are bound now (window worlds).
+    bool sceneWaking;
 
     void Expect(Component c)
     {
@@ -322,6 +324,7 @@ public sealed class World : IDisposable
         if (c is Behaviour b)
         {
             if (b.awoken) return;
+            if (ui.textMeasurer != null) Timing.InvokeScheduler.BindAhead(b.GetType());
             Room(behaviours, behaviours.Count + ++asleepBehaviours);
             if (behavioursCopy != null && behavioursCopy.Capacity < behaviours.Capacity) behavioursCopy.Capacity = behaviours.Capacity;
             if (b.hasUpdate) Room(updaters, updaters.Count + ++asleepUpdaters);
@@ -340,6 +343,8 @@ public sealed class World : IDisposable
         if (c is Behaviour b)
         {
             if (b.awoken) return;
+            // A window world binds the delayed calls of each type its scenes are built with ahead of play.
+            if (sceneWaking && ui.textMeasurer != null) Timing.InvokeScheduler.BindAhead(b.GetType());
             if (b.expected)
             {
                 b.expected = false;
@@ -487,7 +492,9 @@ public sealed class World : IDisposable
         finally
         {
             buildingScene = null;
-            EndBuild();
+            sceneWaking = true;
+            try { EndBuild(); }
+            finally { sceneWaking = false; }
         }
         scene.isLoaded = true;
         scenes.loaded?.Invoke(scene);

@@ -72,6 +72,16 @@ public sealed class Texture2D
             workerPainting = workerPainting.ContinueWith(static (_, t) => ((Texture2D)t!).Paint(), this, TaskScheduler.Default);
     }
 
+    /// <summary>Waits at most <paramref name="most"/> for the paintings queued on the worker; true when all are done.</summary>
+    public static bool AwaitWorkerPainting(TimeSpan most)
+    {
+        Task t;
+        lock (workerGate) t = workerPainting;
+        try { return t.Wait(most); }
+        // A painting that failed leaves its texture to be painted where it is drawn, as before.
+        catch (AggregateException) { return true; }
+    }
+
     void Paint()
     {
         lock (paintGate)

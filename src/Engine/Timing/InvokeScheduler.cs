@@ -65,6 +65,67 @@ internal sealed class InvokeScheduler
         return b => call((T)b);
     }
 
+    static readonly ConcurrentDictionary<Type, bool> boundAhead = new();
+
+    /// <summary>
+    /// Binds now the delayed calls a behaviour type's own code names: the string constants of its methods (and of
+    /// the lambdas and routines written in it) that are a parameterless method of the type, as
+    /// `Invoke(nameof(Method), ...)` puts them there. A window world asks it for each type while a scene is built
+    /// (and for what was made before the window), so the first call of each name mid-play finds its delegate made.
+    /// Once per type; a type first made mid-play binds each name at its first call instead, as before.
+    /// </summary>
+    internal static void BindAhead(Type type)
+    {
+        if (boundAhead.ContainsKey(type) || !boundAhead.TryAdd(type, true)) return;
+        BindNamed(type);
+    }
+
+    /// <summary>Whether a delayed call of <paramref name="name"/> on <paramref name="type"/> has its delegate made.</summary>
+    internal static bool IsBound(Type type, string name) => methodCache.TryGetValue((type, name), out var m) && m != null;
+
+    static void BindNamed(Type type)
+    {
+        try
+        {
+            var names = new HashSet<string>(StringComparer.Ordinal);
+            for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType) Strings(t, names, 0);
+            foreach (var name in names)
+                if (Declares(type, name)) Resolve(type, name);
+        }
+        // A type whose code cannot be read is bound at its first call, as before.
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or BadImageFormatException or TypeLoadException) { }
+    }
+
+    const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    static bool Declares(Type type, string name)
+    {
+        for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
+            if (t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes) != null)
+                return true;
+        return false;
+    }
+
+    // The string constants (`ldstr`, opcode 0x72 with a user-string token) of a type's methods and of the types
+    // nested in it, where its lambdas and routines are compiled to.
+    static void Strings(Type t, HashSet<string> into, int depth)
+    {
+        foreach (var m in t.GetMethods(Declared))
+        {
+            var il = m.GetMethodBody()?.GetILAsByteArray();
+            if (il == null) continue;
+            for (int i = 0; i + 4 < il.Length; i++)
+            {
+                if (il[i] != 0x72 || il[i + 4] != 0x70) continue;
+                int token = BitConverter.ToInt32(il, i + 1);
+                try { into.Add(m.Module.ResolveString(token)); }
+                catch (ArgumentException) { }
+            }
+        }
+        if (depth < 3)
+            foreach (var nested in t.GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic)) Strings(nested, into, depth + 1);
+    }
+
     /// <summary>Makes pooled entries until <paramref name="count"/> calls can be pending without making more.</summary>
     public void Reserve(int count)
     {

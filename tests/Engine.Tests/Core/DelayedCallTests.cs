@@ -97,3 +97,56 @@ public class DelayedCallTests
         finally { Log.RemoveWorldSink(log); }
     }
 }
+
+/// <summary>
+/// A window world binds a behaviour type's delayed calls ahead, while its scene is built, from the names its own code holds
+/// (`Invoke(nameof(Method))` in a method, a lambda or a routine), so the first call of a name mid-play makes nothing.
+/// </summary>
+public class DelayedCallBindingTests
+{
+    sealed class Named : Behaviour
+    {
+        public int plain, fromLambda, fromRoutine;
+        public Action? later;
+        public void Arm()
+        {
+            Invoke(nameof(Plain), 1f);
+            later = () => Invoke(nameof(FromLambda), 1f);
+            StartCoroutine(Routine());
+        }
+        System.Collections.IEnumerator Routine()
+        {
+            yield return null;
+            Invoke(nameof(FromRoutine), 1f);
+        }
+        void Plain() => plain++;
+        void FromLambda() => fromLambda++;
+        void FromRoutine() => fromRoutine++;
+        // A text that names no method of the type binds nothing.
+        public static string Label => "NotAMethodOfNamed";
+    }
+
+    [Fact]
+    public void The_names_a_types_code_holds_are_bound_ahead_and_their_first_calls_make_nothing()
+    {
+        var type = typeof(Named);
+        Engine.Timing.InvokeScheduler.BindAhead(type);
+        string[] names = ["Plain", "FromLambda", "FromRoutine"];
+        Assert.All(names, n => Assert.True(Engine.Timing.InvokeScheduler.IsBound(type, n), n));
+        Assert.False(Engine.Timing.InvokeScheduler.IsBound(type, Named.Label));
+
+        var host = new HeadlessHost(new World(), 0.1f);
+        host.world.Reserve(tweenCount: 0, delayedCallCount: 8);
+        var n = new GameObject("named").AddComponent<Named>();
+        host.Step();
+        n.Arm();
+        var later = n.later!;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        later();
+        n.Invoke("Plain", 0.5f);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, made);
+        host.Step(20);
+        Assert.Equal((2, 1, 1), (n.plain, n.fromLambda, n.fromRoutine));
+    }
+}

@@ -117,11 +117,11 @@ public sealed class GameNetworkTests : ChannelTest
     public void A_failed_request_is_dropped_and_the_next_one_goes(bool slow)
     {
         var silent = new TcpListener(IPAddress.Loopback, 0);
-        silent.Start();
-        int port = ((IPEndPoint)silent.LocalEndpoint).Port;
+        using var refusing = slow ? null : new RefusingPort(); // nothing listens: connection refused
         var held = new List<TcpClient>();
         if (slow)
         {
+            silent.Start();
             // Accepts and reads, never answers: every request runs into its time-out.
             _ = Task.Run(async () =>
             {
@@ -129,7 +129,7 @@ public sealed class GameNetworkTests : ChannelTest
                 catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
             });
         }
-        else silent.Stop(); // nothing listens: connection refused
+        int port = refusing?.port ?? ((IPEndPoint)silent.LocalEndpoint).Port;
 
         try
         {

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using Curbside.Backend;
 using Curbside.Backend.Storage;
 using Curbside.Services.Analytics;
@@ -21,15 +20,6 @@ public sealed class KitDeliveryTests : IDisposable
         catch (IOException) { }
     }
 
-    static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     [Fact]
     public async Task Lines_wait_while_the_backend_is_away_then_arrive_once_each_with_their_paid_impressions()
     {
@@ -42,8 +32,8 @@ public sealed class KitDeliveryTests : IDisposable
         string device = new string('A', 32);
 
         // Nobody listens: nothing is taken, nothing is marked delivered.
-        int port = FreePort();
-        using (var away = new KitUploader(analyticsFile, "analytics", $"http://127.0.0.1:{port}", device))
+        using (var nobody = new RefusingPort())
+        using (var away = new KitUploader(analyticsFile, "analytics", $"http://127.0.0.1:{nobody.port}", device))
         {
             Assert.False(await away.DeliverAsync());
             Assert.Equal(0, away.deliveredLines);
