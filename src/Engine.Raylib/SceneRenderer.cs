@@ -39,7 +39,12 @@ public sealed class SceneRenderer : IDisposable
         public Matrix4x4 model;
         public RlColor color;
         public int group, seq;
+        /// <summary>The mesh's own box, for the test against what encloses it.</summary>
+        public Bounds box;
     }
+
+    /// <summary>A solid that encloses a box of its own this frame: its placed matrix's inverse and the box, and its world box.</summary>
+    readonly List<(Matrix4x4 toLocal, Bounds box, Vector3 lo, Vector3 hi, int seq)> hulls = new(16);
 
     /// <summary>The solid meshes of the camera being drawn, sorted by kind (first seen first) before drawing.</summary>
     readonly List<Solid> solids = new(512);
@@ -266,6 +271,7 @@ public sealed class SceneRenderer : IDisposable
             solids.Clear();
             groups.Clear();
             groupSize.Clear();
+            hulls.Clear();
             // Indexed: a foreach over the read-only list would box its enumerator every frame.
             var renderers = rw.Renderers;
             for (int i = 0; i < renderers.Count; i++)
@@ -295,6 +301,7 @@ public sealed class SceneRenderer : IDisposable
                 int slot = r is MeshRenderer tm && lit.isValid ? TransparentSlot(tm, model) : -1;
                 blended.Add((r, r.sortingOrder, Vector3.Dot(r.transform.position - camPos, camFwd), slot));
             }
+            if (hulls.Count > 0) DropEnclosed();
             if (lit.isValid) DrawSolids();
             // The quads below go through raylib's batch, which draws with whatever culling is on.
             lit.EndMeshes();
@@ -395,7 +402,13 @@ public sealed class SceneRenderer : IDisposable
             model = model,
             color = UiRenderer.ToRl(mat.color),
             seq = solids.Count,
+            box = mr.mesh!.bounds,
         };
+        if (mr.enclosedBox is { } hull && Matrix4x4.Invert(model, out var toLocal))
+        {
+            Corners(hull, model, out var lo, out var hi);
+            hulls.Add((toLocal, hull, lo, hi, s.seq));
+        }
         var key = (rm.VaoId, s.texture, s.uv, s.unlit, s.mirrored);
         if (!groups.TryGetValue(key, out s.group))
         {
@@ -405,6 +418,66 @@ public sealed class SceneRenderer : IDisposable
         }
         groupSize[s.group] = MathF.Max(groupSize[s.group], PixelsAcross(mr.mesh!.bounds, mvp, width, height));
         solids.Add(s);
+    }
+
+    /// <summary>
+    /// Leaves out the solids wholly inside a box that another solid's closed surface encloses (a belt's bus inside
+    /// its end house): every corner of the mesh's box, placed as drawn, inside the enclosed box. Nothing of it
+    /// could show; a software rasteriser would still set up all its triangles.
+    /// </summary>
+    void DropEnclosed()
+    {
+        int kept = 0;
+        for (int i = 0; i < solids.Count; i++)
+        {
+            var s = solids[i];
+            if (!Enclosed(s)) solids[kept++] = s;
+        }
+        solids.RemoveRange(kept, solids.Count - kept);
+    }
+
+    bool Enclosed(in Solid s)
+    {
+        var centre = Vector3.Transform(s.box.center, s.model);
+        foreach (var (toLocal, box, lo, hi, seq) in hulls)
+        {
+            if (seq == s.seq) continue;
+            if (centre.X < lo.X || centre.Y < lo.Y || centre.Z < lo.Z || centre.X > hi.X || centre.Y > hi.Y || centre.Z > hi.Z) continue;
+            if (Inside(s.box, s.model, toLocal, box)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// True when a local box placed by <paramref name="model"/> lies strictly inside <paramref name="hull"/>, a box in
+    /// the frame <paramref name="toHull"/> takes world points to.
+    /// </summary>
+    internal static bool Inside(Bounds box, Matrix4x4 model, Matrix4x4 toHull, Bounds hull)
+    {
+        var m = model * toHull;
+        var min = hull.min;
+        var max = hull.max;
+        for (int k = 0; k < 8; k++)
+        {
+            var corner = new Vector3((k & 1) == 0 ? box.min.X : box.max.X, (k & 2) == 0 ? box.min.Y : box.max.Y, (k & 4) == 0 ? box.min.Z : box.max.Z);
+            var q = Vector3.Transform(corner, m);
+            if (!(q.X > min.X && q.Y > min.Y && q.Z > min.Z && q.X < max.X && q.Y < max.Y && q.Z < max.Z)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The world box round a local box placed by <paramref name="model"/>.</summary>
+    static void Corners(Bounds box, Matrix4x4 model, out Vector3 lo, out Vector3 hi)
+    {
+        lo = new Vector3(float.MaxValue);
+        hi = new Vector3(float.MinValue);
+        for (int k = 0; k < 8; k++)
+        {
+            var corner = new Vector3((k & 1) == 0 ? box.min.X : box.max.X, (k & 2) == 0 ? box.min.Y : box.max.Y, (k & 4) == 0 ? box.min.Z : box.max.Z);
+            var p = Vector3.Transform(corner, model);
+            lo = Vector3.Min(lo, p);
+            hi = Vector3.Max(hi, p);
+        }
     }
 
     /// <summary>Draws the camera's solid meshes: one instanced call per kind, the kinds in the order first met.</summary>

@@ -4,7 +4,10 @@ using Curbside.Engine.Raylib;
 
 namespace Curbside.App.Tests;
 
-/// <summary>The size on screen the renderer orders solid kinds by (small first, so big planes behind them are shaded less).</summary>
+/// <summary>
+/// The size on screen the renderer orders solid kinds by (small first, so big planes behind them are shaded less),
+/// and the test by which it leaves out what another solid wholly encloses.
+/// </summary>
 public class SceneOrderTests
 {
     [Fact]
@@ -26,5 +29,25 @@ public class SceneOrderTests
         Assert.Equal(96f, near, 1);
         Assert.Equal(near / 4f, far, 1);
         Assert.Equal(float.PositiveInfinity, SceneRenderer.PixelsAcross(box, Matrix4x4.CreateTranslation(0, 0, 5f) * lens, 540, 960));
+    }
+
+    [Fact]
+    public void Only_a_box_wholly_inside_the_enclosed_box_counts_as_hidden_wherever_the_two_stand()
+    {
+        // A house's inside 1 x 0.4 x 1.2, turned half round and standing at x = 3; a bus 0.32 x 0.3 x 0.54.
+        var hull = Bounds.FromMinMax(new Vector3(-0.48f, 0f, -0.58f), new Vector3(0.48f, 0.38f, 0.58f));
+        var house = Matrix4x4.CreateRotationY(MathF.PI) * Matrix4x4.CreateTranslation(3f, 0f, -2.5f);
+        Assert.True(Matrix4x4.Invert(house, out var toHouse));
+        var bus = Bounds.FromMinMax(new Vector3(-0.16f, 0.001f, -0.27f), new Vector3(0.16f, 0.3f, 0.27f));
+        bool At(float x, float z, float scale = 1f) =>
+            SceneRenderer.Inside(bus, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(x, 0f, z), toHouse, hull);
+
+        Assert.True(At(3f, -2.5f));
+        Assert.True(At(3.3f, -2.5f));
+        // Poking out of a side by a hair, beyond the back, standing at the other end of the belt, grown too big.
+        Assert.False(At(3.33f, -2.5f));
+        Assert.False(At(3f, -2.5f + 0.32f));
+        Assert.False(At(-3f, -2.5f));
+        Assert.False(At(3f, -2.5f, 1.3f));
     }
 }

@@ -6,6 +6,11 @@ public sealed class MeshRenderer : Renderer
     /// <summary>The materials of the mesh; the backend draws the mesh with the first.</summary>
     public Material[] materials = [new Material()];
     public bool shadowCastingOff;
+    /// <summary>
+    /// A local box that this mesh's closed, opaque surface wholly encloses (the body of a solid house), or null.
+    /// Nothing drawn wholly inside it can show from any side, so the backend need not send it.
+    /// </summary>
+    public Bounds? enclosedBox;
 
     /// <summary>The first material. Shared by reference (see <see cref="Material"/>).</summary>
     public Material material

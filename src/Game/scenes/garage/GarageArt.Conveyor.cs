@@ -64,6 +64,9 @@ public static partial class GarageArt
         right.transform.localPosition = new Vector3(4f, 0f, row);
         // The right house opens to the left: turned round, its doorway faces the belt too.
         right.transform.localRotation = MathUtil.Euler(0f, 180f, 0f);
+        // A bus wholly inside a house's walls cannot show: the renderer leaves it out (a long belt keeps one in
+        // each house most of the time).
+        foreach (var h in new[] { left, right }) h.GetComponent<MeshRenderer>()!.enclosedBox = houseInside;
 
         var textGo = new GameObject("CountText", left.transform) { layer = Layers.Board };
         textGo.transform.localPosition = new Vector3(countX, houseHeight + 0.02f, 0f);
@@ -130,11 +133,20 @@ public static partial class GarageArt
     /// <summary>The far house: the same, without the count plate (the count shows on the near one only).</summary>
     static Mesh FarHouseMesh() => HouseMesh(withPlate: false);
 
+    /// <summary>
+    /// What the house's walls, roof and base wholly enclose: the body's rounded box less its bevel, and down to the
+    /// ground, where the base slab (wider and deeper than the body) closes it: a bus's wheels touch the ground.
+    /// </summary>
+    static readonly Bounds houseInside = Bounds.FromMinMax(
+        new Vector3(-houseWidth * 0.5f + houseBevel, -0.005f, -houseDepth * 0.5f + houseBevel),
+        new Vector3(houseWidth * 0.5f - houseBevel, houseHeight * 0.9f - houseBevel, houseDepth * 0.5f - houseBevel));
+    const float houseBevel = 0.02f;
+
     static Mesh HouseMesh(bool withPlate)
     {
         var mb = new MeshBuilder();
         mb.AddBox(new Vector3(0f, 0.015f, 0f), new Vector3(houseWidth + 0.04f, 0.03f, houseDepth + 0.04f), concreteDark);
-        mb.AddRoundedBox(new Vector3(0f, houseHeight * 0.45f, 0f), new Vector3(houseWidth, houseHeight * 0.9f, houseDepth), 0.02f, concrete);
+        mb.AddRoundedBox(new Vector3(0f, houseHeight * 0.45f, 0f), new Vector3(houseWidth, houseHeight * 0.9f, houseDepth), houseBevel, concrete);
         mb.AddRoundedBox(new Vector3(0f, houseHeight * 0.95f, 0f), new Vector3(houseWidth + 0.04f, houseHeight * 0.1f, houseDepth + 0.04f), 0.015f, slate);
         // The doorway the belt runs through, with its posts.
         float face = houseWidth * 0.5f;
