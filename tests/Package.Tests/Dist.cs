@@ -97,11 +97,19 @@ static class Dist
         if (!p.HasExited)
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{program} did not exit within {timeoutSeconds} s.\n{stdout.Result}\n{stderr.Result}");
+            throw new TimeoutException($"{program} did not exit within {timeoutSeconds} s.\n{Output(stdout)}\n{Output(stderr)}");
         }
         p.WaitForExit();
-        return new Result(p.ExitCode, stdout.Result, stderr.Result, coreclr, window);
+        return new Result(p.ExitCode, Output(stdout), Output(stderr), coreclr, window);
     }
+
+    /// <summary>
+    /// What a program wrote, once it has exited. Helpers it left behind may hold its output open (Wine's server, or
+    /// Wine's debugger after one of Wine's own processes crashed, waiting for nobody): what came by then is taken
+    /// rather than waiting on them for good.
+    /// </summary>
+    static string Output(Task<string> read) =>
+        read.Wait(TimeSpan.FromSeconds(20)) ? read.Result : "(the output was still held open 20 s after the program ended)";
 
     /// <summary>Runs a tool of this machine (tar, dpkg, unzip) and asserts it worked.</summary>
     public static string Tool(string program, params string[] args)

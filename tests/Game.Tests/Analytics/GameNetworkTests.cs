@@ -146,7 +146,10 @@ public sealed class GameNetworkTests : ChannelTest
             }));
             if (slow)
             {
-                lock (held) Assert.Equal(3, held.Count); // each event tried once, one after the other
+                // Each event tried once, one after the other. The client may give up on the last before the accept
+                // loop (on a busy thread pool) has taken it: wait for the loop, then count.
+                SpinWait.SpinUntil(() => { lock (held) return held.Count >= 3; }, TimeSpan.FromSeconds(10));
+                lock (held) Assert.Equal(3, held.Count);
                 Assert.True(framesWhileSending > 10, $"only {framesWhileSending} frames ran while requests hung");
             }
             Assert.Single(log.lines, l => l.message.Contains("request failed", StringComparison.Ordinal));
