@@ -25,12 +25,14 @@ public sealed class CrossOpenAdTests
         Assert.NotNull(opener.onLoaded);
 
         // The creative comes over loopback and is decoded on a worker: real time, which a loaded machine
-        // stretches, so the game may step a long while before it is in.
+        // stretches, so the game may step a long while before it is in. A frame's worth of real time a step
+        // gives the loopback answer about 30 s of real time within the 60 game seconds (2 ms a step gave 10 s,
+        // which a full test run on a busy machine once used up).
         Assert.True(run.driver.RunUntil(() =>
         {
-            Thread.Sleep(2);
+            Thread.Sleep(8);
             return opener.isOnScreen;
-        }, 60f));
+        }, 60f), $"the opener never came on screen (pool threads {ThreadPool.ThreadCount}, queued {ThreadPool.PendingWorkItemCount})\n{run.Log()}");
         Assert.False(run.loading.isRun); // the bar was stopped for it
         Assert.Null(run.loading.tweener);
 

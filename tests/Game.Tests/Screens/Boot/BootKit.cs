@@ -26,6 +26,8 @@ sealed class LaunchRun : IDisposable
     }
 
     public static string ActiveScene => SceneManager.GetActiveScene().name;
+    /// <summary>The launch's log so far, for a failure's message.</summary>
+    public string Log() => string.Join("\n", game.Lines());
     public LoadScene loading => LoadScene.ins!;
 
     public LaunchRun Boot()
