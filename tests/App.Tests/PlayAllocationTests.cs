@@ -10,6 +10,7 @@ namespace Curbside.App.Tests;
 /// bot's own look at the board between frames is left out; play runs from the bot's first look (one game second
 /// in) to the frame before the one that opens the end screen.
 /// </summary>
+[Collection(MeasuredAllocations.Name)]
 public class PlayAllocationTests
 {
     /// <param name="where">the allocating frames' steps, as the allocation trace saw them</param>

@@ -2,6 +2,7 @@ using Curbside.Engine.Audio;
 
 namespace Curbside.Engine.Tests.Audio;
 
+[Collection(MeasuredAllocations.Name)]
 public class ToneSynthTests
 {
     static int ZeroCrossingsUp(float[] s)

@@ -3,6 +3,7 @@ using Curbside.Engine.Collision;
 
 namespace Curbside.Engine.Tests.Collision;
 
+[Collection(MeasuredAllocations.Name)]
 public class TriggerContactTests
 {
     sealed class Probe : Behaviour

@@ -102,6 +102,7 @@ public class DelayedCallTests
 /// A window world binds a behaviour type's delayed calls ahead, while its scene is built, from the names its own code holds
 /// (`Invoke(nameof(Method))` in a method, a lambda or a routine), so the first call of a name mid-play makes nothing.
 /// </summary>
+[Collection(MeasuredAllocations.Name)]
 public class DelayedCallBindingTests
 {
     sealed class Named : Behaviour

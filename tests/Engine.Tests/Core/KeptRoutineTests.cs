@@ -5,6 +5,7 @@ using Curbside.Engine.Hosting;
 namespace Curbside.Engine.Tests.Core;
 
 /// <summary>A routine started again and again on the handle it had before, as boarding does at every parking.</summary>
+[Collection(MeasuredAllocations.Name)]
 public class KeptRoutineTests
 {
     /// <summary>Counts a tick each frame it runs, for a given number of frames; can be started again.</summary>

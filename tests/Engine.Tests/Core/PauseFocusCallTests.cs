@@ -8,6 +8,7 @@ namespace Curbside.Engine.Tests.Core;
 /// inside one of them still reaches all, and none of them makes garbage, not even the first after a scene of any
 /// size was built.
 /// </summary>
+[Collection(MeasuredAllocations.Name)]
 public class PauseFocusCallTests
 {
     sealed class Listener : Behaviour

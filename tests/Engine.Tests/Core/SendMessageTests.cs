@@ -3,6 +3,7 @@ using Curbside.Engine.Hosting;
 
 namespace Curbside.Engine.Tests.Core;
 
+[Collection(MeasuredAllocations.Name)]
 public class SendMessageTests
 {
     sealed class Receiver : Behaviour

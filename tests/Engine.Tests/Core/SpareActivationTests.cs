@@ -8,6 +8,7 @@ namespace Curbside.Engine.Tests.Core;
 /// their room in its lists (behaviours, per-frame callers, renderers, particle systems) from when they were made,
 /// so a first activation joins them without growing one.
 /// </summary>
+[Collection(MeasuredAllocations.Name)]
 public class SpareActivationTests
 {
     sealed class Ticker : Behaviour

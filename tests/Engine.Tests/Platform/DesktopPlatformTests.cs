@@ -5,6 +5,7 @@ using Microsoft.Extensions.Configuration;
 
 namespace Curbside.Engine.Tests.Platform;
 
+[Collection(MeasuredAllocations.Name)]
 public sealed class DesktopPlatformTests : IDisposable
 {
     /// <summary>Records what would have been started instead of starting it.</summary>

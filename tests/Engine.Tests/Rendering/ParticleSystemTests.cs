@@ -3,6 +3,7 @@ using Curbside.Engine.Rendering;
 
 namespace Curbside.Engine.Tests.Rendering;
 
+[Collection(MeasuredAllocations.Name)]
 public class ParticleSystemTests
 {
     static ParticleSystem Make(Action<ParticleSystem> init)

@@ -3,6 +3,7 @@ using Curbside.Engine.Tweening;
 
 namespace Curbside.Engine.Tests.Tweening;
 
+[Collection(MeasuredAllocations.Name)]
 public class TweenTests
 {
     const float Dt = 0.1f;

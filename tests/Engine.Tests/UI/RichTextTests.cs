@@ -4,6 +4,7 @@ using Curbside.Engine.UI;
 
 namespace Curbside.Engine.Tests.UI;
 
+[Collection(MeasuredAllocations.Name)]
 public class RichTextTests
 {
     // Lines joined by '|'; each run as [text] plus the style that differs from white at size 10.

@@ -3,6 +3,7 @@ using Curbside.Engine.UI;
 
 namespace Curbside.Engine.Tests.UI;
 
+[Collection(MeasuredAllocations.Name)]
 public class TextTests
 {
     // 1080x1080 window, width match: one pixel per canvas unit. The headless measure is 0.55 x size per character.

@@ -8,6 +8,7 @@ namespace Curbside.Game.Tests.Analytics;
 /// The analytics and attribution stand-ins write one line per event to their files; kept in memory or not, the
 /// lines are the same, and with only the file as the record an event makes no garbage once the file is open.
 /// </summary>
+[Collection(MeasuredAllocations.Name)]
 public sealed class ServiceLinesTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "curbside-lines-" + Guid.NewGuid().ToString("N"));
