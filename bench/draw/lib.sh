@@ -36,7 +36,8 @@ run_level() {
   rm -rf "$data"
 }
 
-# field LINE NAME: a figure from a "Frames:" line (triangles, calls, sim, scene, ui, swap, all, fps, p95, over).
+# field LINE NAME: a figure from a "Frames:" line (triangles, calls, sim, scene, ui, swap, all, fps, lowest, p95,
+# over, gap; p99 the work's 99th percentile, idle the frames over 12.5 ms, cpu a "processor N ms" figure).
 field() {
   local re
   case $2 in
@@ -52,11 +53,14 @@ field() {
     p95) re='95th percentile ([0-9]+[.][0-9]+)' ;;
     over) re='([0-9]+) over [0-9.]+ ms' ;;
     gap) re='longest gap ([0-9]+)' ;;
+    p99) re='99th percentile ([0-9]+[.][0-9]+) ms, [0-9]+ over' ;;
+    idle) re='([0-9]+) over 12[.]5 ms' ;;
+    cpu) re='processor ([0-9]+[.][0-9]+) ms' ;;
   esac
   [[ $1 =~ $re ]] && echo "${BASH_REMATCH[1]}" || echo "-"
 }
 
-# median NUMBERS...: the median ("-" ignored).
+# median NUMBERS...: the median ("-" ignored); a whole number stays whole (a count of frames).
 median() {
-  printf '%s\n' "$@" | { grep -v '^-$' || true; } | sort -g | awk '{a[NR]=$1} END {if (NR==0) print "-"; else if (NR%2) print a[(NR+1)/2]; else printf "%.2f\n", (a[NR/2]+a[NR/2+1])/2}'
+  printf '%s\n' "$@" | { grep -v '^-$' || true; } | sort -g | awk '{a[NR]=$1} END {if (NR==0) print "-"; else if (NR%2) print a[(NR+1)/2]; else { m = (a[NR/2]+a[NR/2+1])/2; if (m == int(m)) print m; else printf "%.2f\n", m } }'
 }

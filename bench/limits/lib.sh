@@ -1,13 +1,7 @@
 # Shared by the big-board benchmark's scripts: the boards, a bot play of each, one measured replay in the window.
-# Sourced, not run.
+# Sourced, not run. Building, the load, a figure of a "Frames:" line and medians are the draw benchmark's.
 
-lim_loadavg() { cut -d' ' -f1-3 /proc/loadavg; }
-
-# lim_build DIR: builds DIR's app in Release and prints the path of its Curbside.dll.
-lim_build() {
-  dotnet build -c Release "$1/src/App" -v quiet -nologo >/dev/null
-  ls "$1"/src/App/bin/Release/*/Curbside.dll | head -1
-}
+source "$(dirname "${BASH_SOURCE[0]}")/../draw/lib.sh"
 
 # lim_boards REPO DLL WORK: the boards as full as the level check allows (DIR/lot, DIR/garages), made by REPO's
 # bench tool and checked by DLL's `levels check`; prints their folder.
@@ -60,27 +54,4 @@ lim_measure() {
   fi
   [ -n "${KEEP_SHOTS:-}" ] && cp "$data/last.png" "$KEEP_SHOTS"
   rm -rf "$data"
-}
-
-# lim_field LINE NAME: a figure of a measured line (triangles, calls, sim, scene, ui, swap, all, p99, idle, cpu).
-lim_field() {
-  local re
-  case $2 in
-    triangles) re='([0-9]+) triangles' ;;
-    calls) re='([0-9]+) draw calls' ;;
-    sim) re='simulation ([0-9]+[.][0-9]+)' ;;
-    scene) re='scene ([0-9]+[.][0-9]+)' ;;
-    ui) re='ui ([0-9]+[.][0-9]+)' ;;
-    swap) re='swap ([0-9]+[.][0-9]+)' ;;
-    all) re='all ([0-9]+[.][0-9]+)' ;;
-    p99) re='99th percentile ([0-9]+[.][0-9]+) ms, [0-9]+ over' ;;
-    idle) re='([0-9]+) over 12[.]5 ms' ;;
-    cpu) re='processor ([0-9]+[.][0-9]+) ms' ;;
-  esac
-  [[ $1 =~ $re ]] && echo "${BASH_REMATCH[1]}" || echo "-"
-}
-
-# lim_median NUMBERS...: the median ("-" ignored).
-lim_median() {
-  printf '%s\n' "$@" | { grep -v '^-$' || true; } | sort -g | awk '{a[NR]=$1} END {if (NR==0) print "-"; else if (NR%2) print a[(NR+1)/2]; else { m = (a[NR/2]+a[NR/2+1])/2; if (m == int(m)) print m; else printf "%.2f\n", m } }'
 }
