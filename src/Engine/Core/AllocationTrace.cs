@@ -18,6 +18,18 @@ public static class AllocationTrace
         {
             traced = value;
             thread = value ? Environment.CurrentManagedThreadId : 0;
+            // Made when the switch is first turned on: a run without it (every player's) keeps none of the 1.8 MB.
+            if (value && steps.Length == 0)
+            {
+                steps = new string[Keep];
+                whose = new object?[Keep];
+                bytes = new long[Keep];
+                frameNumber = new int[KeepFrames];
+                frameFirst = new int[KeepFrames];
+                frameEnd = new int[KeepFrames];
+                frameMain = new long[KeepFrames];
+                frameOthers = new long[KeepFrames];
+            }
         }
     }
 
@@ -27,11 +39,11 @@ public static class AllocationTrace
     // Kept in memory for the whole run and told at its end (Report): writing lines during play would make the
     // collector and the pools behave otherwise than in a run without the switch.
     const int Keep = 1 << 16, KeepFrames = 1 << 13;
-    static readonly string[] steps = new string[Keep];
-    static readonly object?[] whose = new object?[Keep];
-    static readonly long[] bytes = new long[Keep];
-    static readonly int[] frameNumber = new int[KeepFrames], frameFirst = new int[KeepFrames], frameEnd = new int[KeepFrames];
-    static readonly long[] frameMain = new long[KeepFrames], frameOthers = new long[KeepFrames];
+    static string[] steps = [];
+    static object?[] whose = [];
+    static long[] bytes = [];
+    static int[] frameNumber = [], frameFirst = [], frameEnd = [];
+    static long[] frameMain = [], frameOthers = [];
     static int count, first, frames, dropped;
     static long last;
 
@@ -48,7 +60,7 @@ public static class AllocationTrace
         if (Environment.CurrentManagedThreadId != thread) return;
         long now = GC.GetAllocatedBytesForCurrentThread();
         if (now == last) return;
-        if (count < Keep)
+        if (count < steps.Length)
         {
             steps[count] = step;
             whose[count] = who;
@@ -65,7 +77,7 @@ public static class AllocationTrace
     /// </summary>
     public static void EndFrame(int frame, long mainBytes, long otherBytes)
     {
-        if ((mainBytes == 0 && otherBytes <= 0) || frames >= KeepFrames)
+        if ((mainBytes == 0 && otherBytes <= 0) || frames >= frameNumber.Length)
         {
             if (mainBytes != 0 || otherBytes > 0) dropped++;
             for (int i = first; i < count; i++) whose[i] = null;
